@@ -1,0 +1,64 @@
+using System.Diagnostics;
+
+namespace Skeinwork.Engine.Logging;
+
+/// <summary>
+/// The one engine log. Safe from any thread; listeners run on the writing thread.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+
+    /// <summary>Every line: text, stack trace, level.</summary>
+    public static event LogMessageHandler? MessageReceived;
+
+    /// <summary>Lowest level printed on the console; listeners get every level.</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    /// <summary>Info lines carry no stack trace unless asked: collecting one costs microseconds.</summary>
+    public static bool StackTraceForInfo { get; set; }
+
+    public static void Info(string text) => Write(text, LogLevel.Info, null);
+
+    public static void Warning(string text) => Write(text, LogLevel.Warning, null);
+
+    public static void Error(string text) => Write(text, LogLevel.Error, null);
+
+    public static void Exception(Exception e) => Write(e.GetType().Name + ": " + e.Message, LogLevel.Error, e.StackTrace ?? "");
+
+    /// <summary>Writes a line with a stack trace given by the caller (a script's traceback, say).</summary>
+    public static void Write(string text, LogLevel level, string? stackTrace)
+    {
+        text ??= "";
+        stackTrace ??= level == LogLevel.Info && !StackTraceForInfo ? "" : new StackTrace(2, false).ToString();
+        if (ConsoleEnabled && level >= ConsoleLevel)
+        {
+            lock (Gate)
+            {
+                var w = level == LogLevel.Error ? Console.Error : Console.Out;
+                w.WriteLine(level switch
+                {
+                    LogLevel.Warning => "[warn] " + text,
+                    LogLevel.Error => "[error] " + text,
+                    _ => text,
+                });
+            }
+        }
+        var handlers = MessageReceived;
+        if (handlers == null) return;
+        foreach (LogMessageHandler h in handlers.GetInvocationList())
+        {
+            try
+            {
+                h(text, stackTrace, level);
+            }
+            catch (Exception e)
+            {
+                // A failing listener must not take down the writer, nor recurse into itself.
+                lock (Gate) Console.Error.WriteLine("[error] log listener failed: " + e.Message);
+            }
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Skeinwork.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
