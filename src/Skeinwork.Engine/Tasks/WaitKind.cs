@@ -1,0 +1,13 @@
+namespace Skeinwork.Engine.Tasks;
+
+internal enum WaitKind
+{
+    NextFrame,
+    GameSeconds,
+    RealSeconds,
+    EndOfFrame,
+    FixedStep,
+    Operation,
+    Condition,
+    Task,
+}
