@@ -1,0 +1,29 @@
+namespace Skeinwork.Framework;
+
+/// <summary>The one application facade.</summary>
+public class AppFacade : Facade
+{
+    private static AppFacade? _instance;
+
+    public static AppFacade Instance => _instance ??= new AppFacade();
+
+    protected override void InitFramework()
+    {
+        base.InitFramework();
+        RegisterCommand(NotiConst.START_UP, typeof(StartUpCommand));
+    }
+
+    /// <summary>Runs the start-up command once; it is unbound afterwards.</summary>
+    public void StartUp()
+    {
+        SendMessageCommand(NotiConst.START_UP);
+        RemoveMultiCommand(NotiConst.START_UP);
+    }
+
+    internal static void ResetForTests()
+    {
+        _instance = null;
+        ResetRegistryForTests();
+        Controller.ResetForTests();
+    }
+}

@@ -1,0 +1,6 @@
+namespace Skeinwork.Framework;
+
+public interface ICommand
+{
+    void Execute(IMessage message);
+}

@@ -1,0 +1,6 @@
+namespace Skeinwork.Framework;
+
+/// <summary>Marks every registry manager.</summary>
+public interface IManager
+{
+}

@@ -1,0 +1,6 @@
+namespace Skeinwork.Framework;
+
+public interface IView
+{
+    void OnMessage(IMessage message);
+}

@@ -1,0 +1,13 @@
+using Skeinwork.Engine.Scene;
+
+namespace Skeinwork.Framework;
+
+/// <summary>The entry component: starts the facade before the first frame, then sets the platform facts.</summary>
+public class Main : Component
+{
+    protected override void OnStart()
+    {
+        AppFacade.Instance.StartUp();
+        AppConst.initPlatform();
+    }
+}

@@ -1,0 +1,7 @@
+using Skeinwork.Framework;
+
+namespace Skeinwork.LuaHost;
+
+public class TavroLuaManager : Manager
+{
+}

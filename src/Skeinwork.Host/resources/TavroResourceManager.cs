@@ -1,0 +1,7 @@
+using Skeinwork.Framework;
+
+namespace Skeinwork.Resources;
+
+public class TavroResourceManager : Manager
+{
+}

@@ -1,0 +1,7 @@
+using Skeinwork.Framework;
+
+namespace Skeinwork.Startup;
+
+public class TavroGameManager : Manager
+{
+}
