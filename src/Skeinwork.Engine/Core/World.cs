@@ -146,6 +146,7 @@ public sealed class World
         _pendingStart.Add(c);
         c._created = true;
         SafeCall(c, static x => x.InvokeCreate());
+        if (c._enabled && !c._destroyed && c._owner!._activeInHierarchy) SafeCall(c, static x => x.InvokeEnabled());
     }
 
     /// <summary>Runs a hook, logging what it throws so one faulty component cannot stop the frame.</summary>

@@ -18,10 +18,10 @@ public class HookOrderTests
         Assert.Empty(journal);
         var second = new Recorder { Journal = journal, Tag = "2" };
         obj.Attach(second);
-        Assert.Equal(new[] { "2:create" }, journal);
+        Assert.Equal(new[] { "2:create", "2:enabled" }, journal);
 
         world.Step(0.01);
-        Assert.Equal(new[] { "2:create", "1:start", "2:start", "1:update", "2:update", "1:late", "2:late" }, journal);
+        Assert.Equal(new[] { "2:create", "2:enabled", "1:start", "2:start", "1:update", "2:update", "1:late", "2:late" }, journal);
     }
 
     [Fact]
@@ -37,7 +37,7 @@ public class HookOrderTests
         killer.Journal = journal;
         world.Step(0.01);
         // The victim still gets its late hook in the frame it was destroyed in, then the destroy hook.
-        Assert.Equal(new[] { "create", "start", "update", "kill", "late", "disabled", "destroy" }, journal);
+        Assert.Equal(new[] { "create", "enabled", "start", "update", "kill", "late", "disabled", "destroy" }, journal);
         Assert.True(victim.IsDestroyed);
         Assert.Null(world.Find("victim"));
         world.Step(0.01);
@@ -84,7 +84,7 @@ public class HookOrderTests
         parent.SetActive(false);
         Assert.False(child.ActiveInHierarchy);
         Assert.True(child.ActiveSelf);
-        Assert.Equal(new[] { "create", "disabled" }, rec.Journal);
+        Assert.Equal(new[] { "create", "enabled", "disabled" }, rec.Journal);
         world.Step(0.01);
         Assert.DoesNotContain("start", rec.Journal);
         parent.SetActive(true);
@@ -93,7 +93,7 @@ public class HookOrderTests
         Assert.DoesNotContain("start", rec.Journal);
         rec.Enabled = true;
         world.Step(0.01);
-        Assert.Equal(new[] { "create", "disabled", "enabled", "disabled", "enabled", "start", "update", "late" }, rec.Journal);
+        Assert.Equal(new[] { "create", "enabled", "disabled", "enabled", "disabled", "enabled", "start", "update", "late" }, rec.Journal);
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public class HookOrderTests
         world.SetPaused(true);
         world.SetPaused(false);
         world.Shutdown();
-        Assert.Equal(new[] { "create", "start", "update", "late", "pause", "resume", "quit", "disabled", "destroy" }, rec.Journal);
+        Assert.Equal(new[] { "create", "enabled", "start", "update", "late", "pause", "resume", "quit", "disabled", "destroy" }, rec.Journal);
         Assert.True(world.IsShutDown);
     }
 
@@ -147,6 +147,6 @@ public class HookOrderTests
         obj.SendMessage("Say", "hi");
         obj.SendMessage("Say");
         obj.SendMessage("NoSuchMethod", "x");
-        Assert.Equal(new[] { "create", "ping", "say hi", "say " }, rec.Journal);
+        Assert.Equal(new[] { "create", "enabled", "ping", "say hi", "say " }, rec.Journal);
     }
 }
