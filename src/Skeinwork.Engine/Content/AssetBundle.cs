@@ -1,0 +1,138 @@
+using System.IO.Compression;
+using System.Text.Json;
+using Skeinwork.Engine.Core;
+
+namespace Skeinwork.Engine.Content;
+
+/// <summary>
+/// A loaded bundle: named assets read from a stored zip with a "bundle.json" manifest. Assets are decoded when first
+/// taken out; unloading drops the bundle and, when asked, destroys what was taken out of it.
+/// </summary>
+public sealed class AssetBundle : IAssetResolver
+{
+    public const string ManifestEntry = "bundle.json";
+
+    /// <summary>Largest bundle accepted; content bundles are far smaller.</summary>
+    public const long MaxBytes = 1L << 30;
+
+    private readonly Dictionary<(string, AssetKind), BundleEntry> _entries;
+    private readonly Dictionary<(string, AssetKind), Asset> _taken = new();
+
+    private AssetBundle(string name, Dictionary<(string, AssetKind), BundleEntry> entries)
+    {
+        Name = name;
+        _entries = entries;
+    }
+
+    public string Name { get; }
+
+    public bool IsUnloaded { get; private set; }
+
+    public IEnumerable<string> AssetNames => _entries.Keys.Select(k => k.Item1).Distinct();
+
+    public bool Contains(string name, AssetKind kind) => _entries.ContainsKey((name, kind));
+
+    /// <summary>Starts reading a bundle from bytes on a worker thread; it completes on the main thread.</summary>
+    public static BundleLoadOperation LoadFromMemoryAsync(byte[] bytes, string name = "", MainThreadQueue? mainThread = null)
+    {
+        var queue = mainThread ?? World.Current?.MainThread ?? throw new InvalidOperationException("no world is running to complete the load");
+        var op = new BundleLoadOperation();
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            AssetBundle? bundle = null;
+            string? error = null;
+            try
+            {
+                bundle = Read(bytes, name, op);
+            }
+            catch (Exception e) when (e is InvalidDataException or FormatException or JsonException or IOException or ArgumentException)
+            {
+                error = $"bundle '{name}' cannot be read: {e.Message}";
+            }
+            queue.Post(() => op.Complete(bundle, error));
+        });
+        return op;
+    }
+
+    /// <summary>Reads a bundle at once, on the calling thread.</summary>
+    public static AssetBundle LoadFromMemory(byte[] bytes, string name = "") => Read(bytes, name, null);
+
+    private static AssetBundle Read(byte[] bytes, string name, BundleLoadOperation? progress)
+    {
+        if (bytes.LongLength > MaxBytes) throw new InvalidDataException("the bundle is too large");
+        using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+        var manifestEntry = zip.GetEntry(ManifestEntry) ?? throw new InvalidDataException($"no {ManifestEntry}");
+        var manifest = ReadAll(manifestEntry);
+        using var doc = JsonDocument.Parse(manifest);
+        if (!doc.RootElement.TryGetProperty("assets", out var assets) || assets.ValueKind != JsonValueKind.Array)
+            throw new FormatException("the manifest has no \"assets\" list");
+        var entries = new Dictionary<(string, AssetKind), BundleEntry>();
+        int total = assets.GetArrayLength(), done = 0;
+        foreach (var a in assets.EnumerateArray())
+        {
+            var assetName = a.GetProperty("name").GetString() ?? throw new FormatException("an asset without a name");
+            var kindText = a.GetProperty("kind").GetString() ?? "";
+            if (!Enum.TryParse<AssetKind>(kindText, ignoreCase: true, out var kind))
+                throw new FormatException($"asset '{assetName}' has an unknown kind \"{kindText}\"");
+            var entryName = a.GetProperty("entry").GetString() ?? "";
+            var entry = zip.GetEntry(entryName) ?? throw new InvalidDataException($"asset '{assetName}' names a missing entry \"{entryName}\"");
+            entries[(assetName, kind)] = new BundleEntry(assetName, kind, ReadAll(entry));
+            progress?.Report(++done / (float)Math.Max(1, total));
+        }
+        return new AssetBundle(name, entries);
+    }
+
+    private static byte[] ReadAll(ZipArchiveEntry e)
+    {
+        if (e.Length > MaxBytes) throw new InvalidDataException($"entry {e.FullName} is too large");
+        using var s = e.Open();
+        var buf = new byte[e.Length];
+        s.ReadExactly(buf);
+        return buf;
+    }
+
+    /// <summary>The asset with this name and kind, decoded once; null when the bundle has none.</summary>
+    public Asset? LoadAsset(string name, AssetKind kind)
+    {
+        if (IsUnloaded) throw new InvalidOperationException($"bundle '{Name}' was unloaded");
+        if (_taken.TryGetValue((name, kind), out var cached) && !cached.IsDestroyed) return cached;
+        if (!_entries.TryGetValue((name, kind), out var entry)) return null;
+        Asset asset = kind switch
+        {
+            AssetKind.Text => new TextAsset(name, entry.Data),
+            AssetKind.Texture => new Texture(name, entry.Data),
+            AssetKind.Audio => new AudioClip(name, entry.Data),
+            AssetKind.Material => MaterialAsset.Parse(name, entry.Data),
+            _ => ObjectTemplate.Parse(name, entry.Data),
+        };
+        if (asset is ObjectTemplate t) t.Assets = this;
+        if (asset is MaterialAsset m && m.MainTextureName != null) m.MainTexture = LoadAsset(m.MainTextureName, AssetKind.Texture) as Texture;
+        _taken[(name, kind)] = asset;
+        return asset;
+    }
+
+    public T? LoadAsset<T>(string name) where T : Asset
+    {
+        var kind = typeof(T) == typeof(Texture) ? AssetKind.Texture
+            : typeof(T) == typeof(AudioClip) ? AssetKind.Audio
+            : typeof(T) == typeof(TextAsset) ? AssetKind.Text
+            : typeof(T) == typeof(MaterialAsset) ? AssetKind.Material
+            : AssetKind.Template;
+        return LoadAsset(name, kind) as T;
+    }
+
+    Asset? IAssetResolver.Resolve(string name, AssetKind kind) => IsUnloaded ? null : LoadAsset(name, kind);
+
+    /// <summary>Drops the bundle; with <paramref name="destroyTakenAssets"/> also destroys every asset taken out.</summary>
+    public void Unload(bool destroyTakenAssets)
+    {
+        if (IsUnloaded) return;
+        IsUnloaded = true;
+        if (destroyTakenAssets)
+            foreach (var a in _taken.Values) a.Destroy();
+        _taken.Clear();
+        _entries.Clear();
+    }
+
+    private sealed record BundleEntry(string Name, AssetKind Kind, byte[] Data);
+}
