@@ -2,6 +2,17 @@ using Skeinwork.Framework;
 
 namespace Skeinwork.Startup;
 
-public class TavroGameManager : Manager
+/// <summary>
+/// Drives the boot and the content of the hall and the sub-games: version and checksum records, updates,
+/// sub-game entry. Registered as "TavroGameManager".
+/// </summary>
+public partial class TavroGameManager : Manager
 {
+    private Dictionary<string, int> engineGameList = new();
+
+    public void ResetEngineGameList() => engineGameList = new Dictionary<string, int>();
+
+    public void AddEngineGameList(string kindid, int resVersion) => engineGameList[kindid] = resVersion;
+
+    public int GetEngineGameVersionCode(string kindid) => engineGameList.TryGetValue(kindid, out var v) ? v : 0;
 }
