@@ -1,0 +1,117 @@
+using System.Text;
+using Skeinwork.Framework;
+
+namespace Skeinwork.Resources;
+
+/// <summary>
+/// Undoes the protection of downloaded content: a repeating-key XOR over bundle files and XXTEA over ".luac"
+/// scripts, both keyed by the build setting "wavCode".
+/// </summary>
+public static class Mp3
+{
+    public const string KeySetting = "wavCode";
+
+    private const uint Delta = 0x9E3779B9;
+
+    /// <summary>The content key; a build setting, never logged.</summary>
+    internal static string WavCode => HostSettings.Current.GetString(KeySetting);
+
+    /// <summary>XORs the data in place with the key's UTF-8 bytes, repeated; the same call encrypts and decrypts.</summary>
+    public static byte[] ABWav(byte[] data, string key)
+    {
+        if (data == null || data.Length == 0 || string.IsNullOrEmpty(key)) return data!;
+        var k = Encoding.UTF8.GetBytes(key);
+        var n = k.Length;
+        for (int i = 0, j = 0; i < data.Length; i++)
+        {
+            data[i] ^= k[j];
+            if (++j == n) j = 0;
+        }
+        return data;
+    }
+
+    public static byte[] ABWav(byte[] data) => ABWav(data, WavCode);
+
+    /// <summary>Decrypts an encrypted script file with the content key.</summary>
+    public static byte[] DecodeMp(byte[] by) => DecodeMp(by, Encoding.ASCII.GetBytes(WavCode));
+
+    /// <summary>
+    /// Decrypts an encrypted script file: ciphertext words whose last word holds the plain length. Throws
+    /// <see cref="InvalidDataException"/> when that length cannot be right (another key, a damaged file).
+    /// </summary>
+    public static byte[] DecodeMp(byte[] Data, byte[] Key)
+    {
+        if (Data == null || Data.Length == 0) return Data!;
+        ArgumentNullException.ThrowIfNull(Key);
+        return ToMp32(Decrypt(ToMp64(Data, false), ToMp64(Key, false)), true);
+    }
+
+    /// <summary>Packs bytes little-endian into words, a last partial word filled with zero bits; optionally one
+    /// more word holding the byte count.</summary>
+    public static uint[] ToMp64(byte[] Data, bool IncludeLength)
+    {
+        ArgumentNullException.ThrowIfNull(Data);
+        var words = (Data.Length + 3) >> 2;
+        var result = new uint[IncludeLength ? words + 1 : words];
+        for (var i = 0; i < Data.Length; i++)
+            result[i >> 2] |= (uint)Data[i] << ((i & 3) << 3);
+        if (IncludeLength) result[words] = (uint)Data.Length;
+        return result;
+    }
+
+    /// <summary>Unpacks words into bytes; with IncludeLength the last word gives the byte count.</summary>
+    public static byte[] ToMp32(uint[] Data, bool IncludeLength)
+    {
+        ArgumentNullException.ThrowIfNull(Data);
+        long count = (long)Data.Length << 2;
+        if (IncludeLength)
+        {
+            if (Data.Length == 0) throw new InvalidDataException("encrypted data holds no length word");
+            var held = count - 4;
+            var length = Data[^1];
+            if (length > held)
+                throw new InvalidDataException($"decrypted length {length} exceeds the {held} bytes the data holds (wrong key or damaged file)");
+            count = length;
+        }
+        var result = new byte[count];
+        for (var i = 0; i < count; i++)
+            result[i] = (byte)(Data[i >> 2] >> ((i & 3) << 3));
+        return result;
+    }
+
+    /// <summary>XXTEA (corrected Block TEA) decryption in place; only key words 0 to 3 are used.</summary>
+    public static uint[] Decrypt(uint[] v, uint[] k)
+    {
+        ArgumentNullException.ThrowIfNull(v);
+        ArgumentNullException.ThrowIfNull(k);
+        var n = v.Length;
+        if (n < 2) return v;
+        if (k.Length < 4)
+        {
+            var padded = new uint[4];
+            Array.Copy(k, padded, k.Length);
+            k = padded;
+        }
+        var q = 6 + 52 / n;
+        var sum = unchecked((uint)q * Delta);
+        var y = v[0];
+        uint z;
+        while (sum != 0)
+        {
+            var e = (sum >> 2) & 3;
+            int p;
+            for (p = n - 1; p > 0; p--)
+            {
+                z = v[p - 1];
+                y = v[p] -= Mx(sum, y, z, p, e, k);
+            }
+            z = v[n - 1];
+            y = v[0] -= Mx(sum, y, z, 0, e, k);
+            sum -= Delta;
+        }
+        return v;
+    }
+
+    private static uint Mx(uint sum, uint y, uint z, int p, uint e, uint[] k) =>
+        (((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (k[(p & 3) ^ (int)e] ^ z));
+}
