@@ -43,8 +43,8 @@ public class AppConstTests
         {
             AppConst.UpdateURL = saved;
         }
-        Assert.EndsWith("/skeinwork/", Util.Util.DataPath);
-        Assert.EndsWith("/", Util.Util.AppContentPath());
-        Assert.StartsWith("file://", Util.Util.streamingAssetsPathWWW);
+        Assert.EndsWith("/skeinwork/", global::Skeinwork.Util.Util.DataPath);
+        Assert.EndsWith("/", global::Skeinwork.Util.Util.AppContentPath());
+        Assert.StartsWith("file://", global::Skeinwork.Util.Util.streamingAssetsPathWWW);
     }
 }

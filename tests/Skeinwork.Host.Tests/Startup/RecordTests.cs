@@ -31,7 +31,7 @@ public sealed class RecordTests : IDisposable
         try
         {
             var gm = Manager();
-            var d = Util.Util.DataPath;
+            var d = global::Skeinwork.Util.Util.DataPath;
             Assert.Equal(_root + "/skeinwork/", d);
             Assert.Equal("http://127.0.0.1:1/Android/", gm.GetResWebUrl(0));
             Assert.Equal("http://127.0.0.1:1/Android/Game_7/", gm.GetResWebUrl(7));
@@ -55,7 +55,7 @@ public sealed class RecordTests : IDisposable
         var gm = Manager();
         if (text != null)
         {
-            Directory.CreateDirectory(Util.Util.DataPath + "Game_3");
+            Directory.CreateDirectory(global::Skeinwork.Util.Util.DataPath + "Game_3");
             File.WriteAllText(TavroGameManager.GetLoaclResVersionPath(3), text);
         }
         Assert.Equal(expected, gm.GetLoaclResVersionCode(3));
@@ -78,7 +78,7 @@ public sealed class RecordTests : IDisposable
         Assert.Equal(("abc", 42), (gm.GetGameMD5(5), gm.GetLoaclResVersionCode(5)));
         Assert.True(gm.CheckResIsInstall(5));
         Assert.False(gm.CheckResIsInstall(0));
-        Assert.Empty(Directory.GetFiles(Util.Util.DataPath + "Game_5", "*" + SafeFile.TempSuffix));
+        Assert.Empty(Directory.GetFiles(global::Skeinwork.Util.Util.DataPath + "Game_5", "*" + SafeFile.TempSuffix));
 
         gm.AddEngineGameList("5", 42);
         Assert.False(gm.CheckGameResNeedUpdate(5));
