@@ -24,6 +24,7 @@ public sealed class World
     private string? _sceneToLoad;
     private bool _listsDirty;
     private bool _quitting;
+    private bool _followsApplication;
 
     public World()
     {
@@ -425,6 +426,17 @@ public sealed class World
             if (c._created && !c._destroyed) SafeCall(c, x => x.InvokePause(paused));
     }
 
+    /// <summary>
+    /// Takes the application's pause, resume and quit requests (from the window, the device) as this world's.
+    /// </summary>
+    public void FollowApplication()
+    {
+        if (_followsApplication) return;
+        _followsApplication = true;
+        Platform.Application.PauseChanged += paused => MainThread.Post(() => SetPaused(paused));
+        Platform.Application.QuitRequested += () => MainThread.Post(RequestQuit);
+    }
+
     /// <summary>Asks the loop to end after the current frame.</summary>
     public void RequestQuit() => _quitting = true;
 
@@ -433,6 +445,7 @@ public sealed class World
     {
         if (IsShutDown) return;
         _quitting = true;
+        if (_followsApplication) Platform.Application.NotifyQuitting();
         foreach (var c in _all.ToArray())
             if (c._created && !c._destroyed) SafeCall(c, static x => x.InvokeQuit());
         foreach (var root in _roots.ToArray()) DestroyImmediate(root);
