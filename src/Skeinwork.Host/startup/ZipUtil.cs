@@ -1,0 +1,226 @@
+using ICSharpCode.SharpZipLib.Checksum;
+using ICSharpCode.SharpZipLib.Zip;
+using Skeinwork.Engine.Logging;
+using Skeinwork.Framework;
+
+namespace Skeinwork.Startup;
+
+/// <summary>
+/// Zip archives: extraction of content zips on the client, and the packing operations the publishing side uses
+/// to lay content zips out (a sub-game's files under "Game_" + N, the hall's at the root).
+/// </summary>
+public static class ZipUtil
+{
+    /// <summary>Build setting holding the password of encrypted archives made by <see cref="ZipDirectory"/>.</summary>
+    public const string PasswordSetting = "ZipPassword";
+
+    private const int ChunkSize = 2048;
+
+    /// <summary>
+    /// Extracts the zip below <paramref name="dirpath"/> without its last path component (for "D/" that is D).
+    /// Never throws: an error is logged and ends the extraction, keeping the files already written. Each file is
+    /// written beside its target and renamed into place when complete, so a damaged entry leaves no partial file.
+    /// Entries that would land outside the target folder are skipped with a warning.
+    /// </summary>
+    /// <returns>True when every entry was read; false when the extraction ended on an error.</returns>
+    public static bool UnzipFile(string path, string dirpath)
+    {
+        string? temp = null;
+        try
+        {
+            var root = Path.GetDirectoryName(dirpath);
+            if (string.IsNullOrEmpty(root)) throw new ArgumentException("target folder has no parent component: " + dirpath, nameof(dirpath));
+            var fullRoot = Path.GetFullPath(root);
+            if (!fullRoot.EndsWith(Path.DirectorySeparatorChar)) fullRoot += Path.DirectorySeparatorChar;
+
+            using var input = new ZipInputStream(File.OpenRead(path));
+            var buffer = new byte[ChunkSize];
+            ZipEntry? entry;
+            while ((entry = input.GetNextEntry()) != null)
+            {
+                var name = entry.Name;
+                if (string.IsNullOrEmpty(name)) continue;
+                var cut = name.LastIndexOfAny(['/', '\\']);
+                var folderPart = cut < 0 ? "" : name[..cut];
+                var fileName = cut < 0 ? name : name[(cut + 1)..];
+                if (fileName.Length == 0) continue;
+                if (!IsSafeEntry(name, folderPart, fileName))
+                {
+                    Log.Warning("UnzipFile: skipped entry outside the target folder: " + name + " (" + path + ")");
+                    continue;
+                }
+
+                var folder = folderPart.Length == 0
+                    ? root
+                    : root + "/" + folderPart.Replace(':', '$').Replace('\\', '/');
+                var target = folder + "/" + fileName;
+                var fullTarget = Path.GetFullPath(target);
+                if (!fullTarget.StartsWith(fullRoot, StringComparison.Ordinal))
+                {
+                    Log.Warning("UnzipFile: skipped entry outside the target folder: " + name + " (" + path + ")");
+                    continue;
+                }
+
+                Directory.CreateDirectory(folder);
+                temp = folder + "/." + fileName + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
+                using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+                {
+                    // The reader ends quietly when an archive stops mid-entry: check length and CRC ourselves.
+                    var crc = new Crc32();
+                    long written = 0;
+                    int read;
+                    while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+                    {
+                        output.Write(buffer, 0, read);
+                        crc.Update(new ArraySegment<byte>(buffer, 0, read));
+                        written += read;
+                    }
+                    if (entry.Size >= 0 && written != entry.Size)
+                        throw new ZipException($"entry {name} is truncated: {written} of {entry.Size} bytes");
+                    if (entry.HasCrc && crc.Value != entry.Crc)
+                        throw new ZipException($"entry {name} fails its CRC check");
+                }
+                File.Move(temp, target, true);
+                temp = null;
+            }
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Info("解压出错!! ex:" + ex);
+            if (temp != null) TryDelete(temp);
+            return false;
+        }
+    }
+
+    // Parent references and rooted names would write outside the target folder.
+    private static bool IsSafeEntry(string name, string folderPart, string fileName)
+    {
+        if (name[0] == '/' || name[0] == '\\') return false;
+        if (fileName is "." or "..") return false;
+        foreach (var part in folderPart.Split('/', '\\'))
+            if (part == "..") return false;
+        return true;
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("UnzipFile: could not remove the unfinished file " + file + ": " + ex.Message);
+        }
+    }
+
+    /// <summary>
+    /// Packs the folder tree as <paramref name="ZipedPath"/>/name.zip, each entry named <paramref name="folderName"/>
+    /// + "/" + its path inside the tree; with <paramref name="IsEncrypt"/> under the traditional zip password
+    /// encryption, the password being the build setting "ZipPassword". The archive appears only when complete.
+    /// </summary>
+    public static void ZipDirectory(string folderName, string DirectoryToZip, string ZipedPath, string ZipedFileName, bool IsEncrypt)
+    {
+        if (!Directory.Exists(DirectoryToZip))
+            throw new FileNotFoundException("指定的目录: " + DirectoryToZip + " 不存在!");
+        var name = string.IsNullOrEmpty(ZipedFileName)
+            ? new DirectoryInfo(DirectoryToZip).Name
+            : ZipedFileName;
+        var password = IsEncrypt ? HostSettings.Current.GetString(PasswordSetting) : null;
+        WriteArchive(Path.Combine(ZipedPath, name + ".zip"), zip =>
+        {
+            if (password != null) zip.Password = password;
+            var prefix = string.IsNullOrEmpty(folderName) ? "" : folderName + "/";
+            AddTree(zip, DirectoryToZip, prefix, null);
+        });
+    }
+
+    /// <summary>Packs the folder tree with every entry under the top folder <paramref name="gameFolderName"/>.</summary>
+    public static void CreateZip(string sourceFilePath, string destinationZipFilePath, string gameFolderName)
+    {
+        if (!sourceFilePath.EndsWith(Path.DirectorySeparatorChar)) sourceFilePath += Path.DirectorySeparatorChar;
+        if (!Directory.Exists(sourceFilePath)) throw new DirectoryNotFoundException("source folder not found: " + sourceFilePath);
+        WriteArchive(destinationZipFilePath, zip =>
+        {
+            var prefix = string.IsNullOrEmpty(gameFolderName) ? "" : gameFolderName + "/";
+            AddTree(zip, sourceFilePath, prefix, "文件夹 file=");
+        });
+    }
+
+    // Entries carry the current time, the length and the CRC-32; each file is read whole.
+    private static void AddTree(ZipOutputStream zip, string folder, string prefix, string? folderLog)
+    {
+        foreach (var item in Directory.EnumerateFileSystemEntries(folder))
+        {
+            if (Directory.Exists(item))
+            {
+                if (folderLog != null) Log.Info(folderLog + item);
+                AddTree(zip, item, prefix + Path.GetFileName(item) + "/", folderLog);
+                continue;
+            }
+            var data = File.ReadAllBytes(item);
+            var crc = new Crc32();
+            crc.Update(data);
+            var entryName = (prefix + Path.GetFileName(item)).Replace('\\', '/');
+            if (folderLog != null) Log.Info("file path:" + entryName);
+            var entry = new ZipEntry(entryName)
+            {
+                DateTime = DateTime.Now,
+                Size = data.Length,
+                Crc = crc.Value,
+            };
+            zip.PutNextEntry(entry);
+            zip.Write(data, 0, data.Length);
+            zip.CloseEntry();
+        }
+    }
+
+    // The archive is built beside its destination and renamed over it when finished.
+    private static void WriteArchive(string destination, Action<ZipOutputStream> fill)
+    {
+        var temp = destination + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
+        try
+        {
+            using (var zip = new ZipOutputStream(new FileStream(temp, FileMode.CreateNew, FileAccess.Write)))
+            {
+                zip.SetLevel(9);
+                fill(zip);
+                zip.Finish();
+            }
+            File.Move(temp, destination, true);
+        }
+        catch
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Packs the folder with the library's quick-zip facility, filtered by <paramref name="fileFilter"/>.</summary>
+    public static void CreateZip(string zipFileName, string sourceDirectory, bool recurse, string fileFilter)
+    {
+        if (string.IsNullOrEmpty(sourceDirectory)) throw new ArgumentNullException("SourceZipDirectory");
+        if (string.IsNullOrEmpty(zipFileName)) throw new ArgumentNullException("TargetZipName");
+        if (!Directory.Exists(sourceDirectory)) throw new DirectoryNotFoundException("SourceDirecotry");
+        if (Path.GetExtension(zipFileName).ToUpperInvariant() != ".ZIP") throw new ArgumentException("TargetZipName  is not zip");
+        new FastZip().CreateZip(zipFileName, sourceDirectory, recurse, fileFilter);
+    }
+
+    /// <summary>Extracts the entries matching <paramref name="fileFilter"/> with the library's quick-zip facility,
+    /// which refuses entries that climb out of the target folder.</summary>
+    public static void ExtractZip(string zipFileName, string targetDirectory, string fileFilter)
+    {
+        if (string.IsNullOrEmpty(zipFileName)) throw new ArgumentNullException("ZIPFileName");
+        if (!File.Exists(zipFileName)) throw new FileNotFoundException("zipFileName", zipFileName);
+        if (Path.GetExtension(zipFileName).ToUpperInvariant() != ".ZIP") throw new ArgumentException("ZipFileName is not Zip ");
+        new FastZip().ExtractZip(zipFileName, targetDirectory, fileFilter);
+    }
+
+    /// <summary>Appends every file of the tree to the list, a folder's files before those of its subfolders.</summary>
+    public static void GetFiles(string directory, List<string> files)
+    {
+        files.AddRange(Directory.GetFiles(directory));
+        foreach (var sub in Directory.GetDirectories(directory)) GetFiles(sub, files);
+    }
+}
