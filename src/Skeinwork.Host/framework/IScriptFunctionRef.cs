@@ -12,7 +12,8 @@ public interface IScriptFunctionRef
     /// come back as exceptions.</summary>
     void Call(object?[] values);
 
-    /// <summary>Gives the handle up. May be called from a finalizer thread: the runtime frees it later on the main
-    /// thread.</summary>
+    /// <summary>Gives up this holder's claim on the function. Each registration holds its own claim, so a handle
+    /// shared by several holders must count them and free the function only when the last one lets go. May be
+    /// called from a finalizer thread: the runtime frees it later on the main thread.</summary>
     void Release();
 }

@@ -14,7 +14,7 @@ public static class Mp3
     private const uint Delta = 0x9E3779B9;
 
     /// <summary>The content key; a build setting, never logged.</summary>
-    internal static string WavCode => HostSettings.Current.GetString(KeySetting);
+    internal static string wavCode => HostSettings.Current.GetString(KeySetting);
 
     /// <summary>XORs the data in place with the key's UTF-8 bytes, repeated; the same call encrypts and decrypts.</summary>
     public static byte[] ABWav(byte[] data, string key)
@@ -30,10 +30,10 @@ public static class Mp3
         return data;
     }
 
-    public static byte[] ABWav(byte[] data) => ABWav(data, WavCode);
+    public static byte[] ABWav(byte[] data) => ABWav(data, wavCode);
 
     /// <summary>Decrypts an encrypted script file with the content key.</summary>
-    public static byte[] DecodeMp(byte[] by) => DecodeMp(by, Encoding.ASCII.GetBytes(WavCode));
+    public static byte[] DecodeMp(byte[] by) => DecodeMp(by, Encoding.ASCII.GetBytes(wavCode));
 
     /// <summary>
     /// Decrypts an encrypted script file: ciphertext words whose last word holds the plain length. Throws

@@ -207,6 +207,23 @@ public class NotifacitionCenterTests
     }
 
     [Fact]
+    public void Removing_all_observers_empties_the_table()
+    {
+        var a = Fresh();
+        var b = Fresh();
+        var calls = 0;
+        Centre.registerObserver(a, _ => calls++);
+        Centre.registerObserver(b, null, new RecordingFunction([], "f"));
+
+        Centre.removeAllObservers();
+        Centre.postNotification(a, []);
+
+        Assert.Equal(0, calls);
+        Assert.False(Centre.HasName(a));
+        Assert.False(Centre.HasName(b));
+    }
+
+    [Fact]
     public void Posting_an_unknown_name_is_silent()
     {
         Centre.postNotification(Fresh(), [1]);
