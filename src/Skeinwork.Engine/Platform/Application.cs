@@ -225,7 +225,18 @@ public static class Application
         }
     }
 
-    /// <summary>Forgets the cached identifier and model so the next read computes them again.</summary>
+    /// <summary>Back to the state of a fresh process: default folders, nothing cached, not paused, no quit asked.</summary>
+    internal static void Reset()
+    {
+        lock (Gate)
+        {
+            _contentFolder = _dataFolder = _cacheFolder = null;
+            _deviceId = _deviceModel = null;
+            _paused = _quitRequested = false;
+        }
+    }
+
+    /// <summary>Forgets the cached identifier and model so the next read works them out again.</summary>
     internal static void ResetCachedFacts()
     {
         lock (Gate)
