@@ -245,6 +245,8 @@ public sealed class WebRequestTests : IDisposable
     {
         var request = WebRequest.Get(_server.Url("/echo"));
         Assert.Throws<ArgumentException>(() => request.SetRequestHeader("X-Bad", "a\r\nInjected: 1"));
+        Assert.Throws<ArgumentException>(() => request.SetRequestHeader("Content-Length", "5"));
+        Assert.Throws<ArgumentException>(() => request.SetRequestHeader("Bad Name", "1"));
         Wait(request.Send(_main));
         Assert.Throws<InvalidOperationException>(() => request.Send(_main));
         Assert.Throws<InvalidOperationException>(() => request.SetRequestHeader("X-Late", "1"));
