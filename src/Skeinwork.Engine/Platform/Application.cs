@@ -136,6 +136,28 @@ public static class Application
         Raise(QuitRequested, h => h(), nameof(QuitRequested));
     }
 
+    /// <summary>
+    /// Makes the data and cache folders if missing, as the desktop layer does at start. False (and logged)
+    /// when one cannot be made.
+    /// </summary>
+    public static bool CreateFolders()
+    {
+        bool ok = true;
+        foreach (string folder in new[] { DataFolder, CacheFolder })
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("cannot make the folder " + folder + ": " + e.Message);
+                ok = false;
+            }
+        }
+        return ok;
+    }
+
     /// <summary>Called by the frame loop when it stops.</summary>
     public static void NotifyQuitting() => Raise(Quitting, h => h(), nameof(Quitting));
 

@@ -65,6 +65,18 @@ public sealed class ApplicationTests : IDisposable
     }
 
     [Fact]
+    public void CreateFoldersMakesDataAndCacheFolders()
+    {
+        Application.ApplyCommandLine(["--data-dir", _dir.File("d/e"), "--cache-dir", _dir.File("c")]);
+        Assert.True(Application.CreateFolders());
+        Assert.True(Directory.Exists(_dir.File("d/e")) && Directory.Exists(_dir.File("c")));
+
+        File.WriteAllText(_dir.File("file"), "");
+        Application.DataFolder = _dir.File("file/below-a-file");
+        Assert.False(Application.CreateFolders());
+    }
+
+    [Fact]
     public void DeviceIdComesFromTheMachineIdAndStaysTheSame()
     {
         string machineId = _dir.File("machine-id");

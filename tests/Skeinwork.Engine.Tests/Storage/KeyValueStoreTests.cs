@@ -204,6 +204,12 @@ public sealed class DefaultKeyValueStoreTests : IDisposable
         KeyValueStore.Default.SetInt("HallResVersion", 12);
         Assert.Equal(Path.Combine(_dir.Path, "data", KeyValueStore.DefaultFileName), KeyValueStore.Default.Path);
         KeyValueStore.CloseDefault();
+        var reopened = KeyValueStore.Default;
+        Assert.Equal(12, reopened.GetInt("HallResVersion"));
+
+        // The default store is closed as the application ends, and opens again on use.
+        Application.NotifyQuitting();
+        Assert.Throws<ObjectDisposedException>(() => reopened.GetInt("HallResVersion"));
         Assert.Equal(12, KeyValueStore.Default.GetInt("HallResVersion"));
     }
 }
