@@ -107,7 +107,7 @@ internal sealed class WebTransfer(WebRequest request)
 
     private async Task<WebOutcome> ReadFileAsync(Uri uri, CancellationToken token)
     {
-        string path = uri.LocalPath;
+        string path = LocalPathOf(request.Url, uri);
         if (_method != "GET")
             return WebOutcome.Failed(WebRequestResult.ConnectionError, "file addresses can only be read: " + _method + " " + path);
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -133,6 +133,21 @@ internal sealed class WebTransfer(WebRequest request)
             Report();
             return await ReceiveAsync(file, length, 200, null, headers, Encoding.UTF8, token).ConfigureAwait(false);
         }
+    }
+
+    /// <summary>
+    /// Addresses are often made by gluing "file://" to a folder path, unescaped: a path that exists exactly as
+    /// written wins over the URI reading, in which "#", "?" and "%" mean something else.
+    /// </summary>
+    private static string LocalPathOf(string url, Uri uri)
+    {
+        const string prefix = "file://";
+        string? raw = url.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) && url.Length > prefix.Length && url[prefix.Length] == '/'
+            ? url[prefix.Length..]
+            : null;
+        if (raw != null && File.Exists(raw)) return raw;
+        if (raw == null || File.Exists(uri.LocalPath)) return uri.LocalPath;
+        return raw; // missing either way: name it as the caller wrote it
     }
 
     private async Task<WebOutcome> ReceiveAsync(Stream body, long? length, int status, string? error,

@@ -255,7 +255,8 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void FileAddressesReadLocalFiles()
     {
-        string folder = Path.Combine(_dir.Path, "内容 folder");
+        // Paths glued to "file://" unescaped, with characters that mean something in a URI.
+        string folder = Path.Combine(_dir.Path, "内容 folder#1 100%25");
         Directory.CreateDirectory(folder);
         string path = Path.Combine(folder, "config.xml");
         File.WriteAllText(path, "<root><Url url=\"http://x\"/></root>");
