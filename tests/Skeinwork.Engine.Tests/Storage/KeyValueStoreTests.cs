@@ -21,10 +21,17 @@ public sealed class KeyValueStoreTests : IDisposable
         string db = _dir.File("prefs.sqlite");
         using (var probe = StartProbe("write", db, count))
         {
-            string? line = probe.StandardOutput.ReadLine();
-            Assert.Equal("ready", line);
-            probe.Kill(); // SIGKILL: no clean close, no checkpoint
-            probe.WaitForExit();
+            try
+            {
+                Assert.Equal("ready", probe.StandardOutput.ReadLine());
+                Assert.False(probe.HasExited);
+            }
+            finally
+            {
+                probe.Kill(); // SIGKILL: no clean close, no checkpoint
+                probe.WaitForExit();
+            }
+            Assert.Equal(128 + 9, probe.ExitCode); // ended by the signal, not by itself
         }
 
         using var store = KeyValueStore.Open(db);
@@ -178,6 +185,7 @@ public sealed class KeyValueStoreTests : IDisposable
         start.ArgumentList.Add(db);
         start.ArgumentList.Add(count.ToString(CultureInfo.InvariantCulture));
         start.RedirectStandardOutput = true;
+        start.RedirectStandardInput = true; // a pipe that stays open while the test runs
         start.UseShellExecute = false;
         return Process.Start(start) ?? throw new InvalidOperationException("probe did not start");
     }
