@@ -27,7 +27,10 @@ switch (args[0])
         }
         Console.WriteLine("ready");
         Console.Out.Flush();
-        Thread.Sleep(Timeout.Infinite);
+        // Wait to be killed; should the test itself die first, its end of our input closes and we leave.
+        while (Console.In.ReadLine() != null)
+        {
+        }
         return 0;
     case "read":
         for (int i = 0; i < count; i++)

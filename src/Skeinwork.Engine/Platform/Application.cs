@@ -136,6 +136,28 @@ public static class Application
         Raise(QuitRequested, h => h(), nameof(QuitRequested));
     }
 
+    /// <summary>
+    /// Makes the data and cache folders if missing, as the desktop layer does at start. False (and logged)
+    /// when one cannot be made.
+    /// </summary>
+    public static bool CreateFolders()
+    {
+        bool ok = true;
+        foreach (string folder in new[] { DataFolder, CacheFolder })
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("cannot make the folder " + folder + ": " + e.Message);
+                ok = false;
+            }
+        }
+        return ok;
+    }
+
     /// <summary>Called by the frame loop when it stops.</summary>
     public static void NotifyQuitting() => Raise(Quitting, h => h(), nameof(Quitting));
 
@@ -225,7 +247,18 @@ public static class Application
         }
     }
 
-    /// <summary>Forgets the cached identifier and model so the next read computes them again.</summary>
+    /// <summary>Back to the state of a fresh process: default folders, nothing cached, not paused, no quit asked.</summary>
+    internal static void Reset()
+    {
+        lock (Gate)
+        {
+            _contentFolder = _dataFolder = _cacheFolder = null;
+            _deviceId = _deviceModel = null;
+            _paused = _quitRequested = false;
+        }
+    }
+
+    /// <summary>Forgets the cached identifier and model so the next read works them out again.</summary>
     internal static void ResetCachedFacts()
     {
         lock (Gate)

@@ -22,6 +22,7 @@ public sealed class KeyValueStore : IDisposable
 
     private static readonly object DefaultGate = new();
     private static KeyValueStore? _default;
+    private static bool _closesOnQuit;
 
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
@@ -52,6 +53,11 @@ public sealed class KeyValueStore : IDisposable
         {
             lock (DefaultGate)
             {
+                if (!_closesOnQuit)
+                {
+                    _closesOnQuit = true;
+                    Application.Quitting += CloseDefault;
+                }
                 return _default ??= Open(System.IO.Path.Combine(Application.DataFolder, DefaultFileName));
             }
         }

@@ -21,10 +21,17 @@ public sealed class KeyValueStoreTests : IDisposable
         string db = _dir.File("prefs.sqlite");
         using (var probe = StartProbe("write", db, count))
         {
-            string? line = probe.StandardOutput.ReadLine();
-            Assert.Equal("ready", line);
-            probe.Kill(); // SIGKILL: no clean close, no checkpoint
-            probe.WaitForExit();
+            try
+            {
+                Assert.Equal("ready", probe.StandardOutput.ReadLine());
+                Assert.False(probe.HasExited);
+            }
+            finally
+            {
+                probe.Kill(); // SIGKILL: no clean close, no checkpoint
+                probe.WaitForExit();
+            }
+            Assert.Equal(128 + 9, probe.ExitCode); // ended by the signal, not by itself
         }
 
         using var store = KeyValueStore.Open(db);
@@ -178,6 +185,7 @@ public sealed class KeyValueStoreTests : IDisposable
         start.ArgumentList.Add(db);
         start.ArgumentList.Add(count.ToString(CultureInfo.InvariantCulture));
         start.RedirectStandardOutput = true;
+        start.RedirectStandardInput = true; // a pipe that stays open while the test runs
         start.UseShellExecute = false;
         return Process.Start(start) ?? throw new InvalidOperationException("probe did not start");
     }
@@ -204,6 +212,12 @@ public sealed class DefaultKeyValueStoreTests : IDisposable
         KeyValueStore.Default.SetInt("HallResVersion", 12);
         Assert.Equal(Path.Combine(_dir.Path, "data", KeyValueStore.DefaultFileName), KeyValueStore.Default.Path);
         KeyValueStore.CloseDefault();
+        var reopened = KeyValueStore.Default;
+        Assert.Equal(12, reopened.GetInt("HallResVersion"));
+
+        // The default store is closed as the application ends, and opens again on use.
+        Application.NotifyQuitting();
+        Assert.Throws<ObjectDisposedException>(() => reopened.GetInt("HallResVersion"));
         Assert.Equal(12, KeyValueStore.Default.GetInt("HallResVersion"));
     }
 }

@@ -245,6 +245,8 @@ public sealed class WebRequestTests : IDisposable
     {
         var request = WebRequest.Get(_server.Url("/echo"));
         Assert.Throws<ArgumentException>(() => request.SetRequestHeader("X-Bad", "a\r\nInjected: 1"));
+        Assert.Throws<ArgumentException>(() => request.SetRequestHeader("Content-Length", "5"));
+        Assert.Throws<ArgumentException>(() => request.SetRequestHeader("Bad Name", "1"));
         Wait(request.Send(_main));
         Assert.Throws<InvalidOperationException>(() => request.Send(_main));
         Assert.Throws<InvalidOperationException>(() => request.SetRequestHeader("X-Late", "1"));
@@ -253,7 +255,8 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void FileAddressesReadLocalFiles()
     {
-        string folder = Path.Combine(_dir.Path, "内容 folder");
+        // Paths glued to "file://" unescaped, with characters that mean something in a URI.
+        string folder = Path.Combine(_dir.Path, "内容 folder#1 100%25");
         Directory.CreateDirectory(folder);
         string path = Path.Combine(folder, "config.xml");
         File.WriteAllText(path, "<root><Url url=\"http://x\"/></root>");
