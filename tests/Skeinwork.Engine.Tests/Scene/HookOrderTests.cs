@@ -117,15 +117,15 @@ public class HookOrderTests
         new SceneObject("bad").AddComponent<Thrower>();
         var rec = new SceneObject("good").AddComponent<Recorder>();
         var errors = new List<string>();
-        Logging.LogMessageHandler h = (text, _, level) => { if (level == Logging.LogLevel.Error) errors.Add(text); };
-        Logging.Log.MessageReceived += h;
+        Engine.Logging.LogMessageHandler h = (text, _, level) => { if (level == Engine.Logging.LogLevel.Error) errors.Add(text); };
+        Engine.Logging.Log.MessageReceived += h;
         try
         {
             world.Step(0.01);
         }
         finally
         {
-            Logging.Log.MessageReceived -= h;
+            Engine.Logging.Log.MessageReceived -= h;
         }
         Assert.Contains("update", rec.Journal);
         Assert.Contains(errors, e => e.Contains("boom"));
