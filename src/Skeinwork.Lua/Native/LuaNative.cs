@@ -287,4 +287,11 @@ public static unsafe class LuaNative
         System.Text.Encoding.UTF8.GetBytes(s, 0, s.Length, b, 0);
         return b;
     }
+
+    /// <summary>A symbol of the loaded LuaJIT library itself (luaopen_bit, say); zero when absent.</summary>
+    public static IntPtr LuaJitSymbol(string name)
+    {
+        EnsureLoaded();
+        return dlsym(_handle, name);
+    }
 }

@@ -1,0 +1,19 @@
+namespace Skeinwork.Lua.Binding;
+
+/// <summary>One host function reachable from scripts; invoked through the shared native trampoline.</summary>
+internal abstract class LuaCallback
+{
+    internal LuaState State = null!;
+
+    /// <summary>Shown in argument errors ("Class.Member").</summary>
+    internal string Name = "?";
+
+    /// <summary>How many values a call leaves: 0, 1, or -1 for any number.</summary>
+    internal virtual int Results => -1;
+
+    /// <summary>Reads arguments from L (the calling thread's stack), pushes results, returns their count.</summary>
+    internal abstract int Invoke(IntPtr L);
+
+    /// <summary>Whether n arguments of the Lua types on the stack suit this overload.</summary>
+    internal virtual bool Matches(IntPtr L, int n) => true;
+}

@@ -1,0 +1,82 @@
+namespace Skeinwork.Lua;
+
+/// <summary>Host handle to a script table: get and set by string or integer key (raw Lua keys, 1-based arrays).</summary>
+public sealed class LuaTableRef : LuaHandle
+{
+    internal LuaTableRef(LuaState state, IntPtr L, int index) : base(state, L, index) { }
+
+    public object? this[string key]
+    {
+        get => Get<object>(key);
+        set => Set(key, value);
+    }
+
+    public object? this[long key]
+    {
+        get => Get<object>(key);
+        set => Set(key, value);
+    }
+
+    public T? Get<T>(string key) => GetAny<string, T>(key);
+
+    public T? Get<T>(long key) => GetAny<long, T>(key);
+
+    /// <summary>The function stored under key, or null when that field is not a function.</summary>
+    public LuaFunctionRef? GetFunction(string key)
+    {
+        var s = State;
+        var L = s.Begin(out int top);
+        PushOn(L);
+        lua_pushstring(L, key);
+        lua_rawget(L, -2);
+        var f = lua_type(L, -1) == LUA_TFUNCTION ? new LuaFunctionRef(s, L, -1) : null;
+        lua_settop(L, top);
+        return f;
+    }
+
+    public void Set<T>(string key, T value) => SetAny(key, value);
+
+    public void Set<T>(long key, T value) => SetAny(key, value);
+
+    /// <summary>The length operator's value (the array part's border).</summary>
+    public int Length
+    {
+        get
+        {
+            var L = State.Begin(out int top);
+            PushOn(L);
+            int n = (int)lua_objlen(L, -1);
+            lua_settop(L, top);
+            return n;
+        }
+    }
+
+    private T? GetAny<TK, T>(TK key)
+    {
+        var s = State;
+        var L = s.Begin(out int top);
+        try
+        {
+            PushOn(L);
+            LuaMarshal.Push(s, L, key);
+            lua_rawget(L, -2);
+            if (lua_isnil(L, -1)) return default;
+            return LuaMarshal.Read<T>(s, L, top + 2);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    private void SetAny<TK, T>(TK key, T value)
+    {
+        var s = State;
+        var L = s.Begin(out int top);
+        PushOn(L);
+        LuaMarshal.Push(s, L, key);
+        LuaMarshal.Push(s, L, value);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+    }
+}

@@ -1,0 +1,105 @@
+-- Per-frame events. Handlers subscribe with Beat:Add(fn, self) and leave with Beat:Remove(fn, self);
+-- a handler with a self is called fn(self, ...), without one fn(...). Changes made while an event
+-- runs take effect once it has finished. One failing handler is logged and the others still run.
+local log = ...
+local pcall, setmetatable, tostring = pcall, setmetatable, tostring
+
+local Event = {}
+Event.__index = Event
+
+local function new(name)
+  return setmetatable({ name = name, fns = {}, selves = {}, n = 0, running = false, pending = nil }, Event)
+end
+
+local function find(e, fn, obj)
+  local fns, selves = e.fns, e.selves
+  for i = 1, e.n do
+    if fns[i] == fn and selves[i] == obj then return i end
+  end
+  return nil
+end
+
+local function add(e, fn, obj)
+  if find(e, fn, obj) then return end
+  local n = e.n + 1
+  e.fns[n], e.selves[n], e.n = fn, obj or false, n
+end
+
+local function remove(e, fn, obj)
+  local i = find(e, fn, obj or false)
+  if not i then return end
+  local fns, selves, n = e.fns, e.selves, e.n
+  for j = i, n - 1 do fns[j], selves[j] = fns[j + 1], selves[j + 1] end
+  fns[n], selves[n], e.n = nil, nil, n - 1
+end
+
+function Event:Add(fn, obj)
+  if type(fn) ~= "function" then error(self.name .. ":Add expects a function", 2) end
+  if self.running then
+    local p = self.pending or {}
+    p[#p + 1] = { true, fn, obj or false }
+    self.pending = p
+  else
+    add(self, fn, obj or false)
+  end
+end
+
+function Event:Remove(fn, obj)
+  if self.running then
+    local p = self.pending or {}
+    p[#p + 1] = { false, fn, obj or false }
+    self.pending = p
+  else
+    remove(self, fn, obj)
+  end
+end
+
+function Event:Count() return self.n end
+
+function Event:Clear()
+  self.fns, self.selves, self.n, self.pending = {}, {}, 0, nil
+end
+
+function Event:__call(...)
+  self.running = true
+  local fns, selves = self.fns, self.selves
+  for i = 1, self.n do
+    local fn, obj = fns[i], selves[i]
+    local ok, err
+    if obj then ok, err = pcall(fn, obj, ...) else ok, err = pcall(fn, ...) end
+    if not ok then log(self.name .. " handler failed: " .. tostring(err), 2) end
+  end
+  self.running = false
+  local p = self.pending
+  if p then
+    self.pending = nil
+    for i = 1, #p do
+      local op = p[i]
+      if op[1] then add(self, op[2], op[3]) else remove(self, op[2], op[3]) end
+    end
+  end
+end
+
+_G.event = new
+UpdateBeat = new("UpdateBeat")
+LateUpdateBeat = new("LateUpdateBeat")
+FixedUpdateBeat = new("FixedUpdateBeat")
+
+local Time = _G.Time or {}
+_G.Time = Time
+Time.deltaTime, Time.unscaledDeltaTime, Time.fixedDeltaTime = 0, 0, 0.02
+
+-- The host's looper calls these.
+return {
+  update = function(dt, udt)
+    Time.deltaTime, Time.unscaledDeltaTime = dt, udt
+    UpdateBeat(dt, udt)
+  end,
+  late = function()
+    LateUpdateBeat()
+  end,
+  fixed = function(fdt)
+    Time.fixedDeltaTime = fdt
+    FixedUpdateBeat(fdt)
+  end,
+}
