@@ -1,7 +1,175 @@
+using Skeinwork.Engine.Core;
+using Skeinwork.Engine.Logging;
 using Skeinwork.Framework;
+using Skeinwork.Lua;
 
 namespace Skeinwork.LuaHost;
 
+/// <summary>
+/// Owns the one script state: native modules, class bindings, wait helpers and the script directories; runs the
+/// hall's entry script and keeps the per-frame ticks going. Registered as "TavroLuaScriptMgr".
+/// </summary>
 public class TavroLuaManager : Manager
 {
+    private static TavroLuaManager? myInstance;
+
+    private LuaState? lua;
+    private LuaLoader? loader;
+    private LuaLooper? loop;
+    private string currentGameLuaPath = "";
+
+    /// <summary>Extra registrations run after the built-in ones (later layers add their classes here).</summary>
+    public static event Action<LuaState>? Registering;
+
+    public static TavroLuaManager? Instance
+    {
+        get
+        {
+            if (myInstance == null || myInstance.IsDestroyed || myInstance.World != World.Current)
+                myInstance = World.Current?.FindFirst<TavroLuaManager>(includeInactive: true);
+            return myInstance;
+        }
+    }
+
+    /// <summary>The script state; null after <see cref="Close"/>.</summary>
+    public LuaState? LuaState => lua;
+
+    public string CurrentGameLuaPath => currentGameLuaPath;
+
+    protected override void OnCreate()
+    {
+        myInstance = this;
+        loader = new LuaLoader();
+        lua = new LuaState(loader);
+        OpenModules(lua);
+        lua.ClearStack();
+        HostBindings.Register(lua);
+        Registering?.Invoke(lua);
+        lua.WaitScheduler = new LuaTaskScheduler(this);
+    }
+
+    private static void OpenModules(LuaState lua)
+    {
+        foreach (var (name, open) in new (string, Func<IntPtr>)[]
+        {
+            ("lpeg", () => NativeModules.Find(NativeModules.LPeg, "luaopen_lpeg")),
+            ("bit", () => NativeModules.BuiltIn("luaopen_bit")),
+            ("socket.core", () => NativeModules.Find(NativeModules.SocketCore, "luaopen_socket_core")),
+        })
+        {
+            try
+            {
+                lua.OpenModule(open(), name);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or LuaScriptException)
+            {
+                Log.Error("cannot open the native module " + name + ": " + e.Message);
+            }
+        }
+        foreach (var (name, symbol) in new[] { ("cjson", "luaopen_cjson"), ("cjson.safe", "luaopen_cjson_safe") })
+        {
+            try
+            {
+                lua.OpenModule(NativeModules.Find(NativeModules.CJson, symbol), name);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or LuaScriptException)
+            {
+                Log.Error("cannot open the native module " + name + ": " + e.Message);
+            }
+        }
+    }
+
+    /// <summary>Adds the hall's script directory, starts the runtime, runs "Main" and starts the ticks.</summary>
+    public void InitStart()
+    {
+        var state = lua ?? throw new InvalidOperationException("the Lua manager was closed");
+        InitLuaPath();
+        state.Start();
+        StartMain();
+        StartLooper();
+    }
+
+    private void InitLuaPath()
+    {
+        loader!.AddSearchPath(global::Skeinwork.Util.Util.DataPath + "lua/lua" + AppConst.PlatformIntPtrSize);
+    }
+
+    private void StartMain()
+    {
+        lua!.DoFile("Main");
+        var main = lua.GetFunction("Main");
+        if (main == null) return;
+        try
+        {
+            main.Call();
+        }
+        finally
+        {
+            main.Release();
+        }
+    }
+
+    private void StartLooper()
+    {
+        loop = SceneObject.AddComponent<LuaLooper>();
+        loop.luaState = lua;
+    }
+
+    public void DoFile(string filename)
+    {
+        var state = lua ?? throw new InvalidOperationException("the Lua manager was closed");
+        state.DoFile(filename);
+    }
+
+    /// <summary>Calls a global function by a possibly dotted name; null, calling nothing, when there is none.</summary>
+    public object?[]? CallFunction(string funcName, params object?[] args) => lua?.CallFunction(funcName, args);
+
+    public void LuaGC() => lua?.Collect();
+
+    public void Close()
+    {
+        if (loop != null)
+        {
+            loop.Destroy();
+            loop = null;
+        }
+        if (lua != null)
+        {
+            lua.Dispose();
+            lua = null;
+        }
+        loader = null;
+    }
+
+    public void AddLuaSearchPath(string searchPath) => loader?.AddSearchPath(global::Skeinwork.Util.Util.DataPath + "/Lua/" + searchPath);
+
+    public void RemoveLuaSearchPath(string searchPath) => loader?.RemoveSearchPath(global::Skeinwork.Util.Util.DataPath + "/Lua/" + searchPath);
+
+    public void GameLuaSearchPathHandler(bool isAdd, int gameID, int resourceID)
+    {
+        if (isAdd)
+        {
+            var dir = GameLuaPath(resourceID) + "/Type" + gameID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            loader?.AddSearchPath(dir);
+            currentGameLuaPath = dir;
+        }
+        else if (currentGameLuaPath.Length > 0)
+        {
+            loader?.RemoveSearchPath(currentGameLuaPath);
+            currentGameLuaPath = "";
+        }
+    }
+
+    /// <summary>A sub-game's script folder: the content root + "Game_{resource}/lua/lua{pointer bits}".</summary>
+    public static string GameLuaPath(int resourceID) =>
+        global::Skeinwork.Util.Util.DataPath + string.Format(System.Globalization.CultureInfo.InvariantCulture, "Game_{0}/lua/lua{1}", resourceID, AppConst.PlatformIntPtrSize);
+
+    /// <summary>Ends every pending script wait without resuming it.</summary>
+    public void StopAllCoroutineByLua() => StopAllTasks();
+
+    protected override void OnDestroyed()
+    {
+        Close();
+        if (myInstance == this) myInstance = null;
+    }
 }

@@ -87,19 +87,23 @@ FixedUpdateBeat = new("FixedUpdateBeat")
 
 local Time = _G.Time or {}
 _G.Time = Time
-Time.deltaTime, Time.unscaledDeltaTime, Time.fixedDeltaTime = 0, 0, 0.02
+-- A host that binds its own clock keeps it; otherwise the ticks fill a plain table.
+local hostTime = getmetatable(Time) ~= nil
+if not hostTime then
+  Time.deltaTime, Time.unscaledDeltaTime, Time.fixedDeltaTime = 0, 0, 0.02
+end
 
 -- The host's looper calls these.
 return {
   update = function(dt, udt)
-    Time.deltaTime, Time.unscaledDeltaTime = dt, udt
+    if not hostTime then Time.deltaTime, Time.unscaledDeltaTime = dt, udt end
     UpdateBeat(dt, udt)
   end,
   late = function()
     LateUpdateBeat()
   end,
   fixed = function(fdt)
-    Time.fixedDeltaTime = fdt
+    if not hostTime then Time.fixedDeltaTime = fdt end
     FixedUpdateBeat(fdt)
   end,
 }

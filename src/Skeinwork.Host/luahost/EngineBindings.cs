@@ -1,0 +1,137 @@
+using System.Numerics;
+using Skeinwork.Engine.Content;
+using Skeinwork.Engine.Core;
+using Skeinwork.Engine.Logging;
+using Skeinwork.Engine.Platform;
+using Skeinwork.Engine.Scene;
+using Skeinwork.Engine.Storage;
+using Skeinwork.Lua;
+
+namespace Skeinwork.LuaHost;
+
+/// <summary>What scripts see of the engine: scene objects, transforms, components, time, the log, the store.</summary>
+public static class EngineBindings
+{
+    public static void Register(LuaState lua)
+    {
+        lua.RegisterClass<SceneObject>("SceneObject")
+            .Constructor(() => new SceneObject("Object"))
+            .Constructor((string name) => new SceneObject(name))
+            .Static("Find", (string name) => World.Current?.Find(name))
+            .Static("Destroy", (SceneObject o) => o.Destroy())
+            .Static("Instantiate", (SceneObject o) => o.World.Instantiate(o))
+            .Static("Instantiate", (SceneObject o, Transform parent) => o.World.Instantiate(o, parent))
+            .Property("name", o => o.Name, (o, v) => o.Name = v ?? "")
+            .Property("tag", o => o.Tag, (o, v) => o.Tag = v ?? "")
+            .Property("layer", o => o.Layer, (o, v) => o.Layer = v)
+            .Property("activeSelf", o => o.ActiveSelf)
+            .Property("activeInHierarchy", o => o.ActiveInHierarchy)
+            .Property("transform", o => o.Transform)
+            .Property("isDestroyed", o => o.IsDestroying)
+            .Method("SetActive", (SceneObject o, bool active) => o.SetActive(active))
+            .Method("MarkKeepAcrossScenes", (SceneObject o) => o.MarkKeepAcrossScenes())
+            .Method("AddComponent", (SceneObject o, string kind) => AddByKind(o, kind))
+            .Method("GetComponent", (SceneObject o, string kind) => GetByKind(o, kind))
+            .Method("SendMessage", (SceneObject o, string method) => o.SendMessage(method))
+            .Method("SendMessage", (SceneObject o, string method, string arg) => o.SendMessage(method, arg))
+            .Method("Destroy", (SceneObject o) => o.Destroy())
+            .Register();
+
+        lua.RegisterClass<Transform>("Transform")
+            .Property("sceneObject", t => t.SceneObject)
+            .Property("name", t => t.SceneObject.Name)
+            .Property("parent", t => t.Parent, (t, p) => t.SetParent(p))
+            .Property("childCount", t => t.ChildCount)
+            .Property("position", t => t.Position, (t, v) => t.Position = v)
+            .Property("localPosition", t => t.LocalPosition, (t, v) => t.LocalPosition = v)
+            .Property("rotation", t => t.Rotation, (t, v) => t.Rotation = v)
+            .Property("localRotation", t => t.LocalRotation, (t, v) => t.LocalRotation = v)
+            .Property("eulerAngles", t => t.EulerAngles, (t, v) => t.EulerAngles = v)
+            .Property("localEulerAngles", t => t.LocalEulerAngles, (t, v) => t.LocalEulerAngles = v)
+            .Property("localScale", t => t.LocalScale, (t, v) => t.LocalScale = v)
+            .Property("lossyScale", t => t.LossyScale)
+            .Method("Find", (Transform t, string path) => t.Find(path))
+            .Method("GetChild", (Transform t, int i) => i >= 0 && i < t.ChildCount ? t.GetChild(i) : null)
+            .Method("SetParent", (Transform t, Transform? p) => t.SetParent(p))
+            .Method("SetParent", (Transform t, Transform? p, bool keepWorld) => t.SetParent(p, keepWorld))
+            .Method("SetSiblingIndex", (Transform t, int i) => t.SetSiblingIndex(i))
+            .Method("GetSiblingIndex", (Transform t) => t.GetSiblingIndex())
+            .Method("SetAsFirstSibling", (Transform t) => t.SetAsFirstSibling())
+            .Method("SetAsLastSibling", (Transform t) => t.SetAsLastSibling())
+            .Method("Translate", (Transform t, Vector3 d) => t.Translate(d))
+            .Method("Rotate", (Transform t, Vector3 e) => t.Rotate(e))
+            .Method("TransformPoint", (Transform t, Vector3 p) => t.TransformPoint(p))
+            .Method("InverseTransformPoint", (Transform t, Vector3 p) => t.InverseTransformPoint(p))
+            .Method("IsChildOf", (Transform t, Transform other) => t.IsChildOf(other))
+            .Register();
+
+        lua.RegisterClass<Component>("Component")
+            .Property("sceneObject", c => c.SceneObject)
+            .Property("transform", c => c.Transform)
+            .Property("name", c => c.Name)
+            .Property("enabled", c => c.Enabled, (c, v) => c.Enabled = v)
+            .Property("isActiveAndEnabled", c => c.IsActiveAndEnabled)
+            .Method("GetComponent", (Component c, string kind) => GetByKind(c.SceneObject, kind))
+            .Method("Destroy", (Component c) => c.Destroy())
+            // Step-wise work the host hands to scripts (the content flows) runs once a script starts it here.
+            .Method("StartTask", (Component c, System.Collections.IEnumerator routine) => c.StartTask(routine))
+            .Method("StopAllTasks", (Component c) => c.StopAllTasks())
+            .Register();
+
+        lua.RegisterStatic("Time")
+            .StaticProperty("deltaTime", () => Time.DeltaTime)
+            .StaticProperty("unscaledDeltaTime", () => Time.UnscaledDeltaTime)
+            .StaticProperty("fixedDeltaTime", () => Time.FixedDeltaTime)
+            .StaticProperty("time", () => Time.GameTime)
+            .StaticProperty("realtimeSinceStartup", () => Time.RealTimeSinceStartup)
+            .StaticProperty("frameCount", () => (double)Time.FrameCount)
+            .StaticProperty("timeScale", () => Time.TimeScale, v => Time.TimeScale = v)
+            .Register();
+
+        lua.RegisterStatic("Log")
+            .Static("Info", (string text) => Log.Info(text))
+            .Static("Warning", (string text) => Log.Warning(text))
+            .Static("Error", (string text) => Log.Error(text))
+            .Register();
+
+        lua.RegisterStatic("KeyValueStore")
+            .Static("SetInt", (string k, int v) => KeyValueStore.Default.SetInt(k, v))
+            .Static("GetInt", (string k) => KeyValueStore.Default.GetInt(k, 0))
+            .Static("GetInt", (string k, int d) => KeyValueStore.Default.GetInt(k, d))
+            .Static("SetFloat", (string k, float v) => KeyValueStore.Default.SetFloat(k, v))
+            .Static("GetFloat", (string k) => KeyValueStore.Default.GetFloat(k, 0f))
+            .Static("GetFloat", (string k, float d) => KeyValueStore.Default.GetFloat(k, d))
+            .Static("SetString", (string k, string v) => KeyValueStore.Default.SetString(k, v))
+            .Static("GetString", (string k) => KeyValueStore.Default.GetString(k, ""))
+            .Static("GetString", (string k, string d) => KeyValueStore.Default.GetString(k, d))
+            .Static("HasKey", (string k) => KeyValueStore.Default.HasKey(k))
+            .Static("DeleteKey", (string k) => KeyValueStore.Default.DeleteKey(k))
+            .Static("DeleteAll", () => KeyValueStore.Default.DeleteAll())
+            .Register();
+
+        lua.RegisterStatic("Application")
+            .StaticProperty("dataPath", () => Application.DataFolder)
+            .StaticProperty("contentPath", () => Application.ContentFolder)
+            .StaticProperty("cachePath", () => Application.CacheFolder)
+            .StaticProperty("targetFrameRate", () => Application.TargetFrameRate, v => Application.TargetFrameRate = v)
+            .StaticProperty("deviceUniqueIdentifier", () => Application.DeviceUniqueIdentifier)
+            .StaticProperty("deviceModel", () => Application.DeviceModel)
+            .StaticProperty("screenWidth", () => Application.ScreenWidth)
+            .StaticProperty("screenHeight", () => Application.ScreenHeight)
+            .Static("OpenURL", (string url) => Application.OpenURL(url))
+            .Static("Quit", () => Application.RequestQuit())
+            .Register();
+    }
+
+    private static Component? AddByKind(SceneObject o, string kind)
+    {
+        var type = ComponentKinds.Resolve(kind) ?? throw new ArgumentException($"no component kind \"{kind}\"");
+        return o.AddComponent(type);
+    }
+
+    private static Component? GetByKind(SceneObject o, string kind)
+    {
+        var type = ComponentKinds.Resolve(kind);
+        return type == null ? null : o.GetComponent(type);
+    }
+}

@@ -1,0 +1,210 @@
+using Skeinwork.Framework;
+using Skeinwork.Lua;
+using Skeinwork.Resources;
+using Skeinwork.Startup;
+using U = Skeinwork.Util.Util;
+
+namespace Skeinwork.LuaHost;
+
+/// <summary>The host classes scripts may use; each layer's classes are registered here or through Registering.</summary>
+public static class HostBindings
+{
+    public const string Namespace = "Skeinwork";
+
+    public static void Register(LuaState lua)
+    {
+        EngineBindings.Register(lua);
+
+        lua.RegisterClass<Base>("Base").Register();
+        lua.RegisterClass<Manager>("Manager").Register();
+
+        RegisterNotifications(lua);
+        RegisterAppConst(lua);
+        RegisterUtil(lua);
+        RegisterManagers(lua);
+    }
+
+    private static void RegisterNotifications(LuaState lua)
+    {
+        lua.RegisterClass<NotifacitionCenter>("NotifacitionCenter")
+            .Static("getInstance", () => NotifacitionCenter.getInstance())
+            .Method("registerObserver", (NotifacitionCenter n, string type, LuaTableRef? lt, LuaFunctionRef? lf) =>
+                n.registerObserver(type, lt == null ? null : new ScriptTable(lt), lf == null ? null : new ScriptFunction(lf)))
+            .Method("registerObserver", (NotifacitionCenter n, string type, LuaFunctionRef lf) =>
+                n.registerObserver(type, null, new ScriptFunction(lf)))
+            .Method("removeObserver", (NotifacitionCenter n, string key) => n.removeObserver(key))
+            .Method("removeObserver", (NotifacitionCenter n, string key, object handle) => n.removeObserver(key, handle as EventListenerDelegate))
+            .Method("removeAllObservers", (NotifacitionCenter n) => n.removeAllObservers())
+            .Method("postNotification", (NotifacitionCenter n, NotifyEvent e) => n.postNotification(e))
+            .Raw("postNotification", PostByName)
+            .Register();
+
+        lua.RegisterClass<NotifyEvent>("NotifyEvent")
+            .Constructor((string type, LuaTableRef? sender, LuaFunctionRef? func) =>
+                new NotifyEvent(type, sender == null ? null : new ScriptTable(sender), func == null ? null : new ScriptFunction(func)))
+            .Constructor((string type, LuaTableRef? sender) => new NotifyEvent(type, sender == null ? null : new ScriptTable(sender)))
+            .Property("Type", e => e.Type, (e, v) => e.Type = v ?? "")
+            .Property("Sender", e => (e.Sender as ScriptTable)?.Table, (e, v) => e.Sender = v == null ? null : new ScriptTable(v))
+            .Property("Func", e => (e.Func as ScriptFunction)?.Function, (e, v) => e.Func = v == null ? null : new ScriptFunction(v))
+            .Register();
+
+        lua.RegisterClass<EventListenerDelegate>("EventListenerDelegate").Register();
+    }
+
+    /// <summary>postNotification(name, ...): the values after the name arrive as the argument array.</summary>
+    private static int PostByName(LuaState state, IntPtr L)
+    {
+        int top = Lua.Native.LuaNative.lua_gettop(L);
+        var center = state.ToObject(1) as NotifacitionCenter ?? NotifacitionCenter.getInstance();
+        var first = state.ToObject(2);
+        if (first is NotifyEvent e)
+        {
+            center.postNotification(e);
+            return 0;
+        }
+        var name = first as string ?? throw new ArgumentException("postNotification needs a name");
+        var args = new object?[Math.Max(0, top - 2)];
+        for (int i = 3; i <= top; i++) args[i - 3] = state.ToObject(i);
+        center.postNotification(name, args);
+        return 0;
+    }
+
+    private static void RegisterAppConst(LuaState lua)
+    {
+        lua.RegisterStatic("AppConst", Namespace)
+            .StaticProperty("DebugMode", () => AppConst.DebugMode)
+            .StaticProperty("UpdateMode", () => AppConst.UpdateMode)
+            .StaticProperty("LuaBundleMode", () => AppConst.LuaBundleMode)
+            .StaticProperty("BundleMode", () => AppConst.BundleMode)
+            .StaticProperty("LuaByteMode", () => AppConst.LuaByteMode)
+            .StaticProperty("TimerInterval", () => AppConst.TimerInterval)
+            .StaticProperty("GameFrameRate", () => AppConst.GameFrameRate)
+            .StaticProperty("AppName", () => AppConst.AppName)
+            .StaticProperty("LuaBundleTempDir", () => AppConst.LuaBundleTempDir)
+            .StaticProperty("ExtName", () => AppConst.ExtName)
+            .StaticProperty("AppPrefix", () => AppConst.AppPrefix)
+            .StaticProperty("saveDir", () => AppConst.saveDir, v => AppConst.saveDir = v)
+            .StaticProperty("injectionFilesPath", () => AppConst.injectionFilesPath, v => AppConst.injectionFilesPath = v)
+            .StaticProperty("hallFileDir", () => AppConst.hallFileDir, v => AppConst.hallFileDir = v)
+            .StaticProperty("hallABFileDir", () => AppConst.hallABFileDir, v => AppConst.hallABFileDir = v)
+            .StaticProperty("gameFileDir", () => AppConst.gameFileDir, v => AppConst.gameFileDir = v)
+            .StaticProperty("gameABSaveDir", () => AppConst.gameABSaveDir, v => AppConst.gameABSaveDir = v)
+            .StaticProperty("UpdateURL", () => AppConst.UpdateURL, v => AppConst.UpdateURL = v ?? "")
+            .StaticProperty("ServiceURL", () => AppConst.ServiceURL, v => AppConst.ServiceURL = v ?? "")
+            .StaticProperty("HallResVersionCode", () => AppConst.HallResVersionCode, v => AppConst.HallResVersionCode = v)
+            .StaticProperty("HTTP_URL", () => AppConst.HTTP_URL, v => AppConst.HTTP_URL = v ?? "")
+            .StaticProperty("HTTPWebServerURL", () => AppConst.HTTPWebServerURL, v => AppConst.HTTPWebServerURL = v ?? "")
+            .StaticProperty("IsNewVersionClearRes", () => AppConst.IsNewVersionClearRes, v => AppConst.IsNewVersionClearRes = v)
+            .StaticProperty("ScreenWidth", () => AppConst.ScreenWidth, v => AppConst.ScreenWidth = v)
+            .StaticProperty("ScreenHeight", () => AppConst.ScreenHeight, v => AppConst.ScreenHeight = v)
+            .StaticProperty("Platform", () => AppConst.Platform, v => AppConst.Platform = v)
+            .StaticProperty("PlatformIntPtrSize", () => AppConst.PlatformIntPtrSize, v => AppConst.PlatformIntPtrSize = v)
+            .StaticProperty("PackageID", () => AppConst.PackageID)
+            .StaticProperty("WebUrl", () => AppConst.WebUrl)
+            .StaticProperty("FrameworkRoot", () => AppConst.FrameworkRoot)
+            .Static("GetPackageID", () => AppConst.GetPackageID())
+            .Register();
+    }
+
+    private static void RegisterUtil(LuaState lua)
+    {
+        lua.RegisterStatic("Util", Namespace)
+            .StaticProperty("DataPath", () => U.DataPath)
+            .StaticProperty("RawPath", () => U.RawPath)
+            .StaticProperty("streamingAssetsPathWWW", () => U.streamingAssetsPathWWW)
+            .Static("AppContentPath", () => U.AppContentPath())
+            .Static("CheckEnvironment", () => U.CheckEnvironment())
+            .Raw("CallMethod", CallMethodFromScript)
+            .Static("ClearMemory", () => U.ClearMemory())
+            .Static("md5", (string s) => U.md5(s))
+            .Static("md5file", (string path) => U.md5file(path))
+            .Register();
+    }
+
+    /// <summary>Util.CallMethod(module, func, ...) from a script: the results come back as the call's results.</summary>
+    private static int CallMethodFromScript(LuaState state, IntPtr L)
+    {
+        int top = Lua.Native.LuaNative.lua_gettop(L);
+        var module = state.ToObject(1) as string ?? throw new ArgumentException("CallMethod needs a module name");
+        var func = state.ToObject(2) as string ?? throw new ArgumentException("CallMethod needs a function name");
+        var args = new object?[Math.Max(0, top - 2)];
+        for (int i = 3; i <= top; i++) args[i - 3] = state.ToObject(i);
+        var results = U.CallMethod(module, func, args);
+        if (results == null) return 0;
+        foreach (var r in results) state.Push(r);
+        return results.Length;
+    }
+
+    private static void RegisterManagers(LuaState lua)
+    {
+        lua.RegisterClass<TavroLuaManager>("TavroLuaManager", Namespace)
+            .StaticProperty("Instance", () => TavroLuaManager.Instance)
+            .Method("InitStart", (TavroLuaManager m) => m.InitStart())
+            .Method("DoFile", (TavroLuaManager m, string f) => m.DoFile(f))
+            .Raw("CallFunction", CallFunctionFromScript)
+            .Method("LuaGC", (TavroLuaManager m) => m.LuaGC())
+            .Method("Close", (TavroLuaManager m) => m.Close())
+            .Method("AddLuaSearchPath", (TavroLuaManager m, string p) => m.AddLuaSearchPath(p))
+            .Method("RemoveLuaSearchPath", (TavroLuaManager m, string p) => m.RemoveLuaSearchPath(p))
+            .Method("GameLuaSearchPathHandler", (TavroLuaManager m, bool add, int gameID, int resID) => m.GameLuaSearchPathHandler(add, gameID, resID))
+            .Method("StopAllCoroutineByLua", (TavroLuaManager m) => m.StopAllCoroutineByLua())
+            .Register();
+
+        lua.RegisterClass<TavroThreadManager>("TavroThreadManager", Namespace)
+            .Method("AddEvent", (TavroThreadManager m, ThreadEvent ev, LuaFunctionRef? f) =>
+                m.AddEvent(ev, f == null ? null : d => f.Call(d)))
+            .Register();
+        lua.RegisterClass<ThreadEvent>("ThreadEvent")
+            .Constructor(() => new ThreadEvent())
+            .Property("Key", e => e.Key, (e, v) => e.Key = v ?? "")
+            .Method("AddParam", (ThreadEvent e, object? v) => e.evParams.Add(v))
+            .Register();
+        lua.RegisterClass<NotiData>("NotiData")
+            .Property("evName", d => d.evName)
+            .Property("evParam", d => d.evParam)
+            .Register();
+
+        lua.RegisterClass<TavroGameManager>("TavroGameManager", Namespace)
+            .Method("OnUpdateHallAction", (TavroGameManager m) => m.OnUpdateHallAction())
+            .Method("OnUpdateGameAction", (TavroGameManager m, int id) => m.OnUpdateGameAction(id))
+            .Method("ResetEngineGameList", (TavroGameManager m) => m.ResetEngineGameList())
+            .Method("AddEngineGameList", (TavroGameManager m, string kind, int v) => m.AddEngineGameList(kind, v))
+            .Method("GetEngineGameVersionCode", (TavroGameManager m, string kind) => m.GetEngineGameVersionCode(kind))
+            .Method("BeginExtract", (TavroGameManager m, string zip, string dir, int id) => m.BeginExtract(zip, dir, id))
+            .Method("BeginMainExtract", (TavroGameManager m, string zip, string dir, int id) => m.BeginMainExtract(zip, dir, id))
+            .Method("CheckResIsInstall", (TavroGameManager m, int id) => m.CheckResIsInstall(id))
+            .Method("CheckGameResNeedUpdate", (TavroGameManager m, int id) => m.CheckGameResNeedUpdate(id))
+            .Method("GetLoaclResVersionCode", (TavroGameManager m, int id) => m.GetLoaclResVersionCode(id))
+            .Method("GetServerResVersionCode", (TavroGameManager m, int id) => m.GetServerResVersionCode(id))
+            .Method("SaveLocalResVersion", (TavroGameManager m, int id, int code) => m.SaveLocalResVersion(id, code))
+            .Method("GetLocalFiles", (TavroGameManager m, int id) => m.GetLocalFiles(id))
+            .Method("SaveLocalFiles", (TavroGameManager m, int id, string text) => m.SaveLocalFiles(id, text))
+            .Method("GetResWebUrl", (TavroGameManager m, int id) => m.GetResWebUrl(id))
+            .Method("GetResLocalUrl", (TavroGameManager m, int id) => m.GetResLocalUrl(id))
+            .Method("GetGameMD5", (TavroGameManager m, int id) => m.GetGameMD5(id))
+            .Method("SaveGameMD5", (TavroGameManager m, int id, string text) => m.SaveGameMD5(id, text))
+            .Method("OnDownloadZIPRes", (TavroGameManager m, int id, LuaFunctionRef? done) =>
+                m.OnDownloadZIPRes(id, done == null ? null : () => done.Call()))
+            .Method("OnUpdateRes", (TavroGameManager m, int id) => m.OnUpdateRes(id))
+            .Method("OnDownloadGameZips", (TavroGameManager m, int id) => m.OnDownloadGameZips(id))
+            .Method("OnUpdateGameZips", (TavroGameManager m, int id) => m.OnUpdateGameZips(id))
+            .Register();
+
+        lua.RegisterClass<TavroResourceManager>("TavroResourceManager", Namespace).Register();
+        lua.RegisterClass<TavroPanelManager>("TavroPanelManager", Namespace).Register();
+        lua.RegisterClass<TavroSoundManager>("TavroSoundManager", Namespace).Register();
+    }
+
+    private static int CallFunctionFromScript(LuaState state, IntPtr L)
+    {
+        int top = Lua.Native.LuaNative.lua_gettop(L);
+        var m = state.ToObject(1) as TavroLuaManager ?? throw new ArgumentException("CallFunction needs the manager");
+        var name = state.ToObject(2) as string ?? throw new ArgumentException("CallFunction needs a function name");
+        var args = new object?[Math.Max(0, top - 2)];
+        for (int i = 3; i <= top; i++) args[i - 3] = state.ToObject(i);
+        var results = m.CallFunction(name, args);
+        if (results == null) return 0;
+        foreach (var r in results) state.Push(r);
+        return results.Length;
+    }
+}
