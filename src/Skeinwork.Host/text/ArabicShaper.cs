@@ -116,7 +116,8 @@ public static class ArabicShaper
             {
                 var shapedLength = Shape(source, line.Length, shapedPtr, shaped.Length, options);
                 var reorder = false;
-                foreach (var c in shaped[..shapedLength])
+                // Decided on the input: digits turned Arabic-Indic do not make a Latin line right-to-left.
+                foreach (var c in line)
                 {
                     if (IsRightToLeftChar(c)) { reorder = true; break; }
                 }
