@@ -62,10 +62,39 @@ public static partial class UIPersianUtils
     /// <summary>
     /// Converts the text between markup tags ("&lt;...&gt;" pieces) as one text, then puts every tag back at
     /// the mirrored place, swapping opening and closing tags, so that each tag still encloses its words.
+    /// Lines are converted one by one; a tag left open at a line break is closed there and opened again on
+    /// the next line, because each line is mirrored on its own.
     /// </summary>
     public static string? ToALBPersianWithMeta(string? text)
     {
         if (string.IsNullOrEmpty(text) || PlainText().IsMatch(text)) return text;
+        if (text.IndexOfAny(['\n', '\r']) < 0) return ConvertTaggedLine(text);
+
+        var lines = SplitLines(text, out var separators);
+        var result = new StringBuilder(text.Length + 16);
+        var open = new List<string>();
+        for (var i = 0; i < lines.Count; i++)
+        {
+            if (lines[i].Length == 0)
+            {
+                if (i < separators.Count) result.Append(separators[i]);
+                continue;
+            }
+            var line = new StringBuilder();
+            foreach (var tag in open) line.Append(tag);
+            line.Append(lines[i]);
+            TrackOpenTags(lines[i], open);
+            for (var t = open.Count - 1; t >= 0; t--) line.Append(ClosingTagFor(open[t]));
+            result.Append(ConvertTaggedLine(line.ToString()));
+            if (i < separators.Count) result.Append(separators[i]);
+        }
+        return result.ToString();
+    }
+
+    private static string ConvertTaggedLine(string text)
+    {
+        // A line without right-to-left letters is not reordered, so its tags are already in place.
+        if (!text.Any(ArabicShaper.IsRightToLeftChar)) return text;
 
         var output = TagSplit().Split(text);
         var plain = new StringBuilder(text.Length);
@@ -73,16 +102,12 @@ public static partial class UIPersianUtils
         {
             if (!piece.Contains('<')) plain.Append(piece);
         }
-        var logical = plain.ToString();
-        var logicalLines = SplitLines(logical, out _);
-        var visualLines = SplitLines(ToALBPersian(logical), out var separators);
-        var lines = visualLines.Select(l => new StringBuilder(l)).ToList();
+        var result = new StringBuilder(ToALBPersian(plain.ToString()));
 
-        // Offsets are kept per line because conversion keeps the lines in their order; within a line the
-        // logical start sits at the right-hand end when the line was reordered, at the left when it was not.
-        var line = 0;
+        // The logical start of the line is at the right-hand end of the result: each tag goes in as far from
+        // the end as the text before it takes up there.
         var offset = 0;
-        var lineSoFar = new StringBuilder();
+        var lineSoFar = new StringBuilder(plain.Length);
         var startTags = 0;
         var endTags = 0;
         foreach (var piece in output)
@@ -100,39 +125,11 @@ public static partial class UIPersianUtils
             }
             else
             {
-                var segments = SplitLines(piece, out _);
-                for (var i = 0; i < segments.Count; i++)
-                {
-                    if (i > 0)
-                    {
-                        line++;
-                        offset = 0;
-                        lineSoFar.Clear();
-                    }
-                    offset += ConsumedLength(lineSoFar, segments[i]);
-                }
+                offset += ConsumedLength(lineSoFar, piece);
                 continue;
             }
-
-            var target = lines[Math.Min(line, lines.Count - 1)];
-            if (IsReorderedLine(logicalLines, line))
-            {
-                target.Insert(Math.Max(0, target.Length - offset), tag);
-                offset += tag.Length;
-            }
-            else
-            {
-                // A line without right-to-left letters keeps its order, and so do its tags.
-                target.Insert(Math.Min(offset, target.Length), piece);
-                offset += piece.Length;
-            }
-        }
-
-        var result = new StringBuilder(text.Length + 16);
-        for (var i = 0; i < lines.Count; i++)
-        {
-            result.Append(lines[i]);
-            if (i < separators.Count) result.Append(separators[i]);
+            result.Insert(Math.Max(0, result.Length - offset), tag);
+            offset += tag.Length;
         }
         return result.ToString();
     }
@@ -163,14 +160,32 @@ public static partial class UIPersianUtils
 
     private static bool IsArabicBlock(char c) => c >= '\u0600' && c <= '\u06FF';
 
-    private static bool IsReorderedLine(List<string> logicalLines, int line)
+    /// <summary>Opening tags push, closing tags pop the most recent one.</summary>
+    private static void TrackOpenTags(string line, List<string> open)
     {
-        if (line >= logicalLines.Count) return true;
-        foreach (var c in logicalLines[line])
+        foreach (var piece in TagSplit().Split(line))
         {
-            if (ArabicShaper.IsRightToLeftChar(c)) return true;
+            if (piece.Contains("</", StringComparison.Ordinal))
+            {
+                if (open.Count > 0) open.RemoveAt(open.Count - 1);
+            }
+            else if (piece.Contains('<') && TagName(piece).Length > 0)
+            {
+                open.Add(piece);
+            }
         }
-        return false;
+    }
+
+    /// <summary>"&lt;color=#ff0000&gt;" is closed by "&lt;/color&gt;".</summary>
+    private static string ClosingTagFor(string openingTag) => "</" + TagName(openingTag) + ">";
+
+    /// <summary>The name of a well-formed opening tag ("&lt;name...&gt;"), or "" for anything else.</summary>
+    private static string TagName(string piece)
+    {
+        if (piece.Length < 3 || piece[0] != '<' || piece[^1] != '>') return "";
+        var end = 1;
+        while (end < piece.Length - 1 && piece[end] != '=' && piece[end] != ' ' && piece[end] != '/') end++;
+        return piece[1..end];
     }
 
     /// <summary>
