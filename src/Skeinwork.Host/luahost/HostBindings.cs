@@ -22,6 +22,23 @@ public static class HostBindings
         RegisterAppConst(lua);
         RegisterUtil(lua);
         RegisterManagers(lua);
+        RegisterText(lua);
+    }
+
+    private static void RegisterText(LuaState lua)
+    {
+        lua.RegisterStatic("UIPersianUtils")
+            .Static("ContainsArabic", (string t) => Text.UIPersianUtils.ContainsArabic(t ?? ""))
+            .Static("IsRTL", (string t) => Text.UIPersianUtils.IsRTL(t ?? ""))
+            .Static("ToALBPersian", (string t) => Text.UIPersianUtils.ToALBPersian(t ?? ""))
+            .Static("ToALBPersianAutoMark", (string t) => Text.UIPersianUtils.ToALBPersianAutoMark(t ?? ""))
+            .Static("ToALBPersianWithMeta", (string t) => Text.UIPersianUtils.ToALBPersianWithMeta(t))
+            .Register();
+        lua.RegisterStatic("ArabicShaper")
+            .Static("Convert", (string t) => Text.ArabicShaper.Convert(t ?? ""))
+            .Static("Convert", (string t, bool diacritics) => Text.ArabicShaper.Convert(t ?? "", diacritics))
+            .Static("Convert", (string t, bool diacritics, bool arabicDigits) => Text.ArabicShaper.Convert(t ?? "", diacritics, arabicDigits))
+            .Register();
     }
 
     private static void RegisterNotifications(LuaState lua)
@@ -118,6 +135,8 @@ public static class HostBindings
             .Static("ClearMemory", () => U.ClearMemory())
             .Static("md5", (string s) => U.md5(s))
             .Static("md5file", (string path) => U.md5file(path))
+            .Static("CmycurD", (double amount) => U.CmycurD(amount))
+            .Static("CmycurD", (string amount) => U.CmycurD(amount))
             .Register();
     }
 

@@ -241,6 +241,15 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void Right_to_left_conversion_is_there_for_scripts()
+    {
+        Start();
+        Assert.Equal(global::Skeinwork.Text.UIPersianUtils.ToALBPersian("سلام"), Eval("UIPersianUtils.ToALBPersian('سلام')"));
+        Assert.Equal(true, Eval("UIPersianUtils.ContainsArabic('abc سلام')"));
+        Assert.Equal(global::Skeinwork.Text.ArabicShaper.Convert("١٢ سلام", true, true), Eval("ArabicShaper.Convert('١٢ سلام', true, true)"));
+    }
+
+    [Fact]
     public void Close_disposes_the_state_and_stops_the_ticks()
     {
         Start();
