@@ -133,11 +133,11 @@ public class FrameReceiverTests
         Assert.True(log.Has("77消息体长度为100,但读取到的数据为31!", LogLevel.Error));
 
         // Second read: more bytes at hand than the body length, yet the body still ends beyond them.
-        receiver.Feed(stream[31..106], 75);
-        Assert.Equal(95, receiver.CarryOverLength);
+        receiver.Feed(stream[31..116], 85);
+        Assert.Equal(105, receiver.CarryOverLength);
         Assert.True(log.Has("消息被截断,不继续读取!", LogLevel.Error));
 
-        receiver.Feed(stream[106..], stream.Length - 106);
+        receiver.Feed(stream[116..], stream.Length - 116);
         Assert.Equal(0, receiver.CarryOverLength);
         AssertQueued([(1, [5]), (77, body)]);
     }
