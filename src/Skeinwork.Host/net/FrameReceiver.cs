@@ -1,0 +1,138 @@
+using Skeinwork.Engine.Logging;
+using Skeinwork.Framework;
+
+namespace Skeinwork.Net;
+
+/// <summary>
+/// Cuts the received byte stream of one connection into frames. Fed with each completed read's bytes on the
+/// network thread; complete frames go to the client's receive queue, one lock hold per frame, and an unfinished
+/// frame is carried over to the next read. Only one read completes at a time, so the carry-over takes no lock.
+/// </summary>
+public sealed class FrameReceiver
+{
+    /// <summary>Setting with the largest body a header may announce.</summary>
+    public const string MaxBodyLengthSetting = "MaxFrameBodyLength";
+
+    public const uint DefaultMaxBodyLength = 16 * 1024 * 1024;
+
+    private const int HeadLength = TCP_HeadNew.Size;
+
+    private readonly Queue<ReceiveMsgQueue> _queue;
+    private readonly object _receiveLock;
+    private byte[]? msgTruncationBytes;
+
+    public FrameReceiver(Queue<ReceiveMsgQueue> queue, object receiveLock, uint maxBodyLength)
+    {
+        ArgumentNullException.ThrowIfNull(queue);
+        ArgumentNullException.ThrowIfNull(receiveLock);
+        if (maxBodyLength > Array.MaxLength - HeadLength)
+            throw new ArgumentOutOfRangeException(nameof(maxBodyLength), $"a frame body bound above {Array.MaxLength - HeadLength} cannot be held");
+        _queue = queue;
+        _receiveLock = receiveLock;
+        MaxBodyLength = maxBodyLength;
+    }
+
+    /// <summary>Uses the bound from the build settings, or the default when none are loaded.</summary>
+    public FrameReceiver(Queue<ReceiveMsgQueue> queue, object receiveLock)
+        : this(queue, receiveLock, MaxBodyLengthFromSettings())
+    {
+    }
+
+    public uint MaxBodyLength { get; }
+
+    /// <summary>Bytes of the unfinished frame held over for the next read.</summary>
+    public int CarryOverLength => msgTruncationBytes?.Length ?? 0;
+
+    public static uint MaxBodyLengthFromSettings()
+    {
+        if (!HostSettings.IsLoaded) return DefaultMaxBodyLength;
+        var v = HostSettings.Current.GetInt64(MaxBodyLengthSetting, DefaultMaxBodyLength);
+        if (v < 0 || v > Array.MaxLength - HeadLength)
+            throw new FormatException($"build setting \"{MaxBodyLengthSetting}\" must be from 0 to {Array.MaxLength - HeadLength}");
+        return (uint)v;
+    }
+
+    /// <summary>Forgets any unfinished frame; done when a connection starts or closes.</summary>
+    public void Reset() => msgTruncationBytes = null;
+
+    /// <summary>
+    /// Takes the first <paramref name="count"/> bytes of a completed read. A header announcing a body above the
+    /// bound throws <see cref="InvalidDataException"/>: the stream cannot be trusted and the caller closes it.
+    /// </summary>
+    public void Feed(byte[] buffer, int count)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, buffer.Length);
+
+        byte[] data;
+        int total;
+        if (msgTruncationBytes is { Length: > 0 } carried)
+        {
+            data = new byte[carried.Length + count];
+            Buffer.BlockCopy(carried, 0, data, 0, carried.Length);
+            Buffer.BlockCopy(buffer, 0, data, carried.Length, count);
+            msgTruncationBytes = null;
+            total = data.Length;
+        }
+        else
+        {
+            data = buffer;
+            total = count;
+        }
+
+        var position = 0;
+        while (position < total)
+        {
+            if (total - position < HeadLength)
+            {
+                Log.Error(string.Format("读取到的长度小于包头长度:{0}", total));
+                msgTruncationBytes = data.AsSpan(position, total - position).ToArray();
+                return;
+            }
+
+            var head = DataParse.ReadHead(data.AsSpan(position, HeadLength));
+            if (head.DataLen > MaxBodyLength)
+            {
+                msgTruncationBytes = null;
+                throw new InvalidDataException(
+                    $"message {head.MsgId} announces a body of {head.DataLen} bytes, more than the bound of {MaxBodyLength}; the stream is dropped");
+            }
+
+            if (head.DataLen > (uint)total)
+            {
+                Log.Error(string.Format("{0}消息体长度为{1},但读取到的数据为{2}!", head.MsgId, head.DataLen, total));
+                msgTruncationBytes = data.AsSpan(position, total - position).ToArray();
+                return;
+            }
+
+            var bodyStart = position + HeadLength;
+            if (head.DataLen == 0)
+            {
+                Enqueue(new ReceiveMsgQueue(default, data.AsSpan(position, HeadLength).ToArray(), null));
+                position = bodyStart;
+                continue;
+            }
+
+            var bodyEnd = (long)bodyStart + head.DataLen;
+            if (bodyEnd > total)
+            {
+                Log.Error("消息被截断,不继续读取!");
+                msgTruncationBytes = data.AsSpan(position, total - position).ToArray();
+                return;
+            }
+
+            var length = (int)head.DataLen;
+            var body = data.AsSpan(bodyStart, length).ToArray();
+            var msgBuffer = new byte[HeadLength + length];
+            Buffer.BlockCopy(data, position, msgBuffer, 0, HeadLength);
+            Enqueue(new ReceiveMsgQueue(head, msgBuffer, body));
+            position = (int)bodyEnd;
+        }
+    }
+
+    private void Enqueue(ReceiveMsgQueue entry)
+    {
+        lock (_receiveLock) _queue.Enqueue(entry);
+    }
+}
