@@ -1014,6 +1014,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         CheckThread();
         var L = _L;
+        if (L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState));
         top = lua_gettop(L);
         return L;
     }
@@ -1043,25 +1044,55 @@ public sealed unsafe class LuaState : IDisposable
         lua_remove(L, top + 1);
     }
 
-    internal object?[] TakeResults(IntPtr L, int top)
+    internal object?[] TakeResults(IntPtr L, int top) => TakeResults(L, top, top + 1);
+
+    /// <summary>Reads the values from first to the top as host values and restores top.</summary>
+    internal object?[] TakeResults(IntPtr L, int top, int first)
     {
-        int n = lua_gettop(L) - top;
-        if (n <= 0) return [];
+        int n = lua_gettop(L) - first + 1;
+        if (n <= 0)
+        {
+            lua_settop(L, top);
+            return [];
+        }
         var r = new object?[n];
-        for (int i = 0; i < n; i++) r[i] = ToObject(L, top + 1 + i);
+        for (int i = 0; i < n; i++) r[i] = ToObject(L, first + i);
         lua_settop(L, top);
         return r;
     }
 
-    internal T TakeResult<T>(IntPtr L, int top)
+    /// <summary>Pushes the error handler that host calls run under.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PushHandler(IntPtr L) => lua_rawgeti_fast(L, LUA_REGISTRYINDEX, _tracebackFn);
+
+    /// <summary>Like <see cref="PCall"/> with the handler already at top + 1 and the function above it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PCallHandled(IntPtr L, int top, int nargs, int nresults)
+    {
+        if (lua_pcall(L, nargs, nresults, top + 1) != LUA_OK) ThrowError(L, top);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal T TakeResult<T>(IntPtr L, int top, int at)
+    {
+        // Numbers, the common result, need no protection: nothing below can throw.
+        if (LuaMarshal.TryReadNumber(L, at, out T value))
+        {
+            lua_settop(L, top);
+            return value;
+        }
+        return TakeResultChecked<T>(L, top, at);
+    }
+
+    private T TakeResultChecked<T>(IntPtr L, int top, int at)
     {
         try
         {
-            return lua_isnil(L, top + 1) ? default! : LuaMarshal.Read<T>(this, L, top + 1);
+            return lua_type(L, at) == LUA_TNIL ? default! : LuaMarshal.Read<T>(this, L, at);
         }
         catch (LuaBindingException e)
         {
-            throw new LuaScriptException("bad result: " + e.Message.Replace("bad argument #" + (top + 1) + " ", ""));
+            throw new LuaScriptException("bad result: " + e.Message.Replace("bad argument #" + at + " ", ""));
         }
         finally
         {

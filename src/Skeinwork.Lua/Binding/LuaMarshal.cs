@@ -99,6 +99,30 @@ internal static unsafe class LuaMarshal
         throw LuaBindingException.Expected(L, i, type.Name);
     }
 
+    /// <summary>Reads a numeric T when the value is a number; false (and nothing read) otherwise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryReadNumber<T>(IntPtr L, int i, out T value)
+    {
+        value = default;
+        if (typeof(T) != typeof(double) && typeof(T) != typeof(float) && typeof(T) != typeof(int) &&
+            typeof(T) != typeof(long) && typeof(T) != typeof(uint) && typeof(T) != typeof(ulong) &&
+            typeof(T) != typeof(short) && typeof(T) != typeof(ushort) && typeof(T) != typeof(byte) &&
+            typeof(T) != typeof(sbyte)) return false;
+        if (lua_type(L, i) != LUA_TNUMBER) return false;
+        double d = lua_tonumber(L, i);
+        if (typeof(T) == typeof(double)) value = Unsafe.As<double, T>(ref d);
+        else if (typeof(T) == typeof(float)) { float v = (float)d; value = Unsafe.As<float, T>(ref v); }
+        else if (typeof(T) == typeof(int)) { int v = (int)d; value = Unsafe.As<int, T>(ref v); }
+        else if (typeof(T) == typeof(long)) { long v = (long)d; value = Unsafe.As<long, T>(ref v); }
+        else if (typeof(T) == typeof(uint)) { uint v = (uint)d; value = Unsafe.As<uint, T>(ref v); }
+        else if (typeof(T) == typeof(ulong)) { ulong v = (ulong)d; value = Unsafe.As<ulong, T>(ref v); }
+        else if (typeof(T) == typeof(short)) { short v = (short)d; value = Unsafe.As<short, T>(ref v); }
+        else if (typeof(T) == typeof(ushort)) { ushort v = (ushort)d; value = Unsafe.As<ushort, T>(ref v); }
+        else if (typeof(T) == typeof(byte)) { byte v = (byte)d; value = Unsafe.As<byte, T>(ref v); }
+        else { sbyte v = (sbyte)d; value = Unsafe.As<sbyte, T>(ref v); }
+        return true;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Matches<T>(LuaState s, IntPtr L, int i)
     {
