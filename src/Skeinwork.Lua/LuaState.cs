@@ -308,6 +308,16 @@ public sealed unsafe class LuaState : IDisposable
         lua_settop(L, top);
     }
 
+    /// <summary>
+    /// Pushes a host function on L (for native modules building their tables). Failures it throws become
+    /// script errors at the caller.
+    /// </summary>
+    public void PushFunction(IntPtr L, LuaRawFunction fn, string name = "function")
+    {
+        CheckThread();
+        PushWrapped(L, new RawCallback(fn) { Name = name }, -1);
+    }
+
     /// <summary>Drops every value on the main stack.</summary>
     public void ClearStack()
     {
