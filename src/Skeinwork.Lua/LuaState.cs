@@ -356,6 +356,28 @@ public sealed unsafe class LuaState : IDisposable
         _delegateFactories[typeof(TDelegate)] = f => factory(f);
     }
 
+    /// <summary>
+    /// As above, and also gives scripts a constructor: name(fn) (inside ns when given) returns the delegate
+    /// as a host object, which can be passed wherever that callback type is expected.
+    /// </summary>
+    public void RegisterCallback<TDelegate>(Func<LuaFunctionRef, TDelegate> factory, string name, string? ns = null)
+        where TDelegate : Delegate
+    {
+        RegisterCallback(factory);
+        var L = Begin(out int top);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _placeFn);
+        PushAny(L, ns);
+        lua_pushstring(L, name);
+        PushWrapped(L, new RawCallback((state, l) =>
+        {
+            if (lua_type(l, 1) != LUA_TFUNCTION) throw LuaBindingException.Expected(l, 1, "function");
+            PushObject(l, factory(new LuaFunctionRef(this, l, 1)));
+            return 1;
+        }, 1) { Name = name }, 1);
+        ProtectedCall(L, top, 3, 0);
+        lua_settop(L, top);
+    }
+
     internal Delegate MakeDelegate(Type type, LuaFunctionRef f)
     {
         if (!_delegateFactories.TryGetValue(type, out var make))
@@ -1261,6 +1283,7 @@ public sealed unsafe class LuaState : IDisposable
                 : new LuaWait(LuaWaitKind.NextFrame, 0, null),
         };
         var request = new LuaWaitRequest(this, new LuaThreadRef(this, L, 3));
+        _waits.Add(request);
         request.Token = scheduler.Schedule(wait, request.Resume);
         PushObject(L, request);
         return 1;
@@ -1277,6 +1300,24 @@ public sealed unsafe class LuaState : IDisposable
         if (lua_type(L, 1) != LUA_TFUNCTION) throw LuaBindingException.Expected(L, 1, "function");
         PushObject(L, new LuaStepTask(new LuaFunctionRef(this, L, 1)));
         return 1;
+    }
+
+    private readonly HashSet<LuaWaitRequest> _waits = new();
+
+    internal void WaitFinished(LuaWaitRequest request) => _waits.Remove(request);
+
+    /// <summary>Script waits the scheduler has not resumed yet.</summary>
+    public int PendingWaitCount => _waits.Count;
+
+    /// <summary>
+    /// Ends every pending script wait without resuming it (cancelling its scheduler token) and lets go of
+    /// the coroutines. For the host when it stops all of the scripts' step-wise tasks at once.
+    /// </summary>
+    public void CancelAllWaits()
+    {
+        CheckThread();
+        foreach (var w in _waits.ToArray()) w.Cancel();
+        _waits.Clear();
     }
 
     /// <summary>Resumes a waiting coroutine; its errors are logged, not thrown at the scheduler.</summary>

@@ -188,4 +188,14 @@ public class BindingTests
         Assert.Equal(9.0, r[3]);
         Assert.Equal(7.0, r[4]);
     }
+
+    [Fact]
+    public void Scripts_can_construct_a_callback_type_explicitly()
+    {
+        using var s = Bound.NewState();
+        s.RegisterCallback<Func<int, int>>(f => x => f.Invoke<int, int>(x), "IntMap", "Skeinwork");
+        s.SetGlobal("c", new Counter(5));
+        var r = s.DoString("local d = Skeinwork.IntMap(function(v) return v + 1 end) c:Apply(d) c:Apply(d) return c.Value, tostring(d) ~= nil");
+        Assert.Equal(7.0, r[0]);
+    }
 }

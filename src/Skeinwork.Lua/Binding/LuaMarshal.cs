@@ -90,6 +90,7 @@ internal static unsafe class LuaMarshal
         if (typeof(Delegate).IsAssignableFrom(type))
         {
             if (t <= LUA_TNIL) return default;
+            if (t == LUA_TUSERDATA && s.ReadObject(L, i) is T made) return made;
             if (t != LUA_TFUNCTION) throw LuaBindingException.Expected(L, i, "function");
             return (T)(object)s.MakeDelegate(type, new LuaFunctionRef(s, L, i));
         }
@@ -141,7 +142,8 @@ internal static unsafe class LuaMarshal
             return t == LUA_TTABLE && s.ValueKindAt(L, i) == typeof(T);
         var type = typeof(T);
         if (type.IsEnum) return t == LUA_TNUMBER;
-        if (typeof(Delegate).IsAssignableFrom(type)) return t == LUA_TFUNCTION || t == LUA_TNIL;
+        if (typeof(Delegate).IsAssignableFrom(type))
+            return t == LUA_TFUNCTION || t == LUA_TNIL || (t == LUA_TUSERDATA && s.ReadObject(L, i) is T);
         if (t == LUA_TNIL) return !type.IsValueType;
         return t == LUA_TUSERDATA && s.ReadObject(L, i) is T;
     }
