@@ -13,18 +13,21 @@ public sealed class LuaFunctionRef : LuaHandle
     {
         var s = State;
         var L = s.Begin(out int top);
+        if (lua_checkstack(L, args.Length + 2) == 0) throw new InvalidOperationException("too many arguments for a Lua call");
+        s.PushHandler(L);
         PushOn(L);
         foreach (var a in args) s.PushAny(L, a);
-        s.PCall(L, top, args.Length, LUA_MULTRET);
-        return s.TakeResults(L, top);
+        s.PCallHandled(L, top, args.Length, LUA_MULTRET);
+        return s.TakeResults(L, top, top + 2);
     }
 
     public void Invoke()
     {
         var s = State;
         var L = s.Begin(out int top);
+        s.PushHandler(L);
         PushOn(L);
-        s.PCall(L, top, 0, 0);
+        s.PCallHandled(L, top, 0, 0);
         lua_settop(L, top);
     }
 
@@ -32,9 +35,10 @@ public sealed class LuaFunctionRef : LuaHandle
     {
         var s = State;
         var L = s.Begin(out int top);
+        s.PushHandler(L);
         PushOn(L);
         LuaMarshal.Push(s, L, a);
-        s.PCall(L, top, 1, 0);
+        s.PCallHandled(L, top, 1, 0);
         lua_settop(L, top);
     }
 
@@ -42,10 +46,11 @@ public sealed class LuaFunctionRef : LuaHandle
     {
         var s = State;
         var L = s.Begin(out int top);
+        s.PushHandler(L);
         PushOn(L);
         LuaMarshal.Push(s, L, a);
         LuaMarshal.Push(s, L, b);
-        s.PCall(L, top, 2, 0);
+        s.PCallHandled(L, top, 2, 0);
         lua_settop(L, top);
     }
 
@@ -53,11 +58,12 @@ public sealed class LuaFunctionRef : LuaHandle
     {
         var s = State;
         var L = s.Begin(out int top);
+        s.PushHandler(L);
         PushOn(L);
         LuaMarshal.Push(s, L, a);
         LuaMarshal.Push(s, L, b);
         LuaMarshal.Push(s, L, c);
-        s.PCall(L, top, 3, 0);
+        s.PCallHandled(L, top, 3, 0);
         lua_settop(L, top);
     }
 
@@ -65,41 +71,45 @@ public sealed class LuaFunctionRef : LuaHandle
     {
         var s = State;
         var L = s.Begin(out int top);
+        s.PushHandler(L);
         PushOn(L);
-        s.PCall(L, top, 0, 1);
-        return s.TakeResult<TR>(L, top);
+        s.PCallHandled(L, top, 0, 1);
+        return s.TakeResult<TR>(L, top, top + 2);
     }
 
     public TR Invoke<T1, TR>(T1 a)
     {
         var s = State;
         var L = s.Begin(out int top);
+        s.PushHandler(L);
         PushOn(L);
         LuaMarshal.Push(s, L, a);
-        s.PCall(L, top, 1, 1);
-        return s.TakeResult<TR>(L, top);
+        s.PCallHandled(L, top, 1, 1);
+        return s.TakeResult<TR>(L, top, top + 2);
     }
 
     public TR Invoke<T1, T2, TR>(T1 a, T2 b)
     {
         var s = State;
         var L = s.Begin(out int top);
+        s.PushHandler(L);
         PushOn(L);
         LuaMarshal.Push(s, L, a);
         LuaMarshal.Push(s, L, b);
-        s.PCall(L, top, 2, 1);
-        return s.TakeResult<TR>(L, top);
+        s.PCallHandled(L, top, 2, 1);
+        return s.TakeResult<TR>(L, top, top + 2);
     }
 
     public TR Invoke<T1, T2, T3, TR>(T1 a, T2 b, T3 c)
     {
         var s = State;
         var L = s.Begin(out int top);
+        s.PushHandler(L);
         PushOn(L);
         LuaMarshal.Push(s, L, a);
         LuaMarshal.Push(s, L, b);
         LuaMarshal.Push(s, L, c);
-        s.PCall(L, top, 3, 1);
-        return s.TakeResult<TR>(L, top);
+        s.PCallHandled(L, top, 3, 1);
+        return s.TakeResult<TR>(L, top, top + 2);
     }
 }

@@ -47,7 +47,7 @@ public abstract class LuaHandle : IDisposable
     {
         int r = Reference;
         if (r == LUA_NOREF) throw new ObjectDisposedException(GetType().Name, "the handle was released");
-        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+        lua_rawgeti_fast(L, LUA_REGISTRYINDEX, r);
     }
 
     public override bool Equals(object? obj) =>

@@ -308,6 +308,16 @@ public sealed unsafe class LuaState : IDisposable
         lua_settop(L, top);
     }
 
+    /// <summary>
+    /// Pushes a host function on L (for native modules building their tables). Failures it throws become
+    /// script errors at the caller.
+    /// </summary>
+    public void PushFunction(IntPtr L, LuaRawFunction fn, string name = "function")
+    {
+        CheckThread();
+        PushWrapped(L, new RawCallback(fn) { Name = name }, -1);
+    }
+
     /// <summary>Drops every value on the main stack.</summary>
     public void ClearStack()
     {
@@ -344,6 +354,28 @@ public sealed unsafe class LuaState : IDisposable
     public void RegisterCallback<TDelegate>(Func<LuaFunctionRef, TDelegate> factory) where TDelegate : Delegate
     {
         _delegateFactories[typeof(TDelegate)] = f => factory(f);
+    }
+
+    /// <summary>
+    /// As above, and also gives scripts a constructor: name(fn) (inside ns when given) returns the delegate
+    /// as a host object, which can be passed wherever that callback type is expected.
+    /// </summary>
+    public void RegisterCallback<TDelegate>(Func<LuaFunctionRef, TDelegate> factory, string name, string? ns = null)
+        where TDelegate : Delegate
+    {
+        RegisterCallback(factory);
+        var L = Begin(out int top);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _placeFn);
+        PushAny(L, ns);
+        lua_pushstring(L, name);
+        PushWrapped(L, new RawCallback((state, l) =>
+        {
+            if (lua_type(l, 1) != LUA_TFUNCTION) throw LuaBindingException.Expected(l, 1, "function");
+            PushObject(l, factory(new LuaFunctionRef(this, l, 1)));
+            return 1;
+        }, 1) { Name = name }, 1);
+        ProtectedCall(L, top, 3, 0);
+        lua_settop(L, top);
     }
 
     internal Delegate MakeDelegate(Type type, LuaFunctionRef f)
@@ -1014,6 +1046,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         CheckThread();
         var L = _L;
+        if (L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState));
         top = lua_gettop(L);
         return L;
     }
@@ -1043,25 +1076,55 @@ public sealed unsafe class LuaState : IDisposable
         lua_remove(L, top + 1);
     }
 
-    internal object?[] TakeResults(IntPtr L, int top)
+    internal object?[] TakeResults(IntPtr L, int top) => TakeResults(L, top, top + 1);
+
+    /// <summary>Reads the values from first to the top as host values and restores top.</summary>
+    internal object?[] TakeResults(IntPtr L, int top, int first)
     {
-        int n = lua_gettop(L) - top;
-        if (n <= 0) return [];
+        int n = lua_gettop(L) - first + 1;
+        if (n <= 0)
+        {
+            lua_settop(L, top);
+            return [];
+        }
         var r = new object?[n];
-        for (int i = 0; i < n; i++) r[i] = ToObject(L, top + 1 + i);
+        for (int i = 0; i < n; i++) r[i] = ToObject(L, first + i);
         lua_settop(L, top);
         return r;
     }
 
-    internal T TakeResult<T>(IntPtr L, int top)
+    /// <summary>Pushes the error handler that host calls run under.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PushHandler(IntPtr L) => lua_rawgeti_fast(L, LUA_REGISTRYINDEX, _tracebackFn);
+
+    /// <summary>Like <see cref="PCall"/> with the handler already at top + 1 and the function above it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PCallHandled(IntPtr L, int top, int nargs, int nresults)
+    {
+        if (lua_pcall(L, nargs, nresults, top + 1) != LUA_OK) ThrowError(L, top);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal T TakeResult<T>(IntPtr L, int top, int at)
+    {
+        // Numbers, the common result, need no protection: nothing below can throw.
+        if (LuaMarshal.TryReadNumber(L, at, out T value))
+        {
+            lua_settop(L, top);
+            return value;
+        }
+        return TakeResultChecked<T>(L, top, at);
+    }
+
+    private T TakeResultChecked<T>(IntPtr L, int top, int at)
     {
         try
         {
-            return lua_isnil(L, top + 1) ? default! : LuaMarshal.Read<T>(this, L, top + 1);
+            return lua_type(L, at) == LUA_TNIL ? default! : LuaMarshal.Read<T>(this, L, at);
         }
         catch (LuaBindingException e)
         {
-            throw new LuaScriptException("bad result: " + e.Message.Replace("bad argument #" + (top + 1) + " ", ""));
+            throw new LuaScriptException("bad result: " + e.Message.Replace("bad argument #" + at + " ", ""));
         }
         finally
         {
@@ -1220,6 +1283,7 @@ public sealed unsafe class LuaState : IDisposable
                 : new LuaWait(LuaWaitKind.NextFrame, 0, null),
         };
         var request = new LuaWaitRequest(this, new LuaThreadRef(this, L, 3));
+        _waits.Add(request);
         request.Token = scheduler.Schedule(wait, request.Resume);
         PushObject(L, request);
         return 1;
@@ -1236,6 +1300,24 @@ public sealed unsafe class LuaState : IDisposable
         if (lua_type(L, 1) != LUA_TFUNCTION) throw LuaBindingException.Expected(L, 1, "function");
         PushObject(L, new LuaStepTask(new LuaFunctionRef(this, L, 1)));
         return 1;
+    }
+
+    private readonly HashSet<LuaWaitRequest> _waits = new();
+
+    internal void WaitFinished(LuaWaitRequest request) => _waits.Remove(request);
+
+    /// <summary>Script waits the scheduler has not resumed yet.</summary>
+    public int PendingWaitCount => _waits.Count;
+
+    /// <summary>
+    /// Ends every pending script wait without resuming it (cancelling its scheduler token) and lets go of
+    /// the coroutines. For the host when it stops all of the scripts' step-wise tasks at once.
+    /// </summary>
+    public void CancelAllWaits()
+    {
+        CheckThread();
+        foreach (var w in _waits.ToArray()) w.Cancel();
+        _waits.Clear();
     }
 
     /// <summary>Resumes a waiting coroutine; its errors are logged, not thrown at the scheduler.</summary>

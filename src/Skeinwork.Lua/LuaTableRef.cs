@@ -51,6 +51,30 @@ public sealed class LuaTableRef : LuaHandle
         }
     }
 
+    /// <summary>Every key and value of the table (raw, in the table's own order).</summary>
+    public List<KeyValuePair<object, object?>> Pairs()
+    {
+        var s = State;
+        var L = s.Begin(out int top);
+        var result = new List<KeyValuePair<object, object?>>();
+        try
+        {
+            PushOn(L);
+            lua_pushnil(L);
+            while (lua_next(L, top + 1) != 0)
+            {
+                var k = s.ToObject(L, -2);
+                if (k != null) result.Add(new(k, s.ToObject(L, -1)));
+                lua_settop(L, -2);
+            }
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+        return result;
+    }
+
     private T? GetAny<TK, T>(TK key)
     {
         var s = State;

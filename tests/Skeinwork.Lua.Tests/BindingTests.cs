@@ -163,4 +163,39 @@ public class BindingTests
         Assert.Equal(21, arr[1]);
         Assert.Equal("z", list[0]);
     }
+
+    [Fact]
+    public void Bound_calls_inside_coroutines_can_call_back_into_scripts()
+    {
+        using var s = Bound.NewState();
+        var c = new Counter();
+        s.SetGlobal("c", c);
+        var r = s.DoString(@"
+            seen = 0
+            c.Changed:Add(function(v) seen = seen + v end)
+            local co = coroutine.create(function()
+                c:Add(2)
+                coroutine.yield(c:Apply(function(v) return v * 3 end))
+                c:Add(1)
+                c:Fail()
+            end)
+            local ok1 = coroutine.resume(co)
+            local ok2, err = coroutine.resume(co)
+            return ok1, ok2, err, seen, c.Value");
+        Assert.Equal(true, r[0]);
+        Assert.Equal(false, r[1]);
+        Assert.Contains("counter is broken", (string)r[2]!);
+        Assert.Equal(9.0, r[3]);
+        Assert.Equal(7.0, r[4]);
+    }
+
+    [Fact]
+    public void Scripts_can_construct_a_callback_type_explicitly()
+    {
+        using var s = Bound.NewState();
+        s.RegisterCallback<Func<int, int>>(f => x => f.Invoke<int, int>(x), "IntMap", "Skeinwork");
+        s.SetGlobal("c", new Counter(5));
+        var r = s.DoString("local d = Skeinwork.IntMap(function(v) return v + 1 end) c:Apply(d) c:Apply(d) return c.Value, tostring(d) ~= nil");
+        Assert.Equal(7.0, r[0]);
+    }
 }

@@ -67,7 +67,7 @@ public class LoaderTests
     {
         var reader = new LuaFileReader();
         var e = Assert.Throws<ArgumentException>(() => reader.AddSearchPath(dir));
-        Assert.EndsWith(" is not a full path", e.Message.Split(" (Parameter")[0]);
+        Assert.EndsWith(" is not a full path", e.Message);
         Assert.Empty(reader.SearchDirectories);
     }
 

@@ -95,4 +95,26 @@ public class ValueTests
         Assert.Equal(s.GetTable("t"), t);
         Assert.NotEqual<object>(s.NewTable(), t);
     }
+
+    [Fact]
+    public void Many_arguments_and_results_cross_in_one_call()
+    {
+        using var s = new LuaState();
+        s.DoString("function pass(...) return ... end");
+        var args = Enumerable.Range(0, 300).Select(i => (object?)(double)i).ToArray();
+        var r = s.GetFunction("pass")!.Call(args);
+        Assert.Equal(args, r);
+    }
+
+    [Fact]
+    public void Table_pairs_list_every_entry()
+    {
+        using var s = new LuaState();
+        var t = (LuaTableRef)s.DoString("return { 'a', 'b', key = true, [10] = 'ten' }")[0]!;
+        var pairs = t.Pairs().ToDictionary(p => p.Key, p => p.Value);
+        Assert.Equal(4, pairs.Count);
+        Assert.Equal("a", pairs[1.0]);
+        Assert.Equal("ten", pairs[10.0]);
+        Assert.Equal(true, pairs["key"]);
+    }
 }

@@ -119,4 +119,22 @@ public class WaitTests
         Assert.Equal(3.0, s.GetGlobal("n"));
         Assert.False(task.MoveNext());
     }
+
+    [Fact]
+    public void Cancelling_all_waits_lets_go_of_every_coroutine()
+    {
+        var (s, sched) = Started();
+        using var _ = s;
+        Assert.Equal("", Marks(s));
+        int live = s.LiveReferenceCount;
+        s.DoString("for i = 1, 3 do StartCoroutine(function() WaitForSeconds(i) mark(i) end) end");
+        Assert.Equal(3, s.PendingWaitCount);
+        s.CancelAllWaits();
+        Assert.Equal(0, sched.Pending);
+        Assert.Equal(0, s.PendingWaitCount);
+        sched.Frame(5);
+        s.FreeReleasedHandles();
+        Assert.Equal("", Marks(s));
+        Assert.Equal(live, s.LiveReferenceCount);
+    }
 }

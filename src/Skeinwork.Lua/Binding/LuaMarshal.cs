@@ -90,6 +90,7 @@ internal static unsafe class LuaMarshal
         if (typeof(Delegate).IsAssignableFrom(type))
         {
             if (t <= LUA_TNIL) return default;
+            if (t == LUA_TUSERDATA && s.ReadObject(L, i) is T made) return made;
             if (t != LUA_TFUNCTION) throw LuaBindingException.Expected(L, i, "function");
             return (T)(object)s.MakeDelegate(type, new LuaFunctionRef(s, L, i));
         }
@@ -97,6 +98,30 @@ internal static unsafe class LuaMarshal
         var o = s.ReadObject(L, i);
         if (o is T v) return v;
         throw LuaBindingException.Expected(L, i, type.Name);
+    }
+
+    /// <summary>Reads a numeric T when the value is a number; false (and nothing read) otherwise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryReadNumber<T>(IntPtr L, int i, out T value)
+    {
+        value = default;
+        if (typeof(T) != typeof(double) && typeof(T) != typeof(float) && typeof(T) != typeof(int) &&
+            typeof(T) != typeof(long) && typeof(T) != typeof(uint) && typeof(T) != typeof(ulong) &&
+            typeof(T) != typeof(short) && typeof(T) != typeof(ushort) && typeof(T) != typeof(byte) &&
+            typeof(T) != typeof(sbyte)) return false;
+        if (lua_type(L, i) != LUA_TNUMBER) return false;
+        double d = lua_tonumber(L, i);
+        if (typeof(T) == typeof(double)) value = Unsafe.As<double, T>(ref d);
+        else if (typeof(T) == typeof(float)) { float v = (float)d; value = Unsafe.As<float, T>(ref v); }
+        else if (typeof(T) == typeof(int)) { int v = (int)d; value = Unsafe.As<int, T>(ref v); }
+        else if (typeof(T) == typeof(long)) { long v = (long)d; value = Unsafe.As<long, T>(ref v); }
+        else if (typeof(T) == typeof(uint)) { uint v = (uint)d; value = Unsafe.As<uint, T>(ref v); }
+        else if (typeof(T) == typeof(ulong)) { ulong v = (ulong)d; value = Unsafe.As<ulong, T>(ref v); }
+        else if (typeof(T) == typeof(short)) { short v = (short)d; value = Unsafe.As<short, T>(ref v); }
+        else if (typeof(T) == typeof(ushort)) { ushort v = (ushort)d; value = Unsafe.As<ushort, T>(ref v); }
+        else if (typeof(T) == typeof(byte)) { byte v = (byte)d; value = Unsafe.As<byte, T>(ref v); }
+        else { sbyte v = (sbyte)d; value = Unsafe.As<sbyte, T>(ref v); }
+        return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -117,7 +142,8 @@ internal static unsafe class LuaMarshal
             return t == LUA_TTABLE && s.ValueKindAt(L, i) == typeof(T);
         var type = typeof(T);
         if (type.IsEnum) return t == LUA_TNUMBER;
-        if (typeof(Delegate).IsAssignableFrom(type)) return t == LUA_TFUNCTION || t == LUA_TNIL;
+        if (typeof(Delegate).IsAssignableFrom(type))
+            return t == LUA_TFUNCTION || t == LUA_TNIL || (t == LUA_TUSERDATA && s.ReadObject(L, i) is T);
         if (t == LUA_TNIL) return !type.IsValueType;
         return t == LUA_TUSERDATA && s.ReadObject(L, i) is T;
     }

@@ -32,7 +32,7 @@ public class LuaFileReader
     public void AddSearchPath(string directory)
     {
         if (string.IsNullOrEmpty(directory) || !Path.IsPathFullyQualified(directory))
-            throw new ArgumentException(directory + " is not a full path", nameof(directory));
+            throw new ArgumentException(directory + " is not a full path");
         var d = Trim(directory);
         lock (_gate)
         {
@@ -44,7 +44,7 @@ public class LuaFileReader
     public void RemoveSearchPath(string directory)
     {
         if (string.IsNullOrEmpty(directory) || !Path.IsPathFullyQualified(directory))
-            throw new ArgumentException(directory + " is not a full path", nameof(directory));
+            throw new ArgumentException(directory + " is not a full path");
         var d = Trim(directory);
         lock (_gate) _dirs.Remove(d);
     }

@@ -294,4 +294,11 @@ public static unsafe class LuaNative
         EnsureLoaded();
         return dlsym(_handle, name);
     }
+
+    /// <summary>
+    /// lua_rawgeti without the GC transition, for registry reads on hot call paths: it never allocates,
+    /// raises or calls back.
+    /// </summary>
+    [DllImport(Library, EntryPoint = "lua_rawgeti"), SuppressGCTransition]
+    public static extern void lua_rawgeti_fast(IntPtr L, int idx, int n);
 }

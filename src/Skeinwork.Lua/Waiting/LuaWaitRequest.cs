@@ -11,6 +11,7 @@ internal sealed class LuaWaitRequest(LuaState state, LuaThreadRef thread)
     {
         if (_finished) return;
         _finished = true;
+        state.WaitFinished(this);
         try
         {
             state.ResumeThread(thread);
@@ -25,6 +26,7 @@ internal sealed class LuaWaitRequest(LuaState state, LuaThreadRef thread)
     {
         if (_finished) return;
         _finished = true;
+        state.WaitFinished(this);
         Token?.Dispose();
         thread.Release();
     }

@@ -1,0 +1,11 @@
+namespace NLuaCompare;
+
+/// <summary>The same targets as the LuaJIT benchmarks: a static with two numbers and an instance method.</summary>
+public sealed class Target
+{
+    public double Total;
+
+    public static double Add(double a, double b) => a + b;
+
+    public double Accumulate(double x) => Total += x;
+}
