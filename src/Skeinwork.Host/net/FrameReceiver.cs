@@ -43,10 +43,13 @@ public sealed class FrameReceiver
     /// <summary>Bytes of the unfinished frame held over for the next read.</summary>
     public int CarryOverLength => msgTruncationBytes?.Length ?? 0;
 
-    public static uint MaxBodyLengthFromSettings()
+    public static uint MaxBodyLengthFromSettings() =>
+        HostSettings.IsLoaded ? MaxBodyLengthFromSettings(HostSettings.Current) : DefaultMaxBodyLength;
+
+    public static uint MaxBodyLengthFromSettings(HostSettings settings)
     {
-        if (!HostSettings.IsLoaded) return DefaultMaxBodyLength;
-        var v = HostSettings.Current.GetInt64(MaxBodyLengthSetting, DefaultMaxBodyLength);
+        ArgumentNullException.ThrowIfNull(settings);
+        var v = settings.GetInt64(MaxBodyLengthSetting, DefaultMaxBodyLength);
         if (v < 0 || v > Array.MaxLength - HeadLength)
             throw new FormatException($"build setting \"{MaxBodyLengthSetting}\" must be from 0 to {Array.MaxLength - HeadLength}");
         return (uint)v;

@@ -13,6 +13,10 @@ public sealed class ScramblerTables
     public const string KeyStepSetting = "ScramblerKeyStepA";
     public const string KeyModulusSetting = "ScramblerKeyModulusM";
 
+    private const int FastPathLimit = (int.MaxValue - 255) / 255;
+
+    private readonly byte[] _modTable;
+
     public ScramblerTables(IReadOnlyList<int> sendByteMap, IReadOnlyList<int>? recvByteMap, int a, int m)
     {
         ArgumentNullException.ThrowIfNull(sendByteMap);
@@ -30,6 +34,8 @@ public sealed class ScramblerTables
         if (m is < 1 or > 256) throw new FormatException($"build setting \"{KeyModulusSetting}\" must be from 1 to 256");
         A = a;
         M = m;
+        _modTable = new byte[256 * 256];
+        for (var v = 0; v < _modTable.Length; v++) _modTable[v] = (byte)(v % m);
     }
 
     public byte[] SendByteMap { get; }
@@ -83,11 +89,24 @@ public sealed class ScramblerTables
     public void Mask(Span<byte> data, ref byte key)
     {
         int k = key;
-        for (var i = 0; i < data.Length; i++)
+        var a = A;
+        var m = M;
+        var mod = _modTable;
+        // Below this position i*k+A cannot overflow, so (i mod M)*k+A gives the same remainder from a table.
+        var fastEnd = Math.Min(data.Length, FastPathLimit);
+        var i = 0;
+        var im = 0;
+        for (; i < fastEnd; i++)
+        {
+            data[i] ^= (byte)k;
+            k = mod[im * k + a];
+            if (++im == m) im = 0;
+        }
+        for (; i < data.Length; i++)
         {
             data[i] ^= (byte)k;
             // Wraps like the peer's 32-bit arithmetic on very long bodies.
-            k = (byte)(unchecked(i * k + A) % M);
+            k = (byte)(unchecked(i * k + a) % m);
         }
         key = (byte)k;
     }

@@ -1,4 +1,5 @@
 using Skeinwork.Engine.Logging;
+using Skeinwork.Framework;
 using Skeinwork.Net;
 
 namespace Skeinwork.Host.Tests.Net;
@@ -171,6 +172,25 @@ public class FrameReceiverTests
         receiver.Feed(huge[..6], 6);
         Assert.Throws<InvalidDataException>(() => receiver.Feed(huge[6..], 4));
         Assert.Equal(0, receiver.CarryOverLength);
+    }
+
+    [Theory]
+    [InlineData("{}", FrameReceiver.DefaultMaxBodyLength)]
+    [InlineData("{\"MaxFrameBodyLength\":4096}", 4096u)]
+    [InlineData("{\"MaxFrameBodyLength\":0}", 0u)]
+    public void Body_bound_comes_from_the_settings(string json, uint expected)
+    {
+        Assert.Equal(expected, FrameReceiver.MaxBodyLengthFromSettings(HostSettings.Parse(json)));
+    }
+
+    [Theory]
+    [InlineData("{\"MaxFrameBodyLength\":-1}")]
+    [InlineData("{\"MaxFrameBodyLength\":4294967296}")]
+    [InlineData("{\"MaxFrameBodyLength\":\"lots\"}")]
+    public void Bad_body_bound_setting_is_refused(string json)
+    {
+        var e = Assert.Throws<FormatException>(() => FrameReceiver.MaxBodyLengthFromSettings(HostSettings.Parse(json)));
+        Assert.Contains("MaxFrameBodyLength", e.Message);
     }
 
     [Fact]

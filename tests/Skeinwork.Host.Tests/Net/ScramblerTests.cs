@@ -189,6 +189,26 @@ public class ScramblerTests
         Assert.Equal(receiveKey, _server.SendKey);
     }
 
+    [Theory]
+    [InlineData(0, 1000)]
+    [InlineData(254, 12_000_000)]
+    public void Key_stream_follows_the_rule_over_long_bodies(byte start, int length)
+    {
+        // Long enough to pass the modulus many times and, for the second case, to overflow 32 bits in i*k.
+        var tables = new ScramblerTables(SendMap, null, A, M);
+        var data = new byte[length];
+        var key = start;
+        tables.Mask(data, ref key);
+
+        int k = start;
+        for (var i = 0; i < length; i++)
+        {
+            if (data[i] != (byte)k) Assert.Fail($"position {i}: masked with {data[i]}, expected {(byte)k}");
+            k = (byte)((i * k + A) % M);
+        }
+        Assert.Equal((byte)k, key);
+    }
+
     [Fact]
     public void Key_string_is_the_pair_as_compact_json_under_the_server_key()
     {
