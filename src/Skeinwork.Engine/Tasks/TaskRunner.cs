@@ -22,7 +22,7 @@ public sealed class TaskRunner
     }
 
     /// <summary>Tasks currently waiting, for diagnostics.</summary>
-    public int Count => _polled.Count + _endOfFrame.Count + _fixed.Count;
+    public int Count => _polled.Count + _polledNext.Count + _endOfFrame.Count + _endOfFrameNext.Count + _fixed.Count + _fixedNext.Count;
 
     internal TaskHandle Start(Component owner, IEnumerator routine)
     {

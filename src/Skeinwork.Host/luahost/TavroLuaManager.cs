@@ -89,6 +89,17 @@ public class TavroLuaManager : Manager
         StartLooper();
     }
 
+    /// <summary>
+    /// Starts the runtime over the given script folders without running "Main" (developer tools, tests).
+    /// </summary>
+    public void StartRuntime(params string[] searchDirectories)
+    {
+        var state = lua ?? throw new InvalidOperationException("the Lua manager was closed");
+        foreach (var d in searchDirectories) loader!.AddSearchPath(d);
+        state.Start();
+        StartLooper();
+    }
+
     private void InitLuaPath()
     {
         loader!.AddSearchPath(global::Skeinwork.Util.Util.DataPath + "lua/lua" + AppConst.PlatformIntPtrSize);

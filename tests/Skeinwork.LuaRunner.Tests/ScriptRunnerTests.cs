@@ -1,0 +1,82 @@
+using System.Diagnostics;
+
+namespace Skeinwork.LuaRunner.Tests;
+
+/// <summary>The developer's script runner as a child process: output, exit codes, tracebacks, time-out.</summary>
+public sealed class ScriptRunnerTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "skein-runner-" + Guid.NewGuid().ToString("N"));
+
+    public ScriptRunnerTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private (int Code, string Out, string Err) Run(string script, params string[] args)
+    {
+        var file = Path.Combine(_dir, "main.lua");
+        File.WriteAllText(file, script);
+        return Exec(null, new[] { file }.Concat(args).ToArray());
+    }
+
+    private (int Code, string Out, string Err) Exec(string? stdin, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "skeinwork-lua.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Path.Combine(_dir, "data"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        if (stdin != null) p.StandardInput.Write(stdin);
+        p.StandardInput.Close();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) p.Kill(true);
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void A_script_gets_its_arguments_its_folder_modules_and_waits_and_ends_with_its_exit_code()
+    {
+        File.WriteAllText(Path.Combine(_dir, "helper.lua"), "return { twice = function(x) return x * 2 end }");
+        var (code, output, _) = Run("""
+            local h = require 'helper'
+            print(arg[1], arg[2], h.twice(21), require('cjson').encode({1}))
+            StartCoroutine(function() WaitForSeconds(0.05); print('later'); os.exit(3) end)
+            """, "a", "b");
+        Assert.Equal(3, code);
+        Assert.Equal("a\tb\t42\t[1]\nlater\n", output);
+    }
+
+    [Fact]
+    public void An_uncaught_error_prints_its_traceback_and_fails()
+    {
+        var (code, _, err) = Run("local function inner() error('broken on purpose') end\ninner()\n");
+        Assert.Equal(1, code);
+        Assert.Contains("main:1: broken on purpose", err);
+        Assert.Contains("stack traceback", err);
+        Assert.Contains("in function 'inner'", err);
+    }
+
+    [Fact]
+    public void A_script_that_never_ends_meets_the_time_out_and_an_idle_one_ends_by_itself()
+    {
+        File.WriteAllText(Path.Combine(_dir, "main.lua"), "UpdateBeat:Add(function() end)");
+        var (c2, _, e2) = Exec(null, "--timeout", "0.5", Path.Combine(_dir, "main.lua"));
+        Assert.Equal(124, c2);
+        Assert.Contains("time-out", e2);
+        var (c3, o3, _) = Run("print('once')");
+        Assert.Equal((0, "once\n"), (c3, o3));
+    }
+
+    [Fact]
+    public void Without_a_file_it_is_an_interactive_prompt()
+    {
+        var (code, output, err) = Exec("1 + 2\nx = 20\nx * 2\nerror('oops')\nprint('still here')\n");
+        Assert.Equal(0, code);
+        Assert.Contains("> 3\n", output);
+        Assert.Contains("40\n", output);
+        Assert.Contains("still here", output);
+        Assert.Contains("oops", err);
+    }
+}
