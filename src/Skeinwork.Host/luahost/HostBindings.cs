@@ -209,9 +209,30 @@ public static class HostBindings
             .Method("OnUpdateGameZips", (TavroGameManager m, int id) => m.OnUpdateGameZips(id))
             .Register();
 
+        lua.RegisterStatic("Singleton_TavroLanguageManager")
+            .StaticProperty("Instance", () => TavroLanguageManager.Instance)
+            .Register();
+        lua.RegisterClass<TavroLanguageManager>("TavroLanguageManager")
+            .StaticProperty("Instance", () => TavroLanguageManager.Instance)
+            .Property("LanguageIndex", m => m.LanguageIndex, (m, v) => m.LanguageIndex = v)
+            .Method("AddLanguage", (TavroLanguageManager m, string key, LuaTableRef texts) => m.AddLanguage(key, Strings(texts)))
+            .Method("RemoveLanguage", (TavroLanguageManager m, string key) => m.RemoveLanguage(key))
+            .Method("GetLanguageByKey", (TavroLanguageManager m, string key) => m.GetLanguageByKey(key))
+            .Method("ProcessRTLText", (TavroLanguageManager m, string? text, bool bb) => m.ProcessRTLText(text, bb))
+            .Register();
+        lua.RegisterEnum<LanguageList>();
+
         lua.RegisterClass<TavroResourceManager>("TavroResourceManager", Namespace).Register();
         lua.RegisterClass<TavroPanelManager>("TavroPanelManager", Namespace).Register();
         lua.RegisterClass<TavroSoundManager>("TavroSoundManager", Namespace).Register();
+    }
+
+    /// <summary>A script's list of texts (1 to n) as an array.</summary>
+    private static string[] Strings(LuaTableRef t)
+    {
+        var list = new string[t.Length];
+        for (int i = 0; i < list.Length; i++) list[i] = t.Get<string>(i + 1) ?? "";
+        return list;
     }
 
     private static int CallFunctionFromScript(LuaState state, IntPtr L)

@@ -247,6 +247,10 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal(global::Skeinwork.Text.UIPersianUtils.ToALBPersian("سلام"), Eval("UIPersianUtils.ToALBPersian('سلام')"));
         Assert.Equal(true, Eval("UIPersianUtils.ContainsArabic('abc سلام')"));
         Assert.Equal(global::Skeinwork.Text.ArabicShaper.Convert("١٢ سلام", true, true), Eval("ArabicShaper.Convert('١٢ سلام', true, true)"));
+        Assert.Equal("تأكيد", Eval("TavroLanguageManager.Instance:GetLanguageByKey('ButtonConfirm')"));
+        _lua.LuaState!.DoString("TavroLanguageManager.Instance:AddLanguage('Hello', {'你好', 'مرحبا'})");
+        Assert.Equal("مرحبا", Eval("Singleton_TavroLanguageManager.Instance:GetLanguageByKey('Hello')"));
+        Assert.Equal(5.0, Eval("LanguageList.Arabic"));
     }
 
     [Fact]
