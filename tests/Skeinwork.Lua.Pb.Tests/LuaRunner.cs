@@ -24,11 +24,15 @@ public sealed unsafe class LuaRunner : IDisposable
             end)
             local out = {}
             for _, k in ipairs(keys) do
-              out[#out + 1] = (type(k) == "string" and k or "[" .. ser(k) .. "]") .. "=" .. ser(v[k])
+              if type(k) == "number" and k >= 1 and k <= #v and k == math.floor(k) then
+                out[#out + 1] = ser(v[k])
+              else
+                out[#out + 1] = (type(k) == "string" and k or "[" .. ser(k) .. "]") .. "=" .. ser(v[k])
+              end
             end
             return "{" .. table.concat(out, ",") .. "}"
           elseif t == "string" then
-            return string.format("%q", v)
+            return (string.format("%q", v):gsub("[\128-\255]", function(c) return "\\" .. c:byte() end))
           elseif t == "number" then
             if v == math.floor(v) and math.abs(v) < 2^63 then return string.format("%d", v) end
             return string.format("%.17g", v)
