@@ -52,6 +52,7 @@ public class TavroLuaManager : Manager
     {
         foreach (var (name, open) in new (string, Func<IntPtr>)[]
         {
+            ("pb", () => Lua.Pb.PbLibrary.OpenPb),
             ("lpeg", () => NativeModules.Find(NativeModules.LPeg, "luaopen_lpeg")),
             ("bit", () => NativeModules.BuiltIn("luaopen_bit")),
             ("socket.core", () => NativeModules.Find(NativeModules.SocketCore, "luaopen_socket_core")),
@@ -77,6 +78,8 @@ public class TavroLuaManager : Manager
                 Log.Error("cannot open the native module " + name + ": " + e.Message);
             }
         }
+        // The protocol buffer modules open when a script first requires them.
+        foreach (var (name, open) in Lua.Pb.PbLibrary.Modules) lua.Preload(name, open);
     }
 
     /// <summary>Adds the hall's script directory, starts the runtime, runs "Main" and starts the ticks.</summary>

@@ -170,6 +170,10 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal(3.0, Eval("require('lpeg').match(require('lpeg').P('ab'), 'abc')"));
         Assert.Equal(6.0, Eval("bit.bor(2, 4)"));
         Assert.Equal(true, Eval("type(require('socket.core').gettime()) == 'number'"));
+        // The protocol buffer sub-modules are only preloaded: opened by their first require, once.
+        Assert.Equal(true, Eval("package.loaded['pb.io'] == nil and package.preload['pb.io'] ~= nil"));
+        Assert.Equal(true, Eval("require('pb.io') == require('pb.io') and package.loaded['pb.io'] ~= nil"));
+        Assert.Equal(true, Eval("type(require('pb').encode) == 'function' and type(require('pb.slice').new) == 'function'"));
     }
 
     [Fact]

@@ -1,0 +1,301 @@
+using static Skeinwork.Lua.Native.LuaNative;
+
+namespace Skeinwork.Lua.Pb;
+
+/// <summary>Decodes wire data straight into Lua tables.</summary>
+internal unsafe sealed class PbDecoder(IntPtr L, PbState S)
+{
+    /// <summary>Decodes into the table at idx; on return the slot holds the result (a hook may replace it).</summary>
+    public void Message(PbType type, ReadOnlySpan<byte> data, int baseOffset, int idx, int depth)
+    {
+        if (depth > PbLimits.MaxDepth) throw new PbException($"message '{type.FullName}' nested too deeply");
+        if (lua_checkstack(L, 8) == 0) throw new PbException("Lua stack overflow");
+        idx = PbLua.Abs(L, idx);
+        ApplyDefaults(type);
+        var r = new PbReader(data, baseOffset);
+        while (!r.AtEnd)
+        {
+            ulong tag = r.ReadVarint();
+            int wt = (int)(tag & 7);
+            int num = (int)(tag >> 3);
+            if (num == 0) throw new PbException($"invalid tag 0 at offset {r.Offset}");
+            var f = type.FieldByNumber(num);
+            if (f == null)
+            {
+                r.Skip(wt, num);
+                continue;
+            }
+            Field(type, f, ref r, wt, idx, depth);
+        }
+        Finish(type, idx, depth);
+
+        void ApplyDefaults(PbType t)
+        {
+            var mode = S.DefaultMode == PbDefaultMode.Auto ? (t.Proto3 ? PbDefaultMode.Copy : PbDefaultMode.None) : S.DefaultMode;
+            if (mode == PbDefaultMode.Copy)
+            {
+                PbDefaults.Push(L, S, t);
+                int d = lua_gettop(L);
+                lua_pushnil(L);
+                while (lua_next(L, d) != 0)
+                {
+                    lua_pushvalue(L, -2);
+                    lua_rawget(L, idx);
+                    bool absent = lua_type(L, -1) == LUA_TNIL;
+                    lua_pop(L, 1);
+                    if (absent)
+                    {
+                        lua_pushvalue(L, -2);
+                        lua_insert(L, -2);
+                        lua_rawset(L, idx);
+                    }
+                    else lua_pop(L, 1);
+                }
+                lua_pop(L, 1);
+            }
+            else if (mode == PbDefaultMode.Metatable)
+            {
+                PbDefaults.PushMetatable(L, S, t);
+                lua_setmetatable(L, idx);
+            }
+        }
+    }
+
+    private void Finish(PbType type, int idx, int depth)
+    {
+        if (S.DecodeDefaultArray || S.DecodeDefaultMessage)
+        {
+            foreach (var f in type.Fields)
+            {
+                bool array = f.Repeated && S.DecodeDefaultArray;
+                bool message = !f.Repeated && f.Kind == PbKind.Message && f.OneofIndex < 0 && S.DecodeDefaultMessage;
+                if (!array && !message) continue;
+                PbLua.PushName(L, f.NameUtf8);
+                lua_rawget(L, idx);
+                bool absent = lua_type(L, -1) == LUA_TNIL;
+                lua_pop(L, 1);
+                if (!absent) continue;
+                PbLua.PushName(L, f.NameUtf8);
+                lua_newtable(L);
+                if (message) Message(f.ResolveOrThrow(S), default, 0, lua_gettop(L), depth + 1);
+                lua_rawset(L, idx);
+            }
+        }
+        if (S.DecodeHooks && S.DecodeHookRefs.TryGetValue(type.FullName, out int hook))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, hook);
+            lua_pushvalue(L, idx);
+            if (lua_pcall(L, 1, 1, 0) != 0)
+                throw new PbException(lua_tostring(L, -1) ?? "error in decode hook");
+            if (lua_type(L, -1) != LUA_TNIL) lua_replace(L, idx);
+            else lua_pop(L, 1);
+        }
+    }
+
+    private void Field(PbType type, PbField f, ref PbReader r, int wt, int idx, int depth)
+    {
+        int expected = PbKinds.WireType(f.Kind);
+        if (f.Repeated)
+        {
+            if (f.Kind == PbKind.Message && f.ResolveOrThrow(S) is { IsMap: true } entry)
+            {
+                if (wt != PbReader.WireBytes) throw Mismatch(f, wt, r.Offset);
+                var span = r.ReadLengthDelimited(out int at);
+                GetOrCreate(f, idx);
+                MapEntry(f, entry, span, at, lua_gettop(L), depth);
+                lua_pop(L, 1);
+                return;
+            }
+            if (wt == PbReader.WireBytes && PbKinds.Packable(f.Kind))
+            {
+                var span = r.ReadLengthDelimited(out int at);
+                GetOrCreate(f, idx);
+                int arr = lua_gettop(L);
+                int n = (int)lua_objlen(L, arr);
+                var pr = new PbReader(span, at);
+                while (!pr.AtEnd)
+                {
+                    Value(f, f.Kind, ref pr, expected, depth);
+                    lua_rawseti(L, arr, ++n);
+                }
+                lua_pop(L, 1);
+                return;
+            }
+            if (wt != expected) throw Mismatch(f, wt, r.Offset);
+            GetOrCreate(f, idx);
+            int a = lua_gettop(L);
+            int len = (int)lua_objlen(L, a);
+            Value(f, f.Kind, ref r, wt, depth);
+            lua_rawseti(L, a, len + 1);
+            lua_pop(L, 1);
+            return;
+        }
+        if (wt != expected) throw Mismatch(f, wt, r.Offset);
+        PbLua.PushName(L, f.NameUtf8);
+        if (f.Kind is PbKind.Message or PbKind.Group)
+        {
+            // A message seen twice merges into the first.
+            lua_pushvalue(L, -1);
+            lua_rawget(L, idx);
+            if (lua_type(L, -1) != LUA_TTABLE)
+            {
+                lua_pop(L, 1);
+                lua_newtable(L);
+            }
+            SubMessage(f, ref r, lua_gettop(L), depth);
+        }
+        else Value(f, f.Kind, ref r, wt, depth);
+        lua_rawset(L, idx);
+        if (f.OneofIndex >= 0) MarkOneof(type, f, idx);
+    }
+
+    private void MarkOneof(PbType type, PbField f, int idx)
+    {
+        var oneof = type.Oneofs[f.OneofIndex];
+        lua_pushstring(L, oneof);
+        lua_rawget(L, idx);
+        if (lua_type(L, -1) == LUA_TSTRING)
+        {
+            var prev = type.FieldByName(lua_tostring(L, -1)!);
+            if (prev != null && prev != f && prev.OneofIndex == f.OneofIndex)
+            {
+                PbLua.PushName(L, prev.NameUtf8);
+                lua_pushnil(L);
+                lua_rawset(L, idx);
+            }
+        }
+        lua_pop(L, 1);
+        lua_pushstring(L, oneof);
+        PbLua.PushName(L, f.NameUtf8);
+        lua_rawset(L, idx);
+    }
+
+    private void GetOrCreate(PbField f, int idx)
+    {
+        PbLua.PushName(L, f.NameUtf8);
+        lua_rawget(L, idx);
+        if (lua_type(L, -1) == LUA_TTABLE) return;
+        lua_pop(L, 1);
+        lua_newtable(L);
+        PbLua.PushName(L, f.NameUtf8);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, idx);
+    }
+
+    private void SubMessage(PbField f, ref PbReader r, int table, int depth)
+    {
+        var sub = f.ResolveOrThrow(S);
+        if (f.Kind == PbKind.Group)
+        {
+            int start = r.Pos;
+            int startOffset = r.Offset;
+            r.Skip(PbReader.WireStartGroup, f.Number, depth);
+            // The body runs up to the end-group tag, which takes VarintSize(tag) bytes.
+            ulong endTag = ((ulong)(uint)f.Number << 3) | PbReader.WireEndGroup;
+            int bodyLen = r.Pos - start - PbWriter.VarintSize(endTag);
+            var body = Rewind(ref r, start, bodyLen);
+            Message(sub, body, startOffset, table, depth + 1);
+            return;
+        }
+        var span = r.ReadLengthDelimited(out int at);
+        Message(sub, span, at, table, depth + 1);
+    }
+
+    private static ReadOnlySpan<byte> Rewind(ref PbReader r, int start, int length)
+    {
+        int end = r.Pos;
+        r.Pos = start;
+        var body = r.ReadRaw(length);
+        r.Pos = end;
+        return body;
+    }
+
+    /// <summary>Reads one value of wire type wt and pushes it.</summary>
+    private void Value(PbField f, PbKind kind, ref PbReader r, int wt, int depth)
+    {
+        switch (kind)
+        {
+            case PbKind.Bool:
+                lua_pushboolean(L, r.ReadVarint() != 0 ? 1 : 0);
+                return;
+            case PbKind.Enum:
+                PbDefaults.PushEnum(L, S, f.Resolve(S), PbKinds.FromWire(PbKind.Enum, r.ReadVarint()));
+                return;
+            case PbKind.Int32: case PbKind.UInt32: case PbKind.SInt32:
+                lua_pushnumber(L, PbKinds.FromWire(kind, r.ReadVarint()));
+                return;
+            case PbKind.Int64: case PbKind.UInt64: case PbKind.SInt64:
+                PbValues.PushInteger(L, PbKinds.FromWire(kind, r.ReadVarint()), kind == PbKind.UInt64, S.Int64Mode);
+                return;
+            case PbKind.Fixed32:
+                lua_pushnumber(L, r.ReadFixed32());
+                return;
+            case PbKind.SFixed32:
+                lua_pushnumber(L, (int)r.ReadFixed32());
+                return;
+            case PbKind.Float:
+                lua_pushnumber(L, BitConverter.Int32BitsToSingle((int)r.ReadFixed32()));
+                return;
+            case PbKind.Fixed64:
+                PbValues.PushInteger(L, (long)r.ReadFixed64(), true, S.Int64Mode);
+                return;
+            case PbKind.SFixed64:
+                PbValues.PushInteger(L, (long)r.ReadFixed64(), false, S.Int64Mode);
+                return;
+            case PbKind.Double:
+                lua_pushnumber(L, BitConverter.Int64BitsToDouble((long)r.ReadFixed64()));
+                return;
+            case PbKind.String: case PbKind.Bytes:
+                PbLua.Push(L, r.ReadLengthDelimited(out _));
+                return;
+            case PbKind.Message: case PbKind.Group:
+                lua_newtable(L);
+                SubMessage(f, ref r, lua_gettop(L), depth);
+                return;
+            default:
+                throw new PbException($"field '{f.Name}' has an unsupported type");
+        }
+    }
+
+    private void MapEntry(PbField f, PbType entry, ReadOnlySpan<byte> data, int baseOffset, int map, int depth)
+    {
+        var keyField = entry.FieldByNumber(1) ?? throw new PbException($"map entry of '{f.Name}' has no key");
+        var valField = entry.FieldByNumber(2) ?? throw new PbException($"map entry of '{f.Name}' has no value");
+        int keyAt = -1, valAt = -1;
+        var r = new PbReader(data, baseOffset);
+        while (!r.AtEnd)
+        {
+            ulong tag = r.ReadVarint();
+            int wt = (int)(tag & 7);
+            int num = (int)(tag >> 3);
+            int at = r.Pos;
+            if (num == 1 && wt == PbKinds.WireType(keyField.Kind)) keyAt = at;
+            else if (num == 2 && wt == PbKinds.WireType(valField.Kind)) valAt = at;
+            else if (num is 1 or 2) throw Mismatch(num == 1 ? keyField : valField, wt, r.Offset, f.Name);
+            r.Skip(wt, num, depth);
+        }
+        EntryPart(keyField, data, baseOffset, keyAt, depth);
+        EntryPart(valField, data, baseOffset, valAt, depth);
+        lua_rawset(L, map);
+    }
+
+    private void EntryPart(PbField part, ReadOnlySpan<byte> data, int baseOffset, int at, int depth)
+    {
+        if (at < 0)
+        {
+            if (part.Kind == PbKind.Message)
+            {
+                lua_newtable(L);
+                Message(part.ResolveOrThrow(S), default, 0, lua_gettop(L), depth + 1);
+            }
+            else PbDefaults.PushFieldDefault(L, S, part);
+            return;
+        }
+        var r = new PbReader(data, baseOffset) { Pos = at };
+        Value(part, part.Kind, ref r, PbKinds.WireType(part.Kind), depth);
+    }
+
+    private static PbException Mismatch(PbField f, int wt, int offset, string? name = null) =>
+        new($"type mismatch for field '{name ?? f.Name}' at offset {offset}, " +
+            $"{PbKinds.WireName(PbKinds.WireType(f.Kind))} expected for type {PbKinds.Name(f.Kind)}, got {PbKinds.WireName(wt)}");
+}

@@ -1,0 +1,225 @@
+using static Skeinwork.Lua.Native.LuaNative;
+
+namespace Skeinwork.Lua.Pb;
+
+/// <summary>Encodes a Lua table as a message, walking it with lua_next / lua_rawget.</summary>
+internal unsafe sealed class PbEncoder(IntPtr L, PbState S, PbWriter W)
+{
+    public void Message(PbType type, int idx, int depth)
+    {
+        if (depth > PbLimits.MaxDepth) throw new PbException($"message '{type.FullName}' nested too deeply");
+        if (lua_checkstack(L, 8) == 0) throw new PbException("Lua stack overflow");
+        idx = PbLua.Abs(L, idx);
+        int top = lua_gettop(L);
+        if (S.EncodeHooks && S.EncodeHookRefs.TryGetValue(type.FullName, out int hook))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, hook);
+            lua_pushvalue(L, idx);
+            if (lua_pcall(L, 1, 1, 0) != 0)
+                throw new PbException(lua_tostring(L, -1) ?? "error in encode hook");
+            if (lua_type(L, -1) == LUA_TTABLE) idx = lua_gettop(L);
+            else if (lua_type(L, -1) != LUA_TNIL)
+                throw new PbException($"encode hook of '{type.FullName}' returned {PbLua.TypeName(L, -1)}, table expected");
+        }
+        if (S.EncodeOrder)
+        {
+            foreach (var f in type.Fields)
+            {
+                PbLua.PushName(L, f.NameUtf8);
+                lua_rawget(L, idx);
+                if (lua_type(L, -1) != LUA_TNIL) Field(f, lua_gettop(L), depth);
+                lua_pop(L, 1);
+            }
+        }
+        else
+        {
+            Span<char> scratch = stackalloc char[128];
+            lua_pushnil(L);
+            while (lua_next(L, idx) != 0)
+            {
+                if (lua_type(L, -2) == LUA_TSTRING)
+                {
+                    var f = type.FieldByName(PbLua.Chars(PbLua.Bytes(L, -2), scratch));
+                    if (f != null) Field(f, lua_gettop(L), depth);
+                }
+                lua_pop(L, 1);
+            }
+        }
+        lua_settop(L, top);
+    }
+
+    private void Field(PbField f, int v, int depth)
+    {
+        if (!f.Repeated)
+        {
+            Value(f, f.Kind, f.Name, v, depth, tag: true, skipZero: f.Implicit && !S.EncodeDefaultValues);
+            return;
+        }
+        if (lua_type(L, v) != LUA_TTABLE) throw PbValues.Mismatch("table", f.Name, L, v);
+        if (f.Kind == PbKind.Message && f.ResolveOrThrow(S) is { IsMap: true } entry)
+        {
+            Map(f, entry, v, depth);
+            return;
+        }
+        int n = (int)lua_objlen(L, v);
+        if (f.Packed)
+        {
+            if (n == 0) return;
+            W.WriteTag(f.Number, PbReader.WireBytes);
+            int mark = W.BeginLength();
+            for (int i = 1; i <= n; i++)
+            {
+                lua_rawgeti(L, v, i);
+                Value(f, f.Kind, f.Name, lua_gettop(L), depth, tag: false, skipZero: false);
+                lua_pop(L, 1);
+            }
+            W.EndLength(mark);
+            return;
+        }
+        for (int i = 1; i <= n; i++)
+        {
+            lua_rawgeti(L, v, i);
+            Value(f, f.Kind, f.Name, lua_gettop(L), depth, tag: true, skipZero: false);
+            lua_pop(L, 1);
+        }
+    }
+
+    private void Map(PbField f, PbType entry, int v, int depth)
+    {
+        var key = entry.FieldByNumber(1) ?? throw new PbException($"map entry of '{f.Name}' has no key");
+        var val = entry.FieldByNumber(2) ?? throw new PbException($"map entry of '{f.Name}' has no value");
+        lua_pushnil(L);
+        while (lua_next(L, v) != 0)
+        {
+            int top = lua_gettop(L);
+            W.WriteTag(f.Number, PbReader.WireBytes);
+            int mark = W.BeginLength();
+            Value(key, key.Kind, f.Name, top - 1, depth, tag: true, skipZero: false);
+            Value(val, val.Kind, f.Name, top, depth, tag: true, skipZero: false);
+            W.EndLength(mark);
+            lua_settop(L, top - 1);
+        }
+    }
+
+    /// <summary>Writes one value of field f at stack slot v; <paramref name="name"/> is what errors call it.</summary>
+    private void Value(PbField f, PbKind kind, string name, int v, int depth, bool tag, bool skipZero)
+    {
+        switch (kind)
+        {
+            case PbKind.Int32: case PbKind.Int64: case PbKind.UInt32: case PbKind.UInt64:
+            case PbKind.SInt32: case PbKind.SInt64:
+            {
+                long x = PbValues.Integer(L, v, name);
+                if (skipZero && x == 0) return;
+                if (tag) W.WriteTag(f.Number, PbReader.WireVarint);
+                W.WriteVarint(PbKinds.ToWire(kind, x));
+                return;
+            }
+            case PbKind.Fixed32: case PbKind.SFixed32:
+            {
+                long x = PbValues.Integer(L, v, name);
+                if (skipZero && x == 0) return;
+                if (tag) W.WriteTag(f.Number, PbReader.WireFixed32);
+                W.WriteFixed32((uint)x);
+                return;
+            }
+            case PbKind.Fixed64: case PbKind.SFixed64:
+            {
+                long x = PbValues.Integer(L, v, name);
+                if (skipZero && x == 0) return;
+                if (tag) W.WriteTag(f.Number, PbReader.WireFixed64);
+                W.WriteFixed64((ulong)x);
+                return;
+            }
+            case PbKind.Bool:
+            {
+                bool b = PbValues.Boolean(L, v, name);
+                if (skipZero && !b) return;
+                if (tag) W.WriteTag(f.Number, PbReader.WireVarint);
+                W.WriteByte(b ? (byte)1 : (byte)0);
+                return;
+            }
+            case PbKind.Float:
+            {
+                float x = (float)PbValues.Number(L, v, name);
+                if (skipZero && BitConverter.SingleToInt32Bits(x) == 0) return;
+                if (tag) W.WriteTag(f.Number, PbReader.WireFixed32);
+                W.WriteFixed32((uint)BitConverter.SingleToInt32Bits(x));
+                return;
+            }
+            case PbKind.Double:
+            {
+                double x = PbValues.Number(L, v, name);
+                if (skipZero && BitConverter.DoubleToInt64Bits(x) == 0) return;
+                if (tag) W.WriteTag(f.Number, PbReader.WireFixed64);
+                W.WriteFixed64((ulong)BitConverter.DoubleToInt64Bits(x));
+                return;
+            }
+            case PbKind.Enum:
+            {
+                long x = EnumValue(f, name, v);
+                if (skipZero && x == 0) return;
+                if (tag) W.WriteTag(f.Number, PbReader.WireVarint);
+                W.WriteVarint(PbKinds.ToWire(PbKind.Enum, x));
+                return;
+            }
+            case PbKind.String: case PbKind.Bytes:
+            {
+                int t = lua_type(L, v);
+                if (t == LUA_TNUMBER)
+                {
+                    // Copy first: converting in place would upset a lua_next walk over map keys.
+                    lua_pushvalue(L, v);
+                    var s = PbLua.Bytes(L, -1);
+                    if (!(skipZero && s.Length == 0))
+                    {
+                        if (tag) W.WriteTag(f.Number, PbReader.WireBytes);
+                        W.WriteLengthDelimited(s);
+                    }
+                    lua_pop(L, 1);
+                    return;
+                }
+                if (t != LUA_TSTRING) throw PbValues.Mismatch("string", name, L, v);
+                var bytes = PbLua.Bytes(L, v);
+                if (skipZero && bytes.Length == 0) return;
+                if (tag) W.WriteTag(f.Number, PbReader.WireBytes);
+                W.WriteLengthDelimited(bytes);
+                return;
+            }
+            case PbKind.Message:
+            {
+                if (lua_type(L, v) != LUA_TTABLE) throw PbValues.Mismatch("table", name, L, v);
+                var sub = f.ResolveOrThrow(S);
+                if (tag) W.WriteTag(f.Number, PbReader.WireBytes);
+                int mark = W.BeginLength();
+                Message(sub, v, depth + 1);
+                W.EndLength(mark);
+                return;
+            }
+            case PbKind.Group:
+            {
+                if (lua_type(L, v) != LUA_TTABLE) throw PbValues.Mismatch("table", name, L, v);
+                var sub = f.ResolveOrThrow(S);
+                W.WriteTag(f.Number, PbReader.WireStartGroup);
+                Message(sub, v, depth + 1);
+                W.WriteTag(f.Number, PbReader.WireEndGroup);
+                return;
+            }
+            default:
+                throw new PbException($"field '{name}' has an unsupported type");
+        }
+    }
+
+    private long EnumValue(PbField f, string name, int v)
+    {
+        int t = lua_type(L, v);
+        if (t == LUA_TNUMBER) return PbValues.Integer(L, v, name);
+        if (t != LUA_TSTRING) throw PbValues.Mismatch("number/string", name, L, v);
+        var bytes = PbLua.Bytes(L, v);
+        var type = f.ResolveOrThrow(S);
+        Span<char> scratch = stackalloc char[128];
+        if (type.TryEnumValue(PbLua.Chars(bytes, scratch), out int value)) return value;
+        if (PbValues.TryParse(bytes, out long n)) return n;
+        throw new PbException($"invalid enum value '{System.Text.Encoding.UTF8.GetString(bytes)}' for field '{name}' ({type.FullName})");
+    }
+}

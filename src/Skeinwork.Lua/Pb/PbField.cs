@@ -1,0 +1,54 @@
+using System.Text;
+
+namespace Skeinwork.Lua.Pb;
+
+/// <summary>One field of a loaded message type.</summary>
+public sealed class PbField
+{
+    public PbField(PbType owner, string name, int number, PbKind kind)
+    {
+        Owner = owner;
+        Name = name;
+        NameUtf8 = Encoding.UTF8.GetBytes(name);
+        Number = number;
+        Kind = kind;
+    }
+
+    public PbType Owner { get; }
+    public string Name { get; }
+    public byte[] NameUtf8 { get; }
+    public int Number { get; }
+    public PbKind Kind { get; }
+
+    /// <summary>Full name with the leading dot, for message and enum fields.</summary>
+    public string? TypeName { get; init; }
+    public bool Repeated { get; init; }
+    public bool Required { get; init; }
+    public bool Packed { get; init; }
+    /// <summary>A proto3 singular scalar without presence: zero values are not written.</summary>
+    public bool Implicit { get; init; }
+    /// <summary>The declared default as text, as descriptors hold it.</summary>
+    public string? DefaultText { get; init; }
+    /// <summary>Index of the real (non-synthetic) oneof this field belongs to, or -1.</summary>
+    public int OneofIndex { get; init; } = -1;
+
+    private PbType? _resolved;
+    private int _resolvedGeneration = -1;
+
+    /// <summary>The message or enum type this field refers to, or null when it is not loaded.</summary>
+    public PbType? Resolve(PbState state)
+    {
+        if (TypeName == null) return null;
+        if (_resolvedGeneration == state.Generation) return _resolved;
+        _resolved = state.Find(TypeName);
+        _resolvedGeneration = state.Generation;
+        return _resolved;
+    }
+
+    public PbType ResolveOrThrow(PbState state) =>
+        Resolve(state) ?? throw new PbException($"type '{TypeName}' does not exists (field '{Name}')");
+
+    public string Label => Repeated ? (Packed ? "packed" : "repeated") : Required ? "required" : "optional";
+
+    public string TypeDisplayName => TypeName ?? PbKinds.Name(Kind);
+}

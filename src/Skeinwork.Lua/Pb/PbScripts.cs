@@ -1,0 +1,65 @@
+namespace Skeinwork.Lua.Pb;
+
+/// <summary>The Lua halves of the modules: iterators, optional-argument dispatch and metatables.</summary>
+internal static class PbScripts
+{
+    public const string PbTail = """
+        local rtypes, rfieldnames, rfield = M.types, M.fieldnames, M.field
+        local rhook, rencode_hook, rstate, rdefaults, rtype = M.hook, M.encode_hook, M.state, M.defaults, M.type
+        M.fieldnames = nil
+
+        function M.types()
+          local list, i = rtypes(), 0
+          return function()
+            i = i + 3
+            local name = list[i - 2]
+            if name ~= nil then return name, list[i - 1], list[i] end
+          end
+        end
+
+        function M.fields(t)
+          local names, i = rfieldnames(t), 0
+          return function()
+            i = i + 1
+            local n = names[i]
+            if n ~= nil then return rfield(t, n) end
+          end
+        end
+
+        function M.hook(t, ...) return rhook(t, select('#', ...) > 0, ...) end
+        function M.encode_hook(t, ...) return rencode_hook(t, select('#', ...) > 0, ...) end
+        function M.state(...) return rstate(select('#', ...) > 0, ...) end
+        function M.defaults(t, ...) return rdefaults(t, select('#', ...) > 0, ...) end
+
+        local fmts = {
+          double = "F", float = "f", int64 = "I", uint64 = "U", int32 = "i", fixed64 = "X",
+          fixed32 = "x", bool = "b", string = "s", bytes = "s", message = "s", group = "s",
+          uint32 = "u", enum = "v", sfixed32 = "y", sfixed64 = "Y", sint32 = "j", sint64 = "J",
+        }
+        local names = {
+          F = "double", f = "float", I = "int64", U = "uint64", i = "int32", X = "fixed64",
+          x = "fixed32", b = "bool", s = "string", u = "uint32", v = "uint64", y = "sfixed32",
+          Y = "sfixed64", j = "sint32", J = "sint64", d = "fixed32", q = "fixed64",
+        }
+        function M.typefmt(name)
+          local f = fmts[name] or names[name]
+          if f then return f end
+          if type(name) == "string" then
+            local _, _, kind = rtype(name)
+            if kind == "enum" then return "v" end
+            if kind then return "s" end
+          end
+          return "!"
+        end
+
+        return M
+        """;
+
+    public const string ObjectTail = """
+        return setmetatable(M, { __call = function(_, ...) return M.new(...) end })
+        """;
+
+    public const string PlainTail = """
+        return M
+        """;
+}

@@ -1,0 +1,72 @@
+namespace Skeinwork.Lua.Pb;
+
+/// <summary>A loaded message or enum type.</summary>
+public sealed class PbType
+{
+    private readonly Dictionary<string, PbField> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PbField>.AlternateLookup<ReadOnlySpan<char>> _byNameSpan;
+    private readonly Dictionary<int, PbField> _byNumber = new();
+    private readonly Dictionary<string, int> _enumByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, string> _enumByValue = new();
+    private readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> _enumByNameSpan;
+    private PbField?[] _small = [];
+
+    public PbType(string fullName, bool isEnum, bool isMap, bool proto3)
+    {
+        FullName = fullName;
+        int dot = fullName.LastIndexOf('.');
+        BaseName = dot >= 0 ? fullName[(dot + 1)..] : fullName;
+        IsEnum = isEnum;
+        IsMap = isMap;
+        Proto3 = proto3;
+        _byNameSpan = _byName.GetAlternateLookup<ReadOnlySpan<char>>();
+        _enumByNameSpan = _enumByName.GetAlternateLookup<ReadOnlySpan<char>>();
+    }
+
+    public string FullName { get; }
+    public string BaseName { get; }
+    public bool IsEnum { get; }
+    public bool IsMap { get; }
+    public bool Proto3 { get; }
+
+    public List<PbField> Fields { get; } = [];
+    public List<string> Oneofs { get; } = [];
+    public List<(string Name, int Value)> EnumValues { get; } = [];
+
+    public string Kind => IsEnum ? "enum" : IsMap ? "map" : "message";
+
+    public void AddField(PbField f)
+    {
+        Fields.Add(f);
+        _byName[f.Name] = f;
+        _byNumber[f.Number] = f;
+        if (f.Number < 256)
+        {
+            if (_small.Length <= f.Number) Array.Resize(ref _small, f.Number + 1);
+            _small[f.Number] = f;
+        }
+    }
+
+    public void AddEnumValue(string name, int value)
+    {
+        EnumValues.Add((name, value));
+        _enumByName[name] = value;
+        _enumByValue.TryAdd(value, name);
+    }
+
+    public PbField? FieldByName(string name) => _byName.GetValueOrDefault(name);
+    public PbField? FieldByName(ReadOnlySpan<char> name) => _byNameSpan.TryGetValue(name, out var f) ? f : null;
+
+    public PbField? FieldByNumber(int number)
+    {
+        if ((uint)number < (uint)_small.Length) return _small[number];
+        return _byNumber.GetValueOrDefault(number);
+    }
+
+    public bool TryEnumValue(string name, out int value) => _enumByName.TryGetValue(name, out value);
+    public bool TryEnumValue(ReadOnlySpan<char> name, out int value) => _enumByNameSpan.TryGetValue(name, out value);
+    public string? EnumName(int value) => _enumByValue.GetValueOrDefault(value);
+
+    /// <summary>The value an absent enum field reads as: the first declared value.</summary>
+    public int EnumDefault => EnumValues.Count > 0 ? EnumValues[0].Value : 0;
+}

@@ -1,0 +1,3 @@
+namespace Skeinwork.Lua.Pb.Tests;
+
+public sealed class LuaScriptException(string message) : Exception(message);
