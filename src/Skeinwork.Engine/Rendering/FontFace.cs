@@ -28,14 +28,17 @@ public sealed class FontFace
 
     public bool HasGlyph(int codePoint) => File.HasGlyph(codePoint);
 
-    public float Ascent(float size) => File.Ascender * size / File.UnitsPerEm;
+    // A pixel size is the height from the lowest descender to the highest ascender, as the glyph baker measures it.
+    private float Scale(float size) => size / Math.Max(1, File.Ascender - File.Descender);
 
-    public float Descent(float size) => -File.Descender * size / File.UnitsPerEm;
+    public float Ascent(float size) => File.Ascender * Scale(size);
+
+    public float Descent(float size) => -File.Descender * Scale(size);
 
     /// <summary>Distance between baselines at this pixel size.</summary>
-    public float LineHeight(float size) => (File.Ascender - File.Descender + File.LineGap) * size / File.UnitsPerEm;
+    public float LineHeight(float size) => size + File.LineGap * Scale(size);
 
-    public float Advance(int codePoint, float size) => File.AdvanceUnits(codePoint) * size / File.UnitsPerEm;
+    public float Advance(int codePoint, float size) => File.AdvanceUnits(codePoint) * Scale(size);
 
     /// <summary>A copy of the code points to bake.</summary>
     public int[] CodePoints

@@ -65,6 +65,7 @@ public sealed class SceneDrawer
         _seen.Clear();
         Renderer.SetClip(null);
         Renderer.SetBlend(BlendMode.Alpha);
+        ScreenOverlay.Flush(Renderer);
         Overlay?.Invoke(Renderer);
         LastSubmitted = _ctx.Submitted;
         LastDrawTime = Stopwatch.GetElapsedTime(start);
