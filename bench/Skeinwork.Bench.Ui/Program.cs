@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Skeinwork.Engine.Core;
+using Skeinwork.Engine.Desktop;
+using Skeinwork.Engine.Mathematics;
+using Skeinwork.Engine.Rendering;
+using Skeinwork.Engine.Scene;
+using Skeinwork.Engine.UI;
+using Skeinwork.Bench.Ui;
+
+// A screen of many widgets in the real window: frames per second and our own CPU time per frame, beside the same
+// window drawing nothing. Run under a display (xvfb-run -a dotnet Skeinwork.Bench.Ui.dll).
+int frames = 600, widgets = 2000;
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--widgets" && i + 1 < args.Length) widgets = int.Parse(args[++i], CultureInfo.InvariantCulture);
+}
+
+DesktopWindow window;
+try
+{
+    window = DesktopWindow.Open(new WindowSettings { Width = 1280, Height = 720, TargetFrameRate = 0, Title = "Skeinwork UI benchmark" });
+}
+catch (DisplayUnavailableException e)
+{
+    Console.Error.WriteLine("bench: " + e.Message);
+    return 3;
+}
+
+using (window)
+{
+    Skeinwork.Engine.Logging.Log.ConsoleEnabled = false;
+    var empty = Measure(window, frames, w => WidgetScreen.BuildEmpty(w));
+    var full = Measure(window, frames, w => WidgetScreen.Build(w, widgets));
+    Console.WriteLine($"UI benchmark, 1280x720, {frames} frames each, unthrottled");
+    Console.WriteLine($"{"scene",-28} {"fps",8} {"frame ms",9} {"our CPU ms",11} {"draw ms",8} {"present ms",11} {"quads",7} {"glyphs",7}");
+    Print("empty window", empty);
+    Print($"{widgets} widgets (1/3 changing)", full);
+    Console.WriteLine($"our CPU per frame over the empty window: {full.OurMs - empty.OurMs:0.000} ms; fps ratio {full.Fps / empty.Fps:0.00}");
+}
+return 0;
+
+static void Print(string name, Result r) =>
+    Console.WriteLine($"{name,-28} {r.Fps,8:0.0} {r.FrameMs,9:0.000} {r.OurMs,11:0.000} {r.DrawMs,8:0.000} {r.PresentMs,11:0.000} {r.Quads,7} {r.Glyphs,7}");
+
+static Result Measure(DesktopWindow window, int frames, Action<World> build)
+{
+    var world = new World();
+    window.Attach(world);
+    build(world);
+    // Warm up: font bakes, texture uploads, the JIT.
+    for (int i = 0; i < 30; i++)
+    {
+        world.Step(1.0 / 60);
+        window.Renderer.Present();
+    }
+    double our = 0, draw = 0, present = 0;
+    var total = Stopwatch.StartNew();
+    for (int i = 0; i < frames; i++)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        world.Step(1.0 / 60);
+        long t1 = Stopwatch.GetTimestamp();
+        window.Renderer.Present();
+        long t2 = Stopwatch.GetTimestamp();
+        our += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        draw += window.Drawer.LastDrawTime.TotalMilliseconds;
+        present += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+    }
+    double elapsed = total.Elapsed.TotalSeconds;
+    var result = new Result(frames / elapsed, elapsed * 1000 / frames, our / frames, draw / frames, present / frames,
+        window.Renderer.QuadCount, window.Renderer.GlyphCount);
+    world.Shutdown();
+    return result;
+}
+
+internal readonly record struct Result(double Fps, double FrameMs, double OurMs, double DrawMs, double PresentMs, int Quads, int Glyphs);

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Skeinwork.Engine.Audio;
+using Skeinwork.Engine.Core;
+using Skeinwork.Engine.Input;
+using Skeinwork.Engine.Logging;
+using Skeinwork.Engine.Rendering;
+
+namespace Skeinwork.Engine.Desktop;
+
+/// <summary>
+/// The desktop window: opens it (after checking there is a display), installs the window's renderer, input,
+/// sound, clipboard, image codec and screen capture into the engine, and runs a world's frames in it.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private readonly WindowSettings _settings;
+    private bool _closed;
+
+    private DesktopWindow(WindowSettings settings)
+    {
+        _settings = settings;
+        Renderer = new RaylibRenderer();
+        Input = new RaylibInputSource();
+        Audio = new RaylibAudioDevice();
+        Capture = new RaylibScreenCapture(Renderer);
+        Drawer = new SceneDrawer(Renderer);
+        ImageCodec.Current = new RaylibImageCodec();
+        Clipboard.Current = new RaylibClipboard();
+        AudioSystem.Device = Audio;
+        ScreenCapture.Current = Capture;
+        Screen.SetSize(Renderer.Width, Renderer.Height);
+    }
+
+    public RaylibRenderer Renderer { get; }
+
+    public RaylibInputSource Input { get; }
+
+    public RaylibAudioDevice Audio { get; }
+
+    public RaylibScreenCapture Capture { get; }
+
+    public SceneDrawer Drawer { get; }
+
+    /// <summary>Frames shown since the window opened.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Why no window can open here; null when a display is available.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        return "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (start a desktop session, or run under xvfb-run -a)";
+    }
+
+    /// <summary>Opens the window; <see cref="DisplayUnavailableException"/> when there is no display.</summary>
+    public static DesktopWindow Open(WindowSettings settings)
+    {
+        var problem = DisplayProblem();
+        if (problem != null) throw new DisplayUnavailableException(problem);
+        RaylibLog.Install();
+        ConfigFlags flags = 0;
+        if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        if (settings.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title ?? "");
+        if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException("the window could not be opened on this display");
+        // Escape is the Back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(0, settings.TargetFrameRate));
+        if (settings.Fullscreen) Raylib.ToggleFullscreen();
+        Log.Info($"window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(settings.Fullscreen ? " full screen" : "")}, target {settings.TargetFrameRate} fps");
+        var window = new DesktopWindow(settings);
+        Log.Info("sound " + (window.Audio.IsAvailable ? "on" : "off"));
+        return window;
+    }
+
+    public string Title
+    {
+        set => Raylib.SetWindowTitle(value ?? "");
+    }
+
+    public bool IsFullscreen => Raylib.IsWindowFullscreen();
+
+    public void ToggleFullscreen() => Raylib.ToggleFullscreen();
+
+    public void SetSize(int width, int height)
+    {
+        Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+        Screen.SetSize(Renderer.Width, Renderer.Height);
+    }
+
+    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
+
+    /// <summary>Makes the world read this window's input and draw into it.</summary>
+    public void Attach(World world)
+    {
+        InputSystem.Attach(world, Input);
+        world.DrawPhase += Draw;
+    }
+
+    private void Draw(World world) => Drawer.Draw(world);
+
+    /// <summary>
+    /// Runs frames until the window is closed, the world asks to quit, or <paramref name="maxFrames"/> frames (when
+    /// above 0) have run. <paramref name="beforeLastShown"/> runs after the last frame was drawn and before it is
+    /// shown (to capture it). The world is shut down at the end.
+    /// </summary>
+    public void Run(World world, int maxFrames = 0, Action<World>? beforeLastShown = null)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        bool first = true;
+        while (!_closed)
+        {
+            bool closing = Raylib.WindowShouldClose() || world.QuitRequested;
+            double now = clock.Elapsed.TotalSeconds;
+            double dt = first ? 1.0 / Math.Max(1, _settings.TargetFrameRate) : now - last;
+            last = now;
+            first = false;
+            if (Raylib.IsWindowResized()) Screen.SetSize(Renderer.Width, Renderer.Height);
+            if (!closing) world.Step(dt);
+            Audio.Update();
+            FrameCount++;
+            bool lastFrame = closing || (maxFrames > 0 && FrameCount >= maxFrames) || world.QuitRequested;
+            if (lastFrame && beforeLastShown != null && !closing)
+            {
+                try
+                {
+                    beforeLastShown(world);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
+            Renderer.Present();
+            if (lastFrame) break;
+        }
+        if (!world.IsShutDown) world.Shutdown();
+    }
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        InputSystem.Detach();
+        ScreenCapture.Current = null;
+        Clipboard.Current = new MemoryClipboard();
+        AudioSystem.Device = new SilentAudioDevice();
+        Renderer.Dispose();
+        Audio.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Raylib_cs;
+using Skeinwork.Engine.Rendering;
+using EngineColor = Skeinwork.Engine.Mathematics.Color;
+using Rect = Skeinwork.Engine.Rendering.Rect;
+
+namespace Skeinwork.Engine.Desktop;
+
+/// <summary>
+/// Draws the engine's quads and glyphs into the Raylib window. A frame runs from <see cref="BeginFrame"/> to
+/// <see cref="Present"/>; between <see cref="EndFrame"/> and <see cref="Present"/> the drawn frame can be read back.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    private readonly GlyphCache _glyphs = new();
+    private readonly List<Texture2D> _owned = new();
+    private Rect? _clip;
+    private bool _scissor;
+    private Rendering.BlendMode _blend = Rendering.BlendMode.Alpha;
+    private bool _inFrame;
+    private int _height;
+
+    public int Width => Raylib.GetScreenWidth();
+
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>Quads drawn in the current or last frame.</summary>
+    public int QuadCount { get; private set; }
+
+    /// <summary>Glyphs drawn in the current or last frame.</summary>
+    public int GlyphCount { get; private set; }
+
+    /// <summary>Times a font atlas was baked (again) since start.</summary>
+    public int FontBakes => _glyphs.Rebakes;
+
+    public void BeginFrame(EngineColor clear)
+    {
+        if (!_inFrame) Raylib.BeginDrawing();
+        _inFrame = true;
+        _height = Height;
+        QuadCount = 0;
+        GlyphCount = 0;
+        Rlgl.DisableBackfaceCulling();
+        Raylib.ClearBackground(ToRay(clear));
+        _clip = null;
+        _scissor = false;
+        _blend = Rendering.BlendMode.Alpha;
+    }
+
+    public void SetClip(Rect? screenRect)
+    {
+        if (_clip == screenRect) return;
+        _clip = screenRect;
+        if (_scissor) Raylib.EndScissorMode();
+        _scissor = false;
+        if (screenRect is not { } r) return;
+        int x0 = (int)MathF.Floor(r.X), x1 = (int)MathF.Ceiling(r.XMax);
+        int top = _height - (int)MathF.Ceiling(r.YMax), bottom = _height - (int)MathF.Floor(r.Y);
+        Raylib.BeginScissorMode(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
+        _scissor = true;
+    }
+
+    public void SetBlend(Rendering.BlendMode mode)
+    {
+        if (mode == _blend) return;
+        if (_blend != Rendering.BlendMode.Alpha) Raylib.EndBlendMode();
+        _blend = mode;
+        if (mode == Rendering.BlendMode.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+    }
+
+    public void DrawQuad(Texture? texture, in Quad quad)
+    {
+        // Untextured quads sample the 1x1 white texture; id 0 would keep the previous draw's texture.
+        uint id = texture != null ? Upload(texture) : Rlgl.GetTextureIdDefault();
+        var c = ToRay(quad.Color);
+        var uv = quad.Uv;
+        float h = _height;
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(uv.X, 1f - uv.YMax);
+        Rlgl.Vertex2f(quad.TopLeft.X, h - quad.TopLeft.Y);
+        Rlgl.TexCoord2f(uv.X, 1f - uv.Y);
+        Rlgl.Vertex2f(quad.BottomLeft.X, h - quad.BottomLeft.Y);
+        Rlgl.TexCoord2f(uv.XMax, 1f - uv.Y);
+        Rlgl.Vertex2f(quad.BottomRight.X, h - quad.BottomRight.Y);
+        Rlgl.TexCoord2f(uv.XMax, 1f - uv.YMax);
+        Rlgl.Vertex2f(quad.TopRight.X, h - quad.TopRight.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        QuadCount++;
+    }
+
+    public void DrawGlyphs(FontFace face, float size, EngineColor color, ReadOnlySpan<PlacedGlyph> glyphs)
+    {
+        var bake = _glyphs.Get(face, size);
+        var c = ToRay(color);
+        float h = _height;
+        foreach (var g in glyphs)
+            Raylib.DrawTextCodepoint(bake.Font, g.CodePoint, new Vector2(g.X, h - g.Y), size, c);
+        GlyphCount += glyphs.Length;
+    }
+
+    public void EndFrame()
+    {
+        SetClip(null);
+        SetBlend(Rendering.BlendMode.Alpha);
+        Flush();
+    }
+
+    /// <summary>Sends the queued drawing to the framebuffer.</summary>
+    public void Flush() => Rlgl.DrawRenderBatchActive();
+
+    /// <summary>Shows the frame (and reads the window's events).</summary>
+    public void Present()
+    {
+        if (!_inFrame) Raylib.BeginDrawing();
+        Raylib.EndDrawing();
+        _inFrame = false;
+        _glyphs.FreeRetired();
+    }
+
+    /// <summary>Frees a texture's copy on the graphics card.</summary>
+    public void Release(Texture texture)
+    {
+        if (texture.NativeHandle is GpuTexture g)
+        {
+            Raylib.UnloadTexture(g.Texture);
+            _owned.Remove(g.Texture);
+        }
+        texture.NativeHandle = null;
+    }
+
+    private uint Upload(Texture texture)
+    {
+        if (texture.NativeHandle is GpuTexture g)
+        {
+            if (g.Version != texture.Version)
+            {
+                fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(g.Texture, p);
+                g.Version = texture.Version;
+            }
+            return g.Texture.Id;
+        }
+        Texture2D tex;
+        fixed (byte* p = texture.Pixels)
+        {
+            var img = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        _owned.Add(tex);
+        texture.NativeHandle = new GpuTexture { Texture = tex, Version = texture.Version };
+        return tex.Id;
+    }
+
+    private static Raylib_cs.Color ToRay(EngineColor c) =>
+        new((byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+            (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
+
+    public void Dispose()
+    {
+        _glyphs.Dispose();
+        foreach (var t in _owned) Raylib.UnloadTexture(t);
+        _owned.Clear();
+    }
+}

@@ -1,0 +1,24 @@
+namespace Skeinwork.Engine.Desktop;
+
+/// <summary>How the desktop window opens.</summary>
+public sealed record WindowSettings
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public string Title { get; init; } = "Skeinwork";
+
+    public bool Fullscreen { get; init; }
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Frames per second the loop aims at; 0 or less runs unthrottled.</summary>
+    public int TargetFrameRate { get; init; } = 60;
+
+    /// <summary>Wait for the display's refresh when showing a frame.</summary>
+    public bool VSync { get; init; }
+
+    /// <summary>Keep the window off-screen-sized tasks hidden (tests).</summary>
+    public bool Hidden { get; init; }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Skeinwork.Engine.Core;
+
+namespace Skeinwork.Engine.Input;
+
+/// <summary>
+/// The process's input: the source in use and the state read from it at the start of every frame of the world
+/// it is attached to. Scripts and widgets read it through the static members.
+/// </summary>
+public static class InputSystem
+{
+    private static IInputSource? _source;
+    private static World? _world;
+
+    public static InputState State { get; private set; } = new();
+
+    public static IInputSource? Source => _source;
+
+    /// <summary>Reads <paramref name="source"/> at the start of each of <paramref name="world"/>'s frames.</summary>
+    public static void Attach(World world, IInputSource source)
+    {
+        Detach();
+        _source = source ?? throw new ArgumentNullException(nameof(source));
+        _world = world ?? throw new ArgumentNullException(nameof(world));
+        State = new InputState();
+        world.InputPhase += Poll;
+    }
+
+    public static void Detach()
+    {
+        if (_world != null) _world.InputPhase -= Poll;
+        _world = null;
+        _source = null;
+        State = new InputState();
+    }
+
+    private static void Poll(World w)
+    {
+        if (_source != null) State.Update(_source);
+    }
+
+    public static Vector2 MousePosition => State.MousePosition;
+
+    public static int TouchCount => State.TouchCount;
+
+    public static Touch GetTouch(int index) => State.GetTouch(index);
+
+    public static bool GetMouseButton(int button) => State.GetMouseButton(button);
+
+    public static bool GetMouseButtonDown(int button) => State.GetMouseButtonDown(button);
+
+    public static bool GetMouseButtonUp(int button) => State.GetMouseButtonUp(button);
+
+    public static bool GetKey(KeyCode key) => State.GetKey(key);
+
+    public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
+
+    public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
+
+    /// <summary>The Back key of a device: Escape on a computer.</summary>
+    public static bool BackPressed => State.GetKeyDown(KeyCode.Escape);
+}

@@ -1,0 +1,35 @@
+namespace Skeinwork.Engine.Input;
+
+/// <summary>Keys the client reacts to. Escape is also the device's Back key.</summary>
+public enum KeyCode
+{
+    None,
+    Escape,
+    Enter,
+    KeypadEnter,
+    Backspace,
+    Delete,
+    Tab,
+    Space,
+    Left,
+    Right,
+    Up,
+    Down,
+    Home,
+    End,
+    PageUp,
+    PageDown,
+    LeftShift,
+    RightShift,
+    LeftControl,
+    RightControl,
+    LeftAlt,
+    RightAlt,
+    A,
+    C,
+    V,
+    X,
+    F1,
+    F11,
+    F12,
+}

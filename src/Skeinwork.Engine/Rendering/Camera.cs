@@ -1,0 +1,200 @@
+using System.Numerics;
+using Skeinwork.Engine.Mathematics;
+using Skeinwork.Engine.Scene;
+
+namespace Skeinwork.Engine.Rendering;
+
+/// <summary>
+/// Looks along its object's forward (+z) axis and draws the objects whose layers it culls in, into its viewport
+/// rectangle. Cameras draw in order of depth. Orthographic cameras show 2 x <see cref="OrthographicSize"/> world
+/// units from bottom to top.
+/// </summary>
+public sealed class Camera : Component
+{
+    public const string KindName = "Camera";
+
+    private static readonly List<Camera> _all = new();
+
+    /// <summary>Enabled cameras of every world, in order of depth.</summary>
+    public static IReadOnlyList<Camera> All
+    {
+        get
+        {
+            _all.RemoveAll(c => c.IsDestroyed);
+            return _all;
+        }
+    }
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled one.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in All)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                if (c.SceneObject.Tag == "MainCamera") return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    /// <summary>Normalised viewport: (0, 0, 1, 1) is the whole screen.</summary>
+    public Rect ViewportRect { get; set; } = Rect.Unit;
+
+    public float Depth { get; set; }
+
+    /// <summary>Bit n set: objects on layer n are drawn.</summary>
+    public int CullingMask { get; set; } = -1;
+
+    public bool Orthographic { get; set; } = true;
+
+    public float OrthographicSize { get; set; } = 1f;
+
+    /// <summary>Vertical field of view in degrees, for perspective cameras.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    public float NearClip { get; set; } = 0.3f;
+
+    public float FarClip { get; set; } = 1000f;
+
+    public CameraClear Clear { get; set; } = CameraClear.SolidColor;
+
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
+
+    /// <summary>The viewport in screen pixels.</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            var v = ViewportRect;
+            float x0 = Math.Clamp(v.X, 0, 1) * Screen.Width, y0 = Math.Clamp(v.Y, 0, 1) * Screen.Height;
+            float x1 = Math.Clamp(v.XMax, 0, 1) * Screen.Width, y1 = Math.Clamp(v.YMax, 0, 1) * Screen.Height;
+            return Rect.FromMinMax(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
+        }
+    }
+
+    public float Aspect
+    {
+        get
+        {
+            var r = PixelRect;
+            return r.Height > 0 ? r.Width / r.Height : 1f;
+        }
+    }
+
+    public bool Culls(int layer) => (CullingMask & (1 << layer)) != 0;
+
+    protected override void OnEnabled() => Register();
+
+    protected override void OnCreate()
+    {
+        if (IsActiveAndEnabled) Register();
+    }
+
+    protected override void OnDisabled() => _all.Remove(this);
+
+    protected override void OnDestroyed() => _all.Remove(this);
+
+    private void Register()
+    {
+        if (_all.Contains(this)) return;
+        _all.Add(this);
+        SortByDepth();
+    }
+
+    /// <summary>Puts the list back in depth order after a depth changed.</summary>
+    public static void SortByDepth()
+    {
+        // Stable: cameras of equal depth keep the order they were enabled in.
+        var sorted = _all.OrderBy(c => c.Depth).ToList();
+        _all.Clear();
+        _all.AddRange(sorted);
+    }
+
+    /// <summary>A world point as a viewport point: x, y from 0 to 1 across the viewport, z the distance ahead.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        return LocalToViewport(local);
+    }
+
+    private Vector3 _viewPos;
+    private Quaternion _viewInvRot;
+    private Rect _viewPixels;
+    private bool _viewIdentityRot;
+
+    /// <summary>Fixes the camera's placement and viewport for projecting many points in one frame.</summary>
+    internal void BeginView()
+    {
+        _viewPos = Transform.Position;
+        var rot = Transform.Rotation;
+        _viewIdentityRot = rot == Quaternion.Identity;
+        _viewInvRot = Quaternion.Inverse(rot);
+        _viewPixels = PixelRect;
+    }
+
+    /// <summary>A world point in screen pixels, with the placement fixed by <see cref="BeginView"/>.</summary>
+    internal Vector2 Project(Vector3 world)
+    {
+        var d = world - _viewPos;
+        var local = _viewIdentityRot ? d : Vector3.Transform(d, _viewInvRot);
+        var v = LocalToViewport(local);
+        return new Vector2(_viewPixels.X + v.X * _viewPixels.Width, _viewPixels.Y + v.Y * _viewPixels.Height);
+    }
+
+    /// <summary>Distance of a world point ahead of the camera, with the placement fixed by <see cref="BeginView"/>.</summary>
+    internal float ViewDepth(Vector3 world)
+    {
+        var d = world - _viewPos;
+        return (_viewIdentityRot ? d : Vector3.Transform(d, _viewInvRot)).Z;
+    }
+
+    internal Vector3 LocalToViewport(Vector3 local)
+    {
+        if (Orthographic)
+        {
+            float h = OrthographicSize, w = h * Aspect;
+            return new Vector3(0.5f + local.X / (2 * w), 0.5f + local.Y / (2 * h), local.Z);
+        }
+        float tan = MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        float z = MathF.Abs(local.Z) < 1e-6f ? 1e-6f : local.Z;
+        return new Vector3(0.5f + local.X / (2 * z * tan * Aspect), 0.5f + local.Y / (2 * z * tan), local.Z);
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        Vector3 local;
+        if (Orthographic)
+        {
+            float h = OrthographicSize, w = h * Aspect;
+            local = new Vector3((viewport.X - 0.5f) * 2 * w, (viewport.Y - 0.5f) * 2 * h, viewport.Z);
+        }
+        else
+        {
+            float tan = MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
+            local = new Vector3((viewport.X - 0.5f) * 2 * viewport.Z * tan * Aspect, (viewport.Y - 0.5f) * 2 * viewport.Z * tan, viewport.Z);
+        }
+        return Transform.Position + Vector3.Transform(local, Transform.Rotation);
+    }
+
+    /// <summary>A world point in screen pixels (origin lower-left), z the distance ahead of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
+
+    /// <summary>A screen point (pixels, z the distance ahead) in the world.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
+
+    public Vector3 ViewportToScreenPoint(Vector3 viewport)
+    {
+        var r = PixelRect;
+        return new Vector3(r.X + viewport.X * r.Width, r.Y + viewport.Y * r.Height, viewport.Z);
+    }
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen)
+    {
+        var r = PixelRect;
+        return new Vector3(r.Width > 0 ? (screen.X - r.X) / r.Width : 0, r.Height > 0 ? (screen.Y - r.Y) / r.Height : 0, screen.Z);
+    }
+}

@@ -1,0 +1,10 @@
+namespace Skeinwork.Engine.Rendering;
+
+public enum CameraClear
+{
+    /// <summary>Fill the camera's rectangle with its background colour first.</summary>
+    SolidColor,
+
+    /// <summary>Draw over what earlier cameras drew.</summary>
+    Nothing,
+}

@@ -1,0 +1,7 @@
+namespace Skeinwork.Engine.Rendering;
+
+public enum ImageFormat
+{
+    Png,
+    Jpeg,
+}

@@ -1,0 +1,250 @@
+using System.Diagnostics;
+using System.Numerics;
+using Skeinwork.Engine.Core;
+using Skeinwork.Engine.Mathematics;
+using Skeinwork.Engine.Scene;
+using Skeinwork.Engine.UI;
+
+namespace Skeinwork.Engine.Rendering;
+
+/// <summary>
+/// Draws a world through a renderer once a frame: every enabled camera in depth order, each with the mesh
+/// renderers and UI panels on the layers it culls in. Meshes and panels share one order by render queue (panels
+/// take 3000, 3001, ... in order of depth); widgets of a panel draw in order of depth.
+/// </summary>
+public sealed class SceneDrawer
+{
+    private readonly DrawContext _ctx;
+    private readonly List<PanelBucket> _panels = new();
+    private readonly Dictionary<Panel, PanelBucket> _bucketOf = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> _meshes = new();
+    private readonly List<UiRoot> _roots = new();
+    private readonly HashSet<MeshRenderer> _seen = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<MeshRenderer> _wasVisible = new(ReferenceEqualityComparer.Instance);
+    private readonly PanelBucket _loose = new(null);
+    private readonly Stack<(Transform T, Panel? P)> _walk = new();
+    private int _bucketsUsed;
+
+    public SceneDrawer(IRenderer renderer)
+    {
+        Renderer = renderer ?? throw new ArgumentNullException(nameof(renderer));
+        _ctx = new DrawContext(renderer);
+    }
+
+    public IRenderer Renderer { get; }
+
+    /// <summary>Drawn over everything after the cameras, with no clip (frame-rate readouts, debug text).</summary>
+    public event Action<IRenderer>? Overlay;
+
+    /// <summary>Colour of the screen where no camera draws.</summary>
+    public Color ScreenColor { get; set; } = Color.Black;
+
+    /// <summary>Quads and glyph runs handed over in the last frame.</summary>
+    public int LastSubmitted { get; private set; }
+
+    /// <summary>Time spent in the last <see cref="Draw"/> (layout and submission, not the renderer's own flush).</summary>
+    public TimeSpan LastDrawTime { get; private set; }
+
+    /// <summary>Draws the whole frame, from clearing to the overlay, and finishes it.</summary>
+    public void Draw(World world)
+    {
+        long start = Stopwatch.GetTimestamp();
+        if (Renderer.Width > 0 && Renderer.Height > 0) Screen.SetSize(Renderer.Width, Renderer.Height);
+        Collect(world);
+        Renderer.BeginFrame(ScreenColor);
+        _ctx.Submitted = 0;
+        foreach (var cam in Camera.All.ToArray())
+        {
+            if (!cam.IsActiveAndEnabled || cam.World != world) continue;
+            DrawCamera(cam);
+        }
+        foreach (var m in _wasVisible)
+            if (!_seen.Contains(m) && !m.IsDestroyed) m.SetVisible(false);
+        _wasVisible.Clear();
+        foreach (var m in _seen) _wasVisible.Add(m);
+        _seen.Clear();
+        Renderer.SetClip(null);
+        Renderer.SetBlend(BlendMode.Alpha);
+        ScreenOverlay.Flush(Renderer);
+        Overlay?.Invoke(Renderer);
+        LastSubmitted = _ctx.Submitted;
+        LastDrawTime = Stopwatch.GetElapsedTime(start);
+        Renderer.EndFrame();
+    }
+
+    private sealed class PanelBucket
+    {
+        public PanelBucket(Panel? panel) => Panel = panel;
+
+        public Panel? Panel;
+        public int Order;
+        public float Alpha;
+        public readonly List<(Widget W, int Order)> Widgets = new();
+    }
+
+    private void Collect(World world)
+    {
+        _bucketsUsed = 0;
+        _bucketOf.Clear();
+        _meshes.Clear();
+        _roots.Clear();
+        _loose.Widgets.Clear();
+        _panels.Clear();
+        int order = 0;
+        _walk.Clear();
+        var roots = world.Roots;
+        for (int i = roots.Count - 1; i >= 0; i--) _walk.Push((roots[i].Transform, null));
+        while (_walk.Count > 0)
+        {
+            var (t, panel) = _walk.Pop();
+            var o = t.SceneObject;
+            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (!c.Enabled || c.IsDestroyed) continue;
+                switch (c)
+                {
+                    case Panel p:
+                        panel = p;
+                        var b = Bucket(p);
+                        b.Order = order++;
+                        break;
+                    case UiRoot r:
+                        _roots.Add(r);
+                        break;
+                    case MeshRenderer m:
+                        _meshes.Add(m);
+                        break;
+                }
+            }
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Widget w && w.Enabled && !w.IsDestroyed)
+                    (panel == null ? _loose : _bucketOf[panel]).Widgets.Add((w, order++));
+            }
+            for (int i = t.ChildCount - 1; i >= 0; i--) _walk.Push((t.GetChild(i), panel));
+        }
+        foreach (var r in _roots) r.Apply();
+        foreach (var b in _bucketOf.Values)
+        {
+            b.Alpha = b.Panel!.FinalAlpha;
+            _panels.Add(b);
+        }
+        _panels.Sort(static (a, b) => a.Panel!.Depth != b.Panel!.Depth ? a.Panel.Depth.CompareTo(b.Panel.Depth) : a.Order.CompareTo(b.Order));
+        foreach (var b in _panels) b.Widgets.Sort(ByDepth);
+        _loose.Widgets.Sort(ByDepth);
+        _loose.Alpha = 1f;
+    }
+
+    private static int ByDepth((Widget W, int Order) a, (Widget W, int Order) b) =>
+        a.W.Depth != b.W.Depth ? a.W.Depth.CompareTo(b.W.Depth) : a.Order.CompareTo(b.Order);
+
+    private PanelBucket Bucket(Panel p)
+    {
+        if (_bucketOf.TryGetValue(p, out var b)) return b;
+        b = new PanelBucket(p);
+        _bucketOf[p] = b;
+        _bucketsUsed++;
+        return b;
+    }
+
+    private void DrawCamera(Camera cam)
+    {
+        cam.BeginView();
+        _ctx.Camera = cam;
+        var pixels = cam.PixelRect;
+        if (pixels.IsEmpty) return;
+        Renderer.SetClip(pixels);
+        Renderer.SetBlend(BlendMode.Alpha);
+        if (cam.Clear == CameraClear.SolidColor)
+            Renderer.DrawQuad(null, Quad.FromRect(pixels, Rect.Unit, cam.BackgroundColor));
+
+        var meshes = _meshes.Where(m => cam.Culls(m.SceneObject.Layer) && m.SharedMaterial != null)
+            .Select(m => (Mesh: m, Queue: m.SharedMaterial!.RenderQueue, Depth: cam.ViewDepth(m.Transform.Position)))
+            .OrderBy(x => x.Queue).ThenByDescending(x => x.Depth).ToList();
+        int mi = 0;
+        DrawLoose(cam, pixels, meshes, ref mi);
+        for (int pi = 0; pi < _panels.Count; pi++)
+        {
+            int queue = ShaderRegistry.TransparentQueue + pi;
+            while (mi < meshes.Count && meshes[mi].Queue < queue) DrawMesh(meshes[mi++].Mesh, pixels);
+            DrawPanel(cam, _panels[pi], pixels);
+        }
+        while (mi < meshes.Count) DrawMesh(meshes[mi++].Mesh, pixels);
+    }
+
+    private void DrawLoose(Camera cam, Rect pixels, List<(MeshRenderer Mesh, int Queue, float Depth)> meshes, ref int mi)
+    {
+        // Widgets outside any panel draw just before the first panel.
+        while (mi < meshes.Count && meshes[mi].Queue < ShaderRegistry.TransparentQueue) DrawMesh(meshes[mi++].Mesh, pixels);
+        if (_loose.Widgets.Count > 0) DrawPanel(cam, _loose, pixels);
+    }
+
+    private void DrawPanel(Camera cam, PanelBucket bucket, Rect pixels)
+    {
+        if (bucket.Alpha <= 0.001f || bucket.Widgets.Count == 0) return;
+        if (bucket.Panel != null && !cam.Culls(bucket.Panel.SceneObject.Layer) && bucket.Widgets.TrueForAll(x => !cam.Culls(x.W.SceneObject.Layer))) return;
+        Rect clip = pixels;
+        for (var p = bucket.Panel; p != null; p = p.ParentPanel)
+            if (p.HasClipping) clip = clip.Intersect(ScreenClipOf(cam, p));
+        if (clip.IsEmpty) return;
+        _ctx.Clip = clip;
+        _ctx.PanelAlpha = bucket.Alpha;
+        Renderer.SetClip(clip);
+        foreach (var (w, _) in bucket.Widgets)
+        {
+            if (!cam.Culls(w.SceneObject.Layer)) continue;
+            try
+            {
+                w.Fill(_ctx);
+            }
+            catch (Exception e)
+            {
+                Logging.Log.Error($"widget '{w.Name}' ({w.GetType().Name}) failed to draw: {e.Message}");
+            }
+        }
+        _ctx.Clip = null;
+        Renderer.SetClip(pixels);
+    }
+
+    /// <summary>A panel's clip rectangle on the screen, as seen by a camera.</summary>
+    public static Rect ScreenClipOf(Camera cam, Panel p)
+    {
+        cam.BeginView();
+        var c = p.FinalClipRegion;
+        var m = p.Transform.LocalToWorld;
+        var a = cam.Project(Vector3.Transform(new Vector3(c.X - c.Z / 2, c.Y - c.W / 2, 0), m));
+        var b = cam.Project(Vector3.Transform(new Vector3(c.X + c.Z / 2, c.Y + c.W / 2, 0), m));
+        return Rect.FromMinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+    }
+
+    private void DrawMesh(MeshRenderer m, Rect pixels)
+    {
+        var mat = m.SharedMaterial!;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        m.WorldCorners(corners);
+        var cam = _ctx.Camera;
+        if (!cam.Orthographic)
+        {
+            // Behind the camera or beyond its range: not drawn.
+            for (int i = 0; i < 4; i++)
+            {
+                float z = cam.ViewDepth(corners[i]);
+                if (z < cam.NearClip || z > cam.FarClip) return;
+            }
+        }
+        var off = mat.MainTextureOffset;
+        var scale = mat.MainTextureScale;
+        var quad = new Quad(cam.Project(corners[0]), cam.Project(corners[1]), cam.Project(corners[2]), cam.Project(corners[3]),
+            new Rect(off.X, off.Y, scale.X, scale.Y), mat.Color);
+        if (pixels.Intersect(quad.Bounds).IsEmpty) return;
+        _seen.Add(m);
+        m.SetVisible(true);
+        Renderer.SetBlend(mat.Shader.Blend);
+        Renderer.DrawQuad(mat.MainTexture, quad);
+        Renderer.SetBlend(BlendMode.Alpha);
+        _ctx.Submitted++;
+    }
+}

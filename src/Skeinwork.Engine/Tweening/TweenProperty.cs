@@ -1,0 +1,9 @@
+namespace Skeinwork.Engine.Tweening;
+
+public enum TweenProperty
+{
+    LocalPosition,
+    Scale,
+    LocalRotation,
+    Alpha,
+}

@@ -1,0 +1,8 @@
+namespace Skeinwork.Engine.Tweening;
+
+public enum TweenStyle
+{
+    Once,
+    Loop,
+    PingPong,
+}

@@ -1,0 +1,9 @@
+namespace Skeinwork.Engine.UI;
+
+public enum ButtonState
+{
+    Normal,
+    Hover,
+    Pressed,
+    Disabled,
+}

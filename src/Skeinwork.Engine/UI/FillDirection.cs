@@ -1,0 +1,9 @@
+namespace Skeinwork.Engine.UI;
+
+public enum FillDirection
+{
+    LeftToRight,
+    RightToLeft,
+    BottomToTop,
+    TopToBottom,
+}

@@ -1,0 +1,282 @@
+using System.Numerics;
+using Skeinwork.Engine.Mathematics;
+using Skeinwork.Engine.Rendering;
+
+namespace Skeinwork.Engine.UI;
+
+/// <summary>
+/// Text in a dynamic font (system TTFs, a face per run of text) or a bitmap font, wrapped in the widget's width,
+/// aligned, and fitted by its overflow rule. With <see cref="SupportMarkup"/> on, colour tags colour the text;
+/// off, they are shown as written.
+/// </summary>
+public sealed class Label : Widget
+{
+    public const string KindName = "Label";
+
+    // Drawing happens on the main thread only, so one buffer serves every label.
+    private static readonly LaidGlyph[] _runBuffer = new LaidGlyph[512];
+
+    private readonly TextLayout _layout = new();
+    private readonly List<(int, Color)> _parsed = new();
+    private string _text = "";
+    private bool _markup = true;
+    private int _fontSize = 20;
+    private string _fontName = "";
+    private string _bitmapFontName = "";
+    private DynamicFont? _dynamic;
+    private BitmapFont? _bitmap;
+    private LabelOverflow _overflow = LabelOverflow.ShrinkContent;
+    private int _maxLines;
+    private float _spacingX, _spacingY;
+    private bool _dirty = true;
+    private float _laidWidth = -1, _laidHeight = -1;
+    private float _printedSize;
+
+    public Label()
+    {
+        Width = 200;
+        Height = 30;
+    }
+
+    public string Text
+    {
+        get => _text;
+        set => Set(ref _text, value ?? "");
+    }
+
+    /// <summary>Interpret colour tags (on) or show them as text (off).</summary>
+    public bool SupportMarkup
+    {
+        get => _markup;
+        set => Set(ref _markup, value);
+    }
+
+    /// <summary>Size in UI units.</summary>
+    public int FontSize
+    {
+        get => _fontSize;
+        set => Set(ref _fontSize, Math.Max(1, value));
+    }
+
+    /// <summary>A dynamic font by registered name, system name or path; empty for the default fonts.</summary>
+    public string FontName
+    {
+        get => _fontName;
+        set => Set(ref _fontName, value ?? "");
+    }
+
+    /// <summary>A bitmap font by registered name; it takes precedence over the dynamic font.</summary>
+    public string BitmapFontName
+    {
+        get => _bitmapFontName;
+        set => Set(ref _bitmapFontName, value ?? "");
+    }
+
+    public DynamicFont? DynamicFont
+    {
+        get => _dynamic ?? UiAssets.DynamicFont(_fontName) ?? Rendering.DynamicFont.Default;
+        set
+        {
+            _dynamic = value;
+            _dirty = true;
+        }
+    }
+
+    public BitmapFont? BitmapFont
+    {
+        get => _bitmap ?? UiAssets.BitmapFont(_bitmapFontName);
+        set
+        {
+            _bitmap = value;
+            _dirty = true;
+        }
+    }
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+
+    public LabelOverflow Overflow
+    {
+        get => _overflow;
+        set => Set(ref _overflow, value);
+    }
+
+    /// <summary>0 for no limit.</summary>
+    public int MaxLineCount
+    {
+        get => _maxLines;
+        set => Set(ref _maxLines, Math.Max(0, value));
+    }
+
+    public float SpacingX
+    {
+        get => _spacingX;
+        set => Set(ref _spacingX, value);
+    }
+
+    public float SpacingY
+    {
+        get => _spacingY;
+        set => Set(ref _spacingY, value);
+    }
+
+    /// <summary>The text without its tags (when markup is on), as shown.</summary>
+    public string ProcessedText => _markup ? Markup.Strip(_text) : _text;
+
+    /// <summary>The size the text is drawn at after shrinking.</summary>
+    public float PrintedFontSize
+    {
+        get
+        {
+            EnsureLayout();
+            return _printedSize;
+        }
+    }
+
+    /// <summary>Width and height of the laid-out text.</summary>
+    public Vector2 PrintedSize
+    {
+        get
+        {
+            EnsureLayout();
+            return new Vector2(_layout.Width, _layout.Height);
+        }
+    }
+
+    /// <summary>Lines shown.</summary>
+    public int LineCount
+    {
+        get
+        {
+            EnsureLayout();
+            return _layout.Lines.Count;
+        }
+    }
+
+    public override void MakePixelPerfect()
+    {
+        var keep = _overflow;
+        _overflow = LabelOverflow.ResizeFreely;
+        _dirty = true;
+        EnsureLayout();
+        _overflow = keep;
+        _dirty = true;
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        _dirty = true;
+    }
+
+    /// <summary>Lays the text out again if anything it depends on changed.</summary>
+    public void EnsureLayout()
+    {
+        if (!_dirty && _laidWidth == Width && _laidHeight == Height) return;
+        _dirty = false;
+        var bitmap = BitmapFont;
+        var dynamic = bitmap == null ? DynamicFont : null;
+        Markup.Parse(_text, _markup, Color.White, _parsed);
+        float size = _fontSize;
+        switch (_overflow)
+        {
+            case LabelOverflow.ResizeFreely:
+                _layout.Build(_parsed, dynamic, bitmap, size, 0, _spacingX, _spacingY, _maxLines);
+                Width = MathF.Ceiling(_layout.Width);
+                Height = MathF.Ceiling(_layout.Height);
+                break;
+            case LabelOverflow.ResizeHeight:
+                _layout.Build(_parsed, dynamic, bitmap, size, Width, _spacingX, _spacingY, _maxLines);
+                Height = MathF.Ceiling(_layout.Height);
+                break;
+            case LabelOverflow.ClampContent:
+                int fit = Math.Max(1, (int)(Height / MathF.Max(1, LineHeightAt(dynamic, bitmap, size))));
+                _layout.Build(_parsed, dynamic, bitmap, size, Width, _spacingX, _spacingY, _maxLines > 0 ? Math.Min(_maxLines, fit) : fit);
+                break;
+            default:
+                for (; ; )
+                {
+                    _layout.Build(_parsed, dynamic, bitmap, size, Width, _spacingX, _spacingY, _maxLines);
+                    bool fits = _layout.Height <= Height + 0.5f && _layout.Width <= Width + 0.5f;
+                    if (fits || size <= 2) break;
+                    size = MathF.Max(2, size - MathF.Max(1, size * 0.05f));
+                }
+                break;
+        }
+        _printedSize = size;
+        _laidWidth = Width;
+        _laidHeight = Height;
+    }
+
+    private static float LineHeightAt(DynamicFont? dynamic, BitmapFont? bitmap, float size) =>
+        bitmap != null ? bitmap.LineHeight * size / bitmap.BaseSize : dynamic != null ? dynamic.Faces[0].LineHeight(size) : size;
+
+    /// <summary>Local position of the top-left corner of a line.</summary>
+    private Vector2 LineOrigin(TextLayout.Line line)
+    {
+        var r = LocalRect;
+        float x = Alignment switch
+        {
+            TextAlignment.Left => r.X,
+            TextAlignment.Right => r.XMax - line.Width,
+            _ => r.CenterX - line.Width * 0.5f,
+        };
+        float block = _layout.Height;
+        float top = Pivot switch
+        {
+            Pivot.TopLeft or Pivot.Top or Pivot.TopRight => r.YMax,
+            Pivot.BottomLeft or Pivot.Bottom or Pivot.BottomRight => r.Y + block,
+            _ => r.CenterY + block * 0.5f,
+        };
+        return new Vector2(MathF.Round(x), MathF.Round(top));
+    }
+
+    internal override void Fill(DrawContext ctx)
+    {
+        EnsureLayout();
+        if (_layout.Glyphs.Count == 0) return;
+        var m = Transform.LocalToWorld;
+        var tint = ctx.Tint(this);
+        var bitmap = BitmapFont;
+        var buffer = _runBuffer;
+        foreach (var line in _layout.Lines)
+        {
+            var o = LineOrigin(line);
+            int n = 0;
+            FontFace? face = null;
+            Color color = default;
+            for (int i = line.Start; i < line.Start + line.Count; i++)
+            {
+                var g = _layout.Glyphs[i];
+                if (g.CodePoint is ' ' or '\t') continue;
+                if (bitmap != null)
+                {
+                    DrawBitmapGlyph(ctx, m, bitmap, g, o, tint);
+                    continue;
+                }
+                if (g.Face == null) continue;
+                if (n > 0 && (g.Face != face || g.Color != color || n == buffer.Length))
+                {
+                    ctx.Glyphs(m, face!, _printedSize, tint * color, buffer.AsSpan(0, n));
+                    n = 0;
+                }
+                face = g.Face;
+                color = g.Color;
+                buffer[n++] = g with { X = o.X + g.X, Y = o.Y + g.Y };
+            }
+            if (n > 0) ctx.Glyphs(m, face!, _printedSize, tint * color, buffer.AsSpan(0, n));
+        }
+    }
+
+    private void DrawBitmapGlyph(DrawContext ctx, in Matrix4x4 m, BitmapFont font, LaidGlyph g, Vector2 origin, Color tint)
+    {
+        if (!font.TryGetGlyph(g.CodePoint, out var bg) || bg.Width == 0 || bg.Height == 0) return;
+        float k = _printedSize / font.BaseSize;
+        float x = origin.X + g.X + bg.OffsetX * k;
+        float top = origin.Y + g.Y - bg.OffsetY * k;
+        var local = new Rect(x, top - bg.Height * k, bg.Width * k, bg.Height * k);
+        var tex = font.Texture;
+        var uv = new Rect((float)bg.X / tex.Width, 1f - (float)(bg.Y + bg.Height) / tex.Height, (float)bg.Width / tex.Width, (float)bg.Height / tex.Height);
+        ctx.Rect(m, local, uv, tex, tint * g.Color);
+    }
+}

@@ -1,0 +1,15 @@
+namespace Skeinwork.Engine.UI;
+
+/// <summary>The point of a widget that sits on its object's position.</summary>
+public enum Pivot
+{
+    TopLeft,
+    Top,
+    TopRight,
+    Left,
+    Center,
+    Right,
+    BottomLeft,
+    Bottom,
+    BottomRight,
+}

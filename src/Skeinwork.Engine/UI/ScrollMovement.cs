@@ -1,0 +1,8 @@
+namespace Skeinwork.Engine.UI;
+
+public enum ScrollMovement
+{
+    Horizontal,
+    Vertical,
+    Unrestricted,
+}

@@ -1,0 +1,8 @@
+namespace Skeinwork.Engine.UI;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}

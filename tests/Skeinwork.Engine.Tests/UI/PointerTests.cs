@@ -1,0 +1,129 @@
+using Skeinwork.Engine.Mathematics;
+using Skeinwork.Engine.Scene;
+using Skeinwork.Engine.UI;
+
+namespace Skeinwork.Engine.Tests.UI;
+
+public class PointerTests
+{
+    private static (EventListener Listener, List<string> Log) Listen(SceneObject o, List<string> log)
+    {
+        var l = EventListener.Get(o);
+        l.OnClickHandler = g => log.Add("click " + g.Name);
+        l.OnPressHandler = (g, down) => log.Add((down ? "down " : "up ") + g.Name);
+        return (l, log);
+    }
+
+    [Fact]
+    public void A_click_reaches_only_the_top_widget_in_drawing_order()
+    {
+        using var ui = new UiFixture();
+        var log = new List<string>();
+        var low = ui.Sprite(ui.Root, "low", 0, 0, 200, 200, depth: 5);
+        var high = ui.Sprite(ui.Root, "high", 100, 0, 200, 200, depth: 6);
+        Listen(low.SceneObject, log);
+        Listen(high.SceneObject, log);
+        // A widget in a panel of higher depth is on top even with a lower widget depth.
+        var overlay = ui.Add(ui.Root, "overlay");
+        overlay.AddComponent<Panel>().Depth = 1;
+        var top = ui.Sprite(overlay, "top", -100, 0, 60, 60, depth: 0);
+        Listen(top.SceneObject, log);
+        ui.Step();
+
+        ui.Click(50, 0);    // where low and high overlap
+        ui.Click(-50, 0);   // only low
+        ui.Click(-100, 0);  // top over low
+        ui.Click(400, 300); // nothing
+
+        Assert.Equal(new[]
+        {
+            "down high", "up high", "click high",
+            "down low", "up low", "click low",
+            "down top", "up top", "click top",
+        }, log);
+    }
+
+    [Fact]
+    public void Press_reports_down_and_up_and_a_drag_away_is_not_a_click()
+    {
+        using var ui = new UiFixture();
+        var log = new List<string>();
+        var b = ui.Sprite(ui.Root, "b", 0, 0, 100, 100);
+        Listen(b.SceneObject, log);
+        ui.Step();
+
+        ui.MoveTo(0, 0);
+        ui.Input.PressMouse();
+        ui.Step();
+        Assert.Equal(new[] { "down b" }, log);
+        ui.MoveTo(300, 0);
+        ui.Step();
+        ui.Input.ReleaseMouse();
+        ui.Step();
+        Assert.Equal(new[] { "down b", "up b" }, log);
+    }
+
+    [Fact]
+    public void A_disabled_button_ignores_clicks_and_a_label_on_a_button_lets_it_take_them()
+    {
+        using var ui = new UiFixture();
+        var bg = ui.Sprite(ui.Root, "Button_OK", 0, 0, 160, 50, color: new Color(0.2f, 0.6f, 0.3f));
+        var caption = ui.Add(bg.SceneObject, "Label").AddComponent<Label>();
+        caption.Text = "OK";
+        caption.Depth = 1;
+        var button = bg.SceneObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.Add(_ => clicks++);
+        ui.Step();
+
+        ui.Click(0, 0);
+        Assert.Equal(1, clicks);
+
+        button.IsEnabled = false;
+        Assert.Equal(ButtonState.Disabled, button.State);
+        Assert.Equal(button.DisabledColor, bg.Color); // switched at once, no fade
+        ui.Click(0, 0);
+        Assert.Equal(1, clicks);
+
+        button.IsEnabled = true;
+        Assert.Equal(new Color(0.2f, 0.6f, 0.3f), bg.Color);
+        ui.Click(0, 0);
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
+    public void A_child_cut_off_by_its_panel_clip_is_not_hit_outside_the_clip()
+    {
+        using var ui = new UiFixture();
+        var clipObj = ui.Add(ui.Root, "clip");
+        var panel = clipObj.AddComponent<Panel>();
+        panel.Clipping = PanelClipping.SoftClip;
+        panel.BaseClipRegion = new System.Numerics.Vector4(0, 0, 100, 100);
+        var child = ui.Sprite(clipObj, "wide", 0, 0, 300, 50);
+        int clicks = 0;
+        EventListener.Get(child.SceneObject).OnClickHandler = _ => clicks++;
+        ui.Step();
+
+        ui.Click(120, 0);
+        Assert.Equal(0, clicks);
+        ui.Click(40, 0);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Selecting_tells_the_old_and_the_new_object()
+    {
+        using var ui = new UiFixture();
+        var log = new List<string>();
+        foreach (var (name, x) in new[] { ("a", -200f), ("b", 200f) })
+        {
+            var s = ui.Sprite(ui.Root, name, x, 0, 100, 100);
+            EventListener.Get(s.SceneObject).OnSelectHandler = (g, on) => log.Add((on ? "select " : "deselect ") + g.Name);
+        }
+        ui.Step();
+        ui.Click(-200, 0);
+        ui.Click(200, 0);
+        ui.Click(0, 300);
+        Assert.Equal(new[] { "select a", "deselect a", "select b", "deselect b" }, log);
+    }
+}
