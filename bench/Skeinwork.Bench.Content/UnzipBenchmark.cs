@@ -26,12 +26,32 @@ public class UnzipBenchmark
     private string _byUnzip = "";
     private string _byZipUtil = "";
 
+    // Both cases extract the same zip; it is made once per process and removed when the process ends.
+    private static string? _sharedRoot;
+
     [GlobalSetup]
     public void Setup()
     {
         Log.ConsoleEnabled = false;
-        _root = Path.Combine(Path.GetTempPath(), "skein-bench-unzip-" + Guid.NewGuid().ToString("N")[..8]);
-        var source = Path.Combine(_root, "source");
+        if (_sharedRoot == null)
+        {
+            _sharedRoot = Path.Combine(Path.GetTempPath(), "skein-bench-unzip-" + Guid.NewGuid().ToString("N")[..8]);
+            MakeZip(_sharedRoot);
+            var made = _sharedRoot;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                if (Directory.Exists(made)) Directory.Delete(made, true);
+            };
+        }
+        _root = _sharedRoot;
+        _zip = Path.Combine(_root, "content.zip");
+        _byUnzip = Path.Combine(_root, "by-unzip");
+        _byZipUtil = Path.Combine(_root, "by-ziputil");
+    }
+
+    private static void MakeZip(string root)
+    {
+        var source = Path.Combine(root, "source");
         var rng = new Random(20261223);
         long raw = 0;
         for (var i = 0; i < FileCount; i++)
@@ -51,11 +71,10 @@ public class UnzipBenchmark
             raw += data.Length;
             File.WriteAllBytes(Path.Combine(folder, "f" + i + (i % 2 == 0 ? ".orbpack" : ".lua")), data);
         }
-        _zip = Path.Combine(_root, "content.zip");
-        ExternalTool.Run("zip", source, "-q", "-r", _zip, ".");
-        _byUnzip = Path.Combine(_root, "by-unzip");
-        _byZipUtil = Path.Combine(_root, "by-ziputil");
-        Console.WriteLine($"// content zip: {FileCount} files, {raw / 1e6:F0} MB raw, {new FileInfo(_zip).Length / 1e6:F0} MB packed");
+        var zip = Path.Combine(root, "content.zip");
+        ExternalTool.Run("zip", source, "-q", "-r", zip, ".");
+        Directory.Delete(source, true);
+        Console.WriteLine($"// content zip: {FileCount} files, {raw / 1e6:F0} MB raw, {new FileInfo(zip).Length / 1e6:F0} MB packed");
     }
 
     private static byte[] TextLike(Random rng, int size)
@@ -90,9 +109,12 @@ public class UnzipBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        var a = Directory.GetFiles(_byUnzip, "*", SearchOption.AllDirectories).Length;
-        var b = Directory.GetFiles(_byZipUtil, "*", SearchOption.AllDirectories).Length;
-        Console.WriteLine($"// files extracted: unzip {a}, ZipUtil {b}");
-        Directory.Delete(_root, true);
+        foreach (var d in new[] { _byUnzip, _byZipUtil })
+        {
+            if (!Directory.Exists(d)) continue;
+            var n = Directory.GetFiles(d, "*", SearchOption.AllDirectories).Length;
+            if (n > 0) Console.WriteLine($"// {Path.GetFileName(d)}: {n} files extracted");
+            Directory.Delete(d, true);
+        }
     }
 }

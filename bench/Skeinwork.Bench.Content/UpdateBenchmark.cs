@@ -29,12 +29,14 @@ public class UpdateBenchmark
     private EventListenerDelegate? _complete;
     private EventListenerDelegate? _fail;
     private long _frames;
+    private readonly List<(string Url, string Path)> _fetches = new();
 
     [GlobalSetup]
     public void Setup()
     {
         Log.ConsoleEnabled = false;
         _root = Path.Combine(Path.GetTempPath(), "skein-bench-update-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(_root);
         var rng = new Random(2000);
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var list = new StringBuilder();
@@ -61,6 +63,7 @@ public class UpdateBenchmark
         {
             cfg.Append("url = \"").Append(_server.BaseUrl).Append(key).Append("?v=").Append(stamp).Append("\"\n");
             cfg.Append("output = \"").Append(_curlOut).Append(key).Append("\"\n");
+            _fetches.Add((_server.BaseUrl + key + "?v=" + stamp, _curlOut + key));
         }
         File.WriteAllText(_curlConfig, cfg.ToString());
 
@@ -98,6 +101,51 @@ public class UpdateBenchmark
             _frames++;
         }
         if (_outcome != "complete") throw new InvalidOperationException("the update ended with " + (_outcome ?? "nothing"));
+    }
+
+    /// <summary>
+    /// Where the time goes: the same fetches in the same frame loop without the update's bookkeeping, each answer
+    /// kept in memory and written plainly ("plain"), written and flushed to the device ("flushed"), or handed to
+    /// the engine's download mode ("download": temporary file, flush to the device, rename).
+    /// </summary>
+    [Benchmark(Description = "frame loop + web requests only")]
+    [Arguments("plain")]
+    [Arguments("flushed")]
+    [Arguments("download")]
+    public void RequestsOnly(string write)
+    {
+        var task = _gm!.StartTask(FetchAll(write));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = 0.0;
+        while (task.IsRunning)
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            _world!.Step(now - last);
+            last = now;
+        }
+        if (_outcome != "fetched") throw new InvalidOperationException("the fetches failed: " + _outcome);
+    }
+
+    private System.Collections.IEnumerator FetchAll(string write)
+    {
+        foreach (var (url, path) in _fetches)
+        {
+            using var request = write == "download"
+                ? Skeinwork.Engine.Web.WebRequest.Download(url, path).Send()
+                : Skeinwork.Engine.Web.WebRequest.Get(url).Send();
+            yield return request;
+            if (request.Error != null)
+            {
+                _outcome = request.Error;
+                yield break;
+            }
+            if (write == "download") continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
+            file.Write(request.Bytes);
+            if (write == "flushed") file.Flush(true);
+        }
+        _outcome = "fetched";
     }
 
     [GlobalCleanup]
