@@ -140,6 +140,37 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [InlineData(ResType.template)]
+    [InlineData(ResType.texture)]
+    [InlineData(ResType.audio)]
+    [InlineData(ResType.text)]
+    public void Each_kind_takes_the_asset_named_after_the_bundle_file(ResType type)
+    {
+        // Every kind is present twice: under the file's name and under a decoy name listed first.
+        const string rel = "Game_2/mixed/main.v2";
+        WriteBundle(rel, w =>
+        {
+            foreach (var name in new[] { "decoy", "main.v2" })
+            {
+                w.AddTemplate(name, "{\"name\": \"" + name + "\"}");
+                w.AddTexture(name, Png(name.Length, 1));
+                w.AddAudio(name, Wav());
+                w.AddText(name, "text of " + name);
+            }
+        });
+        object? got = null;
+        switch (type)
+        {
+            case ResType.template: _rm.LoadSceneObjectRes(rel, o => got = o.Name); break;
+            case ResType.texture: _rm.LoadTextureRes(rel, t => got = t?.Name); break;
+            case ResType.audio: _rm.LoadAudioClipRes(rel, c => got = c?.Name); break;
+            case ResType.text: _rm.LoadTextAssetRes(rel, s => got = s); break;
+        }
+        RunUntil(() => got != null, type.ToString());
+        Assert.Equal(type == ResType.text ? "text of main.v2" : "main.v2", got);
+    }
+
     [Fact]
     public void The_load_is_announced_under_the_full_path_and_its_progress_reaches_one()
     {
