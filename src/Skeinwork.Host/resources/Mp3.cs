@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Skeinwork.Framework;
 
@@ -22,12 +24,47 @@ public static class Mp3
         if (data == null || data.Length == 0 || string.IsNullOrEmpty(key)) return data!;
         var k = Encoding.UTF8.GetBytes(key);
         var n = k.Length;
-        for (int i = 0, j = 0; i < data.Length; i++)
+        var start = 0;
+        var period = Lcm(n, 64);
+        if (Vector.IsHardwareAccelerated && data.Length >= 2 * period && period <= MaxPatternBytes)
+            start = XorWithPattern(data, k, period);
+        // The vector pass stops at a whole number of patterns, so the key phase restarts at 0 here.
+        for (int i = start, j = 0; i < data.Length; i++)
         {
             data[i] ^= k[j];
             if (++j == n) j = 0;
         }
         return data;
+    }
+
+    // Largest repeated-key pattern worth building for the vector pass; longer keys take the byte loop.
+    private const int MaxPatternBytes = 1 << 20;
+
+    /// <summary>
+    /// XORs whole repetitions of a key-repeated pattern whose length is a multiple of both the key length and any
+    /// vector width, so every vector lines up with the same key bytes; returns how many bytes it covered.
+    /// </summary>
+    private static int XorWithPattern(byte[] data, byte[] key, int period)
+    {
+        var length = period * Math.Max(1, 4096 / period);
+        var pattern = new byte[length];
+        for (var i = 0; i < length; i++) pattern[i] = key[i % key.Length];
+        var p = MemoryMarshal.Cast<byte, Vector<byte>>(pattern.AsSpan());
+        var whole = data.Length / length * length;
+        for (var offset = 0; offset < whole; offset += length)
+        {
+            var d = MemoryMarshal.Cast<byte, Vector<byte>>(data.AsSpan(offset, length));
+            for (var v = 0; v < d.Length; v++) d[v] ^= p[v];
+        }
+        return whole;
+    }
+
+    private static int Lcm(int a, int b)
+    {
+        long x = a, y = b;
+        while (y != 0) (x, y) = (y, x % y);
+        var lcm = (long)a / x * b;
+        return lcm > int.MaxValue ? int.MaxValue : (int)lcm;
     }
 
     public static byte[] ABWav(byte[] data) => ABWav(data, wavCode);
