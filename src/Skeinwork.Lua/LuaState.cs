@@ -55,6 +55,7 @@ public sealed unsafe class LuaState : IDisposable
         LuaNative.EnsureLoaded();
         _L = luaL_newstate();
         if (_L == IntPtr.Zero) throw new OutOfMemoryException("cannot create a Lua state");
+        lua_atpanic(_L, LuaDispatch.Panic);
         _mainThread = Environment.CurrentManagedThreadId;
         FileReader = reader ?? new LuaFileReader();
         luaL_openlibs(_L);
@@ -226,7 +227,7 @@ public sealed unsafe class LuaState : IDisposable
     public object? GetGlobal(string name)
     {
         var L = Begin(out int top);
-        lua_getglobal(L, name);
+        RawGet(L, LUA_GLOBALSINDEX, name);
         var v = ToObject(L, -1);
         lua_settop(L, top);
         return v;
@@ -236,7 +237,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         var L = Begin(out int top);
         PushAny(L, value);
-        lua_setglobal(L, name);
+        RawSet(L, LUA_GLOBALSINDEX, name);
         lua_settop(L, top);
     }
 
@@ -294,7 +295,7 @@ public sealed unsafe class LuaState : IDisposable
         var L = Begin(out int top);
         GetPackageField(L, "preload");
         lua_pushcfunction(L, openFunction);
-        lua_setfield(L, -2, name);
+        RawSet(L, -2, name);
         lua_settop(L, top);
     }
 
@@ -304,7 +305,7 @@ public sealed unsafe class LuaState : IDisposable
         var L = Begin(out int top);
         GetPackageField(L, "preload");
         PushWrapped(L, new RawCallback(open) { Name = name }, -1);
-        lua_setfield(L, -2, name);
+        RawSet(L, -2, name);
         lua_settop(L, top);
     }
 
@@ -839,13 +840,34 @@ public sealed unsafe class LuaState : IDisposable
         return 0;
     }
 
-    private static object? ConvertTo(object? v, Type t)
+    internal static object? ConvertTo(object? v, Type t)
     {
         if (v == null || t.IsInstanceOfType(v)) return v;
         if (t.IsEnum && v is double d) return Enum.ToObject(t, (long)d);
         if (v is IConvertible && typeof(IConvertible).IsAssignableFrom(t))
             return Convert.ChangeType(v, t, System.Globalization.CultureInfo.InvariantCulture);
         throw new LuaBindingException($"cannot store a {v.GetType().Name} in a list of {t.Name}");
+    }
+
+    /// <summary>A host array built from the 1-based array part of the Lua table at i.</summary>
+    internal Array ArrayFromTable(IntPtr L, int i, Type elementType)
+    {
+        i = Absolute(L, i);
+        int n = (int)lua_objlen(L, i);
+        var arr = Array.CreateInstance(elementType, n);
+        for (int k = 0; k < n; k++)
+        {
+            lua_rawgeti(L, i, k + 1);
+            try
+            {
+                arr.SetValue(ConvertTo(ToObject(L, -1), elementType), k);
+            }
+            finally
+            {
+                lua_settop(L, -2);
+            }
+        }
+        return arr;
     }
 
     private int ListLength(LuaState _, IntPtr L)
@@ -903,7 +925,7 @@ public sealed unsafe class LuaState : IDisposable
         int top = lua_gettop(L);
         for (int k = 0; k < 5; k++)
         {
-            lua_getglobal(L, ValueTypeNames[k]);
+            RawGet(L, LUA_GLOBALSINDEX, ValueTypeNames[k]);
             if (lua_istable(L, -1))
             {
                 if (_valueMeta[k] != LUA_NOREF) luaL_unref(L, LUA_REGISTRYINDEX, _valueMeta[k]);
@@ -1201,6 +1223,29 @@ public sealed unsafe class LuaState : IDisposable
         PCall(L, top, 1, 1);
     }
 
+    // Raw access from the host side: a metamethod that raised here would have no protected call to land in.
+    private static void RawGet(IntPtr L, int table, string key)
+    {
+        if (table < 0 && table > LUA_REGISTRYINDEX) table = lua_gettop(L) + table + 1;
+        if (lua_type(L, table) != LUA_TTABLE)
+        {
+            lua_pushnil(L);
+            return;
+        }
+        lua_pushstring(L, key);
+        lua_rawget(L, table);
+    }
+
+    /// <summary>table[key] = the value on top (popped).</summary>
+    private static void RawSet(IntPtr L, int table, string key)
+    {
+        if (table < 0 && table > LUA_REGISTRYINDEX) table = lua_gettop(L) + table + 1;
+        if (lua_type(L, table) != LUA_TTABLE) throw new InvalidOperationException("cannot store " + key + ": not a table");
+        lua_pushstring(L, key);
+        lua_insert(L, -2);
+        lua_rawset(L, table);
+    }
+
     private static int FieldRef(IntPtr L, int table, string name)
     {
         lua_getfield(L, table, name);
@@ -1215,8 +1260,8 @@ public sealed unsafe class LuaState : IDisposable
 
     private void GetPackageField(IntPtr L, string field)
     {
-        lua_getglobal(L, "package");
-        lua_getfield(L, -1, field);
+        RawGet(L, LUA_GLOBALSINDEX, "package");
+        RawGet(L, -1, field);
         lua_remove(L, -2);
     }
 
@@ -1224,7 +1269,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         GetPackageField(L, "loaded");
         lua_pushvalue(L, valueIndex);
-        lua_setfield(L, -2, name);
+        RawSet(L, -2, name);
         lua_settop(L, -2);
     }
 

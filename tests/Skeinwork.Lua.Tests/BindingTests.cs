@@ -162,6 +162,14 @@ public class BindingTests
         Assert.Equal(new object?[] { 10.0, 21.0, 3.0, 3.0, 2.0, "b", 10.0, 3.0, false }, r.Take(9).ToArray());
         Assert.Equal(21, arr[1]);
         Assert.Equal("z", list[0]);
+
+        // Lua tables convert where the host takes an array.
+        s.RegisterStatic("Host")
+            .Static("Sum", (int[] xs) => xs.Sum())
+            .Static("Join", (object[] xs) => string.Join("|", xs))
+            .Register();
+        Assert.Equal(new object?[] { 6.0, "a|1|True", 61.0 }, s.DoString("return Host.Sum({1, 2, 3}), Host.Join({'a', 1, true}), Host.Sum(arr)"));
+        Assert.Throws<LuaScriptException>(() => s.DoString("Host.Sum({1, 'x'})"));
     }
 
     [Fact]
