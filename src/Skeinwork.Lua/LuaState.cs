@@ -183,31 +183,34 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Scripts' require, called from the host.</summary>
     public object? Require(string module)
     {
-        var f = GetFunction("require") ?? throw new InvalidOperationException("require is missing");
+        var f = CachedFunction("require") ?? throw new InvalidOperationException("require is missing");
         var r = f.Call(module);
         return r.Length > 0 ? r[0] : null;
     }
 
     /// <summary>
-    /// The global function with a possibly dotted name ("HallManager.OnResume"), cached for later calls;
-    /// null, after logging, when there is none.
+    /// The global function with a possibly dotted name ("HallManager.OnResume") as a new handle the caller
+    /// owns (release it when done); null, after logging, when there is none.
     /// </summary>
     public LuaFunctionRef? GetFunction(string name)
     {
-        CheckThread();
-        if (_functionCache.TryGetValue(name, out var cached) && !cached.IsReleased) return cached;
         var L = Begin(out int top);
         Resolve(L, top, name);
         LuaFunctionRef? f = null;
         if (lua_isfunction(L, -1)) f = new LuaFunctionRef(this, L, -1);
         lua_settop(L, top);
-        if (f == null)
-        {
-            _functionCache.Remove(name);
-            Log.Error(string.Format("Lua function {0} not exists", name));
-            return null;
-        }
-        _functionCache[name] = f;
+        if (f == null) Log.Error(string.Format("Lua function {0} not exists", name));
+        return f;
+    }
+
+    /// <summary>The cached handle behind <see cref="CallFunction"/>; never handed out, so never released by others.</summary>
+    private LuaFunctionRef? CachedFunction(string name)
+    {
+        CheckThread();
+        if (_functionCache.TryGetValue(name, out var cached) && !cached.IsReleased) return cached;
+        var f = GetFunction(name);
+        if (f == null) _functionCache.Remove(name);
+        else _functionCache[name] = f;
         return f;
     }
 
@@ -221,8 +224,11 @@ public sealed unsafe class LuaState : IDisposable
         return t;
     }
 
-    /// <summary>Calls a global function by dotted name; null (after logging) when it does not exist.</summary>
-    public object?[]? CallFunction(string name, params object?[] args) => GetFunction(name)?.Call(args);
+    /// <summary>
+    /// Calls a global function by dotted name with the arguments in order and returns all its results;
+    /// null (after logging) when there is none. The handle is cached for later calls.
+    /// </summary>
+    public object?[]? CallFunction(string name, params object?[] args) => CachedFunction(name)?.Call(args);
 
     public object? GetGlobal(string name)
     {
