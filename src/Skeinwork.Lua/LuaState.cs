@@ -317,13 +317,18 @@ public sealed unsafe class LuaState : IDisposable
 
     /// <summary>
     /// Pushes a host function on L (for native modules building their tables). Failures it throws become
-    /// script errors at the caller.
+    /// script errors at the caller. Keep the delegate (a static method group or a stored field): the
+    /// state holds one entry per distinct delegate for its whole life.
     /// </summary>
     public void PushFunction(IntPtr L, LuaRawFunction fn, string name = "function")
     {
         CheckThread();
-        PushWrapped(L, new RawCallback(fn) { Name = name }, -1);
+        // One callback entry per function, however often it is pushed.
+        if (!_pushedFunctions.TryGetValue(fn, out var cb)) _pushedFunctions[fn] = cb = new RawCallback(fn) { Name = name };
+        PushWrapped(L, cb, -1);
     }
+
+    private readonly Dictionary<LuaRawFunction, RawCallback> _pushedFunctions = new();
 
     /// <summary>Drops every value on the main stack.</summary>
     public void ClearStack()
@@ -537,10 +542,13 @@ public sealed unsafe class LuaState : IDisposable
 
     internal void PushCallback(IntPtr L, LuaCallback cb)
     {
-        cb.State = this;
-        int id = CallbackTable.Add(cb);
-        _callbackIds.Add(id);
-        lua_pushlightuserdata(L, id);
+        if (cb.Id == 0)
+        {
+            cb.State = this;
+            cb.Id = CallbackTable.Add(cb);
+            _callbackIds.Add(cb.Id);
+        }
+        lua_pushlightuserdata(L, cb.Id);
         lua_pushcclosure(L, LuaDispatch.Entry, 1);
     }
 
