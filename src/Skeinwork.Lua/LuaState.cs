@@ -771,10 +771,19 @@ public sealed unsafe class LuaState : IDisposable
     private LuaClassBinding BindingFor(Type t)
     {
         if (_bindingFor.TryGetValue(t, out var b)) return b;
-        b = NearestBinding(t) ?? _objectBinding;
+        b = NearestBinding(t) ?? InterfaceBinding(t) ?? _objectBinding;
         if (b == _objectBinding && typeof(IList).IsAssignableFrom(t)) b = _listBinding;
         _bindingFor[t] = b;
         return b;
+    }
+
+    private LuaClassBinding? InterfaceBinding(Type t)
+    {
+        foreach (var i in t.GetInterfaces())
+        {
+            if (_bindings.TryGetValue(i, out var b)) return b;
+        }
+        return null;
     }
 
     private LuaClassBinding? NearestBinding(Type? t)

@@ -206,4 +206,19 @@ public class BindingTests
         var r = s.DoString("local d = Skeinwork.IntMap(function(v) return v + 1 end) c:Apply(d) c:Apply(d) return c.Value, tostring(d) ~= nil");
         Assert.Equal(7.0, r[0]);
     }
+
+    [Fact]
+    public void Interfaces_and_long_signatures_bind()
+    {
+        using var s = new LuaState();
+        s.RegisterClass<Skeinwork.Engine.Core.IAsyncOperation>("AsyncOperation")
+            .Property("IsDone", o => o.IsDone)
+            .Property("Progress", o => o.Progress)
+            .Register();
+        s.RegisterStatic("Host")
+            .Static("Six", (int a, int b, int c, int d, int e, string f) => f + (a + b + c + d + e))
+            .Register();
+        s.SetGlobal("op", new FakeOperation { IsDone = true });
+        Assert.Equal(new object?[] { true, 1.0, "sum15" }, s.DoString("return op.IsDone, op.Progress, Host.Six(1, 2, 3, 4, 5, 'sum')"));
+    }
 }

@@ -99,6 +99,25 @@ public sealed class LuaClassBuilder<T>
         return this;
     }
 
+    public LuaClassBuilder<T> Static<T1, T2, T3, T4, T5>(string name, Action<T1, T2, T3, T4, T5> f) => Add(name, new Calls.StaticAction5<T1, T2, T3, T4, T5>(f));
+    public LuaClassBuilder<T> Static<T1, T2, T3, T4, T5, TR>(string name, Func<T1, T2, T3, T4, T5, TR> f) => Add(name, new Calls.StaticFunc5<T1, T2, T3, T4, T5, TR>(f));
+    public LuaClassBuilder<T> Static<T1, T2, T3, T4, T5, T6>(string name, Action<T1, T2, T3, T4, T5, T6> f) => Add(name, new Calls.StaticAction6<T1, T2, T3, T4, T5, T6>(f));
+    public LuaClassBuilder<T> Static<T1, T2, T3, T4, T5, T6, TR>(string name, Func<T1, T2, T3, T4, T5, T6, TR> f) => Add(name, new Calls.StaticFunc6<T1, T2, T3, T4, T5, T6, TR>(f));
+    public LuaClassBuilder<T> Method<T1, T2, T3, T4, T5>(string name, Action<T, T1, T2, T3, T4, T5> f) => Add(name, new Calls.InstanceAction5<T, T1, T2, T3, T4, T5>(f));
+    public LuaClassBuilder<T> Method<T1, T2, T3, T4, T5, TR>(string name, Func<T, T1, T2, T3, T4, T5, TR> f) => Add(name, new Calls.InstanceFunc5<T, T1, T2, T3, T4, T5, TR>(f));
+    public LuaClassBuilder<T> Constructor<T1, T2, T3, T4, T5>(Func<T1, T2, T3, T4, T5, T> f)
+    {
+        Check();
+        _spec.Constructors.Add(new Calls.StaticFunc5<T1, T2, T3, T4, T5, T>(f));
+        return this;
+    }
+    public LuaClassBuilder<T> Constructor<T1, T2, T3, T4, T5, T6>(Func<T1, T2, T3, T4, T5, T6, T> f)
+    {
+        Check();
+        _spec.Constructors.Add(new Calls.StaticFunc6<T1, T2, T3, T4, T5, T6, T>(f));
+        return this;
+    }
+
     /// <summary>A function working on the stack directly (any arguments, any results).</summary>
     public LuaClassBuilder<T> Raw(string name, LuaRawFunction f) => Add(name, new RawCallback(f));
 

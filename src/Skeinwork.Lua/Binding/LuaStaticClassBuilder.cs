@@ -24,6 +24,11 @@ public sealed class LuaStaticClassBuilder
     public LuaStaticClassBuilder Static<T1, T2, T3, T4>(string name, Action<T1, T2, T3, T4> f) => Add(name, new Calls.StaticAction4<T1, T2, T3, T4>(f));
     public LuaStaticClassBuilder Static<T1, T2, T3, T4, TR>(string name, Func<T1, T2, T3, T4, TR> f) => Add(name, new Calls.StaticFunc4<T1, T2, T3, T4, TR>(f));
 
+    public LuaStaticClassBuilder Static<T1, T2, T3, T4, T5>(string name, Action<T1, T2, T3, T4, T5> f) => Add(name, new Calls.StaticAction5<T1, T2, T3, T4, T5>(f));
+    public LuaStaticClassBuilder Static<T1, T2, T3, T4, T5, TR>(string name, Func<T1, T2, T3, T4, T5, TR> f) => Add(name, new Calls.StaticFunc5<T1, T2, T3, T4, T5, TR>(f));
+    public LuaStaticClassBuilder Static<T1, T2, T3, T4, T5, T6>(string name, Action<T1, T2, T3, T4, T5, T6> f) => Add(name, new Calls.StaticAction6<T1, T2, T3, T4, T5, T6>(f));
+    public LuaStaticClassBuilder Static<T1, T2, T3, T4, T5, T6, TR>(string name, Func<T1, T2, T3, T4, T5, T6, TR> f) => Add(name, new Calls.StaticFunc6<T1, T2, T3, T4, T5, T6, TR>(f));
+
     /// <summary>A function working on the stack directly (any arguments, any results).</summary>
     public LuaStaticClassBuilder Raw(string name, LuaRawFunction f) => Add(name, new RawCallback(f));
 
