@@ -84,7 +84,7 @@ public sealed unsafe class LuaState : IDisposable
         lua_setmetatable(L, -2);
         _cacheTable = luaL_ref(L, LUA_REGISTRYINDEX);
 
-        _objectBinding = Build(new ClassSpec("object", null, typeof(object)) { Placed = false });
+        _objectBinding = Build(new ClassDraft("object", null, typeof(object)) { Placed = false });
         _listBinding = BuildList();
         new LuaClassBuilder<LuaEventProxy>(this, "", null)
             .Method("Add", (LuaEventProxy p, LuaFunctionRef f) => p.Add(f))
@@ -402,7 +402,7 @@ public sealed unsafe class LuaState : IDisposable
 
     internal T MakeDelegate<T>(LuaFunctionRef f) where T : Delegate => (T)MakeDelegate(typeof(T), f);
 
-    internal LuaClassBinding Build(ClassSpec spec)
+    internal LuaClassBinding Build(ClassDraft draft)
     {
         CheckThread();
         var L = _L;
@@ -414,24 +414,24 @@ public sealed unsafe class LuaState : IDisposable
         lua_newtable(L); int ssetters = top + 5;
         lua_newtable(L); int mt = top + 6;
 
-        foreach (var (name, group) in spec.Functions)
+        foreach (var (name, group) in draft.Functions)
         {
-            PushGroup(L, group, spec.Name + "." + name);
+            PushGroup(L, group, draft.Name + "." + name);
             lua_setfield(L, cls, name);
         }
-        if (spec.Constructors.Count > 0)
+        if (draft.Constructors.Count > 0)
         {
-            PushGroup(L, spec.Constructors, spec.Name + ".New");
+            PushGroup(L, draft.Constructors, draft.Name + ".New");
             lua_setfield(L, cls, "New");
         }
-        SetCallbacks(L, getters, spec.Getters, spec.Name, 1);
-        SetCallbacks(L, setters, spec.Setters, spec.Name, 0);
-        SetCallbacks(L, sgetters, spec.StaticGetters, spec.Name, 1);
-        SetCallbacks(L, ssetters, spec.StaticSetters, spec.Name, 0);
+        SetCallbacks(L, getters, draft.Getters, draft.Name, 1);
+        SetCallbacks(L, setters, draft.Setters, draft.Name, 0);
+        SetCallbacks(L, sgetters, draft.StaticGetters, draft.Name, 1);
+        SetCallbacks(L, ssetters, draft.StaticSetters, draft.Name, 0);
         SetMetaMethods(L, mt);
 
-        bool hasGetters = spec.Getters.Count > 0;
-        var bases = spec.Type == null ? null : NearestBinding(spec.Type.BaseType);
+        bool hasGetters = draft.Getters.Count > 0;
+        var bases = draft.Type == null ? null : NearestBinding(draft.Type.BaseType);
         if (bases != null && bases != _objectBinding)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _inheritFn);
@@ -452,26 +452,26 @@ public sealed unsafe class LuaState : IDisposable
         lua_pushvalue(L, sgetters);
         lua_pushvalue(L, ssetters);
         lua_pushvalue(L, mt);
-        lua_pushstring(L, spec.Name.Length == 0 ? spec.Type?.Name ?? "?" : spec.Name);
+        lua_pushstring(L, draft.Name.Length == 0 ? draft.Type?.Name ?? "?" : draft.Name);
         lua_pushboolean(L, hasGetters ? 0 : 1);
         ProtectedCall(L, top + 6, 8, 0);
 
-        if (spec.Placed && spec.Name.Length > 0)
+        if (draft.Placed && draft.Name.Length > 0)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _placeFn);
-            PushAny(L, spec.Namespace);
-            lua_pushstring(L, spec.Name);
+            PushAny(L, draft.Namespace);
+            lua_pushstring(L, draft.Name);
             lua_pushvalue(L, cls);
             ProtectedCall(L, top + 6, 3, 0);
         }
 
         var binding = new LuaClassBinding(
-            spec.Type, spec.Name,
+            draft.Type, draft.Name,
             RefAt(L, mt), RefAt(L, cls), RefAt(L, getters), RefAt(L, setters), hasGetters);
         lua_settop(L, top);
-        if (spec.Type != null)
+        if (draft.Type != null)
         {
-            _bindings[spec.Type] = binding;
+            _bindings[draft.Type] = binding;
             _bindingFor.Clear();
         }
         return binding;

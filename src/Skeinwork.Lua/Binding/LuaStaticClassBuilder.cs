@@ -4,13 +4,13 @@ namespace Skeinwork.Lua.Binding;
 public sealed class LuaStaticClassBuilder
 {
     private readonly LuaState _state;
-    private readonly ClassSpec _spec;
+    private readonly ClassDraft _draft;
     private bool _done;
 
     internal LuaStaticClassBuilder(LuaState state, string name, string? ns)
     {
         _state = state;
-        _spec = new ClassSpec(name, ns, null);
+        _draft = new ClassDraft(name, ns, null);
     }
 
     public LuaStaticClassBuilder Static(string name, Action f) => Add(name, new Calls.StaticAction0(f));
@@ -36,21 +36,21 @@ public sealed class LuaStaticClassBuilder
     public LuaStaticClassBuilder StaticProperty<TV>(string name, Func<TV> get, Action<TV>? set = null)
     {
         Check();
-        _spec.StaticGetters[name] = new Calls.StaticFunc0<TV>(get);
-        if (set != null) _spec.StaticSetters[name] = new Calls.StaticAction1<TV>(set);
+        _draft.StaticGetters[name] = new Calls.StaticFunc0<TV>(get);
+        if (set != null) _draft.StaticSetters[name] = new Calls.StaticAction1<TV>(set);
         return this;
     }
 
     private LuaStaticClassBuilder Add(string name, LuaCallback cb)
     {
         Check();
-        _spec.AddFunction(name, cb);
+        _draft.AddFunction(name, cb);
         return this;
     }
 
     private void Check()
     {
-        if (_done) throw new InvalidOperationException("the class " + _spec.Name + " was already registered");
+        if (_done) throw new InvalidOperationException("the class " + _draft.Name + " was already registered");
     }
 
     /// <summary>Builds the table in the state; the builder cannot be used afterwards.</summary>
@@ -58,6 +58,6 @@ public sealed class LuaStaticClassBuilder
     {
         Check();
         _done = true;
-        return _state.Build(_spec);
+        return _state.Build(_draft);
     }
 }
