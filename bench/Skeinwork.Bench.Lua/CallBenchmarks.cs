@@ -43,7 +43,8 @@ public class CallBenchmarks
                 for i = 1, n do s = luaAdd(s, i) end
                 return s
             end
-            function scriptAdd(a, b) return a + b end");
+            function scriptAdd(a, b) return a + b end
+            Bench = { add = scriptAdd }");
         _staticLoop = _state.GetFunction("staticLoop")!;
         _instanceLoop = _state.GetFunction("instanceLoop")!;
         _pureLoop = _state.GetFunction("pureLoop")!;
@@ -76,6 +77,16 @@ public class CallBenchmarks
         double s = 0;
         for (int i = 0; i < Calls; i++) s = (double)f.Call(s, (double)i)[0]!;
         return s;
+    }
+
+    /// <summary>Call by dotted name with object arguments, as the host's call-by-name helper does.</summary>
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double HostCallsByName()
+    {
+        var s = _state;
+        double acc = 0;
+        for (int i = 0; i < Calls; i++) acc = (double)s.CallFunction("Bench.add", acc, (double)i)![0]!;
+        return acc;
     }
 
     [Benchmark(OperationsPerInvoke = Calls)]

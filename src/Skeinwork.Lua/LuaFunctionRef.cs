@@ -13,7 +13,9 @@ public sealed class LuaFunctionRef : LuaHandle
     {
         var s = State;
         var L = s.Begin(out int top);
-        if (lua_checkstack(L, args.Length + 2) == 0) throw new InvalidOperationException("too many arguments for a Lua call");
+        // The stack always has room for a few values; only long argument lists need a check.
+        if (args.Length > 8 && lua_checkstack(L, args.Length + 2) == 0)
+            throw new InvalidOperationException("too many arguments for a Lua call");
         s.PushHandler(L);
         PushOn(L);
         foreach (var a in args) s.PushAny(L, a);

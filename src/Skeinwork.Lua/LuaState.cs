@@ -55,6 +55,7 @@ public sealed unsafe class LuaState : IDisposable
         LuaNative.EnsureLoaded();
         _L = luaL_newstate();
         if (_L == IntPtr.Zero) throw new OutOfMemoryException("cannot create a Lua state");
+        lua_atpanic(_L, LuaDispatch.Panic);
         _mainThread = Environment.CurrentManagedThreadId;
         FileReader = reader ?? new LuaFileReader();
         luaL_openlibs(_L);
@@ -83,7 +84,7 @@ public sealed unsafe class LuaState : IDisposable
         lua_setmetatable(L, -2);
         _cacheTable = luaL_ref(L, LUA_REGISTRYINDEX);
 
-        _objectBinding = Build(new ClassSpec("object", null, typeof(object)) { Placed = false });
+        _objectBinding = Build(new ClassDraft("object", null, typeof(object)) { Placed = false });
         _listBinding = BuildList();
         new LuaClassBuilder<LuaEventProxy>(this, "", null)
             .Method("Add", (LuaEventProxy p, LuaFunctionRef f) => p.Add(f))
@@ -182,31 +183,34 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Scripts' require, called from the host.</summary>
     public object? Require(string module)
     {
-        var f = GetFunction("require") ?? throw new InvalidOperationException("require is missing");
+        var f = CachedFunction("require") ?? throw new InvalidOperationException("require is missing");
         var r = f.Call(module);
         return r.Length > 0 ? r[0] : null;
     }
 
     /// <summary>
-    /// The global function with a possibly dotted name ("HallManager.OnResume"), cached for later calls;
-    /// null, after logging, when there is none.
+    /// The global function with a possibly dotted name ("HallManager.OnResume") as a new handle the caller
+    /// owns (release it when done); null, after logging, when there is none.
     /// </summary>
     public LuaFunctionRef? GetFunction(string name)
     {
-        CheckThread();
-        if (_functionCache.TryGetValue(name, out var cached) && !cached.IsReleased) return cached;
         var L = Begin(out int top);
         Resolve(L, top, name);
         LuaFunctionRef? f = null;
         if (lua_isfunction(L, -1)) f = new LuaFunctionRef(this, L, -1);
         lua_settop(L, top);
-        if (f == null)
-        {
-            _functionCache.Remove(name);
-            Log.Error(string.Format("Lua function {0} not exists", name));
-            return null;
-        }
-        _functionCache[name] = f;
+        if (f == null) Log.Error(string.Format("Lua function {0} not exists", name));
+        return f;
+    }
+
+    /// <summary>The cached handle behind <see cref="CallFunction"/>; never handed out, so never released by others.</summary>
+    private LuaFunctionRef? CachedFunction(string name)
+    {
+        CheckThread();
+        if (_functionCache.TryGetValue(name, out var cached) && !cached.IsReleased) return cached;
+        var f = GetFunction(name);
+        if (f == null) _functionCache.Remove(name);
+        else _functionCache[name] = f;
         return f;
     }
 
@@ -220,13 +224,16 @@ public sealed unsafe class LuaState : IDisposable
         return t;
     }
 
-    /// <summary>Calls a global function by dotted name; null (after logging) when it does not exist.</summary>
-    public object?[]? CallFunction(string name, params object?[] args) => GetFunction(name)?.Call(args);
+    /// <summary>
+    /// Calls a global function by dotted name with the arguments in order and returns all its results;
+    /// null (after logging) when there is none. The handle is cached for later calls.
+    /// </summary>
+    public object?[]? CallFunction(string name, params object?[] args) => CachedFunction(name)?.Call(args);
 
     public object? GetGlobal(string name)
     {
         var L = Begin(out int top);
-        lua_getglobal(L, name);
+        RawGet(L, LUA_GLOBALSINDEX, name);
         var v = ToObject(L, -1);
         lua_settop(L, top);
         return v;
@@ -236,7 +243,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         var L = Begin(out int top);
         PushAny(L, value);
-        lua_setglobal(L, name);
+        RawSet(L, LUA_GLOBALSINDEX, name);
         lua_settop(L, top);
     }
 
@@ -294,7 +301,7 @@ public sealed unsafe class LuaState : IDisposable
         var L = Begin(out int top);
         GetPackageField(L, "preload");
         lua_pushcfunction(L, openFunction);
-        lua_setfield(L, -2, name);
+        RawSet(L, -2, name);
         lua_settop(L, top);
     }
 
@@ -304,19 +311,24 @@ public sealed unsafe class LuaState : IDisposable
         var L = Begin(out int top);
         GetPackageField(L, "preload");
         PushWrapped(L, new RawCallback(open) { Name = name }, -1);
-        lua_setfield(L, -2, name);
+        RawSet(L, -2, name);
         lua_settop(L, top);
     }
 
     /// <summary>
     /// Pushes a host function on L (for native modules building their tables). Failures it throws become
-    /// script errors at the caller.
+    /// script errors at the caller. Keep the delegate (a static method group or a stored field): the
+    /// state holds one entry per distinct delegate for its whole life.
     /// </summary>
     public void PushFunction(IntPtr L, LuaRawFunction fn, string name = "function")
     {
         CheckThread();
-        PushWrapped(L, new RawCallback(fn) { Name = name }, -1);
+        // One callback entry per function, however often it is pushed.
+        if (!_pushedFunctions.TryGetValue(fn, out var cb)) _pushedFunctions[fn] = cb = new RawCallback(fn) { Name = name };
+        PushWrapped(L, cb, -1);
     }
+
+    private readonly Dictionary<LuaRawFunction, RawCallback> _pushedFunctions = new();
 
     /// <summary>Drops every value on the main stack.</summary>
     public void ClearStack()
@@ -390,7 +402,7 @@ public sealed unsafe class LuaState : IDisposable
 
     internal T MakeDelegate<T>(LuaFunctionRef f) where T : Delegate => (T)MakeDelegate(typeof(T), f);
 
-    internal LuaClassBinding Build(ClassSpec spec)
+    internal LuaClassBinding Build(ClassDraft draft)
     {
         CheckThread();
         var L = _L;
@@ -402,24 +414,24 @@ public sealed unsafe class LuaState : IDisposable
         lua_newtable(L); int ssetters = top + 5;
         lua_newtable(L); int mt = top + 6;
 
-        foreach (var (name, group) in spec.Functions)
+        foreach (var (name, group) in draft.Functions)
         {
-            PushGroup(L, group, spec.Name + "." + name);
+            PushGroup(L, group, draft.Name + "." + name);
             lua_setfield(L, cls, name);
         }
-        if (spec.Constructors.Count > 0)
+        if (draft.Constructors.Count > 0)
         {
-            PushGroup(L, spec.Constructors, spec.Name + ".New");
+            PushGroup(L, draft.Constructors, draft.Name + ".New");
             lua_setfield(L, cls, "New");
         }
-        SetCallbacks(L, getters, spec.Getters, spec.Name, 1);
-        SetCallbacks(L, setters, spec.Setters, spec.Name, 0);
-        SetCallbacks(L, sgetters, spec.StaticGetters, spec.Name, 1);
-        SetCallbacks(L, ssetters, spec.StaticSetters, spec.Name, 0);
+        SetCallbacks(L, getters, draft.Getters, draft.Name, 1);
+        SetCallbacks(L, setters, draft.Setters, draft.Name, 0);
+        SetCallbacks(L, sgetters, draft.StaticGetters, draft.Name, 1);
+        SetCallbacks(L, ssetters, draft.StaticSetters, draft.Name, 0);
         SetMetaMethods(L, mt);
 
-        bool hasGetters = spec.Getters.Count > 0;
-        var bases = spec.Type == null ? null : NearestBinding(spec.Type.BaseType);
+        bool hasGetters = draft.Getters.Count > 0;
+        var bases = draft.Type == null ? null : NearestBinding(draft.Type.BaseType);
         if (bases != null && bases != _objectBinding)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _inheritFn);
@@ -440,26 +452,26 @@ public sealed unsafe class LuaState : IDisposable
         lua_pushvalue(L, sgetters);
         lua_pushvalue(L, ssetters);
         lua_pushvalue(L, mt);
-        lua_pushstring(L, spec.Name.Length == 0 ? spec.Type?.Name ?? "?" : spec.Name);
+        lua_pushstring(L, draft.Name.Length == 0 ? draft.Type?.Name ?? "?" : draft.Name);
         lua_pushboolean(L, hasGetters ? 0 : 1);
         ProtectedCall(L, top + 6, 8, 0);
 
-        if (spec.Placed && spec.Name.Length > 0)
+        if (draft.Placed && draft.Name.Length > 0)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _placeFn);
-            PushAny(L, spec.Namespace);
-            lua_pushstring(L, spec.Name);
+            PushAny(L, draft.Namespace);
+            lua_pushstring(L, draft.Name);
             lua_pushvalue(L, cls);
             ProtectedCall(L, top + 6, 3, 0);
         }
 
         var binding = new LuaClassBinding(
-            spec.Type, spec.Name,
+            draft.Type, draft.Name,
             RefAt(L, mt), RefAt(L, cls), RefAt(L, getters), RefAt(L, setters), hasGetters);
         lua_settop(L, top);
-        if (spec.Type != null)
+        if (draft.Type != null)
         {
-            _bindings[spec.Type] = binding;
+            _bindings[draft.Type] = binding;
             _bindingFor.Clear();
         }
         return binding;
@@ -530,10 +542,13 @@ public sealed unsafe class LuaState : IDisposable
 
     internal void PushCallback(IntPtr L, LuaCallback cb)
     {
-        cb.State = this;
-        int id = CallbackTable.Add(cb);
-        _callbackIds.Add(id);
-        lua_pushlightuserdata(L, id);
+        if (cb.Id == 0)
+        {
+            cb.State = this;
+            cb.Id = CallbackTable.Add(cb);
+            _callbackIds.Add(cb.Id);
+        }
+        lua_pushlightuserdata(L, cb.Id);
         lua_pushcclosure(L, LuaDispatch.Entry, 1);
     }
 
@@ -756,10 +771,19 @@ public sealed unsafe class LuaState : IDisposable
     private LuaClassBinding BindingFor(Type t)
     {
         if (_bindingFor.TryGetValue(t, out var b)) return b;
-        b = NearestBinding(t) ?? _objectBinding;
+        b = NearestBinding(t) ?? InterfaceBinding(t) ?? _objectBinding;
         if (b == _objectBinding && typeof(IList).IsAssignableFrom(t)) b = _listBinding;
         _bindingFor[t] = b;
         return b;
+    }
+
+    private LuaClassBinding? InterfaceBinding(Type t)
+    {
+        foreach (var i in t.GetInterfaces())
+        {
+            if (_bindings.TryGetValue(i, out var b)) return b;
+        }
+        return null;
     }
 
     private LuaClassBinding? NearestBinding(Type? t)
@@ -839,13 +863,34 @@ public sealed unsafe class LuaState : IDisposable
         return 0;
     }
 
-    private static object? ConvertTo(object? v, Type t)
+    internal static object? ConvertTo(object? v, Type t)
     {
         if (v == null || t.IsInstanceOfType(v)) return v;
         if (t.IsEnum && v is double d) return Enum.ToObject(t, (long)d);
         if (v is IConvertible && typeof(IConvertible).IsAssignableFrom(t))
             return Convert.ChangeType(v, t, System.Globalization.CultureInfo.InvariantCulture);
         throw new LuaBindingException($"cannot store a {v.GetType().Name} in a list of {t.Name}");
+    }
+
+    /// <summary>A host array built from the 1-based array part of the Lua table at i.</summary>
+    internal Array ArrayFromTable(IntPtr L, int i, Type elementType)
+    {
+        i = Absolute(L, i);
+        int n = (int)lua_objlen(L, i);
+        var arr = Array.CreateInstance(elementType, n);
+        for (int k = 0; k < n; k++)
+        {
+            lua_rawgeti(L, i, k + 1);
+            try
+            {
+                arr.SetValue(ConvertTo(ToObject(L, -1), elementType), k);
+            }
+            finally
+            {
+                lua_settop(L, -2);
+            }
+        }
+        return arr;
     }
 
     private int ListLength(LuaState _, IntPtr L)
@@ -903,7 +948,7 @@ public sealed unsafe class LuaState : IDisposable
         int top = lua_gettop(L);
         for (int k = 0; k < 5; k++)
         {
-            lua_getglobal(L, ValueTypeNames[k]);
+            RawGet(L, LUA_GLOBALSINDEX, ValueTypeNames[k]);
             if (lua_istable(L, -1))
             {
                 if (_valueMeta[k] != LUA_NOREF) luaL_unref(L, LUA_REGISTRYINDEX, _valueMeta[k]);
@@ -1201,6 +1246,29 @@ public sealed unsafe class LuaState : IDisposable
         PCall(L, top, 1, 1);
     }
 
+    // Raw access from the host side: a metamethod that raised here would have no protected call to land in.
+    private static void RawGet(IntPtr L, int table, string key)
+    {
+        if (table < 0 && table > LUA_REGISTRYINDEX) table = lua_gettop(L) + table + 1;
+        if (lua_type(L, table) != LUA_TTABLE)
+        {
+            lua_pushnil(L);
+            return;
+        }
+        lua_pushstring(L, key);
+        lua_rawget(L, table);
+    }
+
+    /// <summary>table[key] = the value on top (popped).</summary>
+    private static void RawSet(IntPtr L, int table, string key)
+    {
+        if (table < 0 && table > LUA_REGISTRYINDEX) table = lua_gettop(L) + table + 1;
+        if (lua_type(L, table) != LUA_TTABLE) throw new InvalidOperationException("cannot store " + key + ": not a table");
+        lua_pushstring(L, key);
+        lua_insert(L, -2);
+        lua_rawset(L, table);
+    }
+
     private static int FieldRef(IntPtr L, int table, string name)
     {
         lua_getfield(L, table, name);
@@ -1215,8 +1283,8 @@ public sealed unsafe class LuaState : IDisposable
 
     private void GetPackageField(IntPtr L, string field)
     {
-        lua_getglobal(L, "package");
-        lua_getfield(L, -1, field);
+        RawGet(L, LUA_GLOBALSINDEX, "package");
+        RawGet(L, -1, field);
         lua_remove(L, -2);
     }
 
@@ -1224,7 +1292,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         GetPackageField(L, "loaded");
         lua_pushvalue(L, valueIndex);
-        lua_setfield(L, -2, name);
+        RawSet(L, -2, name);
         lua_settop(L, -2);
     }
 

@@ -162,6 +162,14 @@ public class BindingTests
         Assert.Equal(new object?[] { 10.0, 21.0, 3.0, 3.0, 2.0, "b", 10.0, 3.0, false }, r.Take(9).ToArray());
         Assert.Equal(21, arr[1]);
         Assert.Equal("z", list[0]);
+
+        // Lua tables convert where the host takes an array.
+        s.RegisterStatic("Host")
+            .Static("Sum", (int[] xs) => xs.Sum())
+            .Static("Join", (object[] xs) => string.Join("|", xs))
+            .Register();
+        Assert.Equal(new object?[] { 6.0, "a|1|True", 61.0 }, s.DoString("return Host.Sum({1, 2, 3}), Host.Join({'a', 1, true}), Host.Sum(arr)"));
+        Assert.Throws<LuaScriptException>(() => s.DoString("Host.Sum({1, 'x'})"));
     }
 
     [Fact]
@@ -197,5 +205,20 @@ public class BindingTests
         s.SetGlobal("c", new Counter(5));
         var r = s.DoString("local d = Skeinwork.IntMap(function(v) return v + 1 end) c:Apply(d) c:Apply(d) return c.Value, tostring(d) ~= nil");
         Assert.Equal(7.0, r[0]);
+    }
+
+    [Fact]
+    public void Interfaces_and_long_signatures_bind()
+    {
+        using var s = new LuaState();
+        s.RegisterClass<Skeinwork.Engine.Core.IAsyncOperation>("AsyncOperation")
+            .Property("IsDone", o => o.IsDone)
+            .Property("Progress", o => o.Progress)
+            .Register();
+        s.RegisterStatic("Host")
+            .Static("Six", (int a, int b, int c, int d, int e, string f) => f + (a + b + c + d + e))
+            .Register();
+        s.SetGlobal("op", new FakeOperation { IsDone = true });
+        Assert.Equal(new object?[] { true, 1.0, "sum15" }, s.DoString("return op.IsDone, op.Progress, Host.Six(1, 2, 3, 4, 5, 'sum')"));
     }
 }

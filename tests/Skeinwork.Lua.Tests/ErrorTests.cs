@@ -95,4 +95,21 @@ public class ErrorTests
         t.Join();
         Assert.IsType<InvalidOperationException>(seen);
     }
+
+    [Fact]
+    public void Host_access_ignores_a_strict_globals_guard()
+    {
+        using var s = Bound.NewState();
+        s.Start();
+        s.DoString(@"setmetatable(_G, {
+            __index = function(_, k) error('undefined global ' .. tostring(k), 2) end,
+            __newindex = function(_, k) error('new global ' .. tostring(k), 2) end })");
+        s.SetGlobal("fresh", 5);
+        Assert.Equal(5.0, s.GetGlobal("fresh"));
+        Assert.Null(s.GetGlobal("absent"));
+        Assert.Null(s.GetFunction("absent.Init"));
+        s.SetLoaded("mod", "m");
+        s.Update(0.1f, 0.1f);
+        Assert.Contains("undefined global nope", Assert.Throws<LuaScriptException>(() => s.DoString("return nope")).Message);
+    }
 }

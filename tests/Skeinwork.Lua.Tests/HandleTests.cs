@@ -100,4 +100,18 @@ public class HandleTests
         Assert.False(LuaHandle.IsNull((LuaHandle)a));
         Assert.True(LuaHandle.IsNull(null));
     }
+
+    [Fact]
+    public void Looked_up_handles_belong_to_the_caller_and_calls_by_name_reuse_one()
+    {
+        using var s = new LuaState();
+        s.DoString("function f(x) return (x or 0) + 1 end");
+        var mine = s.GetFunction("f")!;
+        mine.Release();
+        Assert.Equal(2.0, s.CallFunction("f", 1)![0]);
+        int live = s.LiveReferenceCount;
+        for (int i = 0; i < 5; i++) s.CallFunction("f", i);
+        Assert.Equal(live, s.LiveReferenceCount);
+        Assert.False(s.GetFunction("f")!.IsReleased);
+    }
 }

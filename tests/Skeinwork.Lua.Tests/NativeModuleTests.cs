@@ -66,4 +66,32 @@ public class NativeModuleTests
         Assert.Equal(new object?[] { true, "io", "value", "{}" }, r);
         Assert.Equal(1, opened);
     }
+
+    private static int Divide(LuaState state, IntPtr L)
+    {
+        double b = LuaNative.lua_tonumber(L, 2);
+        if (b == 0) throw new DivideByZeroException("division by zero");
+        LuaNative.lua_pushnumber(L, LuaNative.lua_tonumber(L, 1) / b);
+        return 1;
+    }
+
+    [Fact]
+    public void Host_functions_pushed_by_an_opener_work_and_raise_script_errors()
+    {
+        using var s = new LuaState();
+        s.Preload("calc", (state, L) =>
+        {
+            LuaNative.lua_newtable(L);
+            state.PushFunction(L, Divide, "calc.div");
+            LuaNative.lua_setfield(L, -2, "div");
+            state.PushFunction(L, Divide, "calc.div");
+            LuaNative.lua_setfield(L, -2, "again");
+            return 1;
+        });
+        var r = s.DoString("local c = require 'calc' return c.div(6, 3), c.again(1, 4), pcall(c.div, 1, 0)");
+        Assert.Equal(2.0, r[0]);
+        Assert.Equal(0.25, r[1]);
+        Assert.Equal(false, r[2]);
+        Assert.Contains("division by zero", (string)r[3]!);
+    }
 }

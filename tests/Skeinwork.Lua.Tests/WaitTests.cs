@@ -14,7 +14,7 @@ public class WaitTests
         return (s, sched);
     }
 
-    private static string Marks(LuaState s) => (string)s.GetFunction("marks")!.Call()[0]!;
+    private static string Marks(LuaState s) => (string)s.CallFunction("marks")![0]!;
 
     [Fact]
     public void Waits_resume_in_frame_order_on_the_hosts_clock()

@@ -5,6 +5,9 @@ internal abstract class LuaCallback
 {
     internal LuaState State = null!;
 
+    /// <summary>Slot in the callback table once pushed; 0 before. Pushing again reuses it.</summary>
+    internal int Id;
+
     /// <summary>Shown in argument errors ("Class.Member").</summary>
     internal string Name = "?";
 

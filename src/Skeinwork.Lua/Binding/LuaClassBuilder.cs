@@ -9,47 +9,47 @@ namespace Skeinwork.Lua.Binding;
 public sealed class LuaClassBuilder<T>
 {
     private readonly LuaState _state;
-    private readonly ClassSpec _spec;
+    private readonly ClassDraft _draft;
     private bool _done;
 
     internal LuaClassBuilder(LuaState state, string name, string? ns)
     {
         _state = state;
-        _spec = new ClassSpec(name, ns, typeof(T)) { Placed = name.Length > 0 };
+        _draft = new ClassDraft(name, ns, typeof(T)) { Placed = name.Length > 0 };
     }
 
     public LuaClassBuilder<T> Constructor(Func<T> f)
     {
         Check();
-        _spec.Constructors.Add(new Calls.StaticFunc0<T>(f));
+        _draft.Constructors.Add(new Calls.StaticFunc0<T>(f));
         return this;
     }
 
     public LuaClassBuilder<T> Constructor<T1>(Func<T1, T> f)
     {
         Check();
-        _spec.Constructors.Add(new Calls.StaticFunc1<T1, T>(f));
+        _draft.Constructors.Add(new Calls.StaticFunc1<T1, T>(f));
         return this;
     }
 
     public LuaClassBuilder<T> Constructor<T1, T2>(Func<T1, T2, T> f)
     {
         Check();
-        _spec.Constructors.Add(new Calls.StaticFunc2<T1, T2, T>(f));
+        _draft.Constructors.Add(new Calls.StaticFunc2<T1, T2, T>(f));
         return this;
     }
 
     public LuaClassBuilder<T> Constructor<T1, T2, T3>(Func<T1, T2, T3, T> f)
     {
         Check();
-        _spec.Constructors.Add(new Calls.StaticFunc3<T1, T2, T3, T>(f));
+        _draft.Constructors.Add(new Calls.StaticFunc3<T1, T2, T3, T>(f));
         return this;
     }
 
     public LuaClassBuilder<T> Constructor<T1, T2, T3, T4>(Func<T1, T2, T3, T4, T> f)
     {
         Check();
-        _spec.Constructors.Add(new Calls.StaticFunc4<T1, T2, T3, T4, T>(f));
+        _draft.Constructors.Add(new Calls.StaticFunc4<T1, T2, T3, T4, T>(f));
         return this;
     }
 
@@ -79,8 +79,8 @@ public sealed class LuaClassBuilder<T>
     public LuaClassBuilder<T> Property<TV>(string name, Func<T, TV> get, Action<T, TV>? set = null)
     {
         Check();
-        _spec.Getters[name] = new Calls.InstanceFunc0<T, TV>(get);
-        if (set != null) _spec.Setters[name] = new Calls.InstanceAction1<T, TV>(set);
+        _draft.Getters[name] = new Calls.InstanceFunc0<T, TV>(get);
+        if (set != null) _draft.Setters[name] = new Calls.InstanceAction1<T, TV>(set);
         return this;
     }
 
@@ -92,10 +92,29 @@ public sealed class LuaClassBuilder<T>
     {
         Check();
         var state = _state;
-        _spec.Getters[name] = new Calls.InstanceFunc0<T, LuaEventProxy>(o => new LuaEventProxy(
+        _draft.Getters[name] = new Calls.InstanceFunc0<T, LuaEventProxy>(o => new LuaEventProxy(
             state, o!, name, typeof(THandler),
             (t, d) => add((T)t, (THandler)d),
             (t, d) => remove((T)t, (THandler)d)));
+        return this;
+    }
+
+    public LuaClassBuilder<T> Static<T1, T2, T3, T4, T5>(string name, Action<T1, T2, T3, T4, T5> f) => Add(name, new Calls.StaticAction5<T1, T2, T3, T4, T5>(f));
+    public LuaClassBuilder<T> Static<T1, T2, T3, T4, T5, TR>(string name, Func<T1, T2, T3, T4, T5, TR> f) => Add(name, new Calls.StaticFunc5<T1, T2, T3, T4, T5, TR>(f));
+    public LuaClassBuilder<T> Static<T1, T2, T3, T4, T5, T6>(string name, Action<T1, T2, T3, T4, T5, T6> f) => Add(name, new Calls.StaticAction6<T1, T2, T3, T4, T5, T6>(f));
+    public LuaClassBuilder<T> Static<T1, T2, T3, T4, T5, T6, TR>(string name, Func<T1, T2, T3, T4, T5, T6, TR> f) => Add(name, new Calls.StaticFunc6<T1, T2, T3, T4, T5, T6, TR>(f));
+    public LuaClassBuilder<T> Method<T1, T2, T3, T4, T5>(string name, Action<T, T1, T2, T3, T4, T5> f) => Add(name, new Calls.InstanceAction5<T, T1, T2, T3, T4, T5>(f));
+    public LuaClassBuilder<T> Method<T1, T2, T3, T4, T5, TR>(string name, Func<T, T1, T2, T3, T4, T5, TR> f) => Add(name, new Calls.InstanceFunc5<T, T1, T2, T3, T4, T5, TR>(f));
+    public LuaClassBuilder<T> Constructor<T1, T2, T3, T4, T5>(Func<T1, T2, T3, T4, T5, T> f)
+    {
+        Check();
+        _draft.Constructors.Add(new Calls.StaticFunc5<T1, T2, T3, T4, T5, T>(f));
+        return this;
+    }
+    public LuaClassBuilder<T> Constructor<T1, T2, T3, T4, T5, T6>(Func<T1, T2, T3, T4, T5, T6, T> f)
+    {
+        Check();
+        _draft.Constructors.Add(new Calls.StaticFunc6<T1, T2, T3, T4, T5, T6, T>(f));
         return this;
     }
 
@@ -106,21 +125,21 @@ public sealed class LuaClassBuilder<T>
     public LuaClassBuilder<T> StaticProperty<TV>(string name, Func<TV> get, Action<TV>? set = null)
     {
         Check();
-        _spec.StaticGetters[name] = new Calls.StaticFunc0<TV>(get);
-        if (set != null) _spec.StaticSetters[name] = new Calls.StaticAction1<TV>(set);
+        _draft.StaticGetters[name] = new Calls.StaticFunc0<TV>(get);
+        if (set != null) _draft.StaticSetters[name] = new Calls.StaticAction1<TV>(set);
         return this;
     }
 
     private LuaClassBuilder<T> Add(string name, LuaCallback cb)
     {
         Check();
-        _spec.AddFunction(name, cb);
+        _draft.AddFunction(name, cb);
         return this;
     }
 
     private void Check()
     {
-        if (_done) throw new InvalidOperationException("the class " + _spec.Name + " was already registered");
+        if (_done) throw new InvalidOperationException("the class " + _draft.Name + " was already registered");
     }
 
     /// <summary>Builds the table in the state; the builder cannot be used afterwards.</summary>
@@ -128,6 +147,6 @@ public sealed class LuaClassBuilder<T>
     {
         Check();
         _done = true;
-        return _state.Build(_spec);
+        return _state.Build(_draft);
     }
 }

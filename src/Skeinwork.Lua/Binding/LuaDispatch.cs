@@ -40,6 +40,23 @@ internal static unsafe class LuaDispatch
         }
     }
 
+    internal static readonly IntPtr Panic = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&OnPanic;
+
+    // An error outside any protected call ends the process; leave its reason in the log first.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnPanic(IntPtr L)
+    {
+        try
+        {
+            Skeinwork.Engine.Logging.Log.Error("Lua panic (unprotected error): " + (lua_tostring(L, -1) ?? "?"));
+        }
+        catch
+        {
+            // Nothing more can be done here; the runtime aborts after we return.
+        }
+        return 0;
+    }
+
     private static int Fail(IntPtr L, string message)
     {
         if (lua_checkstack(L, 2) == 0) lua_settop(L, 0);

@@ -95,6 +95,7 @@ internal static unsafe class LuaMarshal
             return (T)(object)s.MakeDelegate(type, new LuaFunctionRef(s, L, i));
         }
         if (t <= LUA_TNIL && !type.IsValueType) return default;
+        if (t == LUA_TTABLE && type.IsArray) return (T)(object)s.ArrayFromTable(L, i, type.GetElementType()!);
         var o = s.ReadObject(L, i);
         if (o is T v) return v;
         throw LuaBindingException.Expected(L, i, type.Name);
@@ -145,6 +146,7 @@ internal static unsafe class LuaMarshal
         if (typeof(Delegate).IsAssignableFrom(type))
             return t == LUA_TFUNCTION || t == LUA_TNIL || (t == LUA_TUSERDATA && s.ReadObject(L, i) is T);
         if (t == LUA_TNIL) return !type.IsValueType;
+        if (t == LUA_TTABLE) return type.IsArray;
         return t == LUA_TUSERDATA && s.ReadObject(L, i) is T;
     }
 

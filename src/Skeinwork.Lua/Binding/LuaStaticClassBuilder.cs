@@ -4,13 +4,13 @@ namespace Skeinwork.Lua.Binding;
 public sealed class LuaStaticClassBuilder
 {
     private readonly LuaState _state;
-    private readonly ClassSpec _spec;
+    private readonly ClassDraft _draft;
     private bool _done;
 
     internal LuaStaticClassBuilder(LuaState state, string name, string? ns)
     {
         _state = state;
-        _spec = new ClassSpec(name, ns, null);
+        _draft = new ClassDraft(name, ns, null);
     }
 
     public LuaStaticClassBuilder Static(string name, Action f) => Add(name, new Calls.StaticAction0(f));
@@ -24,6 +24,11 @@ public sealed class LuaStaticClassBuilder
     public LuaStaticClassBuilder Static<T1, T2, T3, T4>(string name, Action<T1, T2, T3, T4> f) => Add(name, new Calls.StaticAction4<T1, T2, T3, T4>(f));
     public LuaStaticClassBuilder Static<T1, T2, T3, T4, TR>(string name, Func<T1, T2, T3, T4, TR> f) => Add(name, new Calls.StaticFunc4<T1, T2, T3, T4, TR>(f));
 
+    public LuaStaticClassBuilder Static<T1, T2, T3, T4, T5>(string name, Action<T1, T2, T3, T4, T5> f) => Add(name, new Calls.StaticAction5<T1, T2, T3, T4, T5>(f));
+    public LuaStaticClassBuilder Static<T1, T2, T3, T4, T5, TR>(string name, Func<T1, T2, T3, T4, T5, TR> f) => Add(name, new Calls.StaticFunc5<T1, T2, T3, T4, T5, TR>(f));
+    public LuaStaticClassBuilder Static<T1, T2, T3, T4, T5, T6>(string name, Action<T1, T2, T3, T4, T5, T6> f) => Add(name, new Calls.StaticAction6<T1, T2, T3, T4, T5, T6>(f));
+    public LuaStaticClassBuilder Static<T1, T2, T3, T4, T5, T6, TR>(string name, Func<T1, T2, T3, T4, T5, T6, TR> f) => Add(name, new Calls.StaticFunc6<T1, T2, T3, T4, T5, T6, TR>(f));
+
     /// <summary>A function working on the stack directly (any arguments, any results).</summary>
     public LuaStaticClassBuilder Raw(string name, LuaRawFunction f) => Add(name, new RawCallback(f));
 
@@ -31,21 +36,21 @@ public sealed class LuaStaticClassBuilder
     public LuaStaticClassBuilder StaticProperty<TV>(string name, Func<TV> get, Action<TV>? set = null)
     {
         Check();
-        _spec.StaticGetters[name] = new Calls.StaticFunc0<TV>(get);
-        if (set != null) _spec.StaticSetters[name] = new Calls.StaticAction1<TV>(set);
+        _draft.StaticGetters[name] = new Calls.StaticFunc0<TV>(get);
+        if (set != null) _draft.StaticSetters[name] = new Calls.StaticAction1<TV>(set);
         return this;
     }
 
     private LuaStaticClassBuilder Add(string name, LuaCallback cb)
     {
         Check();
-        _spec.AddFunction(name, cb);
+        _draft.AddFunction(name, cb);
         return this;
     }
 
     private void Check()
     {
-        if (_done) throw new InvalidOperationException("the class " + _spec.Name + " was already registered");
+        if (_done) throw new InvalidOperationException("the class " + _draft.Name + " was already registered");
     }
 
     /// <summary>Builds the table in the state; the builder cannot be used afterwards.</summary>
@@ -53,6 +58,6 @@ public sealed class LuaStaticClassBuilder
     {
         Check();
         _done = true;
-        return _state.Build(_spec);
+        return _state.Build(_draft);
     }
 }

@@ -94,13 +94,16 @@ function H.traceback(e)
   return { tostring(e), debug.traceback("", 2) }
 end
 
--- Resolves "a.b.c" through nested tables; nil when any step is missing.
+-- Resolves "a.b.c" through nested tables (inherited fields included); nil when any step is missing,
+-- even where a guard metatable raises on unknown names.
+local function index(t, k) return t[k] end
 function H.resolve(name)
   local v = _G
   for part in name:gmatch("[^%.]+") do
     if type(v) ~= "table" then return nil end
-    v = v[part]
-    if v == nil then return nil end
+    local ok, r = pcall(index, v, part)
+    if not ok or r == nil then return nil end
+    v = r
   end
   return v
 end

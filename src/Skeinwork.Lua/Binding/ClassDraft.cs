@@ -1,7 +1,7 @@
 namespace Skeinwork.Lua.Binding;
 
 /// <summary>What a builder collected for one class table, before it is built in the state.</summary>
-internal sealed class ClassSpec(string name, string? ns, Type? type)
+internal sealed class ClassDraft(string name, string? ns, Type? type)
 {
     public string Name { get; } = name;
     public string? Namespace { get; } = ns;
