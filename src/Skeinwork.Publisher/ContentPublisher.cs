@@ -31,6 +31,7 @@ public sealed class ContentPublisher
         var previous = PublishManifest.TryRead(output);
         var parent = Path.GetDirectoryName(output) ?? throw new PublishException($"{output}: cannot publish into a file system root");
         Directory.CreateDirectory(parent);
+        using var guard = Lock(Path.Combine(parent, "." + Path.GetFileName(output) + ".publish-lock"));
         var staging = Path.Combine(parent, "." + Path.GetFileName(output) + ".staging-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(staging);
         try
@@ -48,6 +49,19 @@ public sealed class ContentPublisher
             {
                 _progress.WriteLine($"warning: could not remove the staging folder {staging}: {e.Message}");
             }
+        }
+    }
+
+    // Two publishes into one folder would interleave their moves.
+    private static FileStream Lock(string path)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
+        }
+        catch (IOException e)
+        {
+            throw new PublishException($"{path}: another publish into this folder is running ({e.Message})");
         }
     }
 
