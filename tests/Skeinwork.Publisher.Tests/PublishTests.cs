@@ -224,4 +224,17 @@ public sealed class PublishTests : IDisposable
         var missing = Assert.Throws<PublishException>(() => _f.Publish());
         Assert.Contains("\"wavCode\" is missing", missing.Message);
     }
+
+    [Fact]
+    public void A_second_publish_into_the_same_folder_waits_its_turn()
+    {
+        _f.WriteSmallSource();
+        using (new FileStream(Path.Combine(_f.Root, ".out.publish-lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            var e = Assert.Throws<PublishException>(() => _f.Publish());
+            Assert.Contains("another publish", e.Message);
+            Assert.False(Directory.Exists(_f.Output));
+        }
+        Assert.NotEmpty(_f.Publish().Written);
+    }
 }
