@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Skeinwork.Operator;
@@ -77,6 +78,8 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
             k.Listen(IPAddress.Loopback, _settings.Port);
             k.Limits.MaxRequestBodySize = _settings.MaxLogBytes + (64 << 10);
         });
+        // In-flight answers (a delayed one, say) must not hold a stop for long.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
         builder.Services.Configure<FormOptions>(o => o.MultipartBodyLengthLimit = _settings.MaxLogBytes);
         var app = builder.Build();
 

@@ -28,6 +28,8 @@ public sealed class ContentPublisher
         var source = ContentSource.Read(_options.Source);
         var key = ReadKey();
         var output = Path.GetFullPath(_options.Output);
+        if (IsWithin(output, source.Root) || IsWithin(source.Root, output))
+            throw new PublishException($"{output}: the output folder and the content source {source.Root} may not lie inside one another");
         var previous = PublishManifest.TryRead(output);
         var parent = Path.GetDirectoryName(output) ?? throw new PublishException($"{output}: cannot publish into a file system root");
         Directory.CreateDirectory(parent);
@@ -106,7 +108,7 @@ public sealed class ContentPublisher
                 problems.AddRange(e.Problems);
             }
         }
-        if (problems.Count > 0) throw new PublishException(problems);
+        if (problems.Count > 0) throw new PublishException(problems.Distinct().ToList());
 
         var manifest = new PublishManifest { Platform = _options.Platform };
         var contents = new List<string>();
@@ -208,6 +210,9 @@ public sealed class ContentPublisher
         var full = Path.GetFullPath(Path.Combine(output, rel));
         return full.StartsWith(output.TrimEnd('/') + "/", StringComparison.Ordinal);
     }
+
+    private static bool IsWithin(string path, string folder) =>
+        path == folder || path.StartsWith(folder.TrimEnd('/') + "/", StringComparison.Ordinal);
 
     private static void RemoveEmptyFolders(string dir, string output)
     {

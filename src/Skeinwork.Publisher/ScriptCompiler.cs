@@ -41,7 +41,7 @@ public sealed class ScriptCompiler
         }
         catch (Win32Exception e)
         {
-            throw new PublishException($"cannot run the script compiler \"{_luajit}\" ({e.Message}); install Debian's luajit package");
+            throw new PublishException($"cannot run the script compiler \"{_luajit}\" ({e.NativeErrorCode switch { 2 => "not found", 13 => "permission denied", _ => "error " + e.NativeErrorCode }}); install Debian's luajit package");
         }
         using (process)
         {

@@ -38,6 +38,7 @@ public sealed class UnitBuilder
         CollectBundles(unit, jobs, problems);
         CollectFiles(unit, jobs);
 
+        if (jobs.Count == 0) problems.Add($"{unit.Folder}: the unit has no files to publish");
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (output, source, _) in jobs)
         {
@@ -62,12 +63,16 @@ public sealed class UnitBuilder
             {
                 problems.Add(e.Message.StartsWith(job.Source, StringComparison.Ordinal) || e.Message.StartsWith(unit.Folder, StringComparison.Ordinal) ? e.Message : $"{job.Source}: {e.Message}");
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 problems.Add($"{job.Source}: {e.Message}");
             }
+            catch (PublishException e)
+            {
+                foreach (var p in e.Problems) problems.Add(p);
+            }
         });
-        if (!problems.IsEmpty) throw new PublishException(problems.OrderBy(p => p, StringComparer.Ordinal).ToList());
+        if (!problems.IsEmpty) throw new PublishException(problems.Distinct().OrderBy(p => p, StringComparer.Ordinal).ToList());
 
         var ordered = files.OrderBy(f => f.Path, StringComparer.Ordinal).ToList();
         var list = new StringBuilder();

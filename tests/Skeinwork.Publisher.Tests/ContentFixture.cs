@@ -46,6 +46,7 @@ public sealed class ContentFixture : IDisposable
         Write("hall/bundles/sound/click.wav", Media.Wav(200));
         Write("hall/bundles/text/notice.txt", "你好, players\n");
         Write("hall/files/config/app.json", "{ \"x\": 1 }");
+        Write("hall/files/config/说明.txt", "说明\n");
         Write("games/7/lua/Type1/Game.lua", "print('game 7 running')\n");
         Write("games/7/bundles/board.png", Media.Png(4, 4, 3));
         Write("games/7/files/rules.txt", "roll the dice\n");

@@ -50,7 +50,7 @@ public sealed class PublishTests : IDisposable
 
         var hallFiles = new[]
         {
-            "config/app.json", "img/logo.orbpack", "img/photo.orbpack",
+            "config/app.json", "config/说明.txt", "img/logo.orbpack", "img/photo.orbpack",
             "lua/lua32/Logic/LuaStart.luac", "lua/lua32/Main.luac", "lua/lua32/proto/hall.proto",
             "lua/lua64/Logic/LuaStart.luac", "lua/lua64/Main.luac", "lua/lua64/proto/hall.proto",
             "sound/click.orbpack", "text/notice.orbpack", "ui/Login.orbpack",
@@ -121,7 +121,7 @@ public sealed class PublishTests : IDisposable
         Assert.Equal(2, second.Manifest.Hall.ResourceVersion);
         Assert.Equal(1, second.Manifest.Games.Single().ResourceVersion);
         Assert.Contains("updated Android/lua/lua64/Main.luac", progress.ToString());
-        Assert.Contains("hall: 13 files", progress.ToString());
+        Assert.Contains("hall: 14 files", progress.ToString());
 
         // A file taken out of the source leaves the server too; an unchanged publish writes nothing.
         File.Delete(Path.Combine(_f.Source, "hall/files/config/new.txt"));
@@ -171,6 +171,7 @@ public sealed class PublishTests : IDisposable
         { "hall/files/Game_7/x.txt", "x", "belongs to the zips or a sub-game" },
         { "games/seven/lua/a.lua", "x", "resource number" },
         { "hall/bundles/img/logo.jpg", "JPEG", "as does" },
+        { "games/8/bundles/.keep", "", "no files to publish" },
     };
 
     [Theory]
@@ -196,8 +197,8 @@ public sealed class PublishTests : IDisposable
         var e = Assert.Throws<PublishException>(() => _f.Publish());
 
         var problem = Assert.Single(e.Problems);
-        var named = rel.Split('/')[0] == "games" && rel.Contains("seven", StringComparison.Ordinal)
-            ? Path.Combine(_f.Source, "games", "seven")
+        var named = rel.Contains("seven", StringComparison.Ordinal) ? Path.Combine(_f.Source, "games", "seven")
+            : rel.Contains(".keep", StringComparison.Ordinal) ? Path.Combine(_f.Source, "games", "8")
             : Path.Combine(_f.Source, rel);
         Assert.Contains(named, problem);
         Assert.Contains(reason, problem);
@@ -223,6 +224,17 @@ public sealed class PublishTests : IDisposable
         File.WriteAllText(_f.SettingsPath, "{ }");
         var missing = Assert.Throws<PublishException>(() => _f.Publish());
         Assert.Contains("\"wavCode\" is missing", missing.Message);
+    }
+
+    [Fact]
+    public void A_missing_compiler_or_an_output_inside_the_source_is_refused()
+    {
+        _f.WriteSmallSource();
+        var options = new PublishOptions { Source = _f.Source, Output = _f.Output, SettingsPath = _f.SettingsPath, Luajit = Path.Combine(_f.Root, "no-luajit") };
+        var e = Assert.Throws<PublishException>(() => new ContentPublisher(options).Publish());
+        Assert.Contains("cannot run the script compiler", Assert.Single(e.Problems));
+        var inside = options with { Luajit = "luajit", Output = Path.Combine(_f.Source, "hall", "files", "out") };
+        Assert.Contains("inside one another", Assert.Throws<PublishException>(() => new ContentPublisher(inside).Publish()).Message);
     }
 
     [Fact]
