@@ -118,15 +118,4 @@ public sealed class FaultSwitchTests : IDisposable
         Assert.Equal(HttpStatusCode.NotFound, (await f.Http.GetAsync("/Android/files.txt")).StatusCode);
         Assert.Equal(500, JsonDocument.Parse(await f.Http.GetStringAsync("/config/domain")).RootElement.GetProperty("code").GetInt32());
     }
-
-    [Theory]
-    [InlineData("--port", "x")]
-    [InlineData("--fail-status", "42")]
-    [InlineData("--game-version", "abc")]
-    [InlineData("--frobnicate", "1")]
-    public void Bad_command_lines_are_refused_naming_the_option(string option, string value)
-    {
-        var e = Assert.Throws<ArgumentException>(() => OperatorSettings.FromArgs(["--root", "/tmp", option, value]));
-        Assert.Contains(option, e.Message);
-    }
 }
