@@ -1,0 +1,37 @@
+namespace Skeinwork.Operator;
+
+/// <summary>
+/// The faults the operator plays for tests, as set from the command line or the admin endpoint. Paths are request
+/// paths ("/Android/files.txt"); "*" in a list matches every path.
+/// </summary>
+public sealed record FaultState
+{
+    /// <summary>Requests for these paths are answered with <see cref="FailStatus"/>.</summary>
+    public List<string> FailPaths { get; set; } = new();
+
+    /// <summary>The Nth request for a published file (counted from when the faults were set) fails once; 0 is off.</summary>
+    public int FailNth { get; set; }
+
+    /// <summary>The HTTP status of failed requests.</summary>
+    public int FailStatus { get; set; } = 500;
+
+    /// <summary>Milliseconds every answer waits before it is sent; 0 is off.</summary>
+    public int DelayMs { get; set; }
+
+    /// <summary>Only these paths are delayed; empty means all.</summary>
+    public List<string> DelayPaths { get; set; } = new();
+
+    /// <summary>Answers for these paths announce their whole length and stop halfway.</summary>
+    public List<string> TruncatePaths { get; set; } = new();
+
+    /// <summary>The JSON endpoints answer this "code" instead of 200; 0 is off.</summary>
+    public int AnswerCode { get; set; }
+
+    /// <summary>The JSON endpoints answer text that is not JSON.</summary>
+    public bool NotJson { get; set; }
+
+    [System.Text.Json.Serialization.JsonIgnore]
+    public bool IsEmpty => FailPaths.Count == 0 && FailNth == 0 && DelayMs == 0 && TruncatePaths.Count == 0 && AnswerCode == 0 && !NotJson;
+
+    internal static bool Matches(List<string> paths, string path) => paths.Any(p => p == "*" || string.Equals(p, path, StringComparison.Ordinal));
+}

@@ -1,0 +1,148 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Skeinwork.Operator;
+
+/// <summary>
+/// What the operator serves and announces. Read from a JSON settings file (--settings) with the command line
+/// on top; versions not given come from the publisher's manifest in the published folder.
+/// </summary>
+public sealed class OperatorSettings
+{
+    /// <summary>The published folder (the publisher's output).</summary>
+    public string Root { get; set; } = "";
+
+    /// <summary>Port on 127.0.0.1; 0 picks a free one.</summary>
+    public int Port { get; set; }
+
+    /// <summary>Where uploaded logs are kept; by default a folder beside the published one.</summary>
+    public string? LogFolder { get; set; }
+
+    /// <summary>The hall's content version announced; null takes the manifest's.</summary>
+    public int? HallVersion { get; set; }
+
+    /// <summary>Sub-game content versions by resource number, over the manifest's.</summary>
+    public Dictionary<int, int> GameVersions { get; set; } = new();
+
+    public int ApkVersion { get; set; } = 1;
+
+    public string ApkDownloadUrl { get; set; } = "";
+
+    public bool AppUpdate { get; set; }
+
+    /// <summary>Accounts of the demo web API (account → password); with none, any account name logs in as a guest.</summary>
+    public Dictionary<string, string> Users { get; set; } = new(StringComparer.Ordinal);
+
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(24);
+
+    /// <summary>Largest log upload accepted, in bytes.</summary>
+    public long MaxLogBytes { get; set; } = 32L << 20;
+
+    public FaultState Faults { get; set; } = new();
+
+    public string ResolvedLogFolder => LogFolder ?? Path.GetFullPath(Root).TrimEnd('/') + "-uploads";
+
+    /// <summary>Settings from the command line (and the settings file it names).</summary>
+    /// <exception cref="ArgumentException">A bad option or value; the message says which.</exception>
+    public static OperatorSettings FromArgs(string[] args)
+    {
+        var s = new OperatorSettings();
+        var settingsAt = Array.IndexOf(args, "--settings");
+        if (settingsAt >= 0)
+        {
+            if (settingsAt + 1 >= args.Length) throw new ArgumentException("--settings needs a file");
+            s = Load(args[settingsAt + 1]);
+        }
+        var faults = s.Faults;
+        var failPaths = new List<string>(faults.FailPaths);
+        var truncate = new List<string>(faults.TruncatePaths);
+        var delayPaths = new List<string>(faults.DelayPaths);
+        int failNth = faults.FailNth, failStatus = faults.FailStatus, delay = faults.DelayMs, answerCode = faults.AnswerCode;
+        var notJson = faults.NotJson;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var option = args[i];
+            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(option + " needs a value");
+            int Number() => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 ? n : throw new ArgumentException(option + " takes a non-negative number");
+            switch (option)
+            {
+                case "--settings": i++; break;
+                case "--root": s.Root = Value(); break;
+                case "--port": s.Port = Number(); break;
+                case "--logs": s.LogFolder = Value(); break;
+                case "--hall-version": s.HallVersion = Number(); break;
+                case "--game-version":
+                    var pair = Value().Split('=', 2);
+                    if (pair.Length != 2 || !int.TryParse(pair[0], NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id <= 0
+                        || !int.TryParse(pair[1], NumberStyles.None, CultureInfo.InvariantCulture, out var version))
+                        throw new ArgumentException("--game-version takes RESID=VERSION");
+                    s.GameVersions[id] = version;
+                    break;
+                case "--apk-version": s.ApkVersion = Number(); break;
+                case "--apk-url": s.ApkDownloadUrl = Value(); break;
+                case "--app-update": s.AppUpdate = true; break;
+                case "--fail-file": failPaths.Add(Value()); break;
+                case "--fail-nth": failNth = Number(); break;
+                case "--fail-status": failStatus = Number(); break;
+                case "--delay": delay = Number(); break;
+                case "--delay-path": delayPaths.Add(Value()); break;
+                case "--truncate": truncate.Add(Value()); break;
+                case "--answer-code": answerCode = Number(); break;
+                case "--not-json": notJson = true; break;
+                default: throw new ArgumentException("unknown option " + option);
+            }
+        }
+        s.Faults = new FaultState
+        {
+            FailPaths = failPaths, FailNth = failNth, FailStatus = failStatus, DelayMs = delay, DelayPaths = delayPaths,
+            TruncatePaths = truncate, AnswerCode = answerCode, NotJson = notJson,
+        };
+        if (s.Root.Length == 0) throw new ArgumentException("give the published folder with --root");
+        if (s.Port > 65535) throw new ArgumentException("--port must be below 65536");
+        if (s.Faults.FailStatus is < 100 or > 599) throw new ArgumentException("--fail-status must be an HTTP status");
+        return s;
+    }
+
+    /// <summary>
+    /// { "root", "port", "logFolder", "hallVersion", "gameVersions": { "1001": 2 }, "apkVersion", "apkDownloadUrl",
+    /// "appUpdate", "users": { "name": "password" }, "tokenHours", "maxLogBytes", "faults": { ... } }
+    /// </summary>
+    public static OperatorSettings Load(string path)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            var r = doc.RootElement;
+            if (r.ValueKind != JsonValueKind.Object) throw new FormatException("must be a JSON object");
+            var s = new OperatorSettings();
+            foreach (var p in r.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "root": s.Root = p.Value.GetString() ?? ""; break;
+                    case "port": s.Port = p.Value.GetInt32(); break;
+                    case "logFolder": s.LogFolder = p.Value.GetString(); break;
+                    case "hallVersion": s.HallVersion = p.Value.GetInt32(); break;
+                    case "gameVersions":
+                        foreach (var g in p.Value.EnumerateObject()) s.GameVersions[int.Parse(g.Name, CultureInfo.InvariantCulture)] = g.Value.GetInt32();
+                        break;
+                    case "apkVersion": s.ApkVersion = p.Value.GetInt32(); break;
+                    case "apkDownloadUrl": s.ApkDownloadUrl = p.Value.GetString() ?? ""; break;
+                    case "appUpdate": s.AppUpdate = p.Value.GetBoolean(); break;
+                    case "users":
+                        foreach (var u in p.Value.EnumerateObject()) s.Users[u.Name] = u.Value.GetString() ?? "";
+                        break;
+                    case "tokenHours": s.TokenLifetime = TimeSpan.FromHours(p.Value.GetDouble()); break;
+                    case "maxLogBytes": s.MaxLogBytes = p.Value.GetInt64(); break;
+                    case "faults": s.Faults = JsonSerializer.Deserialize(p.Value.GetRawText(), OperatorJson.Default.FaultState) ?? new FaultState(); break;
+                    default: throw new FormatException($"unknown setting \"{p.Name}\"");
+                }
+            }
+            return s;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException or OverflowException)
+        {
+            throw new ArgumentException($"{path}: the operator settings cannot be read: {e.Message}", e);
+        }
+    }
+}

@@ -1,0 +1,88 @@
+using System.Text;
+using Skeinwork.Engine.Content;
+using Skeinwork.Resources;
+
+namespace Skeinwork.Publisher;
+
+/// <summary>
+/// Makes the ".orbpack" file of one bundle source file: a bundle holding that one asset, named like the file
+/// without its extension, masked with the content key. A template may bring the assets it names from a sibling
+/// folder "NAME.assets/", which go into the same bundle.
+/// </summary>
+public static class BundleBuilder
+{
+    public const string DependencySuffix = ".assets";
+
+    /// <exception cref="FormatException">The source (or one of its dependencies) is not a valid asset; the message names the file.</exception>
+    public static byte[] Build(string sourceFile, string key)
+    {
+        var writer = new BundleWriter();
+        var name = Path.GetFileNameWithoutExtension(sourceFile);
+        var kind = BundleKinds.FromExtension(sourceFile) ?? throw new FormatException($"{sourceFile}: unknown bundle source kind; known: {BundleKinds.Known}");
+        Add(writer, name, kind, sourceFile);
+        if (kind == AssetKind.Template)
+        {
+            var deps = Path.Combine(Path.GetDirectoryName(sourceFile)!, name + DependencySuffix);
+            if (Directory.Exists(deps))
+            {
+                foreach (var dep in Directory.GetFiles(deps).Where(f => !Path.GetFileName(f).StartsWith('.')).OrderBy(f => f, StringComparer.Ordinal))
+                {
+                    var depKind = BundleKinds.FromExtension(dep) ?? throw new FormatException($"{dep}: unknown bundle source kind; known: {BundleKinds.Known}");
+                    var depName = Path.GetFileNameWithoutExtension(dep);
+                    if (depName == name && depKind == kind) throw new FormatException($"{dep}: has the name of the template that holds it");
+                    try
+                    {
+                        Add(writer, depName, depKind, dep);
+                    }
+                    catch (ArgumentException e)
+                    {
+                        throw new FormatException($"{dep}: {e.Message}", e);
+                    }
+                }
+            }
+        }
+        return Mp3.ABWav(writer.ToBytes(), key);
+    }
+
+    private static void Add(BundleWriter writer, string name, AssetKind kind, string file)
+    {
+        var data = File.ReadAllBytes(file);
+        try
+        {
+            switch (kind)
+            {
+                case AssetKind.Template:
+                    writer.AddTemplate(name, StrictUtf8(data));
+                    break;
+                case AssetKind.Texture:
+                    var (format, _, _) = ImageCheck.Check(data);
+                    var ext = Path.GetExtension(file).ToLowerInvariant();
+                    if ((format == "png") != (ext == ".png")) throw new FormatException($"holds a {format.ToUpperInvariant()} image under the extension {ext}");
+                    writer.AddTexture(name, data);
+                    break;
+                case AssetKind.Audio:
+                    writer.AddAudio(name, data);
+                    break;
+                case AssetKind.Material:
+                    writer.AddMaterial(name, StrictUtf8(data));
+                    break;
+                default:
+                    // ".bytes" carries binary data as it is; the other text kinds must be UTF-8.
+                    if (!file.EndsWith(".bytes", StringComparison.OrdinalIgnoreCase)) _ = StrictUtf8(data);
+                    writer.Add(name, AssetKind.Text, data);
+                    break;
+            }
+        }
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException or DecoderFallbackException)
+        {
+            throw new FormatException($"{file}: {e.Message}", e);
+        }
+    }
+
+    private static string StrictUtf8(byte[] data)
+    {
+        var span = data.AsSpan();
+        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[3..];
+        return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(span);
+    }
+}

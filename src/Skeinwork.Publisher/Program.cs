@@ -1,0 +1,85 @@
+namespace Skeinwork.Publisher;
+
+/// <summary>Command line: Skeinwork.Publisher SOURCE OUTPUT [--settings FILE] [--encrypt] [--debug-info] [--luajit PATH].</summary>
+public static class Program
+{
+    public const string SettingsEnvironment = "SKEINWORK_SETTINGS_FILE";
+
+    private const string Usage =
+        "usage: Skeinwork.Publisher SOURCE OUTPUT [--settings FILE] [--encrypt] [--debug-info] [--luajit PATH] [--platform NAME]\n" +
+        "  SOURCE      content source folder (hall/, games/N/, optional content.json)\n" +
+        "  OUTPUT      the update-server folder to create or bring up to date\n" +
+        "  --settings  build settings file holding \"wavCode\" (default: $" + SettingsEnvironment + ")\n" +
+        "  --encrypt   encrypt scripts to .luac\n" +
+        "  --debug-info  keep line information in compiled scripts\n" +
+        "  --luajit    the compiler to run (default: luajit)\n" +
+        "  --platform  the platform folder (default: Android)";
+
+    public static int Main(string[] args)
+    {
+        PublishOptions options;
+        try
+        {
+            options = Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        try
+        {
+            new ContentPublisher(options, Console.Out).Publish();
+            return 0;
+        }
+        catch (PublishException e)
+        {
+            Console.Error.WriteLine("publish failed; the output was not changed:");
+            foreach (var p in e.Problems) Console.Error.WriteLine("  " + p);
+            return 1;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("publish failed: " + e.Message);
+            return 1;
+        }
+    }
+
+    internal static PublishOptions Parse(string[] args)
+    {
+        var positional = new List<string>();
+        string? settings = Environment.GetEnvironmentVariable(SettingsEnvironment);
+        bool encrypt = false, debug = false;
+        string luajit = "luajit", platform = "Android";
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+            switch (args[i])
+            {
+                case "--settings": settings = Value(); break;
+                case "--encrypt": encrypt = true; break;
+                case "--debug-info": debug = true; break;
+                case "--luajit": luajit = Value(); break;
+                case "--platform": platform = Value(); break;
+                case "-h" or "--help": throw new ArgumentException("");
+                default:
+                    if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException("unknown option " + args[i]);
+                    positional.Add(args[i]);
+                    break;
+            }
+        }
+        if (positional.Count != 2) throw new ArgumentException("give the content source folder and the output folder");
+        if (platform.Length == 0 || platform.IndexOfAny(['/', '\\']) >= 0 || platform is "." or "..") throw new ArgumentException("--platform takes a plain folder name");
+        return new PublishOptions
+        {
+            Source = positional[0],
+            Output = positional[1],
+            SettingsPath = string.IsNullOrEmpty(settings) ? null : settings,
+            Encrypt = encrypt,
+            KeepDebugInfo = debug,
+            Luajit = luajit,
+            Platform = platform,
+        };
+    }
+}

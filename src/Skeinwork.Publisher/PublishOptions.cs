@@ -1,0 +1,23 @@
+namespace Skeinwork.Publisher;
+
+/// <summary>What one publish run is asked to do.</summary>
+public sealed record PublishOptions
+{
+    public required string Source { get; init; }
+
+    public required string Output { get; init; }
+
+    /// <summary>The build settings file ("Config/settings.json") holding the content key "wavCode".</summary>
+    public string? SettingsPath { get; init; }
+
+    /// <summary>Encrypt scripts to ".luac".</summary>
+    public bool Encrypt { get; init; }
+
+    /// <summary>Keep line information in compiled scripts (larger files, readable error messages).</summary>
+    public bool KeepDebugInfo { get; init; }
+
+    public string Luajit { get; init; } = "luajit";
+
+    /// <summary>The platform folder clients read from.</summary>
+    public string Platform { get; init; } = "Android";
+}

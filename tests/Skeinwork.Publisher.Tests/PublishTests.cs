@@ -1,0 +1,252 @@
+using System.Security.Cryptography;
+using System.Text;
+using Skeinwork.Engine.Content;
+using Skeinwork.Resources;
+using Skeinwork.Startup;
+
+namespace Skeinwork.Publisher.Tests;
+
+public sealed class PublishTests : IDisposable
+{
+    private static readonly DateTime Old = new(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private readonly ContentFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static string Md5(byte[] b) => Convert.ToHexStringLower(MD5.HashData(b));
+
+    private List<string> OutputFiles() =>
+        Directory.GetFiles(_f.Output, "*", SearchOption.AllDirectories)
+            .Select(p => Path.GetRelativePath(_f.Output, p).Replace('\\', '/')).OrderBy(p => p, StringComparer.Ordinal).ToList();
+
+    /// <summary>The list a unit folder should carry, computed from the files themselves.</summary>
+    private static string ExpectedList(string unitFolder, bool hall)
+    {
+        var lines = Directory.GetFiles(unitFolder, "*", SearchOption.AllDirectories)
+            .Select(p => (Rel: Path.GetRelativePath(unitFolder, p).Replace('\\', '/'), Path: p))
+            .Where(x => x.Rel != "files.txt" && (!hall || (!x.Rel.StartsWith("Zips/", StringComparison.Ordinal) && !x.Rel.StartsWith("Game_", StringComparison.Ordinal))))
+            .OrderBy(x => x.Rel, StringComparer.Ordinal)
+            .Select(x => { var b = File.ReadAllBytes(x.Path); return x.Rel + "|" + Md5(b) + "|" + b.Length + "\n"; });
+        return string.Concat(lines);
+    }
+
+    private void CheckLists()
+    {
+        Assert.Equal(ExpectedList(_f.Platform, hall: true), File.ReadAllText(Path.Combine(_f.Platform, "files.txt")));
+        var game = Path.Combine(_f.Platform, "Game_7");
+        Assert.Equal(ExpectedList(game, hall: false), File.ReadAllText(Path.Combine(game, "files.txt")));
+        Assert.Equal(Md5(File.ReadAllBytes(Path.Combine(_f.Platform, "Zips", "Game_7.zip"))), File.ReadAllText(Path.Combine(_f.Platform, "Zips", "Game_7.txt")));
+    }
+
+    private byte[] Script(string rel) => Mp3.DecodeMp(File.ReadAllBytes(Path.Combine(_f.Platform, rel)), Encoding.ASCII.GetBytes(ContentFixture.Key));
+
+    private AssetBundle Bundle(string rel) => AssetBundle.LoadFromMemory(Mp3.ABWav(File.ReadAllBytes(Path.Combine(_f.Platform, rel)), ContentFixture.Key), rel);
+
+    [Fact]
+    public void Publishing_twice_lays_out_the_server_and_rewrites_only_what_changed()
+    {
+        _f.WriteSmallSource();
+        var first = _f.Publish();
+
+        var hallFiles = new[]
+        {
+            "config/app.json", "config/说明.txt", "img/logo.orbpack", "img/photo.orbpack",
+            "lua/lua32/Logic/LuaStart.luac", "lua/lua32/Main.luac", "lua/lua32/proto/hall.proto",
+            "lua/lua64/Logic/LuaStart.luac", "lua/lua64/Main.luac", "lua/lua64/proto/hall.proto",
+            "sound/click.orbpack", "text/notice.orbpack", "ui/Login.orbpack",
+        };
+        var gameFiles = new[] { "board.orbpack", "lua/lua32/Type1/Game.luac", "lua/lua64/Type1/Game.luac", "rules.txt" };
+        var expected = hallFiles.Append("files.txt").Select(p => "Android/" + p)
+            .Concat(gameFiles.Append("files.txt").Select(p => "Android/Game_7/" + p))
+            .Concat(new[] { "Android/Zips/res.zip", "Android/Zips/Game_7.zip", "Android/Zips/Game_7.txt", "manifest.json" })
+            .OrderBy(p => p, StringComparer.Ordinal).ToList();
+        Assert.Equal(expected, OutputFiles());
+        Assert.Equal(expected.Count, first.Written.Count);
+        CheckLists();
+
+        // The zips install where the client looks: the hall at the content root, the sub-game in its folder.
+        var d = Path.Combine(_f.Root, "data", "skeinwork") + "/";
+        Assert.True(ZipUtil.UnzipFile(Path.Combine(_f.Platform, "Zips", "res.zip"), d));
+        Assert.True(ZipUtil.UnzipFile(Path.Combine(_f.Platform, "Zips", "Game_7.zip"), d));
+        foreach (var rel in hallFiles.Append("files.txt"))
+            Assert.Equal(File.ReadAllBytes(Path.Combine(_f.Platform, rel)), File.ReadAllBytes(d + rel));
+        foreach (var rel in gameFiles.Append("files.txt"))
+            Assert.Equal(File.ReadAllBytes(Path.Combine(_f.Platform, "Game_7", rel)), File.ReadAllBytes(d + "Game_7/" + rel));
+        Assert.False(Directory.Exists(d + "Android"));
+
+        // Bundles open with the key, holding the asset named like the file.
+        var login = Bundle("ui/Login.orbpack");
+        Assert.Equal("Button", login.LoadAsset<ObjectTemplate>("Login")!.Root.Children.Single().Name);
+        Assert.Equal(8, login.LoadAsset<Texture>("login_bg")!.Width);
+        var logo = Bundle("img/logo.orbpack").LoadAsset<Texture>("logo")!;
+        Assert.Equal((6, 6), (logo.Width, logo.Height));
+        Assert.Equal("jpg", Bundle("img/photo.orbpack").LoadAsset<Texture>("photo")!.Format);
+        Assert.Equal("wav", Bundle("sound/click.orbpack").LoadAsset<AudioClip>("click")!.Format);
+        Assert.Equal("你好, players\n", Bundle("text/notice.orbpack").LoadAsset<TextAsset>("notice")!.Text);
+        Assert.Equal(4, Bundle("Game_7/board.orbpack").LoadAsset<Texture>("board")!.Height);
+
+        // Scripts decrypt into bytecode LuaJIT runs; the 32-bit set holds the source.
+        var main = Script("lua/lua64/Main.luac");
+        Assert.Equal(new byte[] { 0x1B, (byte)'L', (byte)'J' }, main[..3]);
+        Assert.Equal("main loaded\n", LuaRunner.Run(main));
+        Assert.Equal("init\n", LuaRunner.Run(Script("lua/lua64/Logic/LuaStart.luac")));
+        Assert.Equal("game 7 running\n", LuaRunner.Run(Script("Game_7/lua/lua64/Type1/Game.luac")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_f.Source, "hall/lua/Main.lua")), Script("lua/lua32/Main.luac"));
+        Assert.Equal("main loaded\n", LuaRunner.Run(Script("lua/lua32/Main.luac")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_f.Source, "hall/lua/proto/hall.proto")), File.ReadAllBytes(Path.Combine(_f.Platform, "lua/lua64/proto/hall.proto")));
+
+        Assert.Equal(1, first.Manifest.Hall.ResourceVersion);
+        Assert.Equal(("Dice", 1), (first.Manifest.Games.Single().Name, first.Manifest.Games.Single().ResourceVersion));
+
+        // Version 2: a changed script, a changed image, an added file.
+        foreach (var file in Directory.GetFiles(_f.Output, "*", SearchOption.AllDirectories)) File.SetLastWriteTimeUtc(file, Old);
+        _f.Write("hall/lua/Main.lua", "function Main() end\nprint('main v2')\n");
+        _f.Write("hall/bundles/img/logo.png", Media.Png(12, 6, 9));
+        _f.Write("hall/files/config/new.txt", "added");
+        var progress = new StringWriter();
+        var second = _f.Publish(progress: progress);
+
+        var changed = new[]
+        {
+            "Android/config/new.txt", "Android/files.txt", "Android/img/logo.orbpack", "Android/lua/lua32/Main.luac",
+            "Android/lua/lua64/Main.luac", "Android/Zips/res.zip", "manifest.json",
+        };
+        Assert.Equal(changed.OrderBy(p => p, StringComparer.Ordinal), second.Written.OrderBy(p => p, StringComparer.Ordinal));
+        Assert.Empty(second.Removed);
+        foreach (var rel in OutputFiles().Except(changed))
+            Assert.True(File.GetLastWriteTimeUtc(Path.Combine(_f.Output, rel)) == Old, rel + " was rewritten");
+        CheckLists();
+        Assert.Equal("main v2\n", LuaRunner.Run(Script("lua/lua64/Main.luac")));
+        Assert.Equal(12, Bundle("img/logo.orbpack").LoadAsset<Texture>("logo")!.Width);
+        Assert.Equal(2, second.Manifest.Hall.ResourceVersion);
+        Assert.Equal(1, second.Manifest.Games.Single().ResourceVersion);
+        Assert.Contains("updated Android/lua/lua64/Main.luac", progress.ToString());
+        Assert.Contains("hall: 14 files", progress.ToString());
+
+        // A file taken out of the source leaves the server too; an unchanged publish writes nothing.
+        File.Delete(Path.Combine(_f.Source, "hall/files/config/new.txt"));
+        var third = _f.Publish();
+        Assert.Equal(new[] { "Android/config/new.txt" }, third.Removed);
+        Assert.False(File.Exists(Path.Combine(_f.Platform, "config/new.txt")));
+        Assert.Equal(3, third.Manifest.Hall.ResourceVersion);
+        CheckLists();
+        Assert.Empty(_f.Publish().Written);
+        Assert.Empty(Directory.GetFileSystemEntries(_f.Root, ".out.staging-*"));
+    }
+
+    [Fact]
+    public void Without_encryption_scripts_keep_their_names_and_the_compiled_set_is_bytecode()
+    {
+        _f.WriteSmallSource();
+        _f.Publish(encrypt: false);
+        var compiled = File.ReadAllBytes(Path.Combine(_f.Platform, "lua/lua64/Main.lua"));
+        Assert.Equal(0x1B, compiled[0]);
+        Assert.Equal("main loaded\n", LuaRunner.Run(compiled));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_f.Source, "hall/lua/Main.lua")), File.ReadAllBytes(Path.Combine(_f.Platform, "lua/lua32/Main.lua")));
+        Assert.Empty(Directory.GetFiles(_f.Platform, "*.luac", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void Versions_fixed_in_the_source_are_announced_as_given()
+    {
+        _f.WriteSmallSource();
+        _f.Write("content.json", "{ \"hall\": { \"version\": 40 }, \"games\": { \"7\": { \"name\": \"Dice\", \"version\": 5 } } }");
+        var m = _f.Publish().Manifest;
+        Assert.Equal((40, 5), (m.Hall.ResourceVersion, m.Games.Single().ResourceVersion));
+        Assert.Equal(m.Hall.ResourceVersion, PublishManifest.Parse(File.ReadAllBytes(Path.Combine(_f.Output, "manifest.json"))).Hall.ResourceVersion);
+    }
+
+    public static TheoryData<string, string, string> BadInputs => new()
+    {
+        { "hall/bundles/ui/Broken.json", "{ \"name\": \"Broken\", ", "not valid JSON" },
+        { "hall/bundles/ui/Wrong.json", "{ \"name\": \"Wrong\", \"children\": 5 }", "hall/bundles/ui/Wrong.json" },
+        { "hall/bundles/img/cut.png", "PNG-CUT", "cut short" },
+        { "hall/bundles/img/named.jpg", "PNG-WHOLE", "under the extension .jpg" },
+        { "hall/bundles/sound/noise.wav", "not a riff file", "not a WAV or OGG" },
+        { "hall/lua/Logic/Bad.lua", "local x = = 1\n", "Logic/Bad.lua:1:" },
+        { "games/7/lua/Type1/Bad.lua", "function (\n", "Type1/Bad.lua:1:" },
+        { "hall/bundles/anim/walk.gif", "GIF89a", "unknown bundle source kind" },
+        { "hall/files/a|b.txt", "x", "may not hold '|'" },
+        { "hall/files/files.txt", "x", "records under" },
+        { "hall/files/Game_7/x.txt", "x", "belongs to the zips or a sub-game" },
+        { "games/seven/lua/a.lua", "x", "resource number" },
+        { "hall/bundles/img/logo.jpg", "JPEG", "as does" },
+        { "games/8/bundles/.keep", "", "no files to publish" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInputs))]
+    public void Bad_input_is_refused_naming_its_source_file_and_leaves_the_output_alone(string rel, string content, string reason)
+    {
+        _f.WriteSmallSource();
+        _f.Publish();
+        foreach (var file in Directory.GetFiles(_f.Output, "*", SearchOption.AllDirectories)) File.SetLastWriteTimeUtc(file, Old);
+        var before = OutputFiles().ToDictionary(p => p, p => File.ReadAllBytes(Path.Combine(_f.Output, p)));
+        var png = Media.Png(5, 5, 5);
+        var bytes = content switch
+        {
+            "PNG-CUT" => png[..^16],
+            "PNG-WHOLE" => png,
+            "JPEG" => Media.Jpeg(3, 3),
+            _ => Encoding.UTF8.GetBytes(content),
+        };
+        _f.Write(rel, bytes);
+        // Something else changes too: it must not be published either.
+        _f.Write("hall/files/config/app.json", "{ \"x\": 2 }");
+
+        var e = Assert.Throws<PublishException>(() => _f.Publish());
+
+        var problem = Assert.Single(e.Problems);
+        var named = rel.Contains("seven", StringComparison.Ordinal) ? Path.Combine(_f.Source, "games", "seven")
+            : rel.Contains(".keep", StringComparison.Ordinal) ? Path.Combine(_f.Source, "games", "8")
+            : Path.Combine(_f.Source, rel);
+        Assert.Contains(named, problem);
+        Assert.Contains(reason, problem);
+        Assert.Equal(before.Keys, OutputFiles());
+        foreach (var (p, b) in before)
+        {
+            Assert.Equal(b, File.ReadAllBytes(Path.Combine(_f.Output, p)));
+            Assert.Equal(Old, File.GetLastWriteTimeUtc(Path.Combine(_f.Output, p)));
+        }
+        Assert.Empty(Directory.GetDirectories(_f.Root, ".out.staging-*"));
+    }
+
+    [Fact]
+    public void Every_problem_is_reported_at_once_and_a_missing_key_is_named()
+    {
+        _f.WriteSmallSource();
+        _f.Write("hall/lua/A.lua", "x = = 1");
+        _f.Write("games/7/bundles/B.json", "[");
+        var e = Assert.Throws<PublishException>(() => _f.Publish());
+        Assert.Equal(2, e.Problems.Count);
+        Assert.False(Directory.Exists(_f.Output) && Directory.EnumerateFileSystemEntries(_f.Output).Any());
+
+        File.WriteAllText(_f.SettingsPath, "{ }");
+        var missing = Assert.Throws<PublishException>(() => _f.Publish());
+        Assert.Contains("\"wavCode\" is missing", missing.Message);
+    }
+
+    [Fact]
+    public void A_missing_compiler_or_an_output_inside_the_source_is_refused()
+    {
+        _f.WriteSmallSource();
+        var options = new PublishOptions { Source = _f.Source, Output = _f.Output, SettingsPath = _f.SettingsPath, Luajit = Path.Combine(_f.Root, "no-luajit") };
+        var e = Assert.Throws<PublishException>(() => new ContentPublisher(options).Publish());
+        Assert.Contains("cannot run the script compiler", Assert.Single(e.Problems));
+        var inside = options with { Luajit = "luajit", Output = Path.Combine(_f.Source, "hall", "files", "out") };
+        Assert.Contains("inside one another", Assert.Throws<PublishException>(() => new ContentPublisher(inside).Publish()).Message);
+    }
+
+    [Fact]
+    public void A_second_publish_into_the_same_folder_waits_its_turn()
+    {
+        _f.WriteSmallSource();
+        using (new FileStream(Path.Combine(_f.Root, ".out.publish-lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            var e = Assert.Throws<PublishException>(() => _f.Publish());
+            Assert.Contains("another publish", e.Message);
+            Assert.False(Directory.Exists(_f.Output));
+        }
+        Assert.NotEmpty(_f.Publish().Written);
+    }
+}
