@@ -32,6 +32,9 @@ public sealed class ClientRig : IDisposable
         AppConst.UpdateURL = updateUrl;
         _world = new World();
         GameManager = new SceneObject(_world, "GameManager").AddComponent<TavroGameManager>();
+        // The flows are driven here as scripts drive them after the boot, when the boot's own observers are gone.
+        _world.Step(0.016);
+        GameManager.RemoveEvent();
         foreach (var n in Names)
         {
             var name = n;

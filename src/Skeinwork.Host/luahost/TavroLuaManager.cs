@@ -179,7 +179,12 @@ public class TavroLuaManager : Manager
         global::Skeinwork.Util.Util.DataPath + string.Format(System.Globalization.CultureInfo.InvariantCulture, "Game_{0}/lua/lua{1}", resourceID, AppConst.PlatformIntPtrSize);
 
     /// <summary>Ends every pending script wait without resuming it.</summary>
-    public void StopAllCoroutineByLua() => StopAllTasks();
+    public void StopAllCoroutineByLua()
+    {
+        StopAllTasks();
+        // The coroutines whose waits were stopped are let go, or they would stay in memory.
+        lua?.CancelAllWaits();
+    }
 
     protected override void OnDestroyed()
     {

@@ -10,11 +10,6 @@ public partial class TavroGameManager : Manager
 {
     private Dictionary<string, int> engineGameList = new();
 
-    protected override void OnUpdate()
-    {
-        PostOneFinishedExtraction();
-    }
-
     public void ResetEngineGameList() => engineGameList = new Dictionary<string, int>();
 
     public void AddEngineGameList(string kindid, int resVersion) => engineGameList[kindid] = resVersion;

@@ -71,6 +71,14 @@ public class TavroLanguageManager : Singleton<TavroLanguageManager>
         return texts.Count > 1 ? texts[1] : "";
     }
 
+    /// <summary>Converts a label's right-to-left text in place; other text is set again so the label refreshes.</summary>
+    public void SetLabelToArabic(Engine.UI.Label? label)
+    {
+        if (label == null) return;
+        var text = label.Text;
+        label.Text = UIPersianUtils.IsRTL(text) ? ProcessRTLText(text, label.SupportMarkup) : text;
+    }
+
     public string ProcessRTLText(string? text, bool isBBCode)
     {
         if (text == null) return "";

@@ -45,6 +45,9 @@ public sealed class ContentFlowTests : IDisposable
         _world = new World();
         var host = new SceneObject(_world, "GameManager");
         _gm = host.AddComponent<TavroGameManager>();
+        // The flows are driven here as scripts drive them after the boot, when the boot's own observers are gone.
+        _world.Step(0.016);
+        _gm.RemoveEvent();
         foreach (var n in Names)
         {
             var name = n;

@@ -1,0 +1,304 @@
+using System.Collections;
+using System.Text.Json;
+using Skeinwork.Bridges;
+using Skeinwork.Engine.Input;
+using Skeinwork.Engine.Logging;
+using Skeinwork.Engine.Platform;
+using Skeinwork.Engine.Storage;
+using Skeinwork.Engine.Tasks;
+using Skeinwork.Engine.Web;
+using Skeinwork.Framework;
+using Skeinwork.LuaHost;
+using Skeinwork.Resources;
+using U = Skeinwork.Util.Util;
+
+namespace Skeinwork.Startup;
+
+public partial class TavroGameManager
+{
+    public const int CheckAPIRequestMaxCount = 3;
+
+    public int CurrentCheckAPIRequestCount;
+    public string MobileLoginData = "";
+    private string _dataPath = "";
+
+    private EventListenerDelegate? listener1, listener2, listener3, listener4, listener5, listener6, listener7, listener8;
+
+    protected override void OnCreate()
+    {
+        SceneObject.MarkKeepAcrossScenes();
+        _dataPath = U.DataPath;
+        Application.SleepTimeout = Application.NeverSleep;
+    }
+
+    protected override void OnStart() => RegisterEvent();
+
+    protected override void OnUpdate()
+    {
+        if (InputSystem.BackPressed) U.CallMethod("HallManager", "EscapeAction");
+        PostOneFinishedExtraction();
+    }
+
+    protected override void OnPause(bool paused)
+    {
+        if (!paused) U.CallMethod("HallManager", "OnResume");
+    }
+
+    protected override void OnDestroyed()
+    {
+        try
+        {
+            U.CallMethod("HallManager", "OnDestroy");
+        }
+        catch (Exception e)
+        {
+            Log.Error("HallManager.OnDestroy failed: " + e.Message);
+        }
+        TavroLuaManager?.Close();
+        Log.Info("~GameManager was destroyed");
+    }
+
+    public void WiFiChange(int isConnnect) => Log.Info("isConnnect:" + isConnnect);
+
+    private static TavroLoadingManager? Loading => TavroLoadingManager.Instance;
+
+    private static string Text(string key) => TavroLanguageManager.Instance?.GetLanguageByKey(key) ?? "";
+
+    public void RegisterEvent()
+    {
+        var c = NotifacitionCenter.getInstance();
+        listener1 = c.registerObserver(NotiConst.RES_DOWNLOAD_BEGIN, DownloadBegin);
+        listener2 = c.registerObserver(NotiConst.RES_DOWNLOAD_FAIL, DownloadFail);
+        listener3 = c.registerObserver(NotiConst.RES_DOWNLOAD_COMPLETE, DownloadComplete);
+        listener4 = c.registerObserver(NotiConst.RES_DOWNLOAD_EXTRACT_COMPLETE, ExtractCompleted);
+        listener5 = c.registerObserver(NotiConst.RES_UPDATE_BEGIN, UpdateStart);
+        listener6 = c.registerObserver(NotiConst.RES_UPDATE_ING, OnUpdateIng);
+        listener7 = c.registerObserver(NotiConst.RES_UPDATE_FAIL, UpdateFailed);
+        listener8 = c.registerObserver(NotiConst.RES_UPDATE_COMPLETE, OnUpdateCompleted);
+    }
+
+    public void RemoveEvent()
+    {
+        var c = NotifacitionCenter.getInstance();
+        c.removeObserver(NotiConst.RES_DOWNLOAD_BEGIN, listener1);
+        c.removeObserver(NotiConst.RES_DOWNLOAD_FAIL, listener2);
+        c.removeObserver(NotiConst.RES_DOWNLOAD_COMPLETE, listener3);
+        c.removeObserver(NotiConst.RES_DOWNLOAD_EXTRACT_COMPLETE, listener4);
+        c.removeObserver(NotiConst.RES_UPDATE_BEGIN, listener5);
+        c.removeObserver(NotiConst.RES_UPDATE_ING, listener6);
+        c.removeObserver(NotiConst.RES_UPDATE_FAIL, listener7);
+        c.removeObserver(NotiConst.RES_UPDATE_COMPLETE, listener8);
+        listener1 = listener2 = listener3 = listener4 = listener5 = listener6 = listener7 = listener8 = null;
+    }
+
+    /// <summary>The resource number a content notification is about, or -1.</summary>
+    private static int ResId(List<object?>? args) => args is { Count: > 0 } && args[0] is int id ? id : -1;
+
+    public void DownloadBegin(List<object?>? args)
+    {
+        int id = ResId(args);
+        if (id != HallResID) return;
+        Log.Info("DownloadBegin " + id);
+        var l = Loading;
+        if (l == null) return;
+        l.zipDownloading = true;
+        l.zipDownloader = args!.Count > 1 ? args[1] as WebRequest : null;
+        l.ResetProgressValue();
+        l.ShowLoading(true, LoadingProgressType.DownloadingZip);
+    }
+
+    public void DownloadFail(List<object?>? args)
+    {
+        int id = ResId(args);
+        if (id != HallResID) return;
+        Log.Info("DownloadFail " + id);
+        var l = Loading;
+        if (l == null) return;
+        l.zipDownloading = false;
+        l.ShowSystemBox(Text("FistDownloadHallFail"), () => StartTask(OnDownloadZIPRes(HallResID, null)), Application.RequestQuit);
+    }
+
+    public void DownloadComplete(List<object?>? args)
+    {
+        int id = ResId(args);
+        if (id != HallResID) return;
+        Log.Info("DownloadComplete " + id);
+        var l = Loading;
+        if (l == null) return;
+        l.zipDownloading = false;
+        l.ShowLoading(false, LoadingProgressType.None);
+        l.ShowLoading(true, LoadingProgressType.Extract);
+    }
+
+    public void ExtractCompleted(List<object?>? args)
+    {
+        int id = ResId(args);
+        if (id != HallResID) return;
+        Log.Info("ExtractCompleted " + id);
+        var l = Loading;
+        if (l != null)
+        {
+            l.ShowLoading(true, LoadingProgressType.None);
+            if (l.LoadedProgress != null) l.LoadedProgress.Value = 1f;
+            l.LabelExtract?.SceneObject.SetActive(false);
+        }
+        StartTask(OnUpdateRes(HallResID));
+    }
+
+    public void UpdateStart(List<object?>? args)
+    {
+        int id = ResId(args);
+        if (id != HallResID) return;
+        var l = Loading;
+        if (l == null) return;
+        l.FileDownloadCount = 0;
+        l.FileDownloadAllCount = args!.Count > 1 && args[1] is int n ? n : 0;
+        l.ResetProgressValue();
+        l.ShowLoading(true, LoadingProgressType.Update);
+    }
+
+    public void OnUpdateIng(List<object?>? args)
+    {
+        int id = ResId(args);
+        if (id != HallResID) return;
+        Log.Info("OnUpdateIng " + id);
+        var l = Loading;
+        if (l != null) l.FileDownloadCount++;
+    }
+
+    public void UpdateFailed(List<object?>? args)
+    {
+        int id = ResId(args);
+        if (id != HallResID) return;
+        Log.Info("UpdateFailed " + id);
+        Loading?.ShowSystemBox(Text("NetworkError"), () => StartTask(OnUpdateRes(HallResID)), Application.RequestQuit);
+    }
+
+    public void OnUpdateCompleted(List<object?>? args)
+    {
+        int id = ResId(args);
+        if (id != HallResID) return;
+        Log.Info("OnUpdateCompleted " + id);
+        Loading?.ShowLoading(false, LoadingProgressType.None);
+        var res = facade.GetManager<TavroResourceManager>(ManagerName.Resource);
+        if (res != null) res.Initialize(OnResourceInited);
+        else OnResourceInited();
+    }
+
+    /// <summary>The content is ready: start the scripts and hand the client over to them.</summary>
+    public void OnResourceInited()
+    {
+        RemoveEvent();
+        Log.Info("资源初始化结束");
+        var lua = TavroLuaManager;
+        if (lua == null)
+        {
+            Log.Error("the Lua manager is missing; the scripts cannot start");
+            return;
+        }
+        try
+        {
+            lua.InitStart();
+            lua.DoFile("Logic/LuaStart");
+            U.CallMethod("LuaStart", "Init");
+        }
+        catch (Exception e)
+        {
+            Log.Error("starting the scripts failed: " + e.Message);
+        }
+    }
+
+    /// <summary>Asks the web server whether the application is current and learns the hall's content version.</summary>
+    public IEnumerator CheckAppUpdate()
+    {
+        int installed = TavroSDKLoginManager.Instance?.GetAppVersion() ?? 1;
+        if (AppConst.IsNewVersionClearRes) ClearResourcesForNewVersion(installed);
+        var url = AppConst.HTTPWebServerURL + "/api/package/check?pid=" + AppConst.PackageID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var request = WebRequest.Get(url).Send();
+        yield return request;
+        if (request.Result is not (WebRequestResult.Success or WebRequestResult.ProtocolError))
+        {
+            Log.Error(url + " " + request.Error);
+            request.Dispose();
+            Loading?.ShowMsgTips(Text("WebInterfaceDataError"), 2f);
+            yield return new WaitForSeconds(2);
+            CurrentCheckAPIRequestCount++;
+            if (CurrentCheckAPIRequestCount < CheckAPIRequestMaxCount) StartTask(CheckAppUpdate());
+            else OnUpdateHallAction();
+            yield break;
+        }
+        var text = request.Text;
+        request.Dispose();
+        MobileLoginData = text;
+        Log.Info("check返回text => " + text);
+        JsonElement root;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            root = doc.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            root = default;
+        }
+        if (root.ValueKind != JsonValueKind.Object || !root.EnumerateObject().Any())
+        {
+            Log.Error("接口数据返回错误 Json 异常");
+            yield break;
+        }
+        var code = root.TryGetProperty("code", out var c) ? TavroLoadingManager.JsonText(c) : "";
+        if (code != "200")
+        {
+            Log.Error("接口数据返回错误 code " + code);
+            var msg = root.TryGetProperty("msg", out var m) ? TavroLoadingManager.JsonText(m) : "";
+            Loading?.ShowMsgTips(Text("WebInterfaceError") + msg, 2f);
+            yield break;
+        }
+        string appUrl = "";
+        int serverVersion = 1;
+        bool update = false;
+        try
+        {
+            var data = root.GetProperty("data");
+            appUrl = Member(data, "apkDownloadUrl")?.GetString() ?? "";
+            serverVersion = Member(data, "apkVersion")?.GetInt32() ?? 0;
+            update = Member(data, "appUpdate")?.GetBoolean() ?? false;
+            AppConst.HallResVersionCode = Member(data, "resourceVersion")?.GetInt32() ?? 0;
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            Log.Error("MobileConfig 获取信息异常 " + e.Message);
+            update = false;
+        }
+        Log.Info("localVersionCode " + installed + " serverVersionCode " + serverVersion + " appUrl " + appUrl);
+        if (appUrl.Length > 0 && update && installed < serverVersion)
+        {
+            Loading?.ShowSystemBox(Text("UpdateAPPVersion"), () =>
+            {
+                Application.OpenURL(appUrl);
+                Application.RequestQuit();
+            }, Application.RequestQuit);
+        }
+        else
+        {
+            OnUpdateHallAction();
+        }
+    }
+
+    private static JsonElement? Member(JsonElement obj, string name) =>
+        obj.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? v : null;
+
+    private void ClearResourcesForNewVersion(int installed)
+    {
+        var store = KeyValueStore.Default;
+        int saved = store.GetInt("HallResVersion", 0);
+        Log.Info("新版本清空资源 resVerCode " + saved + " localVersionCode " + installed);
+        if (saved == installed) return;
+        store.SetInt("HallResVersion", installed);
+        if (Directory.Exists(U.DataPath))
+        {
+            Log.Info("新版本清空所有资源");
+            Directory.Delete(U.DataPath, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,308 @@
+using System.Collections;
+using System.Text.Json;
+using System.Xml;
+using Skeinwork.Engine.Core;
+using Skeinwork.Engine.Logging;
+using Skeinwork.Engine.Platform;
+using Skeinwork.Engine.Rendering;
+using Skeinwork.Engine.Scene;
+using Skeinwork.Engine.Tasks;
+using Skeinwork.Engine.Tweening;
+using Skeinwork.Engine.UI;
+using Skeinwork.Engine.Web;
+using Skeinwork.Framework;
+using Skeinwork.Lua;
+using Skeinwork.Presentation;
+
+namespace Skeinwork.Startup;
+
+/// <summary>
+/// The loading screen and the start of the boot: local configuration, remote configuration, then the game
+/// manager's version check; the progress bar, tips and the system dialog while content is brought up to date.
+/// </summary>
+public class TavroLoadingManager : Singleton<TavroLoadingManager>
+{
+    public const string KindName = "TavroLoadingManager";
+
+    public SceneObject? LoadingGroup;
+    public ProgressBar? LoadedProgress;
+    public Label? LabelExtract;
+    public SceneObject? SystemTipsUI;
+    public SceneObject? SystemBoxUI;
+
+    /// <summary>The shared font's name; the first scene sets it.</summary>
+    public string RyFontName = "";
+
+    public PositionTween? TipsTweenPos;
+    public LoadingProgressType progressType;
+    public float mRecordTime;
+    public int FileDownloadCount;
+    public int FileDownloadAllCount;
+    public WebRequest? zipDownloader;
+    public bool zipDownloading;
+
+    /// <summary>The panel loading progress the screen shows in panel mode (the panel manager fills it).</summary>
+    public static Func<float>? PanelProgress { get; set; }
+
+    public DynamicFont? RyFont => string.IsNullOrEmpty(RyFontName) ? null : UiAssets.DynamicFont(RyFontName);
+
+    private static float Now => World.Current == null ? 0f : (float)World.Current.Time.RealTimeSinceStartup;
+
+    protected override void OnCreate()
+    {
+        AppConst.ScreenWidth = Application.ScreenWidth;
+        AppConst.ScreenHeight = Application.ScreenHeight;
+        SetFont();
+        LoadingGroup?.SetActive(false);
+        TipsTweenPos = SystemTipsUI?.GetComponent<PositionTween>();
+        if (TipsTweenPos == null) Log.Error("SystemTipsUI 缺少tween组件!");
+        StartTask(LoadLocalHttpConfig());
+    }
+
+    protected override void OnStart()
+    {
+        StartTask(LoadBackground());
+    }
+
+    /// <summary>The read-only content folder as a URL, for files shipped with the client.</summary>
+    private static string ContentUrl(string relative) => "file://" + Application.ContentFolder.TrimEnd('/') + "/" + relative;
+
+    private IEnumerator LoadBackground()
+    {
+        using var request = WebRequest.Get(ContentUrl("Res/LoadingBG.png")).Send();
+        yield return request;
+        if (request.Error != null)
+        {
+            Log.Warning("LoadingBG加载失败! " + request.Error);
+            yield break;
+        }
+        var bg = LoadingGroup?.Transform.Find("BG")?.SceneObject.GetComponent<TextureWidget>();
+        try
+        {
+            var texture = Texture.Decode("LoadingBG", request.Bytes);
+            Log.Info("LoadingBG 加载成功!");
+            if (bg != null) bg.MainTexture = texture;
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
+        {
+            Log.Warning("LoadingBG加载失败! " + e.Message);
+        }
+    }
+
+    public IEnumerator LoadLocalHttpConfig()
+    {
+        using var request = WebRequest.Get(ContentUrl("Config/config.xml")).Send();
+        yield return request;
+        if (request.Error != null)
+        {
+            Log.Warning("url配置加载失败! " + request.Error);
+            yield break;
+        }
+        Log.Info("加载本地xml:" + request.Text);
+        LoadConfig(request.Text);
+    }
+
+    /// <summary>Every "Url" child of the root names the update server and starts the remote configuration.</summary>
+    public void LoadConfig(string text)
+    {
+        var doc = new XmlDocument { XmlResolver = null };
+        using (var reader = XmlReader.Create(new StringReader(text), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit }))
+            doc.Load(reader);
+        foreach (XmlNode node in doc.DocumentElement?.ChildNodes ?? (XmlNodeList)new XmlDocument().ChildNodes)
+        {
+            if (node is not XmlElement { Name: "Url" } e) continue;
+            AppConst.UpdateURL = e.GetAttribute("url");
+            StartTask(LoadGameConfig());
+        }
+    }
+
+    public IEnumerator LoadGameConfig()
+    {
+        var url = AppConst.UpdateURL + "/config/domain?xRand=" + Random.Shared.Next(1, 9999);
+        Log.Info("加载FTP配置! url=>" + url);
+        var request = WebRequest.Get(url).Send();
+        yield return request;
+        if (request.Result is not (WebRequestResult.Success or WebRequestResult.ProtocolError))
+        {
+            Log.Error("游戏配置加载失败! " + request.Error);
+            request.Dispose();
+            ShowMsgTips(TavroLanguageManager.Instance?.GetLanguageByKey("LoadConfigFail") ?? "", 2f);
+            yield return new WaitForSeconds(2);
+            StartTask(LoadGameConfig());
+            yield break;
+        }
+        var text = request.Text;
+        request.Dispose();
+        Log.Info("加载FTP gamconfig:" + text);
+        JsonElement root;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            root = doc.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            Log.Error("接口数据返回错误 Json 异常");
+            yield break;
+        }
+        if (root.ValueKind != JsonValueKind.Object || !root.EnumerateObject().Any())
+        {
+            Log.Error("接口数据返回错误 Json 异常");
+            yield break;
+        }
+        var code = root.TryGetProperty("code", out var c) ? JsonText(c) : "";
+        if (code != "200")
+        {
+            Log.Error("游戏配置加载失败 获取信息异常 code:" + code);
+            yield break;
+        }
+        try
+        {
+            var data = root.GetProperty("data");
+            AppConst.HTTP_URL = data.GetProperty("APIServer").GetString() ?? "";
+            AppConst.HTTPWebServerURL = data.GetProperty("WebServer").GetString() ?? "";
+            AppConst.UpdateURL = data.GetProperty("UpdateServer").GetString() ?? "";
+            AppConst.ServiceURL = data.GetProperty("ServiceSystem").GetString() ?? "";
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException)
+        {
+            Log.Error("游戏配置加载失败 获取信息异常: " + e.Message);
+            yield break;
+        }
+        var gm = AppFacade.Instance.GetManager<TavroGameManager>(ManagerName.Game);
+        if (gm != null) StartTask(gm.CheckAppUpdate());
+    }
+
+    /// <summary>A JSON value's text: strings as they are, numbers and the rest as written.</summary>
+    internal static string JsonText(JsonElement e) => e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : e.GetRawText();
+
+    protected override void OnUpdate()
+    {
+        var bar = LoadedProgress;
+        switch (progressType)
+        {
+            case LoadingProgressType.Update:
+                if (bar != null) bar.Value = FileDownloadAllCount == 0 ? 0f : (float)FileDownloadCount / FileDownloadAllCount;
+                break;
+            case LoadingProgressType.DownloadingZip:
+                if (zipDownloading && zipDownloader != null && bar != null) bar.Value = zipDownloader.Progress;
+                break;
+            case LoadingProgressType.Panel:
+                if (bar != null && PanelProgress != null) bar.Value = PanelProgress();
+                break;
+            case LoadingProgressType.Extract:
+                Log.Info("解压.....................");
+                float d = Now - mRecordTime;
+                if (bar != null) bar.Value = d > 1f ? 1f : d;
+                if (d >= 0.5f)
+                {
+                    mRecordTime = Now;
+                    if (LabelExtract != null) LabelExtract.Text = TavroLanguageManager.Instance?.GetLanguageByKey("ExtractZipNoCost") ?? "";
+                }
+                break;
+        }
+    }
+
+    public void ShowLoading(bool show, LoadingProgressType type)
+    {
+        mRecordTime = Now;
+        progressType = type;
+        LoadingGroup?.SetActive(show);
+    }
+
+    public void ShowExtract(bool show, LoadingProgressType type)
+    {
+        progressType = type;
+        mRecordTime = Now;
+    }
+
+    public void ResetProgressValue()
+    {
+        if (LoadedProgress != null) LoadedProgress.Value = 0f;
+    }
+
+    /// <summary>Makes the shared font known to labels by its name.</summary>
+    public void SetFont()
+    {
+        if (string.IsNullOrEmpty(RyFontName) || UiAssets.DynamicFont(RyFontName) != null) return;
+        var font = DynamicFont.FromNames(RyFontName, DynamicFont.DejaVuSansPath, DynamicFont.DroidFallbackPath);
+        if (font != null) UiAssets.Add(font);
+    }
+
+    public void ShowMsgTips(string tips, float time)
+    {
+        if (SystemTipsUI == null) return;
+        var label = SystemTipsUI.Transform.Find("Label_Tips")?.SceneObject.GetComponent<Label>();
+        if (label != null)
+        {
+            label.Text = tips ?? "";
+            TavroLanguageManager.Instance?.SetLabelToArabic(label);
+        }
+        SystemTipsUI.SetActive(true);
+        if (TipsTweenPos != null)
+        {
+            TipsTweenPos.Enabled = true;
+            TipsTweenPos.ResetToBeginning();
+            TipsTweenPos.PlayForward();
+        }
+        var delay = SystemTipsUI.GetComponent<DelayAction>() ?? SystemTipsUI.AddComponent<DelayAction>();
+        delay.SetEnabledAction(time, null);
+    }
+
+    public void ShowSystemBox(string text, Action? sureAction, Action? cancelAction)
+    {
+        if (SystemBoxUI == null) return;
+        SystemBoxUI.SetActive(true);
+        var label = SystemBoxUI.Transform.Find("Label_System")?.SceneObject.GetComponent<Label>();
+        if (label != null)
+        {
+            label.Text = text ?? "";
+            TavroLanguageManager.Instance?.SetLabelToArabic(label);
+        }
+        SetClick("Grid/Button_OK", sureAction);
+        SetClick("Grid/Button_Cancel", cancelAction);
+    }
+
+    private void SetClick(string path, Action? action)
+    {
+        var button = SystemBoxUI!.Transform.Find(path)?.SceneObject;
+        if (button == null) return;
+        // Replacing the handler: only the latest dialog's choices can run.
+        EventListener.Get(button).OnClickHandler = _ =>
+        {
+            action?.Invoke();
+            SystemBoxUI.SetActive(false);
+        };
+    }
+
+    /// <summary>Fetches a text and hands it to a script function, with the table first when one is given.</summary>
+    public void LoadWWWText(string url, LuaTableRef? lt, LuaFunctionRef? callback) => StartTask(LoadWWWTextTask(url, lt, callback));
+
+    private IEnumerator LoadWWWTextTask(string url, LuaTableRef? lt, LuaFunctionRef? callback)
+    {
+        using var request = WebRequest.Get(url).Send();
+        yield return request;
+        if (request.Error != null)
+        {
+            Log.Error(url + " " + request.Error);
+            yield break;
+        }
+        var text = request.Text;
+        Log.Info(url + " " + text);
+        if (callback == null) yield break;
+        try
+        {
+            if (lt != null) callback.Call(lt, text);
+            else callback.Call(text);
+        }
+        catch (Exception e)
+        {
+            Log.Error("数据异常 url " + url + "  text " + text);
+            Log.Error("数据异常 " + e.Message);
+        }
+        finally
+        {
+            callback.Release();
+        }
+    }
+}
