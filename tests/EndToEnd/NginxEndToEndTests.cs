@@ -43,7 +43,7 @@ public sealed class NginxEndToEndTests
         Assert.Equal("demo hall: Main\n", s.RunScript(d + "lua/lua64/Main.luac", "Main()"));
         var panel = AssetBundle.LoadFromMemory(Mp3.ABWav(File.ReadAllBytes(d + "hall/HallPanel.orbpack")), "hall/HallPanel");
         Assert.Equal("GameGrid", panel.LoadAsset<ObjectTemplate>("HallPanel")!.Root.Children[1].Name);
-        Assert.Equal(32, panel.LoadAsset<Texture>("hall_bg")!.Width);
+        Assert.Equal(32, panel.LoadAsset<TextureAsset>("hall_bg")!.Width);
 
         // The sub-game: a whole-zip download the first time, its zip checksum kept.
         var dice = v1.Games.Single();
@@ -55,7 +55,7 @@ public sealed class NginxEndToEndTests
         Assert.Equal(Updated, client.RunUntil(dice.ResId, Updated, NotiConst.RES_UPDATE_FAIL));
         Assert.True(gm.CheckResIsInstall(dice.ResId));
         var die = AssetBundle.LoadFromMemory(Mp3.ABWav(File.ReadAllBytes(d + "Game_1001/dice.orbpack")), "Game_1001/dice");
-        Assert.Equal(16, die.LoadAsset<Texture>("dice")!.Height);
+        Assert.Equal(16, die.LoadAsset<TextureAsset>("dice")!.Height);
         Assert.Equal("true\n", s.RunScript(d + "Game_1001/lua/lua64/Type1/GameMain.luac", "local v = GameMain.Roll() print(v >= 1 and v <= 6)").Split("\n", 2)[1]);
 
         // Version 2 changes one hall script: the client fetches the list and that script's two files only.

@@ -77,13 +77,13 @@ public sealed class PublishTests : IDisposable
         // Bundles open with the key, holding the asset named like the file.
         var login = Bundle("ui/Login.orbpack");
         Assert.Equal("Button", login.LoadAsset<ObjectTemplate>("Login")!.Root.Children.Single().Name);
-        Assert.Equal(8, login.LoadAsset<Texture>("login_bg")!.Width);
-        var logo = Bundle("img/logo.orbpack").LoadAsset<Texture>("logo")!;
+        Assert.Equal(8, login.LoadAsset<TextureAsset>("login_bg")!.Width);
+        var logo = Bundle("img/logo.orbpack").LoadAsset<TextureAsset>("logo")!;
         Assert.Equal((6, 6), (logo.Width, logo.Height));
-        Assert.Equal("jpg", Bundle("img/photo.orbpack").LoadAsset<Texture>("photo")!.Format);
-        Assert.Equal("wav", Bundle("sound/click.orbpack").LoadAsset<AudioClip>("click")!.Format);
+        Assert.Equal("jpg", Bundle("img/photo.orbpack").LoadAsset<TextureAsset>("photo")!.Format);
+        Assert.Equal("wav", Bundle("sound/click.orbpack").LoadAsset<AudioAsset>("click")!.Format);
         Assert.Equal("你好, players\n", Bundle("text/notice.orbpack").LoadAsset<TextAsset>("notice")!.Text);
-        Assert.Equal(4, Bundle("Game_7/board.orbpack").LoadAsset<Texture>("board")!.Height);
+        Assert.Equal(4, Bundle("Game_7/board.orbpack").LoadAsset<TextureAsset>("board")!.Height);
 
         // Scripts decrypt into bytecode LuaJIT runs; the 32-bit set holds the source.
         var main = Script("lua/lua64/Main.luac");
@@ -117,7 +117,7 @@ public sealed class PublishTests : IDisposable
             Assert.True(File.GetLastWriteTimeUtc(Path.Combine(_f.Output, rel)) == Old, rel + " was rewritten");
         CheckLists();
         Assert.Equal("main v2\n", LuaRunner.Run(Script("lua/lua64/Main.luac")));
-        Assert.Equal(12, Bundle("img/logo.orbpack").LoadAsset<Texture>("logo")!.Width);
+        Assert.Equal(12, Bundle("img/logo.orbpack").LoadAsset<TextureAsset>("logo")!.Width);
         Assert.Equal(2, second.Manifest.Hall.ResourceVersion);
         Assert.Equal(1, second.Manifest.Games.Single().ResourceVersion);
         Assert.Contains("updated Android/lua/lua64/Main.luac", progress.ToString());

@@ -100,21 +100,21 @@ public sealed class AssetBundle : IAssetResolver
         Asset asset = kind switch
         {
             AssetKind.Text => new TextAsset(name, entry.Data),
-            AssetKind.Texture => new Texture(name, entry.Data),
-            AssetKind.Audio => new AudioClip(name, entry.Data),
+            AssetKind.Texture => new TextureAsset(name, entry.Data),
+            AssetKind.Audio => new AudioAsset(name, entry.Data),
             AssetKind.Material => MaterialAsset.Parse(name, entry.Data),
             _ => ObjectTemplate.Parse(name, entry.Data),
         };
         if (asset is ObjectTemplate t) t.Assets = this;
-        if (asset is MaterialAsset m && m.MainTextureName != null) m.MainTexture = LoadAsset(m.MainTextureName, AssetKind.Texture) as Texture;
+        if (asset is MaterialAsset m && m.MainTextureName != null) m.MainTexture = LoadAsset(m.MainTextureName, AssetKind.Texture) as TextureAsset;
         _taken[(name, kind)] = asset;
         return asset;
     }
 
     public T? LoadAsset<T>(string name) where T : Asset
     {
-        var kind = typeof(T) == typeof(Texture) ? AssetKind.Texture
-            : typeof(T) == typeof(AudioClip) ? AssetKind.Audio
+        var kind = typeof(T) == typeof(TextureAsset) ? AssetKind.Texture
+            : typeof(T) == typeof(AudioAsset) ? AssetKind.Audio
             : typeof(T) == typeof(TextAsset) ? AssetKind.Text
             : typeof(T) == typeof(MaterialAsset) ? AssetKind.Material
             : AssetKind.Template;

@@ -31,13 +31,13 @@ public sealed class BundleWriter
 
     public BundleWriter AddTexture(string name, byte[] encodedImage)
     {
-        _ = new Texture(name, encodedImage); // refuses what is not a PNG or JPEG now, not at load time
+        _ = new TextureAsset(name, encodedImage); // refuses what is not a PNG or JPEG now, not at load time
         return Add(name, AssetKind.Texture, encodedImage);
     }
 
     public BundleWriter AddAudio(string name, byte[] wavOrOgg)
     {
-        _ = new AudioClip(name, wavOrOgg);
+        _ = new AudioAsset(name, wavOrOgg);
         return Add(name, AssetKind.Audio, wavOrOgg);
     }
 

@@ -22,8 +22,8 @@ public sealed class FolderAssetResolver : IAssetResolver
         var key = Path.GetFileNameWithoutExtension(name);
         Asset asset = kind switch
         {
-            AssetKind.Texture => new Texture(key, bytes),
-            AssetKind.Audio => new AudioClip(key, bytes),
+            AssetKind.Texture => new TextureAsset(key, bytes),
+            AssetKind.Audio => new AudioAsset(key, bytes),
             AssetKind.Text => new TextAsset(key, bytes),
             AssetKind.Material => MaterialAsset.Parse(key, bytes),
             _ => ObjectTemplate.Parse(key, bytes),

@@ -21,7 +21,7 @@ public sealed class MaterialAsset : Asset
 
     public string? MainTextureName { get; set; }
 
-    public Texture? MainTexture { get; set; }
+    public TextureAsset? MainTexture { get; set; }
 
     public Color Color { get; set; } = Color.White;
 

@@ -139,8 +139,8 @@ public sealed class ObjectTemplate : Asset
     {
         if (v.ValueKind != JsonValueKind.String) throw new FormatException(context + ": an asset is named by a string");
         var name = v.GetString()!;
-        var kind = target == typeof(Texture) ? AssetKind.Texture
-            : target == typeof(AudioClip) ? AssetKind.Audio
+        var kind = target == typeof(TextureAsset) ? AssetKind.Texture
+            : target == typeof(AudioAsset) ? AssetKind.Audio
             : target == typeof(TextAsset) ? AssetKind.Text
             : target == typeof(MaterialAsset) ? AssetKind.Material
             : AssetKind.Template;

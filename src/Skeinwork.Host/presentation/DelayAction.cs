@@ -7,6 +7,8 @@ namespace Skeinwork.Presentation;
 /// <summary>A delayed hide or destroy of its own scene object; a new schedule restarts the countdown.</summary>
 public class DelayAction : Component
 {
+    public const string KindName = "DelayAction";
+
     private Action? mAction;
     private int actionType;
     private TaskHandle? _pending;

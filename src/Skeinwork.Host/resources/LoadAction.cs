@@ -6,9 +6,9 @@ namespace Skeinwork.Resources;
 /// <summary>One request waiting for a bundle load; only the slot of the kind it asked for is filled.</summary>
 public sealed class LoadAction
 {
-    public Action<Texture?>? onTextureAction;
+    public Action<TextureAsset?>? onTextureAction;
     public Action<ObjectTemplate?>? onSceneObjectAction;
-    public Action<AudioClip?>? onAudioAction;
+    public Action<AudioAsset?>? onAudioAction;
     public Action<AssetBundle?>? onBundleAction;
     public Action<TextAsset?>? onTextAssetAction;
 

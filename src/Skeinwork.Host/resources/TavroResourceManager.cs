@@ -66,10 +66,10 @@ public class TavroResourceManager : Manager
         LoadResAsync(path, ResType.template, isUnload, action);
     }
 
-    public void LoadTextureRes(string path, Action<Texture?>? onLoadComplete, bool isUnload = true) =>
+    public void LoadTextureRes(string path, Action<TextureAsset?>? onLoadComplete, bool isUnload = true) =>
         LoadResAsync(path, ResType.texture, isUnload, onLoadComplete == null ? null : new LoadAction { onTextureAction = onLoadComplete });
 
-    public void LoadAudioClipRes(string path, Action<AudioClip?>? onLoadComplete, bool isUnload = true) =>
+    public void LoadAudioClipRes(string path, Action<AudioAsset?>? onLoadComplete, bool isUnload = true) =>
         LoadResAsync(path, ResType.audio, isUnload, onLoadComplete == null ? null : new LoadAction { onAudioAction = onLoadComplete });
 
     /// <summary>Loads a text and hands over its content; the bundle and the asset are deleted right after, so texts are never kept.</summary>
@@ -311,8 +311,8 @@ public class TavroResourceManager : Manager
             var bytes = File.ReadAllBytes(file);
             return Path.GetExtension(file).ToLowerInvariant() switch
             {
-                ".png" or ".jpg" or ".jpeg" => new Texture(name, bytes),
-                ".wav" or ".ogg" => new AudioClip(name, bytes),
+                ".png" or ".jpg" or ".jpeg" => new TextureAsset(name, bytes),
+                ".wav" or ".ogg" => new AudioAsset(name, bytes),
                 ".json" => LoadTemplate(name, bytes, Path.GetDirectoryName(file)!),
                 _ => new TextAsset(name, bytes),
             };

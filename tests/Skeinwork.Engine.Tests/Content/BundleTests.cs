@@ -19,8 +19,8 @@ public class BundleTests
         public Vector2 Size;
         public Mode Mode;
         public List<string> Items = new();
-        public Texture? Background { get; set; }
-        public AudioClip? Click;
+        public TextureAsset? Background { get; set; }
+        public AudioAsset? Click;
         public Transform? OkButton;
         public Panel? Parent;
         public bool SawTitleAtCreate;
@@ -47,7 +47,7 @@ public class BundleTests
         .AddTexture("bg", ContentFixtures.PngHeader(640, 360))
         .AddAudio("click", ContentFixtures.Wav(0.5))
         .AddText("notes", "hello")
-        .AddMaterial("mat", """{ "shader": "Unlit/Texture", "mainTexture": "bg", "color": [1, 0.5, 0], "tiling": [2, 2], "renderQueue": 3000 }""")
+        .AddMaterial("mat", """{ "shader": "Unlit/TextureAsset", "mainTexture": "bg", "color": [1, 0.5, 0], "tiling": [2, 2], "renderQueue": 3000 }""")
         .ToBytes();
 
     static BundleTests()
@@ -59,9 +59,9 @@ public class BundleTests
     public void Every_kind_round_trips_through_the_writer()
     {
         var bundle = AssetBundle.LoadFromMemory(MakeBundle(), "b");
-        var tex = bundle.LoadAsset<Texture>("bg")!;
+        var tex = bundle.LoadAsset<TextureAsset>("bg")!;
         Assert.Equal((640, 360, "png"), (tex.Width, tex.Height, tex.Format));
-        var clip = bundle.LoadAsset<AudioClip>("click")!;
+        var clip = bundle.LoadAsset<AudioAsset>("click")!;
         Assert.Equal(0.5, clip.Length, 3);
         Assert.Equal("hello", bundle.LoadAsset<TextAsset>("notes")!.Text);
         var mat = bundle.LoadAsset<MaterialAsset>("mat")!;
@@ -95,7 +95,7 @@ public class BundleTests
         Assert.Equal(new Color(1, 0, 0, 128 / 255f), p.Tint);
         Assert.Equal(new Vector2(100, 50), p.Size);
         Assert.Equal(new[] { "a", "b" }, p.Items);
-        Assert.Same(bundle.LoadAsset<Texture>("bg"), p.Background);
+        Assert.Same(bundle.LoadAsset<TextureAsset>("bg"), p.Background);
         Assert.NotNull(p.Click);
         Assert.Same(a.Transform.Find("Grid/Button_OK"), p.OkButton);
         Assert.Same(p, a.Transform.Find("Grid/Button_OK")!.SceneObject.GetComponent<Panel>()!.Parent);
@@ -128,13 +128,13 @@ public class BundleTests
     public void Unloading_keeps_or_destroys_what_was_taken_out()
     {
         var keep = AssetBundle.LoadFromMemory(MakeBundle());
-        var t1 = keep.LoadAsset<Texture>("bg")!;
+        var t1 = keep.LoadAsset<TextureAsset>("bg")!;
         keep.Unload(destroyTakenAssets: false);
         Assert.False(t1.IsDestroyed);
-        Assert.Throws<InvalidOperationException>(() => keep.LoadAsset<Texture>("bg"));
+        Assert.Throws<InvalidOperationException>(() => keep.LoadAsset<TextureAsset>("bg"));
 
         var drop = AssetBundle.LoadFromMemory(MakeBundle());
-        var t2 = drop.LoadAsset<Texture>("bg")!;
+        var t2 = drop.LoadAsset<TextureAsset>("bg")!;
         var template = drop.LoadAsset<ObjectTemplate>("Dialog")!;
         drop.Unload(destroyTakenAssets: true);
         Assert.True(t2.IsDestroyed);

@@ -117,7 +117,7 @@ public sealed class ResourceManagerTests : IDisposable
         var key = _rm.BuildPath(rel, ResType.texture);
         var loads = new List<object?>();
         var handle = NotifacitionCenter.getInstance().registerObserver(key, args => loads.Add(args?[0]));
-        var served = new List<(string Who, Texture? T)>();
+        var served = new List<(string Who, TextureAsset? T)>();
         try
         {
             _rm.LoadTextureRes(rel, t => served.Add(("first", t)));
@@ -228,7 +228,7 @@ public sealed class ResourceManagerTests : IDisposable
         const string rel = "Game_4/tex/bg";
         var file = TextureBundle(rel);
         var key = _rm.BuildPath(rel, ResType.texture);
-        Texture? first = null;
+        TextureAsset? first = null;
         _rm.LoadTextureRes(rel, t => first = t);
         RunUntil(() => first != null, "the texture");
         Assert.Null(_rm.GetAssetBundle(key));
@@ -238,7 +238,7 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Same(first, _rm.mLoadedResDic[key]);
         Assert.False(first!.IsDestroyed);
         File.Delete(file);
-        Texture? again = null;
+        TextureAsset? again = null;
         _rm.LoadTextureRes(rel, t => again = t);
         Assert.Same(first, again);
     }
@@ -249,7 +249,7 @@ public sealed class ResourceManagerTests : IDisposable
         const string rel = "Game_4/tex/kept";
         TextureBundle(rel);
         var key = _rm.BuildPath(rel, ResType.texture);
-        Texture? tex = null;
+        TextureAsset? tex = null;
         _rm.LoadTextureRes(rel, t => tex = t, isUnload: false);
         RunUntil(() => tex != null, "the texture");
         var bundle = _rm.GetAssetBundle(key)!;
@@ -304,7 +304,7 @@ public sealed class ResourceManagerTests : IDisposable
     {
         const string rel = "Game_6/tex/icon";
         TextureBundle(rel, width: 4);
-        Texture? tex = null;
+        TextureAsset? tex = null;
         _rm.LoadTextureRes(rel, t => tex = t);
         RunUntil(() => tex != null, "the texture");
 
@@ -312,7 +312,7 @@ public sealed class ResourceManagerTests : IDisposable
 
         Assert.Empty(_rm.mLoadedResDic);
         TextureBundle(rel, width: 9);
-        Texture? next = null;
+        TextureAsset? next = null;
         _rm.LoadTextureRes(rel, t => next = t);
         Assert.Null(next);
         RunUntil(() => next != null, "the reloaded texture");
@@ -322,7 +322,7 @@ public sealed class ResourceManagerTests : IDisposable
     [Fact]
     public void DeleteAB_of_a_kept_bundle_destroys_what_was_taken_and_destruction_deletes_the_rest()
     {
-        Texture? a = null, b = null;
+        TextureAsset? a = null, b = null;
         TextureBundle("Game_7/a");
         TextureBundle("Game_7/b");
         _rm.LoadTextureRes("Game_7/a", t => a = t, isUnload: false);
@@ -347,12 +347,12 @@ public sealed class ResourceManagerTests : IDisposable
     {
         const string rel = "Game_8/thing";
         TextureBundle(rel);
-        Texture? tex = null;
+        TextureAsset? tex = null;
         _rm.LoadTextureRes(rel, t => tex = t);
         RunUntil(() => tex != null, "the texture");
 
         var audioCalled = false;
-        AudioClip? clip = new AudioClip("placeholder", Wav());
+        AudioAsset? clip = new AudioAsset("placeholder", Wav());
         _rm.LoadAudioClipRes(rel, c => { audioCalled = true; clip = c; });
         Assert.True(audioCalled);
         Assert.Null(clip);
@@ -411,7 +411,7 @@ public sealed class ResourceManagerTests : IDisposable
     {
         const string rel = "Game_10/tex";
         TextureBundle(rel);
-        Texture? second = null;
+        TextureAsset? second = null;
         _rm.LoadTextureRes(rel, _ => throw new InvalidOperationException("script error"));
         _rm.LoadTextureRes(rel, t => second = t);
         RunUntil(() => second != null, "the second callback");
@@ -424,7 +424,7 @@ public sealed class ResourceManagerTests : IDisposable
     {
         const string rel = "Game_11/tex";
         TextureBundle(rel);
-        Texture? tex = null;
+        TextureAsset? tex = null;
         _rm.LoadTextureRes(rel, t => tex = t, isUnload: false);
         RunUntil(() => tex != null, "the texture");
         var bundle = _rm.GetAssetBundle(_rm.BuildPath(rel, ResType.texture))!;
@@ -468,8 +468,8 @@ public sealed class ResourceManagerTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "secret.txt"), "outside");
 
         Assert.Equal("100\n", Assert.IsType<TextAsset>(_rm.ResourceLoad("ChannelConfig", "TextAsset")).Text);
-        Assert.Equal(16, Assert.IsType<Texture>(_rm.ResourceLoad("Res/LoadingBG.png", "")).Width);
-        Assert.Equal(8, Assert.IsType<Texture>(_rm.ResourceLoad("Res/LoadingBG", "")).Height);
+        Assert.Equal(16, Assert.IsType<TextureAsset>(_rm.ResourceLoad("Res/LoadingBG.png", "")).Width);
+        Assert.Equal(8, Assert.IsType<TextureAsset>(_rm.ResourceLoad("Res/LoadingBG", "")).Height);
         Assert.Equal("Root", Assert.IsType<ObjectTemplate>(_rm.ResourceLoad("Scenes/First", "")).Root.Name);
         Assert.Null(_rm.ResourceLoad("../secret", ""));
         Assert.Null(_rm.ResourceLoad("Nothing/Here", ""));

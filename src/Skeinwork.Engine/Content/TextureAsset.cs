@@ -6,9 +6,9 @@ namespace Skeinwork.Engine.Content;
 /// An image: encoded PNG or JPEG bytes with their size, or raw RGBA pixels made by code. The window layer decodes and
 /// uploads it when first drawn.
 /// </summary>
-public sealed class Texture : Asset
+public sealed class TextureAsset : Asset
 {
-    public Texture(string name, byte[] encoded)
+    public TextureAsset(string name, byte[] encoded)
         : base(name)
     {
         Encoded = encoded ?? throw new ArgumentNullException(nameof(encoded));
@@ -16,7 +16,7 @@ public sealed class Texture : Asset
     }
 
     /// <summary>A texture of raw RGBA bytes, four per pixel, rows top to bottom.</summary>
-    public Texture(string name, int width, int height, byte[] rgba)
+    public TextureAsset(string name, int width, int height, byte[] rgba)
         : base(name)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
@@ -42,8 +42,14 @@ public sealed class Texture : Asset
     /// <summary>Raw RGBA pixels, or null for an encoded image.</summary>
     public byte[]? Pixels { get; }
 
-    /// <summary>Whatever the renderer made of this texture (a GPU handle); the renderer owns it.</summary>
-    public object? RendererData { get; set; }
+    private Rendering.Texture? _decoded;
+
+    /// <summary>The pixels for widgets and materials, decoded once with the installed image codec.</summary>
+    public Rendering.Texture ToTexture()
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"texture '{Name}' was destroyed with its bundle");
+        return _decoded ??= Pixels != null ? new Rendering.Texture(Name, Width, Height, Pixels) : Rendering.Texture.Decode(Name, Encoded!);
+    }
 
     private static (string, int, int) ReadHeader(byte[] b)
     {

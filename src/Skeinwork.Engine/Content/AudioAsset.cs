@@ -3,9 +3,9 @@ using System.Buffers.Binary;
 namespace Skeinwork.Engine.Content;
 
 /// <summary>A sound: the WAV or OGG file as stored; the audio device decodes it.</summary>
-public sealed class AudioClip : Asset
+public sealed class AudioAsset : Asset
 {
-    public AudioClip(string name, byte[] data)
+    public AudioAsset(string name, byte[] data)
         : base(name)
     {
         Data = data ?? throw new ArgumentNullException(nameof(data));

@@ -1,0 +1,48 @@
+using Skeinwork.Engine.Content;
+using Skeinwork.Engine.Core;
+using Skeinwork.Engine.Logging;
+using Skeinwork.Engine.Mathematics;
+using Skeinwork.Engine.Platform;
+using Skeinwork.Engine.Rendering;
+using Skeinwork.Engine.Scene;
+using Skeinwork.Engine.UI;
+using Skeinwork.Framework;
+using Skeinwork.Text;
+
+namespace Skeinwork.Startup;
+
+/// <summary>
+/// The scene the client starts with: a template in the read-only content folder holding the entry component, the
+/// "GameManager" object and the loading screen.
+/// </summary>
+public static class FirstScene
+{
+    public const string SceneName = "FirstScene";
+    public const string RelativePath = "Scenes/FirstScene.json";
+
+    /// <summary>The build settings and the component kinds; once per process, before the scene is made.</summary>
+    public static void Prepare()
+    {
+        var settings = Path.Combine(Application.ContentFolder, HostSettings.RelativePath);
+        if (File.Exists(settings)) HostSettings.Current = HostSettings.Load(settings);
+        else Log.Warning("no build settings at " + settings);
+        ComponentKinds.RegisterAssembly(typeof(FirstScene).Assembly);
+        if (UiAssets.Texture("white") == null) UiAssets.Add(Texture.Solid("white", 4, 4, Color.White));
+    }
+
+    /// <summary>Registers the scene with the world and loads it now; returns its top-level objects.</summary>
+    public static IReadOnlyList<SceneObject> Load(World world)
+    {
+        var path = Path.Combine(Application.ContentFolder, RelativePath);
+        var template = ObjectTemplate.Load(path, new FolderAssetResolver(Application.ContentFolder));
+        var container = template.Instantiate(world);
+        // The template's root only groups the scene's objects: they stand at the top level, as a scene's do.
+        var tops = container.Transform.Children.Select(c => c.SceneObject).ToList();
+        foreach (var o in tops) o.Transform.SetParent(null, keepWorld: true);
+        world.DestroyImmediate(container);
+        // Captions written in Arabic are shown in visual order.
+        foreach (var label in tops.SelectMany(o => o.GetComponentsInChildren<Label>(includeInactive: true)))
+            if (UIPersianUtils.IsRTL(label.Text)) label.Text = UIPersianUtils.ToALBPersian(label.Text);
+        return tops;
+    }
+}
