@@ -115,7 +115,7 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
         app.MapGet(DomainPath, () => Json(new JsonObject
         {
             ["APIServer"] = BaseUrl,
-            ["WebServer"] = BaseUrl,
+            ["WebServer"] = _settings.WebServer ?? BaseUrl,
             ["UpdateServer"] = BaseUrl,
             ["ServiceSystem"] = BaseUrl,
         }));

@@ -30,6 +30,9 @@ public sealed class OperatorSettings
 
     public bool AppUpdate { get; set; }
 
+    /// <summary>The web server the remote configuration names; this server itself unless set (tests point it elsewhere).</summary>
+    public string? WebServer { get; set; }
+
     /// <summary>Accounts of the demo web API (account → password); with none, any account name logs in as a guest.</summary>
     public Dictionary<string, string> Users { get; set; } = new(StringComparer.Ordinal);
 

@@ -79,7 +79,9 @@ public sealed class ObjectTemplate : Asset
         {
             foreach (var (m, path) in refs) SetReference(c, m, path, root, obj, pending);
         }
-        foreach (var (obj, c, _) in pending) obj.Attach(c);
+        // As in a loaded scene, every component is in place before the first creation hook runs.
+        foreach (var (obj, c, _) in pending) obj.AttachWithoutCreate(c);
+        foreach (var (_, c, _) in pending) world.Create(c);
         return root;
     }
 

@@ -1,0 +1,154 @@
+using Skeinwork.Engine.Core;
+using Skeinwork.Engine.Logging;
+using Skeinwork.Engine.Platform;
+using Skeinwork.Engine.Scene;
+using Skeinwork.Engine.UI;
+using Skeinwork.Framework;
+using Skeinwork.LuaHost;
+using Skeinwork.Operator;
+using Skeinwork.Startup;
+
+namespace Skeinwork.EndToEnd;
+
+/// <summary>
+/// The whole boot, headless: the first scene from the client's content folder, the local and remote configuration,
+/// the version check, the hall installed from the package or downloaded, the update, and the first script call.
+/// </summary>
+public sealed class BootEndToEndTests : IDisposable
+{
+    private readonly Scratch _s = new();
+    private readonly (string Data, string Content, string Url, string Web, string Api, int Hall) _saved =
+        (Application.DataFolder, Application.ContentFolder, AppConst.UpdateURL, AppConst.HTTPWebServerURL, AppConst.HTTP_URL, AppConst.HallResVersionCode);
+    private readonly List<string> _log = new();
+    private readonly LogMessageHandler _listener;
+
+    public BootEndToEndTests()
+    {
+        _listener = (text, _, level) => { lock (_log) _log.Add(level + " " + text); };
+        Log.MessageReceived += _listener;
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= _listener;
+        (Application.DataFolder, Application.ContentFolder, AppConst.UpdateURL, AppConst.HTTPWebServerURL, AppConst.HTTP_URL, AppConst.HallResVersionCode) = _saved;
+        NotifacitionCenter.getInstance().removeAllObservers();
+        _s.Dispose();
+    }
+
+    /// <summary>A copy of the client's read-only content folder whose configuration names the given server.</summary>
+    private string ClientContent(string updateServer, bool withPackagedZip)
+    {
+        var content = Path.Combine(_s.Root, "client-content");
+        var source = Path.Combine(Path.GetDirectoryName(Scratch.DemoSource())!, "client");
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(content, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+        // The publish used the scratch key; the client must decrypt with the same one.
+        File.Copy(_s.SettingsPath, Path.Combine(content, "Config", "settings.json"), overwrite: true);
+        File.WriteAllText(Path.Combine(content, "Config", "config.xml"), $"<config><Url url=\"{updateServer}\" /></config>");
+        if (withPackagedZip)
+        {
+            Directory.CreateDirectory(Path.Combine(content, "Zips"));
+            File.Copy(Path.Combine(_s.Published, "Android", "Zips", "res.zip"), Path.Combine(content, "Zips", "res.zip"));
+        }
+        return content;
+    }
+
+    private bool Logged(string text)
+    {
+        lock (_log) return _log.Any(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    private static void Run(World world, Func<bool> done, string what, List<string> log)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                string tail;
+                lock (log) tail = string.Join("\n", log.TakeLast(25));
+                throw new TimeoutException("waited for " + what + "\n" + tail);
+            }
+            Thread.Sleep(2);
+            world.Step(0.02);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_client_boots_from_its_first_scene_into_the_hall_scripts(bool packagedZip)
+    {
+        _s.Publish();
+        await using var op = new OperatorServer(new OperatorSettings { Root = _s.Published });
+        var baseUrl = await op.StartAsync();
+        Application.ContentFolder = ClientContent(baseUrl, packagedZip);
+        Application.DataFolder = Path.Combine(_s.Root, "data");
+        AppFacade.ResetForTests();
+        FirstScene.Prepare();
+        HostSettings.Current = HostSettings.Load(_s.SettingsPath);
+        var world = new World();
+        FirstScene.Load(world);
+
+        Assert.NotNull(world.Find("GameManager"));
+        var loading = TavroLoadingManager.Instance!;
+        Assert.NotNull(loading.LoadedProgress);
+        Assert.NotNull(loading.SystemBoxUI!.Transform.Find("Grid/Button_OK"));
+
+        Run(world, () => Logged("资源初始化结束"), "the end of the content update", _log);
+        Assert.Equal(baseUrl, AppConst.HTTPWebServerURL);
+        Assert.True(Logged("check返回text => "));
+        Assert.Equal(packagedZip ? 0 : 1, _log.Count(l => l.Contains("DownloadBegin 0")));
+        var gm = AppFacade.Instance.GetManager<TavroGameManager>(ManagerName.Game)!;
+        Assert.True(gm.CheckResIsInstall(0));
+        Assert.Equal(AppConst.HallResVersionCode, gm.GetLoaclResVersionCode(0));
+
+        // The scripts run: Main from the hall's folder, then LuaStart.Init.
+        var lua = AppFacade.Instance.GetManager<TavroLuaManager>(ManagerName.Lua)!;
+        Assert.NotNull(lua.LuaState);
+        Assert.True(Logged("demo hall: Main"));
+        Assert.Equal(true, lua.LuaState!.DoString("return LuaStart ~= nil and type(LuaStart.Init) == 'function'")[0]);
+        // Without a packaged zip the boot says so at error level and downloads it; nothing else may fail.
+        lock (_log) Assert.DoesNotContain(_log, l => l.StartsWith("Error", StringComparison.Ordinal) && !l.Contains("找不到资源ZIP,开始下载"));
+        // The loading screen is hidden once the content is ready.
+        Assert.False(loading.LoadingGroup!.ActiveSelf);
+        world.Shutdown();
+    }
+
+    [Fact]
+    public async Task An_unreachable_web_server_is_asked_three_times_then_the_boot_goes_on()
+    {
+        _s.Publish();
+        // The remote configuration answers, but names a web server nobody listens on.
+        var closed = "http://127.0.0.1:" + FreePort();
+        await using var op = new OperatorServer(new OperatorSettings { Root = _s.Published, WebServer = closed });
+        var baseUrl = await op.StartAsync();
+        Application.ContentFolder = ClientContent(baseUrl, withPackagedZip: true);
+        Application.DataFolder = Path.Combine(_s.Root, "data");
+        AppFacade.ResetForTests();
+        FirstScene.Prepare();
+        HostSettings.Current = HostSettings.Load(_s.SettingsPath);
+        AppConst.HallResVersionCode = 1;
+        var world = new World();
+        FirstScene.Load(world);
+        Run(world, () => Logged("OnUpdateRes resID 0"), "the hall update after three failed checks", _log);
+        lock (_log) Assert.Equal(3, _log.Count(l => l.StartsWith("Error " + closed + "/api/package/check", StringComparison.Ordinal)));
+        var tips = TavroLoadingManager.Instance!.SystemTipsUI!;
+        Assert.NotNull(tips.Transform.Find("Label_Tips")!.SceneObject.GetComponent<Label>());
+        world.Shutdown();
+    }
+
+    private static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}
