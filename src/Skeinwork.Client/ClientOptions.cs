@@ -6,7 +6,7 @@ namespace Skeinwork.Client;
 public sealed record ClientOptions
 {
     public const string Usage =
-        "usage: Skeinwork.Client [--content-dir DIR] [--data-dir DIR] [--width N] [--height N] [--fullscreen] [--frames N] [--screenshot FILE]";
+        "usage: Skeinwork.Client [--content-dir DIR] [--data-dir DIR] [--width N] [--height N] [--fullscreen] [--frames N] [--screenshot FILE] [--gallery]";
 
     public string ContentDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "Content");
 
@@ -25,6 +25,9 @@ public sealed record ClientOptions
     public string? Screenshot { get; init; }
 
     public int TargetFrameRate { get; init; } = 60;
+
+    /// <summary>Show the widget gallery instead of booting.</summary>
+    public bool Gallery { get; init; }
 
     private static string DefaultDataDir()
     {
@@ -61,6 +64,7 @@ public sealed record ClientOptions
                 "--fullscreen" => o with { Fullscreen = true },
                 "--frames" => o with { Frames = Number(1) },
                 "--screenshot" => o with { Screenshot = Value() },
+                "--gallery" => o with { Gallery = true },
                 _ => throw new ArgumentException($"unknown option \"{a}\""),
             };
         }

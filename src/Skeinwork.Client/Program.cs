@@ -2,7 +2,9 @@ using Skeinwork.Client;
 using Skeinwork.Engine.Core;
 using Skeinwork.Engine.Desktop;
 using Skeinwork.Engine.Logging;
+using Skeinwork.Engine.Platform;
 using Skeinwork.Engine.Rendering;
+using Skeinwork.Startup;
 
 ClientOptions options;
 try
@@ -36,12 +38,26 @@ catch (DisplayUnavailableException e)
 
 using (window)
 {
-    Directory.CreateDirectory(options.DataDir);
+    Application.ContentFolder = options.ContentDir;
+    Application.DataFolder = options.DataDir;
+    Application.ScreenWidth = options.Width;
+    Application.ScreenHeight = options.Height;
+    Application.CreateFolders();
     Log.Info($"content folder {options.ContentDir}, data folder {options.DataDir}");
     var world = new World();
+    world.FollowApplication();
     window.Attach(world);
-    world.RegisterScene(Gallery.SceneName, Gallery.Build);
-    world.LoadScene(Gallery.SceneName);
+    if (options.Gallery)
+    {
+        world.RegisterScene(Gallery.SceneName, Gallery.Build);
+        world.LoadScene(Gallery.SceneName);
+    }
+    else
+    {
+        FirstScene.Prepare();
+        world.RegisterScene(FirstScene.SceneName, w => FirstScene.Load(w));
+        world.LoadScene(FirstScene.SceneName);
+    }
     int exit = 0;
     window.Run(world, options.Frames, w =>
     {

@@ -17,7 +17,7 @@ public sealed unsafe class RaylibImageCodec : IImageCodec
         if (image.Data == null || image.Width <= 0) throw new InvalidDataException("the PNG image could not be decoded");
         try
         {
-            return FromImage(image);
+            return FromImage(ref image);
         }
         finally
         {
@@ -46,8 +46,8 @@ public sealed unsafe class RaylibImageCodec : IImageCodec
         }
     }
 
-    /// <summary>Copies a Raylib image out as RGBA (converting its format if needed).</summary>
-    internal static DecodedImage FromImage(Image image)
+    /// <summary>Copies a Raylib image out as RGBA, converting it in place when needed (the caller unloads what it then holds).</summary>
+    internal static DecodedImage FromImage(ref Image image)
     {
         if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         var bytes = new byte[image.Width * image.Height * 4];

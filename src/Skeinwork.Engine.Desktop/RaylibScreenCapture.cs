@@ -21,7 +21,7 @@ public sealed class RaylibScreenCapture : IScreenCapture
         }
         try
         {
-            return RaylibImageCodec.FromImage(image);
+            return RaylibImageCodec.FromImage(ref image);
         }
         finally
         {

@@ -19,6 +19,7 @@ public static class FirstScene
 {
     public const string SceneName = "FirstScene";
     public const string RelativePath = "Scenes/FirstScene.json";
+    public const string SharedFont = "RyFont";
 
     /// <summary>The build settings and the component kinds; once per process, before the scene is made.</summary>
     public static void Prepare()
@@ -28,6 +29,8 @@ public static class FirstScene
         else Log.Warning("no build settings at " + settings);
         ComponentKinds.RegisterAssembly(typeof(FirstScene).Assembly);
         if (UiAssets.Texture("white") == null) UiAssets.Add(Texture.Solid("white", 4, 4, Color.White));
+        // The shared font the scene's labels name: Latin and Arabic, then CJK.
+        if (DynamicFont.FromNames(SharedFont, DynamicFont.DejaVuSansPath, DynamicFont.DroidFallbackPath) is { } font) UiAssets.Add(font);
     }
 
     /// <summary>Registers the scene with the world and loads it now; returns its top-level objects.</summary>

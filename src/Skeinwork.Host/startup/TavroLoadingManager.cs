@@ -224,7 +224,7 @@ public class TavroLoadingManager : Singleton<TavroLoadingManager>
     /// <summary>Makes the shared font known to labels by its name.</summary>
     public void SetFont()
     {
-        if (string.IsNullOrEmpty(RyFontName) || UiAssets.DynamicFont(RyFontName) != null) return;
+        if (string.IsNullOrEmpty(RyFontName) || RyFont != null) return;
         var font = DynamicFont.FromNames(RyFontName, DynamicFont.DejaVuSansPath, DynamicFont.DroidFallbackPath);
         if (font != null) UiAssets.Add(font);
     }
