@@ -387,11 +387,11 @@ internal static unsafe class PbModule
     /// <summary>state(set, [state|nil]): returns the current state; when set, installs the given one or a fresh one.</summary>
     private static int StateBody(IntPtr L, PbContext c)
     {
-        bool set = lua_toboolean(L, 2) != 0;
+        bool set = lua_toboolean(L, 1) != 0;
         PbState? next = null;
-        if (set && lua_type(L, 3) != LUA_TNIL)
-            next = PbLua.Object<PbState>(L, 3, PbLua.StateMeta)
-                   ?? throw new PbException($"bad argument #1 to 'state' (pb.State expected, got {PbLua.TypeName(L, 3)})");
+        if (set && lua_type(L, 2) > 0)
+            next = PbLua.Object<PbState>(L, 2, PbLua.StateMeta)
+                   ?? throw new PbException($"bad argument #1 to 'state' (pb.State expected, got {PbLua.TypeName(L, 2)})");
         PbLua.PushObject(L, c.State, PbLua.StateMeta);
         if (set) c.State = next ?? new PbState();
         return 1;
