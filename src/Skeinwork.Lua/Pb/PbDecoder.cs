@@ -3,7 +3,7 @@ using static Skeinwork.Lua.Native.LuaNative;
 namespace Skeinwork.Lua.Pb;
 
 /// <summary>Decodes wire data straight into Lua tables.</summary>
-internal unsafe sealed class PbDecoder(IntPtr L, PbState S)
+internal readonly unsafe struct PbDecoder(IntPtr L, PbState S)
 {
     /// <summary>Decodes into the table at idx; on return the slot holds the result (a hook may replace it).</summary>
     public void Message(PbType type, ReadOnlySpan<byte> data, int baseOffset, int idx, int depth)
@@ -11,7 +11,7 @@ internal unsafe sealed class PbDecoder(IntPtr L, PbState S)
         if (depth > PbLimits.MaxDepth) throw new PbException($"message '{type.FullName}' nested too deeply");
         if (lua_checkstack(L, 8) == 0) throw new PbException("Lua stack overflow");
         idx = PbLua.Abs(L, idx);
-        ApplyDefaults(type);
+        ApplyDefaults(type, idx);
         var r = new PbReader(data, baseOffset);
         while (!r.AtEnd)
         {
@@ -28,36 +28,47 @@ internal unsafe sealed class PbDecoder(IntPtr L, PbState S)
             Field(type, f, ref r, wt, idx, depth);
         }
         Finish(type, idx, depth);
+    }
 
-        void ApplyDefaults(PbType t)
+    private void ApplyDefaults(PbType t, int idx)
+    {
+        var mode = S.DefaultMode == PbDefaultMode.Auto ? (t.Proto3 ? PbDefaultMode.Copy : PbDefaultMode.None) : S.DefaultMode;
+        if (mode == PbDefaultMode.Copy)
         {
-            var mode = S.DefaultMode == PbDefaultMode.Auto ? (t.Proto3 ? PbDefaultMode.Copy : PbDefaultMode.None) : S.DefaultMode;
-            if (mode == PbDefaultMode.Copy)
+            // A fresh table takes every default; one the caller handed in keeps what it holds.
+            lua_pushnil(L);
+            bool fresh = lua_next(L, idx) == 0;
+            if (!fresh) lua_pop(L, 2);
+            PbDefaults.Push(L, S, t);
+            int d = lua_gettop(L);
+            lua_pushnil(L);
+            while (lua_next(L, d) != 0)
             {
-                PbDefaults.Push(L, S, t);
-                int d = lua_gettop(L);
-                lua_pushnil(L);
-                while (lua_next(L, d) != 0)
+                if (fresh)
                 {
                     lua_pushvalue(L, -2);
-                    lua_rawget(L, idx);
-                    bool absent = lua_type(L, -1) == LUA_TNIL;
-                    lua_pop(L, 1);
-                    if (absent)
-                    {
-                        lua_pushvalue(L, -2);
-                        lua_insert(L, -2);
-                        lua_rawset(L, idx);
-                    }
-                    else lua_pop(L, 1);
+                    lua_insert(L, -2);
+                    lua_rawset(L, idx);
+                    continue;
                 }
+                lua_pushvalue(L, -2);
+                lua_rawget(L, idx);
+                bool absent = lua_type(L, -1) == LUA_TNIL;
                 lua_pop(L, 1);
+                if (absent)
+                {
+                    lua_pushvalue(L, -2);
+                    lua_insert(L, -2);
+                    lua_rawset(L, idx);
+                }
+                else lua_pop(L, 1);
             }
-            else if (mode == PbDefaultMode.Metatable)
-            {
-                PbDefaults.PushMetatable(L, S, t);
-                lua_setmetatable(L, idx);
-            }
+            lua_pop(L, 1);
+        }
+        else if (mode == PbDefaultMode.Metatable)
+        {
+            PbDefaults.PushMetatable(L, S, t);
+            lua_setmetatable(L, idx);
         }
     }
 

@@ -3,7 +3,7 @@ using static Skeinwork.Lua.Native.LuaNative;
 namespace Skeinwork.Lua.Pb;
 
 /// <summary>Encodes a Lua table as a message, walking it with lua_next / lua_rawget.</summary>
-internal unsafe sealed class PbEncoder(IntPtr L, PbState S, PbWriter W)
+internal readonly unsafe struct PbEncoder(IntPtr L, PbState S, PbWriter W)
 {
     public void Message(PbType type, int idx, int depth)
     {
