@@ -92,6 +92,24 @@ public sealed class WireModulesTests : IDisposable
         Assert.Contains("truncated varint", _lua.Error("slice.new(pb.fromhex '96'):unpack 'v'"));
     }
 
+    [Fact]
+    public void Deleted_or_foreign_objects_are_refused_without_harm()
+    {
+        Assert.Contains("pb.Buffer expected", _lua.Error("local b = buffer.new('x') b:delete() b:pack('v', 1)"));
+        Assert.Contains("pb.Slice expected", _lua.Error("local s = slice.new('x') s:delete() s:unpack('v')"));
+        Assert.Contains("pb.Buffer expected", _lua.Error("buffer.pack(slice.new('x'), 'v', 1)"));
+        // A finaliser handed the wrong kind of object, or run twice, leaves it alone.
+        Assert.Equal("x", _lua.Run("""
+            local s = slice.new('x')
+            local b = buffer.new()
+            getmetatable(b).__gc(s)
+            getmetatable(b).__gc(b)
+            getmetatable(b).__gc(b)
+            collectgarbage()
+            return s:result()
+            """));
+    }
+
     [Theory]
     [InlineData("conv.encode_sint32(-1)", "1")]
     [InlineData("conv.decode_sint32(1)", "-1")]

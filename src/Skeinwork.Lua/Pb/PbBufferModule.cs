@@ -58,7 +58,7 @@ internal static unsafe class PbBufferModule
     private static int DeleteBody(IntPtr L, PbContext c)
     {
         Self(L).Reset();
-        PbLua.FreeObject(L, 1);
+        PbLua.FreeObject(L, 1, PbLua.BufferMeta);
         return 0;
     }
 
@@ -130,7 +130,7 @@ internal static unsafe class PbBufferModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Gc(IntPtr L)
     {
-        PbLua.FreeObject(L, 1);
+        PbLua.FreeObject(L, 1, PbLua.BufferMeta);
         return 0;
     }
 }

@@ -11,7 +11,7 @@ internal static unsafe class PbDefaults
     {
         if (s.DefaultsRefs.TryGetValue(type.FullName, out int r))
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+            PbNative.RawGetI(L, LUA_REGISTRYINDEX, r);
             return;
         }
         lua_createtable(L, 0, type.Fields.Count);
@@ -33,7 +33,7 @@ internal static unsafe class PbDefaults
         string key = "\0meta" + type.FullName;
         if (s.DefaultsRefs.TryGetValue(key, out int r))
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+            PbNative.RawGetI(L, LUA_REGISTRYINDEX, r);
             return;
         }
         lua_createtable(L, 0, 1);

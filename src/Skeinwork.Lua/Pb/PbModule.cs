@@ -137,7 +137,7 @@ internal static unsafe class PbModule
             return 1;
         }
         var w = c.Scratch;
-        w.Reset();
+        w.ResetAndTrim();
         new PbEncoder(L, c.State, w).Message(type, 2, 0);
         PbLua.Push(L, w.Written);
         return 1;
@@ -150,11 +150,15 @@ internal static unsafe class PbModule
     {
         var type = TypeArg(L, 1, c);
         var data = lua_type(L, 2) <= 0 ? default : PbLua.Data(L, 2, "decode");
-        if (lua_type(L, 3) == LUA_TTABLE) lua_pushvalue(L, 3);
-        else if (lua_type(L, 3) > 0)
+        if (lua_type(L, 3) > 0 && lua_type(L, 3) != LUA_TTABLE)
             throw new PbException($"bad argument #3 to 'decode' (table expected, got {PbLua.TypeName(L, 3)})");
+        bool into = lua_type(L, 3) == LUA_TTABLE;
+        lua_settop(L, 3);
+        c.PushNames(L);
+        int names = lua_gettop(L);
+        if (into) lua_pushvalue(L, 3);
         else lua_newtable(L);
-        new PbDecoder(L, c.State).Message(type, data, 0, lua_gettop(L), 0);
+        new PbDecoder(L, c, names).Message(type, data, 0, lua_gettop(L), 0);
         return 1;
     }
 
@@ -165,7 +169,7 @@ internal static unsafe class PbModule
     {
         var fmt = PbLua.Data(L, 1, "pack");
         var w = c.Scratch;
-        w.Reset();
+        w.ResetAndTrim();
         PbPacker.Pack(L, w, fmt, 2, c.State);
         PbLua.Push(L, w.Written);
         return 1;
@@ -400,7 +404,7 @@ internal static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int StateGc(IntPtr L)
     {
-        PbLua.FreeObject(L, 1);
+        PbLua.FreeObject(L, 1, PbLua.StateMeta);
         return 0;
     }
 
