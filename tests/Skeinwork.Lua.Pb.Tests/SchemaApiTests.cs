@@ -74,7 +74,15 @@ public sealed class SchemaApiTests : IDisposable
             pb.option 'disable_enchooks'
             return on .. '|' .. pb.tohex(pb.encode('test.Outer', {inner = {id = 7}}))
             """));
+        // A hook may itself encode; the outer message is not disturbed.
+        Assert.Equal("0A 05 08 03 12 01 03", _lua.Run("""
+            pb.encode_hook('test.Inner', function(t) return {id = t.id, name = pb.pack('v', t.id)} end)
+            pb.option 'enable_enchooks'
+            pb.option 'encode_order'
+            return pb.tohex(pb.encode('test.Outer', {inner = {id = 3}}))
+            """));
         Assert.Contains("boom", _lua.Error("""
+            pb.option 'disable_enchooks'
             pb.hook('test.Inner', function() error('boom') end)
             pb.option 'enable_hooks'
             pb.decode('test.Outer', pb.encode('test.Outer', {inner = {}}))

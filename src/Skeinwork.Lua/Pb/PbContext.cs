@@ -14,8 +14,22 @@ internal sealed unsafe class PbContext
 
     public int Id { get; }
     public PbState State { get; set; } = new();
-    /// <summary>Output of pb.encode and pb.pack before it becomes a Lua string.</summary>
-    public PbWriter Scratch { get; } = new(1024);
+    private readonly PbWriter _scratch = new(1024);
+    private bool _scratchBusy;
+
+    /// <summary>A writer for pb.encode / pb.pack output; the shared one unless a hook is encoding inside an encode.</summary>
+    public PbWriter RentWriter()
+    {
+        if (_scratchBusy) return new PbWriter();
+        _scratchBusy = true;
+        _scratch.ResetAndTrim();
+        return _scratch;
+    }
+
+    public void ReturnWriter(PbWriter w)
+    {
+        if (ReferenceEquals(w, _scratch)) _scratchBusy = false;
+    }
 
     /// <summary>Registry reference of the table of interned field names (see <see cref="PushNames"/>).</summary>
     private int _namesRef = LUA_NOREF;

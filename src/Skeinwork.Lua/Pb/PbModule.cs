@@ -136,10 +136,13 @@ internal static unsafe class PbModule
             lua_settop(L, 3);
             return 1;
         }
-        var w = c.Scratch;
-        w.ResetAndTrim();
-        new PbEncoder(L, c.State, w).Message(type, 2, 0);
-        PbLua.Push(L, w.Written);
+        var w = c.RentWriter();
+        try
+        {
+            new PbEncoder(L, c.State, w).Message(type, 2, 0);
+            PbLua.Push(L, w.Written);
+        }
+        finally { c.ReturnWriter(w); }
         return 1;
     }
 
@@ -168,10 +171,13 @@ internal static unsafe class PbModule
     private static int PackBody(IntPtr L, PbContext c)
     {
         var fmt = PbLua.Data(L, 1, "pack");
-        var w = c.Scratch;
-        w.ResetAndTrim();
-        PbPacker.Pack(L, w, fmt, 2, c.State);
-        PbLua.Push(L, w.Written);
+        var w = c.RentWriter();
+        try
+        {
+            PbPacker.Pack(L, w, fmt, 2, c.State);
+            PbLua.Push(L, w.Written);
+        }
+        finally { c.ReturnWriter(w); }
         return 1;
     }
 
