@@ -106,6 +106,9 @@ public sealed class SchemaApiTests : IDisposable
             return tostring(inner) .. ' ' .. outer .. ' ' .. tostring(pb.type 'test.Outer')
             """));
         Assert.Contains("type '.test.Inner' does not exists", _lua.Error("assert(pb.loadfile(SCHEMA)) pb.clear 'test.Inner' pb.encode('test.Outer', {inner = {}})"));
+        // A type just used, then cleared or hidden by a state swap, is not found again.
+        Assert.Contains("type 'test.Outer' does not exists", _lua.Error("assert(pb.loadfile(SCHEMA)) pb.encode('test.Outer', {}) pb.clear 'test.Outer' pb.encode('test.Outer', {})"));
+        Assert.Contains("type 'test.Inner' does not exists", _lua.Error("assert(pb.loadfile(SCHEMA)) pb.encode('test.Inner', {}) pb.state(nil) pb.encode('test.Inner', {})"));
     }
 
     [Theory]

@@ -14,6 +14,30 @@ internal sealed unsafe class PbContext
 
     public int Id { get; }
     public PbState State { get; set; } = new();
+    private byte[] _lastTypeName = [];
+    private PbType? _lastType;
+    private PbState? _lastState;
+    private int _lastGeneration;
+
+    /// <summary>The type named by UTF-8 bytes; scripts mostly repeat the same name, so the last answer is kept.</summary>
+    public PbType? FindType(ReadOnlySpan<byte> utf8)
+    {
+        var s = State;
+        if (_lastType != null && ReferenceEquals(_lastState, s) && _lastGeneration == s.Generation &&
+            utf8.SequenceEqual(_lastTypeName))
+            return _lastType;
+        Span<char> scratch = stackalloc char[256];
+        var t = s.Find(PbLua.Chars(utf8, scratch));
+        if (t != null)
+        {
+            _lastTypeName = utf8.ToArray();
+            _lastType = t;
+            _lastState = s;
+            _lastGeneration = s.Generation;
+        }
+        return t;
+    }
+
     private readonly PbWriter _scratch = new(1024);
     private bool _scratchBusy;
 

@@ -45,9 +45,8 @@ internal static unsafe class PbModule
     {
         if (lua_type(L, idx) != LUA_TSTRING)
             throw new PbException($"bad argument #{idx} (type name expected, got {PbLua.TypeName(L, idx)})");
-        Span<char> scratch = stackalloc char[256];
-        var name = PbLua.Chars(PbLua.Bytes(L, idx), scratch);
-        return c.State.Find(name) ?? throw new PbException($"type '{name}' does not exists");
+        var name = PbLua.StringBytes(L, idx);
+        return c.FindType(name) ?? throw new PbException($"type '{System.Text.Encoding.UTF8.GetString(name)}' does not exists");
     }
 
     private static PbType? OptType(IntPtr L, int idx, PbContext c)
