@@ -89,8 +89,13 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
                 lua_pop(L, 1);
                 if (!absent) continue;
                 C.PushName(L, Names, f);
-                lua_newtable(L);
-                if (message) Message(f.ResolveOrThrow(S), default, 0, lua_gettop(L), depth + 1);
+                if (message)
+                {
+                    var sub = f.ResolveOrThrow(S);
+                    lua_createtable(L, 0, sub.TableSize);
+                    Message(sub, default, 0, lua_gettop(L), depth + 1);
+                }
+                else lua_newtable(L);
                 PbNative.RawSet(L, idx);
             }
         }
@@ -153,7 +158,7 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
             if (lua_type(L, -1) != LUA_TTABLE)
             {
                 lua_pop(L, 1);
-                lua_newtable(L);
+                lua_createtable(L, 0, f.ResolveOrThrow(S).TableSize);
             }
             SubMessage(f, ref r, lua_gettop(L), depth);
         }
@@ -262,7 +267,7 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
                 PbLua.Push(L, r.ReadLengthDelimited(out _));
                 return;
             case PbKind.Message: case PbKind.Group:
-                lua_newtable(L);
+                lua_createtable(L, 0, f.ResolveOrThrow(S).TableSize);
                 SubMessage(f, ref r, lua_gettop(L), depth);
                 return;
             default:
@@ -298,8 +303,9 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
         {
             if (part.Kind == PbKind.Message)
             {
-                lua_newtable(L);
-                Message(part.ResolveOrThrow(S), default, 0, lua_gettop(L), depth + 1);
+                var sub = part.ResolveOrThrow(S);
+                lua_createtable(L, 0, sub.TableSize);
+                Message(sub, default, 0, lua_gettop(L), depth + 1);
             }
             else PbDefaults.PushFieldDefault(L, S, part);
             return;

@@ -159,7 +159,7 @@ internal static unsafe class PbModule
         c.PushNames(L);
         int names = lua_gettop(L);
         if (into) lua_pushvalue(L, 3);
-        else lua_newtable(L);
+        else lua_createtable(L, 0, type.TableSize);
         new PbDecoder(L, c, names).Message(type, data, 0, lua_gettop(L), 0);
         return 1;
     }
