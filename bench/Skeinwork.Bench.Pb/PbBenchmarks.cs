@@ -43,6 +43,22 @@ public unsafe class PbBenchmarks
             inner = pb.encode('test.Inner', msg.inner)
             -- the fixed cost of one call: type lookup, wrapper, an empty table
             function baseline_loop() local d = pb.decode for i = 1, 1000 do d('test.Inner', '') end end
+            -- the same table built field by field in Lua, as a decoder written in Lua would have to
+            function build_loop()
+              local ids = { 1, 2, 3 }
+              for i = 1, 1000 do
+                local t = {}
+                t.inner = {}; t.inner.id = 42; t.inner.name = 'player-one'
+                local p = {}; for j = 1, 10 do p[j] = j end; t.packed_ints = p
+                t.names = {}; t.names[1] = 'alpha'; t.names[2] = 'beta'; t.names[3] = 'gamma'
+                local items = {}
+                for j = 1, 3 do local it = {}; it.id = ids[j]; it.name = 'a'; items[j] = it end
+                t.items = items
+                t.counts = {}; t.counts.gold = 100; t.counts.gems = 5
+                t.text = 'hello'; t.choice = 'text'
+                t.colors = {}; t.colors[1] = 'RED'; t.colors[2] = 'BLUE'
+              end
+            end
             function decode_inner_loop() local d = pb.decode for i = 1, 1000 do d('test.Inner', inner) end end
             """);
     }
@@ -67,6 +83,9 @@ public unsafe class PbBenchmarks
 
     [Benchmark]
     public void Decode1000() => Call("decode_loop");
+
+    [Benchmark]
+    public void LuaBuild1000() => Call("build_loop");
 
     [Benchmark]
     public void DecodeSmall1000() => Call("decode_inner_loop");

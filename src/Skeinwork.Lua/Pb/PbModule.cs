@@ -173,7 +173,7 @@ internal static unsafe class PbModule
         var w = c.RentWriter();
         try
         {
-            PbPacker.Pack(L, w, fmt, 2, c.State);
+            PbPacker.Pack(L, w, fmt, 2);
             PbLua.Push(L, w.Written);
         }
         finally { c.ReturnWriter(w); }
@@ -189,10 +189,7 @@ internal static unsafe class PbModule
         if (lua_type(L, 2) != LUA_TSTRING)
             throw new PbException($"bad argument #2 to 'unpack' (string expected, got {PbLua.TypeName(L, 2)})");
         int pos = 0;
-        int top = lua_gettop(L);
-        int n = PbPacker.Unpack(L, data, ref pos, PbLua.Bytes(L, 2), 3, 0, c.State);
-        _ = top;
-        return n;
+        return PbPacker.Unpack(L, data, ref pos, PbLua.Bytes(L, 2), 3, 0, c.State);
     }
 
     // --- type queries ---
