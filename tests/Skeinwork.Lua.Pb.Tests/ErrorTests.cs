@@ -46,11 +46,16 @@ public sealed class ErrorTests : IDisposable
         Assert.Contains(message, _lua.Error($"pb.decode('{type}', pb.fromhex '{hex}')"));
 
     [Theory]
+    [InlineData("pb.fields('nope.X')")]
+    [InlineData("pb.hook('nope.X')")]
     [InlineData("pb.encode('nope.X', {})")]
     [InlineData("pb.decode('nope.X', '')")]
     [InlineData("pb.defaults('.nope.X')")]
-    public void Unknown_types_are_errors(string code) =>
-        Assert.Contains("type 'nope.X' does not exists", _lua.Error(code).Replace("'.nope", "'nope"));
+    public void Unknown_types_are_errors_raised_at_the_caller(string code)
+    {
+        string err = _lua.Error(code).Replace("'.nope", "'nope");
+        Assert.StartsWith("test:1: type 'nope.X' does not exists", err);
+    }
 
     [Fact]
     public void Errors_are_catchable_with_pcall_and_leave_the_state_usable()
