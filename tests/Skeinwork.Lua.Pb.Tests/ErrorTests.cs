@@ -95,5 +95,6 @@ public sealed class ErrorTests : IDisposable
         Assert.Contains("invalid format 'Z'", _lua.Error("pb.pack('Z', 1)"));
         Assert.Contains("invalid hex digit", _lua.Error("pb.fromhex 'zz'"));
         Assert.Contains("pb.Buffer expected", _lua.Error("pb.encode('test.Inner', {}, {})"));
+        Assert.Contains("is an enum, not a message", _lua.Error("pb.decode('test.Color', '')"));
     }
 }

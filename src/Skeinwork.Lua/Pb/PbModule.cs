@@ -49,6 +49,13 @@ internal static unsafe class PbModule
         return c.FindType(name) ?? throw new PbException($"type '{System.Text.Encoding.UTF8.GetString(name)}' does not exists");
     }
 
+    private static PbType MessageArg(IntPtr L, int idx, PbContext c)
+    {
+        var t = TypeArg(L, idx, c);
+        if (t.IsEnum) throw new PbException($"type '{t.FullName}' is an enum, not a message");
+        return t;
+    }
+
     private static PbType? OptType(IntPtr L, int idx, PbContext c)
     {
         if (lua_type(L, idx) != LUA_TSTRING) return null;
@@ -122,7 +129,7 @@ internal static unsafe class PbModule
 
     private static int EncodeBody(IntPtr L, PbContext c)
     {
-        var type = TypeArg(L, 1, c);
+        var type = MessageArg(L, 1, c);
         if (lua_type(L, 2) != LUA_TTABLE)
             throw new PbException($"bad argument #2 to 'encode' (table expected, got {PbLua.TypeName(L, 2)})");
         if (lua_type(L, 3) > 0)
@@ -150,7 +157,7 @@ internal static unsafe class PbModule
 
     private static int DecodeBody(IntPtr L, PbContext c)
     {
-        var type = TypeArg(L, 1, c);
+        var type = MessageArg(L, 1, c);
         var data = lua_type(L, 2) <= 0 ? default : PbLua.Data(L, 2, "decode");
         if (lua_type(L, 3) > 0 && lua_type(L, 3) != LUA_TTABLE)
             throw new PbException($"bad argument #3 to 'decode' (table expected, got {PbLua.TypeName(L, 3)})");
