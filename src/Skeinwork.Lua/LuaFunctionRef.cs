@@ -23,6 +23,43 @@ public sealed class LuaFunctionRef : LuaHandle
         return s.TakeResults(L, top, top + 2);
     }
 
+    /// <summary>Calls with typed arguments (no boxing) and returns every result.</summary>
+    public object?[] CallAll<T1>(T1 a)
+    {
+        var s = State;
+        var L = s.Begin(out int top);
+        s.PushHandler(L);
+        PushOn(L);
+        LuaMarshal.Push(s, L, a);
+        s.PCallHandled(L, top, 1, LUA_MULTRET);
+        return s.TakeResults(L, top, top + 2);
+    }
+
+    public object?[] CallAll<T1, T2>(T1 a, T2 b)
+    {
+        var s = State;
+        var L = s.Begin(out int top);
+        s.PushHandler(L);
+        PushOn(L);
+        LuaMarshal.Push(s, L, a);
+        LuaMarshal.Push(s, L, b);
+        s.PCallHandled(L, top, 2, LUA_MULTRET);
+        return s.TakeResults(L, top, top + 2);
+    }
+
+    public object?[] CallAll<T1, T2, T3>(T1 a, T2 b, T3 c)
+    {
+        var s = State;
+        var L = s.Begin(out int top);
+        s.PushHandler(L);
+        PushOn(L);
+        LuaMarshal.Push(s, L, a);
+        LuaMarshal.Push(s, L, b);
+        LuaMarshal.Push(s, L, c);
+        s.PCallHandled(L, top, 3, LUA_MULTRET);
+        return s.TakeResults(L, top, top + 2);
+    }
+
     public void Invoke()
     {
         var s = State;

@@ -204,6 +204,9 @@ public sealed unsafe class LuaState : IDisposable
     }
 
     /// <summary>The cached handle behind <see cref="CallFunction"/>; never handed out, so never released by others.</summary>
+    /// <summary>The global function by dotted name through the call cache; null, after logging, when there is none.</summary>
+    public LuaFunctionRef? FindCachedFunction(string name) => CachedFunction(name);
+
     private LuaFunctionRef? CachedFunction(string name)
     {
         CheckThread();
@@ -229,6 +232,13 @@ public sealed unsafe class LuaState : IDisposable
     /// null (after logging) when there is none. The handle is cached for later calls.
     /// </summary>
     public object?[]? CallFunction(string name, params object?[] args) => CachedFunction(name)?.Call(args);
+
+    /// <summary>The same with typed arguments, which the hot host-to-script calls use.</summary>
+    public object?[]? CallFunction<T1>(string name, T1 a) => CachedFunction(name)?.CallAll(a);
+
+    public object?[]? CallFunction<T1, T2>(string name, T1 a, T2 b) => CachedFunction(name)?.CallAll(a, b);
+
+    public object?[]? CallFunction<T1, T2, T3>(string name, T1 a, T2 b, T3 c) => CachedFunction(name)?.CallAll(a, b, c);
 
     public object? GetGlobal(string name)
     {

@@ -37,6 +37,25 @@ public sealed class LoadingTests
     }
 
     [Fact]
+    public void Modules_work_inside_coroutines_and_in_several_states_at_once()
+    {
+        using var lua = new LuaRunner();
+        using var other = new LuaRunner();
+        Assert.Equal("0A 02 08 01 false", lua.Run("""
+            local co = coroutine.wrap(function()
+              local hex = pb.tohex(pb.encode('test.Outer', {inner = {id = 1}}))
+              coroutine.yield(hex)
+              return tostring((pcall(pb.encode, 'test.Inner', {id = true})))
+            end)
+            local first = co()
+            return first .. ' ' .. co()
+            """));
+        other.Run("pb.clear()");
+        Assert.Equal(".test.Outer", lua.Run("return pb.type 'test.Outer'"));
+        Assert.Null(other.Run("return pb.type 'test.Outer'"));
+    }
+
+    [Fact]
     public void Loadfile_of_a_missing_file_is_an_error()
     {
         using var lua = new LuaRunner();

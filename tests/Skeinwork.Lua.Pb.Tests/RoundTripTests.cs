@@ -105,7 +105,7 @@ public sealed class RoundTripTests : IDisposable
         Assert.Equal("08 00 38 00", _lua.Run("pb.option 'encode_order' return pb.tohex(pb.encode('legacy.Settings', {count = 0, id = 0}))"));
         Assert.Equal("{}", _lua.Run("return ser(pb.decode('legacy.Settings', ''))"));
         Assert.Equal(
-            "{big=0,count=42,id=0,level=\"HIGH\",on=true,plain_level=\"LOW\",ratio=1.5,title=\"hello\",zero=0}",
+            "{big=0,blob=\"\\1\\255x\",count=42,id=0,level=\"HIGH\",on=true,plain_level=\"LOW\",ratio=1.5,title=\"hello\",zero=0}",
             _lua.Run("pb.option 'use_default_values' return ser(pb.decode('legacy.Settings', ''))"));
         Assert.Equal("{count=7}", _lua.Run("pb.option 'use_default_values' pb.option 'no_default_values' return ser(pb.decode('legacy.Settings', '\\8\\7'))"));
         Assert.Equal("42 hello 7 true", _lua.Run("""
@@ -117,6 +117,22 @@ public sealed class RoundTripTests : IDisposable
             """));
         // Repeated fields are sent as given; an empty one is not sent at all.
         Assert.Equal("48 02 48 03", _lua.Run("return pb.tohex(pb.encode('legacy.Settings', {packed = {}, unpacked = {2, 3}}))"));
+    }
+
+    [Fact]
+    public void Proto2_groups_and_escaped_bytes_defaults_work()
+    {
+        Assert.Equal("63 68 05 64", _lua.Run("return pb.tohex(pb.encode('legacy.Settings', {extra = {a = 5}}))"));
+        Assert.Equal("{extra={a=5}}", _lua.Run("return ser(pb.decode('legacy.Settings', pb.fromhex '63 68 05 64'))"));
+        Assert.Contains("unfinished group 12", _lua.Error("pb.decode('legacy.Settings', pb.fromhex '63 68 05')"));
+        Assert.Equal("01 FF 78", _lua.Run("return pb.tohex(pb.defaults('legacy.Settings').blob)"));
+    }
+
+    [Fact]
+    public void Decoding_into_a_given_table_keeps_what_the_data_does_not_set()
+    {
+        Assert.Equal("{b=false,by=\"\",color=\"RED\",d=0,f=0,f32=0,f64=0,i32=5,i64=0,s=\"keep\",s32=0,s64=0,sf32=0,sf64=0,u32=0,u64=0}",
+            _lua.Run("local t = {s = 'keep', i32 = 1} assert(pb.decode('test.Scalars', '\\24\\5', t) == t) return ser(t)"));
     }
 
     [Fact]

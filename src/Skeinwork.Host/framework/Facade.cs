@@ -13,6 +13,9 @@ public class Facade
     protected static SceneObject? m_GameManager;
     protected static Dictionary<string, object> m_Managers = new();
 
+    /// <summary>Changes whenever the registry does, so hot paths may cache what they looked up.</summary>
+    public static int RegistryVersion { get; private set; }
+
     protected Facade()
     {
         InitFramework();
@@ -55,7 +58,7 @@ public class Facade
     /// <summary>Registers the object unless the name is taken; the first registration wins.</summary>
     public void AddManager(string typeName, object obj)
     {
-        m_Managers.TryAdd(typeName, obj);
+        if (m_Managers.TryAdd(typeName, obj)) RegistryVersion++;
     }
 
     /// <summary>The registered manager, or a new T attached to "GameManager" and registered under the name.</summary>
@@ -65,6 +68,7 @@ public class Facade
         var host = AppGameManager ?? throw new InvalidOperationException("the scene object \"GameManager\" does not exist");
         var manager = host.AddComponent<T>();
         m_Managers.Add(typeName, manager);
+        RegistryVersion++;
         return manager;
     }
 
@@ -76,6 +80,7 @@ public class Facade
         if (!m_Managers.TryGetValue(typeName, out var obj)) return;
         if (obj is Component c) c.World.Destroy(c);
         m_Managers.Remove(typeName);
+        RegistryVersion++;
     }
 
     private static T? Cast<T>(string name, object obj) where T : class =>
@@ -86,5 +91,6 @@ public class Facade
     {
         m_Managers = new Dictionary<string, object>();
         m_GameManager = null;
+        RegistryVersion++;
     }
 }

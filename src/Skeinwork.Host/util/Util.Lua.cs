@@ -8,10 +8,55 @@ public static partial class Util
     /// <summary>
     /// Calls module.func in the script state with the arguments; none, silently, when there is no Lua manager.
     /// </summary>
-    public static object?[]? CallMethod(string module, string func, params object?[] args)
+    public static object?[]? CallMethod(string module, string func, params object?[] args) =>
+        LuaManager()?.CallFunction(FunctionName(module, func), args);
+
+    // Typed forms: the same call without boxing the arguments, chosen by the compiler for one to three values.
+    public static object?[]? CallMethod<T1>(string module, string func, T1 a) => Function(module, func)?.CallAll(a);
+
+    public static object?[]? CallMethod<T1, T2>(string module, string func, T1 a, T2 b) => Function(module, func)?.CallAll(a, b);
+
+    public static object?[]? CallMethod<T1, T2, T3>(string module, string func, T1 a, T2 b, T3 c) => Function(module, func)?.CallAll(a, b, c);
+
+    private static Lua.LuaFunctionRef? _lastFunction;
+
+    /// <summary>The script function module.func of the current state; the last one found is kept for the next call.</summary>
+    private static Lua.LuaFunctionRef? Function(string module, string func)
     {
-        var lua = AppFacade.Instance.GetManager<TavroLuaManager>(ManagerName.Lua);
-        return lua?.CallFunction(module + "." + func, args);
+        var state = LuaManager()?.LuaState;
+        if (state == null) return null;
+        var name = FunctionName(module, func);
+        var f = _lastFunction;
+        if (f != null && ReferenceEquals(_lastFunctionName, name) && f.State == state && !f.IsReleased) return f;
+        f = state.FindCachedFunction(name);
+        (_lastFunction, _lastFunctionName) = (f, name);
+        return f;
+    }
+
+    private static string? _lastFunctionName;
+
+    private static int _cachedVersion = -1;
+    private static TavroLuaManager? _cachedManager;
+    private static string? _lastModule, _lastFunc, _lastName;
+
+    /// <summary>The registered Lua manager, looked up again only when the registry changed.</summary>
+    private static TavroLuaManager? LuaManager()
+    {
+        if (_cachedVersion != Facade.RegistryVersion || _cachedManager is { IsDestroyed: true })
+        {
+            _cachedManager = AppFacade.Instance.GetManager<TavroLuaManager>(ManagerName.Lua);
+            _cachedVersion = Facade.RegistryVersion;
+        }
+        return _cachedManager;
+    }
+
+    /// <summary>module + "." + func, kept for the last pair so repeated calls make no new text.</summary>
+    private static string FunctionName(string module, string func)
+    {
+        if (ReferenceEquals(module, _lastModule) && ReferenceEquals(func, _lastFunc)) return _lastName!;
+        var name = module + "." + func;
+        (_lastModule, _lastFunc, _lastName) = (module, func, name);
+        return name;
     }
 
     /// <summary>A full collection of the script state and of the host's memory.</summary>

@@ -58,7 +58,7 @@ internal static unsafe class PbBufferModule
     private static int DeleteBody(IntPtr L, PbContext c)
     {
         Self(L).Reset();
-        PbLua.FreeObject(L, 1);
+        PbLua.FreeObject(L, 1, PbLua.BufferMeta);
         return 0;
     }
 
@@ -114,7 +114,7 @@ internal static unsafe class PbBufferModule
         if (lua_type(L, 2) != LUA_TSTRING)
             throw new PbException($"bad argument #2 to 'pack' (string expected, got {PbLua.TypeName(L, 2)})");
         int before = w.Length;
-        try { PbPacker.Pack(L, w, PbLua.Bytes(L, 2), 3, c.State); }
+        try { PbPacker.Pack(L, w, PbLua.Bytes(L, 2), 3); }
         catch { w.Truncate(before); throw; }
         lua_settop(L, 1);
         return 1;
@@ -130,7 +130,7 @@ internal static unsafe class PbBufferModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Gc(IntPtr L)
     {
-        PbLua.FreeObject(L, 1);
+        PbLua.FreeObject(L, 1, PbLua.BufferMeta);
         return 0;
     }
 }

@@ -6,15 +6,86 @@ namespace Skeinwork.Lua.Pb;
 internal sealed unsafe class PbContext
 {
     private const string RegistryKey = "skeinwork.pb.context";
-    private static readonly Dictionary<int, PbContext> All = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, PbContext> All = new();
+    private static readonly object Gate = new();
     private static int _nextId;
 
     private PbContext(int id) => Id = id;
 
     public int Id { get; }
     public PbState State { get; set; } = new();
-    /// <summary>Output of pb.encode and pb.pack before it becomes a Lua string.</summary>
-    public PbWriter Scratch { get; } = new(1024);
+    private byte[] _lastTypeName = [];
+    private PbType? _lastType;
+    private PbState? _lastState;
+    private int _lastGeneration;
+
+    /// <summary>The type named by UTF-8 bytes; scripts mostly repeat the same name, so the last answer is kept.</summary>
+    public PbType? FindType(ReadOnlySpan<byte> utf8)
+    {
+        var s = State;
+        if (_lastType != null && ReferenceEquals(_lastState, s) && _lastGeneration == s.Generation &&
+            utf8.SequenceEqual(_lastTypeName))
+            return _lastType;
+        Span<char> scratch = stackalloc char[256];
+        var t = s.Find(PbLua.Chars(utf8, scratch));
+        if (t != null)
+        {
+            _lastTypeName = utf8.ToArray();
+            _lastType = t;
+            _lastState = s;
+            _lastGeneration = s.Generation;
+        }
+        return t;
+    }
+
+    private readonly PbWriter _scratch = new(1024);
+    private bool _scratchBusy;
+
+    /// <summary>A writer for pb.encode / pb.pack output; the shared one unless a hook is encoding inside an encode.</summary>
+    public PbWriter RentWriter()
+    {
+        if (_scratchBusy) return new PbWriter();
+        _scratchBusy = true;
+        _scratch.ResetAndTrim();
+        return _scratch;
+    }
+
+    public void ReturnWriter(PbWriter w)
+    {
+        if (ReferenceEquals(w, _scratch)) _scratchBusy = false;
+    }
+
+    /// <summary>Registry reference of the table of interned field names (see <see cref="PushNames"/>).</summary>
+    private int _namesRef = LUA_NOREF;
+    public int NameCount;
+
+    /// <summary>Pushes the table in which field names are kept as Lua strings, so pushing one is a raw index.</summary>
+    public void PushNames(IntPtr L)
+    {
+        if (_namesRef == LUA_NOREF)
+        {
+            lua_newtable(L);
+            lua_pushvalue(L, -1);
+            _namesRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            return;
+        }
+        PbNative.RawGetI(L, LUA_REGISTRYINDEX, _namesRef);
+    }
+
+    /// <summary>Pushes a field's name, from the name table at <paramref name="names"/> once it is interned.</summary>
+    public void PushName(IntPtr L, int names, PbField f)
+    {
+        if (f.NameSlotContext == Id)
+        {
+            PbNative.RawGetI(L, names, f.NameSlot);
+            return;
+        }
+        PbLua.PushName(L, f.NameUtf8);
+        lua_pushvalue(L, -1);
+        PbNative.RawSetI(L, names, ++NameCount);
+        f.NameSlot = NameCount;
+        f.NameSlotContext = Id;
+    }
 
     /// <summary>The context of this Lua state, made on first use and dropped when the state closes.</summary>
     public static PbContext For(IntPtr L)
@@ -24,13 +95,12 @@ internal sealed unsafe class PbContext
         {
             int id = *(int*)lua_touserdata(L, -1);
             lua_pop(L, 1);
-            lock (All)
-                if (All.TryGetValue(id, out var found)) return found;
+            if (All.TryGetValue(id, out var found)) return found;
         }
         else lua_pop(L, 1);
 
         PbContext ctx;
-        lock (All)
+        lock (Gate)
         {
             ctx = new PbContext(++_nextId);
             All[ctx.Id] = ctx;
@@ -44,17 +114,13 @@ internal sealed unsafe class PbContext
         return ctx;
     }
 
-    public static PbContext? ById(int id)
-    {
-        lock (All) return All.GetValueOrDefault(id);
-    }
+    public static PbContext? ById(int id) => All.TryGetValue(id, out var c) ? c : null;
 
     [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static int CollectContext(IntPtr L)
     {
         var p = (int*)lua_touserdata(L, 1);
-        if (p != null)
-            lock (All) All.Remove(*p);
+        if (p != null) All.TryRemove(*p, out _);
         return 0;
     }
 }

@@ -3,15 +3,17 @@ using static Skeinwork.Lua.Native.LuaNative;
 namespace Skeinwork.Lua.Pb;
 
 /// <summary>Decodes wire data straight into Lua tables.</summary>
-internal unsafe sealed class PbDecoder(IntPtr L, PbState S)
+internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
 {
+    private readonly PbState S = C.State;
+
     /// <summary>Decodes into the table at idx; on return the slot holds the result (a hook may replace it).</summary>
     public void Message(PbType type, ReadOnlySpan<byte> data, int baseOffset, int idx, int depth)
     {
         if (depth > PbLimits.MaxDepth) throw new PbException($"message '{type.FullName}' nested too deeply");
         if (lua_checkstack(L, 8) == 0) throw new PbException("Lua stack overflow");
         idx = PbLua.Abs(L, idx);
-        ApplyDefaults(type);
+        ApplyDefaults(type, idx);
         var r = new PbReader(data, baseOffset);
         while (!r.AtEnd)
         {
@@ -28,36 +30,47 @@ internal unsafe sealed class PbDecoder(IntPtr L, PbState S)
             Field(type, f, ref r, wt, idx, depth);
         }
         Finish(type, idx, depth);
+    }
 
-        void ApplyDefaults(PbType t)
+    private void ApplyDefaults(PbType t, int idx)
+    {
+        var mode = S.DefaultMode == PbDefaultMode.Auto ? (t.Proto3 ? PbDefaultMode.Copy : PbDefaultMode.None) : S.DefaultMode;
+        if (mode == PbDefaultMode.Copy)
         {
-            var mode = S.DefaultMode == PbDefaultMode.Auto ? (t.Proto3 ? PbDefaultMode.Copy : PbDefaultMode.None) : S.DefaultMode;
-            if (mode == PbDefaultMode.Copy)
+            // A fresh table takes every default; one the caller handed in keeps what it holds.
+            lua_pushnil(L);
+            bool fresh = PbNative.Next(L, idx) == 0;
+            if (!fresh) lua_pop(L, 2);
+            PbDefaults.Push(L, S, t);
+            int d = lua_gettop(L);
+            lua_pushnil(L);
+            while (PbNative.Next(L, d) != 0)
             {
-                PbDefaults.Push(L, S, t);
-                int d = lua_gettop(L);
-                lua_pushnil(L);
-                while (lua_next(L, d) != 0)
+                if (fresh)
                 {
                     lua_pushvalue(L, -2);
-                    lua_rawget(L, idx);
-                    bool absent = lua_type(L, -1) == LUA_TNIL;
-                    lua_pop(L, 1);
-                    if (absent)
-                    {
-                        lua_pushvalue(L, -2);
-                        lua_insert(L, -2);
-                        lua_rawset(L, idx);
-                    }
-                    else lua_pop(L, 1);
+                    lua_insert(L, -2);
+                    PbNative.RawSet(L, idx);
+                    continue;
                 }
+                lua_pushvalue(L, -2);
+                PbNative.RawGet(L, idx);
+                bool absent = lua_type(L, -1) == LUA_TNIL;
                 lua_pop(L, 1);
+                if (absent)
+                {
+                    lua_pushvalue(L, -2);
+                    lua_insert(L, -2);
+                    PbNative.RawSet(L, idx);
+                }
+                else lua_pop(L, 1);
             }
-            else if (mode == PbDefaultMode.Metatable)
-            {
-                PbDefaults.PushMetatable(L, S, t);
-                lua_setmetatable(L, idx);
-            }
+            lua_pop(L, 1);
+        }
+        else if (mode == PbDefaultMode.Metatable)
+        {
+            PbDefaults.PushMetatable(L, S, t);
+            lua_setmetatable(L, idx);
         }
     }
 
@@ -70,15 +83,20 @@ internal unsafe sealed class PbDecoder(IntPtr L, PbState S)
                 bool array = f.Repeated && S.DecodeDefaultArray;
                 bool message = !f.Repeated && f.Kind == PbKind.Message && f.OneofIndex < 0 && S.DecodeDefaultMessage;
                 if (!array && !message) continue;
-                PbLua.PushName(L, f.NameUtf8);
-                lua_rawget(L, idx);
+                C.PushName(L, Names, f);
+                PbNative.RawGet(L, idx);
                 bool absent = lua_type(L, -1) == LUA_TNIL;
                 lua_pop(L, 1);
                 if (!absent) continue;
-                PbLua.PushName(L, f.NameUtf8);
-                lua_newtable(L);
-                if (message) Message(f.ResolveOrThrow(S), default, 0, lua_gettop(L), depth + 1);
-                lua_rawset(L, idx);
+                C.PushName(L, Names, f);
+                if (message)
+                {
+                    var sub = f.ResolveOrThrow(S);
+                    lua_createtable(L, 0, sub.TableSize);
+                    Message(sub, default, 0, lua_gettop(L), depth + 1);
+                }
+                else lua_newtable(L);
+                PbNative.RawSet(L, idx);
             }
         }
         if (S.DecodeHooks && S.DecodeHookRefs.TryGetValue(type.FullName, out int hook))
@@ -116,7 +134,7 @@ internal unsafe sealed class PbDecoder(IntPtr L, PbState S)
                 while (!pr.AtEnd)
                 {
                     Value(f, f.Kind, ref pr, expected, depth);
-                    lua_rawseti(L, arr, ++n);
+                    PbNative.RawSetI(L, arr, ++n);
                 }
                 lua_pop(L, 1);
                 return;
@@ -126,26 +144,26 @@ internal unsafe sealed class PbDecoder(IntPtr L, PbState S)
             int a = lua_gettop(L);
             int len = (int)lua_objlen(L, a);
             Value(f, f.Kind, ref r, wt, depth);
-            lua_rawseti(L, a, len + 1);
+            PbNative.RawSetI(L, a, len + 1);
             lua_pop(L, 1);
             return;
         }
         if (wt != expected) throw Mismatch(f, wt, r.Offset);
-        PbLua.PushName(L, f.NameUtf8);
+        C.PushName(L, Names, f);
         if (f.Kind is PbKind.Message or PbKind.Group)
         {
             // A message seen twice merges into the first.
             lua_pushvalue(L, -1);
-            lua_rawget(L, idx);
+            PbNative.RawGet(L, idx);
             if (lua_type(L, -1) != LUA_TTABLE)
             {
                 lua_pop(L, 1);
-                lua_newtable(L);
+                lua_createtable(L, 0, f.ResolveOrThrow(S).TableSize);
             }
             SubMessage(f, ref r, lua_gettop(L), depth);
         }
         else Value(f, f.Kind, ref r, wt, depth);
-        lua_rawset(L, idx);
+        PbNative.RawSet(L, idx);
         if (f.OneofIndex >= 0) MarkOneof(type, f, idx);
     }
 
@@ -153,33 +171,33 @@ internal unsafe sealed class PbDecoder(IntPtr L, PbState S)
     {
         var oneof = type.Oneofs[f.OneofIndex];
         lua_pushstring(L, oneof);
-        lua_rawget(L, idx);
+        PbNative.RawGet(L, idx);
         if (lua_type(L, -1) == LUA_TSTRING)
         {
             var prev = type.FieldByName(lua_tostring(L, -1)!);
             if (prev != null && prev != f && prev.OneofIndex == f.OneofIndex)
             {
-                PbLua.PushName(L, prev.NameUtf8);
+                C.PushName(L, Names, prev);
                 lua_pushnil(L);
-                lua_rawset(L, idx);
+                PbNative.RawSet(L, idx);
             }
         }
         lua_pop(L, 1);
         lua_pushstring(L, oneof);
-        PbLua.PushName(L, f.NameUtf8);
-        lua_rawset(L, idx);
+        C.PushName(L, Names, f);
+        PbNative.RawSet(L, idx);
     }
 
     private void GetOrCreate(PbField f, int idx)
     {
-        PbLua.PushName(L, f.NameUtf8);
-        lua_rawget(L, idx);
+        C.PushName(L, Names, f);
+        PbNative.RawGet(L, idx);
         if (lua_type(L, -1) == LUA_TTABLE) return;
         lua_pop(L, 1);
         lua_newtable(L);
-        PbLua.PushName(L, f.NameUtf8);
+        C.PushName(L, Names, f);
         lua_pushvalue(L, -2);
-        lua_rawset(L, idx);
+        PbNative.RawSet(L, idx);
     }
 
     private void SubMessage(PbField f, ref PbReader r, int table, int depth)
@@ -249,7 +267,7 @@ internal unsafe sealed class PbDecoder(IntPtr L, PbState S)
                 PbLua.Push(L, r.ReadLengthDelimited(out _));
                 return;
             case PbKind.Message: case PbKind.Group:
-                lua_newtable(L);
+                lua_createtable(L, 0, f.ResolveOrThrow(S).TableSize);
                 SubMessage(f, ref r, lua_gettop(L), depth);
                 return;
             default:
@@ -276,7 +294,7 @@ internal unsafe sealed class PbDecoder(IntPtr L, PbState S)
         }
         EntryPart(keyField, data, baseOffset, keyAt, depth);
         EntryPart(valField, data, baseOffset, valAt, depth);
-        lua_rawset(L, map);
+        PbNative.RawSet(L, map);
     }
 
     private void EntryPart(PbField part, ReadOnlySpan<byte> data, int baseOffset, int at, int depth)
@@ -285,8 +303,9 @@ internal unsafe sealed class PbDecoder(IntPtr L, PbState S)
         {
             if (part.Kind == PbKind.Message)
             {
-                lua_newtable(L);
-                Message(part.ResolveOrThrow(S), default, 0, lua_gettop(L), depth + 1);
+                var sub = part.ResolveOrThrow(S);
+                lua_createtable(L, 0, sub.TableSize);
+                Message(sub, default, 0, lua_gettop(L), depth + 1);
             }
             else PbDefaults.PushFieldDefault(L, S, part);
             return;

@@ -11,7 +11,7 @@ internal static unsafe class PbDefaults
     {
         if (s.DefaultsRefs.TryGetValue(type.FullName, out int r))
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+            PbNative.RawGetI(L, LUA_REGISTRYINDEX, r);
             return;
         }
         lua_createtable(L, 0, type.Fields.Count);
@@ -33,7 +33,7 @@ internal static unsafe class PbDefaults
         string key = "\0meta" + type.FullName;
         if (s.DefaultsRefs.TryGetValue(key, out int r))
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+            PbNative.RawGetI(L, LUA_REGISTRYINDEX, r);
             return;
         }
         lua_createtable(L, 0, 1);
@@ -60,8 +60,11 @@ internal static unsafe class PbDefaults
         string? text = f.DefaultText;
         switch (f.Kind)
         {
-            case PbKind.String: case PbKind.Bytes:
+            case PbKind.String:
                 lua_pushstring(L, text ?? "");
+                return;
+            case PbKind.Bytes:
+                PbLua.Push(L, text == null ? [] : Unescape(text));
                 return;
             case PbKind.Bool:
                 lua_pushboolean(L, text == "true" ? 1 : 0);
@@ -92,6 +95,44 @@ internal static unsafe class PbDefaults
                 return;
             }
         }
+    }
+
+    /// <summary>Descriptors hold bytes defaults C-escaped ("\\001\\377").</summary>
+    public static byte[] Unescape(string text)
+    {
+        var raw = System.Text.Encoding.UTF8.GetBytes(text);
+        var result = new List<byte>(raw.Length);
+        for (int i = 0; i < raw.Length; i++)
+        {
+            byte c = raw[i];
+            if (c != '\\' || i + 1 >= raw.Length)
+            {
+                result.Add(c);
+                continue;
+            }
+            byte e = raw[++i];
+            if (e >= '0' && e <= '7')
+            {
+                int v = 0, n = 0;
+                while (n < 3 && i < raw.Length && raw[i] >= '0' && raw[i] <= '7') { v = v * 8 + (raw[i] - '0'); i++; n++; }
+                i--;
+                result.Add((byte)v);
+                continue;
+            }
+            if ((e == 'x' || e == 'X') && i + 1 < raw.Length && Uri.IsHexDigit((char)raw[i + 1]))
+            {
+                int v = 0, n = 0;
+                while (n < 2 && i + 1 < raw.Length && Uri.IsHexDigit((char)raw[i + 1])) { v = v * 16 + Convert.ToInt32(((char)raw[++i]).ToString(), 16); n++; }
+                result.Add((byte)v);
+                continue;
+            }
+            result.Add(e switch
+            {
+                (byte)'n' => (byte)'\n', (byte)'r' => (byte)'\r', (byte)'t' => (byte)'\t', (byte)'a' => 7, (byte)'b' => 8,
+                (byte)'f' => 12, (byte)'v' => 11, _ => e,
+            });
+        }
+        return result.ToArray();
     }
 
     public static void PushEnum(IntPtr L, PbState s, PbType? et, long v)

@@ -3,7 +3,7 @@ using static Skeinwork.Lua.Native.LuaNative;
 namespace Skeinwork.Lua.Pb;
 
 /// <summary>Encodes a Lua table as a message, walking it with lua_next / lua_rawget.</summary>
-internal unsafe sealed class PbEncoder(IntPtr L, PbState S, PbWriter W)
+internal readonly unsafe struct PbEncoder(IntPtr L, PbState S, PbWriter W)
 {
     public void Message(PbType type, int idx, int depth)
     {
@@ -26,7 +26,7 @@ internal unsafe sealed class PbEncoder(IntPtr L, PbState S, PbWriter W)
             foreach (var f in type.Fields)
             {
                 PbLua.PushName(L, f.NameUtf8);
-                lua_rawget(L, idx);
+                PbNative.RawGet(L, idx);
                 if (lua_type(L, -1) != LUA_TNIL) Field(f, lua_gettop(L), depth);
                 lua_pop(L, 1);
             }
@@ -35,11 +35,11 @@ internal unsafe sealed class PbEncoder(IntPtr L, PbState S, PbWriter W)
         {
             Span<char> scratch = stackalloc char[128];
             lua_pushnil(L);
-            while (lua_next(L, idx) != 0)
+            while (PbNative.Next(L, idx) != 0)
             {
                 if (lua_type(L, -2) == LUA_TSTRING)
                 {
-                    var f = type.FieldByName(PbLua.Chars(PbLua.Bytes(L, -2), scratch));
+                    var f = type.FieldByName(PbLua.Chars(PbLua.StringBytes(L, -2), scratch));
                     if (f != null) Field(f, lua_gettop(L), depth);
                 }
                 lua_pop(L, 1);
@@ -69,7 +69,7 @@ internal unsafe sealed class PbEncoder(IntPtr L, PbState S, PbWriter W)
             int mark = W.BeginLength();
             for (int i = 1; i <= n; i++)
             {
-                lua_rawgeti(L, v, i);
+                PbNative.RawGetI(L, v, i);
                 Value(f, f.Kind, f.Name, lua_gettop(L), depth, tag: false, skipZero: false);
                 lua_pop(L, 1);
             }
@@ -78,7 +78,7 @@ internal unsafe sealed class PbEncoder(IntPtr L, PbState S, PbWriter W)
         }
         for (int i = 1; i <= n; i++)
         {
-            lua_rawgeti(L, v, i);
+            PbNative.RawGetI(L, v, i);
             Value(f, f.Kind, f.Name, lua_gettop(L), depth, tag: true, skipZero: false);
             lua_pop(L, 1);
         }
@@ -89,7 +89,7 @@ internal unsafe sealed class PbEncoder(IntPtr L, PbState S, PbWriter W)
         var key = entry.FieldByNumber(1) ?? throw new PbException($"map entry of '{f.Name}' has no key");
         var val = entry.FieldByNumber(2) ?? throw new PbException($"map entry of '{f.Name}' has no value");
         lua_pushnil(L);
-        while (lua_next(L, v) != 0)
+        while (PbNative.Next(L, v) != 0)
         {
             int top = lua_gettop(L);
             W.WriteTag(f.Number, PbReader.WireBytes);
@@ -180,7 +180,7 @@ internal unsafe sealed class PbEncoder(IntPtr L, PbState S, PbWriter W)
                     return;
                 }
                 if (t != LUA_TSTRING) throw PbValues.Mismatch("string", name, L, v);
-                var bytes = PbLua.Bytes(L, v);
+                var bytes = PbLua.StringBytes(L, v);
                 if (skipZero && bytes.Length == 0) return;
                 if (tag) W.WriteTag(f.Number, PbReader.WireBytes);
                 W.WriteLengthDelimited(bytes);
@@ -215,7 +215,7 @@ internal unsafe sealed class PbEncoder(IntPtr L, PbState S, PbWriter W)
         int t = lua_type(L, v);
         if (t == LUA_TNUMBER) return PbValues.Integer(L, v, name);
         if (t != LUA_TSTRING) throw PbValues.Mismatch("number/string", name, L, v);
-        var bytes = PbLua.Bytes(L, v);
+        var bytes = PbLua.StringBytes(L, v);
         var type = f.ResolveOrThrow(S);
         Span<char> scratch = stackalloc char[128];
         if (type.TryEnumValue(PbLua.Chars(bytes, scratch), out int value)) return value;

@@ -32,6 +32,10 @@ public sealed class PbField
     /// <summary>Index of the real (non-synthetic) oneof this field belongs to, or -1.</summary>
     public int OneofIndex { get; init; } = -1;
 
+    /// <summary>Where the interned name string sits in its context's name table, and which context that is.</summary>
+    internal int NameSlot;
+    internal int NameSlotContext;
+
     private PbType? _resolved;
     private int _resolvedGeneration = -1;
 

@@ -22,6 +22,13 @@ internal static unsafe class PbLua
         return new ReadOnlySpan<byte>((void*)p, (int)len);
     }
 
+    /// <summary>Like <see cref="Bytes"/> for a slot already known to hold a string, without the GC transition.</summary>
+    public static ReadOnlySpan<byte> StringBytes(IntPtr L, int idx)
+    {
+        var p = PbNative.StringBytes(L, idx, out nuint len);
+        return new ReadOnlySpan<byte>((void*)p, (int)len);
+    }
+
     public static void Push(IntPtr L, ReadOnlySpan<byte> bytes)
     {
         fixed (byte* p = bytes) lua_pushlstring(L, p == null ? (byte*)&p : p, (nuint)bytes.Length);
@@ -91,13 +98,15 @@ internal static unsafe class PbLua
     }
 
     /// <summary>Frees the handle of a userdata made by <see cref="PushObject"/>; safe to call twice.</summary>
-    public static void FreeObject(IntPtr L, int idx)
+    public static void FreeObject(IntPtr L, int idx, string meta)
     {
-        if (lua_type(L, idx) != LUA_TUSERDATA) return;
+        if (!IsObject(L, idx, meta)) return;
         var p = (IntPtr*)lua_touserdata(L, idx);
         if (p == null || *p == IntPtr.Zero) return;
-        System.Runtime.InteropServices.GCHandle.FromIntPtr(*p).Free();
+        var h = *p;
         *p = IntPtr.Zero;
+        try { System.Runtime.InteropServices.GCHandle.FromIntPtr(h).Free(); }
+        catch (InvalidOperationException) { /* already gone: nothing to free */ }
     }
 
     /// <summary>1-based, negative-from-the-end positions as string.sub takes them, clamped to [0, len).</summary>

@@ -45,9 +45,15 @@ internal static unsafe class PbModule
     {
         if (lua_type(L, idx) != LUA_TSTRING)
             throw new PbException($"bad argument #{idx} (type name expected, got {PbLua.TypeName(L, idx)})");
-        Span<char> scratch = stackalloc char[256];
-        var name = PbLua.Chars(PbLua.Bytes(L, idx), scratch);
-        return c.State.Find(name) ?? throw new PbException($"type '{name}' does not exists");
+        var name = PbLua.StringBytes(L, idx);
+        return c.FindType(name) ?? throw new PbException($"type '{System.Text.Encoding.UTF8.GetString(name)}' does not exists");
+    }
+
+    private static PbType MessageArg(IntPtr L, int idx, PbContext c)
+    {
+        var t = TypeArg(L, idx, c);
+        if (t.IsEnum) throw new PbException($"type '{t.FullName}' is an enum, not a message");
+        return t;
     }
 
     private static PbType? OptType(IntPtr L, int idx, PbContext c)
@@ -123,7 +129,7 @@ internal static unsafe class PbModule
 
     private static int EncodeBody(IntPtr L, PbContext c)
     {
-        var type = TypeArg(L, 1, c);
+        var type = MessageArg(L, 1, c);
         if (lua_type(L, 2) != LUA_TTABLE)
             throw new PbException($"bad argument #2 to 'encode' (table expected, got {PbLua.TypeName(L, 2)})");
         if (lua_type(L, 3) > 0)
@@ -136,10 +142,13 @@ internal static unsafe class PbModule
             lua_settop(L, 3);
             return 1;
         }
-        var w = c.Scratch;
-        w.Reset();
-        new PbEncoder(L, c.State, w).Message(type, 2, 0);
-        PbLua.Push(L, w.Written);
+        var w = c.RentWriter();
+        try
+        {
+            new PbEncoder(L, c.State, w).Message(type, 2, 0);
+            PbLua.Push(L, w.Written);
+        }
+        finally { c.ReturnWriter(w); }
         return 1;
     }
 
@@ -148,13 +157,17 @@ internal static unsafe class PbModule
 
     private static int DecodeBody(IntPtr L, PbContext c)
     {
-        var type = TypeArg(L, 1, c);
+        var type = MessageArg(L, 1, c);
         var data = lua_type(L, 2) <= 0 ? default : PbLua.Data(L, 2, "decode");
-        if (lua_type(L, 3) == LUA_TTABLE) lua_pushvalue(L, 3);
-        else if (lua_type(L, 3) > 0)
+        if (lua_type(L, 3) > 0 && lua_type(L, 3) != LUA_TTABLE)
             throw new PbException($"bad argument #3 to 'decode' (table expected, got {PbLua.TypeName(L, 3)})");
-        else lua_newtable(L);
-        new PbDecoder(L, c.State).Message(type, data, 0, lua_gettop(L), 0);
+        bool into = lua_type(L, 3) == LUA_TTABLE;
+        lua_settop(L, 3);
+        c.PushNames(L);
+        int names = lua_gettop(L);
+        if (into) lua_pushvalue(L, 3);
+        else lua_createtable(L, 0, type.TableSize);
+        new PbDecoder(L, c, names).Message(type, data, 0, lua_gettop(L), 0);
         return 1;
     }
 
@@ -164,10 +177,13 @@ internal static unsafe class PbModule
     private static int PackBody(IntPtr L, PbContext c)
     {
         var fmt = PbLua.Data(L, 1, "pack");
-        var w = c.Scratch;
-        w.Reset();
-        PbPacker.Pack(L, w, fmt, 2, c.State);
-        PbLua.Push(L, w.Written);
+        var w = c.RentWriter();
+        try
+        {
+            PbPacker.Pack(L, w, fmt, 2);
+            PbLua.Push(L, w.Written);
+        }
+        finally { c.ReturnWriter(w); }
         return 1;
     }
 
@@ -180,10 +196,7 @@ internal static unsafe class PbModule
         if (lua_type(L, 2) != LUA_TSTRING)
             throw new PbException($"bad argument #2 to 'unpack' (string expected, got {PbLua.TypeName(L, 2)})");
         int pos = 0;
-        int top = lua_gettop(L);
-        int n = PbPacker.Unpack(L, data, ref pos, PbLua.Bytes(L, 2), 3, 0, c.State);
-        _ = top;
-        return n;
+        return PbPacker.Unpack(L, data, ref pos, PbLua.Bytes(L, 2), 3, 0, c.State);
     }
 
     // --- type queries ---
@@ -387,11 +400,11 @@ internal static unsafe class PbModule
     /// <summary>state(set, [state|nil]): returns the current state; when set, installs the given one or a fresh one.</summary>
     private static int StateBody(IntPtr L, PbContext c)
     {
-        bool set = lua_toboolean(L, 2) != 0;
+        bool set = lua_toboolean(L, 1) != 0;
         PbState? next = null;
-        if (set && lua_type(L, 3) != LUA_TNIL)
-            next = PbLua.Object<PbState>(L, 3, PbLua.StateMeta)
-                   ?? throw new PbException($"bad argument #1 to 'state' (pb.State expected, got {PbLua.TypeName(L, 3)})");
+        if (set && lua_type(L, 2) > 0)
+            next = PbLua.Object<PbState>(L, 2, PbLua.StateMeta)
+                   ?? throw new PbException($"bad argument #1 to 'state' (pb.State expected, got {PbLua.TypeName(L, 2)})");
         PbLua.PushObject(L, c.State, PbLua.StateMeta);
         if (set) c.State = next ?? new PbState();
         return 1;
@@ -400,7 +413,7 @@ internal static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int StateGc(IntPtr L)
     {
-        PbLua.FreeObject(L, 1);
+        PbLua.FreeObject(L, 1, PbLua.StateMeta);
         return 0;
     }
 

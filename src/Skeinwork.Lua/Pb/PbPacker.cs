@@ -6,7 +6,7 @@ namespace Skeinwork.Lua.Pb;
 internal static unsafe class PbPacker
 {
     /// <summary>Writes the arguments from <paramref name="arg"/> on as the format says.</summary>
-    public static void Pack(IntPtr L, PbWriter w, ReadOnlySpan<byte> fmt, int arg, PbState s)
+    public static void Pack(IntPtr L, PbWriter w, ReadOnlySpan<byte> fmt, int arg)
     {
         Span<int> marks = stackalloc int[PbLimits.MaxDepth];
         int depth = 0;
@@ -26,7 +26,7 @@ internal static unsafe class PbPacker
                 continue;
             }
             if (lua_type(L, arg) == LUA_TNONE) throw new PbException($"bad argument #{arg} (value expected for format '{(char)c}')");
-            string name = "#" + arg;
+            string name = ArgName(arg);
             switch (c)
             {
                 case (byte)'v': w.WriteVarint((ulong)PbValues.Integer(L, arg, name)); break;
@@ -51,8 +51,12 @@ internal static unsafe class PbPacker
             arg++;
         }
         if (depth != 0) throw new PbException("unmatched '(' in format");
-        _ = s;
     }
+
+    private static readonly string[] ArgNames = Enumerable.Range(0, 64).Select(i => "#" + i).ToArray();
+
+    /// <summary>How errors name a packed argument ("#3").</summary>
+    private static string ArgName(int arg) => arg < ArgNames.Length ? ArgNames[arg] : "#" + arg;
 
     private static ReadOnlySpan<byte> Bytes(IntPtr L, int idx, string name)
     {

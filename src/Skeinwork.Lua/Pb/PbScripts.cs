@@ -4,12 +4,11 @@ namespace Skeinwork.Lua.Pb;
 internal static class PbScripts
 {
     public const string PbTail = """
-        local rtypes, rfieldnames, rfield = M.types, M.fieldnames, M.field
-        local rhook, rencode_hook, rstate, rdefaults, rtype = M.hook, M.encode_hook, M.state, M.defaults, M.type
+        local rtype = M.type
         M.fieldnames = nil
 
         function M.types()
-          local list, i = rtypes(), 0
+          local list, i = raw.types(), 0
           return function()
             i = i + 3
             local name = list[i - 2]
@@ -18,18 +17,21 @@ internal static class PbScripts
         end
 
         function M.fields(t)
-          local names, i = rfieldnames(t), 0
+          local names, msg = raw.fieldnames(t)
+          if names == E then error(msg, 2) end
+          local i, field = 0, raw.field
           return function()
             i = i + 1
             local n = names[i]
-            if n ~= nil then return rfield(t, n) end
+            if n ~= nil then return field(t, n) end
           end
         end
 
-        function M.hook(t, ...) return rhook(t, select('#', ...) > 0, ...) end
-        function M.encode_hook(t, ...) return rencode_hook(t, select('#', ...) > 0, ...) end
-        function M.state(...) return rstate(select('#', ...) > 0, ...) end
-        function M.defaults(t, ...) return rdefaults(t, select('#', ...) > 0, ...) end
+        -- Whether an optional argument was given at all (nil included) decides between get and set.
+        function M.hook(t, ...) return check(raw.hook(t, select('#', ...) > 0, ...)) end
+        function M.encode_hook(t, ...) return check(raw.encode_hook(t, select('#', ...) > 0, ...)) end
+        function M.state(...) return check(raw.state(select('#', ...) > 0, ...)) end
+        function M.defaults(t, ...) return check(raw.defaults(t, select('#', ...) > 0, ...)) end
 
         local fmts = {
           double = "F", float = "f", int64 = "I", uint64 = "U", int32 = "i", fixed64 = "X",

@@ -57,7 +57,7 @@ internal static unsafe class PbSliceModule
     private static int DeleteBody(IntPtr L, PbContext c)
     {
         Self(L).Reset([], 0, 0);
-        PbLua.FreeObject(L, 1);
+        PbLua.FreeObject(L, 1, PbLua.SliceMeta);
         return 0;
     }
 
@@ -190,7 +190,7 @@ internal static unsafe class PbSliceModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Gc(IntPtr L)
     {
-        PbLua.FreeObject(L, 1);
+        PbLua.FreeObject(L, 1, PbLua.SliceMeta);
         return 0;
     }
 }

@@ -33,6 +33,9 @@ public sealed class PbType
     public List<string> Oneofs { get; } = [];
     public List<(string Name, int Value)> EnumValues { get; } = [];
 
+    /// <summary>Hash slots to give a decoded table up front, so filling it does not rehash.</summary>
+    public int TableSize => Math.Min(Fields.Count, 32);
+
     public string Kind => IsEnum ? "enum" : IsMap ? "map" : "message";
 
     public void AddField(PbField f)

@@ -18,6 +18,13 @@ public sealed class PbWriter
 
     public void Reset() => _len = 0;
 
+    /// <summary>Empties the buffer and lets go of a large one, so one huge message does not pin its memory.</summary>
+    public void ResetAndTrim(int keep = 1 << 20)
+    {
+        _len = 0;
+        if (_buf.Length > keep) _buf = new byte[1024];
+    }
+
     /// <summary>Drops everything after <paramref name="length"/> bytes.</summary>
     public void Truncate(int length) => _len = Math.Clamp(length, 0, _len);
 
