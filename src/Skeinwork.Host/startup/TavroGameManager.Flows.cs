@@ -154,19 +154,14 @@ public partial class TavroGameManager
             yield break;
         }
         if (plan.Fetch.Count > 0) Post(NotiConst.RES_UPDATE_BEGIN, resID, plan.Fetch.Count, 0);
-        foreach (var file in plan.Fetch)
+        // Strictly one file after another, but without waiting a frame between two of them.
+        var fetch = new UpdateDownloader(plan.Fetch, f => Post(NotiConst.RES_UPDATE_ING, resID, f.Size), World.MainThread).Start();
+        yield return fetch;
+        if (fetch.Error != null)
         {
-            var request = WebRequest.Download(file.Url, file.LocalPath).Send();
-            yield return request;
-            var error = request.Error;
-            request.Dispose();
-            if (error != null)
-            {
-                Log.Error("下载资源失败 " + error + " filename " + file.Url);
-                Post(NotiConst.RES_UPDATE_FAIL, resID);
-                yield break;
-            }
-            Post(NotiConst.RES_UPDATE_ING, resID, file.Size);
+            Log.Error("下载资源失败 " + fetch.Error + " filename " + fetch.FailedUrl);
+            Post(NotiConst.RES_UPDATE_FAIL, resID);
+            yield break;
         }
         yield return WaitForEndOfFrame.Instance;
         Log.Info("更新完成");
