@@ -1,0 +1,228 @@
+using Skeinwork.Engine.Core;
+using Skeinwork.Engine.Input;
+using Skeinwork.Engine.Platform;
+using Skeinwork.Engine.Scene;
+using Skeinwork.Engine.UI;
+using Skeinwork.Framework;
+using Skeinwork.Host.Tests.Support;
+using Skeinwork.Startup;
+
+namespace Skeinwork.Host.Tests.Startup;
+
+/// <summary>
+/// The boot's screen and decisions over the real first scene, with the servers' answers as files on 127.0.0.1.
+/// </summary>
+[Collection(SettingsCollection.Name)]
+public sealed class BootTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "skein-boot-" + Guid.NewGuid().ToString("N"));
+    private readonly string _www;
+    private readonly StaticFileServer _http;
+    private readonly (string Data, string Content, string Url, string Web, int Hall) _saved =
+        (Application.DataFolder, Application.ContentFolder, AppConst.UpdateURL, AppConst.HTTPWebServerURL, AppConst.HallResVersionCode);
+    private World _world = null!;
+
+    public BootTests()
+    {
+        _www = Path.Combine(_root, "www");
+        Directory.CreateDirectory(Path.Combine(_www, "config"));
+        Directory.CreateDirectory(Path.Combine(_www, "api", "package"));
+        _http = new StaticFileServer(_www);
+        Application.DataFolder = Path.Combine(_root, "data");
+    }
+
+    public void Dispose()
+    {
+        _world?.Shutdown();
+        InputSystem.Detach();
+        NotifacitionCenter.getInstance().removeAllObservers();
+        _http.Dispose();
+        (Application.DataFolder, Application.ContentFolder, AppConst.UpdateURL, AppConst.HTTPWebServerURL, AppConst.HallResVersionCode) = _saved;
+        Directory.Delete(_root, true);
+    }
+
+    private static string ClientContentSource()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "content", "client", FirstScene.RelativePath))) return Path.Combine(d.FullName, "content", "client");
+        throw new DirectoryNotFoundException("content/client");
+    }
+
+    /// <summary>The client's content folder with a configuration naming the given update servers.</summary>
+    private void Content(params string[] urls)
+    {
+        var content = Path.Combine(_root, "content");
+        var source = ClientContentSource();
+        foreach (var f in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var t = Path.Combine(content, Path.GetRelativePath(source, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(t)!);
+            File.Copy(f, t, true);
+        }
+        File.WriteAllText(Path.Combine(content, "Config", "config.xml"),
+            "<config>" + string.Concat(urls.Select(u => $"<Url url=\"{u}\" />")) + "<Other url=\"http://ignored\" /></config>");
+        Application.ContentFolder = content;
+    }
+
+    private void Answers(string domain, string check)
+    {
+        File.WriteAllText(Path.Combine(_www, "config", "domain"), domain);
+        File.WriteAllText(Path.Combine(_www, "api", "package", "check"), check);
+    }
+
+    private string Domain(string? web = null) =>
+        "{\"code\":200,\"msg\":\"ok\",\"data\":{\"APIServer\":\"" + _http.BaseUrl + "\",\"WebServer\":\"" + (web ?? _http.BaseUrl)
+        + "\",\"UpdateServer\":\"" + _http.BaseUrl + "\",\"ServiceSystem\":\"" + _http.BaseUrl + "\"}}";
+
+    private static string Check(string url, int apk, bool update, int res = 4) =>
+        "{\"code\":\"200\",\"msg\":\"\",\"data\":{\"apkDownloadUrl\":\"" + url + "\",\"apkVersion\":" + apk + ",\"appUpdate\":"
+        + (update ? "true" : "false") + ",\"resourceVersion\":" + res + "}}";
+
+    private TavroLoadingManager Boot()
+    {
+        AppFacade.ResetForTests();
+        FirstScene.Prepare();
+        HostSettings.Current = HostSettings.Parse("{\"wavCode\":\"0123456789abcdefgh\",\"AppVersion\":\"3\",\"Channel\":\"100\"}");
+        _world = new World();
+        FirstScene.Load(_world);
+        return TavroLoadingManager.Instance!;
+    }
+
+    private void Run(Func<bool> done, double step = 0.02, int seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the boot did not get there in time");
+            Thread.Sleep(1);
+            _world.Step(step);
+        }
+    }
+
+    private static Label LabelAt(SceneObject root, string path) => root.Transform.Find(path)!.SceneObject.GetComponent<Label>()!;
+
+    [Fact]
+    public void Each_Url_of_the_configuration_fetches_the_remote_configuration_and_starts_a_version_check()
+    {
+        Answers(Domain(), "{\"code\":500,\"msg\":\"down\"}");
+        Content(_http.BaseUrl, _http.BaseUrl);
+        Boot();
+        Run(() => _http.HitsOf("/api/package/check") == 2);
+        Assert.Equal(2, _http.HitsOf("/config/domain"));
+        Assert.Equal(_http.BaseUrl, AppConst.HTTPWebServerURL);
+    }
+
+    [Fact]
+    public void A_failing_remote_configuration_shows_its_tip_and_retries_every_two_seconds()
+    {
+        Content("http://127.0.0.1:" + ClosedPort());
+        var loading = Boot();
+        Run(() => loading.SystemTipsUI!.ActiveSelf);
+        var text = LabelAt(loading.SystemTipsUI!, "Label_Tips").Text;
+        Assert.Equal(global::Skeinwork.Text.UIPersianUtils.ToALBPersian(TavroLanguageManager.Instance!.GetLanguageByKey("LoadConfigFail")), text);
+        // Each failure waits 2 s of game time before the next attempt: about five attempts in ten seconds.
+        int attempts = 0;
+        var handler = new Engine.Logging.LogMessageHandler((t, _, _) => { if (t.StartsWith("加载FTP配置!", StringComparison.Ordinal)) attempts++; });
+        Engine.Logging.Log.MessageReceived += handler;
+        try
+        {
+            double start = _world.Time.GameTime;
+            Run(() => _world.Time.GameTime - start >= 10, step: 0.25);
+        }
+        finally
+        {
+            Engine.Logging.Log.MessageReceived -= handler;
+        }
+        Assert.InRange(attempts, 4, 6);
+    }
+
+    public static TheoryData<string, int, bool, bool> UpdateOffers => new()
+    {
+        // download URL, server's application version, update flag (the installed version is 3), dialog expected
+        { "http://example.invalid/app.apk", 5, true, true },
+        { "", 5, true, false },
+        { "http://example.invalid/app.apk", 3, true, false },
+        { "http://example.invalid/app.apk", 5, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(UpdateOffers))]
+    public void An_application_update_is_offered_only_with_a_url_the_flag_and_a_newer_version(string url, int apk, bool flag, bool dialog)
+    {
+        Answers(Domain(), Check(url, apk, flag, res: 4));
+        Content(_http.BaseUrl);
+        var loading = Boot();
+        Run(() => AppConst.HallResVersionCode == 4 && _world.Time.FrameCount > 5);
+        Run(() => dialog ? loading.SystemBoxUI!.ActiveSelf : _http.HitsOf("/Android/Zips/res.zip") > 0);
+        var offer = global::Skeinwork.Text.UIPersianUtils.ToALBPersian(TavroLanguageManager.Instance!.GetLanguageByKey("UpdateAPPVersion"));
+        // Without the offer the boot goes on to the hall's content (here it finds none, and says so in its own dialog).
+        Assert.Equal(dialog, LabelAt(loading.SystemBoxUI!, "Label_System").Text == offer);
+        Assert.Equal(dialog, _http.HitsOf("/Android/Zips/res.zip") == 0);
+    }
+
+    [Fact]
+    public void The_dialog_keeps_only_the_latest_choices_and_a_tip_countdown_restarts()
+    {
+        Answers(Domain(), "{\"code\":500,\"msg\":\"x\"}");
+        Content(_http.BaseUrl);
+        var loading = Boot();
+        var calls = new List<string>();
+        loading.ShowSystemBox("first", () => calls.Add("ok 1"), () => calls.Add("cancel 1"));
+        loading.ShowSystemBox("second", () => calls.Add("ok 2"), null);
+        var ok = EventListener.Get(loading.SystemBoxUI!.Transform.Find("Grid/Button_OK")!.SceneObject);
+        var cancel = EventListener.Get(loading.SystemBoxUI.Transform.Find("Grid/Button_Cancel")!.SceneObject);
+        cancel.OnClickHandler!(cancel.SceneObject);
+        Assert.False(loading.SystemBoxUI.ActiveSelf);
+        Assert.Empty(calls);
+        loading.ShowSystemBox("third", () => calls.Add("ok 3"), null);
+        ok.OnClickHandler!(ok.SceneObject);
+        Assert.Equal(new[] { "ok 3" }, calls);
+
+        loading.ShowMsgTips("one", 2f);
+        for (int i = 0; i < 10; i++) _world.Step(0.1);
+        loading.ShowMsgTips("two", 2f);
+        for (int i = 0; i < 15; i++) _world.Step(0.1);
+        Assert.True(loading.SystemTipsUI!.ActiveSelf); // 2.5 s after the first tip, 1.5 s after the second
+        for (int i = 0; i < 7; i++) _world.Step(0.1);
+        Assert.False(loading.SystemTipsUI.ActiveSelf);
+        Assert.Equal("two", LabelAt(loading.SystemTipsUI, "Label_Tips").Text);
+    }
+
+    [Fact]
+    public void Only_the_halls_notifications_move_the_loading_screen_and_extractions_finish_one_a_frame()
+    {
+        Answers(Domain(), "{\"code\":500,\"msg\":\"x\"}");
+        Content(_http.BaseUrl);
+        var loading = Boot();
+        _world.Step(0.02);
+        var center = NotifacitionCenter.getInstance();
+        center.postNotification(NotiConst.RES_UPDATE_BEGIN, new object?[] { 1001, 9, 0 });
+        Assert.Equal(0, loading.FileDownloadAllCount);
+        center.postNotification(NotiConst.RES_UPDATE_BEGIN, new object?[] { 0, 4, 0 });
+        Assert.Equal((4, LoadingProgressType.Update), (loading.FileDownloadAllCount, loading.progressType));
+        Assert.True(loading.LoadingGroup!.ActiveSelf);
+        center.postNotification(NotiConst.RES_UPDATE_ING, new object?[] { 0, 10L });
+        _world.Step(0.02);
+        Assert.Equal(0.25f, loading.LoadedProgress!.Value, 3);
+
+        var gm = AppFacade.Instance.GetManager<TavroGameManager>(ManagerName.Game)!;
+        var seen = new List<(long Frame, object? Id)>();
+        center.registerObserver(NotiConst.RES_DOWNLOAD_EXTRACT_COMPLETE, a => seen.Add((_world.Time.FrameCount, a![0])));
+        gm.OnThreadCompleted(new NotiData("UpdateExtract", 1001));
+        gm.OnThreadCompleted(new NotiData("UpdateExtract", 1002));
+        _world.Step(0.02);
+        _world.Step(0.02);
+        Assert.Equal(2, seen.Count);
+        Assert.Equal(seen[0].Frame + 1, seen[1].Frame);
+        Assert.Equal(new object?[] { 1001, 1002 }, seen.Select(s => s.Id));
+    }
+
+    private static int ClosedPort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int p = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return p;
+    }
+}
