@@ -44,7 +44,18 @@ public sealed class Camera : Component
     /// <summary>Normalised viewport: (0, 0, 1, 1) is the whole screen.</summary>
     public Rect ViewportRect { get; set; } = Rect.Unit;
 
-    public float Depth { get; set; }
+    private float _depth;
+
+    public float Depth
+    {
+        get => _depth;
+        set
+        {
+            if (_depth == value) return;
+            _depth = value;
+            if (_all.Contains(this)) SortByDepth();
+        }
+    }
 
     /// <summary>Bit n set: objects on layer n are drawn.</summary>
     public int CullingMask { get; set; } = -1;

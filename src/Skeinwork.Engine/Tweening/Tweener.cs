@@ -108,7 +108,7 @@ public abstract class Tweener : Component
                 }
                 break;
             default:
-                if (_factor >= 1f || _factor <= 0f)
+                if ((_forward && _factor >= 1f) || (!_forward && _factor <= 0f))
                 {
                     _factor = Math.Clamp(_factor, 0f, 1f);
                     finished = true;
