@@ -19,6 +19,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Rendering.BlendMode _blend = Rendering.BlendMode.Alpha;
     private bool _inFrame;
     private int _height;
+    private RenderBatch* _batch;
+    private long _flushTicks;
+
+    /// <summary>Quads one batch holds before the driver must draw it: room for a screen of thousands of widgets and their glyphs.</summary>
+    public const int BatchQuads = 32768;
 
     public int Width => Raylib.GetScreenWidth();
 
@@ -33,9 +38,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Times a font atlas was baked (again) since start.</summary>
     public int FontBakes => _glyphs.Rebakes;
 
+    /// <summary>Time spent handing batches to the graphics driver in the last frame.</summary>
+    public TimeSpan LastFlushTime { get; private set; }
+
     public void BeginFrame(EngineColor clear)
     {
+        if (_batch == null)
+        {
+            // One large batch: the default one fills with a few thousand quads and makes the driver draw mid-frame.
+            _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+            *_batch = Rlgl.LoadRenderBatch(1, BatchQuads);
+            Rlgl.SetRenderBatchActive(_batch);
+        }
         if (!_inFrame) Raylib.BeginDrawing();
+        _flushTicks = 0;
         _inFrame = true;
         _height = Height;
         QuadCount = 0;
@@ -106,10 +122,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         SetClip(null);
         SetBlend(Rendering.BlendMode.Alpha);
         Flush();
+        LastFlushTime = System.Diagnostics.Stopwatch.GetElapsedTime(0, _flushTicks);
     }
 
     /// <summary>Sends the queued drawing to the framebuffer.</summary>
-    public void Flush() => Rlgl.DrawRenderBatchActive();
+    public void Flush()
+    {
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive();
+        _flushTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
+    }
 
     /// <summary>Shows the frame (and reads the window's events).</summary>
     public void Present()
@@ -160,6 +182,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        if (_batch != null)
+        {
+            Rlgl.SetRenderBatchActive(null);
+            Rlgl.UnloadRenderBatch(*_batch);
+            System.Runtime.InteropServices.NativeMemory.Free(_batch);
+            _batch = null;
+        }
         _glyphs.Dispose();
         foreach (var t in _owned) Raylib.UnloadTexture(t);
         _owned.Clear();

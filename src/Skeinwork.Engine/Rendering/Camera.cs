@@ -136,6 +136,7 @@ public sealed class Camera : Component
     private Quaternion _viewInvRot;
     private Rect _viewPixels;
     private bool _viewIdentityRot;
+    private float _viewHalfW, _viewHalfH, _viewTan, _viewAspect;
 
     /// <summary>Fixes the camera's placement and viewport for projecting many points in one frame.</summary>
     internal void BeginView()
@@ -145,6 +146,10 @@ public sealed class Camera : Component
         _viewIdentityRot = rot == Quaternion.Identity;
         _viewInvRot = Quaternion.Inverse(rot);
         _viewPixels = PixelRect;
+        _viewAspect = _viewPixels.Height > 0 ? _viewPixels.Width / _viewPixels.Height : 1f;
+        _viewHalfH = OrthographicSize;
+        _viewHalfW = OrthographicSize * _viewAspect;
+        _viewTan = MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
     }
 
     /// <summary>A world point in screen pixels, with the placement fixed by <see cref="BeginView"/>.</summary>
@@ -152,8 +157,19 @@ public sealed class Camera : Component
     {
         var d = world - _viewPos;
         var local = _viewIdentityRot ? d : Vector3.Transform(d, _viewInvRot);
-        var v = LocalToViewport(local);
-        return new Vector2(_viewPixels.X + v.X * _viewPixels.Width, _viewPixels.Y + v.Y * _viewPixels.Height);
+        float vx, vy;
+        if (Orthographic)
+        {
+            vx = 0.5f + local.X / (2 * _viewHalfW);
+            vy = 0.5f + local.Y / (2 * _viewHalfH);
+        }
+        else
+        {
+            float z = MathF.Abs(local.Z) < 1e-6f ? 1e-6f : local.Z;
+            vx = 0.5f + local.X / (2 * z * _viewTan * _viewAspect);
+            vy = 0.5f + local.Y / (2 * z * _viewTan);
+        }
+        return new Vector2(_viewPixels.X + vx * _viewPixels.Width, _viewPixels.Y + vy * _viewPixels.Height);
     }
 
     /// <summary>Distance of a world point ahead of the camera, with the placement fixed by <see cref="BeginView"/>.</summary>

@@ -231,11 +231,10 @@ public sealed class Label : Widget
         return new Vector2(MathF.Round(x), MathF.Round(top));
     }
 
-    internal override void Fill(DrawContext ctx)
+    internal override void Fill(DrawContext ctx, in Matrix4x4 m)
     {
         EnsureLayout();
         if (_layout.Glyphs.Count == 0) return;
-        var m = Transform.LocalToWorld;
         var tint = ctx.Tint(this);
         var bitmap = BitmapFont;
         var buffer = _runBuffer;

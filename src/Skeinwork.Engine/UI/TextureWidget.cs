@@ -1,3 +1,4 @@
+using System.Numerics;
 using Skeinwork.Engine.Rendering;
 
 namespace Skeinwork.Engine.UI;
@@ -43,7 +44,7 @@ public sealed class TextureWidget : Widget
         }
     }
 
-    internal override void Fill(DrawContext ctx)
+    internal override void Fill(DrawContext ctx, in Matrix4x4 m)
     {
         var tex = MainTexture;
         if (tex == null) return;
@@ -52,7 +53,7 @@ public sealed class TextureWidget : Widget
         uv = Rect.FromMinMax(uv.X + d.X * uv.Width, uv.Y + d.Y * uv.Height, uv.X + d.Z * uv.Width, uv.Y + d.W * uv.Height);
         var shader = Shader;
         if (shader != null) ctx.Renderer.SetBlend(shader.Blend);
-        ctx.Rect(Transform.LocalToWorld, DrawnLocalRect, uv, tex, ctx.Tint(this));
+        ctx.Rect(m, DrawnLocalRect, uv, tex, ctx.Tint(this));
         if (shader != null) ctx.Renderer.SetBlend(BlendMode.Alpha);
     }
 }
