@@ -36,8 +36,8 @@ using (window)
     var full = Measure(window, frames, w => WidgetScreen.Build(w, widgets));
     Console.WriteLine($"UI benchmark, 1280x720, {frames} frames each, unthrottled");
     Console.WriteLine("our CPU: the frame's step (updates, layout, building the quads and glyph runs) without the time inside Raylib;");
-    Console.WriteLine("raylib: time inside the renderer's Raylib calls (batching, driver); present: swap and wait.");
-    Console.WriteLine($"{"scene",-28} {"fps",8} {"frame ms",9} {"our CPU ms",11} {"draw ms",8} {"raylib ms",9} {"present ms",11} {"quads",7} {"glyphs",7}");
+    Console.WriteLine("raylib: time inside the renderer's Raylib calls, of it flush: state changes and the frame's end handing the batch to the driver (Mesa's software renderer under Xvfb); present: swap and wait.");
+    Console.WriteLine($"{"scene",-28} {"fps",8} {"frame ms",9} {"our CPU ms",11} {"draw ms",8} {"raylib ms",9} {"of it flush",11} {"present ms",11} {"quads",7} {"glyphs",7}");
     Print("empty window", empty);
     Print($"{widgets} widgets (1/3 changing)", full);
     Console.WriteLine($"our CPU per frame over the empty window: {full.OurMs - empty.OurMs:0.000} ms; fps ratio {full.Fps / empty.Fps:0.00}");
@@ -47,7 +47,7 @@ using (window)
 return 0;
 
 static void Print(string name, Result r) =>
-    Console.WriteLine($"{name,-28} {r.Fps,8:0.0} {r.FrameMs,9:0.000} {r.OurMs,11:0.000} {r.DrawMs,8:0.000} {r.RaylibMs,9:0.000} {r.PresentMs,11:0.000} {r.Quads,7} {r.Glyphs,7}");
+    Console.WriteLine($"{name,-28} {r.Fps,8:0.0} {r.FrameMs,9:0.000} {r.OurMs,11:0.000} {r.DrawMs,8:0.000} {r.RaylibMs,9:0.000} {r.FlushMs,11:0.000} {r.PresentMs,11:0.000} {r.Quads,7} {r.Glyphs,7}");
 
 static Result Measure(DesktopWindow window, int frames, Action<World> build)
 {
@@ -63,7 +63,7 @@ static Result Measure(DesktopWindow window, int frames, Action<World> build)
         world.Step(1.0 / 60);
         window.Renderer.Present();
     }
-    double our = 0, draw = 0, present = 0, raylib = 0;
+    double our = 0, draw = 0, present = 0, raylib = 0, flush = 0;
     var total = Stopwatch.StartNew();
     for (int i = 0; i < frames; i++)
     {
@@ -73,12 +73,13 @@ static Result Measure(DesktopWindow window, int frames, Action<World> build)
         window.Renderer.Present();
         long t2 = Stopwatch.GetTimestamp();
         raylib += timing.Inside.TotalMilliseconds;
+        flush += timing.InsideEnd.TotalMilliseconds;
         our += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds - timing.Inside.TotalMilliseconds;
         draw += drawer.LastDrawTime.TotalMilliseconds;
         present += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
     }
     double elapsed = total.Elapsed.TotalSeconds;
-    var result = new Result(frames / elapsed, elapsed * 1000 / frames, our / frames, draw / frames, present / frames, raylib / frames,
+    var result = new Result(frames / elapsed, elapsed * 1000 / frames, our / frames, draw / frames, present / frames, raylib / frames, flush / frames,
         window.Renderer.QuadCount, window.Renderer.GlyphCount);
     world.Shutdown();
     Skeinwork.Engine.Input.InputSystem.Detach();
@@ -100,4 +101,4 @@ static double MeasureHeadless(int frames, int widgets)
     return ms;
 }
 
-internal readonly record struct Result(double Fps, double FrameMs, double OurMs, double DrawMs, double PresentMs, double RaylibMs, int Quads, int Glyphs);
+internal readonly record struct Result(double Fps, double FrameMs, double OurMs, double DrawMs, double PresentMs, double RaylibMs, double FlushMs, int Quads, int Glyphs);

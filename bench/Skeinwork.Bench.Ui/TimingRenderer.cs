@@ -9,6 +9,13 @@ public sealed class TimingRenderer : IRenderer
 {
     private readonly IRenderer _inner;
     private long _ticks;
+    private long _endTicks;
+
+    /// <summary>
+    /// Of <see cref="Inside"/>, the time in clip and blend changes and <see cref="EndFrame"/>: those hand the queued
+    /// batch to the graphics driver.
+    /// </summary>
+    public TimeSpan InsideEnd => Stopwatch.GetElapsedTime(0, _endTicks);
 
     public TimingRenderer(IRenderer inner) => _inner = inner;
 
@@ -22,6 +29,7 @@ public sealed class TimingRenderer : IRenderer
     public void BeginFrame(Color clear)
     {
         _ticks = 0;
+        _endTicks = 0;
         long t = Stopwatch.GetTimestamp();
         _inner.BeginFrame(clear);
         _ticks += Stopwatch.GetTimestamp() - t;
@@ -31,14 +39,18 @@ public sealed class TimingRenderer : IRenderer
     {
         long t = Stopwatch.GetTimestamp();
         _inner.SetClip(screenRect);
-        _ticks += Stopwatch.GetTimestamp() - t;
+        long d = Stopwatch.GetTimestamp() - t;
+        _ticks += d;
+        _endTicks += d;
     }
 
     public void SetBlend(BlendMode mode)
     {
         long t = Stopwatch.GetTimestamp();
         _inner.SetBlend(mode);
-        _ticks += Stopwatch.GetTimestamp() - t;
+        long d = Stopwatch.GetTimestamp() - t;
+        _ticks += d;
+        _endTicks += d;
     }
 
     public void DrawQuad(Texture? texture, in Quad quad)
@@ -59,6 +71,8 @@ public sealed class TimingRenderer : IRenderer
     {
         long t = Stopwatch.GetTimestamp();
         _inner.EndFrame();
-        _ticks += Stopwatch.GetTimestamp() - t;
+        long d = Stopwatch.GetTimestamp() - t;
+        _ticks += d;
+        _endTicks += d;
     }
 }

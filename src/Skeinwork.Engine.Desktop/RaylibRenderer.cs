@@ -110,10 +110,37 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void DrawGlyphs(FontFace face, float size, EngineColor color, ReadOnlySpan<PlacedGlyph> glyphs)
     {
         var bake = _glyphs.Get(face, size);
+        var font = bake.Font;
         var c = ToRay(color);
         float h = _height;
+        float scale = size / font.BaseSize;
+        float pad = font.GlyphPadding;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        Rlgl.CheckRenderBatchLimit(4 * glyphs.Length);
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         foreach (var g in glyphs)
-            Raylib.DrawTextCodepoint(bake.Font, g.CodePoint, new Vector2(g.X, h - g.Y), size, c);
+        {
+            // As Raylib places a glyph: its offsets from the line's top-left, padding around its atlas cell.
+            int i = bake.Index.TryGetValue(g.CodePoint, out int slot) ? slot : bake.Fallback;
+            var info = font.Glyphs[i];
+            var rec = font.Recs[i];
+            float x0 = g.X + (info.OffsetX - pad) * scale, y0 = h - g.Y + (info.OffsetY - pad) * scale;
+            float x1 = x0 + (rec.Width + 2 * pad) * scale, y1 = y0 + (rec.Height + 2 * pad) * scale;
+            float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
+            float u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+            Rlgl.TexCoord2f(u0, v0);
+            Rlgl.Vertex2f(x0, y0);
+            Rlgl.TexCoord2f(u0, v1);
+            Rlgl.Vertex2f(x0, y1);
+            Rlgl.TexCoord2f(u1, v1);
+            Rlgl.Vertex2f(x1, y1);
+            Rlgl.TexCoord2f(u1, v0);
+            Rlgl.Vertex2f(x1, y0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
         GlyphCount += glyphs.Length;
     }
 

@@ -156,6 +156,26 @@ public class ScreenshotTests
     }
 
     [DisplayFact]
+    public void New_code_points_in_a_label_bake_the_atlas_again_and_draw_as_glyphs()
+    {
+        var s = new Scene(_fx);
+        var label = s.Label("一", -100, 0, 60, 40);
+        var reference = s.Label("?", 100, 0, 60, 40);
+        _fx.Draw(s.World, 2);
+        int bakes = _fx.Window!.Renderer.FontBakes;
+
+        label.Text = "龍";
+        var img = _fx.Draw(s.World, 1);
+        Assert.True(_fx.Window.Renderer.FontBakes > bakes, "the atlas was baked again");
+        var dragon = Pixels.Ink(img, -100, -25, -40, 25, Background);
+        var question = Pixels.Ink(img, 100, -25, 160, 25, Background);
+        Assert.True(Pixels.Count(dragon) > 100, "the new glyph has ink");
+        Assert.True(Pixels.Difference(dragon, question) > 0.3, "the new glyph is not the fallback");
+        _ = reference;
+        s.World.Shutdown();
+    }
+
+    [DisplayFact]
     public void A_capture_is_written_as_png_or_jpeg_and_replaces_an_earlier_file()
     {
         var s = new Scene(_fx);
