@@ -26,6 +26,7 @@ public sealed class UiEventSystem : Component
     private Vector2 _lastPos;
     private bool _dragging;
     private bool _wasDown;
+    private bool _hoverDirty = true;
 
     /// <summary>Screen pixels the pointer must move before a press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 8f;
@@ -157,11 +158,14 @@ public sealed class UiEventSystem : Component
             _dragging = false;
             _dragTarget = null;
             _dragOver = null;
+            _hoverDirty = true;
             return;
         }
 
-        if (!down)
+        if (!down && (delta != Vector2.Zero || _hoverDirty || (_hovered != null && (_hovered.IsDestroying || !_hovered.ActiveInHierarchy))))
         {
+            // A still pointer keeps what it hovers; the scene is searched again only when it moves.
+            _hoverDirty = false;
             var over = Raycast(pos);
             if (over != _hovered)
             {

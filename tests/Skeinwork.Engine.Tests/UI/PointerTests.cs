@@ -111,6 +111,35 @@ public class PointerTests
     }
 
     [Fact]
+    public void Hover_follows_the_pointer_and_a_button_shows_its_hover_and_pressed_colours()
+    {
+        using var ui = new UiFixture();
+        var bg = ui.Sprite(ui.Root, "b", 0, 0, 100, 100);
+        var button = bg.SceneObject.AddComponent<Button>();
+        button.Duration = 0.1f;
+        var log = new List<string>();
+        EventListener.Get(bg.SceneObject).OnHoverHandler = (_, over) => log.Add(over ? "over" : "out");
+        ui.MoveTo(300, 0);
+        ui.Step();
+        ui.MoveTo(10, 0);
+        ui.Step(10);
+        Assert.Equal(ButtonState.Hover, button.State);
+        Assert.Equal(button.HoverColor, bg.Color);
+        ui.Input.PressMouse();
+        ui.Step();
+        Assert.Equal(ButtonState.Pressed, button.State);
+        ui.Step(10);
+        Assert.Equal(button.PressedColor, bg.Color);
+        ui.Input.ReleaseMouse();
+        ui.MoveTo(300, 0);
+        ui.Step();
+        ui.Step(10);
+        Assert.Equal(new[] { "over", "out" }, log);
+        Assert.Equal(ButtonState.Normal, button.State);
+        Assert.Equal(Color.White, bg.Color);
+    }
+
+    [Fact]
     public void Selecting_tells_the_old_and_the_new_object()
     {
         using var ui = new UiFixture();
