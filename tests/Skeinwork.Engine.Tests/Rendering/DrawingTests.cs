@@ -43,6 +43,31 @@ public class DrawingTests
     }
 
     [Fact]
+    public void Sprites_take_their_texture_rectangle_from_the_atlas_and_bars_draw_part_of_it()
+    {
+        using var ui = new UiFixture();
+        var atlas = new SpriteAtlas("ui", new Texture("ui atlas", 100, 50));
+        atlas.Add(new SpriteFrame("knob", 10, 0, 20, 10));
+        UiAssets.Add(atlas);
+        var s = ui.Sprite(ui.Root, "s", 0, 0, 40, 20);
+        s.AtlasName = "ui";
+        s.SpriteName = "knob";
+        ui.Step();
+        var r = ui.Frame.Single(x => x.Texture == atlas.Texture);
+        var uv = r.Quad!.Value.Uv;
+        Assert.Equal((0.1f, 0.8f, 0.2f, 0.2f), (MathF.Round(uv.X, 4), MathF.Round(uv.Y, 4), MathF.Round(uv.Width, 4), MathF.Round(uv.Height, 4)));
+        s.DrawRegion = new Vector4(0, 0, 0.5f, 1);
+        ui.Step();
+        r = ui.Frame.Single(x => x.Texture == atlas.Texture);
+        Assert.Equal(0.1f, r.Quad!.Value.Uv.Width, 4);
+        Assert.Equal(20f, r.Quad!.Value.Bounds.Width, 3);
+        s.MakePixelPerfect();
+        Assert.Equal((20f, 10f), (s.Width, s.Height));
+        Assert.Throws<ArgumentException>(() => atlas.Add(new SpriteFrame("outside", 90, 0, 20, 10)));
+        UiAssets.Clear();
+    }
+
+    [Fact]
     public void A_widget_is_faded_by_its_own_alpha_and_every_panel_above_it()
     {
         using var ui = new UiFixture();

@@ -1,3 +1,4 @@
+using Skeinwork.Engine.Input;
 using Skeinwork.Engine.Mathematics;
 using Skeinwork.Engine.Scene;
 using Skeinwork.Engine.UI;
@@ -137,6 +138,45 @@ public class PointerTests
         Assert.Equal(new[] { "over", "out" }, log);
         Assert.Equal(ButtonState.Normal, button.State);
         Assert.Equal(Color.White, bg.Color);
+    }
+
+    [Fact]
+    public void The_first_touch_drives_the_pointer_and_the_mouse_is_ignored_meanwhile()
+    {
+        using var ui = new UiFixture();
+        var log = new List<string>();
+        Listen(ui.Sprite(ui.Root, "left", -200, 0, 100, 100).SceneObject, log);
+        Listen(ui.Sprite(ui.Root, "right", 200, 0, 100, 100).SceneObject, log);
+        ui.Step();
+        var at = UiFixture.ScreenOf(-200, 0);
+        ui.MoveTo(200, 0);
+        ui.Input.PressMouse();
+        ui.Input.AddTouch(new Touch(0, at, System.Numerics.Vector2.Zero, TouchPhase.Began));
+        ui.Input.AddTouch(new Touch(1, UiFixture.ScreenOf(200, 0), System.Numerics.Vector2.Zero, TouchPhase.Began));
+        ui.Step();
+        ui.Input.AddTouch(new Touch(0, at, System.Numerics.Vector2.Zero, TouchPhase.Ended));
+        ui.Step();
+        Assert.Equal(new[] { "down left", "up left", "click left" }, log);
+        Assert.True(InputSystem.GetMouseButton(0));
+    }
+
+    [Fact]
+    public void Presses_and_releases_are_worked_out_per_frame_and_escape_is_the_back_key()
+    {
+        using var ui = new UiFixture();
+        ui.Input.PressMouse();
+        ui.Input.Tap(KeyCode.Escape);
+        ui.Step();
+        Assert.True(InputSystem.GetMouseButtonDown(0) && InputSystem.GetMouseButton(0));
+        Assert.True(InputSystem.BackPressed);
+        ui.Step();
+        Assert.False(InputSystem.GetMouseButtonDown(0));
+        Assert.True(InputSystem.GetMouseButton(0));
+        Assert.False(InputSystem.BackPressed);
+        ui.Input.ReleaseMouse();
+        ui.Step();
+        Assert.True(InputSystem.GetMouseButtonUp(0));
+        Assert.False(InputSystem.GetMouseButton(0));
     }
 
     [Fact]
