@@ -16,8 +16,8 @@ public sealed class Label : Widget
     // Drawing happens on the main thread only, so one buffer serves every label.
     private static readonly LaidGlyph[] _runBuffer = new LaidGlyph[512];
 
-    private readonly TextLayout _layout = new();
-    private readonly List<(int, Color)> _parsed = new();
+    private TextLayout _layout = new();
+    private List<(int, Color)> _parsed = new();
     private string _text = "";
     private bool _markup = true;
     private int _fontSize = 20;
@@ -159,6 +159,14 @@ public sealed class Label : Widget
         _dirty = true;
         EnsureLayout();
         _overflow = keep;
+        _dirty = true;
+    }
+
+    protected override void OnCloned(Scene.Component source)
+    {
+        // The clone lays out its own text.
+        _layout = new TextLayout();
+        _parsed = new List<(int, Color)>();
         _dirty = true;
     }
 

@@ -39,6 +39,9 @@ public sealed class Panel : Component
     /// <summary>After the clip rectangle moved (a scroll, a spring).</summary>
     public event Action<Panel>? ClippingMoved;
 
+    // Listeners belong to the original's neighbours; a clone's own find it again when they start.
+    protected override void OnCloned(Component source) => ClippingMoved = null;
+
     public bool HasClipping => Clipping != PanelClipping.None;
 
     /// <summary>The panel above this one, if any.</summary>

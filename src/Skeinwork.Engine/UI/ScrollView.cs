@@ -36,6 +36,14 @@ public sealed class ScrollView : Component, IDragHandler, IPressHandler
 
     public Panel? Panel => GetComponent<Panel>();
 
+    protected override void OnCloned(Component source)
+    {
+        DragStarted = null;
+        DragFinished = null;
+        _dragging = false;
+        _momentum = Vector2.Zero;
+    }
+
     void IPressHandler.OnPress(bool pressed)
     {
         if (pressed)

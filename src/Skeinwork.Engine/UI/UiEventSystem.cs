@@ -59,6 +59,14 @@ public sealed class UiEventSystem : Component
         if (!_all.Contains(this)) _all.Add(this);
     }
 
+    protected override void OnCloned(Component source)
+    {
+        _pressed = _dragTarget = _hovered = _selected = _dragOver = null;
+        _dragging = false;
+        _wasDown = false;
+        _hoverDirty = true;
+    }
+
     protected override void OnCreate()
     {
         if (IsActiveAndEnabled && !_all.Contains(this)) _all.Add(this);
