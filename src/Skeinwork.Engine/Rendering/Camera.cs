@@ -46,6 +46,20 @@ public sealed class Camera : Component
 
     private float _depth;
 
+    /// <summary>The viewport's lower-left corner (fractions of the screen), as a pair for object templates.</summary>
+    public Vector2 ViewportPosition
+    {
+        get => new(ViewportRect.X, ViewportRect.Y);
+        set => ViewportRect = ViewportRect with { X = value.X, Y = value.Y };
+    }
+
+    /// <summary>The viewport's size (fractions of the screen), as a pair for object templates.</summary>
+    public Vector2 ViewportSize
+    {
+        get => new(ViewportRect.Width, ViewportRect.Height);
+        set => ViewportRect = ViewportRect with { Width = value.X, Height = value.Y };
+    }
+
     public float Depth
     {
         get => _depth;

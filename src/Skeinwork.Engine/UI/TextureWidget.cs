@@ -26,6 +26,20 @@ public sealed class TextureWidget : Widget
     /// <summary>The part of the texture shown, in texture coordinates (x, y from the lower-left, width, height).</summary>
     public Rect UvRect { get; set; } = Rect.Unit;
 
+    /// <summary>The UV rectangle's lower-left corner, as a pair for object templates.</summary>
+    public Vector2 UvOffset
+    {
+        get => new(UvRect.X, UvRect.Y);
+        set => UvRect = UvRect with { X = value.X, Y = value.Y };
+    }
+
+    /// <summary>The UV rectangle's width and height, as a pair for object templates.</summary>
+    public Vector2 UvSize
+    {
+        get => new(UvRect.Width, UvRect.Height);
+        set => UvRect = UvRect with { Width = value.X, Height = value.Y };
+    }
+
     /// <summary>The shader's name; empty for the default.</summary>
     public string ShaderName { get; set; } = "";
 
