@@ -170,6 +170,13 @@ public sealed class UiEventSystem : Component
             return;
         }
 
+        if (!down && input.Scroll.Y != 0)
+        {
+            var over = Raycast(pos);
+            float amount = input.Scroll.Y;
+            if (over != null) Send<IScrollHandler>(over, h => h.OnScroll(amount));
+        }
+
         if (!down && (delta != Vector2.Zero || _hoverDirty || (_hovered != null && (_hovered.IsDestroying || !_hovered.ActiveInHierarchy))))
         {
             // A still pointer keeps what it hovers; the scene is searched again only when it moves.

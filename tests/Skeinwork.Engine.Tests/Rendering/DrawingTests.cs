@@ -68,6 +68,22 @@ public class DrawingTests
     }
 
     [Fact]
+    public void Overlay_text_is_drawn_over_everything_for_one_frame_from_the_top_left()
+    {
+        using var ui = new UiFixture();
+        ui.Step();
+        ScreenOverlay.Text("FPS:60.00", new Rect(0, 100, 400, 400), 30, Color.Red);
+        ui.Step();
+        var last = ui.Frame[^1];
+        Assert.Equal("FPS:60.00", last.Text);
+        Assert.Equal(Color.Red, last.Color);
+        Assert.Null(last.Clip);
+        Assert.Equal(720 - 100, last.Glyphs[0].Y);
+        ui.Step();
+        Assert.DoesNotContain(ui.Frame, r => r.Text.StartsWith("FPS"));
+    }
+
+    [Fact]
     public void A_widget_is_faded_by_its_own_alpha_and_every_panel_above_it()
     {
         using var ui = new UiFixture();

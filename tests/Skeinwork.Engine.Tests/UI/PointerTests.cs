@@ -180,6 +180,30 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_drag_from_one_object_passing_over_another_tells_the_other_which_is_dragged()
+    {
+        using var ui = new UiFixture();
+        var a = ui.Sprite(ui.Root, "a", -200, 0, 100, 100);
+        var b = ui.Sprite(ui.Root, "b", 200, 0, 100, 100);
+        var log = new List<string>();
+        EventListener.Get(a.SceneObject).OnDragHandler = (g, d) => log.Add("drag " + g.Name);
+        EventListener.Get(b.SceneObject).OnDragOverHandler = (g, dragged) => log.Add($"{dragged.Name} over {g.Name}");
+        ui.Step();
+        ui.MoveTo(-200, 0);
+        ui.Input.PressMouse();
+        ui.Step();
+        ui.MoveTo(0, 0);
+        ui.Step();
+        ui.MoveTo(200, 0);
+        ui.Step();
+        ui.MoveTo(210, 0);
+        ui.Step();
+        ui.Input.ReleaseMouse();
+        ui.Step();
+        Assert.Equal(new[] { "drag a", "drag a", "a over b", "drag a" }, log);
+    }
+
+    [Fact]
     public void Selecting_tells_the_old_and_the_new_object()
     {
         using var ui = new UiFixture();
