@@ -91,15 +91,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var c = ToRay(quad.Color);
         var uv = quad.Uv;
         float h = _height;
+        bool faded = quad.CornerFade != Vector4.Zero;
+        var alpha = faded ? quad.CornerAlpha : default;
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Color4ub(c.R, c.G, c.B, faded ? ToByte(alpha.Y) : c.A);
         Rlgl.TexCoord2f(uv.X, 1f - uv.YMax);
         Rlgl.Vertex2f(quad.TopLeft.X, h - quad.TopLeft.Y);
+        if (faded) Rlgl.Color4ub(c.R, c.G, c.B, ToByte(alpha.X));
         Rlgl.TexCoord2f(uv.X, 1f - uv.Y);
         Rlgl.Vertex2f(quad.BottomLeft.X, h - quad.BottomLeft.Y);
+        if (faded) Rlgl.Color4ub(c.R, c.G, c.B, ToByte(alpha.W));
         Rlgl.TexCoord2f(uv.XMax, 1f - uv.Y);
         Rlgl.Vertex2f(quad.BottomRight.X, h - quad.BottomRight.Y);
+        if (faded) Rlgl.Color4ub(c.R, c.G, c.B, ToByte(alpha.Z));
         Rlgl.TexCoord2f(uv.XMax, 1f - uv.YMax);
         Rlgl.Vertex2f(quad.TopRight.X, h - quad.TopRight.Y);
         Rlgl.End();
@@ -202,6 +207,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         texture.NativeHandle = new GpuTexture { Texture = tex, Version = texture.Version };
         return tex.Id;
     }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
     private static Raylib_cs.Color ToRay(EngineColor c) =>
         new((byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),

@@ -77,6 +77,7 @@ public class ScreenshotTests
         var clip = clipObj.AddComponent<Panel>();
         clip.Clipping = PanelClipping.SoftClip;
         clip.BaseClipRegion = new Vector4(0, 0, 80, 60);
+        clip.ClipSoftness = new Vector2(10, 0);
         s.Sprite(clipObj, "wide child", 0, 0, 200, 40, Color.Green);
         var red = s.Sprite(s.Root, "red", 50, 120, 60, 60, Color.Red, 1);
         var blue = s.Sprite(s.Root, "blue", 80, 120, 60, 60, Color.Blue, 2);
@@ -87,8 +88,11 @@ public class ScreenshotTests
         Save(img, "known-widgets.png");
 
         Pixels.Near((51, 153, 230), Pixels.AtUi(img, -250, 120));
-        // The wide child shows inside the 80-unit clip and is cut at its edges.
-        Pixels.Near((0, 255, 0), Pixels.AtUi(img, -100 + 36, 120));
+        // The wide child shows inside the 80-unit clip, fades over its last 10 units and is cut at its edges.
+        Pixels.Near((0, 255, 0), Pixels.AtUi(img, -100 + 25, 120));
+        Pixels.Near((0, 255, 0), Pixels.AtUi(img, -100 - 25, 120));
+        var faded = Pixels.AtUi(img, -100 + 37, 120); // 2.5 units from the edge: a quarter of the way in
+        Pixels.Near((20, 84, 20), faded, 12);
         Pixels.Near(Background, Pixels.AtUi(img, -100 + 44, 120));
         Pixels.Near(Background, Pixels.AtUi(img, -100 - 44, 120));
         // Blue is deeper, so it covers red where they overlap.

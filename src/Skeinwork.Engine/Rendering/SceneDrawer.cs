@@ -189,10 +189,16 @@ public sealed class SceneDrawer
         if (bucket.Alpha <= 0.001f || bucket.Widgets.Count == 0) return;
         if (bucket.Panel != null && !cam.Culls(bucket.Panel.SceneObject.Layer) && !AnyCulled(cam, bucket)) return;
         Rect clip = pixels;
+        Panel? innermost = null;
         for (var p = bucket.Panel; p != null; p = p.ParentPanel)
-            if (p.HasClipping) clip = clip.Intersect(ScreenClipOf(cam, p));
+        {
+            if (!p.HasClipping) continue;
+            innermost ??= p;
+            clip = clip.Intersect(ScreenClipOf(cam, p));
+        }
         if (clip.IsEmpty) return;
         _ctx.Clip = clip;
+        _ctx.Softness = innermost == null ? Vector2.Zero : SoftnessOf(cam, innermost);
         _ctx.PanelAlpha = bucket.Alpha;
         Renderer.SetClip(clip);
         var widgets = bucket.Widgets;
@@ -210,6 +216,7 @@ public sealed class SceneDrawer
             }
         }
         _ctx.Clip = null;
+        _ctx.Softness = Vector2.Zero;
         Renderer.SetClip(pixels);
     }
 
@@ -218,6 +225,18 @@ public sealed class SceneDrawer
         foreach (var x in bucket.Widgets)
             if (cam.Culls(x.W.SceneObject.Layer)) return true;
         return false;
+    }
+
+    /// <summary>A panel's soft edge widths in screen pixels.</summary>
+    private static Vector2 SoftnessOf(Camera cam, Panel p)
+    {
+        var s = p.ClipSoftness;
+        if (s.X <= 0 && s.Y <= 0) return Vector2.Zero;
+        var m = p.Transform.LocalToWorld;
+        var o = cam.Project(Vector3.Transform(Vector3.Zero, m));
+        var ax = cam.Project(Vector3.Transform(new Vector3(MathF.Max(0, s.X), 0, 0), m));
+        var ay = cam.Project(Vector3.Transform(new Vector3(0, MathF.Max(0, s.Y), 0), m));
+        return new Vector2(Vector2.Distance(o, ax), Vector2.Distance(o, ay));
     }
 
     /// <summary>A panel's clip rectangle on the screen, as seen by a camera.</summary>

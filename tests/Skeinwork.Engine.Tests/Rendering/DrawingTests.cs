@@ -109,6 +109,7 @@ public class DrawingTests
         var panel = clipObj.AddComponent<Panel>();
         panel.Clipping = PanelClipping.SoftClip;
         panel.BaseClipRegion = new Vector4(0, 0, 200, 100);
+        panel.ClipSoftness = Vector2.Zero;
         var moves = 0;
         panel.ClippingMoved += _ => moves++;
         var inside = ui.Sprite(clipObj, "inside", 0, 0, 300, 20);
@@ -124,6 +125,19 @@ public class DrawingTests
         Assert.Equal(new Vector4(0, -30, 200, 100), panel.FinalClipRegion);
         ui.Step();
         Assert.Equal(new Rect(640, 360, 200, 100), ui.Frame.Single(r => r.Quad != null && r.Texture == null).Clip);
+
+        // A soft edge: the child fades over 10 pixels to nothing at each side of the clip.
+        panel.ClipSoftness = new Vector2(10, 0);
+        ui.Step();
+        var pieces = ui.Frame.Where(r => r.Quad != null && r.Texture == null).Select(r => r.Quad!.Value).OrderBy(q => q.BottomLeft.X).ToList();
+        Assert.Equal(3, pieces.Count);
+        Assert.Equal((640f, 650f), (pieces[0].BottomLeft.X, pieces[0].BottomRight.X));
+        Assert.Equal(new Vector4(0, 0, 1, 1), pieces[0].CornerAlpha);
+        Assert.Equal(new Vector4(1, 1, 1, 1), pieces[1].CornerAlpha);
+        Assert.Equal(new Vector4(1, 1, 0, 0), pieces[2].CornerAlpha);
+        Assert.Equal(840f, pieces[2].BottomRight.X);
+        // The texture coordinates follow the cuts.
+        Assert.Equal(pieces[0].Uv.XMax, pieces[1].Uv.X, 5);
         _ = inside;
         _ = outside;
     }
