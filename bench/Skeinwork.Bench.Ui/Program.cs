@@ -35,20 +35,27 @@ using (window)
     var empty = Measure(window, frames, w => WidgetScreen.BuildEmpty(w));
     var full = Measure(window, frames, w => WidgetScreen.Build(w, widgets));
     Console.WriteLine($"UI benchmark, 1280x720, {frames} frames each, unthrottled");
-    Console.WriteLine($"{"scene",-28} {"fps",8} {"frame ms",9} {"our CPU ms",11} {"draw ms",8} {"present ms",11} {"quads",7} {"glyphs",7}");
+    Console.WriteLine("our CPU: the frame's step (updates, layout, building the quads and glyph runs) without the time inside Raylib;");
+    Console.WriteLine("raylib: time inside the renderer's Raylib calls, of it flush: state changes and the frame's end handing the batch to the driver (Mesa's software renderer under Xvfb); present: swap and wait.");
+    Console.WriteLine($"{"scene",-28} {"fps",8} {"frame ms",9} {"our CPU ms",11} {"draw ms",8} {"raylib ms",9} {"of it flush",11} {"present ms",11} {"quads",7} {"glyphs",7}");
     Print("empty window", empty);
     Print($"{widgets} widgets (1/3 changing)", full);
     Console.WriteLine($"our CPU per frame over the empty window: {full.OurMs - empty.OurMs:0.000} ms; fps ratio {full.Fps / empty.Fps:0.00}");
+    var headless = MeasureHeadless(frames, widgets);
+    Console.WriteLine($"the same {widgets} widgets into a recording renderer (no Raylib calls): {headless:0.000} ms per frame");
 }
 return 0;
 
 static void Print(string name, Result r) =>
-    Console.WriteLine($"{name,-28} {r.Fps,8:0.0} {r.FrameMs,9:0.000} {r.OurMs,11:0.000} {r.DrawMs,8:0.000} {r.PresentMs,11:0.000} {r.Quads,7} {r.Glyphs,7}");
+    Console.WriteLine($"{name,-28} {r.Fps,8:0.0} {r.FrameMs,9:0.000} {r.OurMs,11:0.000} {r.DrawMs,8:0.000} {r.RaylibMs,9:0.000} {r.FlushMs,11:0.000} {r.PresentMs,11:0.000} {r.Quads,7} {r.Glyphs,7}");
 
 static Result Measure(DesktopWindow window, int frames, Action<World> build)
 {
     var world = new World();
-    window.Attach(world);
+    var timing = new TimingRenderer(window.Renderer);
+    var drawer = new SceneDrawer(timing);
+    Skeinwork.Engine.Input.InputSystem.Attach(world, window.Input);
+    world.DrawPhase += w => drawer.Draw(w);
     build(world);
     // Warm up: font bakes, texture uploads, the JIT.
     for (int i = 0; i < 30; i++)
@@ -56,7 +63,7 @@ static Result Measure(DesktopWindow window, int frames, Action<World> build)
         world.Step(1.0 / 60);
         window.Renderer.Present();
     }
-    double our = 0, draw = 0, present = 0;
+    double our = 0, draw = 0, present = 0, raylib = 0, flush = 0;
     var total = Stopwatch.StartNew();
     for (int i = 0; i < frames; i++)
     {
@@ -65,15 +72,33 @@ static Result Measure(DesktopWindow window, int frames, Action<World> build)
         long t1 = Stopwatch.GetTimestamp();
         window.Renderer.Present();
         long t2 = Stopwatch.GetTimestamp();
-        our += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-        draw += window.Drawer.LastDrawTime.TotalMilliseconds;
+        raylib += timing.Inside.TotalMilliseconds;
+        flush += timing.InsideEnd.TotalMilliseconds;
+        our += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds - timing.Inside.TotalMilliseconds;
+        draw += drawer.LastDrawTime.TotalMilliseconds;
         present += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
     }
     double elapsed = total.Elapsed.TotalSeconds;
-    var result = new Result(frames / elapsed, elapsed * 1000 / frames, our / frames, draw / frames, present / frames,
+    var result = new Result(frames / elapsed, elapsed * 1000 / frames, our / frames, draw / frames, present / frames, raylib / frames, flush / frames,
         window.Renderer.QuadCount, window.Renderer.GlyphCount);
     world.Shutdown();
+    Skeinwork.Engine.Input.InputSystem.Detach();
     return result;
 }
 
-internal readonly record struct Result(double Fps, double FrameMs, double OurMs, double DrawMs, double PresentMs, int Quads, int Glyphs);
+static double MeasureHeadless(int frames, int widgets)
+{
+    var world = new World();
+    var renderer = new HeadlessRenderer(1280, 720);
+    var drawer = new SceneDrawer(renderer);
+    world.DrawPhase += w => drawer.Draw(w);
+    WidgetScreen.Build(world, widgets);
+    for (int i = 0; i < 30; i++) world.Step(1.0 / 60);
+    var sw = Stopwatch.StartNew();
+    for (int i = 0; i < frames; i++) world.Step(1.0 / 60);
+    double ms = sw.Elapsed.TotalMilliseconds / frames;
+    world.Shutdown();
+    return ms;
+}
+
+internal readonly record struct Result(double Fps, double FrameMs, double OurMs, double DrawMs, double PresentMs, double RaylibMs, double FlushMs, int Quads, int Glyphs);

@@ -121,6 +121,9 @@ public sealed class DesktopWindow : IDisposable
             last = now;
             first = false;
             if (Raylib.IsWindowResized()) Screen.SetSize(Renderer.Width, Renderer.Height);
+            // A minimised window is the desktop's "application in the background".
+            bool minimised = Raylib.IsWindowMinimized();
+            if (minimised != world.IsPaused) world.SetPaused(minimised);
             if (!closing) world.Step(dt);
             Audio.Update();
             FrameCount++;

@@ -8,4 +8,10 @@ internal sealed class FontBake
     public Font Font;
     public int Version;
     public int Size;
+
+    /// <summary>Glyph slot of each code point; Raylib's own look-up walks the whole list.</summary>
+    public Dictionary<int, int> Index = new();
+
+    /// <summary>The slot drawn for a code point the bake lacks ("?", else the first).</summary>
+    public int Fallback;
 }

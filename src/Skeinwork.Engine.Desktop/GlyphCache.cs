@@ -13,6 +13,7 @@ internal sealed unsafe class GlyphCache : IDisposable
     private static readonly int[] Sizes = { 20, 40, 80 };
     private readonly Dictionary<(FontFace, int), FontBake> _bakes = new();
     private readonly List<Font> _retired = new();
+    private readonly Dictionary<FontFace, byte[]?> _files = new();
 
     public int Rebakes { get; private set; }
 
@@ -31,7 +32,23 @@ internal sealed unsafe class GlyphCache : IDisposable
         if (_bakes.TryGetValue((face, bucket), out var bake) && bake.Version == face.Version) return bake;
         var codePoints = face.CodePoints;
         int version = face.Version;
-        var font = Raylib.LoadFontEx(face.Path, bucket, codePoints, codePoints.Length);
+        // The file is read once; each new set of code points bakes again from memory.
+        if (!_files.TryGetValue(face, out var bytes))
+        {
+            try
+            {
+                bytes = File.ReadAllBytes(face.Path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"font '{face.Path}' cannot be read: {e.Message}");
+                bytes = null;
+            }
+            _files[face] = bytes;
+        }
+        var font = bytes != null
+            ? Raylib.LoadFontFromMemory(Path.GetExtension(face.Path).ToLowerInvariant() == ".otf" ? ".otf" : ".ttf", bytes, bucket, codePoints, codePoints.Length)
+            : default;
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             Log.Error($"font '{face.Path}' could not be baked at {bucket} px");
@@ -44,6 +61,12 @@ internal sealed unsafe class GlyphCache : IDisposable
         }
         if (bake != null) _retired.Add(bake.Font);
         bake = new FontBake { Font = font, Version = version, Size = bucket };
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            int value = font.Glyphs[i].Value;
+            bake.Index.TryAdd(value, i);
+            if (value == '?') bake.Fallback = i;
+        }
         _bakes[(face, bucket)] = bake;
         return bake;
     }

@@ -45,7 +45,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         ArgumentNullException.ThrowIfNull(data);
         var ext = AudioFormat.ExtensionOf(name, data);
-        if (!_ready) return _silent.LoadClip(name, data);
+        // Decoding needs no sound device, so bad files are caught even when sound is off.
         var wave = Raylib.LoadWaveFromMemory(ext, data);
         unsafe
         {
@@ -53,9 +53,9 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         try
         {
-            var sound = Raylib.LoadSoundFromWave(wave);
             float length = wave.SampleRate > 0 ? (float)wave.SampleCount / wave.SampleRate : 0f;
-            return new AudioClip(name, length, (int)wave.Channels, (int)wave.SampleRate, sound);
+            object? handle = _ready ? Raylib.LoadSoundFromWave(wave) : null;
+            return new AudioClip(name, length, (int)wave.Channels, (int)wave.SampleRate, handle);
         }
         finally
         {

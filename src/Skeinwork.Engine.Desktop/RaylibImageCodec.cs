@@ -3,7 +3,10 @@ using Skeinwork.Engine.Rendering;
 
 namespace Skeinwork.Engine.Desktop;
 
-/// <summary>PNG through Raylib's image functions (no window needed); JPEG written by the engine's own encoder.</summary>
+/// <summary>
+/// PNG through Raylib's image functions (no window needed); JPEG read through the system's gdk-pixbuf and written by
+/// the engine's own encoder.
+/// </summary>
 public sealed unsafe class RaylibImageCodec : IImageCodec
 {
     public DecodedImage Decode(byte[] encoded)
@@ -11,8 +14,8 @@ public sealed unsafe class RaylibImageCodec : IImageCodec
         ArgumentNullException.ThrowIfNull(encoded);
         string ext = encoded.Length >= 8 && encoded[0] == 0x89 && encoded[1] == 'P' && encoded[2] == 'N' && encoded[3] == 'G' ? ".png"
             : encoded.Length >= 3 && encoded[0] == 0xFF && encoded[1] == 0xD8 ? ".jpg"
-            : throw new InvalidDataException("the image is not PNG");
-        if (ext == ".jpg") throw new InvalidDataException("JPEG images cannot be decoded by this client; use PNG");
+            : throw new InvalidDataException("the image is neither PNG nor JPEG");
+        if (ext == ".jpg") return PixbufJpegDecoder.Decode(encoded);
         var image = Raylib.LoadImageFromMemory(ext, encoded);
         if (image.Data == null || image.Width <= 0) throw new InvalidDataException("the PNG image could not be decoded");
         try

@@ -19,6 +19,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Rendering.BlendMode _blend = Rendering.BlendMode.Alpha;
     private bool _inFrame;
     private int _height;
+    private RenderBatch* _batch;
+    private long _flushTicks;
+
+    /// <summary>Quads one batch holds before the driver must draw it: room for a screen of thousands of widgets and their glyphs.</summary>
+    public const int BatchQuads = 32768;
 
     public int Width => Raylib.GetScreenWidth();
 
@@ -33,9 +38,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Times a font atlas was baked (again) since start.</summary>
     public int FontBakes => _glyphs.Rebakes;
 
+    /// <summary>Time spent handing batches to the graphics driver in the last frame.</summary>
+    public TimeSpan LastFlushTime { get; private set; }
+
     public void BeginFrame(EngineColor clear)
     {
+        if (_batch == null)
+        {
+            // One large batch: the default one fills with a few thousand quads and makes the driver draw mid-frame.
+            _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+            *_batch = Rlgl.LoadRenderBatch(1, BatchQuads);
+            Rlgl.SetRenderBatchActive(_batch);
+        }
         if (!_inFrame) Raylib.BeginDrawing();
+        _flushTicks = 0;
         _inFrame = true;
         _height = Height;
         QuadCount = 0;
@@ -75,15 +91,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var c = ToRay(quad.Color);
         var uv = quad.Uv;
         float h = _height;
+        bool faded = quad.CornerFade != Vector4.Zero;
+        var alpha = faded ? quad.CornerAlpha : default;
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Color4ub(c.R, c.G, c.B, faded ? ToByte(alpha.Y) : c.A);
         Rlgl.TexCoord2f(uv.X, 1f - uv.YMax);
         Rlgl.Vertex2f(quad.TopLeft.X, h - quad.TopLeft.Y);
+        if (faded) Rlgl.Color4ub(c.R, c.G, c.B, ToByte(alpha.X));
         Rlgl.TexCoord2f(uv.X, 1f - uv.Y);
         Rlgl.Vertex2f(quad.BottomLeft.X, h - quad.BottomLeft.Y);
+        if (faded) Rlgl.Color4ub(c.R, c.G, c.B, ToByte(alpha.W));
         Rlgl.TexCoord2f(uv.XMax, 1f - uv.Y);
         Rlgl.Vertex2f(quad.BottomRight.X, h - quad.BottomRight.Y);
+        if (faded) Rlgl.Color4ub(c.R, c.G, c.B, ToByte(alpha.Z));
         Rlgl.TexCoord2f(uv.XMax, 1f - uv.YMax);
         Rlgl.Vertex2f(quad.TopRight.X, h - quad.TopRight.Y);
         Rlgl.End();
@@ -94,10 +115,37 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void DrawGlyphs(FontFace face, float size, EngineColor color, ReadOnlySpan<PlacedGlyph> glyphs)
     {
         var bake = _glyphs.Get(face, size);
+        var font = bake.Font;
         var c = ToRay(color);
         float h = _height;
+        float scale = size / font.BaseSize;
+        float pad = font.GlyphPadding;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        Rlgl.CheckRenderBatchLimit(4 * glyphs.Length);
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         foreach (var g in glyphs)
-            Raylib.DrawTextCodepoint(bake.Font, g.CodePoint, new Vector2(g.X, h - g.Y), size, c);
+        {
+            // As Raylib places a glyph: its offsets from the line's top-left, padding around its atlas cell.
+            int i = bake.Index.TryGetValue(g.CodePoint, out int slot) ? slot : bake.Fallback;
+            var info = font.Glyphs[i];
+            var rec = font.Recs[i];
+            float x0 = g.X + (info.OffsetX - pad) * scale, y0 = h - g.Y + (info.OffsetY - pad) * scale;
+            float x1 = x0 + (rec.Width + 2 * pad) * scale, y1 = y0 + (rec.Height + 2 * pad) * scale;
+            float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
+            float u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+            Rlgl.TexCoord2f(u0, v0);
+            Rlgl.Vertex2f(x0, y0);
+            Rlgl.TexCoord2f(u0, v1);
+            Rlgl.Vertex2f(x0, y1);
+            Rlgl.TexCoord2f(u1, v1);
+            Rlgl.Vertex2f(x1, y1);
+            Rlgl.TexCoord2f(u1, v0);
+            Rlgl.Vertex2f(x1, y0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
         GlyphCount += glyphs.Length;
     }
 
@@ -106,10 +154,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         SetClip(null);
         SetBlend(Rendering.BlendMode.Alpha);
         Flush();
+        LastFlushTime = System.Diagnostics.Stopwatch.GetElapsedTime(0, _flushTicks);
     }
 
     /// <summary>Sends the queued drawing to the framebuffer.</summary>
-    public void Flush() => Rlgl.DrawRenderBatchActive();
+    public void Flush()
+    {
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive();
+        _flushTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
+    }
 
     /// <summary>Shows the frame (and reads the window's events).</summary>
     public void Present()
@@ -154,12 +208,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return tex.Id;
     }
 
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
     private static Raylib_cs.Color ToRay(EngineColor c) =>
         new((byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
             (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
 
     public void Dispose()
     {
+        if (_batch != null)
+        {
+            Rlgl.SetRenderBatchActive(null);
+            Rlgl.UnloadRenderBatch(*_batch);
+            System.Runtime.InteropServices.NativeMemory.Free(_batch);
+            _batch = null;
+        }
         _glyphs.Dispose();
         foreach (var t in _owned) Raylib.UnloadTexture(t);
         _owned.Clear();

@@ -19,6 +19,6 @@ public sealed record WindowSettings
     /// <summary>Wait for the display's refresh when showing a frame.</summary>
     public bool VSync { get; init; }
 
-    /// <summary>Keep the window off-screen-sized tasks hidden (tests).</summary>
+    /// <summary>Open the window without showing it on the desktop.</summary>
     public bool Hidden { get; init; }
 }

@@ -12,7 +12,7 @@ public sealed class AudioSource : Component
     public const float PanDistance = 10f;
 
     private IVoice? _voice;
-    private readonly List<IVoice> _oneShots = new();
+    private List<IVoice> _oneShots = new();
     private float _volume = 1f;
     private bool _mute;
 
@@ -87,6 +87,12 @@ public sealed class AudioSource : Component
     }
 
     protected override void OnDisabled() => Stop();
+
+    protected override void OnCloned(Component source)
+    {
+        _voice = null;
+        _oneShots = new List<IVoice>();
+    }
 
     protected override void OnDestroyed()
     {

@@ -44,7 +44,32 @@ public sealed class Camera : Component
     /// <summary>Normalised viewport: (0, 0, 1, 1) is the whole screen.</summary>
     public Rect ViewportRect { get; set; } = Rect.Unit;
 
-    public float Depth { get; set; }
+    private float _depth;
+
+    /// <summary>The viewport's lower-left corner (fractions of the screen), as a pair for object templates.</summary>
+    public Vector2 ViewportPosition
+    {
+        get => new(ViewportRect.X, ViewportRect.Y);
+        set => ViewportRect = ViewportRect with { X = value.X, Y = value.Y };
+    }
+
+    /// <summary>The viewport's size (fractions of the screen), as a pair for object templates.</summary>
+    public Vector2 ViewportSize
+    {
+        get => new(ViewportRect.Width, ViewportRect.Height);
+        set => ViewportRect = ViewportRect with { Width = value.X, Height = value.Y };
+    }
+
+    public float Depth
+    {
+        get => _depth;
+        set
+        {
+            if (_depth == value) return;
+            _depth = value;
+            if (_all.Contains(this)) SortByDepth();
+        }
+    }
 
     /// <summary>Bit n set: objects on layer n are drawn.</summary>
     public int CullingMask { get; set; } = -1;
@@ -125,6 +150,7 @@ public sealed class Camera : Component
     private Quaternion _viewInvRot;
     private Rect _viewPixels;
     private bool _viewIdentityRot;
+    private float _viewHalfW, _viewHalfH, _viewTan, _viewAspect;
 
     /// <summary>Fixes the camera's placement and viewport for projecting many points in one frame.</summary>
     internal void BeginView()
@@ -134,6 +160,10 @@ public sealed class Camera : Component
         _viewIdentityRot = rot == Quaternion.Identity;
         _viewInvRot = Quaternion.Inverse(rot);
         _viewPixels = PixelRect;
+        _viewAspect = _viewPixels.Height > 0 ? _viewPixels.Width / _viewPixels.Height : 1f;
+        _viewHalfH = OrthographicSize;
+        _viewHalfW = OrthographicSize * _viewAspect;
+        _viewTan = MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
     }
 
     /// <summary>A world point in screen pixels, with the placement fixed by <see cref="BeginView"/>.</summary>
@@ -141,8 +171,19 @@ public sealed class Camera : Component
     {
         var d = world - _viewPos;
         var local = _viewIdentityRot ? d : Vector3.Transform(d, _viewInvRot);
-        var v = LocalToViewport(local);
-        return new Vector2(_viewPixels.X + v.X * _viewPixels.Width, _viewPixels.Y + v.Y * _viewPixels.Height);
+        float vx, vy;
+        if (Orthographic)
+        {
+            vx = 0.5f + local.X / (2 * _viewHalfW);
+            vy = 0.5f + local.Y / (2 * _viewHalfH);
+        }
+        else
+        {
+            float z = MathF.Abs(local.Z) < 1e-6f ? 1e-6f : local.Z;
+            vx = 0.5f + local.X / (2 * z * _viewTan * _viewAspect);
+            vy = 0.5f + local.Y / (2 * z * _viewTan);
+        }
+        return new Vector2(_viewPixels.X + vx * _viewPixels.Width, _viewPixels.Y + vy * _viewPixels.Height);
     }
 
     /// <summary>Distance of a world point ahead of the camera, with the placement fixed by <see cref="BeginView"/>.</summary>

@@ -11,7 +11,7 @@ public sealed class MeshRenderer : Component
 {
     public const string KindName = "MeshRenderer";
 
-    private readonly List<Material> _materials = new();
+    private List<Material> _materials = new();
     private Material? _instance;
     private bool _visible;
 
@@ -77,4 +77,14 @@ public sealed class MeshRenderer : Component
     }
 
     protected override void OnDisabled() => SetVisible(false);
+
+    protected override void OnCloned(Component source)
+    {
+        _materials = new List<Material>(_materials);
+        // A copy made for the original stays the original's; the clone makes its own on first use.
+        _instance = null;
+        _visible = false;
+        BecameVisible = null;
+        BecameInvisible = null;
+    }
 }

@@ -22,7 +22,7 @@ public sealed class SceneDrawer
     private readonly HashSet<MeshRenderer> _seen = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<MeshRenderer> _wasVisible = new(ReferenceEqualityComparer.Instance);
     private readonly PanelBucket _loose = new(null);
-    private readonly Stack<(Transform T, Panel? P)> _walk = new();
+    private readonly Stack<(Transform T, Panel? P, Matrix4x4 Parent)> _walk = new();
     private int _bucketsUsed;
 
     public SceneDrawer(IRenderer renderer)
@@ -79,7 +79,7 @@ public sealed class SceneDrawer
         public Panel? Panel;
         public int Order;
         public float Alpha;
-        public readonly List<(Widget W, int Order)> Widgets = new();
+        public readonly List<(Widget W, int Order, Matrix4x4 M)> Widgets = new();
     }
 
     private void Collect(World world)
@@ -93,12 +93,14 @@ public sealed class SceneDrawer
         int order = 0;
         _walk.Clear();
         var roots = world.Roots;
-        for (int i = roots.Count - 1; i >= 0; i--) _walk.Push((roots[i].Transform, null));
+        for (int i = roots.Count - 1; i >= 0; i--) _walk.Push((roots[i].Transform, null, Matrix4x4.Identity));
         while (_walk.Count > 0)
         {
-            var (t, panel) = _walk.Pop();
+            var (t, panel, parent) = _walk.Pop();
             var o = t.SceneObject;
             if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
+            // Each object's world matrix from its parent's, once per frame.
+            var toWorld = t.LocalMatrix * parent;
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
             {
@@ -122,9 +124,9 @@ public sealed class SceneDrawer
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is Widget w && w.Enabled && !w.IsDestroyed)
-                    (panel == null ? _loose : _bucketOf[panel]).Widgets.Add((w, order++));
+                    (panel == null ? _loose : _bucketOf[panel]).Widgets.Add((w, order++, toWorld));
             }
-            for (int i = t.ChildCount - 1; i >= 0; i--) _walk.Push((t.GetChild(i), panel));
+            for (int i = t.ChildCount - 1; i >= 0; i--) _walk.Push((t.GetChild(i), panel, toWorld));
         }
         foreach (var r in _roots) r.Apply();
         foreach (var b in _bucketOf.Values)
@@ -138,7 +140,7 @@ public sealed class SceneDrawer
         _loose.Alpha = 1f;
     }
 
-    private static int ByDepth((Widget W, int Order) a, (Widget W, int Order) b) =>
+    private static int ByDepth((Widget W, int Order, Matrix4x4 M) a, (Widget W, int Order, Matrix4x4 M) b) =>
         a.W.Depth != b.W.Depth ? a.W.Depth.CompareTo(b.W.Depth) : a.Order.CompareTo(b.Order);
 
     private PanelBucket Bucket(Panel p)
@@ -185,20 +187,28 @@ public sealed class SceneDrawer
     private void DrawPanel(Camera cam, PanelBucket bucket, Rect pixels)
     {
         if (bucket.Alpha <= 0.001f || bucket.Widgets.Count == 0) return;
-        if (bucket.Panel != null && !cam.Culls(bucket.Panel.SceneObject.Layer) && bucket.Widgets.TrueForAll(x => !cam.Culls(x.W.SceneObject.Layer))) return;
+        if (bucket.Panel != null && !cam.Culls(bucket.Panel.SceneObject.Layer) && !AnyCulled(cam, bucket)) return;
         Rect clip = pixels;
+        Panel? innermost = null;
         for (var p = bucket.Panel; p != null; p = p.ParentPanel)
-            if (p.HasClipping) clip = clip.Intersect(ScreenClipOf(cam, p));
+        {
+            if (!p.HasClipping) continue;
+            innermost ??= p;
+            clip = clip.Intersect(ScreenClipOf(cam, p));
+        }
         if (clip.IsEmpty) return;
         _ctx.Clip = clip;
+        _ctx.Softness = innermost == null ? Vector2.Zero : SoftnessOf(cam, innermost);
         _ctx.PanelAlpha = bucket.Alpha;
         Renderer.SetClip(clip);
-        foreach (var (w, _) in bucket.Widgets)
+        var widgets = bucket.Widgets;
+        for (int i = 0; i < widgets.Count; i++)
         {
+            var (w, _, m) = widgets[i];
             if (!cam.Culls(w.SceneObject.Layer)) continue;
             try
             {
-                w.Fill(_ctx);
+                w.Fill(_ctx, m);
             }
             catch (Exception e)
             {
@@ -206,7 +216,27 @@ public sealed class SceneDrawer
             }
         }
         _ctx.Clip = null;
+        _ctx.Softness = Vector2.Zero;
         Renderer.SetClip(pixels);
+    }
+
+    private static bool AnyCulled(Camera cam, PanelBucket bucket)
+    {
+        foreach (var x in bucket.Widgets)
+            if (cam.Culls(x.W.SceneObject.Layer)) return true;
+        return false;
+    }
+
+    /// <summary>A panel's soft edge widths in screen pixels.</summary>
+    private static Vector2 SoftnessOf(Camera cam, Panel p)
+    {
+        var s = p.ClipSoftness;
+        if (s.X <= 0 && s.Y <= 0) return Vector2.Zero;
+        var m = p.Transform.LocalToWorld;
+        var o = cam.Project(Vector3.Transform(Vector3.Zero, m));
+        var ax = cam.Project(Vector3.Transform(new Vector3(MathF.Max(0, s.X), 0, 0), m));
+        var ay = cam.Project(Vector3.Transform(new Vector3(0, MathF.Max(0, s.Y), 0), m));
+        return new Vector2(Vector2.Distance(o, ax), Vector2.Distance(o, ay));
     }
 
     /// <summary>A panel's clip rectangle on the screen, as seen by a camera.</summary>

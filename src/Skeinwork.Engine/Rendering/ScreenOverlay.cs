@@ -10,12 +10,16 @@ public static class ScreenOverlay
 {
     internal readonly record struct Entry(string Text, Rect Area, float Size, Color Color);
 
+    /// <summary>Lines kept when nothing draws them (no window): the oldest go first.</summary>
+    public const int MaxPending = 256;
+
     private static readonly List<Entry> _entries = new();
 
     /// <summary>Queues a line of text for the frame being built.</summary>
     public static void Text(string text, Rect areaFromTopLeft, float size, Color color)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return;
+        if (_entries.Count >= MaxPending) _entries.RemoveAt(0);
         _entries.Add(new Entry(text, areaFromTopLeft, size, color));
     }
 

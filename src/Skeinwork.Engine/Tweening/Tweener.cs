@@ -33,7 +33,9 @@ public abstract class Tweener : Component
     public bool IsForward => _forward;
 
     /// <summary>Called when a single run reaches its end, in order added.</summary>
-    public List<Action> OnFinished { get; } = new();
+    public List<Action> OnFinished { get; private set; } = new();
+
+    protected override void OnCloned(Component source) => OnFinished = new List<Action>(OnFinished);
 
     /// <summary>Plays from the current factor towards the end.</summary>
     public void PlayForward() => Play(true);
@@ -108,7 +110,7 @@ public abstract class Tweener : Component
                 }
                 break;
             default:
-                if (_factor >= 1f || _factor <= 0f)
+                if ((_forward && _factor >= 1f) || (!_forward && _factor <= 0f))
                 {
                     _factor = Math.Clamp(_factor, 0f, 1f);
                     finished = true;

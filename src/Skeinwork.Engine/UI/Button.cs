@@ -54,7 +54,9 @@ public sealed class Button : Component, IClickHandler, IPressHandler, IHoverHand
     /// <summary>Seconds a colour change takes.</summary>
     public float Duration { get; set; } = 0.2f;
 
-    public EventList<Button> OnClick { get; } = new();
+    public EventList<Button> OnClick { get; private set; } = new();
+
+    protected override void OnCloned(Component source) => OnClick = OnClick.Copy();
 
     bool IPointerTarget.AcceptsPointer => _isEnabled;
 

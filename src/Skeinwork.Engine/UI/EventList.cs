@@ -25,6 +25,14 @@ public sealed class EventList<T>
         Add(handler);
     }
 
+    /// <summary>A new list with the same entries (for a cloned widget).</summary>
+    public EventList<T> Copy()
+    {
+        var c = new EventList<T>();
+        c._entries.AddRange(_entries);
+        return c;
+    }
+
     public void Invoke(T value)
     {
         foreach (var h in _entries.ToArray())

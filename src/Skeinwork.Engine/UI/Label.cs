@@ -16,8 +16,8 @@ public sealed class Label : Widget
     // Drawing happens on the main thread only, so one buffer serves every label.
     private static readonly LaidGlyph[] _runBuffer = new LaidGlyph[512];
 
-    private readonly TextLayout _layout = new();
-    private readonly List<(int, Color)> _parsed = new();
+    private TextLayout _layout = new();
+    private List<(int, Color)> _parsed = new();
     private string _text = "";
     private bool _markup = true;
     private int _fontSize = 20;
@@ -162,6 +162,14 @@ public sealed class Label : Widget
         _dirty = true;
     }
 
+    protected override void OnCloned(Scene.Component source)
+    {
+        // The clone lays out its own text.
+        _layout = new TextLayout();
+        _parsed = new List<(int, Color)>();
+        _dirty = true;
+    }
+
     private void Set<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
@@ -231,11 +239,10 @@ public sealed class Label : Widget
         return new Vector2(MathF.Round(x), MathF.Round(top));
     }
 
-    internal override void Fill(DrawContext ctx)
+    internal override void Fill(DrawContext ctx, in Matrix4x4 m)
     {
         EnsureLayout();
         if (_layout.Glyphs.Count == 0) return;
-        var m = Transform.LocalToWorld;
         var tint = ctx.Tint(this);
         var bitmap = BitmapFont;
         var buffer = _runBuffer;

@@ -22,6 +22,20 @@ public sealed class Panel : Component
     /// <summary>Centre x, centre y, width, height.</summary>
     public Vector4 BaseClipRegion { get; set; } = new(0, 0, 300, 200);
 
+    /// <summary>The clip rectangle's centre, as a pair for object templates.</summary>
+    public Vector2 ClipCenter
+    {
+        get => new(BaseClipRegion.X, BaseClipRegion.Y);
+        set => BaseClipRegion = BaseClipRegion with { X = value.X, Y = value.Y };
+    }
+
+    /// <summary>The clip rectangle's width and height, as a pair for object templates.</summary>
+    public Vector2 ClipSize
+    {
+        get => new(BaseClipRegion.Z, BaseClipRegion.W);
+        set => BaseClipRegion = BaseClipRegion with { Z = MathF.Max(0, value.X), W = MathF.Max(0, value.Y) };
+    }
+
     /// <summary>Width of the fading edge on each axis, kept for effects that clip themselves.</summary>
     public Vector2 ClipSoftness { get; set; } = new(4, 4);
 
@@ -38,6 +52,9 @@ public sealed class Panel : Component
 
     /// <summary>After the clip rectangle moved (a scroll, a spring).</summary>
     public event Action<Panel>? ClippingMoved;
+
+    // Listeners belong to the original's neighbours; a clone's own find it again when they start.
+    protected override void OnCloned(Component source) => ClippingMoved = null;
 
     public bool HasClipping => Clipping != PanelClipping.None;
 

@@ -12,8 +12,8 @@ public sealed class PopupList : Component, IClickHandler
 {
     public const string KindName = "PopupList";
 
-    private readonly List<string> _items = new();
-    private readonly List<object?> _data = new();
+    private List<string> _items = new();
+    private List<object?> _data = new();
     private string _value = "";
     private SceneObject? _dropDown;
 
@@ -28,7 +28,15 @@ public sealed class PopupList : Component, IClickHandler
 
     public Color TextColor { get; set; } = Color.White;
 
-    public EventList<PopupSelection> OnChange { get; } = new();
+    public EventList<PopupSelection> OnChange { get; private set; } = new();
+
+    protected override void OnCloned(Component source)
+    {
+        _items = new List<string>(_items);
+        _data = new List<object?>(_data);
+        _dropDown = null;
+        OnChange = OnChange.Copy();
+    }
 
     public IReadOnlyList<string> Items => _items;
 

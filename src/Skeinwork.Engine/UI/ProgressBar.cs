@@ -20,7 +20,9 @@ public class ProgressBar : Component
     /// <summary>More than 1 snaps the value to that many evenly spaced steps.</summary>
     public int NumberOfSteps { get; set; }
 
-    public EventList<float> OnChange { get; } = new();
+    public EventList<float> OnChange { get; private set; } = new();
+
+    protected override void OnCloned(Component source) => OnChange = OnChange.Copy();
 
     public float Value
     {

@@ -9,7 +9,7 @@ namespace Skeinwork.Engine.UI;
 /// Scrolls the content of a clipped panel (on the same object) by dragging, along one axis or both. With
 /// momentum the content glides on after release; with a spring it returns inside the clip area.
 /// </summary>
-public sealed class ScrollView : Component, IDragHandler, IPressHandler
+public sealed class ScrollView : Component, IDragHandler, IPressHandler, IScrollHandler
 {
     public const string KindName = "ScrollView";
 
@@ -23,6 +23,9 @@ public sealed class ScrollView : Component, IDragHandler, IPressHandler
     /// <summary>How much of the drag speed carries on after release.</summary>
     public float MomentumAmount { get; set; } = 35f;
 
+    /// <summary>UI units one notch of the mouse wheel scrolls.</summary>
+    public float ScrollWheelFactor { get; set; } = 40f;
+
     /// <summary>Keep the content from leaving the clip area.</summary>
     public bool RestrictWithinPanel { get; set; } = true;
 
@@ -35,6 +38,14 @@ public sealed class ScrollView : Component, IDragHandler, IPressHandler
     public event Action? DragFinished;
 
     public Panel? Panel => GetComponent<Panel>();
+
+    protected override void OnCloned(Component source)
+    {
+        DragStarted = null;
+        DragFinished = null;
+        _dragging = false;
+        _momentum = Vector2.Zero;
+    }
 
     void IPressHandler.OnPress(bool pressed)
     {
@@ -84,6 +95,14 @@ public sealed class ScrollView : Component, IDragHandler, IPressHandler
     }
 
     public void ResetMomentum() => _momentum = Vector2.Zero;
+
+    void IScrollHandler.OnScroll(float delta)
+    {
+        // The wheel turned away from the player shows what lies above (or to the left).
+        var d = Movement == ScrollMovement.Horizontal ? new Vector2(delta * ScrollWheelFactor, 0) : new Vector2(0, -delta * ScrollWheelFactor);
+        MoveRelative(d);
+        if (RestrictWithinPanel) RestrictWithin(true);
+    }
 
     private Vector2 Constrain(Vector2 d) => Movement switch
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Skeinwork.Engine.Rendering;
 
 namespace Skeinwork.Engine.UI;
@@ -34,9 +35,8 @@ public sealed class SpriteWidget : Widget
         }
     }
 
-    internal override void Fill(DrawContext ctx)
+    internal override void Fill(DrawContext ctx, in Matrix4x4 m)
     {
-        var m = Transform.LocalToWorld;
         var atlas = Atlas;
         var local = DrawnLocalRect;
         if (atlas != null && atlas.Get(SpriteName) is { } f)

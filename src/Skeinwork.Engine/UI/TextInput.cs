@@ -28,9 +28,16 @@ public sealed class TextInput : Component, ISelectHandler
     /// <summary>Enter submits; false lets Enter type a line break.</summary>
     public bool SubmitOnEnter { get; set; } = true;
 
-    public EventList<string> OnChange { get; } = new();
+    public EventList<string> OnChange { get; private set; } = new();
 
-    public EventList<string> OnSubmit { get; } = new();
+    public EventList<string> OnSubmit { get; private set; } = new();
+
+    protected override void OnCloned(Component source)
+    {
+        OnChange = OnChange.Copy();
+        OnSubmit = OnSubmit.Copy();
+        IsSelected = false;
+    }
 
     public bool IsSelected { get; private set; }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Skeinwork.Engine.Rendering;
 
 namespace Skeinwork.Engine.UI;
@@ -25,6 +26,20 @@ public sealed class TextureWidget : Widget
     /// <summary>The part of the texture shown, in texture coordinates (x, y from the lower-left, width, height).</summary>
     public Rect UvRect { get; set; } = Rect.Unit;
 
+    /// <summary>The UV rectangle's lower-left corner, as a pair for object templates.</summary>
+    public Vector2 UvOffset
+    {
+        get => new(UvRect.X, UvRect.Y);
+        set => UvRect = UvRect with { X = value.X, Y = value.Y };
+    }
+
+    /// <summary>The UV rectangle's width and height, as a pair for object templates.</summary>
+    public Vector2 UvSize
+    {
+        get => new(UvRect.Width, UvRect.Height);
+        set => UvRect = UvRect with { Width = value.X, Height = value.Y };
+    }
+
     /// <summary>The shader's name; empty for the default.</summary>
     public string ShaderName { get; set; } = "";
 
@@ -43,7 +58,7 @@ public sealed class TextureWidget : Widget
         }
     }
 
-    internal override void Fill(DrawContext ctx)
+    internal override void Fill(DrawContext ctx, in Matrix4x4 m)
     {
         var tex = MainTexture;
         if (tex == null) return;
@@ -52,7 +67,7 @@ public sealed class TextureWidget : Widget
         uv = Rect.FromMinMax(uv.X + d.X * uv.Width, uv.Y + d.Y * uv.Height, uv.X + d.Z * uv.Width, uv.Y + d.W * uv.Height);
         var shader = Shader;
         if (shader != null) ctx.Renderer.SetBlend(shader.Blend);
-        ctx.Rect(Transform.LocalToWorld, DrawnLocalRect, uv, tex, ctx.Tint(this));
+        ctx.Rect(m, DrawnLocalRect, uv, tex, ctx.Tint(this));
         if (shader != null) ctx.Renderer.SetBlend(BlendMode.Alpha);
     }
 }

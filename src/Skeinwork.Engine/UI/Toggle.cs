@@ -25,7 +25,9 @@ public sealed class Toggle : Component, IClickHandler
 
     public string CheckmarkName { get; set; } = "Checkmark";
 
-    public EventList<bool> OnChange { get; } = new();
+    public EventList<bool> OnChange { get; private set; } = new();
+
+    protected override void OnCloned(Component source) => OnChange = OnChange.Copy();
 
     public bool Value
     {

@@ -26,6 +26,7 @@ public sealed class UiEventSystem : Component
     private Vector2 _lastPos;
     private bool _dragging;
     private bool _wasDown;
+    private bool _hoverDirty = true;
 
     /// <summary>Screen pixels the pointer must move before a press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 8f;
@@ -56,6 +57,14 @@ public sealed class UiEventSystem : Component
     protected override void OnEnabled()
     {
         if (!_all.Contains(this)) _all.Add(this);
+    }
+
+    protected override void OnCloned(Component source)
+    {
+        _pressed = _dragTarget = _hovered = _selected = _dragOver = null;
+        _dragging = false;
+        _wasDown = false;
+        _hoverDirty = true;
     }
 
     protected override void OnCreate()
@@ -157,11 +166,21 @@ public sealed class UiEventSystem : Component
             _dragging = false;
             _dragTarget = null;
             _dragOver = null;
+            _hoverDirty = true;
             return;
         }
 
-        if (!down)
+        if (!down && input.Scroll.Y != 0)
         {
+            var over = Raycast(pos);
+            float amount = input.Scroll.Y;
+            if (over != null) Send<IScrollHandler>(over, h => h.OnScroll(amount));
+        }
+
+        if (!down && (delta != Vector2.Zero || _hoverDirty || (_hovered != null && (_hovered.IsDestroying || !_hovered.ActiveInHierarchy))))
+        {
+            // A still pointer keeps what it hovers; the scene is searched again only when it moves.
+            _hoverDirty = false;
             var over = Raycast(pos);
             if (over != _hovered)
             {

@@ -99,7 +99,7 @@ public abstract class Widget : Component
     }
 
     /// <summary>Adds this widget's quads and glyphs to the frame.</summary>
-    internal abstract void Fill(DrawContext ctx);
+    internal abstract void Fill(DrawContext ctx, in Matrix4x4 m);
 
     /// <summary>The size that fits the content (a sprite's own size, a label's text); unchanged by default.</summary>
     public virtual void MakePixelPerfect() { }

@@ -1,3 +1,4 @@
+using Skeinwork.Engine.Input;
 using Skeinwork.Engine.Mathematics;
 using Skeinwork.Engine.Scene;
 using Skeinwork.Engine.UI;
@@ -108,6 +109,98 @@ public class PointerTests
         Assert.Equal(0, clicks);
         ui.Click(40, 0);
         Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Hover_follows_the_pointer_and_a_button_shows_its_hover_and_pressed_colours()
+    {
+        using var ui = new UiFixture();
+        var bg = ui.Sprite(ui.Root, "b", 0, 0, 100, 100);
+        var button = bg.SceneObject.AddComponent<Button>();
+        button.Duration = 0.1f;
+        var log = new List<string>();
+        EventListener.Get(bg.SceneObject).OnHoverHandler = (_, over) => log.Add(over ? "over" : "out");
+        ui.MoveTo(300, 0);
+        ui.Step();
+        ui.MoveTo(10, 0);
+        ui.Step(10);
+        Assert.Equal(ButtonState.Hover, button.State);
+        Assert.Equal(button.HoverColor, bg.Color);
+        ui.Input.PressMouse();
+        ui.Step();
+        Assert.Equal(ButtonState.Pressed, button.State);
+        ui.Step(10);
+        Assert.Equal(button.PressedColor, bg.Color);
+        ui.Input.ReleaseMouse();
+        ui.MoveTo(300, 0);
+        ui.Step();
+        ui.Step(10);
+        Assert.Equal(new[] { "over", "out" }, log);
+        Assert.Equal(ButtonState.Normal, button.State);
+        Assert.Equal(Color.White, bg.Color);
+    }
+
+    [Fact]
+    public void The_first_touch_drives_the_pointer_and_the_mouse_is_ignored_meanwhile()
+    {
+        using var ui = new UiFixture();
+        var log = new List<string>();
+        Listen(ui.Sprite(ui.Root, "left", -200, 0, 100, 100).SceneObject, log);
+        Listen(ui.Sprite(ui.Root, "right", 200, 0, 100, 100).SceneObject, log);
+        ui.Step();
+        var at = UiFixture.ScreenOf(-200, 0);
+        ui.MoveTo(200, 0);
+        ui.Input.PressMouse();
+        ui.Input.AddTouch(new Touch(0, at, System.Numerics.Vector2.Zero, TouchPhase.Began));
+        ui.Input.AddTouch(new Touch(1, UiFixture.ScreenOf(200, 0), System.Numerics.Vector2.Zero, TouchPhase.Began));
+        ui.Step();
+        ui.Input.AddTouch(new Touch(0, at, System.Numerics.Vector2.Zero, TouchPhase.Ended));
+        ui.Step();
+        Assert.Equal(new[] { "down left", "up left", "click left" }, log);
+        Assert.True(InputSystem.GetMouseButton(0));
+    }
+
+    [Fact]
+    public void Presses_and_releases_are_worked_out_per_frame_and_escape_is_the_back_key()
+    {
+        using var ui = new UiFixture();
+        ui.Input.PressMouse();
+        ui.Input.Tap(KeyCode.Escape);
+        ui.Step();
+        Assert.True(InputSystem.GetMouseButtonDown(0) && InputSystem.GetMouseButton(0));
+        Assert.True(InputSystem.BackPressed);
+        ui.Step();
+        Assert.False(InputSystem.GetMouseButtonDown(0));
+        Assert.True(InputSystem.GetMouseButton(0));
+        Assert.False(InputSystem.BackPressed);
+        ui.Input.ReleaseMouse();
+        ui.Step();
+        Assert.True(InputSystem.GetMouseButtonUp(0));
+        Assert.False(InputSystem.GetMouseButton(0));
+    }
+
+    [Fact]
+    public void A_drag_from_one_object_passing_over_another_tells_the_other_which_is_dragged()
+    {
+        using var ui = new UiFixture();
+        var a = ui.Sprite(ui.Root, "a", -200, 0, 100, 100);
+        var b = ui.Sprite(ui.Root, "b", 200, 0, 100, 100);
+        var log = new List<string>();
+        EventListener.Get(a.SceneObject).OnDragHandler = (g, d) => log.Add("drag " + g.Name);
+        EventListener.Get(b.SceneObject).OnDragOverHandler = (g, dragged) => log.Add($"{dragged.Name} over {g.Name}");
+        ui.Step();
+        ui.MoveTo(-200, 0);
+        ui.Input.PressMouse();
+        ui.Step();
+        ui.MoveTo(0, 0);
+        ui.Step();
+        ui.MoveTo(200, 0);
+        ui.Step();
+        ui.MoveTo(210, 0);
+        ui.Step();
+        ui.Input.ReleaseMouse();
+        ui.Step();
+        Assert.Equal(new[] { "drag a", "drag a", "a over b", "drag a" }, log);
     }
 
     [Fact]

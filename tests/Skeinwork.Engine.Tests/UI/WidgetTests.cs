@@ -205,6 +205,30 @@ public class WidgetTests
     }
 
     [Fact]
+    public void The_mouse_wheel_scrolls_a_view_and_stops_at_its_ends()
+    {
+        using var ui = new UiFixture();
+        var viewObj = ui.Add(ui.Root, "View");
+        var panel = viewObj.AddComponent<Panel>();
+        panel.Clipping = PanelClipping.SoftClip;
+        panel.ClipSize = new Vector2(200, 200);
+        var view = viewObj.AddComponent<ScrollView>();
+        for (int i = 0; i < 5; i++) ui.Sprite(viewObj, "item" + i, 0, 50 - i * 100, 180, 100);
+        ui.Step();
+        ui.MoveTo(0, 0);
+        ui.Step();
+        ui.Input.Scroll = new Vector2(0, -1); // towards the player: further down the list
+        ui.Step();
+        Assert.Equal(40f, viewObj.Transform.LocalPosition.Y, 2);
+        ui.Input.Scroll = new Vector2(0, -20);
+        ui.Step();
+        Assert.Equal(300f, viewObj.Transform.LocalPosition.Y, 2); // the last item's bottom meets the clip's bottom
+        ui.Input.Scroll = new Vector2(0, 50);
+        ui.Step();
+        Assert.Equal(0f, viewObj.Transform.LocalPosition.Y, 2);
+    }
+
+    [Fact]
     public void Centre_on_child_brings_the_nearest_item_to_the_middle()
     {
         using var ui = new UiFixture();
