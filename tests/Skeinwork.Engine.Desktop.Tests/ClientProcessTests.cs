@@ -52,7 +52,7 @@ public class ClientProcessTests
         try
         {
             var shot = Path.Combine(dir, "shots", "last.png");
-            var (exit, _, err) = Run(new[] { "--width", "800", "--height", "600", "--frames", "5", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") }, withDisplay: true);
+            var (exit, _, err) = Run(new[] { "--gallery", "--width", "800", "--height", "600", "--frames", "5", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") }, withDisplay: true);
             Assert.True(exit == 0, err);
             var image = new RaylibImageCodec().Decode(File.ReadAllBytes(shot));
             Assert.Equal((800, 600), (image.Width, image.Height));
