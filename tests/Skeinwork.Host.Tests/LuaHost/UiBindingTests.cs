@@ -360,4 +360,107 @@ public sealed class UiBindingTests : IDisposable
         Assert.Equal(mainThread, Environment.CurrentManagedThreadId);
         Assert.Equal(baseline, LiveHandles());
     }
+
+    [Fact]
+    public void The_demo_hall_shows_its_games_from_the_web_api_and_a_tile_tap_reaches_the_game_manager()
+    {
+        var source = DemoHallScripts();
+        var hall = global::Skeinwork.Util.Util.DataPath + "lua/lua64/";
+        foreach (var file in Directory.GetFiles(source, "*.lua", SearchOption.AllDirectories))
+        {
+            var target = hall + Path.GetRelativePath(source, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+        var gm = AppFacade.Instance.AddManager<global::Skeinwork.Startup.TavroGameManager>(ManagerName.Game);
+        var seen = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var http = Serve((path, token) =>
+        {
+            seen.Enqueue(path + (token.Length > 0 ? " with token" : ""));
+            return path switch
+            {
+                "/api/user/login" => (200, "{\"code\":200,\"msg\":\"success\",\"data\":{\"token\":\"t0k3n\"}}"),
+                "/api/game/list" when token == "t0k3n" =>
+                    (200, "{\"code\":200,\"msg\":\"success\",\"data\":{\"games\":[{\"kindId\":\"1001\",\"resId\":1001,\"name\":\"Dice\",\"resourceVersion\":3}]}}"),
+                _ => (404, "not here"),
+            };
+        }, out var baseUrl);
+        AppConst.HTTP_URL = baseUrl;
+        AppConst.UpdateURL = baseUrl;
+        Step();
+
+        _lua.DoFile("Logic/LuaStart");
+        global::Skeinwork.Util.Util.CallMethod("LuaStart", "Init");
+        StepUntil(() => Eval("HallManager.Tile(1001)") != null);
+        Step(30);
+
+        Assert.Equal("Skeinwork", Eval("HallManager.view.title.text"));
+        Assert.Equal(global::Skeinwork.Text.UIPersianUtils.ToALBPersian("أهلاً بكم في القاعة"), Eval("HallManager.view.greeting.text"));
+        Assert.Equal(("Dice", "Tap to download"), (Eval("HallManager.Tile(1001).name.text"), Eval("HallManager.Tile(1001).status.text")));
+        Assert.Equal(3, gm.GetEngineGameVersionCode("1001"));
+        var tile = Object<SceneObject>("HallManager.Tile(1001).object");
+        Assert.NotNull(tile.GetComponent<Button>());
+
+        // The tile sits in the grid's first cell; its tap asks for the game's zip checksum, which is missing here.
+        var at = tile.Transform.Position;
+        Click(at.X, at.Y);
+        StepUntil(() => (string?)Eval("HallManager.Tile(1001).status.text") == "Download failed");
+        Assert.Contains("/Android/Zips/Game_1001.txt", seen);
+        Assert.Equal(new[] { "/api/user/login", "/api/game/list with token" }, seen.Take(2));
+    }
+
+    private void StepUntil(Func<bool> done)
+    {
+        for (int i = 0; i < 2000 && !done(); i++)
+        {
+            Step();
+            Thread.Sleep(2);
+        }
+        Assert.True(done(), "the script did not get there");
+    }
+
+    private static string DemoHallScripts()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "demo", "hall", "lua");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        throw new DirectoryNotFoundException("content/demo/hall/lua not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>A 127.0.0.1 HTTP server answering every request with answer(path, token header).</summary>
+    private static HttpListener Serve(Func<string, string, (int Status, string Body)> answer, out string baseUrl)
+    {
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        var http = new HttpListener();
+        baseUrl = $"http://127.0.0.1:{port}";
+        http.Prefixes.Add(baseUrl + "/");
+        http.Start();
+        _ = Task.Run(async () =>
+        {
+            while (http.IsListening)
+            {
+                HttpListenerContext ctx;
+                try
+                {
+                    ctx = await http.GetContextAsync();
+                }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+                {
+                    return;
+                }
+                var (status, body) = answer(ctx.Request.Url!.AbsolutePath, ctx.Request.Headers["Token"] ?? "");
+                ctx.Response.StatusCode = status;
+                ctx.Response.OutputStream.Write(System.Text.Encoding.UTF8.GetBytes(body));
+                ctx.Response.Close();
+            }
+        });
+        return http;
+    }
 }
