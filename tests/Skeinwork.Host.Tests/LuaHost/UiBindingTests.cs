@@ -259,6 +259,7 @@ public sealed class UiBindingTests : IDisposable
             listener.onClick = function() calls[#calls + 1] = "old listener" end
             """);
         Assert.Equal(baseline + 3, LiveHandles());
+        Assert.Equal("function", Eval("type(listener.onClick)"));
 
         Run("""
             button:RemoveOnClick(first)
@@ -274,6 +275,7 @@ public sealed class UiBindingTests : IDisposable
             listener.onClick = nil
             """);
         Assert.Equal(baseline + 1, LiveHandles());
+        Assert.Null(Eval("listener.onClick"));
         Click(0, 100);
         Assert.Equal("only", Eval("table.concat(calls, ',')"));
         Assert.Equal(1, Object<Button>("button").OnClick.Count);
@@ -407,6 +409,17 @@ public sealed class UiBindingTests : IDisposable
         StepUntil(() => (string?)Eval("HallManager.Tile(1001).status.text") == "Download failed");
         Assert.Contains("/Android/Zips/Game_1001.txt", seen);
         Assert.Equal(new[] { "/api/user/login", "/api/game/list with token" }, seen.Take(2));
+
+        // Installed and current: the tap finds nothing to fetch and the game's own script rolls the die.
+        var game = global::Skeinwork.Util.Util.DataPath + "Game_1001/";
+        Directory.CreateDirectory(game + "lua/lua64/Type1");
+        File.WriteAllText(game + "files.txt", "");
+        File.WriteAllText(game + "ResVersion.txt", "3");
+        File.Copy(Path.Combine(source, "..", "..", "games", "1001", "lua", "Type1", "GameMain.lua"), game + "lua/lua64/Type1/GameMain.lua");
+        Click(at.X, at.Y);
+        StepUntil(() => ((string?)Eval("HallManager.Tile(1001).status.text"))!.StartsWith("Rolled "));
+        Assert.InRange(int.Parse(((string)Eval("HallManager.Tile(1001).status.text")!)["Rolled ".Length..]), 1, 6);
+        Assert.Equal(1f, Object<ProgressBar>("HallManager.Tile(1001).bar").Value);
     }
 
     private void StepUntil(Func<bool> done)
