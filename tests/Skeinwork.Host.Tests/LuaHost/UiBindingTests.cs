@@ -422,6 +422,39 @@ public sealed class UiBindingTests : IDisposable
         Assert.Equal(1f, Object<ProgressBar>("HallManager.Tile(1001).bar").Value);
     }
 
+    [Fact]
+    public void Scripts_load_and_play_sounds_and_bad_sound_bytes_give_nil()
+    {
+        var saved = Engine.Audio.AudioSystem.Device;
+        var device = new Engine.Audio.SilentAudioDevice(() => 0);
+        Engine.Audio.AudioSystem.Device = device;
+        try
+        {
+            var wav = File.ReadAllBytes(Path.Combine(DemoHallScripts(), "..", "bundles", "hall", "click.wav"));
+            Lua.SetGlobal("wav", wav);
+            Run("""
+                clip = AudioSystem.LoadClip("click.wav", wav)
+                source = SceneObject.New("Speaker"):AddComponent("AudioSource")
+                source.clip = clip
+                source.volume = 0.5
+                source:Play()
+                playing = source.isPlaying
+                source:Stop()
+                stopped = not source.isPlaying
+                source:PlayOneShot(clip, 0.3)
+                broken = AudioSystem.LoadClip("broken.wav", "not a sound")
+                """);
+            Assert.Equal((true, true), (Eval("playing"), Eval("stopped")));
+            Assert.True((double)Eval("clip.length")! > 0);
+            Assert.Equal(1, device.PlayingCount);
+            Assert.Null(Eval("broken"));
+        }
+        finally
+        {
+            Engine.Audio.AudioSystem.Device = saved;
+        }
+    }
+
     private void StepUntil(Func<bool> done)
     {
         for (int i = 0; i < 2000 && !done(); i++)
