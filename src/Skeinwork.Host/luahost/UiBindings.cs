@@ -398,7 +398,12 @@ public static class UiBindings
     /// <summary>Gives a library tween its completion function; a tween that ends at once calls it at once.</summary>
     private static LibraryTween WhenDone(LibraryTween tween, LuaFunctionRef? done)
     {
-        if (done == null) return tween;
+        if (done == null)
+        {
+            // A tween this one replaced may have held a function.
+            ScriptHandlers.Sweep();
+            return tween;
+        }
         var inner = Call(done, "TweenLibrary completion");
         // A tween completes once: its function is let go right after the call.
         Action call = () =>

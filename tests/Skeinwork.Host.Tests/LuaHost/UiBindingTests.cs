@@ -403,6 +403,18 @@ public sealed class UiBindingTests : IDisposable
         var tile = Object<SceneObject>("HallManager.Tile(1001).object");
         Assert.NotNull(tile.GetComponent<Button>());
 
+        // Content notifications move the tile's bar; the hall's own (resource 0) leave the tiles alone.
+        var center = NotifacitionCenter.getInstance();
+        center.postNotification(NotiConst.RES_UPDATE_BEGIN, new object?[] { 1001, 4, 4096L });
+        center.postNotification(NotiConst.RES_UPDATE_ING, new object?[] { 1001, 1024L });
+        center.postNotification(NotiConst.RES_UPDATE_ING, new object?[] { 0, 1024L });
+        center.postNotification(NotiConst.RES_UPDATE_ING, new object?[] { 1001, 1024L });
+        Step();
+        Assert.Equal(0.5f, Object<ProgressBar>("HallManager.Tile(1001).bar").Value);
+        Assert.Equal("Updating...", Eval("HallManager.Tile(1001).status.text"));
+        center.postNotification(NotiConst.RES_UPDATE_FAIL, new object?[] { 1001 });
+        Assert.Equal("Update failed", Eval("HallManager.Tile(1001).status.text"));
+
         // The tile sits in the grid's first cell; its tap asks for the game's zip checksum, which is missing here.
         var at = tile.Transform.Position;
         Click(at.X, at.Y);
