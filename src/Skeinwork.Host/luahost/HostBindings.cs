@@ -14,6 +14,7 @@ public static class HostBindings
     public static void Register(LuaState lua)
     {
         EngineBindings.Register(lua);
+        UiBindings.Register(lua);
 
         lua.RegisterClass<Base>("Base").Register();
         lua.RegisterClass<Manager>("Manager").Register();
@@ -184,6 +185,7 @@ public static class HostBindings
             .Register();
 
         lua.RegisterClass<TavroGameManager>("TavroGameManager", Namespace)
+            .StaticProperty("Instance", () => AppFacade.Instance.GetManager<TavroGameManager>(ManagerName.Game))
             .Method("OnUpdateHallAction", (TavroGameManager m) => m.OnUpdateHallAction())
             .Method("OnUpdateGameAction", (TavroGameManager m, int id) => m.OnUpdateGameAction(id))
             .Method("ResetEngineGameList", (TavroGameManager m) => m.ResetEngineGameList())

@@ -1,63 +1,211 @@
--- The demo hall: log in to the web API, learn the sub-games and their content versions, and bring one up to
--- date when the player picks it.
+-- The demo hall: log in to the web API, learn the sub-games and their content versions, show a tile per game,
+-- and bring a game up to date when the player taps its tile; once current, the game's own script runs.
 local cjson = require "cjson"
 
-HallManager = { token = "", games = {} }
+HallManager = { token = "", games = {}, view = nil, observers = {} }
+
+local TITLE = "Skeinwork"
+local GREETING = "أهلاً بكم في القاعة"
+
+-- Content notifications of the game manager; each carries the resource number first.
+local CONTENT_EVENTS = {
+    "RES_DOWNLOAD_BEGIN", "RES_DOWNLOAD_FAIL", "RES_DOWNLOAD_COMPLETE", "RES_DOWNLOAD_EXTRACT_COMPLETE",
+    "RES_UPDATE_BEGIN", "RES_UPDATE_ING", "RES_UPDATE_FAIL", "RES_UPDATE_COMPLETE",
+}
 
 local function api(path)
     return Skeinwork.AppConst.HTTP_URL .. path
 end
 
-local function http()
-    return Skeinwork.LuaHelper.GetHttpClientManager()
+local function gameManager()
+    return Skeinwork.TavroGameManager.Instance
 end
 
-local function gameManager()
-    return Skeinwork.LuaHelper.GetTavroGameManager()
+local function status(text)
+    if HallManager.view ~= nil then HallManager.view.status.text = text end
+end
+
+-- A JSON answer of the web API: its "data" when the code is 200, else nil and a reason.
+local function answerOf(req)
+    if req.error ~= nil then return nil, req.error end
+    local ok, answer = pcall(cjson.decode, req.text)
+    if not ok or type(answer) ~= "table" then return nil, "not JSON (HTTP " .. req.statusCode .. ")" end
+    if answer.code ~= 200 then return nil, tostring(answer.msg) end
+    return answer.data
 end
 
 function HallManager.Start()
-    local body = cjson.encode({ account = "demo" })
-    http():StartWebPostRequestWithToken(api("/api/user/login"), "", body, HallManager.OnLogin)
+    require "Logic.HallView"
+    HallManager.view = HallView.Build(TITLE, GREETING)
+    for _, name in ipairs(CONTENT_EVENTS) do
+        local handler = HallManager[name]
+        local handle = NotifacitionCenter.getInstance():registerObserver(name, function(args) handler(args) end)
+        HallManager.observers[#HallManager.observers + 1] = { name = name, handle = handle }
+    end
+    UpdateBeat:Add(HallManager.Tick)
+    HallManager.Login()
 end
 
-function HallManager.OnLogin(text)
-    local ok, answer = pcall(cjson.decode, text)
-    if not ok or answer.code ~= 200 then
-        print("demo hall: login refused: " .. tostring(text))
+function HallManager.Login()
+    status("Connecting...")
+    local req = WebRequest.Post(api("/api/user/login"), cjson.encode({ account = "demo" }), "application/json")
+    req:Send(HallManager.OnLogin)
+end
+
+function HallManager.OnLogin(req)
+    local data, why = answerOf(req)
+    if data == nil or type(data.token) ~= "string" then
+        print("demo hall: login refused: " .. tostring(why))
+        status("Login failed: " .. tostring(why))
         return
     end
-    HallManager.token = answer.data.token
-    http():StartWebGetRequestWithToken(api("/api/game/list"), HallManager.token, "", HallManager.OnGameList)
+    HallManager.token = data.token
+    local list = WebRequest.Get(api("/api/game/list"))
+    list:SetRequestHeader("Token", HallManager.token)
+    list:Send(HallManager.OnGameList)
 end
 
-function HallManager.OnGameList(text)
-    local ok, answer = pcall(cjson.decode, text)
-    if not ok or answer.code ~= 200 then
-        print("demo hall: no game list: " .. tostring(text))
+function HallManager.OnGameList(req)
+    local data, why = answerOf(req)
+    if data == nil or type(data.games) ~= "table" then
+        print("demo hall: no game list: " .. tostring(why))
+        status("No game list: " .. tostring(why))
         return
     end
     local gm = gameManager()
     gm:ResetEngineGameList()
-    HallManager.games = answer.data.games
+    HallManager.games = data.games
     for _, g in ipairs(HallManager.games) do
-        gm:AddEngineGameList(tostring(g.resId), g.resourceVersion)
+        gm:AddEngineGameList(tostring(g.kindId or g.resId), g.resourceVersion)
         print("demo hall: " .. g.name .. " version " .. g.resourceVersion)
+        local tile = HallView.AddTile(HallManager.view, g.resId, g.name, HallManager.EnterGame)
+        tile.status.text = gm:CheckResIsInstall(g.resId) and "Installed" or "Tap to download"
+    end
+    status(#HallManager.games .. " games")
+end
+
+-- Brings a sub-game's content up to date; the progress arrives as notifications.
+function HallManager.EnterGame(resId)
+    local tile = HallManager.Tile(resId)
+    if tile == nil or tile.busy then return end
+    tile.busy = true
+    tile.phase = "none"
+    tile.status.text = "Checking..."
+    gameManager():OnUpdateGameAction(resId)
+end
+
+function HallManager.Tile(resId)
+    return HallManager.view ~= nil and HallManager.view.tiles[resId] or nil
+end
+
+-- The tile a notification is for, or nil (the hall's own content has resource number 0).
+local function tileOf(args)
+    if args == nil or args.Length == 0 then return nil end
+    return HallManager.Tile(args[0])
+end
+
+function HallManager.RES_DOWNLOAD_BEGIN(args)
+    local tile = tileOf(args)
+    if tile == nil then return end
+    tile.phase, tile.request = "download", args[1]
+    tile.bar.value = 0
+    tile.status.text = "Downloading..."
+end
+
+function HallManager.RES_DOWNLOAD_FAIL(args)
+    local tile = tileOf(args)
+    if tile == nil then return end
+    tile.phase, tile.busy, tile.request = "none", false, nil
+    tile.status.text = "Download failed"
+end
+
+function HallManager.RES_DOWNLOAD_COMPLETE(args)
+    local tile = tileOf(args)
+    if tile == nil then return end
+    tile.phase, tile.request = "extract", nil
+    tile.status.text = "Unpacking..."
+end
+
+function HallManager.RES_DOWNLOAD_EXTRACT_COMPLETE(args)
+    local tile = tileOf(args)
+    if tile == nil then return end
+    tile.bar.value = 0.8
+    -- The zip is unpacked; the incremental update brings the rest.
+    local gm = gameManager()
+    gm:StartTask(gm:OnUpdateRes(tile.resId))
+end
+
+function HallManager.RES_UPDATE_BEGIN(args)
+    local tile = tileOf(args)
+    if tile == nil then return end
+    tile.phase, tile.count, tile.total = "update", 0, math.max(1, args.Length > 1 and args[1] or 1)
+    tile.bar.value = 0
+    tile.status.text = "Updating..."
+end
+
+function HallManager.RES_UPDATE_ING(args)
+    local tile = tileOf(args)
+    if tile == nil then return end
+    tile.count = (tile.count or 0) + 1
+end
+
+function HallManager.RES_UPDATE_FAIL(args)
+    local tile = tileOf(args)
+    if tile == nil then return end
+    tile.phase, tile.busy = "none", false
+    tile.status.text = "Update failed"
+end
+
+function HallManager.RES_UPDATE_COMPLETE(args)
+    local tile = tileOf(args)
+    if tile == nil then return end
+    tile.phase, tile.busy = "none", false
+    tile.bar.value = 1
+    HallManager.PlayGame(tile)
+end
+
+-- Runs the game's own script from its folder: the dice roll once per tap.
+function HallManager.PlayGame(tile)
+    local ok, result = pcall(function()
+        Skeinwork.TavroLuaManager.Instance:GameLuaSearchPathHandler(true, 1, tile.resId)
+        local game = require "GameMain"
+        return game.Roll()
+    end)
+    if ok then
+        tile.status.text = "Rolled " .. tostring(result)
+    else
+        print("demo hall: the game failed: " .. tostring(result))
+        tile.status.text = "Game failed"
     end
 end
 
--- Brings a sub-game's content up to date; its scripts start from "Type1/GameMain".
-function HallManager.EnterGame(resId)
-    gameManager():OnUpdateGameAction(resId)
+-- Progress on the bars: a download's own progress (the last fifth is for unpacking), files during an update.
+function HallManager.Tick()
+    if HallManager.view == nil then return end
+    for _, tile in pairs(HallManager.view.tiles) do
+        if tile.phase == "download" and tile.request ~= nil then
+            tile.bar.value = tile.request.progress * 0.8
+        elseif tile.phase == "update" then
+            tile.bar.value = tile.count / tile.total
+        end
+    end
 end
 
 function HallManager.EscapeAction()
     print("demo hall: escape")
+    Application.Quit()
 end
 
 function HallManager.OnResume()
 end
 
 function HallManager.OnDestroy()
+    for _, o in ipairs(HallManager.observers) do
+        NotifacitionCenter.getInstance():removeObserver(o.name, o.handle)
+    end
+    HallManager.observers = {}
+    UpdateBeat:Remove(HallManager.Tick)
+    if HallManager.view ~= nil then HallView.Destroy(HallManager.view) end
+    HallManager.view = nil
     print("demo hall: closed")
 end

@@ -1,0 +1,641 @@
+using System.Numerics;
+using Skeinwork.Engine.Audio;
+using Skeinwork.Engine.Content;
+using Skeinwork.Engine.Input;
+using Skeinwork.Engine.Mathematics;
+using Skeinwork.Engine.Rendering;
+using Skeinwork.Engine.Scene;
+using Skeinwork.Engine.Tweening;
+using Skeinwork.Engine.UI;
+using Skeinwork.Engine.Web;
+using Skeinwork.Lua;
+using Skeinwork.Lua.Binding;
+
+namespace Skeinwork.LuaHost;
+
+/// <summary>
+/// What scripts see of the UI toolkit, tweens, input, sound and web requests. Widgets are added by kind name
+/// (obj:AddComponent("Label")); handlers take Lua functions through AddX/SetX/RemoveX/ClearX methods or, for
+/// single handlers, by assigning the property; a removed or replaced function's handle is released at once.
+/// </summary>
+public static class UiBindings
+{
+    public static void Register(LuaState lua)
+    {
+        RegisterEnums(lua);
+        RegisterAssets(lua);
+        RegisterWidgets(lua);
+        RegisterControls(lua);
+        RegisterLayout(lua);
+        RegisterTweens(lua);
+        RegisterInput(lua);
+        RegisterAudio(lua);
+        RegisterWeb(lua);
+    }
+
+    private static void RegisterEnums(LuaState lua)
+    {
+        lua.RegisterEnum<Pivot>();
+        lua.RegisterEnum<TextAlignment>();
+        lua.RegisterEnum<LabelOverflow>();
+        lua.RegisterEnum<FillDirection>();
+        lua.RegisterEnum<ScrollMovement>();
+        lua.RegisterEnum<DragEffect>();
+        lua.RegisterEnum<GridArrangement>();
+        lua.RegisterEnum<UiScaling>();
+        lua.RegisterEnum<PanelClipping>();
+        lua.RegisterEnum<ButtonState>();
+        lua.RegisterEnum<CameraClear>();
+        lua.RegisterEnum<EaseType>();
+        lua.RegisterEnum<TweenStyle>();
+        lua.RegisterEnum<KeyCode>();
+        lua.RegisterEnum<TouchPhase>();
+    }
+
+    private static void RegisterAssets(LuaState lua)
+    {
+        lua.RegisterClass<Texture>("Texture")
+            .Static("Solid", (string name, int w, int h, Color c) => Texture.Solid(name, w, h, c))
+            .Static("Decode", (string name, byte[] encoded) => Texture.Decode(name, encoded))
+            .Property("name", t => t.Name, (t, v) => t.Name = v ?? "")
+            .Property("width", t => t.Width)
+            .Property("height", t => t.Height)
+            .Method("Fill", (Texture t, Color c) => t.Fill(c))
+            .Register();
+
+        lua.RegisterClass<TextureAsset>("TextureAsset")
+            .Property("name", a => a.Name)
+            .Property("width", a => a.Width)
+            .Property("height", a => a.Height)
+            .Method("ToTexture", (TextureAsset a) => a.ToTexture())
+            .Register();
+
+        lua.RegisterStatic("UiAssets")
+            .Static("Texture", (string name) => UiAssets.Texture(name))
+            .Static("AddTexture", (Texture t) => UiAssets.Add(t))
+            .Static("Atlas", (string name) => UiAssets.Atlas(name))
+            .Register();
+        lua.RegisterClass<SpriteAtlas>("SpriteAtlas")
+            .Property("name", a => a.Name)
+            .Register();
+
+        lua.RegisterStatic("Screen")
+            .StaticProperty("width", () => Screen.Width)
+            .StaticProperty("height", () => Screen.Height)
+            .Register();
+    }
+
+    private static void RegisterWidgets(LuaState lua)
+    {
+        // Registered first: the widgets below copy these members.
+        lua.RegisterClass<Widget>("Widget")
+            .Property("depth", w => w.Depth, (w, v) => w.Depth = v)
+            .Property("width", w => w.Width, (w, v) => w.Width = v)
+            .Property("height", w => w.Height, (w, v) => w.Height = v)
+            .Property("pivot", w => w.Pivot, (w, v) => w.Pivot = v)
+            .Property("color", w => w.Color, (w, v) => w.Color = v)
+            .Property("alpha", w => w.Alpha, (w, v) => w.Alpha = v)
+            .Property("finalAlpha", w => w.FinalAlpha)
+            .Property("drawRegion", w => w.DrawRegion, (w, v) => w.DrawRegion = v)
+            .Property("panel", w => w.Panel)
+            .Method("SetSize", (Widget w, float width, float height) =>
+            {
+                w.Width = width;
+                w.Height = height;
+            })
+            .Method("MakePixelPerfect", (Widget w) => w.MakePixelPerfect())
+            .Register();
+
+        lua.RegisterClass<Label>("Label")
+            .Property("text", l => l.Text, (l, v) => l.Text = v ?? "")
+            .Property("fontSize", l => l.FontSize, (l, v) => l.FontSize = v)
+            .Property("fontName", l => l.FontName, (l, v) => l.FontName = v ?? "")
+            .Property("bitmapFontName", l => l.BitmapFontName, (l, v) => l.BitmapFontName = v ?? "")
+            .Property("supportMarkup", l => l.SupportMarkup, (l, v) => l.SupportMarkup = v)
+            .Property("alignment", l => l.Alignment, (l, v) => l.Alignment = v)
+            .Property("overflow", l => l.Overflow, (l, v) => l.Overflow = v)
+            .Property("maxLineCount", l => l.MaxLineCount, (l, v) => l.MaxLineCount = v)
+            .Property("spacingX", l => l.SpacingX, (l, v) => l.SpacingX = v)
+            .Property("spacingY", l => l.SpacingY, (l, v) => l.SpacingY = v)
+            .Property("processedText", l => l.ProcessedText)
+            .Property("printedSize", l => l.PrintedSize)
+            .Property("lineCount", l => l.LineCount)
+            .Register();
+
+        lua.RegisterClass<SpriteWidget>("SpriteWidget")
+            .Property("atlasName", s => s.AtlasName, (s, v) => s.AtlasName = v ?? "")
+            .Property("spriteName", s => s.SpriteName, (s, v) => s.SpriteName = v ?? "")
+            .Property("atlas", s => s.Atlas, (s, v) => s.Atlas = v)
+            .Register();
+
+        lua.RegisterClass<TextureWidget>("TextureWidget")
+            .Property("textureName", t => t.TextureName, (t, v) => t.TextureName = v ?? "")
+            .Property("mainTexture", t => t.MainTexture, (t, v) => t.MainTexture = v)
+            .Property("uvRect", t => RectToVector(t.UvRect), (t, v) => t.UvRect = new Rect(v.X, v.Y, v.Z, v.W))
+            .Property("shaderName", t => t.ShaderName, (t, v) => t.ShaderName = v ?? "")
+            // A texture from a bundle load: decoded once, shown at once.
+            .Method("SetTexture", (TextureWidget w, TextureAsset a) => w.MainTexture = a.ToTexture())
+            .Register();
+
+        lua.RegisterClass<Panel>("Panel")
+            .Property("depth", p => p.Depth, (p, v) => p.Depth = v)
+            .Property("alpha", p => p.Alpha, (p, v) => p.Alpha = v)
+            .Property("finalAlpha", p => p.FinalAlpha)
+            .Property("clipping", p => p.Clipping, (p, v) => p.Clipping = v)
+            .Property("baseClipRegion", p => p.BaseClipRegion, (p, v) => p.BaseClipRegion = v)
+            .Property("clipSoftness", p => p.ClipSoftness, (p, v) => p.ClipSoftness = v)
+            .Property("clipOffset", p => p.ClipOffset, (p, v) => p.ClipOffset = v)
+            .Register();
+
+        lua.RegisterClass<UiRoot>("UiRoot")
+            .Property("scaling", r => r.Scaling, (r, v) => r.Scaling = v)
+            .Property("manualHeight", r => r.ManualHeight, (r, v) => r.ManualHeight = v)
+            .Property("minimumHeight", r => r.MinimumHeight, (r, v) => r.MinimumHeight = v)
+            .Property("maximumHeight", r => r.MaximumHeight, (r, v) => r.MaximumHeight = v)
+            .Property("activeHeight", r => r.ActiveHeight)
+            .Property("pixelSizeAdjustment", r => r.PixelSizeAdjustment)
+            .Method("Apply", (UiRoot r) => r.Apply())
+            .Register();
+
+        lua.RegisterClass<Camera>("Camera")
+            .StaticProperty("main", () => Camera.Main)
+            .Property("depth", c => c.Depth, (c, v) => c.Depth = v)
+            .Property("cullingMask", c => c.CullingMask, (c, v) => c.CullingMask = v)
+            .Property("orthographic", c => c.Orthographic, (c, v) => c.Orthographic = v)
+            .Property("orthographicSize", c => c.OrthographicSize, (c, v) => c.OrthographicSize = v)
+            .Property("nearClipPlane", c => c.NearClip, (c, v) => c.NearClip = v)
+            .Property("farClipPlane", c => c.FarClip, (c, v) => c.FarClip = v)
+            .Property("clearFlags", c => c.Clear, (c, v) => c.Clear = v)
+            .Property("backgroundColor", c => c.BackgroundColor, (c, v) => c.BackgroundColor = v)
+            .Method("WorldToScreenPoint", (Camera c, Vector3 p) => c.WorldToScreenPoint(p))
+            .Method("ScreenToWorldPoint", (Camera c, Vector3 p) => c.ScreenToWorldPoint(p))
+            .Register();
+
+        lua.RegisterClass<UiEventSystem>("UiEventSystem")
+            .StaticProperty("hoveredObject", () => UiEventSystem.HoveredObject)
+            .StaticProperty("selectedObject", () => UiEventSystem.SelectedObject, v => UiEventSystem.SelectedObject = v)
+            .Static("IsOverUi", (Vector2 screen) => UiEventSystem.IsOverUi(screen))
+            .Property("dragThreshold", e => e.DragThreshold, (e, v) => e.DragThreshold = v)
+            .Property("pressedObject", e => e.PressedObject)
+            .Property("isDragging", e => e.IsDragging)
+            .Property("pointerPosition", e => e.PointerPosition)
+            .Method("Raycast", (UiEventSystem e, Vector2 screen) => e.Raycast(screen))
+            .Register();
+
+        lua.RegisterClass<EventListener>("EventListener")
+            .Static("Get", (SceneObject o) => EventListener.Get(o))
+            .Handler<EventListener, Action<SceneObject>>("onClick", (l, d) => l.OnClickHandler = d, f => Call<SceneObject>(f, "EventListener.onClick"))
+            .Handler<EventListener, Action<SceneObject, bool>>("onPress", (l, d) => l.OnPressHandler = d, f => Call<SceneObject, bool>(f, "EventListener.onPress"))
+            .Handler<EventListener, Action<SceneObject, bool>>("onSelect", (l, d) => l.OnSelectHandler = d, f => Call<SceneObject, bool>(f, "EventListener.onSelect"))
+            .Handler<EventListener, Action<SceneObject, bool>>("onHover", (l, d) => l.OnHoverHandler = d, f => Call<SceneObject, bool>(f, "EventListener.onHover"))
+            .Handler<EventListener, Action<SceneObject, SceneObject>>("onDragOver", (l, d) => l.OnDragOverHandler = d, f => Call<SceneObject, SceneObject>(f, "EventListener.onDragOver"))
+            .Handler<EventListener, Action<SceneObject, Vector2>>("onDrag", (l, d) => l.OnDragHandler = d, f => Call<SceneObject, Vector2>(f, "EventListener.onDrag"))
+            .Register();
+    }
+
+    private static void RegisterControls(LuaState lua)
+    {
+        lua.RegisterClass<Button>("Button")
+            .Property("isEnabled", b => b.IsEnabled, (b, v) => b.IsEnabled = v)
+            .Property("state", b => b.State)
+            .Property("targetName", b => b.TargetName, (b, v) => b.TargetName = v ?? "")
+            .Property("target", b => b.Target)
+            .Property("normalColor", b => b.NormalColor, (b, v) => b.NormalColor = v)
+            .Property("hoverColor", b => b.HoverColor, (b, v) => b.HoverColor = v)
+            .Property("pressedColor", b => b.PressedColor, (b, v) => b.PressedColor = v)
+            .Property("disabledColor", b => b.DisabledColor, (b, v) => b.DisabledColor = v)
+            .Property("normalSprite", b => b.NormalSprite, (b, v) => b.NormalSprite = v ?? "")
+            .Property("hoverSprite", b => b.HoverSprite, (b, v) => b.HoverSprite = v ?? "")
+            .Property("pressedSprite", b => b.PressedSprite, (b, v) => b.PressedSprite = v ?? "")
+            .Property("disabledSprite", b => b.DisabledSprite, (b, v) => b.DisabledSprite = v ?? "")
+            .Property("duration", b => b.Duration, (b, v) => b.Duration = v)
+            .Method("SetState", (Button b, ButtonState s, bool immediate) => b.SetState(s, immediate))
+            .Handlers("OnClick", (Button b) => b.OnClick, f => Call<Button>(f, "Button.OnClick"))
+            .Register();
+
+        lua.RegisterClass<ProgressBar>("ProgressBar")
+            .Property("value", p => p.Value, (p, v) => p.Value = v)
+            .Property("foregroundName", p => p.ForegroundName, (p, v) => p.ForegroundName = v ?? "")
+            .Property("foreground", p => p.Foreground)
+            .Property("fillDirection", p => p.Direction, (p, v) => p.Direction = v)
+            .Property("numberOfSteps", p => p.NumberOfSteps, (p, v) => p.NumberOfSteps = v)
+            .Method("Refresh", (ProgressBar p) => p.Refresh())
+            .Handlers("OnChange", (ProgressBar p) => p.OnChange, f => Call<float>(f, "ProgressBar.OnChange"))
+            .Register();
+
+        lua.RegisterClass<Slider>("Slider")
+            .Property("thumbName", s => s.ThumbName, (s, v) => s.ThumbName = v ?? "")
+            .Register();
+
+        lua.RegisterClass<Toggle>("Toggle")
+            .Static("GetActiveToggle", (int group) => Toggle.GetActiveToggle(group))
+            .Property("value", t => t.Value, (t, v) => t.Value = v)
+            .Property("group", t => t.Group, (t, v) => t.Group = v)
+            .Property("optionCanBeNone", t => t.OptionCanBeNone, (t, v) => t.OptionCanBeNone = v)
+            .Property("startsActive", t => t.StartsActive, (t, v) => t.StartsActive = v)
+            .Property("checkmarkName", t => t.CheckmarkName, (t, v) => t.CheckmarkName = v ?? "")
+            .Method("Set", (Toggle t, bool state, bool notify) => t.Set(state, notify))
+            .Handlers("OnChange", (Toggle t) => t.OnChange, f => Call<bool>(f, "Toggle.OnChange"))
+            .Register();
+
+        lua.RegisterClass<TextInput>("TextInput")
+            .Property("value", i => i.Value, (i, v) => i.Value = v ?? "")
+            .Property("labelName", i => i.LabelName, (i, v) => i.LabelName = v ?? "")
+            .Property("label", i => i.Label)
+            .Property("defaultText", i => i.DefaultText, (i, v) => i.DefaultText = v ?? "")
+            .Property("characterLimit", i => i.CharacterLimit, (i, v) => i.CharacterLimit = v)
+            .Property("submitOnEnter", i => i.SubmitOnEnter, (i, v) => i.SubmitOnEnter = v)
+            .Property("isSelected", i => i.IsSelected)
+            .Property("caretPosition", i => i.CaretPosition)
+            .Method("Select", (TextInput i, bool selected) => i.Select(selected))
+            .Method("Insert", (TextInput i, string text) => i.Insert(text ?? ""))
+            .Method("Submit", (TextInput i) => i.Submit())
+            .Handlers("OnChange", (TextInput i) => i.OnChange, f => Call<string>(f, "TextInput.OnChange"))
+            .Handlers("OnSubmit", (TextInput i) => i.OnSubmit, f => Call<string>(f, "TextInput.OnSubmit"))
+            .Register();
+
+        lua.RegisterClass<PopupList>("PopupList")
+            .Property("value", p => p.Value, (p, v) => p.Value = v ?? "")
+            .Property("data", p => p.Data)
+            .Property("items", p => p.Items.ToArray())
+            .Property("isOpen", p => p.IsOpen)
+            .Property("labelName", p => p.LabelName, (p, v) => p.LabelName = v ?? "")
+            .Property("itemHeight", p => p.ItemHeight, (p, v) => p.ItemHeight = v)
+            .Property("fontSize", p => p.FontSize, (p, v) => p.FontSize = v)
+            .Property("backgroundColor", p => p.BackgroundColor, (p, v) => p.BackgroundColor = v)
+            .Property("textColor", p => p.TextColor, (p, v) => p.TextColor = v)
+            .Method("AddItem", (PopupList p, string text) => p.AddItem(text ?? ""))
+            .Method("AddItem", (PopupList p, string text, object? data) => p.AddItem(text ?? "", data))
+            .Method("RemoveItem", (PopupList p, string text) => p.RemoveItem(text ?? ""))
+            .Method("Clear", (PopupList p) => p.Clear())
+            .Method("Select", (PopupList p, int index) => p.Select(index))
+            .Method("Open", (PopupList p) => p.Open())
+            .Method("Close", (PopupList p) => p.Close())
+            // The script gets the chosen text and its data.
+            .Handlers("OnChange", (PopupList p) => p.OnChange, f => Call<PopupSelection, string, object?>(f, "PopupList.OnChange", s => s.Text, s => s.Data))
+            .Register();
+    }
+
+    private static void RegisterLayout(LuaState lua)
+    {
+        lua.RegisterClass<ScrollView>("ScrollView")
+            .Property("movement", s => s.Movement, (s, v) => s.Movement = v)
+            .Property("dragEffect", s => s.DragEffect, (s, v) => s.DragEffect = v)
+            .Property("momentumAmount", s => s.MomentumAmount, (s, v) => s.MomentumAmount = v)
+            .Property("restrictWithinPanel", s => s.RestrictWithinPanel, (s, v) => s.RestrictWithinPanel = v)
+            .Property("isDragging", s => s.IsDragging)
+            .Method("ResetMomentum", (ScrollView s) => s.ResetMomentum())
+            .Method("MoveRelative", (ScrollView s, Vector2 d) => s.MoveRelative(d))
+            .Method("SetDragAmount", (ScrollView s, float x, float y) => s.SetDragAmount(x, y))
+            .Method("RestrictWithin", (ScrollView s, bool instant) => s.RestrictWithin(instant))
+            .HandlerList<ScrollView, Action>("OnDragStarted", (s, d) => s.DragStarted += d, (s, d) => s.DragStarted -= d, f => Call(f, "ScrollView.OnDragStarted"))
+            .HandlerList<ScrollView, Action>("OnDragFinished", (s, d) => s.DragFinished += d, (s, d) => s.DragFinished -= d, f => Call(f, "ScrollView.OnDragFinished"))
+            .Register();
+
+        lua.RegisterClass<GridLayout>("GridLayout")
+            .Property("arrangement", g => g.Arrangement, (g, v) => g.Arrangement = v)
+            .Property("cellWidth", g => g.CellWidth, (g, v) => g.CellWidth = v)
+            .Property("cellHeight", g => g.CellHeight, (g, v) => g.CellHeight = v)
+            .Property("maxPerLine", g => g.MaxPerLine, (g, v) => g.MaxPerLine = v)
+            .Property("hideInactive", g => g.HideInactive, (g, v) => g.HideInactive = v)
+            .Property("sortByName", g => g.SortByName, (g, v) => g.SortByName = v)
+            .Property("repositionNow", g => g.RepositionNow, (g, v) => g.RepositionNow = v)
+            .Method("Reposition", (GridLayout g) => g.Reposition())
+            .Method("GetChildList", (GridLayout g) => g.GetChildList())
+            .Handler<GridLayout, Action>("onReposition", (g, d) => g.OnReposition = d, f => Call(f, "GridLayout.onReposition"))
+            .Register();
+
+        lua.RegisterClass<CenterOnChild>("CenterOnChild")
+            .Property("springStrength", c => c.SpringStrength, (c, v) => c.SpringStrength = v)
+            .Property("centeredObject", c => c.CenteredObject)
+            .Method("Recenter", (CenterOnChild c) => c.Recenter())
+            .Method("CenterOn", (CenterOnChild c, Transform t) => c.CenterOn(t))
+            .Handler<CenterOnChild, Action<SceneObject>>("onCenter", (c, d) => c.OnCenter = d, f => Call<SceneObject>(f, "CenterOnChild.onCenter"))
+            .Register();
+    }
+
+    private static void RegisterTweens(LuaState lua)
+    {
+        lua.RegisterClass<Tweener>("Tweener")
+            .Property("duration", t => t.Duration, (t, v) => t.Duration = v)
+            .Property("delay", t => t.Delay, (t, v) => t.Delay = v)
+            .Property("style", t => t.Style, (t, v) => t.Style = v)
+            .Property("ease", t => t.Ease, (t, v) => t.Ease = v)
+            .Property("ignoreTimeScale", t => t.IgnoreTimeScale, (t, v) => t.IgnoreTimeScale = v)
+            .Property("group", t => t.Group, (t, v) => t.Group = v)
+            .Property("factor", t => t.Factor)
+            .Property("isForward", t => t.IsForward)
+            .Method("PlayForward", (Tweener t) => t.PlayForward())
+            .Method("PlayReverse", (Tweener t) => t.PlayReverse())
+            .Method("Play", (Tweener t, bool forward) => t.Play(forward))
+            .Method("ResetToBeginning", (Tweener t) => t.ResetToBeginning())
+            .Method("SetFactor", (Tweener t, float f) => t.SetFactor(f))
+            .HandlerList<Tweener, Action>("OnFinished", (t, d) => t.OnFinished.Add(d), (t, d) => t.OnFinished.Remove(d), f => Call(f, "Tweener.OnFinished"))
+            .Register();
+        lua.RegisterClass<PositionTween>("PositionTween")
+            .Property("from", t => t.From, (t, v) => t.From = v)
+            .Property("to", t => t.To, (t, v) => t.To = v)
+            .Property("worldSpace", t => t.WorldSpace, (t, v) => t.WorldSpace = v)
+            .Register();
+        lua.RegisterClass<ScaleTween>("ScaleTween")
+            .Property("from", t => t.From, (t, v) => t.From = v)
+            .Property("to", t => t.To, (t, v) => t.To = v)
+            .Register();
+        lua.RegisterClass<RotationTween>("RotationTween")
+            .Property("from", t => t.From, (t, v) => t.From = v)
+            .Property("to", t => t.To, (t, v) => t.To = v)
+            .Register();
+        lua.RegisterClass<AlphaTween>("AlphaTween")
+            .Property("from", t => t.From, (t, v) => t.From = v)
+            .Property("to", t => t.To, (t, v) => t.To = v)
+            .Register();
+
+        lua.RegisterClass<LibraryTween>("LibraryTween")
+            .Property("property", t => t.Property)
+            .Property("from", t => t.From)
+            .Property("to", t => t.To)
+            .Property("duration", t => t.Duration)
+            .Property("isDone", t => t.IsDone)
+            .Property("onComplete", t => ScriptHandlers.First(t, "onComplete"), (t, f) =>
+            {
+                ScriptHandlers.Clear(t, "onComplete");
+                WhenDone(t, f);
+            })
+            .Register();
+
+        var library = lua.RegisterStatic("TweenLibrary");
+        foreach (var (pascal, camel) in new[] { ("MoveLocal", "moveLocal"), ("Scale", "scale") })
+        {
+            bool move = pascal == "MoveLocal";
+            Func<SceneObject, Vector3, float, int, LibraryTween> start = move ? TweenLibrary.MoveLocal : TweenLibrary.Scale;
+            foreach (var name in new[] { pascal, camel })
+            {
+                library.Static(name, (SceneObject o, Vector3 to, float time, int ease) => start(o, to, time, ease))
+                    .Static(name, (SceneObject o, Vector3 to, float time, int ease, LuaFunctionRef? done) => WhenDone(start(o, to, time, ease), done));
+            }
+        }
+        foreach (var name in new[] { "RotateLocal", "rotateLocal" })
+        {
+            library.Static(name, (SceneObject o, Vector3 to, float time) => TweenLibrary.RotateLocal(o, to, time))
+                .Static(name, (SceneObject o, Vector3 to, float time, LuaFunctionRef? done) => WhenDone(TweenLibrary.RotateLocal(o, to, time), done));
+        }
+        foreach (var name in new[] { "Alpha", "alpha" })
+        {
+            library.Static(name, (SceneObject o, float to, float time) => TweenLibrary.Alpha(o, to, time))
+                .Static(name, (SceneObject o, float to, float time, LuaFunctionRef? done) => WhenDone(TweenLibrary.Alpha(o, to, time), done));
+        }
+        foreach (var name in new[] { "Cancel", "cancel" })
+        {
+            library.Static(name, (SceneObject o) =>
+            {
+                TweenLibrary.Cancel(o);
+                ScriptHandlers.Sweep();
+            });
+        }
+        library.Static("Count", (SceneObject o) => TweenLibrary.Count(o)).Register();
+    }
+
+    /// <summary>Gives a library tween its completion function; a tween that ends at once calls it at once.</summary>
+    private static LibraryTween WhenDone(LibraryTween tween, LuaFunctionRef? done)
+    {
+        if (done == null)
+        {
+            // A tween this one replaced may have held a function.
+            ScriptHandlers.Sweep();
+            return tween;
+        }
+        var inner = Call(done, "TweenLibrary completion");
+        // A tween completes once: its function is let go right after the call.
+        Action call = () =>
+        {
+            try
+            {
+                inner();
+            }
+            finally
+            {
+                ScriptHandlers.Clear(tween, "onComplete");
+            }
+        };
+        if (tween.IsDone)
+        {
+            try
+            {
+                inner();
+            }
+            finally
+            {
+                done.Release();
+            }
+            return tween;
+        }
+        ScriptHandlers.Add(tween, "onComplete", done, call, d => tween.OnComplete = (Action)d, _ => tween.OnComplete = null);
+        return tween;
+    }
+
+    private static void RegisterInput(LuaState lua)
+    {
+        lua.RegisterStatic("InputSystem")
+            .StaticProperty("mousePosition", () => InputSystem.MousePosition)
+            .StaticProperty("mouseDelta", () => InputSystem.State.MouseDelta)
+            .StaticProperty("mouseScroll", () => InputSystem.State.Scroll)
+            .StaticProperty("typedText", () => InputSystem.State.TypedText)
+            .StaticProperty("touchCount", () => InputSystem.TouchCount)
+            .StaticProperty("BackPressed", () => InputSystem.BackPressed)
+            .Static("GetTouch", (int i) => i >= 0 && i < InputSystem.TouchCount ? InputSystem.GetTouch(i) : (Touch?)null)
+            .Static("GetMouseButton", (int b) => InputSystem.GetMouseButton(b))
+            .Static("GetMouseButtonDown", (int b) => InputSystem.GetMouseButtonDown(b))
+            .Static("GetMouseButtonUp", (int b) => InputSystem.GetMouseButtonUp(b))
+            .Static("GetKey", (KeyCode k) => InputSystem.GetKey(k))
+            .Static("GetKey", (string k) => InputSystem.GetKey(Key(k)))
+            .Static("GetKeyDown", (KeyCode k) => InputSystem.GetKeyDown(k))
+            .Static("GetKeyDown", (string k) => InputSystem.GetKeyDown(Key(k)))
+            .Static("GetKeyUp", (KeyCode k) => InputSystem.GetKeyUp(k))
+            .Static("GetKeyUp", (string k) => InputSystem.GetKeyUp(Key(k)))
+            .Register();
+        lua.RegisterClass<Touch>("Touch")
+            .Property("fingerId", t => t.FingerId)
+            .Property("position", t => t.Position)
+            .Property("deltaPosition", t => t.DeltaPosition)
+            .Property("phase", t => t.Phase)
+            .Register();
+    }
+
+    private static KeyCode Key(string name) =>
+        Enum.TryParse<KeyCode>(name, false, out var k) && Enum.IsDefined(k) ? k : throw new ArgumentException($"no key named \"{name}\"");
+
+    private static void RegisterAudio(LuaState lua)
+    {
+        lua.RegisterClass<AudioClip>("AudioClip")
+            .Property("name", c => c.Name)
+            .Property("length", c => c.Length)
+            .Property("channels", c => c.Channels)
+            .Property("frequency", c => c.Frequency)
+            .Register();
+
+        lua.RegisterClass<AudioSource>("AudioSource")
+            .Static("PlayClipAtPoint", (AudioClip c, Vector3 p) => { AudioSource.PlayClipAtPoint(c, p); })
+            .Static("PlayClipAtPoint", (AudioClip c, Vector3 p, float volume) => { AudioSource.PlayClipAtPoint(c, p, volume); })
+            .Property("clip", s => s.Clip, (s, v) => s.Clip = v)
+            .Property("volume", s => s.Volume, (s, v) => s.Volume = v)
+            .Property("pitch", s => s.Pitch, (s, v) => s.Pitch = v)
+            .Property("loop", s => s.Loop, (s, v) => s.Loop = v)
+            .Property("mute", s => s.Mute, (s, v) => s.Mute = v)
+            .Property("playOnAwake", s => s.PlayOnAwake, (s, v) => s.PlayOnAwake = v)
+            .Property("isPlaying", s => s.IsPlaying)
+            .Method("Play", (AudioSource s) => s.Play())
+            .Method("Stop", (AudioSource s) => s.Stop())
+            .Method("PlayOneShot", (AudioSource s, AudioClip c) => s.PlayOneShot(c))
+            .Method("PlayOneShot", (AudioSource s, AudioClip c, float volume) => s.PlayOneShot(c, volume))
+            .Register();
+
+        lua.RegisterStatic("AudioSystem")
+            .Static("LoadClip", (string name, byte[] data) => AudioSystem.LoadClip(name, data))
+            .Static("LoadClip", (AudioAsset a) => AudioSystem.LoadClip(a.Name, a.Data))
+            .Register();
+        lua.RegisterClass<AudioAsset>("AudioAsset")
+            .Property("name", a => a.Name)
+            .Property("length", a => a.Length)
+            .Register();
+    }
+
+    private static void RegisterWeb(LuaState lua)
+    {
+        lua.RegisterClass<WebRequest>("WebRequest")
+            .Static("Get", (string url) => WebRequest.Get(url))
+            .Static("Post", (string url, string body, string contentType) => WebRequest.Post(url, body ?? "", contentType ?? "application/json"))
+            .Property("url", r => r.Url)
+            .Property("method", r => r.Method)
+            .Property("isDone", r => r.IsDone)
+            .Property("progress", r => r.Progress)
+            .Property("statusCode", r => r.StatusCode)
+            .Property("error", r => r.Error)
+            .Property("text", r => r.Text)
+            .Property("bytes", r => r.Bytes)
+            .Property("timeout", r => r.Timeout?.TotalSeconds ?? 0, (r, v) => r.Timeout = v > 0 ? TimeSpan.FromSeconds(v) : null)
+            .Method("SetRequestHeader", (WebRequest r, string name, string value) => r.SetRequestHeader(name, value ?? ""))
+            .Method("GetResponseHeader", (WebRequest r, string name) => r.GetResponseHeader(name))
+            .Method("Send", (WebRequest r) => r.Send())
+            // The function runs once, on the main thread, with the finished request; its handle goes with it.
+            .Method("Send", (WebRequest r, LuaFunctionRef? done) => Send(r, done))
+            .Method("Abort", (WebRequest r) => r.Abort())
+            .Method("Dispose", (WebRequest r) => r.Dispose())
+            .Register();
+    }
+
+    private static WebRequest Send(WebRequest r, LuaFunctionRef? done)
+    {
+        if (done != null)
+        {
+            var call = Call<WebRequest>(done, "WebRequest completion");
+            r.Completed = req =>
+            {
+                try
+                {
+                    call(req);
+                }
+                finally
+                {
+                    done.Release();
+                }
+            };
+        }
+        try
+        {
+            return r.Send();
+        }
+        catch
+        {
+            done?.Release();
+            throw;
+        }
+    }
+
+    private static Vector4 RectToVector(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    // ---------------------------------------------------------------- handlers
+
+    private static Action Call(LuaFunctionRef f, string name) => () =>
+    {
+        if (!ScriptHandlers.IsCallable(f)) return;
+        try
+        {
+            f.Invoke();
+        }
+        catch (Exception e)
+        {
+            ScriptHandlers.Report(name, e);
+        }
+    };
+
+    private static Action<T> Call<T>(LuaFunctionRef f, string name) => v =>
+    {
+        if (!ScriptHandlers.IsCallable(f)) return;
+        try
+        {
+            f.Invoke(v);
+        }
+        catch (Exception e)
+        {
+            ScriptHandlers.Report(name, e);
+        }
+    };
+
+    private static Action<T1, T2> Call<T1, T2>(LuaFunctionRef f, string name) => (a, b) =>
+    {
+        if (!ScriptHandlers.IsCallable(f)) return;
+        try
+        {
+            f.Invoke(a, b);
+        }
+        catch (Exception e)
+        {
+            ScriptHandlers.Report(name, e);
+        }
+    };
+
+    private static Action<T> Call<T, T1, T2>(LuaFunctionRef f, string name, Func<T, T1> first, Func<T, T2> second) => v =>
+    {
+        if (!ScriptHandlers.IsCallable(f)) return;
+        try
+        {
+            f.Invoke(first(v), second(v));
+        }
+        catch (Exception e)
+        {
+            ScriptHandlers.Report(name, e);
+        }
+    };
+
+    /// <summary>AddName(fn), SetName(fn or nil), RemoveName(fn) and ClearName() for a widget's handler list.</summary>
+    private static LuaClassBuilder<TC> Handlers<TC, T>(this LuaClassBuilder<TC> b, string name, Func<TC, EventList<T>> list, Func<LuaFunctionRef, Action<T>> make)
+        where TC : class =>
+        b.HandlerList<TC, Action<T>>(name, (c, d) => list(c).Add(d), (c, d) => list(c).Remove(d), make);
+
+    private static LuaClassBuilder<TC> HandlerList<TC, TD>(this LuaClassBuilder<TC> b, string name, Action<TC, TD> attach, Action<TC, TD> detach, Func<LuaFunctionRef, TD> make)
+        where TC : class where TD : Delegate
+    {
+        void Add(TC c, LuaFunctionRef? f)
+        {
+            if (f == null) throw new ArgumentException("Add" + name + " needs a function");
+            ScriptHandlers.Add(c, name, f, make(f), d => attach(c, (TD)d), d => detach(c, (TD)d));
+        }
+        return b.Method("Add" + name, (TC c, LuaFunctionRef? f) => Add(c, f))
+            .Method("Set" + name, (TC c, LuaFunctionRef? f) =>
+            {
+                ScriptHandlers.Clear(c, name);
+                if (f != null) Add(c, f);
+            })
+            .Method("Remove" + name, (TC c, LuaFunctionRef? f) => ScriptHandlers.Remove(c, name, f))
+            .Method("Clear" + name, (TC c) => ScriptHandlers.Clear(c, name));
+    }
+
+    /// <summary>A single-handler property: assigning a function replaces the old one, nil clears it.</summary>
+    private static LuaClassBuilder<TC> Handler<TC, TD>(this LuaClassBuilder<TC> b, string name, Action<TC, TD?> assign, Func<LuaFunctionRef, TD> make)
+        where TC : class where TD : Delegate =>
+        b.Property(name, c => ScriptHandlers.First(c, name), (TC c, LuaFunctionRef? f) =>
+        {
+            ScriptHandlers.Clear(c, name);
+            if (f != null) ScriptHandlers.Add(c, name, f, make(f), d => assign(c, (TD)d), _ => assign(c, null));
+        });
+}
