@@ -224,7 +224,7 @@ public static class HostBindings
             .Register();
         lua.RegisterEnum<LanguageList>();
 
-        lua.RegisterClass<TavroResourceManager>("TavroResourceManager", Namespace).Register();
+        RegisterResources(lua);
         lua.RegisterClass<TavroPanelManager>("TavroPanelManager", Namespace).Register();
         lua.RegisterClass<TavroSoundManager>("TavroSoundManager", Namespace).Register();
     }
@@ -235,6 +235,62 @@ public static class HostBindings
         var list = new string[t.Length];
         for (int i = 0; i < list.Length; i++) list[i] = t.Get<string>(i + 1) ?? "";
         return list;
+    }
+
+    private static void RegisterResources(LuaState lua)
+    {
+        lua.RegisterEnum<ResType>();
+        lua.RegisterClass<TavroResourceManager>("TavroResourceManager", Namespace)
+            .StaticProperty("Instance", () => AppFacade.Instance.GetManager<TavroResourceManager>(ManagerName.Resource))
+            .Method("Initialize", (TavroResourceManager m, LuaFunctionRef? f) => m.Initialize(f == null ? null : () => f.Call()))
+            .Method("BuildPath", (TavroResourceManager m, string path, ResType type) => m.BuildPath(path, type))
+            .Method("GetGameLuaPath", (TavroResourceManager m, int id) => m.GetGameLuaPath(id))
+            .Method("LoadSceneObjectRes", (TavroResourceManager m, string path, LuaFunctionRef? f) => m.LoadSceneObjectRes(path, Callback<Engine.Scene.SceneObject>(f)))
+            .Method("LoadSceneObjectRes", (TavroResourceManager m, string path, LuaFunctionRef? f, bool unload) => m.LoadSceneObjectRes(path, Callback<Engine.Scene.SceneObject>(f), unload))
+            .Method("LoadTextureRes", (TavroResourceManager m, string path, LuaFunctionRef? f) => m.LoadTextureRes(path, Callback<Engine.Content.TextureAsset?>(f)))
+            .Method("LoadTextureRes", (TavroResourceManager m, string path, LuaFunctionRef? f, bool unload) => m.LoadTextureRes(path, Callback<Engine.Content.TextureAsset?>(f), unload))
+            .Method("LoadAudioClipRes", (TavroResourceManager m, string path, LuaFunctionRef? f) => m.LoadAudioClipRes(path, Callback<Engine.Content.AudioAsset?>(f)))
+            .Method("LoadAudioClipRes", (TavroResourceManager m, string path, LuaFunctionRef? f, bool unload) => m.LoadAudioClipRes(path, Callback<Engine.Content.AudioAsset?>(f), unload))
+            .Method("LoadTextAssetRes", (TavroResourceManager m, string path, LuaFunctionRef? f) => m.LoadTextAssetRes(path, Callback<string>(f)))
+            .Method("EncryptAB", (TavroResourceManager m, string resPath, LuaFunctionRef? f) => m.EncryptAB(resPath, Callback<Engine.Content.AssetBundle?>(f)))
+            .Method("LoadGameResComplete", (TavroResourceManager m, string resPath, object? obj) => m.LoadGameResComplete(resPath, obj))
+            .Method("AddBundleCache", (TavroResourceManager m, string resPath, Engine.Content.AssetBundle? b) => m.AddBundleCache(resPath, b))
+            .Method("AddResCache", (TavroResourceManager m, string resPath, object? obj) => m.AddResCache(resPath, obj))
+            .Method("GetAssetBundle", (TavroResourceManager m, string keyPath) => m.GetAssetBundle(keyPath))
+            .Method("UnloadAB", (TavroResourceManager m, string path) => m.UnloadAB(path))
+            .Method("UnloadABFullPath", (TavroResourceManager m, string path) => m.UnloadABFullPath(path))
+            .Method("DeleteAB", (TavroResourceManager m, string path) => m.DeleteAB(path))
+            .Method("DeleteABFullPath", (TavroResourceManager m, string path) => m.DeleteABFullPath(path))
+            .Method("DeleteAllAB", (TavroResourceManager m) => m.DeleteAllAB())
+            .Method("CheckExtendExists", (TavroResourceManager m, string path, LuaTableRef? ext) => m.CheckExtendExists(path, ext == null ? null : Strings(ext)))
+            .Method("ResourceLoad", (TavroResourceManager m, string path) => m.ResourceLoad(path))
+            .Method("ResourceLoad", (TavroResourceManager m, string path, string? cls) => m.ResourceLoad(path, cls))
+            .Register();
+        lua.RegisterClass<Engine.Content.AssetBundle>("AssetBundle")
+            .Property("name", b => b.Name)
+            .Method("Unload", (Engine.Content.AssetBundle b, bool all) => b.Unload(all))
+            .Register();
+        lua.RegisterClass<Engine.Content.TextAsset>("TextAsset")
+            .Property("text", t => t.Text)
+            .Property("bytes", t => t.Bytes)
+            .Register();
+    }
+
+    /// <summary>A script function as a one-value completion; its handle goes once it has been called.</summary>
+    private static Action<T>? Callback<T>(LuaFunctionRef? f)
+    {
+        if (f == null) return null;
+        return value =>
+        {
+            try
+            {
+                f.Call(value);
+            }
+            finally
+            {
+                f.Release();
+            }
+        };
     }
 
     private static int CallFunctionFromScript(LuaState state, IntPtr L)

@@ -258,6 +258,33 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_load_templates_and_textures_through_the_resource_manager()
+    {
+        AppFacade.Instance.AddManager<global::Skeinwork.Resources.TavroResourceManager>(ManagerName.Resource);
+        var png = new byte[33];
+        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0, 8, 0, 0, 0, 4 }.CopyTo(png, 0);
+        var dir = global::Skeinwork.Util.Util.DataPath + "Game_1/ui/";
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(dir + "Panel.orbpack", global::Skeinwork.Resources.Mp3.ABWav(new global::Skeinwork.Engine.Content.BundleWriter()
+            .AddTemplate("Panel", "{ \"name\": \"Panel\", \"children\": [ { \"name\": \"Inner\" } ] }").ToBytes()));
+        File.WriteAllBytes(dir + "Icon.orbpack", global::Skeinwork.Resources.Mp3.ABWav(new global::Skeinwork.Engine.Content.BundleWriter().AddTexture("Icon", png).ToBytes()));
+        Start();
+        _lua.LuaState!.DoString("""
+            local res = Skeinwork.TavroResourceManager.Instance
+            res:LoadSceneObjectRes('Game_1/ui/Panel', function(o) panel = o.transform:Find('Inner').name end)
+            res:LoadTextureRes('Game_1/ui/Icon', function(t) icon = t.name end)
+            """);
+        for (int i = 0; i < 500 && (Eval("panel") == null || Eval("icon") == null); i++)
+        {
+            Thread.Sleep(2);
+            _world.Step(0.01);
+        }
+        Assert.Equal("Inner", Eval("panel"));
+        Assert.Equal("Icon", Eval("icon"));
+        Assert.Equal(1.0, Eval("ResType.texture"));
+    }
+
+    [Fact]
     public void Close_disposes_the_state_and_stops_the_ticks()
     {
         Start();
