@@ -23,6 +23,7 @@ public class AppFacade : Facade
     internal static void ResetForTests()
     {
         _instance = null;
+        NotifacitionCenter.getInstance().removeAllObservers();
         ResetRegistryForTests();
         Controller.ResetForTests();
     }
