@@ -41,6 +41,8 @@ public class TavroLuaManager : Manager
         myInstance = this;
         loader = new LuaLoader();
         lua = new LuaState(loader);
+        // Downloaded scripts get the modules the host names, not LuaJIT's foreign-function access to any native code.
+        lua.DoString("package.loaded.ffi = nil; package.preload.ffi = nil; ffi = nil", "=host");
         OpenModules(lua);
         lua.ClearStack();
         HostBindings.Register(lua);

@@ -219,7 +219,8 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal(".orbpack", Eval("Skeinwork.AppConst.ExtName"));
         Assert.Equal(true, Eval("Skeinwork.TavroLuaManager.Instance ~= nil"));
         Assert.Equal(true, Eval("Skeinwork.Util.DataPath:sub(-11) == '/skeinwork/'"));
-        // Members that were not registered are not there.
+        // Members that were not registered are not there, and no script reaches native code directly.
+        Assert.Equal(false, Eval("(pcall(require, 'ffi'))"));
         Assert.Equal(true, Eval("SceneObject.GetType == nil and SceneObject.New('x').Components == nil"));
     }
 
