@@ -23,6 +23,7 @@ public static class HostBindings
         RegisterUtil(lua);
         RegisterManagers(lua);
         RegisterText(lua);
+        NetBindings.Register(lua);
     }
 
     private static void RegisterText(LuaState lua)
@@ -207,6 +208,7 @@ public static class HostBindings
             .Method("OnUpdateRes", (TavroGameManager m, int id) => m.OnUpdateRes(id))
             .Method("OnDownloadGameZips", (TavroGameManager m, int id) => m.OnDownloadGameZips(id))
             .Method("OnUpdateGameZips", (TavroGameManager m, int id) => m.OnUpdateGameZips(id))
+            .WithSockets()
             .Register();
 
         lua.RegisterClass<TavroResourceManager>("TavroResourceManager", Namespace).Register();

@@ -1,0 +1,30 @@
+using System.Net.Sockets;
+
+namespace Skeinwork.Net;
+
+/// <summary>
+/// One TCP connection of a socket client with its own stream cutter and receive queue. A new connection gets a
+/// new link, so a late read of an old socket can only ever fill the old, abandoned queue.
+/// </summary>
+internal sealed class SocketLink
+{
+    private int _closed;
+
+    public SocketLink(Socket socket, object receiveLock, uint maxBodyLength)
+    {
+        Socket = socket;
+        Queue = new Queue<ReceiveMsgQueue>();
+        Receiver = new FrameReceiver(Queue, receiveLock, maxBodyLength);
+    }
+
+    public Socket Socket { get; }
+
+    public Queue<ReceiveMsgQueue> Queue { get; }
+
+    public FrameReceiver Receiver { get; }
+
+    public bool IsClosed => Volatile.Read(ref _closed) != 0;
+
+    /// <summary>Marks the link closed; true only for the first caller.</summary>
+    public bool MarkClosed() => Interlocked.Exchange(ref _closed, 1) == 0;
+}
