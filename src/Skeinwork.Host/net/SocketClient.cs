@@ -211,11 +211,13 @@ public class SocketClient : Component
             Log.Error("套接字为空，获得消息失败");
             return;
         }
-        if (link.IsClosed || !socket.Connected)
+        if (link.IsClosed)
         {
             Log.Error(LuaScriptName + " socket已断开!");
             return;
         }
+        // A live link whose socket already reports itself unconnected (a reset) still goes on to finish the read:
+        // its failure is what closes the connection and tells the scripts.
         try
         {
             var n = socket.EndReceive(ar);
@@ -315,9 +317,21 @@ public class SocketClient : Component
 
     public void EncryptAndSendCMD(int msgID, ByteBuffer buffer, byte EncryptType)
     {
-        var entry = FrameBuilder.Scrambled(msgID, buffer, EncryptType);
+        // Type 1 alone marks a queue entry that already is a whole frame; a plain body asked for with it is framed
+        // here, or it would go on the wire without its header.
+        var entry = EncryptType == (byte)DataEncryptType.Rsa
+            ? FramedAsIs(msgID, buffer.ToBytes())
+            : FrameBuilder.Scrambled(msgID, buffer, EncryptType);
         lock (SendMsgLocker) sendMsgQueue.Enqueue(entry);
         buffer.Close();
+    }
+
+    private static SendMsgQueue FramedAsIs(int msgID, byte[] body)
+    {
+        var frame = new byte[HeadLength + body.Length];
+        DataParse.Write(new TCP_HeadNew(unchecked((uint)msgID), (byte)DataEncryptType.Rsa, 0, (uint)body.Length), frame);
+        body.CopyTo(frame, HeadLength);
+        return new SendMsgQueue(msgID, frame, (byte)DataEncryptType.Rsa);
     }
 
     /// <summary>Draws a new key pair (for every client) and returns it encrypted for the server.</summary>
