@@ -88,7 +88,7 @@ public class SocketClient : Component
         {
             var link = _link;
             if (link == null) return 0;
-            lock (ReceiveMsgLocker) return link.Queue.Count;
+            lock (ReceiveMsgLocker) return link.Queue.Count + link.Taken.Count;
         }
     }
 
@@ -229,6 +229,14 @@ public class SocketClient : Component
                 return;
             }
             link.Receiver.Feed(state.sBuffer, n);
+            // Bytes already waiting are taken at once, read by read: left for the next completion, a loopback peer
+            // stalls on its window for milliseconds per read.
+            while (!link.IsClosed && socket.Available > 0)
+            {
+                n = socket.Receive(state.sBuffer, 0, state.sBuffer.Length, SocketFlags.None);
+                if (n == 0) break;
+                link.Receiver.Feed(state.sBuffer, n);
+            }
             StartReceive(link);
         }
         catch (Exception e)
@@ -401,23 +409,19 @@ public class SocketClient : Component
             // Read each time: a script may close or reconnect while it handles a frame.
             var link = _link;
             if (link == null) return;
-            ReceiveMsgQueue? entry;
-            Exception? failure = null;
-            lock (ReceiveMsgLocker)
+            var taken = link.Taken;
+            if (taken.Count == 0)
             {
-                if (!link.Queue.TryDequeue(out entry)) return;
-                try
+                // One lock hold takes everything that arrived; the network thread then rarely meets the main one.
+                lock (ReceiveMsgLocker)
                 {
-                    DataAnalyzer.CompleteFrame(entry, buffers);
-                }
-                catch (Exception e)
-                {
-                    failure = e;
+                    if (link.Queue.Count == 0) return;
+                    while (link.Queue.TryDequeue(out var e)) taken.Enqueue(e);
                 }
             }
+            var entry = taken.Dequeue();
             try
             {
-                if (failure != null) throw failure;
                 Deliver(entry);
             }
             catch (Exception e)
@@ -429,10 +433,9 @@ public class SocketClient : Component
 
     private void Deliver(ReceiveMsgQueue entry)
     {
-        var frame = entry.msgBuffer;
-        var head = DataParse.ReadHead(frame);
+        var head = DataParse.ReadHead(entry.msgBuffer);
         IsMsgQueueBlocking = NeedHanderMsgIDList.Contains(unchecked((int)head.MsgId));
-        var body = frame.Length > HeadLength ? frame.AsSpan(HeadLength).ToArray() : null;
+        var body = PlainBody(head, entry.bodyMsgBuffer);
         var isGame = head.MsgId >= FirstGameMsgId && head.MsgId <= LastGameMsgId;
         var state = AppFacade.Instance.GetManager<TavroLuaManager>(ManagerName.Lua)?.LuaState;
         if (state == null) return;
@@ -440,6 +443,18 @@ public class SocketClient : Component
         if (handler == null) return;
         if (body == null) handler.Invoke(head.MsgId, true);
         else handler.Invoke(head.MsgId, false, body);
+    }
+
+    /// <summary>
+    /// The body the scripts get: none for an empty one, the received bytes for a plain one, the decoded bytes
+    /// otherwise, and zeros of the announced length when decoding fails. Handed over as is: nothing else keeps it.
+    /// </summary>
+    private byte[]? PlainBody(TCP_HeadNew head, byte[]? received)
+    {
+        if (received == null) return null;
+        if (head.EncryptType == 0) return received;
+        buffers.Write(received);
+        return DataAnalysisNew(head) ?? new byte[received.Length];
     }
 
     private void SendQueued()

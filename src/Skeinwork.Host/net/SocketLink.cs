@@ -21,6 +21,9 @@ internal sealed class SocketLink
 
     public Queue<ReceiveMsgQueue> Queue { get; }
 
+    /// <summary>Frames the main thread has taken out of <see cref="Queue"/> and not yet delivered; main thread only.</summary>
+    public Queue<ReceiveMsgQueue> Taken { get; } = new();
+
     public FrameReceiver Receiver { get; }
 
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
