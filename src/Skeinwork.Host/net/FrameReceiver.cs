@@ -46,6 +46,20 @@ public sealed class FrameReceiver
     /// <summary>Bytes of the unfinished frame held over for the next read.</summary>
     public int CarryOverLength => carryLength;
 
+    /// <summary>Bytes still missing from the unfinished frame held over, or 0 while its header is incomplete.</summary>
+    public int MissingBytes
+    {
+        get
+        {
+            var carry = msgTruncationBytes;
+            var length = carryLength;
+            if (carry == null || length < HeadLength) return 0;
+            var head = DataParse.ReadHead(carry.AsSpan(0, HeadLength));
+            if (head.DataLen > MaxBodyLength) return 0;
+            return (int)Math.Max(0, HeadLength + (long)head.DataLen - length);
+        }
+    }
+
     public static uint MaxBodyLengthFromSettings()
     {
         if (!HostSettings.IsLoaded) return DefaultMaxBodyLength;

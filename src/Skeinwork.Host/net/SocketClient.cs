@@ -233,9 +233,26 @@ public class SocketClient : Component
             // stalls on its window for milliseconds per read.
             while (!link.IsClosed && socket.Available > 0)
             {
-                n = socket.Receive(state.sBuffer, 0, state.sBuffer.Length, SocketFlags.None);
-                if (n == 0) break;
-                link.Receiver.Feed(state.sBuffer, n);
+                var missing = link.Receiver.MissingBytes;
+                var target = state.sBuffer;
+                var total = 0;
+                if (missing > target.Length)
+                {
+                    // The rest of a large frame is gathered, read by read, and cut once it is whole.
+                    target = link.GatherBuffer(missing);
+                    while (total < missing && socket.Available > 0)
+                    {
+                        n = socket.Receive(target, total, Math.Min(state.sBuffer.Length, missing - total), SocketFlags.None);
+                        if (n == 0) break;
+                        total += n;
+                    }
+                }
+                else
+                {
+                    total = socket.Receive(target, 0, target.Length, SocketFlags.None);
+                }
+                if (total == 0) break;
+                link.Receiver.Feed(target, total);
             }
             StartReceive(link);
         }

@@ -9,6 +9,7 @@ namespace Skeinwork.Net;
 internal sealed class SocketLink
 {
     private int _closed;
+    private byte[]? _gather;
 
     public SocketLink(Socket socket, object receiveLock, uint maxBodyLength)
     {
@@ -25,6 +26,13 @@ internal sealed class SocketLink
     public Queue<ReceiveMsgQueue> Taken { get; } = new();
 
     public FrameReceiver Receiver { get; }
+
+    /// <summary>A reusable buffer of at least the size (at most one unfinished frame); one read completes at a time.</summary>
+    public byte[] GatherBuffer(int size)
+    {
+        if (_gather == null || _gather.Length < size) _gather = new byte[size];
+        return _gather;
+    }
 
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
 
