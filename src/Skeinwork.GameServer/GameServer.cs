@@ -154,6 +154,7 @@ public sealed class GameServer : IDisposable
             var n = (int)Math.Min(perBatch, count - sent);
             await c.SendWithBackPressure(s =>
             {
+                if (n == 1) return s.BuildFrame(RoomProtocol.FloodFrame, type, body);
                 var batch = new byte[n * (TCP_HeadNew.Size + bodyLength)];
                 for (var i = 0; i < n; i++)
                     s.BuildFrame(RoomProtocol.FloodFrame, type, body).CopyTo(batch, i * (TCP_HeadNew.Size + (int)bodyLength));
