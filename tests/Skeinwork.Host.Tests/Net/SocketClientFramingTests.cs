@@ -78,6 +78,28 @@ public sealed class SocketClientFramingTests : IDisposable
     }
 
     [Fact]
+    public void Frames_far_larger_than_a_read_are_gathered_whole()
+    {
+        var client = Connect();
+        _h.Run("""
+            sums = {}
+            hooks.Network = function(id, nobody, body)
+              local s = 0
+              for i = 1, #body do s = (s * 31 + body:byte(i)) % 2147483647 end
+              sums[#sums + 1] = #body .. ':' .. string.format('%d', s)
+            end
+            """);
+        var rng = new Random(12);
+        var bodies = Enumerable.Range(0, 12).Select(i => { var b = new byte[rng.Next(1, 200_000)]; rng.NextBytes(b); return b; }).ToArray();
+        _peer.Send(bodies.Select((b, i) => SocketClientPeer.Frame((uint)i, 0, b)));
+
+        _h.StepUntil(() => _h.ReceivedCount == bodies.Length, "every large frame");
+        var expected = bodies.Select(b => b.Length + ":" + b.Aggregate(0L, (s, x) => (s * 31 + x) % 2147483647));
+        Assert.Equal(expected, ((string)_h.Eval("table.concat(sums, ',')")!).Split(','));
+        Assert.Equal(0, client.PendingReceiveBytes);
+    }
+
+    [Fact]
     public void Random_bytes_never_hold_more_than_the_bound_and_end_in_a_close()
     {
         const uint bound = 4096;
