@@ -189,7 +189,16 @@ public class SocketClient : Component
             Log.Info("SocketClient:" + e);
         }
         // An attempt overtaken by a newer ConnectSocket is not reported: the newer one will be.
-        if (link == _lastStarted) ConnectCompleted?.Invoke(this, new SocketEventArgs());
+        if (link != _lastStarted) return;
+        try
+        {
+            ConnectCompleted?.Invoke(this, new SocketEventArgs());
+        }
+        catch (Exception e)
+        {
+            // A failing handler must not take the network thread (and the process) down.
+            Log.Error("SocketClient: a ConnectCompleted handler failed: " + e);
+        }
     }
 
     // ---------------------------------------------------------------- reading

@@ -247,11 +247,14 @@ public sealed class SocketClientTests : IDisposable
         _peer.Dispose();
         var completions = 0;
         client.ConnectCompleted += (_, _) => Interlocked.Increment(ref completions);
+        // A failing handler runs on the network thread: it is logged, and the report still comes.
+        client.ConnectCompleted += (_, _) => throw new InvalidOperationException("handler fault");
         client.ConnectSocket("127.0.0.1", closedPort);
         _h.StepUntil(() => _h.Events().Count == 2, "the refused connect");
         Assert.Equal(["Network:ConnectFail", "Network:ConnectFail"], _h.Events());
         Assert.Equal(1, Volatile.Read(ref completions));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("SocketClient OnConnectCallBack ; ", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("handler fault"));
     }
 
     [Fact]
