@@ -43,6 +43,12 @@ public sealed class FrameReceiver
 
     public uint MaxBodyLength { get; }
 
+    /// <summary>
+    /// Entries carry only the header in msgBuffer, for a consumer that takes the body from bodyMsgBuffer and never
+    /// fills a body area; saves allocating every body twice.
+    /// </summary>
+    public bool HeaderOnlyEntries { get; init; }
+
     /// <summary>Bytes of the unfinished frame held over for the next read.</summary>
     public int CarryOverLength => carryLength;
 
@@ -144,7 +150,7 @@ public sealed class FrameReceiver
 
             var length = (int)head.DataLen;
             var body = data.AsSpan(bodyStart, length).ToArray();
-            var msgBuffer = new byte[HeadLength + length];
+            var msgBuffer = new byte[HeaderOnlyEntries ? HeadLength : HeadLength + length];
             Buffer.BlockCopy(data, position, msgBuffer, 0, HeadLength);
             Enqueue(new ReceiveMsgQueue(head, msgBuffer, body));
             position = (int)bodyEnd;

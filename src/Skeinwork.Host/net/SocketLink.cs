@@ -15,7 +15,8 @@ internal sealed class SocketLink
     {
         Socket = socket;
         Queue = new Queue<ReceiveMsgQueue>();
-        Receiver = new FrameReceiver(Queue, receiveLock, maxBodyLength);
+        // The client decodes from the received body and hands that to the scripts, never a body area.
+        Receiver = new FrameReceiver(Queue, receiveLock, maxBodyLength) { HeaderOnlyEntries = true };
     }
 
     public Socket Socket { get; }
