@@ -5,11 +5,13 @@ namespace Skeinwork.Host.Tests.Net;
 /// <summary>The stream cutter fed with exact, random cut points: many streams per run, no sockets.</summary>
 public sealed class SocketClientReceiverPropertyTests
 {
-    [Fact]
-    public void Any_cutting_of_a_random_frame_stream_yields_every_frame_once_in_order()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Any_cutting_of_a_random_frame_stream_yields_every_frame_once_in_order(bool headerOnly)
     {
         var rng = new Random(20261223);
-        for (var round = 0; round < 80; round++)
+        for (var round = 0; round < 50; round++)
         {
             var frames = Enumerable.Range(0, rng.Next(1, 30)).Select(_ =>
             {
@@ -19,7 +21,7 @@ public sealed class SocketClientReceiverPropertyTests
             }).ToArray();
             var stream = frames.SelectMany(f => SocketClientPeer.Frame(f.Item1, 0, f.body)).ToArray();
             var queue = new Queue<ReceiveMsgQueue>();
-            var receiver = new FrameReceiver(queue, new object(), 1000);
+            var receiver = new FrameReceiver(queue, new object(), 1000) { HeaderOnlyEntries = headerOnly };
             var read = new byte[rng.Next(1, 700)];
             for (var offset = 0; offset < stream.Length;)
             {
@@ -36,6 +38,7 @@ public sealed class SocketClientReceiverPropertyTests
                 var entry = queue.Dequeue();
                 Assert.Equal(id, DataParse.ReadHead(entry.msgBuffer).MsgId);
                 Assert.Equal(body.Length == 0 ? null : body, entry.bodyMsgBuffer);
+                Assert.Equal(headerOnly ? 10 : 10 + body.Length, entry.msgBuffer.Length);
             }
         }
     }
