@@ -237,7 +237,7 @@ public class SocketClient : Component
                 CloseLink(link);
                 return;
             }
-            link.Receiver.Feed(state.sBuffer, n);
+            FeedFirstRead(link, socket, state.sBuffer, n);
             // Bytes already waiting are taken at once, read by read: left for the next completion, a loopback peer
             // stalls on its window for milliseconds per read.
             while (!link.IsClosed && socket.Available > 0)
@@ -261,7 +261,8 @@ public class SocketClient : Component
                     total = socket.Receive(target, 0, target.Length, SocketFlags.None);
                 }
                 if (total == 0) break;
-                link.Receiver.Feed(target, total);
+                if (target == state.sBuffer) FeedFirstRead(link, socket, target, total);
+                else link.Receiver.Feed(target, total);
             }
             StartReceive(link);
         }
@@ -271,6 +272,35 @@ public class SocketClient : Component
             Log.Error("SocketClient   ReceiveCallback:" + e);
             CloseLink(link);
         }
+    }
+
+    /// <summary>
+    /// A read that starts a frame whose rest is already waiting is completed first, so the frame is cut whole
+    /// instead of being carried over read after read.
+    /// </summary>
+    private void FeedFirstRead(SocketLink link, Socket socket, byte[] read, int n)
+    {
+        var receiver = link.Receiver;
+        if (receiver.CarryOverLength == 0 && n >= HeadLength && socket.Available > 0)
+        {
+            var head = DataParse.ReadHead(read.AsSpan(0, HeadLength));
+            var whole = HeadLength + (long)head.DataLen;
+            if (head.DataLen <= receiver.MaxBodyLength && whole > n)
+            {
+                var gathered = link.GatherBuffer((int)whole);
+                Buffer.BlockCopy(read, 0, gathered, 0, n);
+                var total = n;
+                while (total < whole && socket.Available > 0)
+                {
+                    var got = socket.Receive(gathered, total, (int)Math.Min(read.Length, whole - total), SocketFlags.None);
+                    if (got == 0) break;
+                    total += got;
+                }
+                receiver.Feed(gathered, total);
+                return;
+            }
+        }
+        receiver.Feed(read, n);
     }
 
     // ---------------------------------------------------------------- closing

@@ -29,33 +29,43 @@ public sealed class SocketClientFramingTests : IDisposable
 
     private static byte[] Body(int length, int seed) => Enumerable.Range(0, length).Select(i => (byte)(i * 13 + seed)).ToArray();
 
-    public static TheoryData<string, int, (uint Id, byte[]? Body)[], string?> Cases() => new()
+    public static TheoryData<string, int[], (uint Id, byte[]? Body)[], string[]> Cases() => new()
     {
-        // The whole stream fits one read.
-        { "two frames in one read", StateObject.MAX_SIZE, [(1001, [1, 2, 3]), (1002, [4, 5])], null },
-        // A 10-byte frame and then 3 bytes of the next header in a 13-byte read.
-        { "header cut after 3 bytes", 13, [(7, null), (8, [9, 9, 9])], "读取到的长度小于包头长度:13" },
-        // 40 bytes in reads of 16: the body outgrows everything at hand, then ends past the second read.
-        { "body needing three reads", 16, [(9, Body(30, 1))], "9消息体长度为30,但读取到的数据为16!" },
+        // Cut points into the stream; each piece is sent once the client has taken the one before.
+        { "two frames in one read", [], [(1001, [1, 2, 3]), (1002, [4, 5])], [] },
+        // A 10-byte frame and then 3 bytes of the next header.
+        { "header cut after 3 bytes", [13], [(7, null), (8, [9, 9, 9])], ["读取到的长度小于包头长度:13"] },
+        // 40 bytes in three pieces: the body first outgrows everything at hand, then ends past the second piece.
+        { "body needing three reads", [16, 32], [(9, Body(30, 1))], ["9消息体长度为30,但读取到的数据为16!", "消息被截断,不继续读取!"] },
         // 11 + 12 bytes complete, then 17 bytes of a 50-byte frame.
-        { "unfinished frame after complete ones", 40, [(1, [1]), (2, [2, 2]), (3, Body(40, 3))], "消息被截断,不继续读取!" },
-        { "empty body", StateObject.MAX_SIZE, [(5, null), (6, [])], null },
+        { "unfinished frame after complete ones", [40], [(1, [1]), (2, [2, 2]), (3, Body(40, 3))], ["消息被截断,不继续读取!"] },
+        { "empty body", [], [(5, null), (6, [])], [] },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Frames_arrive_whole_and_in_order(string name, int readSize, (uint Id, byte[]? Body)[] frames, string? logged)
+    public void Frames_arrive_whole_and_in_order(string name, int[] cuts, (uint Id, byte[]? Body)[] frames, string[] logged)
     {
         using var log = new LogCapture();
-        var client = Connect(readSize);
+        var client = Connect();
+        var stream = frames.SelectMany(f => SocketClientPeer.Frame(f.Id, 0, f.Body)).ToArray();
+        var ends = new List<int>();
+        var at = 0;
+        foreach (var f in frames) ends.Add(at += 10 + (f.Body?.Length ?? 0));
 
-        _peer.Send(frames.Select(f => SocketClientPeer.Frame(f.Id, 0, f.Body)));
-        _h.StepUntil(() => _h.ReceivedCount >= frames.Length, name);
+        var from = 0;
+        foreach (var cut in cuts.Append(stream.Length))
+        {
+            _peer.Send(stream[from..cut]);
+            var complete = ends.Count(e => e <= cut);
+            var carried = cut - (complete == 0 ? 0 : ends[complete - 1]);
+            _h.StepUntil(() => _h.ReceivedCount == complete && client.PendingReceiveBytes == carried, $"{name}: the piece ending at {cut}");
+            from = cut;
+        }
 
         var expected = frames.Select(f => SocketClientHarness.Record("Network", f.Id, f.Body is { Length: > 0 } ? f.Body : null));
         Assert.Equal(expected, _h.Received());
-        Assert.Equal(0, client.PendingReceiveBytes);
-        if (logged != null) Assert.True(log.Has(logged, LogLevel.Error), name + ": expected the log line " + logged);
+        foreach (var line in logged) Assert.True(log.Has(line, LogLevel.Error), name + ": expected the log line " + line);
     }
 
     [Fact]
