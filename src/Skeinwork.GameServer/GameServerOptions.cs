@@ -22,10 +22,10 @@ public sealed class GameServerOptions
     }
 
     /// <summary>Tables and constants shared with the clients, and the private key, from the server's settings.</summary>
-    public static GameServerOptions FromSettings(HostSettings settings)
+    public static GameServerOptions FromSettings(HostSettings settings, int port = 0)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        return new GameServerOptions(ScramblerTables.FromSettings(settings), settings.GetString(PrivateKeySetting));
+        return new GameServerOptions(ScramblerTables.FromSettings(settings), settings.GetString(PrivateKeySetting)) { Port = port };
     }
 
     public ScramblerTables Tables { get; }
