@@ -24,6 +24,7 @@ public static class HostBindings
         RegisterUtil(lua);
         RegisterManagers(lua);
         RegisterText(lua);
+        NetBindings.Register(lua);
     }
 
     private static void RegisterText(LuaState lua)
@@ -209,6 +210,7 @@ public static class HostBindings
             .Method("OnUpdateRes", (TavroGameManager m, int id) => m.OnUpdateRes(id))
             .Method("OnDownloadGameZips", (TavroGameManager m, int id) => m.OnDownloadGameZips(id))
             .Method("OnUpdateGameZips", (TavroGameManager m, int id) => m.OnUpdateGameZips(id))
+            .WithSockets()
             .Register();
 
         lua.RegisterStatic("Singleton_TavroLanguageManager")

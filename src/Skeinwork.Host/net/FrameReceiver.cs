@@ -19,7 +19,10 @@ public sealed class FrameReceiver
 
     private readonly Queue<ReceiveMsgQueue> _queue;
     private readonly object _receiveLock;
+    // The unfinished frame is the first carryLength bytes; the array keeps its capacity so a frame spread over
+    // many reads is appended to rather than copied whole on every read.
     private byte[]? msgTruncationBytes;
+    private int carryLength;
 
     public FrameReceiver(Queue<ReceiveMsgQueue> queue, object receiveLock, uint maxBodyLength)
     {
@@ -40,8 +43,28 @@ public sealed class FrameReceiver
 
     public uint MaxBodyLength { get; }
 
+    /// <summary>
+    /// Entries carry only the header in msgBuffer, for a consumer that takes the body from bodyMsgBuffer and never
+    /// fills a body area; saves allocating every body twice.
+    /// </summary>
+    public bool HeaderOnlyEntries { get; init; }
+
     /// <summary>Bytes of the unfinished frame held over for the next read.</summary>
-    public int CarryOverLength => msgTruncationBytes?.Length ?? 0;
+    public int CarryOverLength => carryLength;
+
+    /// <summary>Bytes still missing from the unfinished frame held over, or 0 while its header is incomplete.</summary>
+    public int MissingBytes
+    {
+        get
+        {
+            var carry = msgTruncationBytes;
+            var length = carryLength;
+            if (carry == null || length < HeadLength) return 0;
+            var head = DataParse.ReadHead(carry.AsSpan(0, HeadLength));
+            if (head.DataLen > MaxBodyLength) return 0;
+            return (int)Math.Max(0, HeadLength + (long)head.DataLen - length);
+        }
+    }
 
     public static uint MaxBodyLengthFromSettings() =>
         HostSettings.IsLoaded ? MaxBodyLengthFromSettings(HostSettings.Current) : DefaultMaxBodyLength;
@@ -56,7 +79,11 @@ public sealed class FrameReceiver
     }
 
     /// <summary>Forgets any unfinished frame; done when a connection starts or closes.</summary>
-    public void Reset() => msgTruncationBytes = null;
+    public void Reset()
+    {
+        carryLength = 0;
+        msgTruncationBytes = null;
+    }
 
     /// <summary>
     /// Takes the first <paramref name="count"/> bytes of a completed read. A header announcing a body above the
@@ -70,13 +97,12 @@ public sealed class FrameReceiver
 
         byte[] data;
         int total;
-        if (msgTruncationBytes is { Length: > 0 } carried)
+        if (carryLength > 0)
         {
-            data = new byte[carried.Length + count];
-            Buffer.BlockCopy(carried, 0, data, 0, carried.Length);
-            Buffer.BlockCopy(buffer, 0, data, carried.Length, count);
-            msgTruncationBytes = null;
-            total = data.Length;
+            data = EnsureCarryCapacity(carryLength + count);
+            Buffer.BlockCopy(buffer, 0, data, carryLength, count);
+            total = carryLength + count;
+            carryLength = 0;
         }
         else
         {
@@ -90,14 +116,14 @@ public sealed class FrameReceiver
             if (total - position < HeadLength)
             {
                 Log.Error(string.Format("读取到的长度小于包头长度:{0}", total));
-                msgTruncationBytes = data.AsSpan(position, total - position).ToArray();
+                Keep(data, position, total);
                 return;
             }
 
             var head = DataParse.ReadHead(data.AsSpan(position, HeadLength));
             if (head.DataLen > MaxBodyLength)
             {
-                msgTruncationBytes = null;
+                Reset();
                 throw new InvalidDataException(
                     $"message {head.MsgId} announces a body of {head.DataLen} bytes, more than the bound of {MaxBodyLength}; the stream is dropped");
             }
@@ -105,7 +131,7 @@ public sealed class FrameReceiver
             if (head.DataLen > (uint)total)
             {
                 Log.Error(string.Format("{0}消息体长度为{1},但读取到的数据为{2}!", head.MsgId, head.DataLen, total));
-                msgTruncationBytes = data.AsSpan(position, total - position).ToArray();
+                Keep(data, position, total);
                 return;
             }
 
@@ -121,17 +147,40 @@ public sealed class FrameReceiver
             if (bodyEnd > total)
             {
                 Log.Error("消息被截断,不继续读取!");
-                msgTruncationBytes = data.AsSpan(position, total - position).ToArray();
+                Keep(data, position, total);
                 return;
             }
 
             var length = (int)head.DataLen;
             var body = data.AsSpan(bodyStart, length).ToArray();
-            var msgBuffer = new byte[HeadLength + length];
+            var msgBuffer = new byte[HeaderOnlyEntries ? HeadLength : HeadLength + length];
             Buffer.BlockCopy(data, position, msgBuffer, 0, HeadLength);
             Enqueue(new ReceiveMsgQueue(head, msgBuffer, body));
             position = (int)bodyEnd;
         }
+    }
+
+    /// <summary>Holds the bytes from the position to the end as the unfinished frame.</summary>
+    private void Keep(byte[] data, int position, int total)
+    {
+        var length = total - position;
+        var carry = data == msgTruncationBytes ? data : EnsureCarryCapacity(length);
+        // Overlapping moves inside the carry array are safe with BlockCopy.
+        Buffer.BlockCopy(data, position, carry, 0, length);
+        carryLength = length;
+    }
+
+    private byte[] EnsureCarryCapacity(int needed)
+    {
+        var carry = msgTruncationBytes;
+        if (carry != null && carry.Length >= needed) return carry;
+        // Doubling, but never beyond what one unfinished frame under the bound plus the newest read can need.
+        var ceiling = Math.Max(needed, (long)MaxBodyLength + HeadLength + StateObject.MAX_SIZE);
+        var size = (int)Math.Min(Math.Min(Math.Max(needed, (carry?.Length ?? 0) * 2L), ceiling), Array.MaxLength);
+        var grown = new byte[Math.Max(size, needed)];
+        if (carry != null && carryLength > 0) Buffer.BlockCopy(carry, 0, grown, 0, carryLength);
+        msgTruncationBytes = grown;
+        return grown;
     }
 
     private void Enqueue(ReceiveMsgQueue entry)
