@@ -130,7 +130,7 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
         app.MapPost(LoginPath, (Func<HttpContext, Task<IResult>>)LoginAsync);
         app.MapMethods(GameListPath, ["GET", "POST"], (HttpContext ctx) => ListGames(ctx));
         MapAdmin(app);
-        // The TCP game server starts here beside the web endpoints when it joins the operator.
+        StartGameServer();
 
         await app.StartAsync();
         _app = app;
@@ -230,7 +230,9 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
                 ["resourceVersion"] = g.ResourceVersion,
             });
         }
-        return Json(new JsonObject { ["games"] = games });
+        var answer = new JsonObject { ["games"] = games };
+        if (_game != null) answer["room"] = new JsonObject { ["host"] = "127.0.0.1", ["port"] = _game.Port };
+        return Json(answer);
     }
 
     // Fault switches at run time, for tests; only from this machine.
@@ -265,10 +267,27 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
         lock (_log) _log.WriteLine(line);
     }
 
+    /// <summary>The game server beside the web endpoints, when its settings were given; null otherwise.</summary>
+    public Skeinwork.GameServer.GameServer? Game => _game;
+
+    private Skeinwork.GameServer.GameServer? _game;
+
+    private void StartGameServer()
+    {
+        if (_settings.GameSettings == null || _settings.GameKey == null) return;
+        var tables = Skeinwork.Net.ScramblerTables.FromSettings(Skeinwork.Framework.HostSettings.Load(_settings.GameSettings));
+        var key = Skeinwork.Framework.HostSettings.Load(_settings.GameKey).GetString(Skeinwork.GameServer.GameServerOptions.PrivateKeySetting);
+        _game = new Skeinwork.GameServer.GameServer(new Skeinwork.GameServer.GameServerOptions(tables, key) { Port = _settings.GamePort });
+        _game.Start();
+        Console.WriteLine($"game server on 127.0.0.1:{_game.Port}");
+    }
+
     public void Stop() => StopAsync().GetAwaiter().GetResult();
 
     public async Task StopAsync()
     {
+        _game?.Stop();
+        _game = null;
         var app = _app;
         _app = null;
         if (app == null) return;

@@ -30,6 +30,15 @@ public sealed class OperatorSettings
 
     public bool AppUpdate { get; set; }
 
+    /// <summary>Build settings holding the scrambler tables (the client's settings file); with a key, the game server runs.</summary>
+    public string? GameSettings { get; set; }
+
+    /// <summary>A JSON file holding "GameServerPrivateKey", the game server's RSA private key.</summary>
+    public string? GameKey { get; set; }
+
+    /// <summary>The game server's port; 0 picks a free one.</summary>
+    public int GamePort { get; set; }
+
     /// <summary>The web server the remote configuration names; this server itself unless set (tests point it elsewhere).</summary>
     public string? WebServer { get; set; }
 
@@ -73,6 +82,9 @@ public sealed class OperatorSettings
                 case "--root": s.Root = Value(); break;
                 case "--port": s.Port = Number(); break;
                 case "--logs": s.LogFolder = Value(); break;
+                case "--game-settings": s.GameSettings = Value(); break;
+                case "--game-key": s.GameKey = Value(); break;
+                case "--game-port": s.GamePort = Number(); break;
                 case "--hall-version": s.HallVersion = Number(); break;
                 case "--game-version":
                     var pair = Value().Split('=', 2);

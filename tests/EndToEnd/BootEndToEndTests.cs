@@ -121,6 +121,41 @@ public sealed class BootEndToEndTests : IDisposable
     }
 
     [Fact]
+    public async Task The_demo_hall_joins_the_lobby_on_the_operators_game_server()
+    {
+        _s.Publish();
+        var repo = Path.GetDirectoryName(Path.GetDirectoryName(Scratch.DemoSource()))!;
+        var clientSettings = Path.Combine(repo, "content", "client", "Config", "settings.json");
+        await using var op = new OperatorServer(new OperatorSettings
+        {
+            Root = _s.Published,
+            GameSettings = clientSettings,
+            GameKey = Path.Combine(repo, "content", "operator", "gameserver-key.json"),
+        });
+        var baseUrl = await op.StartAsync();
+        Assert.NotNull(op.Game);
+        Application.ContentFolder = ClientContent(baseUrl, withPackagedZip: true);
+        Application.DataFolder = Path.Combine(_s.Root, "data");
+        AppFacade.ResetForTests();
+        FirstScene.Prepare();
+        // The content was published with the scratch key; the connection uses the demo's tables and public key.
+        var merged = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(clientSettings))!.AsObject();
+        merged["wavCode"] = Scratch.Key;
+        HostSettings.Current = HostSettings.Parse(merged.ToJsonString());
+        Skeinwork.Net.DataAnalyzer.Setup(HostSettings.Current);
+        var world = new World();
+        FirstScene.Load(world);
+        var lua = () => AppFacade.Instance.GetManager<TavroLuaManager>(ManagerName.Lua)?.LuaState;
+        bool Joined() => lua() is { } l && l.DoString("return Lobby ~= nil and Lobby.joined")[0] is true;
+        Run(world, Joined, "the hall in the lobby", _log);
+        Assert.Equal(1, op.Game!.Room.Count);
+        lua()!.DoString("Lobby.Say('hello')");
+        Run(world, () => lua()!.DoString("return #Lobby.lines")[0] is double n && n > 0, "the line said", _log);
+        Assert.EndsWith(": hello", (string)lua()!.DoString("return Lobby.lines[#Lobby.lines]")[0]!);
+        world.Shutdown();
+    }
+
+    [Fact]
     public async Task An_unreachable_web_server_is_asked_three_times_then_the_boot_goes_on()
     {
         _s.Publish();

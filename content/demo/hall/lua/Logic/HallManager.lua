@@ -82,6 +82,11 @@ function HallManager.OnGameList(req)
         tile.status.text = gm:CheckResIsInstall(g.resId) and "Installed" or "Tap to download"
     end
     status(#HallManager.games .. " games")
+    -- The operator names its game server when it runs one: the hall joins its lobby.
+    if type(data.room) == "table" then
+        require "Logic.Lobby"
+        Lobby.Start(HallView.AddLobby(HallManager.view), data.room, "player" .. (os.time() % 1000))
+    end
 end
 
 -- Brings a sub-game's content up to date; the progress arrives as notifications.
@@ -205,6 +210,7 @@ function HallManager.OnDestroy()
     end
     HallManager.observers = {}
     UpdateBeat:Remove(HallManager.Tick)
+    if Lobby ~= nil then Lobby.Stop() end
     if HallManager.view ~= nil then HallView.Destroy(HallManager.view) end
     HallManager.view = nil
     print("demo hall: closed")

@@ -109,6 +109,22 @@ function HallView.AddTile(view, resId, name, onClick)
     return tile
 end
 
+-- The lobby's corner: who is in the room, the last lines said, and a button to say hello.
+function HallView.AddLobby(view)
+    solid("lobby_fill", 0.12, 0.17, 0.26)
+    local obj = child(view.object, "Lobby", 0, -200)
+    image(obj, "lobby_fill", 1100, 150, 1)
+    local lobby = { object = obj }
+    lobby.members = label(obj, "Members", "", 20, -120, 50, 820, 30, 3)
+    lobby.lines = label(obj, "Lines", "", 18, -120, -15, 820, 100, 3)
+    local sayObj = child(obj, "Say", 440, 0)
+    image(sayObj, "tile_fill", 180, 60, 2)
+    lobby.say = sayObj:AddComponent("Button")
+    label(sayObj, "Caption", "Say hello", 22, 0, 0, 170, 40, 3)
+    view.lobby = lobby
+    return lobby
+end
+
 function HallView.Destroy(view)
     if view.object ~= nil then SceneObject.Destroy(view.object) end
     view.tiles = {}
