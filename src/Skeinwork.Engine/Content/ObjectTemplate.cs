@@ -60,9 +60,9 @@ public sealed class ObjectTemplate : Asset
         var pending = new List<(SceneObject Obj, Component C, List<(MemberInfo M, string Path)> Refs)>();
         foreach (var (obj, node) in made)
         {
-            foreach (var spec in node.Components)
+            foreach (var stored in node.Components)
             {
-                var kind = spec.GetProperty("type").GetString()!;
+                var kind = stored.GetProperty("type").GetString()!;
                 var type = ComponentKinds.Resolve(kind);
                 if (type == null)
                 {
@@ -71,7 +71,7 @@ public sealed class ObjectTemplate : Asset
                 }
                 var c = (Component)Activator.CreateInstance(type)!;
                 var refs = new List<(MemberInfo, string)>();
-                Fill(c, spec, obj, refs);
+                Fill(c, stored, obj, refs);
                 pending.Add((obj, c, refs));
             }
         }
@@ -97,10 +97,10 @@ public sealed class ObjectTemplate : Asset
         return obj;
     }
 
-    private void Fill(Component c, JsonElement spec, SceneObject obj, List<(MemberInfo, string)> refs)
+    private void Fill(Component c, JsonElement stored, SceneObject obj, List<(MemberInfo, string)> refs)
     {
         var type = c.GetType();
-        foreach (var p in spec.EnumerateObject())
+        foreach (var p in stored.EnumerateObject())
         {
             if (p.Name == "type") continue;
             var context = $"template '{Name}', object '{obj.Name}', {type.Name}.{p.Name}";
