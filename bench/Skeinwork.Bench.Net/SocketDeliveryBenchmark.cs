@@ -111,7 +111,7 @@ public class SocketDeliveryBenchmark
 
     /// <summary>Per frame: read, cut, unmask, unmap, check and call the script with the body.</summary>
     [Benchmark(OperationsPerInvoke = SmallFrames)]
-    public double Frames64BytesMapXorToLua() => Stream(SmallFrames, 64, 6);
+    public double Frames64BytesMapXorIntoLua() => Stream(SmallFrames, 64, 6);
 
     /// <summary>The same kind of stream of 64 KB bodies read by a bare socket into a buffer: the ceiling.</summary>
     [Benchmark(Baseline = true)]
@@ -143,5 +143,5 @@ public class SocketDeliveryBenchmark
 
     /// <summary>64 KB plain bodies through the socket client to the Lua handler, the same bytes as the baseline.</summary>
     [Benchmark]
-    public double Frames64KToLua() => Stream(LargeFrames, LargeBody, 0);
+    public double Frames64KIntoLua() => Stream(LargeFrames, LargeBody, 0);
 }
