@@ -23,6 +23,7 @@ public static class HostBindings
         RegisterUtil(lua);
         RegisterManagers(lua);
         RegisterText(lua);
+        TextBindings.Register(lua);
     }
 
     private static void RegisterText(LuaState lua)
