@@ -109,6 +109,7 @@ public static partial class UIPersianUtils
         // the end as the text before it takes up there.
         var offset = 0;
         var lineSoFar = new StringBuilder(plain.Length);
+        var shapedSoFar = 0;
         var startTags = 0;
         var endTags = 0;
         foreach (var piece in output)
@@ -126,7 +127,7 @@ public static partial class UIPersianUtils
             }
             else
             {
-                offset += ConsumedLength(lineSoFar, piece);
+                offset += ConsumedLength(lineSoFar, piece, ref shapedSoFar);
                 continue;
             }
             result.Insert(Math.Max(0, result.Length - offset), tag);
@@ -229,18 +230,21 @@ public static partial class UIPersianUtils
     /// How many code units a piece of plain text takes in the converted line: its own length, less one for
     /// every lam-alef pair that shaping merges into a single ligature.
     /// </summary>
-    private static int ConsumedLength(StringBuilder lineSoFar, string segment)
+    private static int ConsumedLength(StringBuilder lineSoFar, string segment, ref int shapedSoFar)
     {
         var hadLam = false;
         for (var i = 0; i < lineSoFar.Length && !hadLam; i++) hadLam = lineSoFar[i] == Lam;
+        lineSoFar.Append(segment);
         if (!hadLam && !segment.Contains(Lam))
         {
-            lineSoFar.Append(segment);
+            shapedSoFar += segment.Length;
             return segment.Length;
         }
-        var before = ArabicShaper.ShapedLength(lineSoFar.ToString());
-        lineSoFar.Append(segment);
-        return Math.Max(0, ArabicShaper.ShapedLength(lineSoFar.ToString()) - before);
+        // The shaped length of the line so far is kept from the last piece, so each piece shapes once.
+        var after = ArabicShaper.ShapedLength(lineSoFar.ToString());
+        var consumed = Math.Max(0, after - shapedSoFar);
+        shapedSoFar = after;
+        return consumed;
     }
 
     /// <summary>Cuts at "\r\n", "\r" and "\n" the way the shaper does, keeping each separator.</summary>
