@@ -1,3 +1,4 @@
+using Skeinwork.Engine.Content;
 using Skeinwork.Engine.Mathematics;
 using Skeinwork.Engine.UI;
 using Skeinwork.Text;
@@ -99,6 +100,27 @@ public class RTLLabelComponentTests
         var plain = ui.Label("[b]" + Marhaba, markup: false);
         Attach(plain, kind);
         Assert.Equal(UIPersianUtils.ToALBPersian("[b]" + Marhaba), plain.Text);
+    }
+
+    [Fact]
+    public void Designers_place_them_in_templates_with_their_switches()
+    {
+        using var ui = new TextUiFixture();
+        ComponentKinds.RegisterAssembly(typeof(RTLText).Assembly);
+        var json = $$"""
+            { "name": "panel", "children": [
+              { "name": "shown", "components": [ { "type": "Label", "text": "{{Marhaba}}" }, { "type": "RTLText" } ] },
+              { "name": "kept", "components": [ { "type": "Label", "text": "{{Bikum}}" },
+                                                { "type": "RTLTextHandler", "isFanZhuan": false, "isUpdateCheck": true } ] } ] }
+            """;
+        var root = ObjectTemplate.Parse("panel", System.Text.Encoding.UTF8.GetBytes(json)).Instantiate(ui.World, ui.Root.Transform);
+        var shown = root.Transform.Find("shown")!.SceneObject.GetComponent<Label>()!;
+        var kept = root.Transform.Find("kept")!.SceneObject.GetComponent<Label>()!;
+        Assert.Equal(UIPersianUtils.ToALBPersian(Marhaba), shown.Text);
+        Assert.Equal(Bikum, kept.Text);
+        // Its frame watch converts it on the first frame.
+        ui.Step();
+        Assert.Equal(UIPersianUtils.ToALBPersian(Bikum), kept.Text);
     }
 
     [Fact]

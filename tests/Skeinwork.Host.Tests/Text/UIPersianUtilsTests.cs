@@ -72,6 +72,7 @@ public class UIPersianUtilsTests
     [InlineData("Level 10 <b>x=5</b>")]
     [InlineData("GOLD [FF0000]100[-]?")]
     [InlineData("abc 12.5\n")]
+    [InlineData("Level 10 <b>x=5</b>\n")]
     public void TagConversionLeavesPlainAsciiAlone(string text)
     {
         Assert.Same(text, UIPersianUtils.ToALBPersianWithMeta(text));
