@@ -4,12 +4,16 @@ using Skeinwork.Framework;
 
 namespace Skeinwork.Text;
 
-/// <summary>Bitmap fonts, sprite atlases and textures for UI, each found by its own name.</summary>
+/// <summary>
+/// Fonts, sprite atlases and textures for UI, each found by its own name. Fonts are bitmap fonts or the
+/// dynamic (TrueType) fonts this toolkit also gives labels, such as the loading screen's shared font.
+/// </summary>
 public class DynamicUILoad : Singleton<DynamicUILoad>
 {
     public const string KindName = "DynamicUILoad";
 
     public readonly Dictionary<string, BitmapFont> mFontDic = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, DynamicFont> mDynamicFontDic = new(StringComparer.Ordinal);
     public readonly Dictionary<string, SpriteAtlas> mAtlasDic = new(StringComparer.Ordinal);
     public readonly Dictionary<string, Texture> mUITextureDic = new(StringComparer.Ordinal);
 
@@ -19,6 +23,12 @@ public class DynamicUILoad : Singleton<DynamicUILoad>
         if (res == null) return;
         if (mFontDic.TryGetValue(res.Name, out var old) && !ReferenceEquals(old, res)) Log.Info("DynamicUILoad: font " + res.Name + " replaced");
         mFontDic[res.Name] = res;
+    }
+
+    /// <summary>Registers a dynamic font under its name, replacing an earlier one of that name.</summary>
+    public void AddFont(DynamicFont? res)
+    {
+        if (res != null) mDynamicFontDic[res.Name] = res;
     }
 
     /// <summary>Registers the atlas under its name, replacing an earlier one of that name.</summary>
@@ -35,6 +45,8 @@ public class DynamicUILoad : Singleton<DynamicUILoad>
 
     public BitmapFont? GetFont(string? fontName) => fontName != null && mFontDic.TryGetValue(fontName, out var f) ? f : null;
 
+    public DynamicFont? GetDynamicFont(string? fontName) => fontName != null && mDynamicFontDic.TryGetValue(fontName, out var f) ? f : null;
+
     public SpriteAtlas? GetAtlas(string? atlasName) => atlasName != null && mAtlasDic.TryGetValue(atlasName, out var a) ? a : null;
 
     public Texture? GetTexture(string? texName) => texName != null && mUITextureDic.TryGetValue(texName, out var t) ? t : null;
@@ -43,6 +55,7 @@ public class DynamicUILoad : Singleton<DynamicUILoad>
     public void Clear()
     {
         mFontDic.Clear();
+        mDynamicFontDic.Clear();
         mAtlasDic.Clear();
         mUITextureDic.Clear();
     }

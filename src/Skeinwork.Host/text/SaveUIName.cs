@@ -1,9 +1,10 @@
+using Skeinwork.Engine.Rendering;
 using Skeinwork.Engine.Scene;
 using Skeinwork.Engine.UI;
 
 namespace Skeinwork.Text;
 
-/// <summary>Gives the label on its object a registered bitmap font by name when it has none of its own.</summary>
+/// <summary>Gives the label on its object a registered font by name when it has none of its own.</summary>
 public class SaveUIName : Component
 {
     public const string KindName = "SaveUIName";
@@ -15,7 +16,12 @@ public class SaveUIName : Component
     {
         if (string.IsNullOrEmpty(mUIResName)) return;
         var label = GetComponent<Label>();
-        if (label == null || label.BitmapFont != null) return;
-        label.BitmapFont = DynamicUILoad.Instance?.GetFont(mUIResName);
+        // A label with no font of its own draws in the default dynamic font.
+        if (label == null || label.BitmapFont != null || !ReferenceEquals(label.DynamicFont, DynamicFont.Default)) return;
+        var registry = DynamicUILoad.Instance;
+        if (registry == null) return;
+        var bitmap = registry.GetFont(mUIResName);
+        if (bitmap != null) label.BitmapFont = bitmap;
+        else if (registry.GetDynamicFont(mUIResName) is { } dynamic) label.DynamicFont = dynamic;
     }
 }

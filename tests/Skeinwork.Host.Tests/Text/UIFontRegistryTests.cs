@@ -20,7 +20,7 @@ public class UIFontRegistryTests
         var first = Font("Title");
         var second = Font("Title");
         registry.AddFont(first);
-        registry.AddFont(null);
+        registry.AddFont((BitmapFont?)null);
         Assert.Same(first, registry.GetFont("Title"));
         registry.AddFont(second);
         Assert.Same(second, registry.GetFont("Title"));
@@ -36,7 +36,13 @@ public class UIFontRegistryTests
         Assert.Same(texture, registry.GetTexture("Banner"));
         Assert.Null(registry.GetAtlas("Banner"));
 
+        var shared = DynamicFont.FromNames("RyFont", DynamicFont.DejaVuSansPath)!;
+        registry.AddFont(shared);
+        Assert.Same(shared, registry.GetDynamicFont("RyFont"));
+        Assert.Null(registry.GetFont("RyFont"));
+
         registry.Clear();
+        Assert.Null(registry.GetDynamicFont("RyFont"));
         Assert.Null(registry.GetFont("Title"));
         Assert.Null(registry.GetAtlas("Common"));
         Assert.Null(registry.GetTexture("Banner"));
@@ -62,6 +68,18 @@ public class UIFontRegistryTests
         Assert.Null(LabelWith("").GetComponent<Label>()!.BitmapFont);
         var own = Font("Own");
         Assert.Same(own, LabelWith("Title", own).GetComponent<Label>()!.BitmapFont);
+
+        // The shared dynamic font by its name; a label with a dynamic font of its own keeps it.
+        var shared = DynamicFont.FromNames("RyFont", DynamicFont.DejaVuSansPath)!;
+        DynamicUILoad.Instance!.AddFont(shared);
+        var plain = LabelWith("RyFont").GetComponent<Label>()!;
+        Assert.Same(shared, plain.DynamicFont);
+        Assert.Null(plain.BitmapFont);
+        var other = DynamicFont.FromNames("Other", DynamicFont.DroidFallbackPath)!;
+        var o = ui.Add("own dynamic");
+        o.AddComponent<Label>().DynamicFont = other;
+        o.Attach(new SaveUIName { mUIResName = "RyFont" });
+        Assert.Same(other, o.GetComponent<Label>()!.DynamicFont);
         // No label on the object: nothing to do.
         ui.Add("bare").Attach(new SaveUIName { mUIResName = "Title" });
     }
