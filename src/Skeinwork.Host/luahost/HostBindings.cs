@@ -25,6 +25,7 @@ public static class HostBindings
         RegisterManagers(lua);
         RegisterText(lua);
         NetBindings.Register(lua);
+        TextBindings.Register(lua);
     }
 
     private static void RegisterText(LuaState lua)

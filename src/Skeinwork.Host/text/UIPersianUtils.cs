@@ -60,8 +60,9 @@ public static partial class UIPersianUtils
     }
 
     /// <summary>
-    /// Converts the text between markup tags ("&lt;...&gt;" pieces) as one text, then puts every tag back at
-    /// the mirrored place, swapping opening and closing tags, so that each tag still encloses its words.
+    /// Converts the text between markup tags ("&lt;...&gt;" pieces, and the colour and style tags labels read,
+    /// such as "[ff0000]" and "[-]") as one text, then puts every tag back at the mirrored place, swapping
+    /// opening and closing tags, so that each tag still encloses its words.
     /// Lines are converted one by one; a tag left open at a line break is closed there and opened again on
     /// the next line, because each line is mirrored on its own.
     /// </summary>
@@ -96,11 +97,11 @@ public static partial class UIPersianUtils
         // A line without right-to-left letters is not reordered, so its tags are already in place.
         if (!text.Any(ArabicShaper.IsRightToLeftChar)) return text;
 
-        var output = TagSplit().Split(text);
+        var output = Pieces(text);
         var plain = new StringBuilder(text.Length);
         foreach (var piece in output)
         {
-            if (!piece.Contains('<')) plain.Append(piece);
+            if (!IsEndTag(piece) && !IsStartTag(piece)) plain.Append(piece);
         }
         var result = new StringBuilder(ToALBPersian(plain.ToString()));
 
@@ -108,24 +109,25 @@ public static partial class UIPersianUtils
         // the end as the text before it takes up there.
         var offset = 0;
         var lineSoFar = new StringBuilder(plain.Length);
+        var shapedSoFar = 0;
         var startTags = 0;
         var endTags = 0;
         foreach (var piece in output)
         {
             string tag;
-            if (piece.Contains("</", StringComparison.Ordinal))
+            if (IsEndTag(piece))
             {
                 endTags++;
                 tag = FindStartTag(output, endTags);
             }
-            else if (piece.Contains('<'))
+            else if (IsStartTag(piece))
             {
                 startTags++;
                 tag = FindEndTag(output, startTags);
             }
             else
             {
-                offset += ConsumedLength(lineSoFar, piece);
+                offset += ConsumedLength(lineSoFar, piece, ref shapedSoFar);
                 continue;
             }
             result.Insert(Math.Max(0, result.Length - offset), tag);
@@ -141,7 +143,7 @@ public static partial class UIPersianUtils
         var count = 0;
         foreach (var piece in output)
         {
-            if (piece.Contains('<') && !piece.Contains("</", StringComparison.Ordinal) && ++count == endTagCount) return piece;
+            if (IsStartTag(piece) && ++count == endTagCount) return piece;
         }
         return "";
     }
@@ -153,31 +155,67 @@ public static partial class UIPersianUtils
         var count = 0;
         for (var i = output.Length - 1; i >= 0; i--)
         {
-            if (output[i].Contains("</", StringComparison.Ordinal) && ++count == startTagCount) return output[i];
+            if (IsEndTag(output[i]) && ++count == startTagCount) return output[i];
         }
         return "";
     }
 
     private static bool IsArabicBlock(char c) => c >= '\u0600' && c <= '\u06FF';
 
+    private static bool IsEndTag(string piece) => piece.Contains("</", StringComparison.Ordinal) || LabelMarkupTags.IsClosing(piece);
+
+    private static bool IsStartTag(string piece) =>
+        (piece.Contains('<') && !piece.Contains("</", StringComparison.Ordinal)) || LabelMarkupTags.IsOpening(piece);
+
+    /// <summary>
+    /// Cut before every "&lt;" and after every "&gt;", then around every label tag inside the pieces between.
+    /// </summary>
+    private static string[] Pieces(string text)
+    {
+        var split = TagSplit().Split(text);
+        if (text.IndexOf('[') < 0) return split;
+        var pieces = new List<string>(split.Length + 4);
+        foreach (var piece in split)
+        {
+            if (piece.Contains('<'))
+            {
+                pieces.Add(piece);
+                continue;
+            }
+            var from = 0;
+            for (var i = piece.IndexOf('['); i >= 0 && i < piece.Length; i = piece.IndexOf('[', i + 1))
+            {
+                var length = LabelMarkupTags.TagAt(piece, i);
+                if (length == 0) continue;
+                if (i > from) pieces.Add(piece[from..i]);
+                pieces.Add(piece.Substring(i, length));
+                from = i + length;
+                i = from - 1;
+            }
+            if (from < piece.Length || from == 0) pieces.Add(piece[from..]);
+        }
+        return pieces.ToArray();
+    }
+
     /// <summary>Opening tags push, closing tags pop the most recent one.</summary>
     private static void TrackOpenTags(string line, List<string> open)
     {
-        foreach (var piece in TagSplit().Split(line))
+        foreach (var piece in Pieces(line))
         {
-            if (piece.Contains("</", StringComparison.Ordinal))
+            if (IsEndTag(piece))
             {
                 if (open.Count > 0) open.RemoveAt(open.Count - 1);
             }
-            else if (piece.Contains('<') && TagName(piece).Length > 0)
+            else if (LabelMarkupTags.IsOpening(piece) || (piece.Contains('<') && TagName(piece).Length > 0))
             {
                 open.Add(piece);
             }
         }
     }
 
-    /// <summary>"&lt;color=#ff0000&gt;" is closed by "&lt;/color&gt;".</summary>
-    private static string ClosingTagFor(string openingTag) => "</" + TagName(openingTag) + ">";
+    /// <summary>"&lt;color=#ff0000&gt;" is closed by "&lt;/color&gt;", "[ff0000]" by "[-]".</summary>
+    private static string ClosingTagFor(string openingTag) =>
+        openingTag[0] == '[' ? LabelMarkupTags.ClosingFor(openingTag) : "</" + TagName(openingTag) + ">";
 
     /// <summary>The name of a well-formed opening tag ("&lt;name...&gt;"), or "" for anything else.</summary>
     private static string TagName(string piece)
@@ -192,18 +230,21 @@ public static partial class UIPersianUtils
     /// How many code units a piece of plain text takes in the converted line: its own length, less one for
     /// every lam-alef pair that shaping merges into a single ligature.
     /// </summary>
-    private static int ConsumedLength(StringBuilder lineSoFar, string segment)
+    private static int ConsumedLength(StringBuilder lineSoFar, string segment, ref int shapedSoFar)
     {
         var hadLam = false;
         for (var i = 0; i < lineSoFar.Length && !hadLam; i++) hadLam = lineSoFar[i] == Lam;
+        lineSoFar.Append(segment);
         if (!hadLam && !segment.Contains(Lam))
         {
-            lineSoFar.Append(segment);
+            shapedSoFar += segment.Length;
             return segment.Length;
         }
-        var before = ArabicShaper.ShapedLength(lineSoFar.ToString());
-        lineSoFar.Append(segment);
-        return Math.Max(0, ArabicShaper.ShapedLength(lineSoFar.ToString()) - before);
+        // The shaped length of the line so far is kept from the last piece, so each piece shapes once.
+        var after = ArabicShaper.ShapedLength(lineSoFar.ToString());
+        var consumed = Math.Max(0, after - shapedSoFar);
+        shapedSoFar = after;
+        return consumed;
     }
 
     /// <summary>Cuts at "\r\n", "\r" and "\n" the way the shaper does, keeping each separator.</summary>

@@ -72,6 +72,7 @@ public class UIPersianUtilsTests
     [InlineData("Level 10 <b>x=5</b>")]
     [InlineData("GOLD [FF0000]100[-]?")]
     [InlineData("abc 12.5\n")]
+    [InlineData("Level 10 <b>x=5</b>\n")]
     public void TagConversionLeavesPlainAsciiAlone(string text)
     {
         Assert.Same(text, UIPersianUtils.ToALBPersianWithMeta(text));
@@ -120,6 +121,15 @@ public class UIPersianUtilsTests
             { red + Marhaba + "\n" + Bikum + close + " " + Alam,
               red + C(Marhaba) + close + "\n" + C(" " + Alam) + red + C(Bikum) + close },
             { "<b>" + Marhaba + "\r\n\r\n" + Bikum + "</b>", "<b>" + C(Marhaba) + "</b>\r\n\r\n<b>" + C(Bikum) + "</b>" },
+            // The colour and style tags that labels read are kept the same way.
+            { Marhaba + " [ff0000]" + Bikum + "[-] " + Alam, C(" " + Alam) + "[ff0000]" + C(Bikum) + "[-]" + C(Marhaba + " ") },
+            { "[ff0000]" + Marhaba + "[-] \u0648 [00ff0080]" + Bikum + "[-]",
+              "[00ff0080]" + C(Bikum) + "[-]" + C(" \u0648 ") + "[ff0000]" + C(Marhaba) + "[-]" },
+            { "[b]" + Marhaba + "[/b] " + Bikum, C(" " + Bikum) + "[b]" + C(Marhaba) + "[/b]" },
+            { "[FF0000]" + Marhaba + "\n" + Bikum + "[-] " + Alam,
+              "[FF0000]" + C(Marhaba) + "[-]\n" + C(" " + Alam) + "[FF0000]" + C(Bikum) + "[-]" },
+            // Brackets that labels show as written are text.
+            { "(VIP) " + Marhaba + " [3] [x]", C("(VIP) " + Marhaba + " [3] [x]") },
         };
     }
 
