@@ -224,9 +224,15 @@ public class TavroLoadingManager : Singleton<TavroLoadingManager>
     /// <summary>Makes the shared font known to labels by its name.</summary>
     public void SetFont()
     {
-        if (string.IsNullOrEmpty(RyFontName) || RyFont != null) return;
-        var font = DynamicFont.FromNames(RyFontName, DynamicFont.DejaVuSansPath, DynamicFont.DroidFallbackPath);
-        if (font != null) UiAssets.Add(font);
+        if (string.IsNullOrEmpty(RyFontName)) return;
+        var font = RyFont;
+        if (font == null)
+        {
+            font = DynamicFont.FromNames(RyFontName, DynamicFont.DejaVuSansPath, DynamicFont.DroidFallbackPath);
+            if (font == null) return;
+            UiAssets.Add(font);
+        }
+        Text.DynamicUILoad.Instance?.AddFont(font);
     }
 
     public void ShowMsgTips(string tips, float time)

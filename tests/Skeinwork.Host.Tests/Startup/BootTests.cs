@@ -110,6 +110,8 @@ public sealed class BootTests : IDisposable
         Run(() => _http.HitsOf("/api/package/check") == 2);
         Assert.Equal(2, _http.HitsOf("/config/domain"));
         Assert.Equal(_http.BaseUrl, AppConst.HTTPWebServerURL);
+        // The loading screen's shared font is known to the font registry by its name.
+        Assert.NotNull(global::Skeinwork.Text.DynamicUILoad.Instance!.GetDynamicFont(FirstScene.SharedFont));
     }
 
     [Fact]
