@@ -24,6 +24,25 @@ public class CallMethodBenchmark
         _ = new SceneObject(_world, "GameManager");
         var lua = AppFacade.Instance.AddManager<TavroLuaManager>(ManagerName.Lua);
         lua.LuaState!.DoString("M = {} function M.f(a, b) return a + b end function M.g() end");
+        _f = lua.LuaState.GetFunction("M.f")!;
+    }
+
+    private Skeinwork.Lua.LuaFunctionRef _f = null!;
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double HandleAllResults()
+    {
+        double sum = 0;
+        for (int i = 0; i < Calls; i++) sum += (double)_f.CallAll(1.0, 2.0)[0]!;
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double HandleTypedResult()
+    {
+        double sum = 0;
+        for (int i = 0; i < Calls; i++) sum += _f.Invoke<double, double, double>(1.0, 2.0);
+        return sum;
     }
 
     [Benchmark(OperationsPerInvoke = Calls)]

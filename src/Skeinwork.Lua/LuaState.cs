@@ -704,12 +704,27 @@ public sealed unsafe class LuaState : IDisposable
         }
     }
 
+    private static readonly object BoxedTrue = true, BoxedFalse = false;
+    private const int SmallNumbers = 1024;
+    private static readonly object[] BoxedSmall = Enumerable.Range(-SmallNumbers, 2 * SmallNumbers + 1).Select(n => (object)(double)n).ToArray();
+
+    /// <summary>Script results are mostly small whole numbers (ids, counts, codes): those share one box each.</summary>
+    private static object BoxNumber(double d)
+    {
+        if (d >= -SmallNumbers && d <= SmallNumbers)
+        {
+            int n = (int)d;
+            if (n == d && !(n == 0 && double.IsNegative(d))) return BoxedSmall[n + SmallNumbers];
+        }
+        return d;
+    }
+
     internal object? ToObject(IntPtr L, int i)
     {
         switch (lua_type(L, i))
         {
-            case LUA_TBOOLEAN: return lua_toboolean(L, i) != 0;
-            case LUA_TNUMBER: return lua_tonumber(L, i);
+            case LUA_TBOOLEAN: return lua_toboolean(L, i) != 0 ? BoxedTrue : BoxedFalse;
+            case LUA_TNUMBER: return BoxNumber(lua_tonumber(L, i));
             case LUA_TSTRING: return lua_tostring(L, i);
             case LUA_TTABLE:
                 var kind = ValueKindAt(L, i);
