@@ -56,6 +56,26 @@ internal sealed unsafe class PbContext
     }
 
     /// <summary>Registry reference of the table of interned field names (see <see cref="PushNames"/>).</summary>
+    private int _fillRef = LUA_NOREF;
+
+    /// <summary>
+    /// Pushes a script function that copies a defaults table into a fresh one: one call and a compiled loop instead of
+    /// a host round trip per field.
+    /// </summary>
+    public void PushFill(IntPtr L)
+    {
+        if (_fillRef == LUA_NOREF)
+        {
+            const string code = "local next = next return function(t, d) for k, v in next, d do t[k] = v end end";
+            if (luaL_loadbuffer(L, System.Text.Encoding.ASCII.GetBytes(code), "=pb.defaults") != 0 || lua_pcall(L, 0, 1, 0) != 0)
+                throw new PbException("cannot prepare the defaults copy: " + (lua_tostring(L, -1) ?? "?"));
+            lua_pushvalue(L, -1);
+            _fillRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            return;
+        }
+        PbNative.RawGetI(L, LUA_REGISTRYINDEX, _fillRef);
+    }
+
     private int _namesRef = LUA_NOREF;
     public int NameCount;
 

@@ -43,16 +43,18 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
             if (!fresh) lua_pop(L, 2);
             PbDefaults.Push(L, S, t);
             int d = lua_gettop(L);
+            if (fresh)
+            {
+                C.PushFill(L);
+                lua_pushvalue(L, idx);
+                lua_pushvalue(L, d);
+                if (lua_pcall(L, 2, 0, 0) != 0) throw new PbException("cannot set default values: " + (lua_tostring(L, -1) ?? "?"));
+                lua_pop(L, 1);
+                return;
+            }
             lua_pushnil(L);
             while (PbNative.Next(L, d) != 0)
             {
-                if (fresh)
-                {
-                    lua_pushvalue(L, -2);
-                    lua_insert(L, -2);
-                    PbNative.RawSet(L, idx);
-                    continue;
-                }
                 lua_pushvalue(L, -2);
                 PbNative.RawGet(L, idx);
                 bool absent = lua_type(L, -1) == LUA_TNIL;
