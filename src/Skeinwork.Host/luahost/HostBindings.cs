@@ -226,6 +226,7 @@ public static class HostBindings
             .Method("ProcessRTLText", (TavroLanguageManager m, string? text, bool bb) => m.ProcessRTLText(text, bb))
             .Register();
         lua.RegisterEnum<LanguageList>();
+        RegisterLoading(lua);
 
         RegisterResources(lua);
         lua.RegisterClass<TavroPanelManager>("TavroPanelManager", Namespace).Register();
@@ -238,6 +239,50 @@ public static class HostBindings
         var list = new string[t.Length];
         for (int i = 0; i < list.Length; i++) list[i] = t.Get<string>(i + 1) ?? "";
         return list;
+    }
+
+    private static void RegisterLoading(LuaState lua)
+    {
+        lua.RegisterEnum<LoadingProgressType>();
+        lua.RegisterStatic("Singleton_TavroLoadingManager").StaticProperty("Instance", () => TavroLoadingManager.Instance).Register();
+        lua.RegisterClass<TavroLoadingManager>("TavroLoadingManager")
+            .StaticProperty("Instance", () => TavroLoadingManager.Instance)
+            .Field("LoadingGroup", m => m.LoadingGroup, (m, v) => m.LoadingGroup = v)
+            .Field("LoadedProgress", m => m.LoadedProgress, (m, v) => m.LoadedProgress = v)
+            .Field("LabelExtract", m => m.LabelExtract, (m, v) => m.LabelExtract = v)
+            .Field("SystemTipsUI", m => m.SystemTipsUI, (m, v) => m.SystemTipsUI = v)
+            .Field("SystemBoxUI", m => m.SystemBoxUI, (m, v) => m.SystemBoxUI = v)
+            .Field("TipsTweenPos", m => m.TipsTweenPos, (m, v) => m.TipsTweenPos = v)
+            .Field("progressType", m => m.progressType, (m, v) => m.progressType = v)
+            .Field("mRecordTime", m => m.mRecordTime, (m, v) => m.mRecordTime = v)
+            .Field("FileDownloadCount", m => m.FileDownloadCount, (m, v) => m.FileDownloadCount = v)
+            .Field("FileDownloadAllCount", m => m.FileDownloadAllCount, (m, v) => m.FileDownloadAllCount = v)
+            .Field("zipDownloader", m => m.zipDownloader, (m, v) => m.zipDownloader = v)
+            .Field("zipDownloading", m => m.zipDownloading, (m, v) => m.zipDownloading = v)
+            .Property("RyFont", m => m.RyFont)
+            .Method("LoadLocalHttpConfig", (TavroLoadingManager m) => m.LoadLocalHttpConfig())
+            .Method("LoadConfig", (TavroLoadingManager m, string text) => m.LoadConfig(text))
+            .Method("LoadGameConfig", (TavroLoadingManager m) => m.LoadGameConfig())
+            .Method("ShowLoading", (TavroLoadingManager m, bool show, LoadingProgressType t) => m.ShowLoading(show, t))
+            .Method("ShowExtract", (TavroLoadingManager m, bool show, LoadingProgressType t) => m.ShowExtract(show, t))
+            .Method("ResetProgressValue", (TavroLoadingManager m) => m.ResetProgressValue())
+            .Method("SetFont", (TavroLoadingManager m) => m.SetFont())
+            .Method("ShowMsgTips", (TavroLoadingManager m, string tips, float time) => m.ShowMsgTips(tips, time))
+            .Method("ShowSystemBox", (TavroLoadingManager m, string text, LuaFunctionRef? sure, LuaFunctionRef? cancel) =>
+                m.ShowSystemBox(text, sure == null ? null : () => sure.Call(), cancel == null ? null : () => cancel.Call()))
+            .Method("LoadWWWText", (TavroLoadingManager m, string url, LuaTableRef? lt, LuaFunctionRef? f) => m.LoadWWWText(url, lt, f))
+            .Register();
+        lua.RegisterClass<Presentation.DelayAction>("DelayAction")
+            .Method("SetEnabledAction", (Presentation.DelayAction d, float time, LuaFunctionRef? f) => d.SetEnabledAction(time, f == null ? null : () => f.Call()))
+            .Method("SetDestoryAction", (Presentation.DelayAction d, float time, LuaFunctionRef? f) => d.SetDestoryAction(time, f == null ? null : () => f.Call()))
+            .Method("ExcuteAction", (Presentation.DelayAction d, float time) => d.ExcuteAction(time))
+            .Method("CancelAction", (Presentation.DelayAction d) => d.CancelAction())
+            .Register();
+        lua.RegisterStatic("Singleton_TavroSDKLoginManager").StaticProperty("Instance", () => Bridges.TavroSDKLoginManager.Instance).Register();
+        lua.RegisterClass<Bridges.TavroSDKLoginManager>("TavroSDKLoginManager")
+            .StaticProperty("Instance", () => Bridges.TavroSDKLoginManager.Instance)
+            .Method("GetAppVersion", (Bridges.TavroSDKLoginManager m) => m.GetAppVersion())
+            .Register();
     }
 
     private static void RegisterResources(LuaState lua)

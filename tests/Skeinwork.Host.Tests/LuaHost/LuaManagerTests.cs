@@ -256,6 +256,11 @@ public sealed class LuaManagerTests : IDisposable
         _lua.LuaState!.DoString("TavroLanguageManager.Instance:AddLanguage('Hello', {'你好', 'مرحبا'})");
         Assert.Equal("مرحبا", Eval("Singleton_TavroLanguageManager.Instance:GetLanguageByKey('Hello')"));
         Assert.Equal(5.0, Eval("LanguageList.Arabic"));
+        Assert.Equal(4.0, Eval("LoadingProgressType.Extract"));
+        Assert.Equal(1.0, Eval("Singleton_TavroSDKLoginManager.Instance:GetAppVersion()"));
+        _lua.LuaState!.DoString("local l = TavroLoadingManager.Instance; l:ShowLoading(false, LoadingProgressType.Update); l.FileDownloadAllCount = 8");
+        Assert.Equal((global::Skeinwork.Startup.LoadingProgressType.Update, 8),
+            (global::Skeinwork.Startup.TavroLoadingManager.Instance!.progressType, global::Skeinwork.Startup.TavroLoadingManager.Instance.FileDownloadAllCount));
     }
 
     [Fact]
