@@ -188,6 +188,9 @@ public static class HostBindings
 
         lua.RegisterClass<TavroGameManager>("TavroGameManager", Namespace)
             .StaticProperty("Instance", () => AppFacade.Instance.GetManager<TavroGameManager>(ManagerName.Game))
+            .Property("MobileLoginData", m => m.MobileLoginData, (m, v) => m.MobileLoginData = v ?? "")
+            .Method("CheckAppUpdate", (TavroGameManager m) => m.CheckAppUpdate())
+            .Method("OnResourceInited", (TavroGameManager m) => m.OnResourceInited())
             .Method("OnUpdateHallAction", (TavroGameManager m) => m.OnUpdateHallAction())
             .Method("OnUpdateGameAction", (TavroGameManager m, int id) => m.OnUpdateGameAction(id))
             .Method("ResetEngineGameList", (TavroGameManager m) => m.ResetEngineGameList())
