@@ -74,7 +74,6 @@ public static class HostBindings
     /// <summary>postNotification(name, ...): the values after the name arrive as the argument array.</summary>
     private static int PostByName(LuaState state, IntPtr L)
     {
-        int top = Lua.Native.LuaNative.lua_gettop(L);
         var center = state.ToObject(1) as NotifacitionCenter ?? NotifacitionCenter.getInstance();
         var first = state.ToObject(2);
         if (first is NotifyEvent e)
@@ -83,8 +82,7 @@ public static class HostBindings
             return 0;
         }
         var name = first as string ?? throw new ArgumentException("postNotification needs a name");
-        var args = new object?[Math.Max(0, top - 2)];
-        for (int i = 3; i <= top; i++) args[i - 3] = state.ToObject(i);
+        var args = ValuesFrom(state, L, 3);
         center.postNotification(name, args);
         return 0;
     }
@@ -146,15 +144,11 @@ public static class HostBindings
     /// <summary>Util.CallMethod(module, func, ...) from a script: the results come back as the call's results.</summary>
     private static int CallMethodFromScript(LuaState state, IntPtr L)
     {
-        int top = Lua.Native.LuaNative.lua_gettop(L);
         var module = state.ToObject(1) as string ?? throw new ArgumentException("CallMethod needs a module name");
         var func = state.ToObject(2) as string ?? throw new ArgumentException("CallMethod needs a function name");
-        var args = new object?[Math.Max(0, top - 2)];
-        for (int i = 3; i <= top; i++) args[i - 3] = state.ToObject(i);
+        var args = ValuesFrom(state, L, 3);
         var results = U.CallMethod(module, func, args);
-        if (results == null) return 0;
-        foreach (var r in results) state.Push(r);
-        return results.Length;
+        return PushResults(state, results);
     }
 
     private static void RegisterManagers(LuaState lua)
@@ -234,6 +228,23 @@ public static class HostBindings
         RegisterResources(lua);
         lua.RegisterClass<TavroPanelManager>("TavroPanelManager", Namespace).Register();
         lua.RegisterClass<TavroSoundManager>("TavroSoundManager", Namespace).Register();
+    }
+
+    /// <summary>The values of a raw call from stack slot <paramref name="first"/> to the top.</summary>
+    internal static object?[] ValuesFrom(LuaState state, IntPtr L, int first)
+    {
+        int top = Lua.Native.LuaNative.lua_gettop(L);
+        var values = new object?[Math.Max(0, top - first + 1)];
+        for (int i = first; i <= top; i++) values[i - first] = state.ToObject(i);
+        return values;
+    }
+
+    /// <summary>Pushes a call's results as the raw function's own; none for a call that found nothing.</summary>
+    internal static int PushResults(LuaState state, object?[]? results)
+    {
+        if (results == null) return 0;
+        foreach (var r in results) state.Push(r);
+        return results.Length;
     }
 
     /// <summary>A script's list of texts (1 to n) as an array.</summary>
@@ -346,14 +357,10 @@ public static class HostBindings
 
     private static int CallFunctionFromScript(LuaState state, IntPtr L)
     {
-        int top = Lua.Native.LuaNative.lua_gettop(L);
         var m = state.ToObject(1) as TavroLuaManager ?? throw new ArgumentException("CallFunction needs the manager");
         var name = state.ToObject(2) as string ?? throw new ArgumentException("CallFunction needs a function name");
-        var args = new object?[Math.Max(0, top - 2)];
-        for (int i = 3; i <= top; i++) args[i - 3] = state.ToObject(i);
+        var args = ValuesFrom(state, L, 3);
         var results = m.CallFunction(name, args);
-        if (results == null) return 0;
-        foreach (var r in results) state.Push(r);
-        return results.Length;
+        return PushResults(state, results);
     }
 }

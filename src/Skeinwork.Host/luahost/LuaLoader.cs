@@ -13,7 +13,4 @@ public sealed class LuaLoader : LuaFileReader
     {
         Decrypt = Mp3.DecodeMp;
     }
-
-    /// <summary>There is no script-bundle mode: scripts are always loose files.</summary>
-    public bool beZip => false;
 }

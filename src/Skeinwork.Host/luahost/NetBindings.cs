@@ -61,15 +61,11 @@ public static class NetBindings
     /// <summary>client:CallMethod(func, ...): the values after the name are the arguments, the results come back as results.</summary>
     private static int CallFromScript(LuaState state, IntPtr L, bool game)
     {
-        int top = Native.lua_gettop(L);
         var client = state.ToObject(1) as SocketClient ?? throw new ArgumentException("call CallMethod on a SocketClient with ':'");
         var func = state.ToObject(2) as string ?? throw new ArgumentException("CallMethod needs a function name");
-        var args = new object?[Math.Max(0, top - 2)];
-        for (int i = 3; i <= top; i++) args[i - 3] = state.ToObject(i);
+        var args = HostBindings.ValuesFrom(state, L, 3);
         var results = game ? client.CallGameMethod(func, args) : client.CallMethod(func, args);
-        if (results == null) return 0;
-        foreach (var r in results) state.Push(r);
-        return results.Length;
+        return HostBindings.PushResults(state, results);
     }
 
     private static void RegisterByteBuffer(LuaState lua)

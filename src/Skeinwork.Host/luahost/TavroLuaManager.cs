@@ -165,7 +165,7 @@ public class TavroLuaManager : Manager
     {
         if (isAdd)
         {
-            var dir = GameLuaPath(resourceID) + "/Type" + gameID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var dir = Resources.TavroResourceManager.GameLuaPath(resourceID) + "/Type" + gameID.ToString(System.Globalization.CultureInfo.InvariantCulture);
             loader?.AddSearchPath(dir);
             currentGameLuaPath = dir;
         }
@@ -175,10 +175,6 @@ public class TavroLuaManager : Manager
             currentGameLuaPath = "";
         }
     }
-
-    /// <summary>A sub-game's script folder: the content root + "Game_{resource}/lua/lua{pointer bits}".</summary>
-    public static string GameLuaPath(int resourceID) =>
-        global::Skeinwork.Util.Util.DataPath + string.Format(System.Globalization.CultureInfo.InvariantCulture, "Game_{0}/lua/lua{1}", resourceID, AppConst.PlatformIntPtrSize);
 
     /// <summary>Ends every pending script wait without resuming it.</summary>
     public void StopAllCoroutineByLua()

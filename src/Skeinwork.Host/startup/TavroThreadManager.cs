@@ -17,7 +17,6 @@ public class TavroThreadManager : Manager
 
     private static readonly object m_lockObject = new();
     private static readonly Queue<ThreadEvent> events = new();
-    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
 
     private Thread? thread;
     private Action<NotiData>? func;
@@ -107,51 +106,15 @@ public class TavroThreadManager : Manager
 
     private async Task DownloadAsync(string url, string target)
     {
-        var temp = target + ".download";
-        try
+        var error = await FileFetch.ToFileAsync(url, target, ReportProgress, () => _stopping).ConfigureAwait(false);
+        if (error != null)
         {
-            using var response = await Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
-            {
-                Log.Error($"download failed: {url} answered {(int)response.StatusCode}");
-                return;
-            }
-            long total = response.Content.Headers.ContentLength ?? -1;
-            var dir = Path.GetDirectoryName(Path.GetFullPath(target));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            long received = 0;
-            await using (var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false))
-            await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true))
-            {
-                var buffer = new byte[81920];
-                int n;
-                while ((n = await body.ReadAsync(buffer).ConfigureAwait(false)) > 0)
-                {
-                    if (_stopping) return;
-                    await file.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
-                    received += n;
-                    ReportProgress(received);
-                }
-                await file.FlushAsync().ConfigureAwait(false);
-            }
-            if (total >= 0 && received != total)
-            {
-                Log.Error($"download ended early: {url} gave {received} of {total} bytes");
-                return;
-            }
-            SafeFile.Replace(temp, target);
-            sw.Reset();
-            // A server that announces no size still gets its finished download reported.
-            m_SyncEvent!(new NotiData(UpdateDownload, currDownFile));
+            if (!_stopping) Log.Error($"download failed: {url}: {error}");
+            return;
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            Log.Error($"download failed: {url}: {e.Message}");
-        }
-        finally
-        {
-            SafeFile.TryDelete(temp);
-        }
+        sw.Reset();
+        // A server that announces no size still gets its finished download reported.
+        m_SyncEvent!(new NotiData(UpdateDownload, currDownFile));
     }
 
     private void ReportProgress(long received)

@@ -11,7 +11,8 @@ namespace Skeinwork.Startup;
 /// </summary>
 public sealed class UpdateDownloader : IAsyncOperation
 {
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromMinutes(5) };
+    /// <summary>Longest one file may take; a stalled server fails the update instead of holding it forever.</summary>
+    private static readonly TimeSpan FileTimeout = TimeSpan.FromMinutes(5);
 
     private readonly IReadOnlyList<UpdateFile> _files;
     private readonly MainThreadQueue _mainThread;
@@ -47,7 +48,7 @@ public sealed class UpdateDownloader : IAsyncOperation
         string? last = null;
         foreach (var file in _files)
         {
-            error = await FetchAsync(file).ConfigureAwait(false);
+            error = await FileFetch.ToFileAsync(file.Url, file.LocalPath, timeout: FileTimeout).ConfigureAwait(false);
             if (error != null)
             {
                 failed = file.Url;
@@ -65,35 +66,6 @@ public sealed class UpdateDownloader : IAsyncOperation
             FailedUrl = failed;
             IsDone = true;
         });
-    }
-
-    private static async Task<string?> FetchAsync(UpdateFile file)
-    {
-        var temp = file.LocalPath + "." + Guid.NewGuid().ToString("N")[..8] + SafeFile.TempSuffix;
-        try
-        {
-            using var response = await Http.GetAsync(file.Url, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode) return "HTTP/1.1 " + (int)response.StatusCode + " " + response.ReasonPhrase;
-            long? announced = response.Content.Headers.ContentLength;
-            long written;
-            await using (var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false))
-            using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 65536))
-            {
-                await body.CopyToAsync(output).ConfigureAwait(false);
-                written = output.Length;
-            }
-            if (announced is long n && n != written) return $"the answer ended after {written} of {n} bytes";
-            File.Move(temp, file.LocalPath, overwrite: true);
-            return null;
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or UnauthorizedAccessException)
-        {
-            return e.Message;
-        }
-        finally
-        {
-            SafeFile.TryDelete(temp);
-        }
     }
 
     [DllImport("libc", SetLastError = true)]

@@ -86,24 +86,12 @@ internal static unsafe class PbBufferModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ToHex(IntPtr L) => PbRuntime.Guard(L, &ToHexBody);
 
-    private static int ToHexBody(IntPtr L, PbContext c)
-    {
-        var data = Self(L).Written;
-        var (start, count) = PbLua.Range(L, 2, 3, data.Length);
-        lua_pushstring(L, PbLua.Hex(data.Slice(start, count)));
-        return 1;
-    }
+    private static int ToHexBody(IntPtr L, PbContext c) => PbLua.PushSelected(L, Self(L).Written, hex: true);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Result(IntPtr L) => PbRuntime.Guard(L, &ResultBody);
 
-    private static int ResultBody(IntPtr L, PbContext c)
-    {
-        var data = Self(L).Written;
-        var (start, count) = PbLua.Range(L, 2, 3, data.Length);
-        PbLua.Push(L, data.Slice(start, count));
-        return 1;
-    }
+    private static int ResultBody(IntPtr L, PbContext c) => PbLua.PushSelected(L, Self(L).Written, hex: false);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Pack(IntPtr L) => PbRuntime.Guard(L, &PackBody);

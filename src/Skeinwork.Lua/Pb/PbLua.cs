@@ -110,6 +110,15 @@ internal static unsafe class PbLua
     }
 
     /// <summary>1-based, negative-from-the-end positions as string.sub takes them, clamped to [0, len).</summary>
+    /// <summary>Pushes the part of the data that the optional arguments 2 and 3 select, as bytes or as hex text.</summary>
+    public static int PushSelected(IntPtr L, ReadOnlySpan<byte> data, bool hex)
+    {
+        var (start, count) = Range(L, 2, 3, data.Length);
+        if (hex) lua_pushstring(L, Hex(data.Slice(start, count)));
+        else Push(L, data.Slice(start, count));
+        return 1;
+    }
+
     public static (int Start, int Count) Range(IntPtr L, int iIdx, int jIdx, int len)
     {
         long i = OptInteger(L, iIdx, 1, "number");

@@ -161,24 +161,12 @@ internal static unsafe class PbSliceModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ToHex(IntPtr L) => PbRuntime.Guard(L, &ToHexBody);
 
-    private static int ToHexBody(IntPtr L, PbContext c)
-    {
-        var data = Self(L).View;
-        var (start, count) = PbLua.Range(L, 2, 3, data.Length);
-        lua_pushstring(L, PbLua.Hex(data.Slice(start, count)));
-        return 1;
-    }
+    private static int ToHexBody(IntPtr L, PbContext c) => PbLua.PushSelected(L, Self(L).View, hex: true);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Result(IntPtr L) => PbRuntime.Guard(L, &ResultBody);
 
-    private static int ResultBody(IntPtr L, PbContext c)
-    {
-        var data = Self(L).View;
-        var (start, count) = PbLua.Range(L, 2, 3, data.Length);
-        PbLua.Push(L, data.Slice(start, count));
-        return 1;
-    }
+    private static int ResultBody(IntPtr L, PbContext c) => PbLua.PushSelected(L, Self(L).View, hex: false);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ToString(IntPtr L)

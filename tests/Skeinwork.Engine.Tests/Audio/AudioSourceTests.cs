@@ -7,28 +7,6 @@ namespace Skeinwork.Engine.Tests.Audio;
 
 public class AudioSourceTests
 {
-    private static byte[] Wav(int rate, float seconds)
-    {
-        int frames = (int)(rate * seconds);
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8);
-        w.Write(36 + frames * 2);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(frames * 2);
-        w.Write(new byte[frames * 2]);
-        w.Flush();
-        return ms.ToArray();
-    }
-
     [Fact]
     public void Without_a_sound_device_sources_keep_time_loop_until_stopped_and_pan_by_the_listener()
     {
@@ -38,7 +16,7 @@ public class AudioSourceTests
         try
         {
             var world = new World();
-            var clip = AudioSystem.LoadClip("click", Wav(8000, 0.5f))!;
+            var clip = AudioSystem.LoadClip("click", Content.ContentFixtures.Wav(0.5))!;
             Assert.Equal(0.5f, clip.Length, 3);
             Assert.Null(AudioSystem.LoadClip("bad", new byte[] { 1, 2, 3 }));
 
