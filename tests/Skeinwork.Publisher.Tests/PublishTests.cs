@@ -220,6 +220,10 @@ public sealed class PublishTests : IDisposable
         { "games/seven/lua/a.lua", "x", "resource number" },
         { "hall/bundles/img/logo.jpg", "JPEG", "as does" },
         { "games/8/bundles/.keep", "", "no files to publish" },
+        { "hall/bundles/ui/Kind.json", "{ \"name\": \"Kind\", \"children\": [ { \"name\": \"Box\", \"components\": [ { \"type\": \"UIWobble\" } ] } ] }", "object 'Kind/Box' names an unknown component kind \"UIWobble\"" },
+        { "hall/bundles/ui/Art.json", "{ \"name\": \"Art\", \"components\": [ { \"type\": \"UISprite\", \"texture\": \"missing_art\" } ] }", "UISprite.texture names the texture \"missing_art\", which is not in the template's .assets/ folder" },
+        { "hall/bundles/ui/Field.json", "{ \"name\": \"Field\", \"components\": [ { \"type\": \"UILabel\", \"txet\": \"hi\", \"fontSize\": 20 } ] }", "at /components/0: no field \"txet\"" },
+        { "hall/bundles/ui/Shape.json", "{ \"name\": \"Shape\", \"components\": [ { \"type\": \"Label\", \"fontSize\": \"large\" } ] }", "at /components/0/fontSize" },
     };
 
     [Theory]
