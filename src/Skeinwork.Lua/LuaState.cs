@@ -372,6 +372,28 @@ public sealed unsafe class LuaState : IDisposable
         lua_settop(L, top);
     }
 
+    /// <summary>
+    /// Scripts see a host object of type T as the object <paramref name="view"/> gives for it (null: nil), so that one
+    /// thing has one type for them wherever it comes from. The view should give the same object for the same input.
+    /// </summary>
+    public void RegisterScriptView<T>(Func<T, object?> view) where T : class
+    {
+        _views[typeof(T)] = o => view((T)o);
+    }
+
+    /// <summary>Host types that scripts see as another type, with that type (for the script reference).</summary>
+    public IReadOnlyDictionary<Type, Type> ScriptViewTypes => _viewTypes;
+
+    /// <summary>As above, naming the type scripts see, so that the script reference shows it.</summary>
+    public void RegisterScriptView<T, TView>(Func<T, TView?> view) where T : class where TView : class
+    {
+        RegisterScriptView<T>(o => view(o));
+        _viewTypes[typeof(T)] = typeof(TView);
+    }
+
+    private readonly Dictionary<Type, Func<object, object?>> _views = new();
+    private readonly Dictionary<Type, Type> _viewTypes = new();
+
     /// <summary>How a script function becomes a host delegate of type TDelegate (the callback types).</summary>
     public void RegisterCallback<TDelegate>(Func<LuaFunctionRef, TDelegate> factory) where TDelegate : Delegate
     {
@@ -744,6 +766,16 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Pushes a host object as its userdata; the same object always gives the same userdata.</summary>
     internal void PushObject(IntPtr L, object o)
     {
+        if (_views.Count > 0 && _views.TryGetValue(o.GetType(), out var view))
+        {
+            var shown = view(o);
+            if (shown == null)
+            {
+                lua_pushnil(L);
+                return;
+            }
+            o = shown;
+        }
         bool track = !o.GetType().IsValueType;
         if (track && _slotOf.TryGetValue(o, out int known))
         {
