@@ -370,6 +370,7 @@ public sealed unsafe class LuaState : IDisposable
         }
         ProtectedCall(L, top, 3, 0);
         lua_settop(L, top);
+        _enums.Add(new ScriptEnum(name ?? typeof(T).Name, ns, typeof(T)));
     }
 
     /// <summary>
@@ -408,6 +409,7 @@ public sealed unsafe class LuaState : IDisposable
         where TDelegate : Delegate
     {
         RegisterCallback(factory);
+        _callbackMakers.Add((name, ns, typeof(TDelegate)));
         var L = Begin(out int top);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _placeFn);
         PushAny(L, ns);
@@ -497,6 +499,8 @@ public sealed unsafe class LuaState : IDisposable
             ProtectedCall(L, top + 6, 3, 0);
         }
 
+        if (draft.Placed && draft.Name.Length > 0) _classes.Add(Describe(draft, bases != null && bases != _objectBinding ? bases.Name : null));
+
         var binding = new LuaClassBinding(
             draft.Type, draft.Name,
             RefAt(L, mt), RefAt(L, cls), RefAt(L, getters), RefAt(L, setters), hasGetters);
@@ -507,6 +511,48 @@ public sealed unsafe class LuaState : IDisposable
             _bindingFor.Clear();
         }
         return binding;
+    }
+
+    private readonly List<ScriptClass> _classes = new();
+    private readonly List<ScriptEnum> _enums = new();
+    private readonly List<(string Name, string? Namespace, Type Delegate)> _callbackMakers = new();
+
+    /// <summary>Global functions that turn a script function into a host callback of the given delegate type.</summary>
+    public IReadOnlyList<(string Name, string? Namespace, Type Delegate)> RegisteredCallbackMakers => _callbackMakers;
+
+    /// <summary>Every class and table registered so far, in registration order (what the script reference is made from).</summary>
+    public IReadOnlyList<ScriptClass> RegisteredClasses => _classes;
+
+    /// <summary>Every enum registered so far, in registration order.</summary>
+    public IReadOnlyList<ScriptEnum> RegisteredEnums => _enums;
+
+    private static ScriptClass Describe(ClassDraft draft, string? baseName)
+    {
+        var members = new List<ScriptMember>();
+        if (draft.Constructors.Count > 0) members.Add(new ScriptMember("New", ScriptMemberKind.Constructor, draft.Constructors.Select(Signature).ToList()));
+        foreach (var (name, group) in draft.Functions)
+            members.Add(new ScriptMember(name, group.Any(c => c.IsInstance) ? ScriptMemberKind.Method : ScriptMemberKind.Function, group.Select(Signature).ToList()));
+        foreach (var (name, getter) in draft.Getters)
+            members.Add(new ScriptMember(name, ScriptMemberKind.Property, [], ValueType(getter), draft.Setters.ContainsKey(name)));
+        foreach (var (name, setter) in draft.Setters.Where(p => !draft.Getters.ContainsKey(p.Key)))
+            members.Add(new ScriptMember(name, ScriptMemberKind.Property, [], setter.Function?.Method.GetParameters().LastOrDefault()?.ParameterType, true));
+        foreach (var (name, getter) in draft.StaticGetters)
+            members.Add(new ScriptMember(name, ScriptMemberKind.StaticProperty, [], ValueType(getter), draft.StaticSetters.ContainsKey(name)));
+        return new ScriptClass(draft.Name, draft.Namespace, draft.Type, baseName, members);
+    }
+
+    private static Type? ValueType(LuaCallback getter) => getter.Function?.Method.ReturnType;
+
+    private static ScriptSignature Signature(LuaCallback cb)
+    {
+        var f = cb.Function;
+        if (f == null) return new ScriptSignature(null, null);
+        var nullability = new NullabilityInfoContext();
+        var ps = f.Method.GetParameters().Skip(cb.IsInstance ? 1 : 0)
+            .Select((p, i) => new ScriptParameter(string.IsNullOrEmpty(p.Name) ? "arg" + (i + 1) : p.Name, p.ParameterType,
+                Nullable.GetUnderlyingType(p.ParameterType) != null || (!p.ParameterType.IsValueType && nullability.Create(p).ReadState == NullabilityState.Nullable)))
+            .ToList();
+        return new ScriptSignature(ps, f.Method.ReturnType == typeof(void) ? null : f.Method.ReturnType);
     }
 
     private LuaClassBinding BuildList()

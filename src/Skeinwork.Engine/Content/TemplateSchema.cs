@@ -38,7 +38,7 @@ public static class TemplateSchema
                     _ => null,
                 };
                 if (mt == null || !Settable(mt)) continue;
-                var name = char.ToLowerInvariant(m.Name[0]) + m.Name[1..];
+                var name = m.Name.Length > 1 && char.IsUpper(m.Name[1]) ? m.Name : char.ToLowerInvariant(m.Name[0]) + m.Name[1..];
                 if (seen.Add(name)) list.Add(new Field(name, mt, m));
             }
         }
