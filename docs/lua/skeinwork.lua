@@ -1359,6 +1359,7 @@ SpriteAtlas = {}
 ---@field atlas SpriteAtlas
 ---@field atlasName string
 ---@field spriteName string
+---@field texture Texture
 SpriteWidget = {}
 
 ---@class TavroLanguageManager : Component

@@ -4,9 +4,8 @@ using Skeinwork.Engine.Rendering;
 namespace Skeinwork.Engine.UI;
 
 /// <summary>
-/// A sprite from an atlas, found by atlas and sprite name. Without an atlas it shows a whole texture: its own
-/// <see cref="Texture"/> (a template names one of its bundle), else the texture registered under the sprite's name;
-/// with neither it fills its rectangle with its colour.
+/// A sprite from an atlas, found by atlas and sprite name. Without an atlas it shows its <see cref="Texture"/> whole
+/// (a template names one of its bundle); with neither it fills its rectangle with its colour.
 /// </summary>
 public sealed class SpriteWidget : Widget
 {
@@ -41,14 +40,12 @@ public sealed class SpriteWidget : Widget
             Width = f.Width;
             Height = f.Height;
         }
-        else if (atlas == null && WholeTexture is { } t)
+        else if (atlas == null && Texture is { } t)
         {
             Width = t.Width;
             Height = t.Height;
         }
     }
-
-    private Texture? WholeTexture => Texture ?? (SpriteName.Length > 0 ? UiAssets.Texture(SpriteName) : null);
 
     internal override void Fill(DrawContext ctx, in Matrix4x4 m)
     {
@@ -61,7 +58,7 @@ public sealed class SpriteWidget : Widget
             uv = Rect.FromMinMax(uv.X + d.X * uv.Width, uv.Y + d.Y * uv.Height, uv.X + d.Z * uv.Width, uv.Y + d.W * uv.Height);
             ctx.Rect(m, local, uv, atlas.Texture, ctx.Tint(this));
         }
-        else if (atlas == null && WholeTexture is { } t)
+        else if (atlas == null && Texture is { } t)
         {
             var d = DrawRegion;
             ctx.Rect(m, local, Rect.FromMinMax(d.X, d.Y, d.Z, d.W), t, ctx.Tint(this));

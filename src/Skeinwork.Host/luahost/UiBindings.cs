@@ -122,6 +122,7 @@ public static class UiBindings
             .Property("atlasName", s => s.AtlasName, (s, v) => s.AtlasName = v ?? "")
             .Property("spriteName", s => s.SpriteName, (s, v) => s.SpriteName = v ?? "")
             .Property("atlas", s => s.Atlas, (s, v) => s.Atlas = v)
+            .Property("texture", s => s.Texture, (s, v) => s.Texture = v)
             .Register();
 
         lua.RegisterClass<TextureWidget>("TextureWidget")

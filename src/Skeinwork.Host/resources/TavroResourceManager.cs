@@ -80,8 +80,8 @@ public class TavroResourceManager : Manager
         LoadText(path, onLoadComplete == null ? null : text => onLoadComplete(text.Text));
 
     /// <summary>
-    /// As above, for scripts (their LoadTextAssetRes): the text as a byte string, which for a raw asset (a ".bytes" source such as a
-    /// descriptor set) is its stored bytes, untouched by any text decoding.
+    /// As above, for scripts (their LoadTextAssetRes): the text as a byte string, which for a raw asset (a ".bytes"
+    /// source such as a descriptor set) is its stored bytes, untouched by any text decoding.
     /// </summary>
     public void LoadTextAssetResBytes(string path, Action<byte[]>? onLoadComplete) =>
         LoadText(path, onLoadComplete == null ? null : text => onLoadComplete(text.ScriptBytes));
