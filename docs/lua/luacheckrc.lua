@@ -800,6 +800,7 @@ read_globals = {
     Decode = { other_fields = true },
     Fill = { other_fields = true },
     Solid = { other_fields = true },
+    ToTexture = { other_fields = true },
   } },
   TextureWidget = { fields = {
     Destroy = { other_fields = true },

@@ -1511,6 +1511,9 @@ function Texture.Solid(name, w, h, c) end
 ---@param c Color
 function Texture:Fill(c) end
 
+---@return Texture
+function Texture:ToTexture() end
+
 ---@class TextureWidget : Widget
 ---@field mainTexture Texture
 ---@field shaderName string

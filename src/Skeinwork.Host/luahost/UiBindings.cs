@@ -61,6 +61,8 @@ public static class UiBindings
             .Property("width", t => t.Width)
             .Property("height", t => t.Height)
             .Method("Fill", (Texture t, Color c) => t.Fill(c))
+            // Loads once handed scripts a separate asset type with this call; it is the texture itself now.
+            .Method("ToTexture", (Texture t) => t)
             .Register();
 
         // A texture loaded from a bundle or the content folder is the same Texture as one made by code.
