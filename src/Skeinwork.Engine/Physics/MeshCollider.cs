@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Skeinwork.Engine.Models;
 using Skeinwork.Engine.Rendering;
 using Skeinwork.Engine.Scene;
 

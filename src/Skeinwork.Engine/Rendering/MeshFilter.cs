@@ -1,3 +1,4 @@
+using Skeinwork.Engine.Models;
 using Skeinwork.Engine.Scene;
 
 namespace Skeinwork.Engine.Rendering;

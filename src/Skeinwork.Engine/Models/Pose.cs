@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skeinwork.Engine.Rendering;
+namespace Skeinwork.Engine.Models;
 
 /// <summary>Local translation, rotation and scale of every joint of a skeleton at one moment.</summary>
 public sealed class Pose

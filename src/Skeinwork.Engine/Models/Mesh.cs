@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skeinwork.Engine.Rendering;
+namespace Skeinwork.Engine.Models;
 
 /// <summary>
 /// Triangles on the CPU: positions, normals, texture coordinates, three indices per triangle, and for a skinned
@@ -19,9 +19,13 @@ public sealed class Mesh
 
     public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
 
+    /// <summary>(0, 0) is the lower-left corner of the texture.</summary>
     public Vector2[] TexCoords { get; set; } = Array.Empty<Vector2>();
 
-    /// <summary>Three per triangle, counter-clockwise seen from the front.</summary>
+    /// <summary>
+    /// Three per triangle, clockwise seen from the front (the engine's axes are left-handed: x right, y up, z
+    /// forward).
+    /// </summary>
     public int[] Indices { get; set; } = Array.Empty<int>();
 
     /// <summary>Four joint numbers per vertex (skinned meshes only).</summary>
@@ -67,7 +71,8 @@ public sealed class Mesh
         for (int i = 0; i + 2 < Indices.Length; i += 3)
         {
             int a = Indices[i], b = Indices[i + 1], c = Indices[i + 2];
-            var f = Vector3.Cross(Vertices[b] - Vertices[a], Vertices[c] - Vertices[a]);
+            // Clockwise fronts in left-handed axes: this order of the cross product points out of the front.
+            var f = Vector3.Cross(Vertices[c] - Vertices[a], Vertices[b] - Vertices[a]);
             n[a] += f;
             n[b] += f;
             n[c] += f;

@@ -1,4 +1,6 @@
-namespace Skeinwork.Engine.Rendering;
+using Skeinwork.Engine.Rendering;
+
+namespace Skeinwork.Engine.Models;
 
 /// <summary>
 /// A loaded 3D model: its meshes, the materials they draw with, and for a skinned model its skeleton and the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skeinwork.Engine.Rendering;
+namespace Skeinwork.Engine.Models;
 
 /// <summary>
 /// Joints of a skinned model: names, parents (before their children), rest placement and the inverse bind
