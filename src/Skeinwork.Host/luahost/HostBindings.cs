@@ -226,7 +226,8 @@ public static class HostBindings
         RegisterLoading(lua);
 
         RegisterResources(lua);
-        lua.RegisterClass<TavroPanelManager>("TavroPanelManager", Namespace).Register();
+        LuaBehaviourBindings.Register(lua);
+        GameResourceBindings.Register(lua);
         lua.RegisterClass<TavroSoundManager>("TavroSoundManager", Namespace).Register();
     }
 
@@ -281,6 +282,7 @@ public static class HostBindings
             .Method("ShowExtract", (TavroLoadingManager m, bool show, LoadingProgressType t) => m.ShowExtract(show, t))
             .Method("ResetProgressValue", (TavroLoadingManager m) => m.ResetProgressValue())
             .Method("SetFont", (TavroLoadingManager m) => m.SetFont())
+            .Method("InitSystemBox", (TavroLoadingManager m) => m.InitSystemBox())
             .Method("ShowMsgTips", (TavroLoadingManager m, string tips, float time) => m.ShowMsgTips(tips, time))
             .Method("ShowSystemBox", (TavroLoadingManager m, string text, LuaFunctionRef? sure, LuaFunctionRef? cancel) =>
                 m.ShowSystemBox(text, sure == null ? null : () => sure.Call(), cancel == null ? null : () => cancel.Call()))
