@@ -116,12 +116,34 @@ public sealed partial class LuaBehaviour : Base
             }
             else if (global)
             {
-                Util.Util.CallMethod(GlobalName, name, argument);
+                CallGlobal(name, argument);
             }
         }
         catch (LuaScriptException e)
         {
             Log.Error("LuaBehaviour " + SceneObject.Name + "." + name + ": " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Calls name(argument) of the global table named like the object. An object without such a table or function
+    /// is skipped silently, as a table without the function is.
+    /// </summary>
+    private void CallGlobal<T>(string name, T argument)
+    {
+        var state = TavroLuaManager?.LuaState;
+        if (state == null) return;
+        using var table = state.GetTable(GlobalName);
+        if (table == null) return;
+        var f = table.GetFunction(name);
+        if (f == null) return;
+        try
+        {
+            f.Invoke(argument);
+        }
+        finally
+        {
+            f.Release();
         }
     }
 
