@@ -43,7 +43,17 @@ function HallManager.Start()
         HallManager.observers[#HallManager.observers + 1] = { name = name, handle = handle }
     end
     UpdateBeat:Add(HallManager.Tick)
+    HallManager.LoadClickSound()
     HallManager.Login()
+end
+
+-- The buttons' click sound: the scene's Audios/buttonClickAudio plays the hall's click.
+function HallManager.LoadClickSound()
+    local speaker = SceneObject.Find("Audios/buttonClickAudio")
+    if speaker == nil then return end
+    Skeinwork.TavroResourceManager.Instance:LoadAudioClipRes("hall/click", function(asset)
+        if asset ~= nil then speaker:GetComponent("AudioSource").clip = AudioSystem.LoadClip(asset) end
+    end, false)
 end
 
 function HallManager.Login()
@@ -169,17 +179,21 @@ function HallManager.RES_UPDATE_COMPLETE(args)
     HallManager.PlayGame(tile)
 end
 
--- Runs the game's own script from its folder: the dice roll once per tap.
+-- Runs the game's own script from its folder: it opens its screen over the hall and reports the last roll when left.
 function HallManager.PlayGame(tile)
-    local ok, result = pcall(function()
+    tile.busy = true
+    local ok, err = pcall(function()
         Skeinwork.TavroLuaManager.Instance:GameLuaSearchPathHandler(true, 1, tile.resId)
         local game = require "GameMain"
-        return game.Roll()
+        tile.status.text = "Playing"
+        game.Open(SceneObject.Find("UI Root").transform, function(value)
+            tile.busy = false
+            tile.status.text = value ~= nil and ("Rolled " .. tostring(value)) or "Left"
+        end)
     end)
-    if ok then
-        tile.status.text = "Rolled " .. tostring(result)
-    else
-        print("demo hall: the game failed: " .. tostring(result))
+    if not ok then
+        print("demo hall: the game failed: " .. tostring(err))
+        tile.busy = false
         tile.status.text = "Game failed"
     end
 end
