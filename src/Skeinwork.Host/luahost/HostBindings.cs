@@ -74,8 +74,8 @@ public static class HostBindings
     /// <summary>postNotification(name, ...): the values after the name arrive as the argument array.</summary>
     private static int PostByName(LuaState state, IntPtr L)
     {
-        var center = state.ToObject(1) as NotifacitionCenter ?? NotifacitionCenter.getInstance();
-        var first = state.ToObject(2);
+        var center = state.ToObject(L, 1) as NotifacitionCenter ?? NotifacitionCenter.getInstance();
+        var first = state.ToObject(L, 2);
         if (first is NotifyEvent e)
         {
             center.postNotification(e);
@@ -144,11 +144,11 @@ public static class HostBindings
     /// <summary>Util.CallMethod(module, func, ...) from a script: the results come back as the call's results.</summary>
     private static int CallMethodFromScript(LuaState state, IntPtr L)
     {
-        var module = state.ToObject(1) as string ?? throw new ArgumentException("CallMethod needs a module name");
-        var func = state.ToObject(2) as string ?? throw new ArgumentException("CallMethod needs a function name");
+        var module = state.ToObject(L, 1) as string ?? throw new ArgumentException("CallMethod needs a module name");
+        var func = state.ToObject(L, 2) as string ?? throw new ArgumentException("CallMethod needs a function name");
         var args = ValuesFrom(state, L, 3);
         var results = U.CallMethod(module, func, args);
-        return PushResults(state, results);
+        return PushResults(state, L, results);
     }
 
     private static void RegisterManagers(LuaState lua)
@@ -235,15 +235,17 @@ public static class HostBindings
     {
         int top = Lua.Native.LuaNative.lua_gettop(L);
         var values = new object?[Math.Max(0, top - first + 1)];
-        for (int i = first; i <= top; i++) values[i - first] = state.ToObject(i);
+        for (int i = first; i <= top; i++) values[i - first] = state.ToObject(L, i);
         return values;
     }
 
     /// <summary>Pushes a call's results as the raw function's own; none for a call that found nothing.</summary>
-    internal static int PushResults(LuaState state, object?[]? results)
+    internal static int PushResults(LuaState state, IntPtr L, object?[]? results)
     {
         if (results == null) return 0;
-        foreach (var r in results) state.Push(r);
+        if (results.Length > 8 && Lua.Native.LuaNative.lua_checkstack(L, results.Length) == 0)
+            throw new InvalidOperationException("too many results for the script stack");
+        foreach (var r in results) state.Push(L, r);
         return results.Length;
     }
 
@@ -357,10 +359,10 @@ public static class HostBindings
 
     private static int CallFunctionFromScript(LuaState state, IntPtr L)
     {
-        var m = state.ToObject(1) as TavroLuaManager ?? throw new ArgumentException("CallFunction needs the manager");
-        var name = state.ToObject(2) as string ?? throw new ArgumentException("CallFunction needs a function name");
+        var m = state.ToObject(L, 1) as TavroLuaManager ?? throw new ArgumentException("CallFunction needs the manager");
+        var name = state.ToObject(L, 2) as string ?? throw new ArgumentException("CallFunction needs a function name");
         var args = ValuesFrom(state, L, 3);
         var results = m.CallFunction(name, args);
-        return PushResults(state, results);
+        return PushResults(state, L, results);
     }
 }

@@ -61,11 +61,11 @@ public static class NetBindings
     /// <summary>client:CallMethod(func, ...): the values after the name are the arguments, the results come back as results.</summary>
     private static int CallFromScript(LuaState state, IntPtr L, bool game)
     {
-        var client = state.ToObject(1) as SocketClient ?? throw new ArgumentException("call CallMethod on a SocketClient with ':'");
-        var func = state.ToObject(2) as string ?? throw new ArgumentException("CallMethod needs a function name");
+        var client = state.ToObject(L, 1) as SocketClient ?? throw new ArgumentException("call CallMethod on a SocketClient with ':'");
+        var func = state.ToObject(L, 2) as string ?? throw new ArgumentException("CallMethod needs a function name");
         var args = HostBindings.ValuesFrom(state, L, 3);
         var results = game ? client.CallGameMethod(func, args) : client.CallMethod(func, args);
-        return HostBindings.PushResults(state, results);
+        return HostBindings.PushResults(state, L, results);
     }
 
     private static void RegisterByteBuffer(LuaState lua)

@@ -142,7 +142,37 @@ public class TavroLuaManager : Manager
 
     public void LuaGC() => lua?.Collect();
 
+    /// <summary>
+    /// Closes the script state. Asked while a script is running (a script calling it, or a host call made from a
+    /// script), the close waits for the next safe point of the frame, outside every script call.
+    /// </summary>
     public void Close()
+    {
+        if (lua is { InScriptCall: true })
+        {
+            if (closePending) return;
+            closePending = true;
+            Log.Info("TavroLuaManager: closing the script state once the running script has returned");
+            World.MainThread.Post(CloseWhenSafe);
+            return;
+        }
+        CloseNow();
+    }
+
+    private bool closePending;
+
+    private void CloseWhenSafe()
+    {
+        closePending = false;
+        if (lua is { InScriptCall: true })
+        {
+            Close();
+            return;
+        }
+        CloseNow();
+    }
+
+    private void CloseNow()
     {
         if (loop != null)
         {
@@ -186,6 +216,8 @@ public class TavroLuaManager : Manager
 
     protected override void OnDestroyed()
     {
+        // The scripts hear of the shutdown while their state still lives, whichever manager goes first.
+        if (lua != null) facade.GetManager<Startup.TavroGameManager>(ManagerName.Game)?.TellScriptsOfShutdown();
         Close();
         if (myInstance == this) myInstance = null;
     }
