@@ -24,6 +24,7 @@ while (rest.Count > 0 && rest[0].StartsWith("--", StringComparison.Ordinal))
     {
         Console.Error.WriteLine("unknown option " + opt);
         Console.Error.WriteLine("usage: skeinwork lua [--timeout SECONDS] [--wait] [FILE [ARGS...]]");
+        Console.Error.WriteLine("Scripts run with the full Lua libraries (programs, native libraries, any file), for development only.");
         return 2;
     }
 }

@@ -11,7 +11,8 @@ namespace Skeinwork.LuaRunner;
 
 /// <summary>
 /// Runs a script in a headless host: the framework started, the Lua manager with every module and binding, the
-/// script's folder searched first. Frames run at 60 per second until the script calls os.exit, goes idle, or the
+/// script's folder searched first. Scripts here have the full standard libraries (os.execute, io.popen, any path),
+/// unlike downloaded scripts in the client: this is a development tool. Frames run at 60 per second until the script calls os.exit, goes idle, or the
 /// time-out passes.
 /// </summary>
 public sealed class ScriptRunner
@@ -33,6 +34,7 @@ public sealed class ScriptRunner
     public void Boot(string scriptFolder)
     {
         _world.FollowApplication();
+        TavroLuaManager.FullLibraries = true;
         _ = new SceneObject(_world, "GameManager");
         AppFacade.Instance.StartUp();
         AppConst.initPlatform();

@@ -18,6 +18,12 @@ public class TavroLuaManager : Manager
     private LuaLooper? loop;
     private string currentGameLuaPath = "";
 
+    /// <summary>
+    /// Development tools only: scripts get the full standard libraries instead of the limits downloaded scripts run
+    /// under. Set before the manager is created.
+    /// </summary>
+    public static bool FullLibraries { get; set; }
+
     /// <summary>Extra registrations run after the built-in ones (later layers add their classes here).</summary>
     public static event Action<LuaState>? Registering;
 
@@ -48,6 +54,7 @@ public class TavroLuaManager : Manager
         HostBindings.Register(lua);
         Registering?.Invoke(lua);
         lua.WaitScheduler = new LuaTaskScheduler(this);
+        if (!FullLibraries) ScriptSandbox.Apply(lua);
     }
 
     private static void OpenModules(LuaState lua)
