@@ -41,7 +41,7 @@ public sealed unsafe class LuaState : IDisposable
     private int _liveRefs;
     private bool _started;
 
-    private int _wrap0, _wrap1, _wrapN, _classFn, _inheritFn, _placeFn, _tracebackFn, _resolveFn, _cacheTable;
+    private int _wrap0, _wrap1, _wrapN, _wrapGet, _wrapSet, _classFn, _inheritFn, _placeFn, _tracebackFn, _resolveFn, _cacheTable;
     private int _tickUpdate = LUA_NOREF, _tickLate = LUA_NOREF, _tickFixed = LUA_NOREF, _resumeFn = LUA_NOREF;
     private readonly int[] _valueMeta = [LUA_NOREF, LUA_NOREF, LUA_NOREF, LUA_NOREF, LUA_NOREF];
     private readonly IntPtr[] _valueMetaPtr = new IntPtr[5];
@@ -82,6 +82,8 @@ public sealed unsafe class LuaState : IDisposable
         _wrap0 = FieldRef(L, h, "wrap0");
         _wrap1 = FieldRef(L, h, "wrap1");
         _wrapN = FieldRef(L, h, "wrapN");
+        _wrapGet = FieldRef(L, h, "wrapGet");
+        _wrapSet = FieldRef(L, h, "wrapSet");
         _classFn = FieldRef(L, h, "class");
         _inheritFn = FieldRef(L, h, "inherit");
         _placeFn = FieldRef(L, h, "place");
@@ -616,7 +618,10 @@ public sealed unsafe class LuaState : IDisposable
         foreach (var (name, cb) in callbacks)
         {
             cb.Name = cls + "." + name;
-            PushWrapped(L, cb, results);
+            int top = lua_gettop(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, results == 1 ? _wrapGet : _wrapSet);
+            PushCallback(L, cb);
+            ProtectedCall(L, top, 1, 1);
             lua_setfield(L, table, name);
         }
     }
@@ -1219,6 +1224,23 @@ public sealed unsafe class LuaState : IDisposable
         if (L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState));
         top = lua_gettop(L);
         return L;
+    }
+
+    internal bool OnOwnThread => Environment.CurrentManagedThreadId == _mainThread;
+
+    /// <summary>The script's own text for a value (tostring, so a __tostring of its metatable counts).</summary>
+    internal string? TextOf(LuaHandle h)
+    {
+        if (_L == IntPtr.Zero || !OnOwnThread || h.IsReleased) return null;
+        try
+        {
+            var r = CallFunction("tostring", h);
+            return r is { Length: > 0 } ? r[0] as string : null;
+        }
+        catch (LuaScriptException)
+        {
+            return null;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

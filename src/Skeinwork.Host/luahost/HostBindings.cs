@@ -168,7 +168,7 @@ public static class HostBindings
 
         lua.RegisterClass<TavroThreadManager>("TavroThreadManager", Namespace)
             .Method("AddEvent", (TavroThreadManager m, ThreadEvent ev, LuaFunctionRef? f) =>
-                m.AddEvent(ev, f == null ? null : d => f.Call(d)))
+                m.AddEvent(ev, f == null ? null : OnMainThread(m, f)))
             .Register();
         lua.RegisterClass<ThreadEvent>("ThreadEvent")
             .Constructor(() => new ThreadEvent())
@@ -221,6 +221,7 @@ public static class HostBindings
             .Method("RemoveLanguage", (TavroLanguageManager m, string key) => m.RemoveLanguage(key))
             .Method("GetLanguageByKey", (TavroLanguageManager m, string key) => m.GetLanguageByKey(key))
             .Method("ProcessRTLText", (TavroLanguageManager m, string? text, bool bb) => m.ProcessRTLText(text, bb))
+            .Method("SetLabelToArabic", (TavroLanguageManager m, Engine.UI.Label? label) => m.SetLabelToArabic(label))
             .Register();
         lua.RegisterEnum<LanguageList>();
         RegisterLoading(lua);
@@ -329,6 +330,22 @@ public static class HostBindings
             .Method("CheckExtendExists", (TavroResourceManager m, string path, LuaTableRef? ext) => m.CheckExtendExists(path, ext == null ? null : Strings(ext)))
             .Method("ResourceLoad", (TavroResourceManager m, string path) => m.ResourceLoad(path))
             .Method("ResourceLoad", (TavroResourceManager m, string path, string? cls) => m.ResourceLoad(path, cls))
+            .Property("ResExtends", m => m.ResExtends, (m, v) => m.ResExtends = v ?? new())
+            .Register();
+        // ResExtends as scripts index it: resExtends[ResType.texture] = { ".png", ".jpg" }.
+        lua.RegisterClass<Dictionary<ResType, string[]>>("")
+            .Property("Count", d => d.Count)
+            .Method("ContainsKey", (Dictionary<ResType, string[]> d, ResType k) => d.ContainsKey(k))
+            .Method("get_Item", (Dictionary<ResType, string[]> d, ResType k) => d.TryGetValue(k, out var v) ? v : null)
+            .Method("set_Item", (Dictionary<ResType, string[]> d, ResType k, LuaTableRef? v) => d[k] = v == null ? [] : Strings(v))
+            .Method("Remove", (Dictionary<ResType, string[]> d, ResType k) => d.Remove(k))
+            .Method("Clear", (Dictionary<ResType, string[]> d) => d.Clear())
+            .Register();
+        // The pending bundle load handed to observers of a decrypting load's notification.
+        lua.RegisterClass<Engine.Content.BundleLoadOperation>("AssetBundleCreateRequest")
+            .Property("progress", o => o.Progress)
+            .Property("isDone", o => o.IsDone)
+            .Property("assetBundle", o => o.Bundle)
             .Register();
         lua.RegisterClass<Engine.Content.AssetBundle>("AssetBundle")
             .Property("name", b => b.Name)
@@ -338,6 +355,19 @@ public static class HostBindings
             .Property("text", t => t.Text)
             .Property("bytes", t => t.Bytes)
             .Register();
+    }
+
+    /// <summary>
+    /// A script callback for results produced on the worker's thread: each call is handed to the main thread, where
+    /// the script state may be used.
+    /// </summary>
+    private static Action<NotiData> OnMainThread(TavroThreadManager m, LuaFunctionRef f)
+    {
+        var queue = m.World.MainThread;
+        return d => queue.Post(() =>
+        {
+            if (!f.IsReleased && !f.State.IsDisposed) f.Call(d);
+        });
     }
 
     /// <summary>A script function as a one-value completion; its handle goes once it has been called.</summary>

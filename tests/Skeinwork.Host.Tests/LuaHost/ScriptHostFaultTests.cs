@@ -143,4 +143,76 @@ public sealed class ScriptHostFaultTests : IDisposable
         Assert.Equal(["bye"], seen);
         Assert.Null(_lua.LuaState);
     }
+
+    [Fact]
+    public void Members_scripts_reach_and_the_texts_and_lines_they_report()
+    {
+        var resources = AppFacade.Instance.AddManager<global::Skeinwork.Resources.TavroResourceManager>(ManagerName.Resource);
+        Start("""
+            Rec = setmetatable({}, { __tostring = function() return 'the receiver' end })
+            function makeLabel()
+              local label = SceneObject.New('L'):AddComponent('Label')
+              label.text = '\u{0645}\u{0631}\u{062D}\u{0628}\u{0627}'
+              TavroLanguageManager.Instance:SetLabelToArabic(label)
+              return label.text
+            end
+            function extends()
+              local m = Skeinwork.TavroResourceManager.Instance
+              m.ResExtends:set_Item(ResType.texture, { '.png', '.jpg' })
+              return m.ResExtends:get_Item(ResType.texture):ToTable()[2]
+            end
+            function badSet(label) label.fontSize = 'big' end
+            """);
+        var lua = _lua.LuaState!;
+        Assert.Equal(global::Skeinwork.Text.UIPersianUtils.ToALBPersian("\u0645\u0631\u062D\u0628\u0627"), lua.DoString("return makeLabel()")[0]);
+        Assert.Equal(".jpg", lua.DoString("return extends()")[0]);
+        Assert.Equal([".png", ".jpg"], resources.ResExtends[global::Skeinwork.Resources.ResType.texture]);
+
+        // The pending load a decrypting bundle load hands to observers.
+        var op = new Engine.Content.BundleLoadOperation();
+        lua.SetGlobal("op", op);
+        Assert.Equal(new object?[] { 0.0, false }, lua.DoString("return op.progress, op.isDone"));
+
+        // A notification record shows its receiver table's own text.
+        var ev = (NotifyEvent)lua.DoString("return NotifyEvent.New('k', Rec)")[0]!;
+        Assert.Equal("k [ the receiver ] ", ev.ToString());
+
+        // A setter's error points at the script's own line, not into the binding.
+        var e = Assert.Throws<global::Skeinwork.Lua.LuaScriptException>(() => lua.DoString("badSet(SceneObject.New('M'):AddComponent('Label'))"));
+        Assert.StartsWith("Main:13: bad argument #2 to 'Label.fontSize'", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_script_callback_of_the_worker_runs_on_the_main_thread()
+    {
+        var worker = AppFacade.Instance.AddManager<TavroThreadManager>(ManagerName.Thread);
+        var src = Path.Combine(_root, "zsrc");
+        Directory.CreateDirectory(src);
+        File.WriteAllText(Path.Combine(src, "a.txt"), "A");
+        var zip = Path.Combine(_root, "a.zip");
+        ZipUtil.CreateZip(zip, src, true, "");
+        Start("""
+            calls = {}
+            function extract(zip, dir)
+              local ev = ThreadEvent.New()
+              ev.Key = 'UpdateExtract'
+              ev:AddParam(zip) ev:AddParam(dir) ev:AddParam(7)
+              return ev
+            end
+            function onDone(data) calls[#calls + 1] = data.evName .. ':' .. tostring(data.evParam) end
+            """);
+        _world.Step(0.01);
+        var lua = _lua.LuaState!;
+        lua.SetGlobal("worker", worker);
+        lua.DoString($"worker:AddEvent(extract([[{zip}]], [[{Path.Combine(_root, "zout")}/]]), onDone)");
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while ((double)lua.DoString("return #calls")[0]! < 1)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the worker's result never reached the script");
+            Thread.Sleep(2);
+            _world.Step(0.01);
+        }
+        Assert.Equal("UpdateExtract:7", lua.DoString("return calls[1]")[0]);
+        Assert.Equal("A", File.ReadAllText(Path.Combine(_root, "zout", "a.txt")));
+    }
 }
