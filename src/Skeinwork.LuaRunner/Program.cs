@@ -55,6 +55,7 @@ if (!File.Exists(file))
 var folder = Path.GetDirectoryName(file)!;
 var name = Path.GetFileName(file);
 if (name.EndsWith(".lua", StringComparison.Ordinal)) name = name[..^4];
+else if (name.EndsWith(".luac", StringComparison.Ordinal)) name = name[..^5];
 var runner = new ScriptRunner { TimeoutSeconds = timeout, KeepRunning = wait };
 runner.Boot(folder);
 return runner.RunFile(name, rest.Skip(1).ToList());

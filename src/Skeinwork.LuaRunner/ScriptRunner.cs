@@ -35,6 +35,8 @@ public sealed class ScriptRunner
     {
         _world.FollowApplication();
         TavroLuaManager.FullLibraries = true;
+        // The client's settings (the script key among them) and the host's component kinds, as the client has them.
+        Startup.FirstScene.Prepare();
         _ = new SceneObject(_world, "GameManager");
         AppFacade.Instance.StartUp();
         AppConst.initPlatform();
@@ -115,6 +117,8 @@ public sealed class ScriptRunner
 
     private bool IsIdle()
     {
+        // A script that destroyed the "GameManager" object closed its own state: nothing more can run.
+        if (_manager.LuaState == null) return true;
         if (_world.Tasks.Count > 0) return false;
         var r = Lua.DoString("return UpdateBeat:Count() + LateUpdateBeat:Count() + FixedUpdateBeat:Count()", "=idle");
         return r.Length > 0 && r[0] is double n && n == 0;
@@ -130,6 +134,11 @@ public sealed class ScriptRunner
             var line = input.ReadLine();
             if (line == null) break;
             if (line.Trim().Length == 0) continue;
+            if (_manager.LuaState == null)
+            {
+                Console.Error.WriteLine("the script state was closed");
+                break;
+            }
             try
             {
                 object?[] results;
