@@ -10,6 +10,7 @@ ClientOptions options;
 try
 {
     options = ClientOptions.Parse(args);
+    if (options.LaunchData != null) Skeinwork.Bridges.LaunchData.Set(options.LaunchData);
 }
 catch (ArgumentException e)
 {

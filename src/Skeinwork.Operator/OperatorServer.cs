@@ -43,6 +43,7 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
         Versions = new VersionBook(settings);
         Tokens = new TokenBook(settings);
         Logs = new LogStore(settings.ResolvedLogFolder);
+        Store = StoreBook.FromSettings(settings);
     }
 
     public FaultSwitches Faults { get; } = new();
@@ -52,6 +53,9 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
     public TokenBook Tokens { get; }
 
     public LogStore Logs { get; }
+
+    /// <summary>The store simulator, when a catalogue and a store key were given.</summary>
+    public StoreBook? Store { get; }
 
     /// <summary>"http://127.0.0.1:PORT" once started.</summary>
     public string BaseUrl { get; private set; } = "";
@@ -130,6 +134,7 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
         app.MapPost(LoginPath, (Func<HttpContext, Task<IResult>>)LoginAsync);
         app.MapMethods(GameListPath, ["GET", "POST"], (HttpContext ctx) => ListGames(ctx));
         MapAdmin(app);
+        if (Store != null) StoreEndpoints.Map(app, this, Store, Write);
         StartGameServer();
 
         await app.StartAsync();
@@ -139,7 +144,7 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
         return BaseUrl;
     }
 
-    private IResult Json(JsonNode data, int code = 200, string msg = "success", int status = 200)
+    internal IResult Json(JsonNode data, int code = 200, string msg = "success", int status = 200)
     {
         var f = Faults.Current;
         if (f.NotJson) return Results.Text("<html><body>502 Bad Gateway</body></html>", "text/html", statusCode: status);

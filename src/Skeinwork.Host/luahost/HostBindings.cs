@@ -26,6 +26,7 @@ public static class HostBindings
         RegisterText(lua);
         NetBindings.Register(lua);
         TextBindings.Register(lua);
+        Bridges.BridgeBindings.Register(lua);
     }
 
     private static void RegisterText(LuaState lua)
@@ -291,11 +292,6 @@ public static class HostBindings
             .Method("SetDestoryAction", (Presentation.DelayAction d, float time, LuaFunctionRef? f) => d.SetDestoryAction(time, f == null ? null : () => f.Call()))
             .Method("ExcuteAction", (Presentation.DelayAction d, float time) => d.ExcuteAction(time))
             .Method("CancelAction", (Presentation.DelayAction d) => d.CancelAction())
-            .Register();
-        lua.RegisterStatic("Singleton_TavroSDKLoginManager").StaticProperty("Instance", () => Bridges.TavroSDKLoginManager.Instance).Register();
-        lua.RegisterClass<Bridges.TavroSDKLoginManager>("TavroSDKLoginManager")
-            .StaticProperty("Instance", () => Bridges.TavroSDKLoginManager.Instance)
-            .Method("GetAppVersion", (Bridges.TavroSDKLoginManager m) => m.GetAppVersion())
             .Register();
     }
 
