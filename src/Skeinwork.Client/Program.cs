@@ -56,6 +56,7 @@ using (window)
     else
     {
         FirstScene.Prepare();
+        Skeinwork.Framework.AppConst.ChannelSource = new Skeinwork.Bridges.JavaChannelSource();
         world.RegisterScene(FirstScene.SceneName, w => FirstScene.Load(w));
         world.LoadScene(FirstScene.SceneName);
     }
