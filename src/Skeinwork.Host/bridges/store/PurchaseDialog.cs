@@ -29,7 +29,7 @@ public sealed class PurchaseDialog : IPurchaseConfirmation
 
         var dialog = Child(root, ObjectName, Vector2.Zero);
         dialog.AddComponent<Panel>().Depth = 1000;
-        Image(dialog, "purchase_box", new Color(0.12f, 0.15f, 0.22f, 0.97f), 560, 300, 0);
+        Image(dialog, "purchase_box", new Color(0.12f, 0.15f, 0.22f, 1f), 560, 300, 0);
         Text(dialog, "Heading", "Confirm your purchase", new Vector2(0, 105), 30, new Color(1f, 0.86f, 0.4f));
         Text(dialog, "Item", item.Title, new Vector2(0, 45), 34, Color.White);
         Text(dialog, "Price", item.Price, new Vector2(0, 0), 26, new Color(0.8f, 0.9f, 1f));
