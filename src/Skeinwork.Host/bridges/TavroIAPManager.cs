@@ -64,9 +64,9 @@ public class TavroIAPManager : Singleton<TavroIAPManager>
     {
         if (!_started || isCanOnClickBubBtn) return;
         var java = TavroJavaManager.Instance;
-        if (java?.JO is not DesktopActivity desktop || !desktop.Store.IsConnected) return;
+        if (java == null || !java.IsConnectGoogleServer()) return;
         isCanOnClickBubBtn = true;
-        if (_checkedList) return;
+        if (_checkedList || java.JO is not DesktopActivity desktop) return;
         _checkedList = true;
         foreach (var id in productList.Distinct())
             if (desktop.Store.Catalogue.All(i => i.ProductId != id)) Log.Warning("IAP: the store does not sell \"" + id + "\"");

@@ -55,7 +55,8 @@ public sealed class BridgeWorld : IDisposable
 
     public void Run(string code) => State.DoString(code);
 
-    public object? Eval(string expr) => State.DoString("return " + expr)[0];
+    /// <summary>The expression's first value; null when it gives none.</summary>
+    public object? Eval(string expr) => State.DoString("return " + expr) is { Length: > 0 } r ? r[0] : null;
 
     public void Step(int frames = 1)
     {
