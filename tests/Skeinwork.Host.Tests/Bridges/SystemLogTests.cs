@@ -15,6 +15,7 @@ public sealed class SystemLogTests
     {
         var tag = "skeinwork-test-" + Environment.ProcessId;
         var words = "shake ended " + Guid.NewGuid().ToString("N")[..8];
+        if (File.Exists(DevLog) && IsStale()) File.Delete(DevLog);
         if (File.Exists(DevLog))
         {
             // A running journal or syslog daemon holds the socket: ask the journal.
@@ -65,6 +66,21 @@ public sealed class SystemLogTests
         finally
         {
             File.Delete(DevLog);
+        }
+    }
+
+    /// <summary>A socket file left behind by a run that was killed: nobody receives on it.</summary>
+    private static bool IsStale()
+    {
+        using var probe = new Socket(AddressFamily.Unix, SocketType.Dgram, ProtocolType.Unspecified);
+        try
+        {
+            probe.Connect(new UnixDomainSocketEndPoint(DevLog));
+            return false;
+        }
+        catch (SocketException e)
+        {
+            return e.SocketErrorCode == SocketError.ConnectionRefused;
         }
     }
 
