@@ -199,6 +199,46 @@ public sealed class StorePurchaseTests : IDisposable
         Assert.Equal(0.0, Count(third, "replenished"));
     }
 
+    [Fact]
+    public void The_demo_halls_coin_shop_buys_through_the_dialog_and_shows_the_new_balance()
+    {
+        var c = Client();
+        var source = DemoHallScripts();
+        var hall = global::Skeinwork.Util.Util.DataPath + "lua/lua64/";
+        foreach (var file in Directory.GetFiles(source, "*.lua", SearchOption.AllDirectories))
+        {
+            var target = hall + Path.GetRelativePath(source, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+        AppFacade.Instance.AddManager<global::Skeinwork.Startup.TavroGameManager>(ManagerName.Game);
+        c.Step();
+        c.Lua.DoFile("Logic/LuaStart");
+        global::Skeinwork.Util.Util.CallMethod("LuaStart", "Init");
+        c.StepUntil(() => c.Eval("CoinShop and CoinShop.buttons.coins_550") != null && Equals(c.Eval("CoinShop.coins"), 0.0), "the shop");
+
+        var button = (Button)c.Eval("CoinShop.buttons.coins_550")!;
+        var at = button.SceneObject.Transform.Position;
+        // The UI root scales its 720 units to the camera's two: back to screen units from the centre.
+        c.Click(new System.Numerics.Vector2(at.X, at.Y) * 360);
+        c.StepUntil(() => c.World.Find(PurchaseDialog.ObjectName) != null, "the purchase dialog");
+        c.Click(PurchaseDialog.BuyPosition);
+        c.StepUntil(() => Equals(c.Eval("CoinShop.coins"), 550.0), "the new balance");
+        Assert.Equal("Coins: 550", c.Eval("CoinShop.coinLabel.text"));
+        c.StepUntil(() => Store.Unconsumed(Account).Count == 0, "the purchase to be consumed");
+        Assert.Equal(550, Store.Balance("demo"));
+    }
+
+    private static string DemoHallScripts()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "demo", "hall", "lua");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        throw new DirectoryNotFoundException("content/demo/hall/lua not found above " + AppContext.BaseDirectory);
+    }
+
     private static int ClosedPort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);

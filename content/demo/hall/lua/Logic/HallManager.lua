@@ -60,14 +60,14 @@ function HallManager.OnLogin(req)
         return
     end
     HallManager.token = data.token
-    require "Logic.CoinShop"
-    CoinShop.Start(HallManager.view, data.token)
     local list = WebRequest.Get(api("/api/game/list"))
     list:SetRequestHeader("Token", HallManager.token)
     list:Send(HallManager.OnGameList)
 end
 
 function HallManager.OnGameList(req)
+    require "Logic.CoinShop"
+    CoinShop.Start(HallManager.view, HallManager.token)
     local data, why = answerOf(req)
     if data == nil or type(data.games) ~= "table" then
         print("demo hall: no game list: " .. tostring(why))
