@@ -125,10 +125,17 @@ public sealed class StorePurchaseTests : IDisposable
         Assert.Equal(0.0, Count(c, "paid"));
         Assert.Empty(Store.Unconsumed(Account));
         Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("cancelled"));
-        // The next purchase is not blocked by the cancelled one.
+        // A dialog that goes without an answer (its scene is left) is a cancellation too.
         Buy(c, "coins_100");
+        c.World.Find(PurchaseDialog.ObjectName)!.Destroy();
+        c.StepUntil(() => Count(c, "failed") == 2, "the second failure");
+        // And neither blocks the next purchase; a tap beside the dialog's buttons does nothing.
+        Buy(c, "coins_100");
+        c.Click(new System.Numerics.Vector2(500, 300));
+        Assert.NotNull(c.World.Find(PurchaseDialog.ObjectName));
         c.Click(PurchaseDialog.BuyPosition);
-        c.StepUntil(() => Count(c, "paid") == 1, "the second purchase");
+        c.StepUntil(() => Count(c, "paid") == 1, "the third purchase");
+        Assert.Equal(2.0, Count(c, "failed"));
     }
 
     public static TheoryData<string> BadStores => new() { "forged signature", "no signature", "unknown product", "store down" };

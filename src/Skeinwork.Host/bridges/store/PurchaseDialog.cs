@@ -29,6 +29,9 @@ public sealed class PurchaseDialog : IPurchaseConfirmation
 
         var dialog = Child(root, ObjectName, Vector2.Zero);
         dialog.AddComponent<Panel>().Depth = 1000;
+        var shade = Child(dialog, "Shade", Vector2.Zero);
+        Image(shade, "purchase_shade", new Color(0, 0, 0, 0.55f), 8000, 8000, -1);
+        var guard = shade.AddComponent<PurchaseDialogShade>();
         Image(dialog, "purchase_box", new Color(0.12f, 0.15f, 0.22f, 1f), 560, 300, 0);
         Text(dialog, "Heading", "Confirm your purchase", new Vector2(0, 105), 30, new Color(1f, 0.86f, 0.4f));
         Text(dialog, "Item", item.Title, new Vector2(0, 45), 34, Color.White);
@@ -39,9 +42,11 @@ public sealed class PurchaseDialog : IPurchaseConfirmation
         {
             if (answered) return;
             answered = true;
+            guard.Gone = null;
             dialog.Destroy();
             answer(yes);
         }
+        guard.Gone = () => Choose(false);
         ButtonAt(dialog, "Buy", BuyPosition, new Color(0.2f, 0.6f, 0.3f), () => Choose(true));
         ButtonAt(dialog, "Cancel", CancelPosition, new Color(0.55f, 0.2f, 0.2f), () => Choose(false));
     }
