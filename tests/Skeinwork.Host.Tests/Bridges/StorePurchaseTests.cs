@@ -210,14 +210,7 @@ public sealed class StorePurchaseTests : IDisposable
     public void The_demo_halls_coin_shop_buys_through_the_dialog_and_shows_the_new_balance()
     {
         var c = Client();
-        var source = DemoHallScripts();
-        var hall = global::Skeinwork.Util.Util.DataPath + "lua/lua64/";
-        foreach (var file in Directory.GetFiles(source, "*.lua", SearchOption.AllDirectories))
-        {
-            var target = hall + Path.GetRelativePath(source, file);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, true);
-        }
+        DemoHall.CopyScripts(global::Skeinwork.Util.Util.DataPath + "lua/lua64/");
         AppFacade.Instance.AddManager<global::Skeinwork.Startup.TavroGameManager>(ManagerName.Game);
         c.Step();
         c.Lua.DoFile("Logic/LuaStart");
@@ -234,16 +227,6 @@ public sealed class StorePurchaseTests : IDisposable
         Assert.Equal("Coins: 550", c.Eval("CoinShop.coinLabel.text"));
         c.StepUntil(() => Store.Unconsumed(Account).Count == 0, "the purchase to be consumed");
         Assert.Equal(550, Store.Balance("demo"));
-    }
-
-    private static string DemoHallScripts()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "demo", "hall", "lua");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("content/demo/hall/lua not found above " + AppContext.BaseDirectory);
     }
 
     private static int ClosedPort()

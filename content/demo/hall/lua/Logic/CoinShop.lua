@@ -12,13 +12,7 @@ local function api(path) return Skeinwork.AppConst.HTTP_URL .. path end
 
 local function sdk() return Singleton_TavroSDKLoginManager.Instance end
 
-local function answerOf(req)
-    if req.error ~= nil then return nil, req.error end
-    local ok, answer = pcall(cjson.decode, req.text)
-    if not ok or type(answer) ~= "table" then return nil, "not JSON (HTTP " .. req.statusCode .. ")" end
-    if answer.code ~= 200 then return nil, tostring(answer.msg) end
-    return answer.data
-end
+local function answerOf(req) return HallManager.AnswerOf(req) end
 
 local function say(text)
     if CoinShop.note ~= nil then CoinShop.note.text = text end

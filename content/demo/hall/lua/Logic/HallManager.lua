@@ -34,6 +34,8 @@ local function answerOf(req)
     return answer.data
 end
 
+HallManager.AnswerOf = answerOf
+
 function HallManager.Start()
     require "Logic.HallView"
     HallManager.view = HallView.Build(TITLE, GREETING)
