@@ -112,33 +112,42 @@ public sealed class DesktopStore
             Fail($"the store sells no product \"{productId}\"");
             return;
         }
-        _confirm.Ask(item, yes =>
+        try
         {
-            if (!yes)
+            _confirm.Ask(item, yes => Answered(productId, yes));
+        }
+        catch (InvalidOperationException e)
+        {
+            Fail("the purchase cannot be confirmed: " + e.Message);
+        }
+    }
+
+    private void Answered(string productId, bool yes)
+    {
+        if (!yes)
+        {
+            Fail("the player cancelled the purchase of \"" + productId + "\"");
+            return;
+        }
+        var body = new JsonObject { ["productId"] = productId, ["account"] = _account, ["packageName"] = _packageName }.ToJsonString();
+        Send(WebRequest.Post(Url(PurchasePath), body, "application/json"), (data, why) =>
+        {
+            if (data == null)
             {
-                Fail("the player cancelled the purchase of \"" + productId + "\"");
+                Fail("the store refused the purchase: " + why);
                 return;
             }
-            var body = new JsonObject { ["productId"] = productId, ["account"] = _account, ["packageName"] = _packageName }.ToJsonString();
-            Send(WebRequest.Post(Url(PurchasePath), body, "application/json"), (data, why) =>
+            var purchase = Check(data.Value, productId, out why);
+            if (purchase == null)
             {
-                if (data == null)
-                {
-                    Fail("the store refused the purchase: " + why);
-                    return;
-                }
-                var purchase = Check(data.Value, productId, out why);
-                if (purchase == null)
-                {
-                    Fail("a purchase was refused: " + why);
-                    return;
-                }
-                _busy = false;
-                if (!_delivered.Add(purchase.PurchaseToken)) return;
-                _toConsume.Add(purchase.PurchaseToken);
-                Log.Info($"store: bought \"{productId}\" (order {purchase.OrderId})");
-                _sink.Purchased(purchase.PurchaseToken);
-            });
+                Fail("a purchase was refused: " + why);
+                return;
+            }
+            _busy = false;
+            if (!_delivered.Add(purchase.PurchaseToken)) return;
+            _toConsume.Add(purchase.PurchaseToken);
+            Log.Info($"store: bought \"{productId}\" (order {purchase.OrderId})");
+            _sink.Purchased(purchase.PurchaseToken);
         });
     }
 
