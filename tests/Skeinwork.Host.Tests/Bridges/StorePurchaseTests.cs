@@ -19,7 +19,8 @@ public sealed class StorePurchaseTests : IDisposable
     private const string Catalogue = """
         { "products": [
           { "productId": "coins_100", "title": "100 coins", "price": "US$0.99", "coins": 100 },
-          { "productId": "coins_550", "title": "550 coins", "price": "US$4.99", "coins": 550 } ] }
+          { "productId": "coins_550", "title": "550 coins", "price": "US$4.99", "coins": 550 },
+          { "productId": "gems_10", "title": "١٠ جواهر", "price": "US$1.99", "coins": 10 } ] }
         """;
 
     // The scripts' side of a purchase: the "PayManager" module and the store holder's failure callback.
@@ -101,13 +102,17 @@ public sealed class StorePurchaseTests : IDisposable
         var texts = DialogLabels(c).Select(l => l.Text).ToArray();
         Assert.Contains("550 coins", texts);
         Assert.Contains("US$4.99", texts);
+        c.Click(PurchaseDialog.CancelPosition);
+        c.StepUntil(() => Count(c, "failed") == 1, "the cancellation");
+        Buy(c, "gems_10");
+        Assert.Contains(global::Skeinwork.Text.UIPersianUtils.ToALBPersian("١٠ جواهر"), DialogLabels(c).Select(l => l.Text));
 
         c.Click(PurchaseDialog.BuyPosition);
         c.StepUntil(() => Count(c, "paid") == 1, "the purchase token");
         var owned = Assert.Single(Store.Unconsumed(Account));
         Assert.Equal(owned.PurchaseToken, c.Eval("paid[1]"));
         Assert.Null(c.World.Find(PurchaseDialog.ObjectName));
-        Assert.Equal(0.0, Count(c, "failed"));
+        Assert.Equal(1.0, Count(c, "failed"));
 
         c.Run("sdk:HandlePurchaseClose()");
         c.StepUntil(() => Store.Unconsumed(Account).Count == 0, "the purchase to be consumed");

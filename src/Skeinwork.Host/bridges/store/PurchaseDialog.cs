@@ -4,6 +4,7 @@ using Skeinwork.Engine.Mathematics;
 using Skeinwork.Engine.Rendering;
 using Skeinwork.Engine.Scene;
 using Skeinwork.Engine.UI;
+using Skeinwork.Text;
 
 namespace Skeinwork.Bridges.Store;
 
@@ -94,7 +95,8 @@ public sealed class PurchaseDialog : IPurchaseConfirmation
     private static Label Text(SceneObject parent, string name, string text, Vector2 at, int size, Color color)
     {
         var l = Child(parent, name, at).AddComponent<Label>();
-        l.Text = text;
+        // A catalogue in Arabic or Persian is shown in visual order.
+        l.Text = UIPersianUtils.IsRTL(text) ? UIPersianUtils.ToALBPersian(text) : text;
         l.FontSize = size;
         l.Color = color;
         l.Width = 520;
