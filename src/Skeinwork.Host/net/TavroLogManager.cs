@@ -24,6 +24,7 @@ public class TavroLogManager : Singleton<TavroLogManager>
 
     // Lines logged on other threads wait here for the main thread; beyond this many the newest are counted, not kept.
     private const int MaxOtherThreadLines = 4096;
+    private const int WritesBetweenChecks = 1000;
 
     private static readonly UTF8Encoding Utf8 = new(false);
 
@@ -34,6 +35,7 @@ public class TavroLogManager : Singleton<TavroLogManager>
     private bool _receiving;
     private bool _writing;
     private long _otherFilesBytes;
+    private int _writesSinceCheck;
 
     public string LogDirPath = "";
     public string logFilePath = "";
@@ -162,7 +164,8 @@ public class TavroLogManager : Singleton<TavroLogManager>
             Log.Error("LogManager WriteFile Exception " + failure);
             return;
         }
-        if (fs != null && _otherFilesBytes + fs.Length > MaxFolderBytes) KeepFolderBounded();
+        // The folder is listed again now and then, since other files may have come in.
+        if (fs != null && (_otherFilesBytes + fs.Length > MaxFolderBytes || ++_writesSinceCheck >= WritesBetweenChecks)) KeepFolderBounded();
     }
 
     /// <summary>Writes what is buffered and closes the current file.</summary>
@@ -184,6 +187,7 @@ public class TavroLogManager : Singleton<TavroLogManager>
 
     private void OpenLogFile()
     {
+        if (fs != null) CloseStream();
         var stamp = DateTime.Now.ToString(FileTimeFormat, CultureInfo.InvariantCulture);
         // A second file in the same second gets a number: it must not empty the one just closed.
         logFilePath = LogDirPath + stamp + ".log";
@@ -222,15 +226,17 @@ public class TavroLogManager : Singleton<TavroLogManager>
             Log.Warning("cannot list the log folder: " + e.Message);
             return;
         }
+        _writesSinceCheck = 0;
         long currentBytes = fs?.Length ?? 0;
         long total = others.Sum(f => f.Length);
         int i = 0;
         for (; i < others.Length && total + currentBytes > MaxFolderBytes; i++)
         {
+            long length = others[i].Length;
             try
             {
                 others[i].Delete();
-                total -= others[i].Length;
+                total -= length;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
