@@ -17,6 +17,7 @@ namespace Skeinwork.Net;
 /// </summary>
 public class TavroLogManager : Singleton<TavroLogManager>
 {
+    public const string KindName = "TavroLogManager";
     public const string ServicePath = "/WS/LogInterface.ashx";
     public const string FieldName = "logtext";
     public const int BatchLines = 5;

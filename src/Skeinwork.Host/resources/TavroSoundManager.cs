@@ -28,16 +28,16 @@ public class TavroSoundManager : Manager
 
     private KeyValueStore Prefs => Store ?? KeyValueStore.Default;
 
-    protected override void OnCreate()
+    protected override void OnStart()
     {
+        // One placed in the scene takes the registry name, unless a live one holds it already.
         if (facade.GetManager<object>(ManagerName.Sound) is null or Engine.Scene.Component { IsDestroyed: true })
         {
             facade.RemoveManager(ManagerName.Sound);
             facade.AddManager(ManagerName.Sound, this);
         }
+        EnsureSource();
     }
-
-    protected override void OnStart() => EnsureSource();
 
     private AudioSource EnsureSource() =>
         audioSource is { IsDestroyed: false } s ? s : audioSource = GetComponent<AudioSource>() ?? AddComponent<AudioSource>();

@@ -60,6 +60,8 @@ function HallManager.OnLogin(req)
         return
     end
     HallManager.token = data.token
+    require "Logic.Services"
+    Services.Start(HallManager.view, HallManager.token)
     local list = WebRequest.Get(api("/api/game/list"))
     list:SetRequestHeader("Token", HallManager.token)
     list:Send(HallManager.OnGameList)
@@ -211,6 +213,7 @@ function HallManager.OnDestroy()
     HallManager.observers = {}
     UpdateBeat:Remove(HallManager.Tick)
     if Lobby ~= nil then Lobby.Stop() end
+    if Services ~= nil then Services.Stop() end
     if HallManager.view ~= nil then HallView.Destroy(HallManager.view) end
     HallManager.view = nil
     print("demo hall: closed")
