@@ -14,7 +14,7 @@ public static class AvatarImages
     /// <summary>A symmetric five-by-five pattern in a colour taken from the player's number, on a light ground.</summary>
     public static byte[] Png(int player)
     {
-        uint h = unchecked((uint)player * 2654435761u) ^ 0x9E3779B9u;
+        uint h = Mix((uint)player);
         byte r = (byte)(60 + (h & 0x7F)), g = (byte)(60 + ((h >> 8) & 0x7F)), b = (byte)(60 + ((h >> 16) & 0x7F));
         var rgba = new byte[Size * Size * 4];
         const int cell = Size / 8;
@@ -31,6 +31,14 @@ public static class AvatarImages
             }
         }
         return Encode(Size, Size, rgba);
+    }
+
+    // A well-spread hash of the number, so that neighbouring players look unlike.
+    private static uint Mix(uint x)
+    {
+        x = unchecked((x ^ (x >> 16)) * 0x7FEB352Du);
+        x = unchecked((x ^ (x >> 15)) * 0x846CA68Bu);
+        return x ^ (x >> 16);
     }
 
     /// <summary>An 8-bit RGBA PNG of the pixels (rows from the top).</summary>
