@@ -27,22 +27,19 @@ public class TavroLogManager : Singleton<TavroLogManager>
     private const int MaxOtherThreadLines = 4096;
     private const int WritesBetweenChecks = 1000;
 
-    private static readonly UTF8Encoding Utf8 = new(false);
-
     private readonly ConcurrentQueue<(string Text, string Stack, LogLevel Level)> _otherThreads = new();
     private int _otherThreadCount;
     private int _otherThreadDropped;
     private int _mainThread;
     private bool _receiving;
-    private bool _writing;
     private long _otherFilesBytes;
     private int _writesSinceCheck;
 
     public string LogDirPath = "";
     public string logFilePath = "";
     public List<string> logList = new();
-    public FileStream? fs;
-    public StreamWriter? writer;
+    /// <summary>The current file's writer, present while writing is on.</summary>
+    public LogFileWriter? writer;
     public int mCurCal;
     public int mUploadCount;
 
@@ -129,13 +126,14 @@ public class TavroLogManager : Singleton<TavroLogManager>
 
     private void Receive(string text, string stackTrace, LogLevel level)
     {
-        if (_writing) return; // a line about a failed write, raised while writing
-        var time = DateTime.Now.ToString(CultureInfo.CurrentCulture);
+        var time = TimeText();
         logList.Add(time + " " + SecretScrubber.Scrub(text));
         if (level == LogLevel.Error)
         {
             logList.Add(time + " FindError " + SecretScrubber.Scrub(stackTrace));
             WriteLogList();
+            // What led to an error is on disk before the next step, in case it takes the process down.
+            WaitForFile();
         }
         if (logList.Count >= BatchLines) WriteLogList();
     }
@@ -143,52 +141,58 @@ public class TavroLogManager : Singleton<TavroLogManager>
     /// <summary>Writes the buffered lines in order and empties the buffer; a failure keeps them.</summary>
     public void WriteLogList()
     {
-        if (!IsOpenWriteLog || logList.Count == 0 || writer == null) return;
-        _writing = true;
-        string? failure = null;
-        try
+        if (!IsOpenWriteLog || writer == null) return;
+        // Lines of a write that failed go out again first, in their order.
+        if (writer.TakeFailed(out var failed, out var failure))
         {
-            foreach (var line in logList) writer.WriteLine(line);
-            writer.Flush();
-            logList.Clear();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
-        {
-            failure = e.Message;
-        }
-        finally
-        {
-            _writing = false;
-        }
-        if (failure != null)
-        {
+            logList.InsertRange(0, failed);
             Log.Error("LogManager WriteFile Exception " + failure);
-            return;
         }
+        if (logList.Count == 0) return;
+        writer.Post(logList.ToArray());
+        logList.Clear();
         // The folder is listed again now and then, since other files may have come in.
-        if (fs != null && (_otherFilesBytes + fs.Length > MaxFolderBytes || ++_writesSinceCheck >= WritesBetweenChecks)) KeepFolderBounded();
+        if (_otherFilesBytes + writer.Length > MaxFolderBytes || ++_writesSinceCheck >= WritesBetweenChecks) KeepFolderBounded();
     }
+
+    /// <summary>Waits until the lines handed to the file are in it.</summary>
+    public void WaitForFile() => writer?.Drain();
 
     /// <summary>Writes what is buffered and closes the current file.</summary>
     public void CloseStream()
     {
         WriteLogList();
-        try
-        {
-            writer?.Dispose();
-        }
-        catch (Exception e) when (e is IOException or ObjectDisposedException)
-        {
-            Log.Error("LogManager WriteFile Exception " + e.Message);
-        }
-        fs?.Dispose();
+        var w = writer;
+        if (w == null) return;
         writer = null;
-        fs = null;
+        w.Dispose();
+        if (w.TakeFailed(out var failed, out var failure))
+        {
+            // Not lost: they go into the next file.
+            logList.InsertRange(0, failed);
+            Log.Error("LogManager WriteFile Exception " + failure);
+        }
+    }
+
+    // The time stamp's text changes once a second; it is made once a second.
+    private long _timeSecond = -1;
+    private string _timeText = "";
+
+    private string TimeText()
+    {
+        var now = DateTime.Now;
+        long second = now.Ticks / TimeSpan.TicksPerSecond;
+        if (second != _timeSecond)
+        {
+            _timeSecond = second;
+            _timeText = now.ToString(CultureInfo.CurrentCulture);
+        }
+        return _timeText;
     }
 
     private void OpenLogFile()
     {
-        if (fs != null) CloseStream();
+        if (writer != null) CloseStream();
         var stamp = DateTime.Now.ToString(FileTimeFormat, CultureInfo.InvariantCulture);
         // A second file in the same second gets a number: it must not empty the one just closed.
         logFilePath = LogDirPath + stamp + ".log";
@@ -197,13 +201,10 @@ public class TavroLogManager : Singleton<TavroLogManager>
         try
         {
             Directory.CreateDirectory(LogDirPath);
-            fs = new FileStream(logFilePath, FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite);
-            writer = new StreamWriter(fs, Utf8, 16 * 1024);
+            writer = new LogFileWriter(logFilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            fs?.Dispose();
-            fs = null;
             writer = null;
             Log.Error("LogManager WriteFile Exception " + e.Message);
             return;
@@ -228,7 +229,7 @@ public class TavroLogManager : Singleton<TavroLogManager>
             return;
         }
         _writesSinceCheck = 0;
-        long currentBytes = fs?.Length ?? 0;
+        long currentBytes = writer?.Length ?? 0;
         long total = others.Sum(f => f.Length);
         int i = 0;
         for (; i < others.Length && total + currentBytes > MaxFolderBytes; i++)
@@ -245,7 +246,7 @@ public class TavroLogManager : Singleton<TavroLogManager>
             }
         }
         _otherFilesBytes = total;
-        if (fs != null && currentBytes > MaxFolderBytes / 2 && total + currentBytes > MaxFolderBytes)
+        if (writer != null && currentBytes > MaxFolderBytes / 2 && total + currentBytes > MaxFolderBytes)
         {
             // Only the current file is left and it has outgrown the folder: start a new one; the next check removes it.
             CloseStream();

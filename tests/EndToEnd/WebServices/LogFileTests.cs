@@ -32,10 +32,13 @@ public sealed class LogFileTests : IDisposable
         Assert.StartsWith(Path.Combine(Engine.Platform.Application.DataFolder, "Logs") + "/", file);
         Assert.True(File.Exists(file));
         _logs.WriteLogList();
+        _logs.WaitForFile();
         var before = Read(file);
         for (int i = 1; i <= 4; i++) Log.Info("line " + i);
+        _logs.WaitForFile();
         Assert.Equal(before, Read(file));
         Log.Info("line 5 with the build key " + ServiceRig.Secret);
+        _logs.WaitForFile();
         var text = Read(file);
         for (int i = 1; i <= 4; i++) Assert.Contains(" line " + i + "\n", text);
         Assert.DoesNotContain(ServiceRig.Secret, text);
@@ -48,7 +51,6 @@ public sealed class LogFileTests : IDisposable
 
         // A token from a login, in the answer's log line, is masked in the file.
         var token = _rig.Login();
-        _logs.WriteLogList();
         Log.Error("flush");
         Assert.DoesNotContain(token, Read(file));
         Assert.Contains("Request Finished Successfully!", Read(file));
