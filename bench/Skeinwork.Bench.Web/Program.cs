@@ -10,10 +10,15 @@ Directory.CreateDirectory(root);
 try
 {
     using var rig = new BenchRig(root);
-    for (int round = 1; round <= 3; round++)
+    // curl's own start, measured warm, is left out of its per-request figure.
+    Requests.CurlStart(rig);
+    var start = Enumerable.Range(0, 3).Select(_ => Requests.CurlStart(rig).TotalMilliseconds).Order().ElementAt(1);
+    Console.WriteLine($"curl with one request (mostly its start): {start:0.0} ms");
+    for (int round = 1; round <= 5; round++)
     {
         var (ours, curl) = Requests.Compare(rig, 1000);
-        Console.WriteLine($"round {round}: 1,000 JSON requests  ours {ours.TotalMilliseconds,8:0.0} ms ({ours.TotalMilliseconds / 1000:0.000} ms each)   curl {curl.TotalMilliseconds,8:0.0} ms ({curl.TotalMilliseconds / 1000:0.000} ms each)   ratio ours/curl {ours / curl:0.00}");
+        double curlEach = (curl.TotalMilliseconds - start) / 999;
+        Console.WriteLine($"round {round}: 1,000 JSON requests  ours {ours.TotalMilliseconds,7:0.0} ms ({ours.TotalMilliseconds / 1000:0.000} ms each)   curl {curl.TotalMilliseconds,7:0.0} ms ({curlEach:0.000} ms each without its start)   ratio ours/curl per request {ours.TotalMilliseconds / 1000 / curlEach:0.00}");
     }
     for (int round = 1; round <= 3; round++)
     {

@@ -5,7 +5,12 @@ namespace Skeinwork.Bench.Web;
 public static class Requests
 {
     /// <summary>Wall time of n requests each way; ours is a chain, each sent from the previous one's answer.</summary>
-    public static (TimeSpan Ours, TimeSpan Curl) Compare(BenchRig rig, int n)
+    public static (TimeSpan Ours, TimeSpan Curl) Compare(BenchRig rig, int n) => (Ours(rig, n), Curl(rig, n));
+
+    /// <summary>curl's time for one request: mostly its own start, to set beside the whole run's.</summary>
+    public static TimeSpan CurlStart(BenchRig rig) => Curl(rig, 1);
+
+    private static TimeSpan Ours(BenchRig rig, int n)
     {
         var url = rig.BaseUrl + "/api/game/list";
         rig.Lua.LuaState!.DoString($$"""
@@ -28,6 +33,13 @@ public static class Requests
         var ours = sw.Elapsed;
         var bad = Convert.ToInt32(rig.Lua.LuaState.DoString("return bad", "=bench")[0]);
         if (bad != 0) throw new InvalidOperationException(bad + " answers were not the game list");
+        return ours;
+    }
+
+    private static TimeSpan Curl(BenchRig rig, int n)
+    {
+        var url = rig.BaseUrl + "/api/game/list";
+        var sw = new Stopwatch();
 
         var config = Path.Combine(Path.GetTempPath(), "skein-curl-" + Guid.NewGuid().ToString("N")[..8] + ".cfg");
         File.WriteAllLines(config, Enumerable.Repeat($"url = \"{url}\"\noutput = \"/dev/null\"", n));
@@ -41,7 +53,7 @@ public static class Requests
             p.WaitForExit();
             var curl = sw.Elapsed;
             if (p.ExitCode != 0) throw new InvalidOperationException("curl failed: " + err);
-            return (ours, curl);
+            return curl;
         }
         finally
         {
