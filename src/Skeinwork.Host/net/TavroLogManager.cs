@@ -27,6 +27,9 @@ public class TavroLogManager : Singleton<TavroLogManager>
     private const int MaxOtherThreadLines = 4096;
     private const int WritesBetweenChecks = 1000;
 
+    // Lines kept while nothing can be written (no file, writing off, a failing disk); beyond this the oldest go.
+    private const int MaxBufferedLines = 10_000;
+
     private readonly ConcurrentQueue<(string Text, string Stack, LogLevel Level)> _otherThreads = new();
     private int _otherThreadCount;
     private int _otherThreadDropped;
@@ -34,6 +37,7 @@ public class TavroLogManager : Singleton<TavroLogManager>
     private bool _receiving;
     private long _otherFilesBytes;
     private int _writesSinceCheck;
+    private int _droppedLines;
 
     public string LogDirPath = "";
     public string logFilePath = "";
@@ -135,6 +139,12 @@ public class TavroLogManager : Singleton<TavroLogManager>
             // What led to an error is on disk before the next step, in case it takes the process down.
             WaitForFile();
         }
+        if (logList.Count > MaxBufferedLines)
+        {
+            int drop = logList.Count - MaxBufferedLines;
+            logList.RemoveRange(0, drop);
+            _droppedLines += drop;
+        }
         if (logList.Count >= BatchLines) WriteLogList();
     }
 
@@ -149,6 +159,11 @@ public class TavroLogManager : Singleton<TavroLogManager>
             Log.Error("LogManager WriteFile Exception " + failure);
         }
         if (logList.Count == 0) return;
+        if (_droppedLines > 0)
+        {
+            logList.Insert(0, TimeText() + " " + _droppedLines + " earlier log lines were left out: they could not be written");
+            _droppedLines = 0;
+        }
         writer.Post(logList.ToArray());
         logList.Clear();
         // The folder is listed again now and then, since other files may have come in.

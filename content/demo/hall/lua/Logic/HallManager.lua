@@ -60,14 +60,15 @@ function HallManager.OnLogin(req)
         return
     end
     HallManager.token = data.token
-    require "Logic.Services"
-    Services.Start(HallManager.view, HallManager.token)
     local list = WebRequest.Get(api("/api/game/list"))
     list:SetRequestHeader("Token", HallManager.token)
     list:Send(HallManager.OnGameList)
 end
 
 function HallManager.OnGameList(req)
+    -- The ranking, the round trip, the music and the log corner start once the game list has been asked for.
+    require "Logic.Services"
+    if Services.view == nil then Services.Start(HallManager.view, HallManager.token) end
     local data, why = answerOf(req)
     if data == nil or type(data.games) ~= "table" then
         print("demo hall: no game list: " .. tostring(why))
