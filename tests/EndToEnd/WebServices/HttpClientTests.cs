@@ -38,7 +38,7 @@ public sealed class HttpClientTests : IDisposable
         Assert.True(_log.Has(t => t.StartsWith("Request Finished Successfully!\n" + _rig.BaseUrl + "/api/game/list\n", StringComparison.Ordinal), LogLevel.Info));
         Assert.DoesNotContain(_log.All, l => l.Text.Contains(token, StringComparison.Ordinal));
 
-        // A server error's body reaches the script too; a POST and a PUT with no body still send their headers.
+        // A server error's body reaches the script too, for a POST and a PUT without a body as well.
         _rig.Operator.Faults.Set(new FaultState { FailPaths = ["/api/game/list"], FailStatus = 500 });
         _rig.Run("""
             http:StartWebPostRequestWithToken(BASE .. '/api/game/list', TOKEN, '', function(t) failed = t end)
