@@ -53,7 +53,7 @@ public static partial class SecretScrubber
         var secrets = _secrets;
         foreach (var s in secrets)
             if (text.Contains(s, StringComparison.Ordinal)) text = text.Replace(s, Mask, StringComparison.Ordinal);
-        if (text.Contains(':') && SecretField().IsMatch(text)) text = SecretField().Replace(text, m => m.Groups["head"].Value + Mask + m.Groups["tail"].Value);
+        if ((text.Contains(':') || text.Contains('=')) && SecretField().IsMatch(text)) text = SecretField().Replace(text, m => m.Groups["head"].Value + Mask + m.Groups["tail"].Value);
         return text;
     }
 

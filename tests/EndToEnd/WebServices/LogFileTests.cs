@@ -57,6 +57,21 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void Lines_of_other_threads_reach_the_file_through_the_next_frame()
+    {
+        var t = new Thread(() => Log.Warning("from a network thread"));
+        t.Start();
+        t.Join();
+        _logs.WriteLogList();
+        _logs.WaitForFile();
+        Assert.DoesNotContain("from a network thread", Read(_logs.logFilePath));
+        _rig.Frames(1);
+        _logs.WriteLogList();
+        _logs.WaitForFile();
+        Assert.Contains(" from a network thread\n", Read(_logs.logFilePath));
+    }
+
+    [Fact]
     public async Task Uploads_reach_the_operator_byte_for_byte_and_each_starts_a_new_file()
     {
         Log.Info("before the upload: ناوبری");
