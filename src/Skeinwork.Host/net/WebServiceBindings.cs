@@ -90,7 +90,7 @@ public static class WebServiceBindings
             .Register();
     }
 
-    /// <summary>The avatar's function gets (lt, texture) when a table was given, else (texture); then its handle goes.</summary>
+    /// <summary>The avatar's function gets (lt, texture) when a table was given, else (texture); then both handles go.</summary>
     private static Action<object?, Texture>? Avatar(object? lt, LuaFunctionRef? f)
     {
         if (f == null) return null;
@@ -106,6 +106,7 @@ public static class WebServiceBindings
             finally
             {
                 f.Release();
+                (table as LuaTableRef)?.Release();
             }
         };
     }
