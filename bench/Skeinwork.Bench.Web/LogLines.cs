@@ -4,7 +4,7 @@ using Skeinwork.Net;
 
 namespace Skeinwork.Bench.Web;
 
-public sealed record LogResult(double MeanMs, double P99Ms, double MaxMs, double BaselineMeanMs, long FileBytes);
+public sealed record LogResult(double MeanMs, double P99Ms, double MaxMs, double BaselineMeanMs, long FileBytes, int Collections);
 
 public static class LogLines
 {
@@ -14,14 +14,16 @@ public static class LogLines
         var baseline = Frames(rig, lines, perFrame);
         var manager = TavroLogManager.Instance!;
         manager.Initlize();
+        int gcBefore = GC.CollectionCount(0);
         var with = Frames(rig, lines, perFrame);
+        int collections = GC.CollectionCount(0) - gcBefore;
         manager.WriteLogList();
         manager.WaitForFile();
         long bytes = new FileInfo(manager.logFilePath).Length;
         manager.Destroy();
         rig.World.Step(0.001);
         with.Sort();
-        return new LogResult(with.Average(), with[(int)(with.Count * 0.99)], with[^1], baseline.Average(), bytes);
+        return new LogResult(with.Average(), with[(int)(with.Count * 0.99)], with[^1], baseline.Average(), bytes, collections);
     }
 
     private static List<double> Frames(BenchRig rig, int lines, int perFrame)

@@ -23,7 +23,7 @@ try
     for (int round = 1; round <= 3; round++)
     {
         var r = LogLines.Measure(rig, 100_000, 1000);
-        Console.WriteLine($"round {round}: 100,000 log lines, 1,000 a frame: with the log manager mean {r.MeanMs:0.000} ms, p99 {r.P99Ms:0.000} ms, max {r.MaxMs:0.000} ms a frame; without it mean {r.BaselineMeanMs:0.000} ms; file {r.FileBytes / 1024} KiB");
+        Console.WriteLine($"round {round}: 100,000 log lines, 1,000 a frame: with the log manager mean {r.MeanMs:0.000} ms, p99 {r.P99Ms:0.000} ms, max {r.MaxMs:0.000} ms a frame; without it mean {r.BaselineMeanMs:0.000} ms; file {r.FileBytes / 1024} KiB; {r.Collections} collections in 100 frames");
     }
 }
 finally
