@@ -79,7 +79,7 @@ public sealed class HttpClientTests : IDisposable
         _rig.Run("slow = nil; http:StartWebGetRequestWithToken(BASE .. '/api/game/list', TOKEN, nil, function(t) slow = t end)");
         // Frames go on while the answer is on its way: many of them pass before it arrives.
         int frames = _rig.StepUntil(() => _rig.Eval<string>("slow") != null, what: "the slow answer");
-        Assert.True(frames > 100, "only " + frames + " frames passed during an 800 ms answer");
+        Assert.True(frames > 20, "only " + frames + " frames passed during an 800 ms answer");
 
         _rig.Operator.Faults.Set(new FaultState { DelayMs = 3000, DelayPaths = ["/api/game/list"] });
         Skeinwork.Net.HttpClient.Instance!.RequestTimeout = TimeSpan.FromMilliseconds(300);

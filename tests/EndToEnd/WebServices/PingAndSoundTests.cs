@@ -53,6 +53,28 @@ public sealed class PingAndSoundTests : IDisposable
         _rig.Run("ping:StopPing()");
     }
 
+    /// <summary>A silent 16-bit mono WAV of this many seconds at 8 kHz.</summary>
+    private static byte[] Wav(int seconds)
+    {
+        const int rate = 8000;
+        int data = rate * 2 * seconds;
+        var w = new BinaryWriter(new MemoryStream());
+        w.Write("RIFF"u8);
+        w.Write(36 + data);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(data);
+        w.Write(new byte[data]);
+        return ((MemoryStream)w.BaseStream).ToArray();
+    }
+
     [Fact]
     public void The_switches_survive_a_restart_and_the_music_starts_once()
     {
@@ -62,7 +84,8 @@ public sealed class PingAndSoundTests : IDisposable
         {
             var sounds = Path.Combine(Engine.Platform.Application.ContentFolder, "Sounds");
             Directory.CreateDirectory(sounds);
-            File.Copy(Path.Combine(Scratch.DemoSource(), "hall", "bundles", "hall", "click.wav"), Path.Combine(sounds, "click.wav"));
+            // Long enough that no sound ends during the test, however slow the machine.
+            File.WriteAllBytes(Path.Combine(sounds, "click.wav"), Wav(30));
             AppFacade.Instance.AddManager<TavroResourceManager>(ManagerName.Resource);
             var host = new SceneObject(_rig.World, "Sound");
             host.AddComponent<AudioSource>();
