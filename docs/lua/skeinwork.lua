@@ -430,6 +430,7 @@ function HttpClient.SendWebRequestWithToken(...) end
 function HttpClient:ClearReqQueue() end
 
 ---@param task any
+---@return boolean
 function HttpClient:EnqueueRequest(task) end
 
 ---@param url string?

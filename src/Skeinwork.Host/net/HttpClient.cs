@@ -48,11 +48,20 @@ public class HttpClient : Singleton<HttpClient>
     /// <summary>An image download as a task not yet started; the function gets the texture, or null.</summary>
     public IEnumerator GetWebTexture(string imgUrl, Action<Texture?>? callBack) => TextureTask(imgUrl ?? "", callBack);
 
-    /// <summary>Puts a task into the queue that the frame drains one task at a time.</summary>
-    public void EnqueueRequest(IEnumerator task)
+    /// <summary>Most tasks the queue holds; a script that queues more has lost track of its requests.</summary>
+    public const int MaxQueuedRequests = 1024;
+
+    /// <summary>Puts a task into the queue that the frame drains one task at a time; false when the queue is full.</summary>
+    public bool EnqueueRequest(IEnumerator task)
     {
         ArgumentNullException.ThrowIfNull(task);
+        if (HttpRequstQueue.Count >= MaxQueuedRequests)
+        {
+            Log.Error("HttpClient 请求错误 the request queue is full (" + MaxQueuedRequests + " tasks); the task was not queued");
+            return false;
+        }
         HttpRequstQueue.Enqueue(task);
+        return true;
     }
 
     public void ClearReqQueue() => HttpRequstQueue = new Queue<IEnumerator>();

@@ -69,6 +69,7 @@ public class TavroHeadManager : Component
         rankHeadInfoURL = new List<string>();
         rankHeadInfoObj = new List<SceneObject?>();
         mHeadList = new Dictionary<string, Texture>(StringComparer.Ordinal);
+        _cachedOrder.Clear();
     }
 
     /// <summary>Deletes the cache folder with every avatar in it; the next single avatar makes it again.</summary>
@@ -213,7 +214,7 @@ public class TavroHeadManager : Component
             }
             var texture = HttpClient.DecodeTexture(request.Bytes, url);
             if (texture == null) continue;
-            mHeadList[url] = texture;
+            Remember(url, texture);
             if (objs[i] is { IsDestroyed: false } o) SetWidget(o, texture);
         }
         if (ReferenceEquals(urls, rankHeadInfoURL))
@@ -221,6 +222,18 @@ public class TavroHeadManager : Component
             rankHeadInfoURL = new List<string>();
             rankHeadInfoObj = new List<SceneObject?>();
         }
+    }
+
+    /// <summary>Most ranking avatars kept in memory; the earliest kept goes first.</summary>
+    public const int MaxCachedAvatars = 512;
+
+    private readonly Queue<string> _cachedOrder = new();
+
+    private void Remember(string url, Texture texture)
+    {
+        if (!mHeadList.ContainsKey(url)) _cachedOrder.Enqueue(url);
+        mHeadList[url] = texture;
+        while (mHeadList.Count > MaxCachedAvatars && _cachedOrder.TryDequeue(out var oldest)) mHeadList.Remove(oldest);
     }
 
     private static void SetWidget(SceneObject? obj, Texture texture)
@@ -231,7 +244,11 @@ public class TavroHeadManager : Component
     }
 
     /// <summary>Lets go of every ranking avatar.</summary>
-    public void UnLoad() => mHeadList = new Dictionary<string, Texture>(StringComparer.Ordinal);
+    public void UnLoad()
+    {
+        mHeadList = new Dictionary<string, Texture>(StringComparer.Ordinal);
+        _cachedOrder.Clear();
+    }
 
     private WebRequest? Get(string url)
     {

@@ -69,6 +69,19 @@ public sealed class HttpClientTests : IDisposable
         _rig.StepUntil(() => _rig.Eval<int>("#order") == 3, what: "three queued answers");
         Assert.Equal("1,2,3", _rig.Eval<string>("table.concat(order, ',')"));
         Assert.True(_rig.Eval<bool>("http.CanRequestMsg"));
+
+        // The queue is bounded: past its size a task is refused with an error line, and nothing runs it.
+        _rig.Run($$"""
+            refused = 0
+            for i = 1, {{Skeinwork.Net.HttpClient.MaxQueuedRequests + 1}} do
+                if not http:EnqueueRequest(http:SendWebRequestWithToken(BASE .. '/api/game/list', TOKEN, nil, nil, 'GET')) then refused = refused + 1 end
+            end
+            full = http.QueueCount
+            http:ClearReqQueue()
+            """);
+        Assert.Equal(1, _rig.Eval<int>("refused"));
+        Assert.Equal(Skeinwork.Net.HttpClient.MaxQueuedRequests, _rig.Eval<int>("full"));
+        Assert.Equal(0, _rig.Eval<int>("http.QueueCount"));
     }
 
     [Fact]
