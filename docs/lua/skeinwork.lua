@@ -245,6 +245,11 @@ AudioAsset = {}
 ---@field name string @read-only
 AudioClip = {}
 
+---@class AudioClip
+---@field length number @read-only
+---@field name string @read-only
+AudioClip = {}
+
 ---@class AudioSource : Component
 ---@field clip AudioClip
 ---@field isPlaying boolean @read-only
@@ -423,6 +428,49 @@ function GridLayout:GetChildList() end
 
 function GridLayout:Reposition() end
 
+---@class HttpClient : Component
+---@field CanRequestMsg boolean
+---@field CurrentReqCor any @read-only
+---@field Instance HttpClient @static, read-only
+---@field QueueCount integer @read-only
+HttpClient = {}
+
+---@param ... any
+---@return any
+function HttpClient.SendWebRequestWithToken(...) end
+
+function HttpClient:ClearReqQueue() end
+
+---@param task any
+---@return boolean
+function HttpClient:EnqueueRequest(task) end
+
+---@param url string?
+---@param f function?
+---@return any
+function HttpClient:GetWebTexture(url, f) end
+
+---@param url string?
+---@param token string?
+---@param json string?
+---@param f function?
+---@return any
+function HttpClient:StartWebGetRequestWithToken(url, token, json, f) end
+
+---@param url string?
+---@param token string?
+---@param json string?
+---@param f function?
+---@return any
+function HttpClient:StartWebPostRequestWithToken(url, token, json, f) end
+
+---@param url string?
+---@param token string?
+---@param json string?
+---@param f function?
+---@return any
+function HttpClient:StartWebPutRequestWithToken(url, token, json, f) end
+
 ---@class InputSystem
 ---@field BackPressed boolean @static, read-only
 ---@field mouseDelta Vector2 @static, read-only
@@ -541,6 +589,21 @@ function Log.Warning(text) end
 
 ---@class Manager : Base
 Manager = {}
+
+---@class NetworkPing : Component
+---@field Instance NetworkPing @static, read-only
+---@field mPingDelayTime integer
+---@field mPingIP string
+---@field mPingValue integer
+---@field mPingWaitTime integer
+NetworkPing = {}
+
+function NetworkPing:SendPing() end
+
+---@param f function?
+function NetworkPing:SetPingFunction(f) end
+
+function NetworkPing:StopPing() end
 
 ---@class NotiData
 ---@field evName string @read-only
@@ -810,6 +873,14 @@ function ScrollView:SetOnDragFinished(f) end
 ---@param f function?
 function ScrollView:SetOnDragStarted(f) end
 
+---@class Singleton_HttpClient
+---@field Instance HttpClient @static, read-only
+Singleton_HttpClient = {}
+
+---@class Singleton_NetworkPing
+---@field Instance NetworkPing @static, read-only
+Singleton_NetworkPing = {}
+
 ---@class Singleton_TavroIAPManager
 ---@field Instance TavroIAPManager @static, read-only
 Singleton_TavroIAPManager = {}
@@ -829,6 +900,10 @@ Singleton_TavroLanguageManager = {}
 ---@class Singleton_TavroLoadingManager
 ---@field Instance TavroLoadingManager @static, read-only
 Singleton_TavroLoadingManager = {}
+
+---@class Singleton_TavroLogManager
+---@field Instance TavroLogManager @static, read-only
+Singleton_TavroLogManager = {}
 
 ---@class Singleton_TavroMyUserInfo
 ---@field Instance TavroMyUserInfo @static, read-only
@@ -1291,7 +1366,28 @@ function Skeinwork.TavroResourceManager:UnloadAB(path) end
 function Skeinwork.TavroResourceManager:UnloadABFullPath(path) end
 
 ---@class Skeinwork.TavroSoundManager : Manager
+---@field Instance Skeinwork.TavroSoundManager @static, read-only
+---@field IsBackSoundPlaying boolean @read-only
 Skeinwork.TavroSoundManager = {}
+
+---@return boolean
+function Skeinwork.TavroSoundManager:CanPlayBackSound() end
+
+---@return boolean
+function Skeinwork.TavroSoundManager:CanPlaySoundEffect() end
+
+---@param path string?
+---@return AudioClip
+function Skeinwork.TavroSoundManager:LoadAudioClip(path) end
+
+---@param clip AudioClip?
+---@param position Vector3
+---@overload fun(self: Skeinwork.TavroSoundManager, clip: AudioClip?, x: number, y: number, z: number)
+function Skeinwork.TavroSoundManager:Play(clip, position) end
+
+---@param name string?
+---@param canPlay boolean
+function Skeinwork.TavroSoundManager:PlayBacksound(name, canPlay) end
 
 ---@class Skeinwork.TavroThreadManager : Manager
 Skeinwork.TavroThreadManager = {}
@@ -1389,6 +1485,38 @@ SpriteAtlas = {}
 ---@field spriteName string
 ---@field texture Texture
 SpriteWidget = {}
+
+---@class TavroHeadManager : Component
+---@field CachedCount integer @read-only
+---@field Instance TavroHeadManager @static, read-only
+---@field path string @read-only
+TavroHeadManager = {}
+
+---@param url string?
+---@param obj any
+function TavroHeadManager:AddRankHeadInfo(url, obj) end
+
+function TavroHeadManager:BeginLoadRankHead() end
+
+function TavroHeadManager:ClearAllHeadTexture() end
+
+function TavroHeadManager:Create() end
+
+---@param id integer
+---@param url string?
+---@param lt any
+---@param f function?
+function TavroHeadManager:GetAsyncTexture(id, url, lt, f) end
+
+---@param id integer
+---@param url string?
+---@param lt any
+---@param f function?
+function TavroHeadManager:GetUserHeadTexture(id, url, lt, f) end
+
+function TavroHeadManager:StopCoroutines() end
+
+function TavroHeadManager:UnLoad() end
 
 ---@class TavroIAPManager : Component
 ---@field Instance TavroIAPManager @static, read-only
@@ -1648,6 +1776,30 @@ function TavroLoadingManager:ShowMsgTips(tips, time) end
 ---@param sure function?
 ---@param cancel function?
 function TavroLoadingManager:ShowSystemBox(text, sure, cancel) end
+
+---@class TavroLogManager : Component
+---@field Instance TavroLogManager @static, read-only
+---@field IsOpenUploadLog boolean
+---@field IsOpenWriteLog boolean
+---@field LOG_URL string
+---@field LastTip string @read-only
+---@field LogDirPath string @read-only
+---@field logFilePath string @read-only
+---@field mCurCal integer @read-only
+---@field mUploadCount integer @read-only
+TavroLogManager = {}
+
+function TavroLogManager:Initlize() end
+
+function TavroLogManager:UploadAllLog() end
+
+function TavroLogManager:UploadCurLog() end
+
+---@param days string?
+function TavroLogManager:UploadDayLog(days) end
+
+---@param path string?
+function TavroLogManager:UploadLog(path) end
 
 ---@class TavroMyUserInfo : Component
 ---@field Instance TavroMyUserInfo @static, read-only

@@ -27,6 +27,7 @@ public static class HostBindings
         NetBindings.Register(lua);
         TextBindings.Register(lua);
         Bridges.BridgeBindings.Register(lua);
+        Net.WebServiceBindings.Register(lua);
     }
 
     private static void RegisterText(LuaState lua)
@@ -228,7 +229,7 @@ public static class HostBindings
 
         RegisterResources(lua);
         lua.RegisterClass<TavroPanelManager>("TavroPanelManager", Namespace).Register();
-        lua.RegisterClass<TavroSoundManager>("TavroSoundManager", Namespace).Register();
+        SoundBindings.Register(lua);
     }
 
     /// <summary>The values of a raw call from stack slot <paramref name="first"/> to the top.</summary>

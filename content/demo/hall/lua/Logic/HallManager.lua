@@ -70,6 +70,9 @@ end
 function HallManager.OnGameList(req)
     require "Logic.CoinShop"
     CoinShop.Start(HallManager.view, HallManager.token)
+    -- The ranking, the round trip, the music and the log corner start once the game list has been asked for.
+    require "Logic.Services"
+    if Services.view == nil then Services.Start(HallManager.view, HallManager.token) end
     local data, why = answerOf(req)
     if data == nil or type(data.games) ~= "table" then
         print("demo hall: no game list: " .. tostring(why))
@@ -216,6 +219,7 @@ function HallManager.OnDestroy()
     UpdateBeat:Remove(HallManager.Tick)
     if Lobby ~= nil then Lobby.Stop() end
     if CoinShop ~= nil then CoinShop.Stop() end
+    if Services ~= nil then Services.Stop() end
     if HallManager.view ~= nil then HallView.Destroy(HallManager.view) end
     HallManager.view = nil
     print("demo hall: closed")
