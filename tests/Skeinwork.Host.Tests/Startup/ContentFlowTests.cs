@@ -136,7 +136,7 @@ public sealed class ContentFlowTests : IDisposable
     }
 
     [Fact]
-    public void An_update_fetches_changed_files_only_and_an_interrupted_one_repeats_from_the_old_list()
+    public void An_update_fetches_changed_files_only_and_an_interrupted_one_goes_on_where_it_stopped()
     {
         AppConst.HallResVersionCode = 1;
         var v1 = Hall(6, "v1");
@@ -162,16 +162,20 @@ public sealed class ContentFlowTests : IDisposable
         Assert.Equal(1, _gm.GetLoaclResVersionCode(0));
         Assert.Equal(0, _http.HitsOf("/Android/" + v1.Keys.First()));
 
-        // The saved list is still the old one: all five are fetched again.
+        // The journal knows what the failed run placed: only the rest is fetched again.
+        var placed = changed.Where(c => File.ReadAllText(D + c) == "-- v2 " + c).ToList();
+        Assert.Contains(changed[1], placed);
+        Assert.DoesNotContain(changed[2], placed);
         _http.Failing.Clear();
         _http.Hits.Clear();
         _posted.Clear();
         _gm.StartTask(_gm.OnUpdateRes(0));
         RunUntil(() => Posted(NotiConst.RES_UPDATE_COMPLETE, 0), "repeat");
-        Assert.All(changed, c => Assert.Equal(1, _http.HitsOf("/Android/" + c)));
+        Assert.All(changed, c => Assert.Equal(placed.Contains(c) ? 0 : 1, _http.HitsOf("/Android/" + c)));
         Assert.Equal(0, _http.HitsOf("/Android/" + v1.Keys.First()));
         Assert.Equal(2, _gm.GetLoaclResVersionCode(0));
         Assert.All(changed, c => Assert.Equal("-- v2 " + c, File.ReadAllText(D + c)));
+        Assert.False(File.Exists(D + UpdateJournal.FileName));
         Assert.Empty(Directory.GetFiles(D, "*.part", SearchOption.AllDirectories));
     }
 
