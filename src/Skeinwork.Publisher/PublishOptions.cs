@@ -18,6 +18,12 @@ public sealed record PublishOptions
 
     public string Luajit { get; init; } = "luajit";
 
+    /// <summary>
+    /// A settings file holding the Ed25519 signing key "ContentSigningKey"; when given, every checksum list and the
+    /// manifest get a signature beside them.
+    /// </summary>
+    public string? SigningKeyPath { get; init; }
+
     /// <summary>The platform folder clients read from.</summary>
     public string Platform { get; init; } = "Android";
 }

@@ -68,9 +68,10 @@ public sealed class NginxEndToEndTests
         lock (client.Posted) client.Posted.Clear();
         gm.StartTask(gm.OnUpdateRes(0));
         Assert.Equal(Updated, client.RunUntil(0, Updated, NotiConst.RES_UPDATE_FAIL));
-        Assert.Equal(
-            new[] { "/Android/files.txt", "/Android/lua/lua32/Logic/HallManager.luac", "/Android/lua/lua64/Logic/HallManager.luac" },
-            web.RequestedPaths().Skip(seen));
+        var asked = web.RequestedPaths().Skip(seen).ToList();
+        Assert.Equal("/Android/files.txt", asked[0]);
+        // The two files are fetched side by side: their order is not fixed.
+        Assert.Equal(new[] { "/Android/lua/lua32/Logic/HallManager.luac", "/Android/lua/lua64/Logic/HallManager.luac" }, asked.Skip(1).Order(StringComparer.Ordinal));
         Assert.Equal("2\n", s.RunScript(d + "lua/lua64/Logic/HallManager.luac", "print(HallManager.Version())"));
         Assert.Equal(v2.Hall.ResourceVersion, gm.GetLoaclResVersionCode(0));
     }
