@@ -212,7 +212,7 @@ public sealed class ContentPublisher
         long bytes = 0;
         var last = _signingKey != null ? new[] { PublishManifest.FileName, ManifestSignatureName } : new[] { PublishManifest.FileName };
         // A publish without a key leaves no signature of an earlier one behind.
-        if (_signingKey == null) File.Delete(Path.Combine(output, ManifestSignatureName));
+        if (_signingKey == null && File.Exists(Path.Combine(output, ManifestSignatureName))) File.Delete(Path.Combine(output, ManifestSignatureName));
         foreach (var rel in manifest.Outputs.Concat(last))
         {
             var from = Path.Combine(staging, rel);
