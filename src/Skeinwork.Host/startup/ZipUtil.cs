@@ -14,55 +14,138 @@ public static class ZipUtil
     /// <summary>Build setting holding the password of encrypted archives made by <see cref="ZipDirectory"/>.</summary>
     public const string PasswordSetting = "ZipPassword";
 
-    private const int ChunkSize = 2048;
+    // Far above the 2 KB chunks of old: fewer calls, the same bytes.
+    private const int BufferSize = 256 * 1024;
 
     /// <summary>
     /// Extracts the zip below <paramref name="dirpath"/> without its last path component (for "D/" that is D).
     /// Never throws: an error is logged and ends the extraction, keeping the files already written. Each file is
     /// written beside its target and renamed into place when complete, so a damaged entry leaves no partial file.
-    /// Entries that would land outside the target folder are skipped with a warning.
+    /// Entries that would land outside the target folder are skipped with a warning. An archive whose directory
+    /// reads and that holds no encrypted entry goes through .NET's own reader; any other (a truncated archive, say)
+    /// is read front to back, so the entries before the damage are still written.
     /// </summary>
     /// <returns>True when every entry was read; false when the extraction ended on an error.</returns>
     public static bool UnzipFile(string path, string dirpath)
     {
+        System.IO.Compression.ZipArchive? archive = null;
+        try
+        {
+            var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            try
+            {
+                archive = new System.IO.Compression.ZipArchive(file, System.IO.Compression.ZipArchiveMode.Read);
+                if (archive.Entries.Any(e => e.IsEncrypted))
+                {
+                    archive.Dispose();
+                    archive = null;
+                }
+            }
+            catch (InvalidDataException)
+            {
+                file.Dispose();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The streaming reader meets the same error and reports it.
+        }
+        if (archive == null) return UnzipStreaming(path, dirpath);
+        using (archive) return UnzipArchive(archive, path, dirpath);
+    }
+
+    private static bool UnzipArchive(System.IO.Compression.ZipArchive archive, string path, string dirpath)
+    {
         string? temp = null;
         try
         {
-            var root = Path.GetDirectoryName(dirpath);
-            if (string.IsNullOrEmpty(root)) throw new ArgumentException("target folder has no parent component: " + dirpath, nameof(dirpath));
-            var fullRoot = Path.GetFullPath(root);
-            if (!fullRoot.EndsWith(Path.DirectorySeparatorChar)) fullRoot += Path.DirectorySeparatorChar;
+            var (root, fullRoot) = Roots(dirpath);
+            var buffer = new byte[BufferSize];
+            foreach (var entry in archive.Entries)
+            {
+                var target = TargetOf(entry.FullName, root, fullRoot, path);
+                if (target == null) continue;
+                temp = Path.GetDirectoryName(target) + "/." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
+                using (var input = entry.Open())
+                using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
+                {
+                    if (entry.Length > 0) output.SetLength(entry.Length);
+                    // One pass computes the CRC while the bytes go to the file; nothing past the declared size is read.
+                    var crc = new Crc32();
+                    long written = 0;
+                    int read;
+                    while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+                    {
+                        written += read;
+                        if (written > entry.Length) throw new InvalidDataException($"entry {entry.FullName} inflates past its {entry.Length} bytes");
+                        output.Write(buffer, 0, read);
+                        crc.Update(new ArraySegment<byte>(buffer, 0, read));
+                    }
+                    if (written != entry.Length) throw new InvalidDataException($"entry {entry.FullName} is truncated: {written} of {entry.Length} bytes");
+                    if ((uint)crc.Value != entry.Crc32) throw new InvalidDataException($"entry {entry.FullName} fails its CRC check");
+                }
+                File.Move(temp, target, true);
+                temp = null;
+            }
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Info("解压出错!! ex:" + ex);
+            if (temp != null) TryDelete(temp);
+            return false;
+        }
+    }
 
-            using var input = new ZipInputStream(File.OpenRead(path));
-            var buffer = new byte[ChunkSize];
+    private static (string Root, string FullRoot) Roots(string dirpath)
+    {
+        var root = Path.GetDirectoryName(dirpath);
+        if (string.IsNullOrEmpty(root)) throw new ArgumentException("target folder has no parent component: " + dirpath, nameof(dirpath));
+        var fullRoot = Path.GetFullPath(root);
+        if (!fullRoot.EndsWith(Path.DirectorySeparatorChar)) fullRoot += Path.DirectorySeparatorChar;
+        return (root, fullRoot);
+    }
+
+    /// <summary>Where an entry goes, its folder created; null for folder entries and entries that would leave the root.</summary>
+    private static string? TargetOf(string name, string root, string fullRoot, string zipPath)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        var cut = name.LastIndexOfAny(['/', '\\']);
+        var folderPart = cut < 0 ? "" : name[..cut];
+        var fileName = cut < 0 ? name : name[(cut + 1)..];
+        if (fileName.Length == 0) return null;
+        if (!IsSafeEntry(name, folderPart, fileName))
+        {
+            Log.Warning("UnzipFile: skipped entry outside the target folder: " + name + " (" + zipPath + ")");
+            return null;
+        }
+        var folder = folderPart.Length == 0
+            ? root
+            : root + "/" + folderPart.Replace(':', '$').Replace('\\', '/');
+        var target = folder + "/" + fileName;
+        if (!Path.GetFullPath(target).StartsWith(fullRoot, StringComparison.Ordinal))
+        {
+            Log.Warning("UnzipFile: skipped entry outside the target folder: " + name + " (" + zipPath + ")");
+            return null;
+        }
+        Directory.CreateDirectory(folder);
+        return target;
+    }
+
+    private static bool UnzipStreaming(string path, string dirpath)
+    {
+        string? temp = null;
+        try
+        {
+            var (root, fullRoot) = Roots(dirpath);
+            using var input = new ZipInputStream(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16));
+            var buffer = new byte[BufferSize];
             ZipEntry? entry;
             while ((entry = input.GetNextEntry()) != null)
             {
-                var name = entry.Name;
-                if (string.IsNullOrEmpty(name)) continue;
-                var cut = name.LastIndexOfAny(['/', '\\']);
-                var folderPart = cut < 0 ? "" : name[..cut];
-                var fileName = cut < 0 ? name : name[(cut + 1)..];
-                if (fileName.Length == 0) continue;
-                if (!IsSafeEntry(name, folderPart, fileName))
-                {
-                    Log.Warning("UnzipFile: skipped entry outside the target folder: " + name + " (" + path + ")");
-                    continue;
-                }
-
-                var folder = folderPart.Length == 0
-                    ? root
-                    : root + "/" + folderPart.Replace(':', '$').Replace('\\', '/');
-                var target = folder + "/" + fileName;
-                var fullTarget = Path.GetFullPath(target);
-                if (!fullTarget.StartsWith(fullRoot, StringComparison.Ordinal))
-                {
-                    Log.Warning("UnzipFile: skipped entry outside the target folder: " + name + " (" + path + ")");
-                    continue;
-                }
-
-                Directory.CreateDirectory(folder);
-                temp = folder + "/." + fileName + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
+                var target = TargetOf(entry.Name, root, fullRoot, path);
+                if (target == null) continue;
+                temp = Path.GetDirectoryName(target) + "/." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
                 using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
                 {
                     // The reader ends quietly when an archive stops mid-entry: check length and CRC ourselves.
@@ -76,9 +159,9 @@ public static class ZipUtil
                         written += read;
                     }
                     if (entry.Size >= 0 && written != entry.Size)
-                        throw new ZipException($"entry {name} is truncated: {written} of {entry.Size} bytes");
+                        throw new ZipException($"entry {entry.Name} is truncated: {written} of {entry.Size} bytes");
                     if (entry.HasCrc && crc.Value != entry.Crc)
-                        throw new ZipException($"entry {name} fails its CRC check");
+                        throw new ZipException($"entry {entry.Name} fails its CRC check");
                 }
                 File.Move(temp, target, true);
                 temp = null;
