@@ -247,6 +247,50 @@ public sealed class ContentFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_next_start_removes_what_interrupted_runs_left()
+    {
+        AppConst.HallResVersionCode = 1;
+        Publish(0, Hall(2, "v1"), zipInPackage: true);
+        _gm.OnUpdateHallAction();
+        RunUntil(() => Posted(NotiConst.RES_DOWNLOAD_EXTRACT_COMPLETE, 0), "install");
+        File.WriteAllText(D + "res.zip", "a zip an earlier run never installed");
+        File.WriteAllText(D + "lua/.Main.lua.0a1b2c3d.part", "half");
+        File.WriteAllText(D + "lua/m2.lua.deadbeef.part", "half");
+        File.WriteAllText(D + "lua/notes.part", "content of its own");
+        _posted.Clear();
+        _gm.OnUpdateHallAction();
+        RunUntil(() => Posted(NotiConst.RES_UPDATE_COMPLETE, 0), "update");
+        Assert.False(File.Exists(D + "res.zip"));
+        Assert.False(File.Exists(D + "lua/.Main.lua.0a1b2c3d.part"));
+        Assert.False(File.Exists(D + "lua/m2.lua.deadbeef.part"));
+        Assert.True(File.Exists(D + "lua/notes.part"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    public void A_zip_that_fails_its_checks_is_a_failed_download_and_installs_nothing(int resID)
+    {
+        var files = resID == 0 ? Hall(2, "v1") : new Dictionary<string, string> { ["a.txt"] = "one" };
+        Publish(resID, files, zipInPackage: resID == 0);
+        var zip = resID == 0 ? Path.Combine(_content, "Zips", "res.zip") : Path.Combine(_server, "Android", "Zips", "Game_7.zip");
+        // One byte changed inside the stored data of the first entry: the zip still opens.
+        var bytes = File.ReadAllBytes(zip);
+        bytes[40] ^= 0xFF;
+        File.WriteAllBytes(zip, bytes);
+        if (resID == 0) _gm.OnUpdateHallAction();
+        else
+        {
+            _gm.AddEngineGameList("7", 1);
+            _gm.OnUpdateGameAction(resID);
+        }
+        RunUntil(() => Posted(NotiConst.RES_DOWNLOAD_FAIL, resID) || Posted(NotiConst.RES_DOWNLOAD_EXTRACT_COMPLETE, resID), "the installation");
+        Assert.True(Posted(NotiConst.RES_DOWNLOAD_FAIL, resID));
+        Assert.False(_gm.CheckResIsInstall(resID));
+        Assert.False(File.Exists(D + TavroGameManager.GetResNameByID(resID)));
+    }
+
+    [Fact]
     public void A_missing_server_zip_reports_the_failure()
     {
         _gm.OnUpdateHallAction();
