@@ -22,10 +22,23 @@ public static class TrustBench
     private const int ZipFiles = 5000;
     private const int Runs = 5;
 
-    public static int Run(string repo)
+    public static int Run(string repo, bool extractionOnly = false)
     {
         Log.ConsoleEnabled = false;
         var root = Path.Combine(Path.GetTempPath(), "skein-bench-trust-" + Guid.NewGuid().ToString("N")[..8]);
+        if (extractionOnly)
+        {
+            Directory.CreateDirectory(root);
+            try
+            {
+                Extraction(root);
+            }
+            finally
+            {
+                Directory.Delete(root, true);
+            }
+            return 0;
+        }
         var pub = Path.Combine(root, "pub");
         var files = MakeSmallFiles(pub);
         var port = FreePort();

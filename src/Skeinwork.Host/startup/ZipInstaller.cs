@@ -51,7 +51,7 @@ public static class ZipInstaller
             SafeFile.TryDelete(savedList);
             UnitRecords.DropJournal(unitFolder);
             string? error = listBytes != null
-                ? ExtractListed(zip, prefix, unitFolder, listBytes)
+                ? ExtractListed(zip, zipPath, prefix, unitFolder, listBytes)
                 : ExtractUnlisted(zip, root);
             if (error != null) return error;
             if (listBytes != null) SafeFile.WriteAllBytes(savedList, listBytes);
@@ -72,7 +72,7 @@ public static class ZipInstaller
         return ms.ToArray();
     }
 
-    private static string? ExtractListed(ZipArchive zip, string prefix, string unitFolder, byte[] listBytes)
+    private static string? ExtractListed(ZipArchive zip, string zipPath, string prefix, string unitFolder, byte[] listBytes)
     {
         var records = new Dictionary<string, ChecksumRecord>(StringComparer.Ordinal);
         foreach (var r in ChecksumList.Parse(Encoding.UTF8.GetString(listBytes)))
@@ -80,10 +80,12 @@ public static class ZipInstaller
             if (SafeFile.ResolveInside(unitFolder, r.Path) == null) return "the zip's list names a path outside its folder: " + r.Path;
             if (!records.TryAdd(r.Path, r)) return "the zip's list names " + r.Path + " twice";
         }
+        var work = new List<(int Index, string Target, ChecksumRecord Record)>();
         var done = new HashSet<string>(StringComparer.Ordinal);
-        var buffer = new byte[BufferSize];
-        foreach (var entry in zip.Entries)
+        var entries = zip.Entries;
+        for (int i = 0; i < entries.Count; i++)
         {
+            var entry = entries[i];
             var name = entry.FullName;
             if (name.Length == 0 || name.EndsWith('/')) continue;
             if (!name.StartsWith(prefix, StringComparison.Ordinal))
@@ -99,14 +101,42 @@ public static class ZipInstaller
                 continue;
             }
             if (entry.IsEncrypted) return name + " is encrypted";
-            var target = SafeFile.ResolveInside(unitFolder, rel)!;
-            var error = ExtractOne(entry, target, r.Size > 0 ? r.Size : entry.Length, r.Md5, buffer);
-            if (error != null) return name + ": " + error;
-            done.Add(rel);
+            if (!done.Add(rel)) return "the zip holds " + name + " twice";
+            work.Add((i, SafeFile.ResolveInside(unitFolder, rel)!, r));
         }
         foreach (var path in records.Keys)
             if (!done.Contains(path)) return "the zip lacks " + path + ", which its list names";
-        return null;
+
+        // A few readers side by side, each with its own view of the archive: inflating and hashing are the cost.
+        int readers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        if (work.Count < 64) readers = 1;
+        int next = -1;
+        string? failure = null;
+        void Read()
+        {
+            using var file = new FileStream(zipPath, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize);
+            using var archive = new ZipArchive(file, ZipArchiveMode.Read);
+            var mine = archive.Entries;
+            var buffer = new byte[BufferSize];
+            int i;
+            while (Volatile.Read(ref failure) == null && (i = Interlocked.Increment(ref next)) < work.Count)
+            {
+                var (index, target, r) = work[i];
+                var entry = mine[index];
+                var error = ExtractOne(entry, target, r.Size > 0 ? r.Size : entry.Length, r.Md5, buffer);
+                if (error != null) Interlocked.CompareExchange(ref failure, entry.FullName + ": " + error, null);
+            }
+        }
+        var tasks = Enumerable.Range(0, readers).Select(_ => Task.Run(Read)).ToArray();
+        try
+        {
+            Task.WaitAll(tasks);
+        }
+        catch (AggregateException e)
+        {
+            return e.InnerExceptions[0].Message;
+        }
+        return failure;
     }
 
     // A zip without a list: each entry is bounded by the size the zip declares for it and checked by its CRC.
