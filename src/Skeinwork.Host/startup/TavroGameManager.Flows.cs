@@ -196,17 +196,17 @@ public partial class TavroGameManager
         var folder = GetResLocalUrl(resID);
         var saved = GetLocalFiles(resID);
         var journalPath = UnitRecords.JournalPath(folder);
-        UpdatePlan plan;
-        try
+        // Off the main thread: files no record describes are hashed on disk, which may take a while.
+        var webUrl = GetResWebUrl(resID);
+        var making = Task.Run(() => UpdatePlan.Make(listText, saved, folder, webUrl, stamp, UpdateJournal.Read(journalPath)));
+        yield return new WaitUntil(() => making.IsCompleted);
+        if (making.Exception?.InnerException is { } failure)
         {
-            plan = UpdatePlan.Make(listText, saved, folder, GetResWebUrl(resID), stamp, UpdateJournal.Read(journalPath));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("下载资源失败 " + e.Message + " url " + listUrl);
+            Log.Error("下载资源失败 " + failure.Message + " url " + listUrl);
             Post(NotiConst.RES_UPDATE_FAIL, resID);
             yield break;
         }
+        var plan = making.Result;
         Log.Info("远程版本号文件个数=>" + listText.Split('\n').Length);
         Log.Info("本地版本号文件个数=>" + (saved.Length == 0 ? 0 : saved.Split('\n').Length));
         if (plan.Rejected.Count > 0)
