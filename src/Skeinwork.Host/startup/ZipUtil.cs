@@ -50,39 +50,55 @@ public static class ZipUtil
         {
             // The streaming reader meets the same error and reports it.
         }
-        if (archive == null) return UnzipStreaming(path, dirpath);
-        using (archive) return UnzipArchive(archive, path, dirpath);
+        if (archive == null) return Extract(path, dirpath, StreamedEntries(path), ownStreams: false);
+        using (archive)
+            return Extract(path, dirpath, archive.Entries.Select(e => (e.FullName, (Func<Stream>)e.Open, e.Length, (long?)e.Crc32)), ownStreams: true);
     }
 
-    private static bool UnzipArchive(System.IO.Compression.ZipArchive archive, string path, string dirpath)
+    // Front to back: a truncated archive still yields the entries before the damage.
+    private static IEnumerable<(string Name, Func<Stream> Open, long Size, long? Crc)> StreamedEntries(string path)
+    {
+        using var input = new ZipInputStream(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16));
+        ZipEntry? entry;
+        while ((entry = input.GetNextEntry()) != null)
+            yield return (entry.Name, () => input, entry.Size, entry.HasCrc ? entry.Crc : null);
+    }
+
+    private static bool Extract(string path, string dirpath, IEnumerable<(string Name, Func<Stream> Open, long Size, long? Crc)> entries, bool ownStreams)
     {
         string? temp = null;
         try
         {
             var (root, fullRoot) = Roots(dirpath);
             var buffer = new byte[BufferSize];
-            foreach (var entry in archive.Entries)
+            foreach (var (name, open, size, expectedCrc) in entries)
             {
-                var target = TargetOf(entry.FullName, root, fullRoot, path);
+                var target = TargetOf(name, root, fullRoot, path);
                 if (target == null) continue;
                 temp = Path.GetDirectoryName(target) + "/." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
-                using (var input = entry.Open())
-                using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
+                var input = open();
+                try
                 {
-                    if (entry.Length > 0) output.SetLength(entry.Length);
-                    // One pass computes the CRC while the bytes go to the file; nothing past the declared size is read.
+                    using var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
+                    if (size > 0) output.SetLength(size);
+                    // One pass computes the CRC while the bytes go to the file; nothing past a known size is read. The
+                    // readers end quietly when an archive stops mid-entry, hence the checks of length and CRC here.
                     var crc = new Crc32();
                     long written = 0;
                     int read;
                     while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
                     {
                         written += read;
-                        if (written > entry.Length) throw new InvalidDataException($"entry {entry.FullName} inflates past its {entry.Length} bytes");
+                        if (size >= 0 && written > size) throw new ZipException($"entry {name} inflates past its {size} bytes");
                         output.Write(buffer, 0, read);
                         crc.Update(new ArraySegment<byte>(buffer, 0, read));
                     }
-                    if (written != entry.Length) throw new InvalidDataException($"entry {entry.FullName} is truncated: {written} of {entry.Length} bytes");
-                    if ((uint)crc.Value != entry.Crc32) throw new InvalidDataException($"entry {entry.FullName} fails its CRC check");
+                    if (size >= 0 && written != size) throw new ZipException($"entry {name} is truncated: {written} of {size} bytes");
+                    if (expectedCrc is { } c && crc.Value != c) throw new ZipException($"entry {name} fails its CRC check");
+                }
+                finally
+                {
+                    if (ownStreams) input.Dispose();
                 }
                 File.Move(temp, target, true);
                 temp = null;
@@ -130,50 +146,6 @@ public static class ZipUtil
         }
         Directory.CreateDirectory(folder);
         return target;
-    }
-
-    private static bool UnzipStreaming(string path, string dirpath)
-    {
-        string? temp = null;
-        try
-        {
-            var (root, fullRoot) = Roots(dirpath);
-            using var input = new ZipInputStream(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16));
-            var buffer = new byte[BufferSize];
-            ZipEntry? entry;
-            while ((entry = input.GetNextEntry()) != null)
-            {
-                var target = TargetOf(entry.Name, root, fullRoot, path);
-                if (target == null) continue;
-                temp = Path.GetDirectoryName(target) + "/." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
-                using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-                {
-                    // The reader ends quietly when an archive stops mid-entry: check length and CRC ourselves.
-                    var crc = new Crc32();
-                    long written = 0;
-                    int read;
-                    while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
-                    {
-                        output.Write(buffer, 0, read);
-                        crc.Update(new ArraySegment<byte>(buffer, 0, read));
-                        written += read;
-                    }
-                    if (entry.Size >= 0 && written != entry.Size)
-                        throw new ZipException($"entry {entry.Name} is truncated: {written} of {entry.Size} bytes");
-                    if (entry.HasCrc && crc.Value != entry.Crc)
-                        throw new ZipException($"entry {entry.Name} fails its CRC check");
-                }
-                File.Move(temp, target, true);
-                temp = null;
-            }
-            return true;
-        }
-        catch (Exception ex)
-        {
-            Log.Info("解压出错!! ex:" + ex);
-            if (temp != null) TryDelete(temp);
-            return false;
-        }
     }
 
     // Parent references and rooted names would write outside the target folder.
