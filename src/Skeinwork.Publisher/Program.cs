@@ -1,12 +1,12 @@
 namespace Skeinwork.Publisher;
 
-/// <summary>Command line: Skeinwork.Publisher SOURCE OUTPUT [--settings FILE] [--encrypt] [--debug-info] [--luajit PATH] [--signing-key FILE].</summary>
+/// <summary>Command line: Skeinwork.Publisher SOURCE OUTPUT [--settings FILE] [--encrypt] [--debug-info] [--luajit PATH] [--platform NAME] [--lua32] [--signing-key FILE].</summary>
 public static class Program
 {
     public const string SettingsEnvironment = "SKEINWORK_SETTINGS_FILE";
 
     private const string Usage =
-        "usage: Skeinwork.Publisher SOURCE OUTPUT [--settings FILE] [--encrypt] [--debug-info] [--luajit PATH] [--platform NAME]\n" +
+        "usage: Skeinwork.Publisher SOURCE OUTPUT [--settings FILE] [--encrypt] [--debug-info] [--luajit PATH] [--platform NAME] [--lua32] [--signing-key FILE]\n" +
         "  SOURCE      content source folder (hall/, games/N/, optional content.json)\n" +
         "  OUTPUT      the update-server folder to create or bring up to date\n" +
         "  --settings  build settings file holding \"wavCode\" (default: $" + SettingsEnvironment + ")\n" +
@@ -14,6 +14,7 @@ public static class Program
         "  --debug-info  keep line information in compiled scripts\n" +
         "  --luajit    the compiler to run (default: luajit)\n" +
         "  --platform  the platform folder (default: Android)\n" +
+        "  --lua32     also publish lua/lua32 (the scripts as source) for 32-bit clients\n" +
         "  --signing-key FILE  sign the lists and the manifest with the Ed25519 key \"ContentSigningKey\" of FILE\n" +
         "usage: Skeinwork.Publisher --new-signing-key FILE\n" +
         "  writes a new signing key to FILE and prints its public key, the client's \"ContentPublicKey\"";
@@ -68,7 +69,7 @@ public static class Program
     {
         var positional = new List<string>();
         string? settings = Environment.GetEnvironmentVariable(SettingsEnvironment);
-        bool encrypt = false, debug = false;
+        bool encrypt = false, debug = false, lua32 = false;
         string luajit = "luajit", platform = "Android";
         string? signingKey = null;
         for (var i = 0; i < args.Length; i++)
@@ -82,6 +83,7 @@ public static class Program
                 case "--luajit": luajit = Value(); break;
                 case "--platform": platform = Value(); break;
                 case "--signing-key": signingKey = Value(); break;
+                case "--lua32": lua32 = true; break;
                 case "-h" or "--help": throw new ArgumentException("");
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException("unknown option " + args[i]);
@@ -101,6 +103,7 @@ public static class Program
             Luajit = luajit,
             Platform = platform,
             SigningKeyPath = signingKey,
+            Include32BitSet = lua32,
         };
     }
 }
