@@ -6,7 +6,7 @@ namespace Skeinwork.Client;
 public sealed record ClientOptions
 {
     public const string Usage =
-        "usage: Skeinwork.Client [--content-dir DIR] [--data-dir DIR] [--width N] [--height N] [--fullscreen] [--frames N] [--screenshot FILE] [--gallery]";
+        "usage: Skeinwork.Client [--content-dir DIR] [--data-dir DIR] [--width N] [--height N] [--fullscreen] [--frames N] [--screenshot FILE] [--gallery] [--lua-check]";
 
     public string ContentDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "Content");
 
@@ -28,6 +28,9 @@ public sealed record ClientOptions
 
     /// <summary>Show the widget gallery instead of booting.</summary>
     public bool Gallery { get; init; }
+
+    /// <summary>Open the window and the Lua manager's script state, report whether scripts compile, and quit.</summary>
+    public bool LuaCheck { get; init; }
 
     private static string DefaultDataDir()
     {
@@ -65,6 +68,7 @@ public sealed record ClientOptions
                 "--frames" => o with { Frames = Number(1) },
                 "--screenshot" => o with { Screenshot = Value() },
                 "--gallery" => o with { Gallery = true },
+                "--lua-check" => o with { LuaCheck = true },
                 _ => throw new ArgumentException($"unknown option \"{a}\""),
             };
         }
