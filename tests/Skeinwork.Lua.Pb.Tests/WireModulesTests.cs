@@ -88,7 +88,7 @@ public sealed class WireModulesTests : IDisposable
             s:enter(2, 3)
             return #s .. ' ' .. s:result() .. ' ' .. s:tohex() .. ' ' .. select(2, s:leave()) + 2
             """));
-        Assert.Contains("truncated bytes", _lua.Error("slice.new(pb.fromhex '05 01'):enter()"));
+        Assert.Contains("un-finished bytes (len 5 at offset 1)", _lua.Error("slice.new(pb.fromhex '05 01'):enter()"));
         Assert.Contains("truncated varint", _lua.Error("slice.new(pb.fromhex '96'):unpack 'v'"));
     }
 
@@ -97,7 +97,7 @@ public sealed class WireModulesTests : IDisposable
     {
         Assert.Contains("pb.Buffer expected", _lua.Error("local b = buffer.new('x') b:delete() b:pack('v', 1)"));
         Assert.Contains("pb.Slice expected", _lua.Error("local s = slice.new('x') s:delete() s:unpack('v')"));
-        Assert.Contains("pb.Buffer expected", _lua.Error("buffer.pack(slice.new('x'), 'v', 1)"));
+        Assert.Contains("bad argument #1 to 'pack' (string expected, got userdata)", _lua.Error("buffer.pack(slice.new('x'), 'v', 1)"));
         // A finaliser handed the wrong kind of object, or run twice, leaves it alone.
         Assert.Equal("x", _lua.Run("""
             local s = slice.new('x')
@@ -116,7 +116,8 @@ public sealed class WireModulesTests : IDisposable
     [InlineData("conv.encode_sint32(2147483647)", "4294967294")]
     [InlineData("conv.encode_sint64(-3)", "5")]
     [InlineData("conv.decode_sint64(5)", "-3")]
-    [InlineData("conv.encode_int32(-1)", "4294967295")]
+    [InlineData("conv.encode_int32(-1)", "1.8446744073709552e+19")]
+    [InlineData("conv.decode_int32(conv.encode_int32(-1))", "-1")]
     [InlineData("conv.decode_int32(4294967295)", "-1")]
     [InlineData("conv.encode_uint32(-1)", "4294967295")]
     [InlineData("conv.decode_uint32(2^32 + 5)", "5")]

@@ -13,7 +13,14 @@ internal sealed unsafe class PbContext
     private PbContext(int id) => Id = id;
 
     public int Id { get; }
-    public PbState State { get; set; } = new();
+    public PbState State { get; private set; } = new();
+
+    /// <summary>Makes another type set current; the options, hooks and script-set defaults go with it.</summary>
+    public void Use(PbState next)
+    {
+        next.Adopt(State);
+        State = next;
+    }
     private byte[] _lastTypeName = [];
     private PbType? _lastType;
     private PbState? _lastState;
@@ -66,7 +73,8 @@ internal sealed unsafe class PbContext
     {
         if (_fillRef == LUA_NOREF)
         {
-            const string code = "local next = next return function(t, d) for k, v in next, d do t[k] = v end end";
+            // The key a defaults table carries to serve as a metatable is not a default.
+            const string code = "local next = next return function(t, d) for k, v in next, d do if k ~= '__index' then t[k] = v end end end";
             if (luaL_loadbuffer(L, System.Text.Encoding.ASCII.GetBytes(code), "=pb.defaults") != 0 || lua_pcall(L, 0, 1, 0) != 0)
                 throw new PbException("cannot prepare the defaults copy: " + (lua_tostring(L, -1) ?? "?"));
             lua_pushvalue(L, -1);

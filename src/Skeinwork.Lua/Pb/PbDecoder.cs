@@ -57,7 +57,7 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
             {
                 lua_pushvalue(L, -2);
                 PbNative.RawGet(L, idx);
-                bool absent = lua_type(L, -1) == LUA_TNIL;
+                bool absent = lua_type(L, -1) == LUA_TNIL && !IsIndexKey(-2);
                 lua_pop(L, 1);
                 if (absent)
                 {
@@ -74,6 +74,20 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
             PbDefaults.PushMetatable(L, S, t);
             lua_setmetatable(L, idx);
         }
+    }
+
+    private bool IsIndexKey(int keyIdx)
+    {
+        if (lua_type(L, keyIdx) != LUA_TSTRING) return false;
+        var k = PbLua.StringBytes(L, keyIdx);
+        return k.Length == 7 && k.SequenceEqual("__index"u8);
+    }
+
+    /// <summary>Pushes a fresh table for a repeated field or a map, with the metatable scripts gave such tables.</summary>
+    private void NewContainer(bool map)
+    {
+        lua_newtable(L);
+        if (PbDefaults.PushContainerMeta(L, S, map ? "*map" : "*array")) lua_setmetatable(L, -2);
     }
 
     private void Finish(PbType type, int idx, int depth)
@@ -97,19 +111,27 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
                     lua_createtable(L, 0, sub.TableSize);
                     Message(sub, default, 0, lua_gettop(L), depth + 1);
                 }
-                else lua_newtable(L);
+                else NewContainer(f.Kind == PbKind.Message && f.Resolve(S) is { IsMap: true });
                 PbNative.RawSet(L, idx);
             }
         }
         if (S.DecodeHooks && S.DecodeHookRefs.TryGetValue(type.FullName, out int hook))
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, hook);
             lua_pushvalue(L, idx);
-            if (lua_pcall(L, 1, 1, 0) != 0)
-                throw new PbException(lua_tostring(L, -1) ?? "error in decode hook");
-            if (lua_type(L, -1) != LUA_TNIL) lua_replace(L, idx);
-            else lua_pop(L, 1);
+            RunHook(hook);
+            lua_replace(L, idx);
         }
+    }
+
+    /// <summary>Calls a decode hook on the value on top, which its result replaces unless that is nil.</summary>
+    private void RunHook(int hook)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, hook);
+        lua_pushvalue(L, -2);
+        if (lua_pcall(L, 1, 1, 0) != 0)
+            throw new PbException(lua_tostring(L, -1) ?? "error in decode hook");
+        if (lua_type(L, -1) != LUA_TNIL) lua_replace(L, -2);
+        else lua_pop(L, 1);
     }
 
     private void Field(PbType type, PbField f, ref PbReader r, int wt, int idx, int depth)
@@ -121,7 +143,7 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
             {
                 if (wt != PbReader.WireBytes) throw Mismatch(f, wt, r.Offset);
                 var span = r.ReadLengthDelimited(out int at);
-                GetOrCreate(f, idx);
+                GetOrCreate(f, idx, map: true);
                 MapEntry(f, entry, span, at, lua_gettop(L), depth);
                 lua_pop(L, 1);
                 return;
@@ -190,13 +212,13 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
         PbNative.RawSet(L, idx);
     }
 
-    private void GetOrCreate(PbField f, int idx)
+    private void GetOrCreate(PbField f, int idx, bool map = false)
     {
         C.PushName(L, Names, f);
         PbNative.RawGet(L, idx);
         if (lua_type(L, -1) == LUA_TTABLE) return;
         lua_pop(L, 1);
-        lua_newtable(L);
+        NewContainer(map);
         C.PushName(L, Names, f);
         lua_pushvalue(L, -2);
         PbNative.RawSet(L, idx);
@@ -239,8 +261,15 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
                 lua_pushboolean(L, r.ReadVarint() != 0 ? 1 : 0);
                 return;
             case PbKind.Enum:
-                PbDefaults.PushEnum(L, S, f.Resolve(S), PbKinds.FromWire(PbKind.Enum, r.ReadVarint()));
+            {
+                ulong raw = r.ReadVarint();
+                // Within 32 bits the value is an int32 however it was written; wider values stay as they are.
+                long v = raw <= uint.MaxValue || (long)raw >= int.MinValue && (long)raw < 0 ? (int)(uint)raw : (long)raw;
+                var et = f.Resolve(S);
+                PbDefaults.PushEnum(L, S, et, v);
+                if (S.DecodeHooks && et != null && S.DecodeHookRefs.TryGetValue(et.FullName, out int hook)) RunHook(hook);
                 return;
+            }
             case PbKind.Int32: case PbKind.UInt32: case PbKind.SInt32:
                 lua_pushnumber(L, PbKinds.FromWire(kind, r.ReadVarint()));
                 return;

@@ -48,7 +48,7 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbState S, PbWriter W)
         lua_settop(L, top);
     }
 
-    private void Field(PbField f, int v, int depth)
+    public void Field(PbField f, int v, int depth)
     {
         if (!f.Repeated)
         {
@@ -212,6 +212,23 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbState S, PbWriter W)
 
     private long EnumValue(PbField f, string name, int v)
     {
+        if (S.EncodeHooks && f.Resolve(S) is { } et && S.EncodeHookRefs.TryGetValue(et.FullName, out int hook))
+        {
+            // The hook sees the value first and may give another one to write instead.
+            lua_rawgeti(L, LUA_REGISTRYINDEX, hook);
+            lua_pushvalue(L, v);
+            if (lua_pcall(L, 1, 1, 0) != 0) throw new PbException(lua_tostring(L, -1) ?? "error in encode hook");
+            try
+            {
+                if (lua_type(L, -1) != LUA_TNIL) return EnumPlain(f, name, lua_gettop(L));
+            }
+            finally { lua_pop(L, 1); }
+        }
+        return EnumPlain(f, name, v);
+    }
+
+    private long EnumPlain(PbField f, string name, int v)
+    {
         int t = lua_type(L, v);
         if (t == LUA_TNUMBER) return PbValues.Integer(L, v, name);
         if (t != LUA_TSTRING) throw PbValues.Mismatch("number/string", name, L, v);
@@ -220,6 +237,6 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbState S, PbWriter W)
         Span<char> scratch = stackalloc char[128];
         if (type.TryEnumValue(PbLua.Chars(bytes, scratch), out int value)) return value;
         if (PbValues.TryParse(bytes, out long n)) return n;
-        throw new PbException($"invalid enum value '{System.Text.Encoding.UTF8.GetString(bytes)}' for field '{name}' ({type.FullName})");
+        throw new PbValueException($"invalid enum value '{System.Text.Encoding.UTF8.GetString(bytes)}' at field '{name}' ({type.FullName})");
     }
 }

@@ -29,6 +29,16 @@ public sealed class PbSliceData
         }
     }
 
+    /// <summary>What is left to read in the current view: from the cursor to its end.</summary>
+    public ReadOnlySpan<byte> Remaining
+    {
+        get
+        {
+            var c = Current;
+            return new ReadOnlySpan<byte>(Data, c.Pos, c.End - c.Pos);
+        }
+    }
+
     public void Reset(byte[] data, int start, int end)
     {
         Data = data;

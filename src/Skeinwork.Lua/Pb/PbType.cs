@@ -50,6 +50,16 @@ public sealed class PbType
         }
     }
 
+    /// <summary>Drops one field; the rest keep their places.</summary>
+    public bool RemoveField(PbField f)
+    {
+        if (!Fields.Remove(f)) return false;
+        _byName.Remove(f.Name);
+        _byNumber.Remove(f.Number);
+        if ((uint)f.Number < (uint)_small.Length) _small[f.Number] = null;
+        return true;
+    }
+
     public void AddEnumValue(string name, int value)
     {
         EnumValues.Add((name, value));
