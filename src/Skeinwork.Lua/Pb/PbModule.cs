@@ -13,6 +13,8 @@ internal static unsafe class PbModule
         luaL_newmetatable(L, PbRuntime.Z(PbLua.StateMeta));
         lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&StateGc, 0);
         lua_setfield(L, -2, "__gc");
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&StateToString, 0);
+        lua_setfield(L, -2, "__tostring");
         lua_pop(L, 1);
         return PbRuntime.Open(L, "=pb", PbRuntime.WrapperHead + PbScripts.PbTail, Functions, null);
     }
@@ -460,6 +462,14 @@ internal static unsafe class PbModule
                    ?? throw new PbException($"bad argument #1 to 'state' (pb.State expected, got {PbLua.TypeName(L, 2)})");
         PbLua.PushObject(L, c.State, PbLua.StateMeta);
         if (set) c.Use(next ?? new PbState());
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int StateToString(IntPtr L)
+    {
+        var state = PbLua.Object<PbState>(L, 1, PbLua.StateMeta);
+        lua_pushstring(L, state == null ? "pb.State (released)" : $"pb.State: 0x{System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(state):x8}");
         return 1;
     }
 
