@@ -10,9 +10,22 @@ internal sealed unsafe class PbContext
     private static readonly object Gate = new();
     private static int _nextId;
 
-    private PbContext(int id) => Id = id;
+    private PbContext(int id)
+    {
+        Id = id;
+        // Weak, and never freed: the table of all contexts keeps one alive until its state closes, and a call that
+        // somehow comes after that finds no target instead of a dangling handle.
+        Handle = System.Runtime.InteropServices.GCHandle.ToIntPtr(
+            System.Runtime.InteropServices.GCHandle.Alloc(this, System.Runtime.InteropServices.GCHandleType.Weak));
+    }
 
     public int Id { get; }
+
+    /// <summary>What every pb function carries as its upvalue to find this context quickly.</summary>
+    public IntPtr Handle { get; }
+
+    public static PbContext? FromHandle(IntPtr handle) =>
+        handle == IntPtr.Zero ? null : System.Runtime.InteropServices.GCHandle.FromIntPtr(handle).Target as PbContext;
     public PbState State { get; private set; } = new();
 
     /// <summary>Makes another type set current; the options, hooks and script-set defaults go with it.</summary>
@@ -142,7 +155,6 @@ internal sealed unsafe class PbContext
         return ctx;
     }
 
-    public static PbContext? ById(int id) => All.TryGetValue(id, out var c) ? c : null;
 
     [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static int CollectContext(IntPtr L)

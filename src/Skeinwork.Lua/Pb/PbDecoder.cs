@@ -11,9 +11,16 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
     public void Message(PbType type, ReadOnlySpan<byte> data, int baseOffset, int idx, int depth)
     {
         if (depth > PbLimits.MaxDepth) throw new PbException($"message '{type.FullName}' nested too deeply");
-        if (lua_checkstack(L, 8) == 0) throw new PbException("Lua stack overflow");
+        if (PbNative.CheckStack(L, 8) == 0) throw new PbException("Lua stack overflow");
         idx = PbLua.Abs(L, idx);
-        ApplyDefaults(type, idx);
+        var mode = S.DefaultMode == PbDefaultMode.Auto ? (type.Proto3 ? PbDefaultMode.Copy : PbDefaultMode.None) : S.DefaultMode;
+        // Defaults built from the schema are put in afterwards, for the fields the data left out; a table a script
+        // set is copied in whole first, as it may hold anything.
+        bool late = mode == PbDefaultMode.Copy && (S.UserDefaultsRefs.Count == 0 || !S.UserDefaultsRefs.ContainsKey(type.FullName));
+        if (!late) ApplyDefaults(type, idx, mode);
+        int words = late ? (type.Fields.Count + 63) >> 6 : 0;
+        Span<ulong> seen = words <= 4 ? stackalloc ulong[4] : new ulong[words];
+        seen.Clear();
         var r = new PbReader(data, baseOffset);
         while (!r.AtEnd)
         {
@@ -28,13 +35,43 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
                 continue;
             }
             Field(type, f, ref r, wt, idx, depth);
+            if (late) seen[f.Index >> 6] |= 1UL << (f.Index & 63);
         }
+        if (late) LateDefaults(type, idx, seen);
         Finish(type, idx, depth);
     }
 
-    private void ApplyDefaults(PbType t, int idx)
+    /// <summary>Sets the schema default of every field with one that the data did not hold and the table lacks.</summary>
+    private void LateDefaults(PbType type, int idx, ReadOnlySpan<ulong> seen)
     {
-        var mode = S.DefaultMode == PbDefaultMode.Auto ? (t.Proto3 ? PbDefaultMode.Copy : PbDefaultMode.None) : S.DefaultMode;
+        int d = 0;
+        foreach (var f in type.WithDefaults)
+        {
+            if ((seen[f.Index >> 6] & (1UL << (f.Index & 63))) != 0) continue;
+            if (d == 0)
+            {
+                PbDefaults.Push(L, S, type);
+                d = lua_gettop(L);
+            }
+            C.PushName(L, Names, f);
+            lua_pushvalue(L, -1);
+            PbNative.RawGet(L, idx);
+            bool absent = lua_type(L, -1) == LUA_TNIL;
+            lua_pop(L, 1);
+            if (!absent)
+            {
+                lua_pop(L, 1);
+                continue;
+            }
+            lua_pushvalue(L, -1);
+            PbNative.RawGet(L, d);
+            PbNative.RawSet(L, idx);
+        }
+        if (d != 0) lua_settop(L, d - 1);
+    }
+
+    private void ApplyDefaults(PbType t, int idx, PbDefaultMode mode)
+    {
         if (mode == PbDefaultMode.Copy)
         {
             // A fresh table takes every default; one the caller handed in keeps what it holds.

@@ -77,7 +77,7 @@ internal static unsafe class PbDefaults
     /// <summary>Pushes the metatable scripts gave decoded arrays ("*array") or maps ("*map"), or returns false.</summary>
     public static bool PushContainerMeta(IntPtr L, PbState s, string key)
     {
-        if (!s.UserDefaultsRefs.TryGetValue(key, out int r)) return false;
+        if (s.UserDefaultsRefs.Count == 0 || !s.UserDefaultsRefs.TryGetValue(key, out int r)) return false;
         PbNative.RawGetI(L, LUA_REGISTRYINDEX, r);
         return true;
     }

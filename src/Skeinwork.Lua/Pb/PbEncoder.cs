@@ -2,13 +2,22 @@ using static Skeinwork.Lua.Native.LuaNative;
 
 namespace Skeinwork.Lua.Pb;
 
-/// <summary>Encodes a Lua table as a message, walking it with lua_next / lua_rawget.</summary>
-internal readonly unsafe struct PbEncoder(IntPtr L, PbState S, PbWriter W)
+/// <summary>
+/// Encodes a Lua table as a message. A message type of a few dozen fields is written field by field in number
+/// order, each looked up with its interned name; a larger one walks the table's keys instead, so a sparse table of
+/// a big type costs what it holds. <paramref name="Names"/> is the stack slot of the context's name table.
+/// </summary>
+internal readonly unsafe struct PbEncoder(IntPtr L, PbContext C, PbWriter W, int Names)
 {
+    /// <summary>Up to this many fields a type is written field by field.</summary>
+    private const int DenseLimit = 48;
+
+    private readonly PbState S = C.State;
+
     public void Message(PbType type, int idx, int depth)
     {
         if (depth > PbLimits.MaxDepth) throw new PbException($"message '{type.FullName}' nested too deeply");
-        if (lua_checkstack(L, 8) == 0) throw new PbException("Lua stack overflow");
+        if (PbNative.CheckStack(L, 8) == 0) throw new PbException("Lua stack overflow");
         idx = PbLua.Abs(L, idx);
         int top = lua_gettop(L);
         if (S.EncodeHooks && S.EncodeHookRefs.TryGetValue(type.FullName, out int hook))
@@ -21,11 +30,11 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbState S, PbWriter W)
             else if (lua_type(L, -1) != LUA_TNIL)
                 throw new PbException($"encode hook of '{type.FullName}' returned {PbLua.TypeName(L, -1)}, table expected");
         }
-        if (S.EncodeOrder)
+        if (S.EncodeOrder || type.Fields.Count <= DenseLimit)
         {
-            foreach (var f in type.Fields)
+            foreach (var f in type.Ordered)
             {
-                PbLua.PushName(L, f.NameUtf8);
+                C.PushName(L, Names, f);
                 PbNative.RawGet(L, idx);
                 if (lua_type(L, -1) != LUA_TNIL) Field(f, lua_gettop(L), depth);
                 lua_pop(L, 1);

@@ -39,6 +39,9 @@ public sealed class PbField
     /// <summary>For a type named relatively in the descriptor, the message or package it was named in.</summary>
     public string? Scope { get; init; }
 
+    /// <summary>Place in its type's field list (what the decoder's seen-set is indexed by).</summary>
+    internal int Index;
+
     /// <summary>Where the interned name string sits in its context's name table, and which context that is.</summary>
     internal int NameSlot;
     internal int NameSlotContext;

@@ -149,16 +149,20 @@ internal static unsafe class PbModule
             var target = PbLua.Object<PbWriter>(L, 3, PbLua.BufferMeta)
                          ?? throw new PbException($"bad argument #3 to 'encode' (pb.Buffer expected, got {PbLua.TypeName(L, 3)})");
             int before = target.Length;
-            try { new PbEncoder(L, c.State, target).Message(type, 2, 0); }
+            lua_settop(L, 3);
+            c.PushNames(L);
+            try { new PbEncoder(L, c, target, 4).Message(type, 2, 0); }
             catch (PbValueException e) { target.Truncate(before); throw BadValue("encode", 2, e); }
             catch { target.Truncate(before); throw; }
             lua_settop(L, 3);
             return 1;
         }
         var w = c.RentWriter();
+        lua_settop(L, 2);
+        c.PushNames(L);
         try
         {
-            new PbEncoder(L, c.State, w).Message(type, 2, 0);
+            new PbEncoder(L, c, w, 3).Message(type, 2, 0);
             PbLua.Push(L, w.Written);
         }
         catch (PbValueException e) { throw BadValue("encode", 2, e); }
@@ -205,9 +209,11 @@ internal static unsafe class PbModule
         {
             if (lua_type(L, 1) == LUA_TSTRING && c.FindType(PbLua.StringBytes(L, 1)) is { IsEnum: false } type)
             {
-                var ordered = type.Fields.OrderBy(f => f.Number).ToList();
-                var enc = new PbEncoder(L, c.State, w);
-                for (int i = 0; i < ordered.Count; i++)
+                var ordered = type.Ordered;
+                int last = lua_gettop(L);
+                c.PushNames(L);
+                var enc = new PbEncoder(L, c, w, lua_gettop(L));
+                for (int i = 0; i < ordered.Length && 2 + i <= last; i++)
                 {
                     if (lua_type(L, 2 + i) <= 0) continue;
                     try { enc.Field(ordered[i], 2 + i, 0); }
@@ -232,16 +238,16 @@ internal static unsafe class PbModule
             throw new PbException($"bad argument #2 to 'unpack' (string expected, got {PbLua.TypeName(L, 2)})");
         if (c.FindType(PbLua.StringBytes(L, 2)) is { IsEnum: false } type)
         {
-            var ordered = type.Fields.OrderBy(f => f.Number).ToList();
+            var ordered = type.Ordered;
             DecodeInto(L, c, type, data, lua_gettop(L) + 1);
             int msg = lua_gettop(L);
-            if (lua_checkstack(L, ordered.Count + 4) == 0) throw new PbException("too many fields to unpack");
+            if (lua_checkstack(L, ordered.Length + 4) == 0) throw new PbException("too many fields to unpack");
             foreach (var f in ordered)
             {
                 PbLua.PushName(L, f.NameUtf8);
                 lua_gettable(L, msg);
             }
-            return ordered.Count;
+            return ordered.Length;
         }
         int pos = 0;
         return PbPacker.Unpack(L, data, ref pos, PbLua.Bytes(L, 2), 3, 0, c.State);

@@ -38,8 +38,21 @@ public sealed class PbType
 
     public string Kind => IsEnum ? "enum" : IsMap ? "map" : "message";
 
+    private PbField[]? _ordered;
+
+    /// <summary>The fields in field-number order.</summary>
+    public PbField[] Ordered => _ordered ??= Fields.OrderBy(f => f.Number).ToArray();
+
+    private PbField[]? _withDefaults;
+
+    /// <summary>The fields that a defaults table built from the schema holds.</summary>
+    public PbField[] WithDefaults => _withDefaults ??= Fields.Where(PbDefaults.HasDefault).ToArray();
+
     public void AddField(PbField f)
     {
+        _ordered = null;
+        _withDefaults = null;
+        f.Index = Fields.Count;
         Fields.Add(f);
         _byName[f.Name] = f;
         _byNumber[f.Number] = f;
@@ -54,6 +67,9 @@ public sealed class PbType
     public bool RemoveField(PbField f)
     {
         if (!Fields.Remove(f)) return false;
+        _ordered = null;
+        _withDefaults = null;
+        for (int i = 0; i < Fields.Count; i++) Fields[i].Index = i;
         _byName.Remove(f.Name);
         _byNumber.Remove(f.Number);
         if ((uint)f.Number < (uint)_small.Length) _small[f.Number] = null;
