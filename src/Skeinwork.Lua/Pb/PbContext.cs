@@ -28,6 +28,9 @@ internal sealed unsafe class PbContext
         handle == IntPtr.Zero ? null : System.Runtime.InteropServices.GCHandle.FromIntPtr(handle).Target as PbContext;
     public PbState State { get; private set; } = new();
 
+    /// <summary>Whether pb.unsafe.use("global") made this state use the process-wide types.</summary>
+    public bool SharesGlobal { get; set; }
+
     /// <summary>Makes another type set current; the options, hooks and script-set defaults go with it.</summary>
     public void Use(PbState next)
     {

@@ -5,6 +5,14 @@ namespace Skeinwork.Lua.Pb;
 /// <summary>Decodes wire data straight into Lua tables.</summary>
 internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
 {
+    /// <summary>The array a run of elements of one repeated field goes into, kept on the stack while the run lasts.</summary>
+    private ref struct Run
+    {
+        public PbField? Field;
+        public int Slot;
+        public int Length;
+    }
+
     private readonly PbState S = C.State;
 
     /// <summary>Decodes into the table at idx; on return the slot holds the result (a hook may replace it).</summary>
@@ -22,6 +30,7 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
         Span<ulong> seen = words <= 4 ? stackalloc ulong[4] : new ulong[words];
         seen.Clear();
         var r = new PbReader(data, baseOffset);
+        var run = new Run();
         while (!r.AtEnd)
         {
             ulong tag = r.ReadVarint();
@@ -34,9 +43,10 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
                 r.Skip(wt, num);
                 continue;
             }
-            Field(type, f, ref r, wt, idx, depth);
+            Field(type, f, ref r, wt, idx, depth, ref run);
             if (late) seen[f.Index >> 6] |= 1UL << (f.Index & 63);
         }
+        if (run.Field != null) lua_settop(L, run.Slot - 1);
         if (late) LateDefaults(type, idx, seen);
         Finish(type, idx, depth);
     }
@@ -171,7 +181,7 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
         else lua_pop(L, 1);
     }
 
-    private void Field(PbType type, PbField f, ref PbReader r, int wt, int idx, int depth)
+    private void Field(PbType type, PbField f, ref PbReader r, int wt, int idx, int depth, ref Run run)
     {
         int expected = PbKinds.WireType(f.Kind);
         if (f.Repeated)
@@ -201,12 +211,16 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
                 return;
             }
             if (wt != expected) throw Mismatch(f, wt, r.Offset);
-            GetOrCreate(f, idx);
-            int a = lua_gettop(L);
-            int len = (int)lua_objlen(L, a);
+            if (!ReferenceEquals(run.Field, f))
+            {
+                if (run.Field != null) lua_settop(L, run.Slot - 1);
+                GetOrCreate(f, idx);
+                run.Field = f;
+                run.Slot = lua_gettop(L);
+                run.Length = (int)lua_objlen(L, run.Slot);
+            }
             Value(f, f.Kind, ref r, wt, depth);
-            PbNative.RawSetI(L, a, len + 1);
-            lua_pop(L, 1);
+            PbNative.RawSetI(L, run.Slot, ++run.Length);
             return;
         }
         if (wt != expected) throw Mismatch(f, wt, r.Offset);

@@ -13,8 +13,14 @@ internal static unsafe class PbDefaults
     /// </summary>
     public static void Push(IntPtr L, PbState s, PbType type)
     {
+        if (ReferenceEquals(type.DefaultsOwner, s) && type.DefaultsVersion == s.DefaultsVersion)
+        {
+            PbNative.RawGetI(L, LUA_REGISTRYINDEX, type.DefaultsRef);
+            return;
+        }
         if (s.UserDefaultsRefs.TryGetValue(type.FullName, out int u) || s.DefaultsRefs.TryGetValue(type.FullName, out u))
         {
+            type.Remember(s, u);
             PbNative.RawGetI(L, LUA_REGISTRYINDEX, u);
             return;
         }
@@ -27,7 +33,9 @@ internal static unsafe class PbDefaults
             lua_rawset(L, -3);
         }
         lua_pushvalue(L, -1);
-        s.DefaultsRefs[type.FullName] = luaL_ref(L, LUA_REGISTRYINDEX);
+        int r = luaL_ref(L, LUA_REGISTRYINDEX);
+        s.DefaultsRefs[type.FullName] = r;
+        type.Remember(s, r);
     }
 
     /// <summary>Whether a field shows up in its type's built defaults table.</summary>
@@ -56,6 +64,7 @@ internal static unsafe class PbDefaults
     /// <summary>Sets (or with nil at idx, drops) the defaults table a script gives a type.</summary>
     public static void Set(IntPtr L, PbState s, string fullName, int idx)
     {
+        s.DefaultsChanged();
         if (s.UserDefaultsRefs.Remove(fullName, out int old)) luaL_unref(L, LUA_REGISTRYINDEX, old);
         if (lua_type(L, idx) != LUA_TTABLE) return;
         lua_pushvalue(L, idx);
@@ -65,6 +74,7 @@ internal static unsafe class PbDefaults
     /// <summary>Drops tables built from the schema (all, or those of one type); they are rebuilt when next asked for.</summary>
     public static void Forget(IntPtr L, PbState s, string? fullName)
     {
+        s.DefaultsChanged();
         if (fullName != null)
         {
             if (s.DefaultsRefs.Remove(fullName, out int r)) luaL_unref(L, LUA_REGISTRYINDEX, r);

@@ -6,13 +6,38 @@ namespace Skeinwork.Lua.Pb;
 /// </summary>
 public sealed class PbState
 {
-    private readonly Dictionary<string, PbType> _types = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, PbType>.AlternateLookup<ReadOnlySpan<char>> _typesSpan;
+    /// <summary>The types themselves, which pb.unsafe lets several Lua states share.</summary>
+    private sealed class TypeSet
+    {
+        public readonly Dictionary<string, PbType> Types = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, PbType>.AlternateLookup<ReadOnlySpan<char>> Span;
+        public int Generation;
 
-    public PbState() => _typesSpan = _types.GetAlternateLookup<ReadOnlySpan<char>>();
+        public TypeSet() => Span = Types.GetAlternateLookup<ReadOnlySpan<char>>();
+    }
+
+    private TypeSet _set = new();
+    private Dictionary<string, PbType> _types => _set.Types;
+    private Dictionary<string, PbType>.AlternateLookup<ReadOnlySpan<char>> _typesSpan => _set.Span;
 
     /// <summary>Bumped whenever types change, so fields re-resolve their cached references.</summary>
-    public int Generation { get; private set; }
+    public int Generation
+    {
+        get => _set.Generation;
+        private set => _set.Generation = value;
+    }
+
+    /// <summary>Bumped whenever a defaults table is set or dropped, so types re-fetch the one they cached.</summary>
+    public int DefaultsVersion { get; private set; }
+
+    public void DefaultsChanged() => DefaultsVersion++;
+
+    /// <summary>Uses the same types as <paramref name="other"/> from now on: loads in either show in both.</summary>
+    public void ShareTypes(PbState other)
+    {
+        _set = other._set;
+        DefaultsVersion++;
+    }
 
     public bool EnumAsName = true;
     public PbInt64Mode Int64Mode = PbInt64Mode.Number;
@@ -50,6 +75,7 @@ public sealed class PbState
         DecodeHookRefs = from.DecodeHookRefs;
         EncodeHookRefs = from.EncodeHookRefs;
         UserDefaultsRefs = from.UserDefaultsRefs;
+        DefaultsVersion++;
     }
 
     public PbType? Find(string name)

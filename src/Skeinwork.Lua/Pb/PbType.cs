@@ -38,6 +38,18 @@ public sealed class PbType
 
     public string Kind => IsEnum ? "enum" : IsMap ? "map" : "message";
 
+    /// <summary>The registry reference of this type's defaults table in the state that last asked for it.</summary>
+    internal PbState? DefaultsOwner;
+    internal int DefaultsVersion;
+    internal int DefaultsRef;
+
+    internal void Remember(PbState owner, int reference)
+    {
+        DefaultsOwner = owner;
+        DefaultsVersion = owner.DefaultsVersion;
+        DefaultsRef = reference;
+    }
+
     private PbField[]? _ordered;
 
     /// <summary>The fields in field-number order.</summary>

@@ -108,12 +108,23 @@ internal static unsafe class PbUnsafeModule
             case "global":
                 lock (Gate)
                 {
+                    // Only the types are shared: hooks and default tables live in each Lua state's own registry.
                     _global ??= c.State;
-                    c.Use(_global);
+                    if (!ReferenceEquals(c.State, _global) && !c.SharesGlobal)
+                    {
+                        var mine = new PbState();
+                        mine.ShareTypes(_global);
+                        c.Use(mine);
+                    }
+                    c.SharesGlobal = true;
                 }
                 break;
             case "local":
-                if (ReferenceEquals(c.State, _global)) c.Use(new PbState());
+                if (c.SharesGlobal)
+                {
+                    c.SharesGlobal = false;
+                    c.Use(new PbState());
+                }
                 break;
             default:
                 throw new PbException($"bad argument #1 to 'use' (invalid option '{how}')");
