@@ -16,7 +16,8 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
     private readonly PbState S = C.State;
 
     /// <summary>Decodes into the table at idx; on return the slot holds the result (a hook may replace it).</summary>
-    public void Message(PbType type, ReadOnlySpan<byte> data, int baseOffset, int idx, int depth)
+    /// <param name="fresh">The table is one just made, so it holds nothing the data did not put there.</param>
+    public void Message(PbType type, ReadOnlySpan<byte> data, int baseOffset, int idx, int depth, bool fresh = true)
     {
         if (depth > PbLimits.MaxDepth) throw new PbException($"message '{type.FullName}' nested too deeply");
         if (PbNative.CheckStack(L, 8) == 0) throw new PbException("Lua stack overflow");
@@ -47,12 +48,12 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
             if (late) seen[f.Index >> 6] |= 1UL << (f.Index & 63);
         }
         if (run.Field != null) lua_settop(L, run.Slot - 1);
-        if (late) LateDefaults(type, idx, seen);
+        if (late) LateDefaults(type, idx, seen, fresh);
         Finish(type, idx, depth);
     }
 
     /// <summary>Sets the schema default of every field with one that the data did not hold and the table lacks.</summary>
-    private void LateDefaults(PbType type, int idx, ReadOnlySpan<ulong> seen)
+    private void LateDefaults(PbType type, int idx, ReadOnlySpan<ulong> seen, bool fresh)
     {
         int d = 0;
         foreach (var f in type.WithDefaults)
@@ -64,14 +65,17 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
                 d = lua_gettop(L);
             }
             C.PushName(L, Names, f);
-            lua_pushvalue(L, -1);
-            PbNative.RawGet(L, idx);
-            bool absent = lua_type(L, -1) == LUA_TNIL;
-            lua_pop(L, 1);
-            if (!absent)
+            if (!fresh)
             {
+                lua_pushvalue(L, -1);
+                PbNative.RawGet(L, idx);
+                bool absent = lua_type(L, -1) == LUA_TNIL;
                 lua_pop(L, 1);
-                continue;
+                if (!absent)
+                {
+                    lua_pop(L, 1);
+                    continue;
+                }
             }
             lua_pushvalue(L, -1);
             PbNative.RawGet(L, d);
@@ -230,12 +234,13 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
             // A message seen twice merges into the first.
             lua_pushvalue(L, -1);
             PbNative.RawGet(L, idx);
-            if (lua_type(L, -1) != LUA_TTABLE)
+            bool fresh = lua_type(L, -1) != LUA_TTABLE;
+            if (fresh)
             {
                 lua_pop(L, 1);
                 lua_createtable(L, 0, f.ResolveOrThrow(S).TableSize);
             }
-            SubMessage(f, ref r, lua_gettop(L), depth);
+            SubMessage(f, ref r, lua_gettop(L), depth, fresh);
         }
         else Value(f, f.Kind, ref r, wt, depth);
         PbNative.RawSet(L, idx);
@@ -275,7 +280,7 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
         PbNative.RawSet(L, idx);
     }
 
-    private void SubMessage(PbField f, ref PbReader r, int table, int depth)
+    private void SubMessage(PbField f, ref PbReader r, int table, int depth, bool fresh = true)
     {
         var sub = f.ResolveOrThrow(S);
         if (f.Kind == PbKind.Group)
@@ -287,11 +292,11 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
             ulong endTag = ((ulong)(uint)f.Number << 3) | PbReader.WireEndGroup;
             int bodyLen = r.Pos - start - PbWriter.VarintSize(endTag);
             var body = Rewind(ref r, start, bodyLen);
-            Message(sub, body, startOffset, table, depth + 1);
+            Message(sub, body, startOffset, table, depth + 1, fresh);
             return;
         }
         var span = r.ReadLengthDelimited(out int at);
-        Message(sub, span, at, table, depth + 1);
+        Message(sub, span, at, table, depth + 1, fresh);
     }
 
     private static ReadOnlySpan<byte> Rewind(ref PbReader r, int start, int length)

@@ -191,7 +191,7 @@ internal static unsafe class PbModule
         int names = lua_gettop(L);
         if (into) lua_pushvalue(L, tableArg);
         else lua_createtable(L, 0, type.TableSize);
-        new PbDecoder(L, c, names).Message(type, data, 0, lua_gettop(L), 0);
+        new PbDecoder(L, c, names).Message(type, data, 0, lua_gettop(L), 0, fresh: !into);
         return 1;
     }
 
