@@ -91,7 +91,7 @@ public sealed class ContentPublisher
 
     private PublishManifest Build(ContentSource source, string key, string staging, PublishManifest? previous)
     {
-        var builder = new UnitBuilder(new ScriptCompiler(_options.Luajit, _options.KeepDebugInfo), key, _options.Encrypt);
+        var builder = new UnitBuilder(new ScriptCompiler(_options.Luajit, _options.KeepDebugInfo), key, _options.Encrypt, _options.Include32BitSet);
         var platform = Path.Combine(staging, _options.Platform);
         var problems = new List<string>();
         var built = new List<BuiltUnit>();

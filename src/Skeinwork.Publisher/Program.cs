@@ -1,19 +1,20 @@
 namespace Skeinwork.Publisher;
 
-/// <summary>Command line: Skeinwork.Publisher SOURCE OUTPUT [--settings FILE] [--encrypt] [--debug-info] [--luajit PATH].</summary>
+/// <summary>Command line: Skeinwork.Publisher SOURCE OUTPUT [--settings FILE] [--encrypt] [--debug-info] [--luajit PATH] [--platform NAME] [--lua32].</summary>
 public static class Program
 {
     public const string SettingsEnvironment = "SKEINWORK_SETTINGS_FILE";
 
     private const string Usage =
-        "usage: Skeinwork.Publisher SOURCE OUTPUT [--settings FILE] [--encrypt] [--debug-info] [--luajit PATH] [--platform NAME]\n" +
+        "usage: Skeinwork.Publisher SOURCE OUTPUT [--settings FILE] [--encrypt] [--debug-info] [--luajit PATH] [--platform NAME] [--lua32]\n" +
         "  SOURCE      content source folder (hall/, games/N/, optional content.json)\n" +
         "  OUTPUT      the update-server folder to create or bring up to date\n" +
         "  --settings  build settings file holding \"wavCode\" (default: $" + SettingsEnvironment + ")\n" +
         "  --encrypt   encrypt scripts to .luac\n" +
         "  --debug-info  keep line information in compiled scripts\n" +
         "  --luajit    the compiler to run (default: luajit)\n" +
-        "  --platform  the platform folder (default: Android)";
+        "  --platform  the platform folder (default: Android)\n" +
+        "  --lua32     also publish lua/lua32 (the scripts as source) for 32-bit clients";
 
     public static int Main(string[] args)
     {
@@ -50,7 +51,7 @@ public static class Program
     {
         var positional = new List<string>();
         string? settings = Environment.GetEnvironmentVariable(SettingsEnvironment);
-        bool encrypt = false, debug = false;
+        bool encrypt = false, debug = false, lua32 = false;
         string luajit = "luajit", platform = "Android";
         for (var i = 0; i < args.Length; i++)
         {
@@ -62,6 +63,7 @@ public static class Program
                 case "--debug-info": debug = true; break;
                 case "--luajit": luajit = Value(); break;
                 case "--platform": platform = Value(); break;
+                case "--lua32": lua32 = true; break;
                 case "-h" or "--help": throw new ArgumentException("");
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException("unknown option " + args[i]);
@@ -80,6 +82,7 @@ public static class Program
             KeepDebugInfo = debug,
             Luajit = luajit,
             Platform = platform,
+            Include32BitSet = lua32,
         };
     }
 }

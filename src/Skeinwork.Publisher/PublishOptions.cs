@@ -18,6 +18,12 @@ public sealed record PublishOptions
 
     public string Luajit { get; init; } = "luajit";
 
+    /// <summary>
+    /// Also publish "lua/lua32", the scripts as source, for 32-bit clients (the 64-bit compiler cannot make their
+    /// compiled set). Off by default: the desktop client is 64-bit and reads "lua/lua64" only.
+    /// </summary>
+    public bool Include32BitSet { get; init; }
+
     /// <summary>The platform folder clients read from.</summary>
     public string Platform { get; init; } = "Android";
 }

@@ -5,9 +5,9 @@ using System.Text;
 namespace Skeinwork.Publisher;
 
 /// <summary>
-/// Builds one unit into a staging folder: scripts compiled into "lua/lua64" and, as source, into "lua/lua32"
-/// (a 32-bit set cannot be compiled with the 64-bit compiler), optionally encrypted to ".luac"; one masked bundle
-/// per bundle source file; loose files as they are; and the checksum list "files.txt".
+/// Builds one unit into a staging folder: scripts compiled into "lua/lua64" (and, when asked, as source into
+/// "lua/lua32" for 32-bit clients, whose set the 64-bit compiler cannot make), optionally encrypted to ".luac"; one
+/// masked bundle per bundle source file; loose files as they are; and the checksum list "files.txt".
 /// </summary>
 public sealed class UnitBuilder
 {
@@ -20,12 +20,14 @@ public sealed class UnitBuilder
     private readonly ScriptCompiler _compiler;
     private readonly string _key;
     private readonly bool _encrypt;
+    private readonly bool _sourceSet;
 
-    public UnitBuilder(ScriptCompiler compiler, string key, bool encrypt)
+    public UnitBuilder(ScriptCompiler compiler, string key, bool encrypt, bool include32BitSet = false)
     {
         _compiler = compiler;
         _key = key;
         _encrypt = encrypt;
+        _sourceSet = include32BitSet;
     }
 
     /// <summary>Builds <paramref name="unit"/> into <paramref name="stagingFolder"/> (the unit's own folder).</summary>
@@ -91,12 +93,12 @@ public sealed class UnitBuilder
             {
                 var name = _encrypt ? rel + "c" : rel;
                 jobs.Add((CompiledSet + name, file, () => Protect(_compiler.Compile(root, rel))));
-                jobs.Add((SourceSet + name, file, () => Protect(File.ReadAllBytes(file))));
+                if (_sourceSet) jobs.Add((SourceSet + name, file, () => Protect(File.ReadAllBytes(file))));
             }
             else
             {
                 jobs.Add((CompiledSet + rel, file, () => File.ReadAllBytes(file)));
-                jobs.Add((SourceSet + rel, file, () => File.ReadAllBytes(file)));
+                if (_sourceSet) jobs.Add((SourceSet + rel, file, () => File.ReadAllBytes(file)));
             }
         }
     }
