@@ -113,6 +113,8 @@ public sealed class WireModulesTests : IDisposable
             local ts = buffer.pack('tS', 'ab', 'cd')
             return b:tohex() .. '|' .. pb.tohex(ts) .. '|' .. table.concat({ slice.unpack(ts, 'tS') }, ' ')
             """));
+        // Entering a range by position reads nothing: leaving it finds the cursor where it was.
+        Assert.Equal("1 b 1", _lua.Run("local s = slice.new('abc') s:enter(2, 2) local n, v = #s, s:unpack('c', 1) s:leave() return n .. ' ' .. v .. ' ' .. s:unpack '@'"));
         // The length of a slice is what is left to read in its view.
         Assert.Equal("3 2 0", _lua.Run("local s = slice.new('\\1\\2\\3') local a = #s s:unpack 'v' local b = #s s:unpack 'vv' return a .. ' ' .. b .. ' ' .. #s"));
     }

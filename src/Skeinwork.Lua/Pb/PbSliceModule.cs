@@ -128,7 +128,7 @@ internal static unsafe class PbSliceModule
             long j = PbLua.OptInteger(L, 3, cur.End - cur.Start, "number");
             if (i < 1 || j < i - 1 || j > cur.End - cur.Start)
                 throw new PbException($"bad range {i}..{j} for a view of {cur.End - cur.Start} bytes");
-            s.Enter(cur.Start + (int)i - 1, cur.Start + (int)j);
+            s.Enter(cur.Start + (int)i - 1, cur.Start + (int)j, pastIt: false);
         }
         lua_settop(L, 1);
         return 1;
