@@ -100,7 +100,8 @@ public static unsafe class LuaNative
         get
         {
             EnsureLoaded();
-            return _health!;
+            // Another thread may still be running the check under the gate.
+            lock (LoadGate) return _health!;
         }
     }
 
