@@ -244,8 +244,8 @@ internal static unsafe class PbModule
             if (lua_checkstack(L, ordered.Length + 4) == 0) throw new PbException("too many fields to unpack");
             foreach (var f in ordered)
             {
-                PbLua.PushName(L, f.NameUtf8);
-                lua_gettable(L, msg);
+                c.PushName(L, names: msg - 1, f);
+                PbNative.RawGet(L, msg);
             }
             return ordered.Length;
         }
