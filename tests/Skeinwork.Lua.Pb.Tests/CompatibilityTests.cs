@@ -84,14 +84,15 @@ public sealed class CompatibilityTests
             pb.option 'auto_default_values'
             return t.defaulted_int, t.defaulted_str, t.plain, getmetatable(t) == pb.defaults({{T}}), tostring(rawget(t, 'defaulted_int'))
             """)));
-        Assert.Equal("1 nil 777", string.Join(" ", lua.RunAll($$"""
+        // Copying defaults in also gives absent arrays and maps empty tables.
+        Assert.Equal("1 nil 777 table table", string.Join(" ", lua.RunAll($$"""
             pb.defaults({{T}}, { defaulted_int = 1 })
             pb.option 'use_default_values'
             local set = pb.decode({{T}}, '')
             pb.defaults({{T}}, nil)
             local reset = pb.decode({{T}}, '')
             pb.option 'auto_default_values'
-            return set.defaulted_int, tostring(set.defaulted_str), reset.defaulted_int
+            return set.defaulted_int, tostring(set.defaulted_str), reset.defaulted_int, type(reset.list), type(reset.table)
             """)));
         // Special names give decoded arrays and maps a metatable of the script's choosing.
         Assert.Equal("array map", lua.Run($$"""

@@ -48,8 +48,13 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
             if (late) seen[f.Index >> 6] |= 1UL << (f.Index & 63);
         }
         if (run.Field != null) lua_settop(L, run.Slot - 1);
-        if (late) LateDefaults(type, idx, seen, fresh);
-        Finish(type, idx, depth);
+        bool arrays = S.DecodeDefaultArray || mode == PbDefaultMode.Copy;
+        if (late)
+        {
+            LateDefaults(type, idx, seen, fresh);
+            if (arrays) LateArrays(type, idx, seen, fresh);
+        }
+        Finish(type, idx, depth, arrays && !late);
     }
 
     /// <summary>Sets the schema default of every field with one that the data did not hold and the table lacks.</summary>
@@ -82,6 +87,30 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
             PbNative.RawSet(L, idx);
         }
         if (d != 0) lua_settop(L, d - 1);
+    }
+
+    /// <summary>Gives every repeated field and map the data did not hold (and the table lacks) an empty table.</summary>
+    private void LateArrays(PbType type, int idx, ReadOnlySpan<ulong> seen, bool fresh)
+    {
+        foreach (var f in type.RepeatedFields)
+        {
+            if ((seen[f.Index >> 6] & (1UL << (f.Index & 63))) != 0) continue;
+            C.PushName(L, Names, f);
+            if (!fresh)
+            {
+                lua_pushvalue(L, -1);
+                PbNative.RawGet(L, idx);
+                bool absent = lua_type(L, -1) == LUA_TNIL;
+                lua_pop(L, 1);
+                if (!absent)
+                {
+                    lua_pop(L, 1);
+                    continue;
+                }
+            }
+            NewContainer(f.Kind == PbKind.Message && f.Resolve(S) is { IsMap: true });
+            PbNative.RawSet(L, idx);
+        }
     }
 
     private void ApplyDefaults(PbType t, int idx, PbDefaultMode mode)
@@ -141,13 +170,15 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
         if (PbDefaults.PushContainerMeta(L, S, map ? "*map" : "*array")) lua_setmetatable(L, -2);
     }
 
-    private void Finish(PbType type, int idx, int depth)
+    /// <param name="arrays">Absent repeated fields and maps become empty tables: asked for by an option, and part of
+    /// what copying default values means.</param>
+    private void Finish(PbType type, int idx, int depth, bool arrays)
     {
-        if (S.DecodeDefaultArray || S.DecodeDefaultMessage)
+        if (arrays || S.DecodeDefaultMessage)
         {
             foreach (var f in type.Fields)
             {
-                bool array = f.Repeated && S.DecodeDefaultArray;
+                bool array = f.Repeated && arrays;
                 bool message = !f.Repeated && f.Kind == PbKind.Message && f.OneofIndex < 0 && S.DecodeDefaultMessage;
                 if (!array && !message) continue;
                 C.PushName(L, Names, f);

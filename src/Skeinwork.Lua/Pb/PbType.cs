@@ -60,10 +60,16 @@ public sealed class PbType
     /// <summary>The fields that a defaults table built from the schema holds.</summary>
     public PbField[] WithDefaults => _withDefaults ??= Fields.Where(PbDefaults.HasDefault).ToArray();
 
+    private PbField[]? _repeated;
+
+    /// <summary>The repeated fields, maps included.</summary>
+    public PbField[] RepeatedFields => _repeated ??= Fields.Where(f => f.Repeated).ToArray();
+
     public void AddField(PbField f)
     {
         _ordered = null;
         _withDefaults = null;
+        _repeated = null;
         f.Index = Fields.Count;
         Fields.Add(f);
         _byName[f.Name] = f;
@@ -81,6 +87,7 @@ public sealed class PbType
         if (!Fields.Remove(f)) return false;
         _ordered = null;
         _withDefaults = null;
+        _repeated = null;
         for (int i = 0; i < Fields.Count; i++) Fields[i].Index = i;
         _byName.Remove(f.Name);
         _byNumber.Remove(f.Number);
