@@ -164,9 +164,9 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
     }
 
     /// <summary>Pushes a fresh table for a repeated field or a map, with the metatable scripts gave such tables.</summary>
-    private void NewContainer(bool map)
+    private void NewContainer(bool map, int size = 0)
     {
-        lua_newtable(L);
+        lua_createtable(L, Math.Min(size, 1 << 16), 0);
         if (PbDefaults.PushContainerMeta(L, S, map ? "*map" : "*array")) lua_setmetatable(L, -2);
     }
 
@@ -233,7 +233,7 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
             if (wt == PbReader.WireBytes && PbKinds.Packable(f.Kind))
             {
                 var span = r.ReadLengthDelimited(out int at);
-                GetOrCreate(f, idx);
+                GetOrCreate(f, idx, size: PackedCount(f.Kind, span));
                 int arr = lua_gettop(L);
                 int n = (int)lua_objlen(L, arr);
                 var pr = new PbReader(span, at);
@@ -299,13 +299,28 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
         PbNative.RawSet(L, idx);
     }
 
-    private void GetOrCreate(PbField f, int idx, bool map = false)
+    /// <summary>How many values a packed run holds, so its array is made the right size at once.</summary>
+    private static int PackedCount(PbKind kind, ReadOnlySpan<byte> span) => PbKinds.WireType(kind) switch
+    {
+        PbReader.WireFixed32 => span.Length / 4,
+        PbReader.WireFixed64 => span.Length / 8,
+        _ => CountVarints(span),
+    };
+
+    private static int CountVarints(ReadOnlySpan<byte> span)
+    {
+        int n = 0;
+        foreach (byte b in span) if (b < 0x80) n++;
+        return n;
+    }
+
+    private void GetOrCreate(PbField f, int idx, bool map = false, int size = 0)
     {
         C.PushName(L, Names, f);
         PbNative.RawGet(L, idx);
         if (lua_type(L, -1) == LUA_TTABLE) return;
         lua_pop(L, 1);
-        NewContainer(map);
+        NewContainer(map, size);
         C.PushName(L, Names, f);
         lua_pushvalue(L, -2);
         PbNative.RawSet(L, idx);
