@@ -245,6 +245,11 @@ AudioAsset = {}
 ---@field name string @read-only
 AudioClip = {}
 
+---@class AudioClip
+---@field length number @read-only
+---@field name string @read-only
+AudioClip = {}
+
 ---@class AudioSource : Component
 ---@field clip AudioClip
 ---@field isPlaying boolean @read-only
@@ -395,6 +400,18 @@ function EventListener.Get(o) end
 ---@class EventListenerDelegate
 EventListenerDelegate = {}
 
+---@class FBuserInfo
+---@field email string
+---@field gender string
+---@field headUrl string
+---@field id string
+---@field name string
+---@field userToken string
+FBuserInfo = {}
+
+---@return FBuserInfo
+function FBuserInfo.New() end
+
 ---@class GridLayout : Component
 ---@field arrangement GridArrangement
 ---@field cellHeight number
@@ -410,6 +427,49 @@ GridLayout = {}
 function GridLayout:GetChildList() end
 
 function GridLayout:Reposition() end
+
+---@class HttpClient : Component
+---@field CanRequestMsg boolean
+---@field CurrentReqCor any @read-only
+---@field Instance HttpClient @static, read-only
+---@field QueueCount integer @read-only
+HttpClient = {}
+
+---@param ... any
+---@return any
+function HttpClient.SendWebRequestWithToken(...) end
+
+function HttpClient:ClearReqQueue() end
+
+---@param task any
+---@return boolean
+function HttpClient:EnqueueRequest(task) end
+
+---@param url string?
+---@param f function?
+---@return any
+function HttpClient:GetWebTexture(url, f) end
+
+---@param url string?
+---@param token string?
+---@param json string?
+---@param f function?
+---@return any
+function HttpClient:StartWebGetRequestWithToken(url, token, json, f) end
+
+---@param url string?
+---@param token string?
+---@param json string?
+---@param f function?
+---@return any
+function HttpClient:StartWebPostRequestWithToken(url, token, json, f) end
+
+---@param url string?
+---@param token string?
+---@param json string?
+---@param f function?
+---@return any
+function HttpClient:StartWebPutRequestWithToken(url, token, json, f) end
 
 ---@class InputSystem
 ---@field BackPressed boolean @static, read-only
@@ -529,6 +589,21 @@ function Log.Warning(text) end
 
 ---@class Manager : Base
 Manager = {}
+
+---@class NetworkPing : Component
+---@field Instance NetworkPing @static, read-only
+---@field mPingDelayTime integer
+---@field mPingIP string
+---@field mPingValue integer
+---@field mPingWaitTime integer
+NetworkPing = {}
+
+function NetworkPing:SendPing() end
+
+---@param f function?
+function NetworkPing:SetPingFunction(f) end
+
+function NetworkPing:StopPing() end
 
 ---@class NotiData
 ---@field evName string @read-only
@@ -798,6 +873,26 @@ function ScrollView:SetOnDragFinished(f) end
 ---@param f function?
 function ScrollView:SetOnDragStarted(f) end
 
+---@class Singleton_HttpClient
+---@field Instance HttpClient @static, read-only
+Singleton_HttpClient = {}
+
+---@class Singleton_NetworkPing
+---@field Instance NetworkPing @static, read-only
+Singleton_NetworkPing = {}
+
+---@class Singleton_TavroIAPManager
+---@field Instance TavroIAPManager @static, read-only
+Singleton_TavroIAPManager = {}
+
+---@class Singleton_TavroIOSManager
+---@field Instance TavroIOSManager @static, read-only
+Singleton_TavroIOSManager = {}
+
+---@class Singleton_TavroJavaManager
+---@field Instance TavroJavaManager @static, read-only
+Singleton_TavroJavaManager = {}
+
 ---@class Singleton_TavroLanguageManager
 ---@field Instance TavroLanguageManager @static, read-only
 Singleton_TavroLanguageManager = {}
@@ -805,6 +900,14 @@ Singleton_TavroLanguageManager = {}
 ---@class Singleton_TavroLoadingManager
 ---@field Instance TavroLoadingManager @static, read-only
 Singleton_TavroLoadingManager = {}
+
+---@class Singleton_TavroLogManager
+---@field Instance TavroLogManager @static, read-only
+Singleton_TavroLogManager = {}
+
+---@class Singleton_TavroMyUserInfo
+---@field Instance TavroMyUserInfo @static, read-only
+Singleton_TavroMyUserInfo = {}
 
 ---@class Singleton_TavroSDKLoginManager
 ---@field Instance TavroSDKLoginManager @static, read-only
@@ -1263,7 +1366,28 @@ function Skeinwork.TavroResourceManager:UnloadAB(path) end
 function Skeinwork.TavroResourceManager:UnloadABFullPath(path) end
 
 ---@class Skeinwork.TavroSoundManager : Manager
+---@field Instance Skeinwork.TavroSoundManager @static, read-only
+---@field IsBackSoundPlaying boolean @read-only
 Skeinwork.TavroSoundManager = {}
+
+---@return boolean
+function Skeinwork.TavroSoundManager:CanPlayBackSound() end
+
+---@return boolean
+function Skeinwork.TavroSoundManager:CanPlaySoundEffect() end
+
+---@param path string?
+---@return AudioClip
+function Skeinwork.TavroSoundManager:LoadAudioClip(path) end
+
+---@param clip AudioClip?
+---@param position Vector3
+---@overload fun(self: Skeinwork.TavroSoundManager, clip: AudioClip?, x: number, y: number, z: number)
+function Skeinwork.TavroSoundManager:Play(clip, position) end
+
+---@param name string?
+---@param canPlay boolean
+function Skeinwork.TavroSoundManager:PlayBacksound(name, canPlay) end
 
 ---@class Skeinwork.TavroThreadManager : Manager
 Skeinwork.TavroThreadManager = {}
@@ -1362,6 +1486,224 @@ SpriteAtlas = {}
 ---@field texture Texture
 SpriteWidget = {}
 
+---@class TavroHeadManager : Component
+---@field CachedCount integer @read-only
+---@field Instance TavroHeadManager @static, read-only
+---@field path string @read-only
+TavroHeadManager = {}
+
+---@param url string?
+---@param obj any
+function TavroHeadManager:AddRankHeadInfo(url, obj) end
+
+function TavroHeadManager:BeginLoadRankHead() end
+
+function TavroHeadManager:ClearAllHeadTexture() end
+
+function TavroHeadManager:Create() end
+
+---@param id integer
+---@param url string?
+---@param lt any
+---@param f function?
+function TavroHeadManager:GetAsyncTexture(id, url, lt, f) end
+
+---@param id integer
+---@param url string?
+---@param lt any
+---@param f function?
+function TavroHeadManager:GetUserHeadTexture(id, url, lt, f) end
+
+function TavroHeadManager:StopCoroutines() end
+
+function TavroHeadManager:UnLoad() end
+
+---@class TavroIAPManager : Component
+---@field Instance TavroIAPManager @static, read-only
+---@field lua_purchaseFailed function
+---@field lua_purchaseSuccess function
+TavroIAPManager = {}
+
+---@param id string
+function TavroIAPManager:AddProductID(id) end
+
+---@return boolean
+function TavroIAPManager:CanPurchase() end
+
+function TavroIAPManager:Init() end
+
+---@class TavroIOSManager : Component
+---@field Instance TavroIOSManager @static, read-only
+---@field audioPath string
+---@field latitude number
+---@field lbsAddress string
+---@field longitude number
+---@field msgFromWeb string
+TavroIOSManager = {}
+
+function TavroIOSManager:ActiveInitializeUI() end
+
+---@return boolean
+function TavroIOSManager:AudioIsPlaying() end
+
+function TavroIOSManager:AudioRecordCancel() end
+
+---@param path string
+function TavroIOSManager:AudioRecordInit(path) end
+
+---@return boolean
+function TavroIOSManager:AudioRecordPerssionCheck() end
+
+---@param name string
+function TavroIOSManager:AudioRecordPlay(name) end
+
+---@param data string
+---@param id integer
+function TavroIOSManager:AudioRecordSave(data, id) end
+
+function TavroIOSManager:AudioRecordStart() end
+
+function TavroIOSManager:AudioRecordStop() end
+
+---@param number string
+function TavroIOSManager:CallPhone(number) end
+
+---@param s string
+function TavroIOSManager:GPSAddress(s) end
+
+---@param s string
+function TavroIOSManager:GPSLocation(s) end
+
+---@param s string
+function TavroIOSManager:GPSLocationError(s) end
+
+---@return integer
+function TavroIOSManager:GetAppVersion() end
+
+---@return string
+function TavroIOSManager:GetClipData() end
+
+---@return number
+function TavroIOSManager:GetLatitude() end
+
+---@return string
+function TavroIOSManager:GetLaunchData() end
+
+---@return string
+function TavroIOSManager:GetLbsAddress() end
+
+---@return number
+function TavroIOSManager:GetLongitude() end
+
+---@return number
+function TavroIOSManager:GetbatteryLevel() end
+
+---@param s string
+function TavroIOSManager:IOSAppMsg(s) end
+
+---@param path string
+function TavroIOSManager:IOSAudioRecordResult(path) end
+
+---@param text string
+function TavroIOSManager:IOSClipDataToClipboard(text) end
+
+function TavroIOSManager:IosOnResume() end
+
+---@param scheme string
+function TavroIOSManager:OpenAppClient(scheme) end
+
+---@param user integer
+---@param product string
+---@param notify string
+function TavroIOSManager:Purchase(user, product, notify) end
+
+---@param code string
+function TavroIOSManager:ReceiveWechatLoginCode(code) end
+
+---@param appId string
+function TavroIOSManager:RegisterWeiXin(appId) end
+
+function TavroIOSManager:StartLocation() end
+
+function TavroIOSManager:StartWeiXin() end
+
+---@param path string
+---@param scene integer
+function TavroIOSManager:WXShareImage(path, scene) end
+
+---@param text string
+---@param scene integer
+function TavroIOSManager:WXShareText(text, scene) end
+
+---@param title string
+---@param desc string
+---@param url string
+---@param img string
+---@param scene integer
+function TavroIOSManager:WXShareWebPage(title, desc, url, img, scene) end
+
+function TavroIOSManager:initLocation() end
+
+---@param scheme string
+---@return boolean
+function TavroIOSManager:isAppInstalled(scheme) end
+
+---@return boolean
+function TavroIOSManager:isWXAppInstalled() end
+
+function TavroIOSManager:unregisterWXApp() end
+
+---@class TavroJavaManager : Component
+---@field Instance TavroJavaManager @static, read-only
+TavroJavaManager = {}
+
+---@param name string
+---@return boolean
+function TavroJavaManager:CheckIsInstall(name) end
+
+function TavroJavaManager:CheckReplenishment() end
+
+---@param text string
+function TavroJavaManager:ClipDataToClipboard(text) end
+
+---@return string
+function TavroJavaManager:GetChannel_ios() end
+
+---@return integer
+function TavroJavaManager:GetIntVersion() end
+
+---@return string
+function TavroJavaManager:GetLaunchData() end
+
+---@return string
+function TavroJavaManager:GetPackagerName() end
+
+---@return string
+function TavroJavaManager:GetTextFromClipboard() end
+
+---@param package string
+---@return string
+function TavroJavaManager:GetVersionInfo(package) end
+
+function TavroJavaManager:HandlePurchaseClose() end
+
+---@return string
+function TavroJavaManager:InitChannel() end
+
+function TavroJavaManager:InitGooglePay() end
+
+---@return boolean
+function TavroJavaManager:IsConnectGoogleServer() end
+
+---@param phone string
+---@param text string
+function TavroJavaManager:OpenWhatsAppAndSendMsg(phone, text) end
+
+---@param sku string
+function TavroJavaManager:SearchAndPurchaseById(sku) end
+
+function TavroJavaManager:TestGoogleSDK() end
+
 ---@class TavroLanguageManager : Component
 ---@field Instance TavroLanguageManager @static, read-only
 ---@field LanguageIndex integer
@@ -1435,12 +1777,94 @@ function TavroLoadingManager:ShowMsgTips(tips, time) end
 ---@param cancel function?
 function TavroLoadingManager:ShowSystemBox(text, sure, cancel) end
 
+---@class TavroLogManager : Component
+---@field Instance TavroLogManager @static, read-only
+---@field IsOpenUploadLog boolean
+---@field IsOpenWriteLog boolean
+---@field LOG_URL string
+---@field LastTip string @read-only
+---@field LogDirPath string @read-only
+---@field logFilePath string @read-only
+---@field mCurCal integer @read-only
+---@field mUploadCount integer @read-only
+TavroLogManager = {}
+
+function TavroLogManager:Initlize() end
+
+function TavroLogManager:UploadAllLog() end
+
+function TavroLogManager:UploadCurLog() end
+
+---@param days string?
+function TavroLogManager:UploadDayLog(days) end
+
+---@param path string?
+function TavroLogManager:UploadLog(path) end
+
+---@class TavroMyUserInfo : Component
+---@field Instance TavroMyUserInfo @static, read-only
+---@field editorUdid string
+---@field sdkInfo_email string
+---@field sdkInfo_gender string
+---@field sdkInfo_headimgurl string
+---@field sdkInfo_nickname string
+---@field sdkInfo_token string
+---@field sdkInfo_unionid string
+TavroMyUserInfo = {}
+
+function TavroMyUserInfo:ApplicationQuit() end
+
+function TavroMyUserInfo:DataClear() end
+
+---@return string
+function TavroMyUserInfo:GetEditorUdid() end
+
+---@return string
+function TavroMyUserInfo:GetSysemUdid() end
+
+---@param info FBuserInfo
+function TavroMyUserInfo:SetSDKInfo(info) end
+
 ---@class TavroSDKLoginManager : Component
 ---@field Instance TavroSDKLoginManager @static, read-only
 TavroSDKLoginManager = {}
 
+---@param name string
+---@return boolean
+function TavroSDKLoginManager:CheckIsInstall(name) end
+
+function TavroSDKLoginManager:CheckReplenishment() end
+
+---@param text string
+function TavroSDKLoginManager:ClipDataToClipboard(text) end
+
 ---@return integer
 function TavroSDKLoginManager:GetAppVersion() end
+
+---@return string
+function TavroSDKLoginManager:GetClipboardData() end
+
+---@param token string
+function TavroSDKLoginManager:GooglePayReplenishment(token) end
+
+---@param token string
+function TavroSDKLoginManager:GooglePaySuccess(token) end
+
+function TavroSDKLoginManager:HandlePurchaseClose() end
+
+function TavroSDKLoginManager:InitGooglePay() end
+
+---@return boolean
+function TavroSDKLoginManager:IsConnectGoogleServer() end
+
+---@param phone string
+---@param text string
+function TavroSDKLoginManager:OpenWhatsAppAndSendMsg(phone, text) end
+
+---@param sku string
+function TavroSDKLoginManager:SearchAndPurchaseById(sku) end
+
+function TavroSDKLoginManager:TestGoogleSDK() end
 
 ---@class TextAsset
 ---@field bytes string @read-only
@@ -1819,6 +2243,40 @@ function UiEventSystem:Raycast(screen) end
 UiRoot = {}
 
 function UiRoot:Apply() end
+
+---@class VibrationParameter : Component
+---@field amplitude Vector2
+---@field fade_in_time number
+---@field fade_out_time number
+---@field frequency number
+---@field vibration_time number
+VibrationParameter = {}
+
+---@class Vibrator : Component
+---@field acc Vector2
+---@field amplitude Vector2
+---@field amplitude_now Vector2
+---@field dcc Vector2
+---@field fade_in_time number
+---@field fade_out_time number
+---@field frequency number
+---@field is_vibrating boolean
+---@field next_moment number
+---@field parameters integer @read-only
+---@field period number
+---@field time_count number
+---@field vibrate_count integer
+---@field vibration_time number
+Vibrator = {}
+
+function Vibrator:EndVibration() end
+
+function Vibrator:ResetData() end
+
+---@param level integer
+function Vibrator:StartVibration(level) end
+
+function Vibrator:StopVibration() end
 
 ---@class WebRequest
 ---@field bytes string @read-only

@@ -10,6 +10,7 @@ ClientOptions options;
 try
 {
     options = ClientOptions.Parse(args);
+    if (options.LaunchData != null) Skeinwork.Bridges.LaunchData.Set(options.LaunchData);
 }
 catch (ArgumentException e)
 {
@@ -56,6 +57,7 @@ using (window)
     else
     {
         FirstScene.Prepare();
+        Skeinwork.Framework.AppConst.ChannelSource = new Skeinwork.Bridges.JavaChannelSource();
         world.RegisterScene(FirstScene.SceneName, w => FirstScene.Load(w));
         world.LoadScene(FirstScene.SceneName);
     }

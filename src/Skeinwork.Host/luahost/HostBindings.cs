@@ -26,6 +26,8 @@ public static class HostBindings
         RegisterText(lua);
         NetBindings.Register(lua);
         TextBindings.Register(lua);
+        Bridges.BridgeBindings.Register(lua);
+        Net.WebServiceBindings.Register(lua);
     }
 
     private static void RegisterText(LuaState lua)
@@ -227,7 +229,7 @@ public static class HostBindings
 
         RegisterResources(lua);
         lua.RegisterClass<TavroPanelManager>("TavroPanelManager", Namespace).Register();
-        lua.RegisterClass<TavroSoundManager>("TavroSoundManager", Namespace).Register();
+        SoundBindings.Register(lua);
     }
 
     /// <summary>The values of a raw call from stack slot <paramref name="first"/> to the top.</summary>
@@ -291,11 +293,6 @@ public static class HostBindings
             .Method("SetDestoryAction", (Presentation.DelayAction d, float time, LuaFunctionRef? f) => d.SetDestoryAction(time, f == null ? null : () => f.Call()))
             .Method("ExcuteAction", (Presentation.DelayAction d, float time) => d.ExcuteAction(time))
             .Method("CancelAction", (Presentation.DelayAction d) => d.CancelAction())
-            .Register();
-        lua.RegisterStatic("Singleton_TavroSDKLoginManager").StaticProperty("Instance", () => Bridges.TavroSDKLoginManager.Instance).Register();
-        lua.RegisterClass<Bridges.TavroSDKLoginManager>("TavroSDKLoginManager")
-            .StaticProperty("Instance", () => Bridges.TavroSDKLoginManager.Instance)
-            .Method("GetAppVersion", (Bridges.TavroSDKLoginManager m) => m.GetAppVersion())
             .Register();
     }
 
