@@ -2,12 +2,12 @@ using System.Diagnostics;
 using System.Globalization;
 
 /// <summary>
-/// A quick timing of the twenty-field message: Lua encode + decode beside Google.Protobuf's write + parse, best of
-/// several rounds in one process, and the same over several fresh processes with their minimum and median.
+/// A quick timing of the twenty-field message: Lua encode + decode beside Google.Protobuf's write + parse in
+/// rounds of 1000 each in one process, and the same over several fresh processes with their minimum and median.
 /// </summary>
 public static class Table20Ratio
 {
-    private const int Rounds = 15;
+    private const int Rounds = 31;
 
     public static int Measure()
     {
@@ -15,32 +15,37 @@ public static class Table20Ratio
         b.Setup();
         try
         {
-            double enc = Best(b.LuaEncode), dec = Best(b.LuaDecode);
-            double write = Best(() => b.CSharpWrite()), parse = Best(() => b.CSharpParse());
+            Action[] parts = [b.LuaEncode, b.LuaDecode, () => b.CSharpWrite(), () => b.CSharpParse()];
+            // Long enough for tiered compilation to reach its optimised code on the C# side.
+            var warm = Stopwatch.StartNew();
+            while (warm.ElapsedMilliseconds < 1500) foreach (var p in parts) p();
+            // The four parts run back to back in every round, so a busy machine slows them alike; the ratio is the
+            // median of the rounds' ratios, the times the best of each part.
+            var best = new double[4];
+            Array.Fill(best, double.MaxValue);
+            var ratios = new List<double>();
+            for (int r = 0; r < Rounds; r++)
+            {
+                var t = new double[4];
+                for (int i = 0; i < 4; i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    parts[i]();
+                    t[i] = Stopwatch.GetElapsedTime(t0).TotalNanoseconds / 1000;
+                    best[i] = Math.Min(best[i], t[i]);
+                }
+                ratios.Add((t[0] + t[1]) / (t[2] + t[3]));
+            }
+            ratios.Sort();
+            double enc = best[0], dec = best[1], write = best[2], parse = best[3];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"ratio {(enc + dec) / (write + parse):F2} lua-encode {enc:F0} ns lua-decode {dec:F0} ns cs-write {write:F0} ns cs-parse {parse:F0} ns encode-ratio {enc / write:F2} decode-ratio {dec / parse:F2} jit {Skeinwork.Lua.Native.LuaNative.Health.Compiles}"));
+                $"ratio {ratios[ratios.Count / 2]:F2} lua-encode {enc:F0} ns lua-decode {dec:F0} ns cs-write {write:F0} ns cs-parse {parse:F0} ns encode-ratio {enc / write:F2} decode-ratio {dec / parse:F2} jit {Skeinwork.Lua.Native.LuaNative.Health.Compiles}"));
             return 0;
         }
         finally
         {
             b.Cleanup();
         }
-    }
-
-    /// <summary>Nanoseconds per message, the best round (each round is 1000 messages).</summary>
-    private static double Best(Action round)
-    {
-        // Long enough for tiered compilation to reach its optimised code on the C# side.
-        var warm = Stopwatch.StartNew();
-        while (warm.ElapsedMilliseconds < 600) round();
-        double best = double.MaxValue;
-        for (int r = 0; r < Rounds; r++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            round();
-            best = Math.Min(best, Stopwatch.GetElapsedTime(t0).TotalNanoseconds / 1000);
-        }
-        return best;
     }
 
     public static int AcrossProcesses(int count)
