@@ -50,25 +50,25 @@ function Services.Start(hallView, token)
     view.rankTitle = label(root, "RankTitle", "Top players", 24, -520, 185, 220, 32)
     Singleton_HttpClient.Instance:StartWebGetRequestWithToken(Skeinwork.AppConst.HTTP_URL .. "/api/rank/list", token, nil, Services.OnRanking)
 
-    -- Round trip, top right.
-    view.ping = label(root, "Ping", "Ping: ...", 20, 540, 320, 180, 28)
+    -- Round trip, top right above the coin shop.
+    view.ping = label(root, "Ping", "Ping: ...", 20, 480, 340, 180, 28)
     local ping = Singleton_NetworkPing.Instance
     if apiHost() ~= nil then ping.mPingIP = apiHost() end
     ping.mPingDelayTime = 2
     ping:SetPingFunction(function(ms) if Services.view ~= nil then Services.view.ping.text = "Ping: " .. ms .. " ms" end end)
     ping:SendPing()
 
-    -- Music and log, on the right.
+    -- Music and log, on the right below the coin shop's products.
     local sound = Skeinwork.TavroSoundManager.Instance
-    view.music = button(root, "Music", "", 520, 110, Services.ToggleMusic)
+    view.music = button(root, "Music", "", 480, 0, Services.ToggleMusic)
     if sound ~= nil then sound:PlayBacksound(MUSIC, sound:CanPlayBackSound()) end
     Services.ShowMusic()
 
     local logs = Singleton_TavroLogManager.Instance
     logs.LOG_URL = Skeinwork.AppConst.HTTP_URL
     logs.IsOpenUploadLog = true
-    button(root, "UploadLog", "Send log", 520, 50, Services.UploadLog)
-    view.logStatus = label(root, "LogStatus", "", 18, 520, 10, 240, 26)
+    button(root, "UploadLog", "Send log", 480, -56, Services.UploadLog)
+    view.logStatus = label(root, "LogStatus", "", 18, 480, -100, 240, 26)
     UpdateBeat:Add(Services.Tick)
 end
 
