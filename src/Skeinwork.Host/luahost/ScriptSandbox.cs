@@ -87,7 +87,6 @@ public static class ScriptSandbox
           debug[k] = nil
         end
         package.loaded.ffi, package.preload.ffi, _G.ffi = nil, nil, nil
-        package.loaded['jit.util'], package.preload['jit.util'] = nil, nil
         """;
 
     /// <summary>Applies the limits to the state; run once, before any downloaded script.</summary>
