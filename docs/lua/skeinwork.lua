@@ -13,7 +13,6 @@ ButtonState = {
 CameraClear = {
     SolidColor = 0,
     Nothing = 1,
-    DepthOnly = 2,
 }
 
 ---@enum DragEffect
@@ -167,12 +166,6 @@ ScrollMovement = {
     Unrestricted = 2,
 }
 
----@enum SurfaceMaterialCombineType
-SurfaceMaterialCombineType = {
-    FrictionCombine = 0,
-    BounceCombine = 1,
-}
-
 ---@enum TextAlignment
 TextAlignment = {
     Left = 0,
@@ -240,34 +233,11 @@ AssetBundle = {}
 ---@param all boolean
 function AssetBundle:Unload(all) end
 
----@class AssetBundleManager
----@field listAssetBundleDownloaded string[] @static
-AssetBundleManager = {}
-
----@param url string
----@param b AssetBundle?
-function AssetBundleManager.AddAssetBundle(url, b) end
-
-function AssetBundleManager.DeleteAllAssetBundle() end
-
----@param url string
-function AssetBundleManager.DeleteAssetBundle(url) end
-
----@param url string
----@param level integer
----@return any
----@overload fun(url: string): any
-function AssetBundleManager.DownloadAssetBundle(url, level) end
-
----@param url string
----@return AssetBundle
-function AssetBundleManager.GetAssetBundle(url) end
-
----@param url string
----@return boolean
-function AssetBundleManager.IsDownloading(url) end
-
-function AssetBundleManager.UnloadAll() end
+---@class AssetBundleCreateRequest
+---@field assetBundle AssetBundle @read-only
+---@field isDone boolean @read-only
+---@field progress number @read-only
+AssetBundleCreateRequest = {}
 
 ---@class AudioAsset
 ---@field length number @read-only
@@ -277,6 +247,11 @@ AudioAsset = {}
 ---@class AudioClip
 ---@field channels integer @read-only
 ---@field frequency integer @read-only
+---@field length number @read-only
+---@field name string @read-only
+AudioClip = {}
+
+---@class AudioClip
 ---@field length number @read-only
 ---@field name string @read-only
 AudioClip = {}
@@ -394,7 +369,7 @@ function Component:Destroy() end
 function Component:GetComponent(kind) end
 
 ---@param routine any
----@return TaskHandle
+---@return any
 function Component:StartTask(routine) end
 
 function Component:StopAllTasks() end
@@ -431,6 +406,18 @@ function EventListener.Get(o) end
 ---@class EventListenerDelegate
 EventListenerDelegate = {}
 
+---@class FBuserInfo
+---@field email string
+---@field gender string
+---@field headUrl string
+---@field id string
+---@field name string
+---@field userToken string
+FBuserInfo = {}
+
+---@return FBuserInfo
+function FBuserInfo.New() end
+
 ---@class GridLayout : Component
 ---@field arrangement GridArrangement
 ---@field cellHeight number
@@ -446,6 +433,49 @@ GridLayout = {}
 function GridLayout:GetChildList() end
 
 function GridLayout:Reposition() end
+
+---@class HttpClient : Component
+---@field CanRequestMsg boolean
+---@field CurrentReqCor any @read-only
+---@field Instance HttpClient @static, read-only
+---@field QueueCount integer @read-only
+HttpClient = {}
+
+---@param ... any
+---@return any
+function HttpClient.SendWebRequestWithToken(...) end
+
+function HttpClient:ClearReqQueue() end
+
+---@param task any
+---@return boolean
+function HttpClient:EnqueueRequest(task) end
+
+---@param url string?
+---@param f function?
+---@return any
+function HttpClient:GetWebTexture(url, f) end
+
+---@param url string?
+---@param token string?
+---@param json string?
+---@param f function?
+---@return any
+function HttpClient:StartWebGetRequestWithToken(url, token, json, f) end
+
+---@param url string?
+---@param token string?
+---@param json string?
+---@param f function?
+---@return any
+function HttpClient:StartWebPostRequestWithToken(url, token, json, f) end
+
+---@param url string?
+---@param token string?
+---@param json string?
+---@param f function?
+---@return any
+function HttpClient:StartWebPutRequestWithToken(url, token, json, f) end
 
 ---@class InputSystem
 ---@field BackPressed boolean @static, read-only
@@ -565,6 +595,21 @@ function Log.Warning(text) end
 
 ---@class Manager : Base
 Manager = {}
+
+---@class NetworkPing : Component
+---@field Instance NetworkPing @static, read-only
+---@field mPingDelayTime integer
+---@field mPingIP string
+---@field mPingValue integer
+---@field mPingWaitTime integer
+NetworkPing = {}
+
+function NetworkPing:SendPing() end
+
+---@param f function?
+function NetworkPing:SetPingFunction(f) end
+
+function NetworkPing:StopPing() end
 
 ---@class NotiData
 ---@field evName string @read-only
@@ -834,9 +879,25 @@ function ScrollView:SetOnDragFinished(f) end
 ---@param f function?
 function ScrollView:SetOnDragStarted(f) end
 
----@class ShaderFinder : Component
----@field passes integer @read-only
-ShaderFinder = {}
+---@class Singleton_HttpClient
+---@field Instance HttpClient @static, read-only
+Singleton_HttpClient = {}
+
+---@class Singleton_NetworkPing
+---@field Instance NetworkPing @static, read-only
+Singleton_NetworkPing = {}
+
+---@class Singleton_TavroIAPManager
+---@field Instance TavroIAPManager @static, read-only
+Singleton_TavroIAPManager = {}
+
+---@class Singleton_TavroIOSManager
+---@field Instance TavroIOSManager @static, read-only
+Singleton_TavroIOSManager = {}
+
+---@class Singleton_TavroJavaManager
+---@field Instance TavroJavaManager @static, read-only
+Singleton_TavroJavaManager = {}
 
 ---@class Singleton_TavroLanguageManager
 ---@field Instance TavroLanguageManager @static, read-only
@@ -845,6 +906,14 @@ Singleton_TavroLanguageManager = {}
 ---@class Singleton_TavroLoadingManager
 ---@field Instance TavroLoadingManager @static, read-only
 Singleton_TavroLoadingManager = {}
+
+---@class Singleton_TavroLogManager
+---@field Instance TavroLogManager @static, read-only
+Singleton_TavroLogManager = {}
+
+---@class Singleton_TavroMyUserInfo
+---@field Instance TavroMyUserInfo @static, read-only
+Singleton_TavroMyUserInfo = {}
 
 ---@class Singleton_TavroSDKLoginManager
 ---@field Instance TavroSDKLoginManager @static, read-only
@@ -964,7 +1033,7 @@ function Skeinwork.ByteBuffer:WriteBool(v) end
 ---@param v string
 function Skeinwork.ByteBuffer:WriteBuffer(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:WriteByte(v) end
 
 ---@param v string
@@ -976,22 +1045,22 @@ function Skeinwork.ByteBuffer:WriteDouble(v) end
 ---@param v number
 function Skeinwork.ByteBuffer:WriteFloat(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:WriteInt(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:WriteInt16(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:WriteInt32(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:WriteInt64(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:WriteLong(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:WriteShort(v) end
 
 ---@param v number
@@ -1001,10 +1070,10 @@ function Skeinwork.ByteBuffer:WriteSingle(v) end
 ---@overload fun(self: Skeinwork.ByteBuffer, v: string, length: integer)
 function Skeinwork.ByteBuffer:WriteString(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:WriteUInt16(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:WriteUInt32(v) end
 
 ---@return integer
@@ -1022,32 +1091,32 @@ function Skeinwork.ByteBuffer:getlen() end
 ---@param v boolean
 function Skeinwork.ByteBuffer:pushbool(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:pushbyte(v) end
 
 ---@param v number
 function Skeinwork.ByteBuffer:pushdouble(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:pushdword(v) end
 
 ---@param v number
 function Skeinwork.ByteBuffer:pushfloat(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:pushint(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:pushscore(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:pushshort(v) end
 
 ---@param v string
 ---@overload fun(self: Skeinwork.ByteBuffer, v: string, length: integer)
 function Skeinwork.ByteBuffer:pushstring(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:pushword(v) end
 
 ---@return boolean
@@ -1081,173 +1150,11 @@ function Skeinwork.ByteBuffer:readstring() end
 ---@return integer
 function Skeinwork.ByteBuffer:readword() end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:setCurReadLength(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:setLength(v) end
-
----@class Skeinwork.LuaBehaviour : Base
----@field luaName string
----@field luaTable table @read-only
-Skeinwork.LuaBehaviour = {}
-
----@param ... any
----@return any
-function Skeinwork.LuaBehaviour.SetSceneObjRotationByNewPos(...) end
-
----@param go SceneObject?
----@param f function?
----@overload fun(self: Skeinwork.LuaBehaviour, go: SceneObject?, f: function?, notPlaySound: boolean)
----@overload fun(self: Skeinwork.LuaBehaviour, go: SceneObject?, f: function?, lt: table?)
----@overload fun(self: Skeinwork.LuaBehaviour, go: SceneObject?, f: function?, lt: table?, notPlaySound: boolean)
-function Skeinwork.LuaBehaviour:AddClick(go, f) end
-
----@param rd Component
----@param ve Vector3
----@param mode integer
-function Skeinwork.LuaBehaviour:AddForce(rd, ve, mode) end
-
----@param go SceneObject?
----@param f function?
----@overload fun(self: Skeinwork.LuaBehaviour, go: SceneObject?, f: function?, lt: table?)
-function Skeinwork.LuaBehaviour:AddPress(go, f) end
-
-function Skeinwork.LuaBehaviour:ClearClick() end
-
-function Skeinwork.LuaBehaviour:ClearPress() end
-
----@param src SceneObject
----@param name string
----@return SceneObject
----@overload fun(self: Skeinwork.LuaBehaviour, src: SceneObject, name: string, resetLocalScale: boolean): SceneObject
-function Skeinwork.LuaBehaviour:CloneObject(src, name) end
-
----@param name string
----@return SceneObject
-function Skeinwork.LuaBehaviour:CloneSelf(name) end
-
----@param src Camera
----@param des Camera
----@param s SceneObject
----@param d SceneObject
----@return Vector3
-function Skeinwork.LuaBehaviour:ConvertScreenPositionForSceneObject(src, des, s, d) end
-
----@param obj SceneObject
-function Skeinwork.LuaBehaviour:DestroyObj(obj) end
-
----@param animator Component
----@param name string
----@return any
-function Skeinwork.LuaBehaviour:GetAnimationClip(animator, name) end
-
----@param r Component
----@param index integer
----@return any
-function Skeinwork.LuaBehaviour:GetMaterialFromRenderer(r, index) end
-
----@param camera Camera
----@param mask integer
----@return SceneObject
-function Skeinwork.LuaBehaviour:GetTouchColliderObjForLayer(camera, mask) end
-
----@param value number
----@return boolean
-function Skeinwork.LuaBehaviour:IsNaN(value) end
-
----@param lt table?
-function Skeinwork.LuaBehaviour:OnInit(lt) end
-
----@param go SceneObject?
-function Skeinwork.LuaBehaviour:RemoveClick(go) end
-
----@param go SceneObject?
-function Skeinwork.LuaBehaviour:RemovePress(go) end
-
----@param ani Component
----@param key string
----@param reverse boolean
----@param speed integer
-function Skeinwork.LuaBehaviour:SetAnimationReverse(ani, key, reverse, speed) end
-
----@param obj SceneObject
----@param ve Vector3
-function Skeinwork.LuaBehaviour:SetLocalRotation(obj, ve) end
-
----@param gameID integer
----@param obj SceneObject
----@param index integer
----@param color Color
----@param key string
-function Skeinwork.LuaBehaviour:SetMaterialColor(gameID, obj, index, color, key) end
-
----@param gameID integer
----@param obj SceneObject
----@param index integer
----@param color Color
----@param key string
-function Skeinwork.LuaBehaviour:SetMaterialColorAssetsBundle(gameID, obj, index, color, key) end
-
----@param gameID integer
----@param obj SceneObject
----@param index integer
----@param path string
----@param key string
-function Skeinwork.LuaBehaviour:SetMaterialTexture(gameID, obj, index, path, key) end
-
----@param rd Component
----@param constraints integer
-function Skeinwork.LuaBehaviour:SetRigidbody(rd, constraints) end
-
----@param tex TextureWidget
----@param name string
-function Skeinwork.LuaBehaviour:SetShaderForTextureWidget(tex, name) end
-
----@param gameID integer
----@param obj SceneObject
----@param index integer
----@param color Color
----@param key string
-function Skeinwork.LuaBehaviour:SetSkinnedMaterialColor(gameID, obj, index, color, key) end
-
----@param obj SceneObject
----@param index integer
----@param key string
----@param ve2 Vector2
-function Skeinwork.LuaBehaviour:SetSkinnedMaterialOffset(obj, index, key, ve2) end
-
----@param gameID integer
----@param obj SceneObject
----@param index integer
----@param path string
----@param key string
-function Skeinwork.LuaBehaviour:SetSkinnedMaterialTexture(gameID, obj, index, path, key) end
-
----@param c Component
----@param type integer
----@param combine integer
----@param friction number
-function Skeinwork.LuaBehaviour:SetSurfaceMaterialCombine(c, type, combine, friction) end
-
----@param gameID integer
----@param obj SceneObject
----@param path string
-function Skeinwork.LuaBehaviour:SetWidgetTexture(gameID, obj, path) end
-
----@param camera Camera
----@param obj SceneObject
----@return boolean
-function Skeinwork.LuaBehaviour:getTouchCollide(camera, obj) end
-
----@param camera Camera
----@return SceneObject
-function Skeinwork.LuaBehaviour:getTouchCollideObj(camera) end
-
----@param camera Camera
----@param obj SceneObject
----@return Vector3
-function Skeinwork.LuaBehaviour:getTouchPositionForSceneObject(camera, obj) end
 
 ---@class Skeinwork.TavroGameManager : Manager
 ---@field GameSocketList any
@@ -1382,31 +1289,11 @@ function Skeinwork.TavroLuaManager:RemoveLuaSearchPath(p) end
 function Skeinwork.TavroLuaManager:StopAllCoroutineByLua() end
 
 ---@class Skeinwork.TavroPanelManager : Manager
----@field AddSpeed number
----@field Instance Skeinwork.TavroPanelManager @static, read-only
----@field downloadWWW any
----@field mExtraProgress number
----@field panelProgress number
 Skeinwork.TavroPanelManager = {}
-
----@param name string
-function Skeinwork.TavroPanelManager:ClosePanel(name) end
-
----@param id integer
----@param showProgress boolean
----@param f function?
----@param lt table?
----@param lPanel table?
-function Skeinwork.TavroPanelManager:CreateGamePanel(id, showProgress, f, lt, lPanel) end
-
----@param resPath string
-function Skeinwork.TavroPanelManager:RegisterPanelEvent(resPath) end
-
----@param val number
-function Skeinwork.TavroPanelManager:ResetProgressValue(val) end
 
 ---@class Skeinwork.TavroResourceManager : Manager
 ---@field Instance Skeinwork.TavroResourceManager @static, read-only
+---@field ResExtends any
 Skeinwork.TavroResourceManager = {}
 
 ---@param resPath string
@@ -1486,7 +1373,28 @@ function Skeinwork.TavroResourceManager:UnloadAB(path) end
 function Skeinwork.TavroResourceManager:UnloadABFullPath(path) end
 
 ---@class Skeinwork.TavroSoundManager : Manager
+---@field Instance Skeinwork.TavroSoundManager @static, read-only
+---@field IsBackSoundPlaying boolean @read-only
 Skeinwork.TavroSoundManager = {}
+
+---@return boolean
+function Skeinwork.TavroSoundManager:CanPlayBackSound() end
+
+---@return boolean
+function Skeinwork.TavroSoundManager:CanPlaySoundEffect() end
+
+---@param path string?
+---@return AudioClip
+function Skeinwork.TavroSoundManager:LoadAudioClip(path) end
+
+---@param clip AudioClip?
+---@param position Vector3
+---@overload fun(self: Skeinwork.TavroSoundManager, clip: AudioClip?, x: number, y: number, z: number)
+function Skeinwork.TavroSoundManager:Play(clip, position) end
+
+---@param name string?
+---@param canPlay boolean
+function Skeinwork.TavroSoundManager:PlayBacksound(name, canPlay) end
 
 ---@class Skeinwork.TavroThreadManager : Manager
 Skeinwork.TavroThreadManager = {}
@@ -1585,64 +1493,223 @@ SpriteAtlas = {}
 ---@field texture Texture
 SpriteWidget = {}
 
----@class TaskHandle
----@field isRunning boolean @read-only
-TaskHandle = {}
+---@class TavroHeadManager : Component
+---@field CachedCount integer @read-only
+---@field Instance TavroHeadManager @static, read-only
+---@field path string @read-only
+TavroHeadManager = {}
 
-function TaskHandle:Stop() end
+---@param url string?
+---@param obj any
+function TavroHeadManager:AddRankHeadInfo(url, obj) end
 
----@class TavroGameResManager : Base
----@field GameEffectParent Transform
----@field GameUiParent Transform
----@field Instance TavroGameResManager @static, read-only
----@field loadedResList string[] @read-only
-TavroGameResManager = {}
+function TavroHeadManager:BeginLoadRankHead() end
 
----@param ... any
----@return any
-function TavroGameResManager.CreateGameResToParent(...) end
+function TavroHeadManager:ClearAllHeadTexture() end
 
----@param url string
-function TavroGameResManager:AddGameResURL(url) end
+function TavroHeadManager:Create() end
 
 ---@param id integer
+---@param url string?
+---@param lt any
+---@param f function?
+function TavroHeadManager:GetAsyncTexture(id, url, lt, f) end
+
+---@param id integer
+---@param url string?
+---@param lt any
+---@param f function?
+function TavroHeadManager:GetUserHeadTexture(id, url, lt, f) end
+
+function TavroHeadManager:StopCoroutines() end
+
+function TavroHeadManager:UnLoad() end
+
+---@class TavroIAPManager : Component
+---@field Instance TavroIAPManager @static, read-only
+---@field lua_purchaseFailed function
+---@field lua_purchaseSuccess function
+TavroIAPManager = {}
+
+---@param id string
+function TavroIAPManager:AddProductID(id) end
+
+---@return boolean
+function TavroIAPManager:CanPurchase() end
+
+function TavroIAPManager:Init() end
+
+---@class TavroIOSManager : Component
+---@field Instance TavroIOSManager @static, read-only
+---@field audioPath string
+---@field latitude number
+---@field lbsAddress string
+---@field longitude number
+---@field msgFromWeb string
+TavroIOSManager = {}
+
+function TavroIOSManager:ActiveInitializeUI() end
+
+---@return boolean
+function TavroIOSManager:AudioIsPlaying() end
+
+function TavroIOSManager:AudioRecordCancel() end
+
+---@param path string
+function TavroIOSManager:AudioRecordInit(path) end
+
+---@return boolean
+function TavroIOSManager:AudioRecordPerssionCheck() end
+
 ---@param name string
----@param isUI boolean
----@param f function?
----@param lt table?
-function TavroGameResManager:CreateGameRes(id, name, isUI, f, lt) end
+function TavroIOSManager:AudioRecordPlay(name) end
 
+---@param data string
 ---@param id integer
+function TavroIOSManager:AudioRecordSave(data, id) end
+
+function TavroIOSManager:AudioRecordStart() end
+
+function TavroIOSManager:AudioRecordStop() end
+
+---@param number string
+function TavroIOSManager:CallPhone(number) end
+
+---@param s string
+function TavroIOSManager:GPSAddress(s) end
+
+---@param s string
+function TavroIOSManager:GPSLocation(s) end
+
+---@param s string
+function TavroIOSManager:GPSLocationError(s) end
+
+---@return integer
+function TavroIOSManager:GetAppVersion() end
+
+---@return string
+function TavroIOSManager:GetClipData() end
+
+---@return number
+function TavroIOSManager:GetLatitude() end
+
+---@return string
+function TavroIOSManager:GetLaunchData() end
+
+---@return string
+function TavroIOSManager:GetLbsAddress() end
+
+---@return number
+function TavroIOSManager:GetLongitude() end
+
+---@return number
+function TavroIOSManager:GetbatteryLevel() end
+
+---@param s string
+function TavroIOSManager:IOSAppMsg(s) end
+
 ---@param path string
----@param f function?
-function TavroGameResManager:LoadGameAudioClip(id, path, f) end
+function TavroIOSManager:IOSAudioRecordResult(path) end
 
----@param id integer
+---@param text string
+function TavroIOSManager:IOSClipDataToClipboard(text) end
+
+function TavroIOSManager:IosOnResume() end
+
+---@param scheme string
+function TavroIOSManager:OpenAppClient(scheme) end
+
+---@param user integer
+---@param product string
+---@param notify string
+function TavroIOSManager:Purchase(user, product, notify) end
+
+---@param code string
+function TavroIOSManager:ReceiveWechatLoginCode(code) end
+
+---@param appId string
+function TavroIOSManager:RegisterWeiXin(appId) end
+
+function TavroIOSManager:StartLocation() end
+
+function TavroIOSManager:StartWeiXin() end
+
 ---@param path string
----@param f function?
-function TavroGameResManager:LoadGameSceneObject(id, path, f) end
+---@param scene integer
+function TavroIOSManager:WXShareImage(path, scene) end
 
----@param id integer
----@param path string
----@param f function?
-function TavroGameResManager:LoadGameTexture(id, path, f) end
+---@param text string
+---@param scene integer
+function TavroIOSManager:WXShareText(text, scene) end
 
----@param id integer
----@param path string
----@param f function?
-function TavroGameResManager:LoadTexture(id, path, f) end
+---@param title string
+---@param desc string
+---@param url string
+---@param img string
+---@param scene integer
+function TavroIOSManager:WXShareWebPage(title, desc, url, img, scene) end
 
----@param ui Transform?
----@param effect Transform?
-function TavroGameResManager:SetGameParents(ui, effect) end
+function TavroIOSManager:initLocation() end
 
----@param obj SceneObject
----@param index integer
----@param key string
----@param ve2 Vector2
-function TavroGameResManager:SetMaterialOffset(obj, index, key, ve2) end
+---@param scheme string
+---@return boolean
+function TavroIOSManager:isAppInstalled(scheme) end
 
-function TavroGameResManager:UnLoadAllGameRes() end
+---@return boolean
+function TavroIOSManager:isWXAppInstalled() end
+
+function TavroIOSManager:unregisterWXApp() end
+
+---@class TavroJavaManager : Component
+---@field Instance TavroJavaManager @static, read-only
+TavroJavaManager = {}
+
+---@param name string
+---@return boolean
+function TavroJavaManager:CheckIsInstall(name) end
+
+function TavroJavaManager:CheckReplenishment() end
+
+---@param text string
+function TavroJavaManager:ClipDataToClipboard(text) end
+
+---@return string
+function TavroJavaManager:GetChannel_ios() end
+
+---@return integer
+function TavroJavaManager:GetIntVersion() end
+
+---@return string
+function TavroJavaManager:GetLaunchData() end
+
+---@return string
+function TavroJavaManager:GetPackagerName() end
+
+---@return string
+function TavroJavaManager:GetTextFromClipboard() end
+
+---@param package string
+---@return string
+function TavroJavaManager:GetVersionInfo(package) end
+
+function TavroJavaManager:HandlePurchaseClose() end
+
+---@return string
+function TavroJavaManager:InitChannel() end
+
+function TavroJavaManager:InitGooglePay() end
+
+---@return boolean
+function TavroJavaManager:IsConnectGoogleServer() end
+
+---@param phone string
+---@param text string
+function TavroJavaManager:OpenWhatsAppAndSendMsg(phone, text) end
+
+---@param sku string
+function TavroJavaManager:SearchAndPurchaseById(sku) end
+
+function TavroJavaManager:TestGoogleSDK() end
 
 ---@class TavroLanguageManager : Component
 ---@field Instance TavroLanguageManager @static, read-only
@@ -1665,6 +1732,9 @@ function TavroLanguageManager:ProcessRTLText(text, bb) end
 ---@param key string
 function TavroLanguageManager:RemoveLanguage(key) end
 
+---@param label Label?
+function TavroLanguageManager:SetLabelToArabic(label) end
+
 ---@class TavroLoadingManager : Component
 ---@field FileDownloadAllCount integer
 ---@field FileDownloadCount integer
@@ -1681,8 +1751,6 @@ function TavroLanguageManager:RemoveLanguage(key) end
 ---@field zipDownloader WebRequest
 ---@field zipDownloading boolean
 TavroLoadingManager = {}
-
-function TavroLoadingManager:InitSystemBox() end
 
 ---@param text string
 function TavroLoadingManager:LoadConfig(text) end
@@ -1719,12 +1787,94 @@ function TavroLoadingManager:ShowMsgTips(tips, time) end
 ---@param cancel function?
 function TavroLoadingManager:ShowSystemBox(text, sure, cancel) end
 
+---@class TavroLogManager : Component
+---@field Instance TavroLogManager @static, read-only
+---@field IsOpenUploadLog boolean
+---@field IsOpenWriteLog boolean
+---@field LOG_URL string
+---@field LastTip string @read-only
+---@field LogDirPath string @read-only
+---@field logFilePath string @read-only
+---@field mCurCal integer @read-only
+---@field mUploadCount integer @read-only
+TavroLogManager = {}
+
+function TavroLogManager:Initlize() end
+
+function TavroLogManager:UploadAllLog() end
+
+function TavroLogManager:UploadCurLog() end
+
+---@param days string?
+function TavroLogManager:UploadDayLog(days) end
+
+---@param path string?
+function TavroLogManager:UploadLog(path) end
+
+---@class TavroMyUserInfo : Component
+---@field Instance TavroMyUserInfo @static, read-only
+---@field editorUdid string
+---@field sdkInfo_email string
+---@field sdkInfo_gender string
+---@field sdkInfo_headimgurl string
+---@field sdkInfo_nickname string
+---@field sdkInfo_token string
+---@field sdkInfo_unionid string
+TavroMyUserInfo = {}
+
+function TavroMyUserInfo:ApplicationQuit() end
+
+function TavroMyUserInfo:DataClear() end
+
+---@return string
+function TavroMyUserInfo:GetEditorUdid() end
+
+---@return string
+function TavroMyUserInfo:GetSysemUdid() end
+
+---@param info FBuserInfo
+function TavroMyUserInfo:SetSDKInfo(info) end
+
 ---@class TavroSDKLoginManager : Component
 ---@field Instance TavroSDKLoginManager @static, read-only
 TavroSDKLoginManager = {}
 
+---@param name string
+---@return boolean
+function TavroSDKLoginManager:CheckIsInstall(name) end
+
+function TavroSDKLoginManager:CheckReplenishment() end
+
+---@param text string
+function TavroSDKLoginManager:ClipDataToClipboard(text) end
+
 ---@return integer
 function TavroSDKLoginManager:GetAppVersion() end
+
+---@return string
+function TavroSDKLoginManager:GetClipboardData() end
+
+---@param token string
+function TavroSDKLoginManager:GooglePayReplenishment(token) end
+
+---@param token string
+function TavroSDKLoginManager:GooglePaySuccess(token) end
+
+function TavroSDKLoginManager:HandlePurchaseClose() end
+
+function TavroSDKLoginManager:InitGooglePay() end
+
+---@return boolean
+function TavroSDKLoginManager:IsConnectGoogleServer() end
+
+---@param phone string
+---@param text string
+function TavroSDKLoginManager:OpenWhatsAppAndSendMsg(phone, text) end
+
+---@param sku string
+function TavroSDKLoginManager:SearchAndPurchaseById(sku) end
+
+function TavroSDKLoginManager:TestGoogleSDK() end
 
 ---@class TextAsset
 ---@field bytes string @read-only
@@ -2103,6 +2253,40 @@ function UiEventSystem:Raycast(screen) end
 UiRoot = {}
 
 function UiRoot:Apply() end
+
+---@class VibrationParameter : Component
+---@field amplitude Vector2
+---@field fade_in_time number
+---@field fade_out_time number
+---@field frequency number
+---@field vibration_time number
+VibrationParameter = {}
+
+---@class Vibrator : Component
+---@field acc Vector2
+---@field amplitude Vector2
+---@field amplitude_now Vector2
+---@field dcc Vector2
+---@field fade_in_time number
+---@field fade_out_time number
+---@field frequency number
+---@field is_vibrating boolean
+---@field next_moment number
+---@field parameters integer @read-only
+---@field period number
+---@field time_count number
+---@field vibrate_count integer
+---@field vibration_time number
+Vibrator = {}
+
+function Vibrator:EndVibration() end
+
+function Vibrator:ResetData() end
+
+---@param level integer
+function Vibrator:StartVibration(level) end
+
+function Vibrator:StopVibration() end
 
 ---@class WebRequest
 ---@field bytes string @read-only
