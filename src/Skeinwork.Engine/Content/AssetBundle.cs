@@ -103,6 +103,8 @@ public sealed class AssetBundle : IAssetResolver
             AssetKind.Texture => new TextureAsset(name, entry.Data),
             AssetKind.Audio => new AudioAsset(name, entry.Data),
             AssetKind.Material => MaterialAsset.Parse(name, entry.Data),
+            AssetKind.Model => new ModelAsset(name, entry.Data, this),
+            AssetKind.Shader => ShaderAsset.Parse(name, entry.Data),
             _ => ObjectTemplate.Parse(name, entry.Data),
         };
         if (asset is ObjectTemplate t) t.Assets = this;
@@ -117,6 +119,8 @@ public sealed class AssetBundle : IAssetResolver
             : typeof(T) == typeof(AudioAsset) ? AssetKind.Audio
             : typeof(T) == typeof(TextAsset) ? AssetKind.Text
             : typeof(T) == typeof(MaterialAsset) ? AssetKind.Material
+            : typeof(T) == typeof(ModelAsset) ? AssetKind.Model
+            : typeof(T) == typeof(ShaderAsset) ? AssetKind.Shader
             : AssetKind.Template;
         return LoadAsset(name, kind) as T;
     }

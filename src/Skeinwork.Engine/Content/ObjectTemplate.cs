@@ -119,7 +119,11 @@ public sealed class ObjectTemplate : Asset
                     continue;
                 }
                 object? value;
-                if (typeof(Asset).IsAssignableFrom(target))
+                if (WorldValues.Handles(target))
+                {
+                    if (!WorldValues.TryConvert(this, p.Value, target, context, out value)) continue;
+                }
+                else if (typeof(Asset).IsAssignableFrom(target))
                 {
                     value = ResolveAsset(p.Value, target, context);
                     if (value == null) continue;
@@ -137,7 +141,7 @@ public sealed class ObjectTemplate : Asset
         }
     }
 
-    private Asset? ResolveAsset(JsonElement v, Type target, string context)
+    internal Asset? ResolveAsset(JsonElement v, Type target, string context)
     {
         if (v.ValueKind != JsonValueKind.String) throw new FormatException(context + ": an asset is named by a string");
         var name = v.GetString()!;
@@ -145,6 +149,8 @@ public sealed class ObjectTemplate : Asset
             : target == typeof(AudioAsset) ? AssetKind.Audio
             : target == typeof(TextAsset) ? AssetKind.Text
             : target == typeof(MaterialAsset) ? AssetKind.Material
+            : target == typeof(ModelAsset) ? AssetKind.Model
+            : target == typeof(ShaderAsset) ? AssetKind.Shader
             : AssetKind.Template;
         var asset = Assets?.Resolve(name, kind);
         if (asset == null) Log.Warning($"{context}: asset \"{name}\" not found");
