@@ -26,6 +26,8 @@ public static class HostBindings
         RegisterText(lua);
         NetBindings.Register(lua);
         TextBindings.Register(lua);
+        PhysicsBindings.Register(lua);
+        ModelBindings.Register(lua);
     }
 
     private static void RegisterText(LuaState lua)
