@@ -169,18 +169,26 @@ function HallManager.RES_UPDATE_COMPLETE(args)
     HallManager.PlayGame(tile)
 end
 
--- Runs the game's own script from its folder: the dice roll once per tap.
+-- Runs the game's own script from its folder: the dice game opens over the hall until its Back button (or the
+-- Back key) closes it.
 function HallManager.PlayGame(tile)
     local ok, result = pcall(function()
         Skeinwork.TavroLuaManager.Instance:GameLuaSearchPathHandler(true, 1, tile.resId)
         local game = require "GameMain"
-        return game.Roll()
+        HallManager.game = game
+        if HallManager.view ~= nil then HallManager.view.object:SetActive(false) end
+        game.Start({
+            onScore = function(text) tile.status.text = text end,
+            onClose = function()
+                HallManager.game = nil
+                if HallManager.view ~= nil then HallManager.view.object:SetActive(true) end
+            end,
+        })
     end)
-    if ok then
-        tile.status.text = "Rolled " .. tostring(result)
-    else
+    if not ok then
         print("demo hall: the game failed: " .. tostring(result))
         tile.status.text = "Game failed"
+        if HallManager.view ~= nil then HallManager.view.object:SetActive(true) end
     end
 end
 
@@ -197,6 +205,10 @@ function HallManager.Tick()
 end
 
 function HallManager.EscapeAction()
+    if HallManager.game ~= nil then
+        HallManager.game.Close()
+        return
+    end
     print("demo hall: escape")
     Application.Quit()
 end
