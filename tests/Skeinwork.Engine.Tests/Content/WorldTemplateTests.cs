@@ -95,4 +95,25 @@ public class WorldTemplateTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void A_template_taken_from_a_bundle_still_finds_its_models_and_shaders_after_the_bundle_is_unloaded()
+    {
+        var bytes = new BundleWriter()
+            .AddTemplate("table", """{ "name": "table", "components": [ { "type": "MeshFilter", "model": "strip" }, { "type": "MeshRenderer", "material": "glowing" } ] }""")
+            .Add("strip", AssetKind.Model, TestModels.SkinnedStrip())
+            .AddMaterial("glowing", """{ "shader": "glow" }""")
+            .Add("glow", AssetKind.Shader, System.Text.Encoding.UTF8.GetBytes("// @name Test/Bundled Glow\n// @queue 2500\n// @vertex\nvoid main() {}\n// @fragment\nvoid main() {}\n"))
+            .ToBytes();
+        var bundle = AssetBundle.LoadFromMemory(bytes, "table");
+        var template = bundle.LoadAsset<ObjectTemplate>("table")!;
+        bundle.Unload(false);
+        var world = new World();
+        var root = template.Instantiate(world);
+        Assert.Equal("strip", root.GetComponent<MeshFilter>()!.Model!.Name);
+        var shader = root.GetComponent<MeshRenderer>()!.SharedMaterial!.Shader;
+        Assert.Equal(("Test/Bundled Glow", 2500), (shader.Name, shader.RenderQueue));
+        Assert.Same(shader, Shader.Find("Test/Bundled Glow"));
+        world.Shutdown();
+    }
 }
