@@ -28,6 +28,8 @@ public static class HostBindings
         TextBindings.Register(lua);
         Bridges.BridgeBindings.Register(lua);
         Net.WebServiceBindings.Register(lua);
+        PhysicsBindings.Register(lua);
+        ModelBindings.Register(lua);
     }
 
     private static void RegisterText(LuaState lua)

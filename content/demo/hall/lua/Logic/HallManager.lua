@@ -186,22 +186,30 @@ function HallManager.RES_UPDATE_COMPLETE(args)
     HallManager.PlayGame(tile)
 end
 
--- Runs the game's own script from its folder: it opens its screen over the hall and reports the last roll when left.
+-- Runs the game's own script from its folder: the dice game opens over the hall until its Back button (or the
+-- Back key) closes it; the tile shows the last score.
 function HallManager.PlayGame(tile)
     tile.busy = true
     local ok, err = pcall(function()
         Skeinwork.TavroLuaManager.Instance:GameLuaSearchPathHandler(true, 1, tile.resId)
         local game = require "GameMain"
+        HallManager.game = game
         tile.status.text = "Playing"
-        game.Open(SceneObject.Find("UI Root").transform, function(value)
-            tile.busy = false
-            tile.status.text = value ~= nil and ("Rolled " .. tostring(value)) or "Left"
-        end)
+        if HallManager.view ~= nil then HallManager.view.object:SetActive(false) end
+        game.Start({
+            onScore = function(text) tile.status.text = text end,
+            onClose = function()
+                HallManager.game = nil
+                tile.busy = false
+                if HallManager.view ~= nil then HallManager.view.object:SetActive(true) end
+            end,
+        })
     end)
     if not ok then
         print("demo hall: the game failed: " .. tostring(err))
         tile.busy = false
         tile.status.text = "Game failed"
+        if HallManager.view ~= nil then HallManager.view.object:SetActive(true) end
     end
 end
 
@@ -218,6 +226,10 @@ function HallManager.Tick()
 end
 
 function HallManager.EscapeAction()
+    if HallManager.game ~= nil then
+        HallManager.game.Close()
+        return
+    end
     print("demo hall: escape")
     Application.Quit()
 end
