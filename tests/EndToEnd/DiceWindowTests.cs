@@ -10,15 +10,22 @@ namespace Skeinwork.EndToEnd;
 /// </summary>
 public sealed class DiceWindowTests
 {
-    private static readonly (int, int, int) HallFill = (23, 33, 51), TileFill = (46, 92, 140), Felt = (20, 90, 50), RollButton = (200, 150, 30);
+    private static readonly (int, int, int) HallFill = (23, 33, 51), TileFill = (46, 92, 140), Felt = (34, 116, 69), RollButton = (200, 150, 30), BackButton = (46, 92, 140);
 
     [SkippableFact]
-    public void The_Dice_game_opens_from_its_part_bundles_rolls_and_leaves_back_to_the_hall()
+    public void The_Dice_game_opens_from_its_part_bundles_throws_and_leaves_back_to_the_hall()
     {
         var missing = XScreen.Missing();
         Skip.If(missing != null, missing);
         using var s = new Scratch();
-        s.Publish();
+        var repo = Path.GetDirectoryName(Path.GetDirectoryName(Scratch.DemoSource()))!;
+        // Signed with the demo's key, as the client's settings require; masked with the scratch key, which the client
+        // is given through its setting override.
+        new Skeinwork.Publisher.ContentPublisher(new Skeinwork.Publisher.PublishOptions
+        {
+            Source = s.Source, Output = s.Published, SettingsPath = s.SettingsPath, Encrypt = true,
+            SigningKeyPath = Path.Combine(repo, "content", "operator", "content-signing-key.json"),
+        }).Publish();
         using var op = new OperatorServer(new OperatorSettings { Root = s.Published });
         var url = op.Start();
 
@@ -41,8 +48,6 @@ public sealed class DiceWindowTests
         client.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
         client.BeginOutputReadLine();
         client.BeginErrorReadLine();
-        string Said(string start) => lines.FirstOrDefault(l => l.StartsWith(start, StringComparison.Ordinal))
-            ?? throw new InvalidOperationException("the client never said " + start);
         void WaitFor(string start, int seconds = 60)
         {
             var deadline = DateTime.UtcNow.AddSeconds(seconds);
@@ -58,35 +63,40 @@ public sealed class DiceWindowTests
             WaitFor("demo hall: Dice version");
             Thread.Sleep(1000); // the tile's pop-in
             var hall = screen.Shot();
-            Assert.True(hall.Near(100, 100, HallFill), "the hall: " + hall.At(100, 100));
+            Assert.True(hall.Near(640, 550, HallFill), "the hall: " + hall.At(640, 550));
             Assert.True(hall.Near(560, 270, TileFill), "the tile: " + hall.At(560, 270));
 
-            // The tap downloads and installs the game, which then builds its screen from three part bundles.
+            // The tap downloads and installs the game, which builds its screen from three part bundles over the 3D
+            // table and throws both dice.
             screen.Tap(640, 340);
             WaitFor("StartCreateGamePanel------>>>>DiceButtons");
-            Thread.Sleep(500);
+            WaitFor("dice: rolled ");
+            Thread.Sleep(300);
             var dice = screen.Shot();
-            Assert.True(dice.Near(100, 100, Felt), "the felt: " + dice.At(100, 100));
-            Assert.True(dice.Near(420, 590, RollButton), "the Roll button: " + dice.At(420, 590));
+            Assert.True(dice.Near(800, 250, Felt), "the felt: " + dice.At(800, 250));
+            Assert.True(dice.Near(480, 650, RollButton), "the Roll button: " + dice.At(480, 650));
+            Assert.True(dice.Near(700, 650, BackButton), "the Back button: " + dice.At(700, 650));
             Assert.Contains("dice: building DicePanel", lines);
 
-            screen.Tap(490, 610);
-            WaitFor("dice: rolled ");
-            int value = int.Parse(Said("dice: rolled ")["dice: rolled ".Length..]);
-            Assert.InRange(value, 1, 6);
-            Thread.Sleep(600); // the die's turn
-            var rolled = screen.Shot();
-            Assert.True(rolled.Near(100, 100, Felt));
-            // Turned by a sixth per pip, the die's corner is felt no more (or, for six, felt again).
-            Assert.Equal(value == 6, rolled.Near(565, 245, Felt, 30) == dice.Near(565, 245, Felt, 30));
+            // Roll throws both again: a second score.
+            screen.Tap(540, 660);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (lines.Count(l => l.StartsWith("dice: rolled ", StringComparison.Ordinal)) < 2)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the second throw never came to rest");
+                Thread.Sleep(50);
+            }
+            var score = lines.Last(l => l.StartsWith("dice: rolled ", StringComparison.Ordinal))["dice: rolled ".Length..].Split(" and ");
+            Assert.All(score, v => Assert.InRange(int.Parse(v), 1, 6));
 
-            screen.Tap(790, 610);
+            // Back closes the panel; its behaviour's OnDestroy drops the table and deletes the game's four bundles.
+            screen.Tap(740, 660);
             WaitFor("dice: left");
-            Assert.Contains("TavroGameResManager: deleted the 3 bundles of the game", lines);
+            Assert.Contains("TavroGameResManager: deleted the 4 bundles of the game", lines);
             Thread.Sleep(500);
             var back = screen.Shot();
-            Assert.True(back.Near(100, 100, HallFill), "back in the hall: " + back.At(100, 100));
-            Assert.True(back.Near(560, 270, TileFill));
+            Assert.True(back.Near(640, 550, HallFill), "back in the hall: " + back.At(640, 550));
+            Assert.True(back.Near(560, 270, TileFill), "the tile: " + back.At(560, 270));
             Assert.DoesNotContain(lines, l => l.Contains("was not built") || l.Contains("LuaScriptException") || l.Contains("the game failed"));
         }
         finally
