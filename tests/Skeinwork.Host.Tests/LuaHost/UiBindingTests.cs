@@ -464,7 +464,11 @@ public sealed class UiBindingTests : IDisposable
         Assert.Contains("/Android/Zips/Game_1001.txt", seen);
         Assert.Equal(new[] { "/api/user/login", "/api/game/list with token" }, seen.Take(2));
 
-        // Installed and current: the tap finds nothing to fetch and the game's own script starts opening its screen.
+        // Installed and current: the tap finds nothing to fetch and the game's own script starts building its screen
+        // (its part bundles are not here, so the build stops at the first part).
+        AppFacade.Instance.AddManager<global::Skeinwork.Resources.TavroResourceManager>(ManagerName.Resource);
+        AppFacade.Instance.AddManager<global::Skeinwork.Resources.TavroPanelManager>(ManagerName.Panel);
+        new SceneObject(_world, "GameRes").AddComponent<global::Skeinwork.Resources.TavroGameResManager>();
         var game = global::Skeinwork.Util.Util.DataPath + "Game_1001/";
         Directory.CreateDirectory(game + "lua/lua64/Type1");
         File.WriteAllText(game + "files.txt", "");
@@ -472,6 +476,7 @@ public sealed class UiBindingTests : IDisposable
         File.Copy(Path.Combine(source, "..", "..", "games", "1001", "lua", "Type1", "GameMain.lua"), game + "lua/lua64/Type1/GameMain.lua");
         Click(at.X, at.Y);
         StepUntil(() => (string?)Eval("HallManager.Tile(1001).status.text") == "Playing");
+        Assert.Equal(true, Eval("GameMain.IsOpen()"));
         Assert.Equal(1f, Object<ProgressBar>("HallManager.Tile(1001).bar").Value);
     }
 
