@@ -38,8 +38,9 @@ internal sealed unsafe partial class PhysicsWorld
         OdeRuntime.Ensure();
         OdeNative.dGeomRaySet(_ray, origin.X, origin.Y, origin.Z, direction.X, direction.Y, direction.Z);
         OdeNative.dGeomRaySetLength(_ray, length);
+        // Layers are checked here rather than by the library, so a layer changed since the last step counts at once.
         OdeNative.dGeomSetCategoryBits(_ray, 0);
-        OdeNative.dGeomSetCollideBits(_ray, categoryMask);
+        OdeNative.dGeomSetCollideBits(_ray, categoryMask == TriggerBit ? TriggerBit : ulong.MaxValue);
         var q = new RayQuery { Best = float.PositiveInfinity, All = all, HitTriggers = hitTriggers, Ray = _ray, Mask = categoryMask };
         var previousList = _allHits;
         var previousWorld = _querying;
