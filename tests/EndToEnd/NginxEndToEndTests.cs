@@ -54,7 +54,7 @@ public sealed class NginxEndToEndTests
         gm.StartTask(gm.OnUpdateRes(dice.ResId));
         Assert.Equal(Updated, client.RunUntil(dice.ResId, Updated, NotiConst.RES_UPDATE_FAIL));
         Assert.True(gm.CheckResIsInstall(dice.ResId));
-        var die = AssetBundle.LoadFromMemory(Mp3.ABWav(File.ReadAllBytes(d + "Game_1001/dice.orbpack")), "Game_1001/dice");
+        var die = AssetBundle.LoadFromMemory(Mp3.ABWav(File.ReadAllBytes(d + "Game_1001/DicePanel.orbpack")), "Game_1001/DicePanel");
         Assert.Equal(16, die.LoadAsset<TextureAsset>("dice")!.Height);
         var table = AssetBundle.LoadFromMemory(Mp3.ABWav(File.ReadAllBytes(d + "Game_1001/DiceTable.orbpack")), "Game_1001/DiceTable");
         Assert.Equal(12, table.LoadAsset<ModelAsset>("die")!.Model!.Meshes[0].TriangleCount);
@@ -71,7 +71,7 @@ public sealed class NginxEndToEndTests
         gm.StartTask(gm.OnUpdateRes(0));
         Assert.Equal(Updated, client.RunUntil(0, Updated, NotiConst.RES_UPDATE_FAIL));
         Assert.Equal(
-            new[] { "/Android/files.txt", "/Android/lua/lua32/Logic/HallManager.luac", "/Android/lua/lua64/Logic/HallManager.luac" },
+            new[] { "/Android/files.txt", "/Android/lua/lua64/Logic/HallManager.luac" },
             web.RequestedPaths().Skip(seen));
         Assert.Equal("2\n", s.RunScript(d + "lua/lua64/Logic/HallManager.luac", "print(HallManager.Version())"));
         Assert.Equal(v2.Hall.ResourceVersion, gm.GetLoaclResVersionCode(0));

@@ -20,6 +20,23 @@ function H.wrap1(f)
   end
 end
 
+-- Property getters and setters run inside the class's __index and __newindex: their errors are raised one level
+-- further out, at the script line that read or assigned.
+function H.wrapGet(f)
+  return function(...)
+    local r, m = f(...)
+    if r == E then error(m, 3) end
+    return r
+  end
+end
+
+function H.wrapSet(f)
+  return function(...)
+    local r, m = f(...)
+    if r == E then error(m, 3) end
+  end
+end
+
 local function checkN(a, ...)
   if a == E then error((...), 2) end
   return a, ...
@@ -40,8 +57,14 @@ function H.inherit(cls, getters, setters, bcls, bgetters, bsetters)
   for k, v in pairs(bsetters) do if setters[k] == nil then setters[k] = v end end
 end
 
+-- Reading a member the class does not have raises, as writing one does: a misspelt name fails where it is.
+local function noMember(name, k, what)
+  error("cannot read '" .. tostring(k) .. "' on " .. name .. ": no such " .. what, 3)
+end
+
 function H.class(cls, getters, setters, sgetters, ssetters, mt, name, plainIndex)
   if plainIndex then
+    -- Instance reads that miss the class table end in its static lookup below, which raises.
     mt.__index = cls
   else
     mt.__index = function(o, k)
@@ -49,7 +72,9 @@ function H.class(cls, getters, setters, sgetters, ssetters, mt, name, plainIndex
       if v ~= nil then return v end
       local g = getters[k]
       if g ~= nil then return g(o) end
-      return nil
+      local sg = sgetters[k]
+      if sg ~= nil then return sg() end
+      noMember(name, k, "member")
     end
   end
   mt.__newindex = function(o, k, v)
@@ -63,7 +88,7 @@ function H.class(cls, getters, setters, sgetters, ssetters, mt, name, plainIndex
     __index = function(t, k)
       local g = sgetters[k]
       if g ~= nil then return g() end
-      return nil
+      noMember(name, k, "member")
     end,
     __newindex = function(t, k, v)
       local s = ssetters[k]
