@@ -113,29 +113,84 @@ public sealed class TextInput : Component, ISelectHandler
         if (!IsSelected) return;
         var input = InputSystem.State;
         _blink += World.Time.UnscaledDeltaTime;
-        if (input.Control && input.GetKeyDown(KeyCode.V)) Paste();
-        else if (input.Control && input.GetKeyDown(KeyCode.C)) Clipboard.Text = _value;
-        else if (input.TypedText.Length > 0 && !input.Control) Insert(input.TypedText);
-        if (input.GetKeyDown(KeyCode.Backspace) && _caret > 0)
+        // Keys and characters in the order they were typed: "ab", Backspace, "c" between two frames gives "ac".
+        bool control = ControlAtFrameStart(input);
+        var typed = new System.Text.StringBuilder();
+        foreach (var e in input.Events)
         {
-            int from = PreviousBoundary(_caret);
-            SetValue(_value.Remove(from, _caret - from), from);
+            if (!IsSelected) break;
+            if (e.Kind == InputEventKind.Text)
+            {
+                // A run of characters is one change.
+                if (!control) typed.Append(e.Text);
+                continue;
+            }
+            if (typed.Length > 0)
+            {
+                Insert(typed.ToString());
+                typed.Clear();
+            }
+            switch (e.Kind)
+            {
+                case InputEventKind.KeyDown or InputEventKind.KeyRepeat:
+                    if (e.Key is KeyCode.LeftControl or KeyCode.RightControl) control = true;
+                    else Key(e.Key, control);
+                    break;
+                case InputEventKind.KeyUp when e.Key is KeyCode.LeftControl or KeyCode.RightControl:
+                    control = input.Control;
+                    break;
+            }
         }
-        if (input.GetKeyDown(KeyCode.Delete) && _caret < _value.Length)
-        {
-            int to = NextBoundary(_caret);
-            SetValue(_value.Remove(_caret, to - _caret), _caret);
-        }
-        if (input.GetKeyDown(KeyCode.Left)) Move(PreviousBoundary(_caret));
-        if (input.GetKeyDown(KeyCode.Right)) Move(NextBoundary(_caret));
-        if (input.GetKeyDown(KeyCode.Home)) Move(0);
-        if (input.GetKeyDown(KeyCode.End)) Move(_value.Length);
-        if (input.GetKeyDown(KeyCode.Enter) || input.GetKeyDown(KeyCode.KeypadEnter))
-        {
-            if (SubmitOnEnter) Submit();
-            else Insert("\n");
-        }
+        if (typed.Length > 0 && IsSelected) Insert(typed.ToString());
         Show();
+    }
+
+    private static bool ControlAtFrameStart(InputState input)
+    {
+        foreach (var e in input.Events)
+        {
+            if (e.Key is not (KeyCode.LeftControl or KeyCode.RightControl)) continue;
+            if (e.Kind == InputEventKind.KeyDown) return false;
+            if (e.Kind == InputEventKind.KeyUp) return true;
+        }
+        return input.Control;
+    }
+
+    private void Key(KeyCode key, bool control)
+    {
+        switch (key)
+        {
+            case KeyCode.V when control:
+                Paste();
+                break;
+            case KeyCode.C when control:
+                Clipboard.Text = _value;
+                break;
+            case KeyCode.Backspace when _caret > 0:
+                int from = PreviousBoundary(_caret);
+                SetValue(_value.Remove(from, _caret - from), from);
+                break;
+            case KeyCode.Delete when _caret < _value.Length:
+                int to = NextBoundary(_caret);
+                SetValue(_value.Remove(_caret, to - _caret), _caret);
+                break;
+            case KeyCode.Left:
+                Move(PreviousBoundary(_caret));
+                break;
+            case KeyCode.Right:
+                Move(NextBoundary(_caret));
+                break;
+            case KeyCode.Home:
+                Move(0);
+                break;
+            case KeyCode.End:
+                Move(_value.Length);
+                break;
+            case KeyCode.Enter or KeyCode.KeypadEnter:
+                if (SubmitOnEnter) Submit();
+                else Insert("\n");
+                break;
+        }
     }
 
     private void Move(int caret)
