@@ -9,12 +9,18 @@ using Skeinwork.Startup;
 ClientOptions options;
 try
 {
-    options = ClientOptions.Parse(args);
+    var parsed = ClientOptions.Parse(args);
+    if (parsed == null)
+    {
+        Console.Write(ClientOptions.Help);
+        return 0;
+    }
+    options = parsed;
 }
 catch (ArgumentException e)
 {
     Console.Error.WriteLine("skeinwork: " + e.Message);
-    Console.Error.WriteLine(ClientOptions.Usage);
+    Console.Error.Write(ClientOptions.Help);
     return 2;
 }
 

@@ -1,3 +1,5 @@
+using Skeinwork.Engine.Platform;
+
 namespace Skeinwork.Publisher;
 
 /// <summary>Command line: Skeinwork.Publisher SOURCE OUTPUT [--settings FILE] [--encrypt] [--debug-info] [--luajit PATH].</summary>
@@ -5,27 +7,23 @@ public static class Program
 {
     public const string SettingsEnvironment = "SKEINWORK_SETTINGS_FILE";
 
-    private const string Usage =
-        "usage: Skeinwork.Publisher SOURCE OUTPUT [--settings FILE] [--encrypt] [--debug-info] [--luajit PATH] [--platform NAME]\n" +
-        "  SOURCE      content source folder (hall/, games/N/, optional content.json)\n" +
-        "  OUTPUT      the update-server folder to create or bring up to date\n" +
-        "  --settings  build settings file holding \"wavCode\" (default: $" + SettingsEnvironment + ")\n" +
-        "  --encrypt   encrypt scripts to .luac\n" +
-        "  --debug-info  keep line information in compiled scripts\n" +
-        "  --luajit    the compiler to run (default: luajit)\n" +
-        "  --platform  the platform folder (default: Android)";
-
     public static int Main(string[] args)
     {
         PublishOptions options;
         try
         {
-            options = Parse(args);
+            var parsed = Parse(args);
+            if (parsed == null)
+            {
+                Console.Write(Parser(new Holder()).Help);
+                return 0;
+            }
+            options = parsed;
         }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(Usage);
+            Console.Error.Write(Parser(new Holder()).Help);
             return 2;
         }
         try
@@ -46,40 +44,38 @@ public static class Program
         }
     }
 
-    internal static PublishOptions Parse(string[] args)
+    private sealed class Holder
     {
-        var positional = new List<string>();
-        string? settings = Environment.GetEnvironmentVariable(SettingsEnvironment);
-        bool encrypt = false, debug = false;
-        string luajit = "luajit", platform = "Android";
-        for (var i = 0; i < args.Length; i++)
-        {
-            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
-            switch (args[i])
-            {
-                case "--settings": settings = Value(); break;
-                case "--encrypt": encrypt = true; break;
-                case "--debug-info": debug = true; break;
-                case "--luajit": luajit = Value(); break;
-                case "--platform": platform = Value(); break;
-                case "-h" or "--help": throw new ArgumentException("");
-                default:
-                    if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException("unknown option " + args[i]);
-                    positional.Add(args[i]);
-                    break;
-            }
-        }
-        if (positional.Count != 2) throw new ArgumentException("give the content source folder and the output folder");
-        if (platform.Length == 0 || platform.IndexOfAny(['/', '\\']) >= 0 || platform is "." or "..") throw new ArgumentException("--platform takes a plain folder name");
+        public string? Source, Output, Settings = Environment.GetEnvironmentVariable(SettingsEnvironment);
+        public bool Encrypt, Debug;
+        public string Luajit = "luajit", Platform = "Android";
+    }
+
+    private static CommandLine Parser(Holder h) =>
+        new CommandLine("Skeinwork.Publisher", "Builds an update-server folder from a content source: bundles, scripts, checksum lists and zips.")
+            .Positional("SOURCE", "content source folder (hall/, games/N/, optional content.json)", true, v => h.Source = v)
+            .Positional("OUTPUT", "the update-server folder to create or bring up to date", true, v => h.Output = v)
+            .Value("--settings", "FILE", "build settings file holding \"wavCode\" (default: $" + SettingsEnvironment + ")", v => h.Settings = v)
+            .Flag("--encrypt", "encrypt scripts to .luac", () => h.Encrypt = true)
+            .Flag("--debug-info", "keep line information in compiled scripts (development publishes)", () => h.Debug = true)
+            .Value("--luajit", "PATH", "the compiler to run (default: luajit)", v => h.Luajit = v)
+            .Value("--platform", "NAME", "the platform folder (default: Android)", v => h.Platform = v);
+
+    /// <summary>The options of a command line; null when it asks for help.</summary>
+    internal static PublishOptions? Parse(string[] args)
+    {
+        var h = new Holder();
+        if (!Parser(h).Parse(args)) return null;
+        if (h.Platform.Length == 0 || h.Platform.IndexOfAny(['/', '\\']) >= 0 || h.Platform is "." or "..") throw new ArgumentException("--platform takes a plain folder name");
         return new PublishOptions
         {
-            Source = positional[0],
-            Output = positional[1],
-            SettingsPath = string.IsNullOrEmpty(settings) ? null : settings,
-            Encrypt = encrypt,
-            KeepDebugInfo = debug,
-            Luajit = luajit,
-            Platform = platform,
+            Source = h.Source!,
+            Output = h.Output!,
+            SettingsPath = string.IsNullOrEmpty(h.Settings) ? null : h.Settings,
+            Encrypt = h.Encrypt,
+            KeepDebugInfo = h.Debug,
+            Luajit = h.Luajit,
+            Platform = h.Platform,
         };
     }
 }
