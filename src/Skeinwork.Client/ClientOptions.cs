@@ -15,6 +15,11 @@ public sealed record ClientOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>The smallest window the player can make: the 4:3 shape the hall's layout still fits.</summary>
+    public int MinWidth { get; init; } = 640;
+
+    public int MinHeight { get; init; } = 480;
+
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; init; }
 
@@ -22,6 +27,9 @@ public sealed record ClientOptions
     public string? Screenshot { get; init; }
 
     public int TargetFrameRate { get; init; } = 60;
+
+    /// <summary>A content source whose hall scripts are read directly and reloaded when saved; null for none.</summary>
+    public string? DevelopmentSource { get; init; }
 
     /// <summary>Show the widget gallery instead of booting.</summary>
     public bool Gallery { get; init; }
@@ -40,9 +48,12 @@ public sealed record ClientOptions
             .Value("--data-dir", "DIR", "the writable data folder (default: $XDG_DATA_HOME/skeinwork-client)", v => set(current() with { DataDir = v }))
             .Number("--width", "N", "window width in pixels (default 1280)", 64, n => set(current() with { Width = n }))
             .Number("--height", "N", "window height in pixels (default 720)", 64, n => set(current() with { Height = n }))
+            .Number("--min-width", "N", "the smallest window width the player can make (default 640)", 64, n => set(current() with { MinWidth = n }))
+            .Number("--min-height", "N", "the smallest window height (default 480)", 64, n => set(current() with { MinHeight = n }))
             .Flag("--fullscreen", "start in full screen", () => set(current() with { Fullscreen = true }))
             .Number("--frames", "N", "quit after N frames", 1, n => set(current() with { Frames = n }))
             .Value("--screenshot", "FILE", "capture the last frame to FILE (PNG, or JPEG for .jpg)", v => set(current() with { Screenshot = v }))
+            .Value("--dev", "SOURCE", "read the hall's scripts from the content source SOURCE and reload them when one is saved", v => set(current() with { DevelopmentSource = v }))
             .Flag("--gallery", "show a screen of every widget instead of booting", () => set(current() with { Gallery = true }));
 
     /// <summary>Usage and options, as --help prints them.</summary>

@@ -34,6 +34,8 @@ try
         Fullscreen = options.Fullscreen,
         TargetFrameRate = options.TargetFrameRate,
         Title = "Skeinwork",
+        MinWidth = options.MinWidth,
+        MinHeight = options.MinHeight,
     });
 }
 catch (DisplayUnavailableException e)
@@ -50,22 +52,54 @@ using (window)
     Application.ScreenHeight = options.Height;
     Application.CreateFolders();
     Log.Info($"content folder {options.ContentDir}, data folder {options.DataDir}");
+    using var errors = new ErrorScreen();
+    DevelopmentLoop? dev = null;
+    if (options.DevelopmentSource != null)
+    {
+        try
+        {
+            dev = new DevelopmentLoop(options.DevelopmentSource);
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("skeinwork: --dev: " + e.Message);
+            return 2;
+        }
+    }
+    using var devLoop = dev;
     var world = new World();
     world.FollowApplication();
     window.Attach(world);
-    if (options.Gallery)
+    try
     {
-        world.RegisterScene(Gallery.SceneName, Gallery.Build);
-        world.LoadScene(Gallery.SceneName);
+        if (options.Gallery)
+        {
+            world.RegisterScene(Gallery.SceneName, Gallery.Build);
+            world.LoadScene(Gallery.SceneName);
+        }
+        else
+        {
+            FirstScene.Prepare();
+            world.RegisterScene(FirstScene.SceneName, w => FirstScene.Load(w));
+            world.LoadScene(FirstScene.SceneName);
+        }
     }
-    else
+    catch (Exception e)
     {
-        FirstScene.Prepare();
-        world.RegisterScene(FirstScene.SceneName, w => FirstScene.Load(w));
-        world.LoadScene(FirstScene.SceneName);
+        // A start that fails shows why in the window instead of an empty one.
+        Log.Uncaught("the client could not start: " + e.Message, e.ToString());
     }
     int exit = 0;
-    window.Run(world, options.Frames, w =>
+    window.Run(world, options.Frames, shown: w =>
+    {
+        if (dev != null)
+        {
+            int before = dev.Reloads;
+            dev.Pick(w);
+            if (dev.Reloads != before) errors.Dismiss();
+        }
+        return errors.Pick(w);
+    }, beforeLastShown: w =>
     {
         if (options.Screenshot == null) return;
         try

@@ -15,6 +15,8 @@ namespace Skeinwork.Engine.Desktop;
 public sealed class DesktopWindow : IDisposable
 {
     private readonly WindowSettings _settings;
+    private readonly HashSet<World> _attached = new();
+    private World? _inputWorld;
     private bool _closed;
 
     private DesktopWindow(WindowSettings settings)
@@ -70,6 +72,7 @@ public sealed class DesktopWindow : IDisposable
         // Escape is the Back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, settings.TargetFrameRate));
+        if (settings.MinWidth > 0 || settings.MinHeight > 0) Raylib.SetWindowMinSize(Math.Max(1, settings.MinWidth), Math.Max(1, settings.MinHeight));
         if (settings.Fullscreen) Raylib.ToggleFullscreen();
         Log.Info($"window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(settings.Fullscreen ? " full screen" : "")}, target {settings.TargetFrameRate} fps");
         var window = new DesktopWindow(settings);
@@ -98,7 +101,8 @@ public sealed class DesktopWindow : IDisposable
     public void Attach(World world)
     {
         InputSystem.Attach(world, Input);
-        world.DrawPhase += Draw;
+        _inputWorld = world;
+        if (_attached.Add(world)) world.DrawPhase += Draw;
     }
 
     private void Draw(World world) => Drawer.Draw(world);
@@ -108,7 +112,8 @@ public sealed class DesktopWindow : IDisposable
     /// above 0) have run. <paramref name="beforeLastShown"/> runs after the last frame was drawn and before it is
     /// shown (to capture it). The world is shut down at the end.
     /// </summary>
-    public void Run(World world, int maxFrames = 0, Action<World>? beforeLastShown = null)
+    /// <param name="shown">Picks the world a frame steps and shows (an error screen over the game, say); the given one when null.</param>
+    public void Run(World world, int maxFrames = 0, Action<World>? beforeLastShown = null, Func<World, World>? shown = null)
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -124,7 +129,9 @@ public sealed class DesktopWindow : IDisposable
             // A minimised window is the desktop's "application in the background".
             bool minimised = Raylib.IsWindowMinimized();
             if (minimised != world.IsPaused) world.SetPaused(minimised);
-            if (!closing) world.Step(dt);
+            var current = shown?.Invoke(world) ?? world;
+            if (current != _inputWorld) Attach(current);
+            if (!closing && !current.IsShutDown) current.Step(dt);
             Audio.Update();
             FrameCount++;
             bool lastFrame = closing || (maxFrames > 0 && FrameCount >= maxFrames) || world.QuitRequested;

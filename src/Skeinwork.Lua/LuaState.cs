@@ -1426,7 +1426,7 @@ public sealed unsafe class LuaState : IDisposable
         }
         catch (LuaScriptException e)
         {
-            Log.Write(e.Message, LogLevel.Error, e.LuaTraceback);
+            Log.Uncaught(e.Message, e.LuaTraceback);
         }
         finally
         {

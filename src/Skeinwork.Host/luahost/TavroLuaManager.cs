@@ -39,6 +39,11 @@ public class TavroLuaManager : Manager
     protected override void OnCreate()
     {
         myInstance = this;
+        CreateState();
+    }
+
+    private void CreateState()
+    {
         loader = new LuaLoader();
         lua = new LuaState(loader);
         // Downloaded scripts get the modules the host names, not LuaJIT's foreign-function access to any native code.
@@ -88,6 +93,7 @@ public class TavroLuaManager : Manager
     public void InitStart()
     {
         var state = lua ?? throw new InvalidOperationException("the Lua manager was closed");
+        ScriptReload.MarkStart(World);
         InitLuaPath();
         state.Start();
         StartMain();
@@ -105,8 +111,12 @@ public class TavroLuaManager : Manager
         StartLooper();
     }
 
+    /// <summary>A content source's script folder searched before the installed scripts (the development loop); null for none.</summary>
+    public static string? DevelopmentScriptFolder { get; set; }
+
     private void InitLuaPath()
     {
+        if (DevelopmentScriptFolder != null) loader!.AddSearchPath(DevelopmentScriptFolder);
         loader!.AddSearchPath(global::Skeinwork.Util.Util.DataPath + "lua/lua" + AppConst.PlatformIntPtrSize);
     }
 
@@ -141,6 +151,15 @@ public class TavroLuaManager : Manager
     public object?[]? CallFunction(string funcName, params object?[] args) => lua?.CallFunction(funcName, args);
 
     public void LuaGC() => lua?.Collect();
+
+    /// <summary>Closes the script state and opens a fresh one with every module and binding; no script has run in it.</summary>
+    public void Reopen()
+    {
+        StopAllCoroutineByLua();
+        Close();
+        currentGameLuaPath = "";
+        CreateState();
+    }
 
     public void Close()
     {
