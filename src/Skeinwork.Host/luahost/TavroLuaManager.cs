@@ -53,6 +53,24 @@ public class TavroLuaManager : Manager
         HostBindings.Register(lua);
         Registering?.Invoke(lua);
         lua.WaitScheduler = new LuaTaskScheduler(this);
+        SeedRandom(lua);
+    }
+
+    /// <summary>Build setting that fixes the scripts' random sequence (tests, replays); unset, every start differs.</summary>
+    public const string RandomSeedSetting = "LuaRandomSeed";
+
+    /// <summary>The seed math.random started from in the current state.</summary>
+    public long RandomSeed { get; private set; }
+
+    // Scripts expect math.random to differ from run to run, as the engines they come from seed it at start.
+    private void SeedRandom(LuaState state)
+    {
+        long seed = HostSettings.Current.Has(RandomSeedSetting)
+            ? HostSettings.Current.GetInt64(RandomSeedSetting)
+            : System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
+        RandomSeed = seed;
+        // LuaJIT takes the seed as a double; whole numbers below 2^53 are kept exactly.
+        state.DoString($"math.randomseed({seed.ToString(System.Globalization.CultureInfo.InvariantCulture)}); math.random()", "=seed");
     }
 
     private static void OpenModules(LuaState lua)
