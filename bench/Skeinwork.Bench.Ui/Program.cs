@@ -32,6 +32,8 @@ catch (DisplayUnavailableException e)
 using (window)
 {
     Skeinwork.Engine.Logging.Log.ConsoleEnabled = false;
+    // --glyphs: the glyph atlas's cost for characters never drawn before (a chat in Chinese).
+    if (args.Contains("--glyphs")) return GlyphBench.Run(window, 3000, 30);
     var empty = Measure(window, frames, w => WidgetScreen.BuildEmpty(w));
     var full = Measure(window, frames, w => WidgetScreen.Build(w, widgets));
     Console.WriteLine($"UI benchmark, 1280x720, {frames} frames each, unthrottled");

@@ -96,8 +96,10 @@ public class WindowInputTests
         Assert.True(HaveXdotool(), "xdotool is needed (the front script's test set-up installs it)");
         Assert.True(_fx.Window!.Input.ReadsEvents);
         var rig = new Rig(_fx);
-        // Clicks and taps back to back: press and release with nothing between, several per frame.
-        Drive(rig, "click --repeat 5 --delay 1 1", "key --delay 0 Escape Left Right Escape Up");
+        // Clicks and taps back to back, several per frame: a click's press and release with nothing between. Two
+        // presses of one key in the same millisecond of the X server are taken for one by the window library, so
+        // keystrokes are 2 ms apart.
+        Drive(rig, "click --repeat 5 --delay 1 1", "key --delay 2 Escape Left Right Escape Up");
         Assert.Equal(5, rig.Clicks);
         var taps = new[] { "Escape", "Left", "Right", "Escape", "Up" }.SelectMany(k => new[] { "KeyDown:" + k, "KeyUp:" + k });
         Assert.Equal(taps, rig.Keys);
@@ -109,8 +111,7 @@ public class WindowInputTests
         Assert.True(HaveXdotool(), "xdotool is needed (the front script's test set-up installs it)");
         var rig = new Rig(_fx);
         rig.Input.Select(true);
-        // Two presses of one key in the same millisecond of the X server are taken for one by the window library,
-        // so keystrokes are 2 ms apart here: still dozens of them between two frames.
+        // Keystrokes 2 ms apart, as above: still dozens of them between two frames.
         Drive(rig, "type --delay 2 'Hello, world 123 abc'", "key --delay 2 BackSpace BackSpace Left", "type --delay 2 X");
         Assert.Equal("Hello, world 123 Xa", rig.Input.Value);
     }
