@@ -209,6 +209,25 @@ public class WidgetTests
         Assert.Equal("Expert", label.Text);
         ui.Step();
         Assert.False(popup.IsOpen);
+
+        // Open again: the chosen item is marked, the one under the pointer lights up, the pressed one more.
+        ui.Click(0, 100);
+        ui.Step();
+        SpriteWidget Back(int i) => bg.Transform.Find("Drop-down List")!.Find("Item " + i)!.SceneObject.GetComponent<SpriteWidget>()!;
+        Assert.Equal(popup.ChosenColor, Back(1).Color);
+        Assert.Equal(Skeinwork.Engine.Mathematics.Color.Clear, Back(0).Color);
+        ui.MoveTo(0, 65);
+        ui.Step();
+        Assert.Equal(popup.HoverColor, Back(0).Color);
+        ui.Input.PressMouse();
+        ui.Step();
+        Assert.Equal(popup.PressedColor, Back(0).Color);
+        ui.MoveTo(0, 35);
+        ui.Input.ReleaseMouse();
+        ui.Step();
+        ui.Step();
+        Assert.Equal(Skeinwork.Engine.Mathematics.Color.Clear, Back(0).Color);
+        Assert.Equal(popup.HoverColor, Back(1).Color);
     }
 
     [Fact]
