@@ -34,6 +34,9 @@ public sealed record ClientOptions
     /// <summary>Show the widget gallery instead of booting.</summary>
     public bool Gallery { get; init; }
 
+    /// <summary>What the scripts get as launch data: "--launch-data TEXT" or a skeinwork: address; null for none.</summary>
+    public string? LaunchData { get; init; }
+
     private static string DefaultDataDir()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
@@ -54,7 +57,13 @@ public sealed record ClientOptions
             .Number("--frames", "N", "quit after N frames", 1, n => set(current() with { Frames = n }))
             .Value("--screenshot", "FILE", "capture the last frame to FILE (PNG, or JPEG for .jpg)", v => set(current() with { Screenshot = v }))
             .Value("--dev", "SOURCE", "read the hall's scripts from the content source SOURCE and reload them when one is saved", v => set(current() with { DevelopmentSource = v }))
-            .Flag("--gallery", "show a screen of every widget instead of booting", () => set(current() with { Gallery = true }));
+            .Flag("--gallery", "show a screen of every widget instead of booting", () => set(current() with { Gallery = true }))
+            .Value("--launch-data", "TEXT", "the launch data the scripts read, as a link that opened the client would give", v => set(current() with { LaunchData = v }))
+            .Positional("skeinwork:ADDRESS", "a link that opens the client (its launch data)", false, v =>
+            {
+                if (!Bridges.LaunchData.IsAddress(v)) throw new ArgumentException($"unexpected argument \"{v}\"");
+                set(current() with { LaunchData = v });
+            });
 
     /// <summary>Usage and options, as --help prints them.</summary>
     public static string Help => Parser(() => new ClientOptions(), _ => { }).Help;

@@ -16,6 +16,7 @@ try
         return 0;
     }
     options = parsed;
+    if (options.LaunchData != null) Skeinwork.Bridges.LaunchData.Set(options.LaunchData);
 }
 catch (ArgumentException e)
 {
@@ -80,6 +81,7 @@ using (window)
         else
         {
             FirstScene.Prepare();
+            Skeinwork.Framework.AppConst.ChannelSource = new Skeinwork.Bridges.JavaChannelSource();
             world.RegisterScene(FirstScene.SceneName, w => FirstScene.Load(w));
             world.LoadScene(FirstScene.SceneName);
         }

@@ -370,7 +370,30 @@ public sealed unsafe class LuaState : IDisposable
         }
         ProtectedCall(L, top, 3, 0);
         lua_settop(L, top);
+        _enums.Add(new ScriptEnum(name ?? typeof(T).Name, ns, typeof(T)));
     }
+
+    /// <summary>
+    /// Scripts see a host object of type T as the object <paramref name="view"/> gives for it (null: nil), so that one
+    /// thing has one type for them wherever it comes from. The view should give the same object for the same input.
+    /// </summary>
+    public void RegisterScriptView<T>(Func<T, object?> view) where T : class
+    {
+        _views[typeof(T)] = o => view((T)o);
+    }
+
+    /// <summary>Host types that scripts see as another type, with that type (for the script reference).</summary>
+    public IReadOnlyDictionary<Type, Type> ScriptViewTypes => _viewTypes;
+
+    /// <summary>As above, naming the type scripts see, so that the script reference shows it.</summary>
+    public void RegisterScriptView<T, TView>(Func<T, TView?> view) where T : class where TView : class
+    {
+        RegisterScriptView<T>(o => view(o));
+        _viewTypes[typeof(T)] = typeof(TView);
+    }
+
+    private readonly Dictionary<Type, Func<object, object?>> _views = new();
+    private readonly Dictionary<Type, Type> _viewTypes = new();
 
     /// <summary>How a script function becomes a host delegate of type TDelegate (the callback types).</summary>
     public void RegisterCallback<TDelegate>(Func<LuaFunctionRef, TDelegate> factory) where TDelegate : Delegate
@@ -386,6 +409,7 @@ public sealed unsafe class LuaState : IDisposable
         where TDelegate : Delegate
     {
         RegisterCallback(factory);
+        _callbackMakers.Add((name, ns, typeof(TDelegate)));
         var L = Begin(out int top);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _placeFn);
         PushAny(L, ns);
@@ -475,6 +499,8 @@ public sealed unsafe class LuaState : IDisposable
             ProtectedCall(L, top + 6, 3, 0);
         }
 
+        if (draft.Placed && draft.Name.Length > 0) _classes.Add(Describe(draft, bases != null && bases != _objectBinding ? bases.Name : null));
+
         var binding = new LuaClassBinding(
             draft.Type, draft.Name,
             RefAt(L, mt), RefAt(L, cls), RefAt(L, getters), RefAt(L, setters), hasGetters);
@@ -485,6 +511,48 @@ public sealed unsafe class LuaState : IDisposable
             _bindingFor.Clear();
         }
         return binding;
+    }
+
+    private readonly List<ScriptClass> _classes = new();
+    private readonly List<ScriptEnum> _enums = new();
+    private readonly List<(string Name, string? Namespace, Type Delegate)> _callbackMakers = new();
+
+    /// <summary>Global functions that turn a script function into a host callback of the given delegate type.</summary>
+    public IReadOnlyList<(string Name, string? Namespace, Type Delegate)> RegisteredCallbackMakers => _callbackMakers;
+
+    /// <summary>Every class and table registered so far, in registration order (what the script reference is made from).</summary>
+    public IReadOnlyList<ScriptClass> RegisteredClasses => _classes;
+
+    /// <summary>Every enum registered so far, in registration order.</summary>
+    public IReadOnlyList<ScriptEnum> RegisteredEnums => _enums;
+
+    private static ScriptClass Describe(ClassDraft draft, string? baseName)
+    {
+        var members = new List<ScriptMember>();
+        if (draft.Constructors.Count > 0) members.Add(new ScriptMember("New", ScriptMemberKind.Constructor, draft.Constructors.Select(Signature).ToList()));
+        foreach (var (name, group) in draft.Functions)
+            members.Add(new ScriptMember(name, group.Any(c => c.IsInstance) ? ScriptMemberKind.Method : ScriptMemberKind.Function, group.Select(Signature).ToList()));
+        foreach (var (name, getter) in draft.Getters)
+            members.Add(new ScriptMember(name, ScriptMemberKind.Property, [], ValueType(getter), draft.Setters.ContainsKey(name)));
+        foreach (var (name, setter) in draft.Setters.Where(p => !draft.Getters.ContainsKey(p.Key)))
+            members.Add(new ScriptMember(name, ScriptMemberKind.Property, [], setter.Function?.Method.GetParameters().LastOrDefault()?.ParameterType, true));
+        foreach (var (name, getter) in draft.StaticGetters)
+            members.Add(new ScriptMember(name, ScriptMemberKind.StaticProperty, [], ValueType(getter), draft.StaticSetters.ContainsKey(name)));
+        return new ScriptClass(draft.Name, draft.Namespace, draft.Type, baseName, members);
+    }
+
+    private static Type? ValueType(LuaCallback getter) => getter.Function?.Method.ReturnType;
+
+    private static ScriptSignature Signature(LuaCallback cb)
+    {
+        var f = cb.Function;
+        if (f == null) return new ScriptSignature(null, null);
+        var nullability = new NullabilityInfoContext();
+        var ps = f.Method.GetParameters().Skip(cb.IsInstance ? 1 : 0)
+            .Select((p, i) => new ScriptParameter(string.IsNullOrEmpty(p.Name) ? "arg" + (i + 1) : p.Name, p.ParameterType,
+                Nullable.GetUnderlyingType(p.ParameterType) != null || (!p.ParameterType.IsValueType && nullability.Create(p).ReadState == NullabilityState.Nullable)))
+            .ToList();
+        return new ScriptSignature(ps, f.Method.ReturnType == typeof(void) ? null : f.Method.ReturnType);
     }
 
     private LuaClassBinding BuildList()
@@ -744,6 +812,16 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Pushes a host object as its userdata; the same object always gives the same userdata.</summary>
     internal void PushObject(IntPtr L, object o)
     {
+        if (_views.Count > 0 && _views.TryGetValue(o.GetType(), out var view))
+        {
+            var shown = view(o);
+            if (shown == null)
+            {
+                lua_pushnil(L);
+                return;
+            }
+            o = shown;
+        }
         bool track = !o.GetType().IsValueType;
         if (track && _slotOf.TryGetValue(o, out int known))
         {

@@ -5,12 +5,16 @@ using Skeinwork.Framework;
 using Skeinwork.LuaRunner;
 
 // skeinwork lua [OPTIONS] [FILE [ARGS...]]
+// skeinwork-lua --write-api DOCS    writes the script API reference, editor definitions and template schema into DOCS
+// skeinwork-lua --check-api DOCS    exits 1, naming each file, when those in DOCS differ from what would be written
 // Script output owns the console: the host's own lines show only when they are warnings or errors.
 Log.ConsoleEnabled = false;
 double timeout = 30;
 bool wait = false;
 string? fileArg = null;
 var scriptArgs = new List<string>();
+string? apiFolder = null;
+bool checkApi = false;
 var parser = new CommandLine("skeinwork lua", "Runs a Lua file in a headless host (the framework and the Lua manager with every module and binding), or a prompt without a file.")
     .Positional("FILE", "the script to run; its folder is searched first for modules", false, v => fileArg = v)
     .Rest("ARGS", "the script's arguments, in arg", r => scriptArgs.AddRange(r))
@@ -20,6 +24,12 @@ var parser = new CommandLine("skeinwork lua", "Runs a Lua file in a headless hos
             throw new ArgumentException($"--timeout needs a number of seconds above 0, not \"{v}\"");
     })
     .Flag("--wait", "keep running after the script went idle, until os.exit or the time-out", () => wait = true)
+    .Value("--write-api", "DOCS", "write the script API reference, editor definitions and template schema into DOCS", v => apiFolder = v)
+    .Value("--check-api", "DOCS", "exit 1, naming each file, when those in DOCS differ from what would be written", v =>
+    {
+        apiFolder = v;
+        checkApi = true;
+    })
     .Value("--content-dir", "DIR", "the read-only content folder (its Config/settings.json is read)", v => Application.ContentFolder = v)
     .Value("--data-dir", "DIR", "the writable data folder", v => Application.DataFolder = v)
     .Value("--cache-dir", "DIR", "the temporary cache folder", v => Application.CacheFolder = v);
@@ -47,6 +57,13 @@ Log.MessageReceived += (text, trace, level) =>
 
 var settings = Path.Combine(Application.ContentFolder, HostSettings.RelativePath);
 if (File.Exists(settings)) HostSettings.Current = HostSettings.Load(settings);
+
+if (apiFolder != null)
+{
+    var host = new ScriptRunner { TimeoutSeconds = 0 };
+    host.Boot(Directory.GetCurrentDirectory());
+    return ApiCommand.Run(new ScriptApiWriter(host.Lua).Files(), apiFolder, checkApi);
+}
 
 if (fileArg == null)
 {

@@ -53,6 +53,15 @@ public sealed class OperatorSettings
 
     public FaultState Faults { get; set; } = new();
 
+    /// <summary>The store's catalogue (JSON); with a store key, the store simulator runs.</summary>
+    public string? StoreCatalogue { get; set; }
+
+    /// <summary>A JSON file holding "StorePrivateKey", the key purchases are signed with.</summary>
+    public string? StoreKey { get; set; }
+
+    /// <summary>Where the store keeps its purchases; by default a folder beside the published one.</summary>
+    public string? StoreFolder { get; set; }
+
     public string ResolvedLogFolder => LogFolder ?? Path.GetFullPath(Root).TrimEnd('/') + "-uploads";
 
     /// <summary>Settings from the command line (and the settings file it names).</summary>
@@ -81,6 +90,9 @@ public sealed class OperatorSettings
             .Value("--game-settings", "FILE", "build settings holding the scrambler tables (runs the game server with --game-key)", v => s.GameSettings = v)
             .Value("--game-key", "FILE", "JSON file holding the game server's private key", v => s.GameKey = v)
             .Number("--game-port", "N", "the game server's port; 0 picks a free one", 0, n => s.GamePort = n)
+            .Value("--store-catalogue", "FILE", "the store's products (runs the store with --store-key)", v => s.StoreCatalogue = v)
+            .Value("--store-key", "FILE", "the key the store signs purchases with", v => s.StoreKey = v)
+            .Value("--store-data", "DIR", "where the store keeps its purchases", v => s.StoreFolder = v)
             .Number("--hall-version", "N", "the hall's content version announced (default: the published one)", 0, n => s.HallVersion = n)
             .Value("--game-version", "RESID=N", "a sub-game's content version announced", v =>
             {
@@ -161,6 +173,9 @@ public sealed class OperatorSettings
                         break;
                     case "tokenHours": s.TokenLifetime = TimeSpan.FromHours(p.Value.GetDouble()); break;
                     case "maxLogBytes": s.MaxLogBytes = p.Value.GetInt64(); break;
+                    case "storeCatalogue": s.StoreCatalogue = p.Value.GetString(); break;
+                    case "storeKey": s.StoreKey = p.Value.GetString(); break;
+                    case "storeFolder": s.StoreFolder = p.Value.GetString(); break;
                     case "faults": s.Faults = JsonSerializer.Deserialize(p.Value.GetRawText(), OperatorJson.Default.FaultState) ?? new FaultState(); break;
                     default: throw new FormatException($"unknown setting \"{p.Name}\"");
                 }

@@ -23,7 +23,17 @@ public static class Program
             Console.Error.Write(OperatorSettings.Help);
             return 2;
         }
-        using var server = new OperatorServer(settings, Console.Out);
+        OperatorServer built;
+        try
+        {
+            built = new OperatorServer(settings, Console.Out);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("operator cannot start: " + e.Message);
+            return 1;
+        }
+        using var server = built;
         string url;
         try
         {

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using Skeinwork.Engine.Content;
 using Skeinwork.Resources;
 
@@ -22,6 +23,7 @@ public static class BundleBuilder
         Add(writer, name, kind, sourceFile);
         if (kind == AssetKind.Template)
         {
+            var held = new HashSet<(string, string)>();
             var deps = Path.Combine(Path.GetDirectoryName(sourceFile)!, name + DependencySuffix);
             if (Directory.Exists(deps))
             {
@@ -38,10 +40,19 @@ public static class BundleBuilder
                     {
                         throw new FormatException($"{dep}: {e.Message}", e);
                     }
+                    held.Add((depName, depKind.ToString().ToLowerInvariant()));
                 }
             }
+            CheckTemplate(sourceFile, held);
         }
         return Mp3.ABWav(writer.ToBytes(), key);
+    }
+
+    private static void CheckTemplate(string file, IReadOnlySet<(string, string)> assets)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        var problems = TemplateCheck.ForRegisteredKinds.Check(file, doc.RootElement, assets);
+        if (problems.Count > 0) throw new PublishException(problems.ToList());
     }
 
     private static void Add(BundleWriter writer, string name, AssetKind kind, string file)
@@ -67,9 +78,10 @@ public static class BundleBuilder
                     writer.AddMaterial(name, StrictUtf8(data));
                     break;
                 default:
-                    // ".bytes" carries binary data as it is; the other text kinds must be UTF-8.
-                    if (!file.EndsWith(".bytes", StringComparison.OrdinalIgnoreCase)) _ = StrictUtf8(data);
-                    writer.Add(name, AssetKind.Text, data);
+                    // ".bytes" carries binary data as it is, and says so to the client; the other text kinds must be UTF-8.
+                    var raw = file.EndsWith(".bytes", StringComparison.OrdinalIgnoreCase);
+                    if (!raw) _ = StrictUtf8(data);
+                    writer.Add(name, AssetKind.Text, data, raw ? TextAsset.RawExtension : null);
                     break;
             }
         }

@@ -2,13 +2,14 @@ using Skeinwork.Engine.Platform;
 
 namespace Skeinwork.Publisher;
 
-/// <summary>Command line: Skeinwork.Publisher SOURCE OUTPUT [--settings FILE] [--encrypt] [--debug-info] [--luajit PATH].</summary>
+/// <summary>Command line: Skeinwork.Publisher SOURCE OUTPUT [--settings FILE] [--encrypt] [--debug-info] [--luajit PATH] [--platform NAME] [--lua32] [--signing-key FILE].</summary>
 public static class Program
 {
     public const string SettingsEnvironment = "SKEINWORK_SETTINGS_FILE";
 
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "--new-signing-key") return NewSigningKey(args[1]);
         PublishOptions options;
         try
         {
@@ -44,22 +45,41 @@ public static class Program
         }
     }
 
+    private static int NewSigningKey(string path)
+    {
+        if (File.Exists(path))
+        {
+            Console.Error.WriteLine(path + " exists; a signing key is never overwritten");
+            return 1;
+        }
+        var (priv, pub) = Skeinwork.Startup.ContentSignature.NewKeyPair();
+        File.WriteAllText(path, "{\n  \"" + ContentPublisher.SigningKeySetting + "\": \"" + priv + "\"\n}\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Console.WriteLine(pub);
+        return 0;
+    }
+
     private sealed class Holder
     {
-        public string? Source, Output, Settings = Environment.GetEnvironmentVariable(SettingsEnvironment);
-        public bool Encrypt, Debug;
+        public string? Source, Output, Settings = Environment.GetEnvironmentVariable(SettingsEnvironment), SigningKey;
+        public bool Encrypt, Debug, Lua32;
         public string Luajit = "luajit", Platform = "Android";
     }
 
     private static CommandLine Parser(Holder h) =>
         new CommandLine("Skeinwork.Publisher", "Builds an update-server folder from a content source: bundles, scripts, checksum lists and zips.")
+            {
+                Notes = "usage: Skeinwork.Publisher --new-signing-key FILE\n  writes a new signing key to FILE and prints its public key, the client's \"ContentPublicKey\"",
+            }
             .Positional("SOURCE", "content source folder (hall/, games/N/, optional content.json)", true, v => h.Source = v)
             .Positional("OUTPUT", "the update-server folder to create or bring up to date", true, v => h.Output = v)
             .Value("--settings", "FILE", "build settings file holding \"wavCode\" (default: $" + SettingsEnvironment + ")", v => h.Settings = v)
             .Flag("--encrypt", "encrypt scripts to .luac", () => h.Encrypt = true)
             .Flag("--debug-info", "keep line information in compiled scripts (development publishes)", () => h.Debug = true)
             .Value("--luajit", "PATH", "the compiler to run (default: luajit)", v => h.Luajit = v)
-            .Value("--platform", "NAME", "the platform folder (default: Android)", v => h.Platform = v);
+            .Value("--platform", "NAME", "the platform folder (default: Android)", v => h.Platform = v)
+            .Flag("--lua32", "also publish lua/lua32 (the scripts as source) for 32-bit clients", () => h.Lua32 = true)
+            .Value("--signing-key", "FILE", "sign the lists and the manifest with the Ed25519 key \"ContentSigningKey\" of FILE", v => h.SigningKey = v);
 
     /// <summary>The options of a command line; null when it asks for help.</summary>
     internal static PublishOptions? Parse(string[] args)
@@ -76,6 +96,8 @@ public static class Program
             KeepDebugInfo = h.Debug,
             Luajit = h.Luajit,
             Platform = h.Platform,
+            SigningKeyPath = h.SigningKey,
+            Include32BitSet = h.Lua32,
         };
     }
 }

@@ -3,7 +3,7 @@ using System.Diagnostics;
 
 namespace Skeinwork.Publisher;
 
-/// <summary>Compiles Lua sources to LuaJIT bytecode with the installed "luajit -b".</summary>
+/// <summary>Compiles Lua sources to LuaJIT bytecode with the installed "luajit -b", in one canonical byte order.</summary>
 public sealed class ScriptCompiler
 {
     private readonly string _luajit;
@@ -58,7 +58,8 @@ public sealed class ScriptCompiler
             var bytes = output.ToArray();
             if (bytes.Length < 4 || bytes[0] != 0x1B || bytes[1] != (byte)'L' || bytes[2] != (byte)'J')
                 throw new FormatException("the compiler produced no bytecode");
-            return bytes;
+            // The compiler's own output differs between runs; the published bytes may not.
+            return BytecodeNormalizer.Normalize(bytes);
         }
     }
 }

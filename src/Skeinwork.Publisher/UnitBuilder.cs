@@ -5,9 +5,9 @@ using System.Text;
 namespace Skeinwork.Publisher;
 
 /// <summary>
-/// Builds one unit into a staging folder: scripts compiled into "lua/lua64" and, as source, into "lua/lua32"
-/// (a 32-bit set cannot be compiled with the 64-bit compiler), optionally encrypted to ".luac"; one masked bundle
-/// per bundle source file; loose files as they are; and the checksum list "files.txt".
+/// Builds one unit into a staging folder: scripts compiled into "lua/lua64" (and, when asked, as source into
+/// "lua/lua32" for 32-bit clients, whose set the 64-bit compiler cannot make), optionally encrypted to ".luac"; one
+/// masked bundle per bundle source file; loose files as they are; and the checksum list "files.txt".
 /// </summary>
 public sealed class UnitBuilder
 {
@@ -15,17 +15,19 @@ public sealed class UnitBuilder
     public const string CompiledSet = "lua/lua64/";
     public const string SourceSet = "lua/lua32/";
 
-    private static readonly string[] RecordNames = ["files.txt", "ResVersion.txt", "GameRes.txt"];
+    private static readonly string[] RecordNames = ["files.txt", "files.txt.sig", "files.journal", "ResVersion.txt", "GameRes.txt"];
 
     private readonly ScriptCompiler _compiler;
     private readonly string _key;
     private readonly bool _encrypt;
+    private readonly bool _sourceSet;
 
-    public UnitBuilder(ScriptCompiler compiler, string key, bool encrypt)
+    public UnitBuilder(ScriptCompiler compiler, string key, bool encrypt, bool include32BitSet = false)
     {
         _compiler = compiler;
         _key = key;
         _encrypt = encrypt;
+        _sourceSet = include32BitSet;
     }
 
     /// <summary>Builds <paramref name="unit"/> into <paramref name="stagingFolder"/> (the unit's own folder).</summary>
@@ -91,12 +93,12 @@ public sealed class UnitBuilder
             {
                 var name = _encrypt ? rel + "c" : rel;
                 jobs.Add((CompiledSet + name, file, () => Protect(_compiler.Compile(root, rel))));
-                jobs.Add((SourceSet + name, file, () => Protect(File.ReadAllBytes(file))));
+                if (_sourceSet) jobs.Add((SourceSet + name, file, () => Protect(File.ReadAllBytes(file))));
             }
             else
             {
                 jobs.Add((CompiledSet + rel, file, () => File.ReadAllBytes(file)));
-                jobs.Add((SourceSet + rel, file, () => File.ReadAllBytes(file)));
+                if (_sourceSet) jobs.Add((SourceSet + rel, file, () => File.ReadAllBytes(file)));
             }
         }
     }
@@ -157,6 +159,7 @@ public sealed class UnitBuilder
         }
         if (path.Split('/').Any(p => p.Length == 0 || p == "." || p == ".." || p.Trim() != p)) return "a published path may not hold empty, \".\" or \"..\" parts or parts with surrounding spaces";
         if (RecordNames.Contains(path, StringComparer.OrdinalIgnoreCase)) return $"{path} is a name the client keeps its own records under";
+        if (Skeinwork.Startup.SafeFile.IsLeftover(path.Split('/')[^1])) return $"{path} has the form of an unfinished download, which the client removes";
         if (unit.IsHall)
         {
             var top = path.Split('/')[0];

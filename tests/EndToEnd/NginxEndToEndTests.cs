@@ -54,7 +54,7 @@ public sealed class NginxEndToEndTests
         gm.StartTask(gm.OnUpdateRes(dice.ResId));
         Assert.Equal(Updated, client.RunUntil(dice.ResId, Updated, NotiConst.RES_UPDATE_FAIL));
         Assert.True(gm.CheckResIsInstall(dice.ResId));
-        var die = AssetBundle.LoadFromMemory(Mp3.ABWav(File.ReadAllBytes(d + "Game_1001/dice.orbpack")), "Game_1001/dice");
+        var die = AssetBundle.LoadFromMemory(Mp3.ABWav(File.ReadAllBytes(d + "Game_1001/DicePanel.orbpack")), "Game_1001/DicePanel");
         Assert.Equal(16, die.LoadAsset<TextureAsset>("dice")!.Height);
         Assert.Equal("true\n", s.RunScript(d + "Game_1001/lua/lua64/Type1/GameMain.luac", "local v = GameMain.Roll() print(v >= 1 and v <= 6)").Split("\n", 2)[1]);
 
@@ -69,7 +69,7 @@ public sealed class NginxEndToEndTests
         gm.StartTask(gm.OnUpdateRes(0));
         Assert.Equal(Updated, client.RunUntil(0, Updated, NotiConst.RES_UPDATE_FAIL));
         Assert.Equal(
-            new[] { "/Android/files.txt", "/Android/lua/lua32/Logic/HallManager.luac", "/Android/lua/lua64/Logic/HallManager.luac" },
+            new[] { "/Android/files.txt", "/Android/lua/lua64/Logic/HallManager.luac" },
             web.RequestedPaths().Skip(seen));
         Assert.Equal("2\n", s.RunScript(d + "lua/lua64/Logic/HallManager.luac", "print(HallManager.Version())"));
         Assert.Equal(v2.Hall.ResourceVersion, gm.GetLoaclResVersionCode(0));

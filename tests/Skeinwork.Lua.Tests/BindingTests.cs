@@ -58,14 +58,17 @@ public class BindingTests
             a.Value = 5
             a.Name = 'renamed'
             C.Created = 3
-            return a.Value, b.Value, a.Name, a.Id, C.Sum(1.5, 2), C.Make(8).Value, C.Created, a.Missing");
-        Assert.Equal(new object?[] { 5.0, 42.0, "renamed", 7.0, 3.5, 8.0, 3.0, null }, r);
+            return a.Value, b.Value, a.Name, a.Id, C.Sum(1.5, 2), C.Make(8).Value, C.Created");
+        Assert.Equal(new object?[] { 5.0, 42.0, "renamed", 7.0, 3.5, 8.0, 3.0 }, r);
         Assert.Equal(3, Counter.Created);
     }
 
     [Theory]
     [InlineData("c.Id = 1", "cannot set 'Id' on Counter")]
     [InlineData("c.Nope = 1", "cannot set 'Nope' on Counter")]
+    [InlineData("return c.Missing", "[string \"chunk\"]:1: cannot read 'Missing' on Counter: no such member")]
+    [InlineData("return c:Missing()", "cannot read 'Missing' on Counter: no such member")]
+    [InlineData("return Skeinwork.Counter.Nope", "cannot read 'Nope' on Counter: no such member")]
     [InlineData("c:Add('many')", "bad argument #2 to 'Counter.Add' (number expected, got string)")]
     [InlineData("c.Add(5)", "bad self for 'Counter.Add'")]
     [InlineData("Skeinwork.Counter.New(1, 2, 3)", "no overload of 'Counter.New'")]
@@ -99,8 +102,8 @@ public class BindingTests
         using var s = Bound.NewState();
         s.SetGlobal("c", new Counter());
         s.SetGlobal("u", new System.IO.FileInfo("/etc/passwd"));
-        var r = s.DoString("return c.GetType, c.ToString, u.FullName, u.Delete, getmetatable(u).__index.Delete");
-        Assert.All(r, Assert.Null);
+        foreach (var (obj, member, type) in new[] { ("c", "GetType", "Counter"), ("c", "ToString", "Counter"), ("u", "FullName", "object"), ("u", "Delete", "object") })
+            Assert.Contains($"cannot read '{member}' on {type}: no such member", Assert.Throws<LuaScriptException>(() => s.DoString($"return {obj}.{member}")).Message);
         Assert.Throws<LuaScriptException>(() => s.DoString("u.Attributes = 0"));
     }
 

@@ -37,7 +37,9 @@ public sealed class ContentFixture : IDisposable
     public void WriteSmallSource()
     {
         Write("hall/lua/Main.lua", "function Main() print('hall main') end\nprint('main loaded')\n");
-        Write("hall/lua/Logic/LuaStart.lua", "LuaStart = {}\nfunction LuaStart.Init() print('init') end\nLuaStart.Init()\n");
+        // Constant tables with hashed keys: the compiler writes their pairs in a different order on each run.
+        Write("hall/lua/Logic/LuaStart.lua", "LuaStart = { names = { alpha = 1, beta = 2, gamma = 3, delta = 4, eps = 'e', zeta = true, eta = 7, theta = 8 } }\n"
+            + "function LuaStart.Init() print('init') end\nLuaStart.Init()\n");
         Write("hall/lua/proto/hall.proto", "message Hello { optional int32 id = 1; }\n");
         Write("hall/bundles/ui/Login.json", "{ \"name\": \"Login\", \"components\": [ { \"type\": \"UITexture\", \"mainTexture\": \"login_bg\" } ], \"children\": [ { \"name\": \"Button\" } ] }");
         Write("hall/bundles/ui/Login.assets/login_bg.png", Media.Png(8, 4, 1));
@@ -47,14 +49,14 @@ public sealed class ContentFixture : IDisposable
         Write("hall/bundles/text/notice.txt", "你好, players\n");
         Write("hall/files/config/app.json", "{ \"x\": 1 }");
         Write("hall/files/config/说明.txt", "说明\n");
-        Write("games/7/lua/Type1/Game.lua", "print('game 7 running')\n");
+        Write("games/7/lua/Type1/Game.lua", "local rules = { sides = 6, dice = 2, [2.5] = 'half', name = 'dice', fast = false, slow = true }\nprint('game 7 running')\n");
         Write("games/7/bundles/board.png", Media.Png(4, 4, 3));
         Write("games/7/files/rules.txt", "roll the dice\n");
         Write("content.json", "{ \"games\": { \"7\": { \"name\": \"Dice\" } } }");
     }
 
-    public PublishResult Publish(bool encrypt = true, TextWriter? progress = null) =>
-        new ContentPublisher(new PublishOptions { Source = Source, Output = Output, SettingsPath = SettingsPath, Encrypt = encrypt }, progress).Publish();
+    public PublishResult Publish(bool encrypt = true, TextWriter? progress = null, string? output = null) =>
+        new ContentPublisher(new PublishOptions { Source = Source, Output = output ?? Output, SettingsPath = SettingsPath, Encrypt = encrypt }, progress).Publish();
 
     public void Dispose()
     {

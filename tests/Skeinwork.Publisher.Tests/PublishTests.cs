@@ -51,11 +51,10 @@ public sealed class PublishTests : IDisposable
         var hallFiles = new[]
         {
             "config/app.json", "config/说明.txt", "img/logo.orbpack", "img/photo.orbpack",
-            "lua/lua32/Logic/LuaStart.luac", "lua/lua32/Main.luac", "lua/lua32/proto/hall.proto",
             "lua/lua64/Logic/LuaStart.luac", "lua/lua64/Main.luac", "lua/lua64/proto/hall.proto",
             "sound/click.orbpack", "text/notice.orbpack", "ui/Login.orbpack",
         };
-        var gameFiles = new[] { "board.orbpack", "lua/lua32/Type1/Game.luac", "lua/lua64/Type1/Game.luac", "rules.txt" };
+        var gameFiles = new[] { "board.orbpack", "lua/lua64/Type1/Game.luac", "rules.txt" };
         var expected = hallFiles.Append("files.txt").Select(p => "Android/" + p)
             .Concat(gameFiles.Append("files.txt").Select(p => "Android/Game_7/" + p))
             .Concat(new[] { "Android/Zips/res.zip", "Android/Zips/Game_7.zip", "Android/Zips/Game_7.txt", "manifest.json" })
@@ -85,14 +84,13 @@ public sealed class PublishTests : IDisposable
         Assert.Equal("你好, players\n", Bundle("text/notice.orbpack").LoadAsset<TextAsset>("notice")!.Text);
         Assert.Equal(4, Bundle("Game_7/board.orbpack").LoadAsset<TextureAsset>("board")!.Height);
 
-        // Scripts decrypt into bytecode LuaJIT runs; the 32-bit set holds the source.
+        // Scripts decrypt into bytecode LuaJIT runs; only the set the 64-bit client reads is published.
         var main = Script("lua/lua64/Main.luac");
         Assert.Equal(new byte[] { 0x1B, (byte)'L', (byte)'J' }, main[..3]);
         Assert.Equal("main loaded\n", LuaRunner.Run(main));
         Assert.Equal("init\n", LuaRunner.Run(Script("lua/lua64/Logic/LuaStart.luac")));
         Assert.Equal("game 7 running\n", LuaRunner.Run(Script("Game_7/lua/lua64/Type1/Game.luac")));
-        Assert.Equal(File.ReadAllBytes(Path.Combine(_f.Source, "hall/lua/Main.lua")), Script("lua/lua32/Main.luac"));
-        Assert.Equal("main loaded\n", LuaRunner.Run(Script("lua/lua32/Main.luac")));
+        Assert.False(Directory.Exists(Path.Combine(_f.Platform, "lua/lua32")));
         Assert.Equal(File.ReadAllBytes(Path.Combine(_f.Source, "hall/lua/proto/hall.proto")), File.ReadAllBytes(Path.Combine(_f.Platform, "lua/lua64/proto/hall.proto")));
 
         Assert.Equal(1, first.Manifest.Hall.ResourceVersion);
@@ -108,7 +106,7 @@ public sealed class PublishTests : IDisposable
 
         var changed = new[]
         {
-            "Android/config/new.txt", "Android/files.txt", "Android/img/logo.orbpack", "Android/lua/lua32/Main.luac",
+            "Android/config/new.txt", "Android/files.txt", "Android/img/logo.orbpack",
             "Android/lua/lua64/Main.luac", "Android/Zips/res.zip", "manifest.json",
         };
         Assert.Equal(changed.OrderBy(p => p, StringComparer.Ordinal), second.Written.OrderBy(p => p, StringComparer.Ordinal));
@@ -121,7 +119,7 @@ public sealed class PublishTests : IDisposable
         Assert.Equal(2, second.Manifest.Hall.ResourceVersion);
         Assert.Equal(1, second.Manifest.Games.Single().ResourceVersion);
         Assert.Contains("updated Android/lua/lua64/Main.luac", progress.ToString());
-        Assert.Contains("hall: 14 files", progress.ToString());
+        Assert.Contains("hall: 11 files", progress.ToString());
 
         // A file taken out of the source leaves the server too; an unchanged publish writes nothing.
         File.Delete(Path.Combine(_f.Source, "hall/files/config/new.txt"));
@@ -135,10 +133,60 @@ public sealed class PublishTests : IDisposable
     }
 
     [Fact]
+    public void The_same_source_gives_the_same_bytes_and_one_edit_changes_only_its_own_unit()
+    {
+        _f.WriteSmallSource();
+        var other = Path.Combine(_f.Root, "out2");
+        _f.Publish();
+        _f.Publish(output: other);
+        var files = OutputFiles();
+        Assert.Equal(files, Directory.GetFiles(other, "*", SearchOption.AllDirectories).Select(p => Path.GetRelativePath(other, p)).Order(StringComparer.Ordinal));
+        foreach (var rel in files)
+            Assert.True(File.ReadAllBytes(Path.Combine(_f.Output, rel)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(other, rel))), rel + " differs between two publishes of one source");
+        Assert.Empty(_f.Publish().Written);
+
+        // A hall text leaves the sub-game alone, and a sub-game script the hall.
+        _f.Write("hall/bundles/text/notice.txt", "changed\n");
+        var hall = _f.Publish();
+        Assert.Equal(new[] { "Android/Zips/res.zip", "Android/files.txt", "Android/text/notice.orbpack", "manifest.json" }, hall.Written.Order(StringComparer.Ordinal));
+        Assert.Equal((2, 1), (hall.Manifest.Hall.ResourceVersion, hall.Manifest.Games.Single().ResourceVersion));
+        _f.Write("games/7/lua/Type1/Game.lua", "local rules = { sides = 8 }\nprint('game 7 v2')\n");
+        var game = _f.Publish();
+        Assert.Equal(new[] { "Android/Game_7/files.txt", "Android/Game_7/lua/lua64/Type1/Game.luac", "Android/Zips/Game_7.txt", "Android/Zips/Game_7.zip", "manifest.json" }, game.Written.Order(StringComparer.Ordinal));
+        Assert.Equal((2, 2), (game.Manifest.Hall.ResourceVersion, game.Manifest.Games.Single().ResourceVersion));
+        Assert.Equal("game 7 v2\n", LuaRunner.Run(Script("Game_7/lua/lua64/Type1/Game.luac")));
+    }
+
+    [Fact]
+    public void Bytecode_of_one_source_is_one_byte_sequence_whatever_order_the_compiler_wrote()
+    {
+        // Dumps of the same chunk from several compiler runs: at least two differ before normalising.
+        _f.Write("t.lua", "return { a = 1, b = 2, c = 3, d = 4, e = 5, f = 6, g = { x = 1, y = 2, z = 3 }, [3.5] = 'n', [true] = 0 }\n");
+        var compiler = new ScriptCompiler("luajit", keepDebugInfo: true);
+        var raw = Enumerable.Range(0, 12).Select(_ => RawCompile(_f.Source, "t.lua")).ToList();
+        Assert.True(raw.Select(Md5).Distinct().Count() > 1, "the compiler wrote one order every time; the fixture no longer shows the fault");
+        var normal = raw.Select(BytecodeNormalizer.Normalize).Select(Md5).Distinct().ToList();
+        Assert.Single(normal);
+        Assert.Equal(normal[0], Md5(compiler.Compile(_f.Source, "t.lua")));
+        Assert.Equal("1\t6\t3\tn\t0\n", LuaRunner.Run(BytecodeNormalizer.Normalize(raw[0]), "local t = ...\nprint(t.a, t.f, t.g.z, t[3.5], t[true])"));
+        Assert.Throws<FormatException>(() => BytecodeNormalizer.Normalize(raw[0][..(raw[0].Length / 2)]));
+    }
+
+    private static byte[] RawCompile(string root, string rel)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("luajit", ["-b", "-g", rel, "-"]) { WorkingDirectory = root, RedirectStandardOutput = true };
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        using var ms = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(ms);
+        p.WaitForExit();
+        return ms.ToArray();
+    }
+
+    [Fact]
     public void Without_encryption_scripts_keep_their_names_and_the_compiled_set_is_bytecode()
     {
         _f.WriteSmallSource();
-        _f.Publish(encrypt: false);
+        new ContentPublisher(new PublishOptions { Source = _f.Source, Output = _f.Output, SettingsPath = _f.SettingsPath, Include32BitSet = true }).Publish();
         var compiled = File.ReadAllBytes(Path.Combine(_f.Platform, "lua/lua64/Main.lua"));
         Assert.Equal(0x1B, compiled[0]);
         Assert.Equal("main loaded\n", LuaRunner.Run(compiled));
@@ -172,6 +220,10 @@ public sealed class PublishTests : IDisposable
         { "games/seven/lua/a.lua", "x", "resource number" },
         { "hall/bundles/img/logo.jpg", "JPEG", "as does" },
         { "games/8/bundles/.keep", "", "no files to publish" },
+        { "hall/bundles/ui/Kind.json", "{ \"name\": \"Kind\", \"children\": [ { \"name\": \"Box\", \"components\": [ { \"type\": \"UIWobble\" } ] } ] }", "object 'Kind/Box' names an unknown component kind \"UIWobble\"" },
+        { "hall/bundles/ui/Art.json", "{ \"name\": \"Art\", \"components\": [ { \"type\": \"UISprite\", \"texture\": \"missing_art\" } ] }", "UISprite.texture names the texture \"missing_art\", which is not in the template's .assets/ folder" },
+        { "hall/bundles/ui/Field.json", "{ \"name\": \"Field\", \"components\": [ { \"type\": \"UILabel\", \"txet\": \"hi\", \"fontSize\": 20 } ] }", "at /components/0: no field \"txet\"" },
+        { "hall/bundles/ui/Shape.json", "{ \"name\": \"Shape\", \"components\": [ { \"type\": \"Label\", \"fontSize\": \"large\" } ] }", "at /components/0/fontSize" },
     };
 
     [Theory]

@@ -76,7 +76,7 @@ public sealed class AssetBundle : IAssetResolver
                 throw new FormatException($"asset '{assetName}' has an unknown kind \"{kindText}\"");
             var entryName = a.GetProperty("entry").GetString() ?? "";
             var entry = zip.GetEntry(entryName) ?? throw new InvalidDataException($"asset '{assetName}' names a missing entry \"{entryName}\"");
-            entries[(assetName, kind)] = new BundleEntry(assetName, kind, ReadAll(entry));
+            entries[(assetName, kind)] = new BundleEntry(assetName, kind, entryName, ReadAll(entry));
             progress?.Report(++done / (float)Math.Max(1, total));
         }
         return new AssetBundle(name, entries);
@@ -99,7 +99,7 @@ public sealed class AssetBundle : IAssetResolver
         if (!_entries.TryGetValue((name, kind), out var entry)) return null;
         Asset asset = kind switch
         {
-            AssetKind.Text => new TextAsset(name, entry.Data),
+            AssetKind.Text => new TextAsset(name, entry.Data, entry.Entry.EndsWith("." + TextAsset.RawExtension, StringComparison.Ordinal)),
             AssetKind.Texture => new TextureAsset(name, entry.Data),
             AssetKind.Audio => new AudioAsset(name, entry.Data),
             AssetKind.Material => MaterialAsset.Parse(name, entry.Data),
@@ -134,5 +134,5 @@ public sealed class AssetBundle : IAssetResolver
         _entries.Clear();
     }
 
-    private sealed record BundleEntry(string Name, AssetKind Kind, byte[] Data);
+    private sealed record BundleEntry(string Name, AssetKind Kind, string Entry, byte[] Data);
 }

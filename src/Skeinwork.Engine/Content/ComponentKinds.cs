@@ -4,12 +4,15 @@ using Skeinwork.Engine.Scene;
 namespace Skeinwork.Engine.Content;
 
 /// <summary>
-/// Component kinds that object templates may name. Each layer registers its own (widgets, listeners, host
-/// components); a template naming an unknown kind skips that component with a warning.
+/// Component kinds that object templates and scripts (AddComponent, GetComponent) may name. Each layer registers
+/// its own (widgets, listeners, host components). A kind may also answer to a second name, its "KindAlias" (the
+/// widgets' "UILabel", "UISprite", ...); a template naming an unknown kind skips that component with a warning,
+/// and the publisher refuses it.
 /// </summary>
 public static class ComponentKinds
 {
     private static readonly ConcurrentDictionary<string, Type> Kinds = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, string> AliasOf = new(StringComparer.Ordinal);
 
     static ComponentKinds()
     {
@@ -17,7 +20,8 @@ public static class ComponentKinds
     }
 
     /// <summary>
-    /// Registers every concrete component of the assembly that names its kind in a public constant "KindName".
+    /// Registers every concrete component of the assembly that names its kind in a public constant "KindName", and
+    /// the second name in "KindAlias" when it has one.
     /// </summary>
     public static int RegisterAssembly(System.Reflection.Assembly assembly)
     {
@@ -28,6 +32,12 @@ public static class ComponentKinds
             var f = t.GetField("KindName", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly);
             if (f is not { IsLiteral: true } || f.GetRawConstantValue() is not string kind || kind.Length == 0) continue;
             Kinds[kind] = t;
+            var a = t.GetField("KindAlias", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly);
+            if (a is { IsLiteral: true } && a.GetRawConstantValue() is string alias && alias.Length > 0)
+            {
+                Kinds[alias] = t;
+                AliasOf[alias] = kind;
+            }
             n++;
         }
         return n;
@@ -48,4 +58,15 @@ public static class ComponentKinds
     public static bool IsRegistered(string kind) => Kinds.ContainsKey(kind);
 
     public static IReadOnlyCollection<string> Names => Kinds.Keys.ToArray();
+
+    /// <summary>The kind's own name when <paramref name="name"/> is its second name; else <paramref name="name"/>.</summary>
+    public static string Canonical(string name) => AliasOf.TryGetValue(name, out var k) ? k : name;
+
+    /// <summary>Every kind by its own name with its type and its second names, in name order.</summary>
+    public static IReadOnlyList<(string Name, Type Type, string[] Aliases)> All()
+    {
+        var aliases = AliasOf.GroupBy(p => p.Value).ToDictionary(g => g.Key, g => g.Select(p => p.Key).Order(StringComparer.Ordinal).ToArray());
+        return Kinds.Where(p => !AliasOf.ContainsKey(p.Key)).OrderBy(p => p.Key, StringComparer.Ordinal)
+            .Select(p => (p.Key, p.Value, aliases.TryGetValue(p.Key, out var a) ? a : [])).ToList();
+    }
 }

@@ -24,7 +24,7 @@ public sealed class FolderAssetResolver : IAssetResolver
         {
             AssetKind.Texture => new TextureAsset(key, bytes),
             AssetKind.Audio => new AudioAsset(key, bytes),
-            AssetKind.Text => new TextAsset(key, bytes),
+            AssetKind.Text => new TextAsset(key, bytes, name.EndsWith("." + TextAsset.RawExtension, StringComparison.OrdinalIgnoreCase)),
             AssetKind.Material => MaterialAsset.Parse(key, bytes),
             _ => ObjectTemplate.Parse(key, bytes),
         };

@@ -119,10 +119,12 @@ public sealed class ObjectTemplate : Asset
                     continue;
                 }
                 object? value;
-                if (typeof(Asset).IsAssignableFrom(target))
+                if (typeof(Asset).IsAssignableFrom(target) || target == typeof(Rendering.Texture))
                 {
-                    value = ResolveAsset(p.Value, target, context);
-                    if (value == null) continue;
+                    var asset = ResolveAsset(p.Value, target, context);
+                    if (asset == null) continue;
+                    // A widget's texture is the decoded picture of the bundle's texture asset.
+                    value = target == typeof(Rendering.Texture) ? ((TextureAsset)asset).ToTexture() : asset;
                 }
                 else
                 {
@@ -141,7 +143,7 @@ public sealed class ObjectTemplate : Asset
     {
         if (v.ValueKind != JsonValueKind.String) throw new FormatException(context + ": an asset is named by a string");
         var name = v.GetString()!;
-        var kind = target == typeof(TextureAsset) ? AssetKind.Texture
+        var kind = target == typeof(TextureAsset) || target == typeof(Rendering.Texture) ? AssetKind.Texture
             : target == typeof(AudioAsset) ? AssetKind.Audio
             : target == typeof(TextAsset) ? AssetKind.Text
             : target == typeof(MaterialAsset) ? AssetKind.Material

@@ -44,11 +44,18 @@ public sealed class TextureAsset : Asset
 
     private Rendering.Texture? _decoded;
 
-    /// <summary>The pixels for widgets and materials, decoded once with the installed image codec.</summary>
+    /// <summary>The texture for widgets and materials, one per asset; its pixels are decoded once, when first needed.</summary>
     public Rendering.Texture ToTexture()
     {
         if (IsDestroyed) throw new InvalidOperationException($"texture '{Name}' was destroyed with its bundle");
-        return _decoded ??= Pixels != null ? new Rendering.Texture(Name, Width, Height, Pixels) : Rendering.Texture.Decode(Name, Encoded!);
+        return _decoded ??= Pixels != null ? new Rendering.Texture(Name, Width, Height, Pixels) : Rendering.Texture.Deferred(Name, Width, Height, Decode);
+    }
+
+    private byte[] Decode()
+    {
+        var image = Rendering.ImageCodec.Current.Decode(Encoded!);
+        if (image.Width != Width || image.Height != Height) throw new FormatException($"the image decodes to {image.Width}x{image.Height}, its header says {Width}x{Height}");
+        return image.Rgba;
     }
 
     private static (string, int, int) ReadHeader(byte[] b)

@@ -6,7 +6,8 @@ namespace Skeinwork.Engine.Rendering;
 /// </summary>
 public sealed class Texture
 {
-    private byte[] _pixels;
+    private byte[]? _pixels;
+    private Func<byte[]>? _decode;
 
     public Texture(string name, int width, int height, byte[]? rgba = null)
     {
@@ -31,7 +32,42 @@ public sealed class Texture
     /// <summary>The renderer's own object for this texture (a GPU handle); null until first drawn.</summary>
     public object? NativeHandle { get; set; }
 
-    public ReadOnlySpan<byte> Pixels => _pixels;
+    public ReadOnlySpan<byte> Pixels => Own();
+
+    /// <summary>
+    /// A texture whose pixels are decoded when first needed (drawn, read or changed), so that one can be handed
+    /// around, named and sized without an image codec. Pixels that cannot be decoded leave it transparent, with an
+    /// error in the log.
+    /// </summary>
+    public static Texture Deferred(string name, int width, int height, Func<byte[]> decode) => new(name, width, height, decode);
+
+    private Texture(string name, int width, int height, Func<byte[]> decode)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture '{name}' needs a positive size");
+        Name = name ?? "";
+        Width = width;
+        Height = height;
+        _decode = decode;
+    }
+
+    private byte[] Own()
+    {
+        if (_pixels != null) return _pixels;
+        var decode = _decode!;
+        _decode = null;
+        try
+        {
+            var rgba = decode();
+            if (rgba.Length != Width * Height * 4) throw new FormatException($"decoded {rgba.Length} bytes for {Width}x{Height} pixels");
+            _pixels = rgba;
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
+        {
+            Logging.Log.Error($"texture '{Name}' cannot be decoded: {e.Message}");
+            _pixels = new byte[Width * Height * 4];
+        }
+        return _pixels;
+    }
 
     /// <summary>A texture of one colour.</summary>
     public static Texture Solid(string name, int width, int height, Mathematics.Color color)
@@ -51,19 +87,21 @@ public sealed class Texture
     public void Fill(Mathematics.Color color)
     {
         byte r = ToByte(color.R), g = ToByte(color.G), b = ToByte(color.B), a = ToByte(color.A);
-        for (int i = 0; i < _pixels.Length; i += 4)
+        var px = Own();
+        for (int i = 0; i < px.Length; i += 4)
         {
-            _pixels[i] = r;
-            _pixels[i + 1] = g;
-            _pixels[i + 2] = b;
-            _pixels[i + 3] = a;
+            px[i] = r;
+            px[i + 1] = g;
+            px[i + 2] = b;
+            px[i + 3] = a;
         }
         Version++;
     }
 
     public void SetPixels(byte[] rgba)
     {
-        if (rgba.Length != _pixels.Length) throw new ArgumentException($"texture '{Name}' holds {_pixels.Length} bytes, got {rgba.Length}", nameof(rgba));
+        if (rgba.Length != Width * Height * 4) throw new ArgumentException($"texture '{Name}' holds {Width * Height * 4} bytes, got {rgba.Length}", nameof(rgba));
+        _decode = null;
         _pixels = rgba;
         Version++;
     }

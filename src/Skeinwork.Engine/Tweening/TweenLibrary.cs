@@ -17,15 +17,23 @@ public static class TweenLibrary
         Start(obj, TweenProperty.Scale, obj.Transform.LocalScale, to, time, Easing.FromNumber(easeType));
 
     /// <summary>Turns to the local angles <paramref name="to"/> (degrees), the short way round on each axis.</summary>
-    public static LibraryTween RotateLocal(SceneObject obj, Vector3 to, float time)
+    public static LibraryTween RotateLocal(SceneObject obj, Vector3 to, float time) => RotateLocal(obj, to, time, (int)EaseType.OutExpo);
+
+    public static LibraryTween RotateLocal(SceneObject obj, Vector3 to, float time, int easeType)
     {
+        ArgumentNullException.ThrowIfNull(obj);
         var from = obj.Transform.LocalEulerAngles;
         var target = new Vector3(Near(from.X, to.X), Near(from.Y, to.Y), Near(from.Z, to.Z));
-        return Start(obj, TweenProperty.LocalRotation, from, target, time, EaseType.OutExpo);
+        return Start(obj, TweenProperty.LocalRotation, from, target, time, Easing.FromNumber(easeType));
     }
 
-    public static LibraryTween Alpha(SceneObject obj, float to, float time) =>
-        Start(obj, TweenProperty.Alpha, new Vector3(AlphaOf.Get(obj), 0, 0), new Vector3(to, 0, 0), time, EaseType.Linear);
+    public static LibraryTween Alpha(SceneObject obj, float to, float time) => Alpha(obj, to, time, (int)EaseType.Linear);
+
+    public static LibraryTween Alpha(SceneObject obj, float to, float time, int easeType)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        return Start(obj, TweenProperty.Alpha, new Vector3(AlphaOf.Get(obj), 0, 0), new Vector3(to, 0, 0), time, Easing.FromNumber(easeType));
+    }
 
     /// <summary>Stops every library tween of the object, leaving it where it is.</summary>
     public static void Cancel(SceneObject obj)

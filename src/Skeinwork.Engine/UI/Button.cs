@@ -11,6 +11,7 @@ namespace Skeinwork.Engine.UI;
 public sealed class Button : Component, IClickHandler, IPressHandler, IHoverHandler
 {
     public const string KindName = "Button";
+    public const string KindAlias = "UIButton";
 
     private bool _isEnabled = true;
     private bool _pressed, _hover;

@@ -10,6 +10,7 @@ namespace Skeinwork.Engine.UI;
 public sealed class CenterOnChild : Component
 {
     public const string KindName = "CenterOnChild";
+    public const string KindAlias = "UICenterOnChild";
 
     private ScrollView? _view;
 

@@ -10,6 +10,7 @@ namespace Skeinwork.Engine.UI;
 public sealed class EventListener : Component, IClickHandler, IPressHandler, ISelectHandler, IDragOverHandler, IHoverHandler, IDragHandler
 {
     public const string KindName = "EventListener";
+    public const string KindAlias = "UIEventListener";
 
     public Action<SceneObject>? OnClickHandler { get; set; }
 

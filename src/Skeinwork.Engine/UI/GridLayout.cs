@@ -10,6 +10,7 @@ namespace Skeinwork.Engine.UI;
 public sealed class GridLayout : Component
 {
     public const string KindName = "Grid";
+    public const string KindAlias = "UIGrid";
 
     public GridArrangement Arrangement { get; set; } = GridArrangement.Horizontal;
 

@@ -12,6 +12,7 @@ namespace Skeinwork.Engine.UI;
 public sealed class Label : Widget
 {
     public const string KindName = "Label";
+    public const string KindAlias = "UILabel";
 
     // Drawing happens on the main thread only, so one buffer serves every label.
     private static readonly LaidGlyph[] _runBuffer = new LaidGlyph[512];

@@ -10,6 +10,7 @@ namespace Skeinwork.Engine.UI;
 public sealed class Panel : Component
 {
     public const string KindName = "Panel";
+    public const string KindAlias = "UIPanel";
 
     private Vector2 _clipOffset;
 

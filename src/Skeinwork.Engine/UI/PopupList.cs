@@ -11,6 +11,7 @@ namespace Skeinwork.Engine.UI;
 public sealed class PopupList : Component, IClickHandler
 {
     public const string KindName = "PopupList";
+    public const string KindAlias = "UIPopupList";
 
     private List<string> _items = new();
     private List<object?> _data = new();

@@ -10,6 +10,7 @@ namespace Skeinwork.Engine.UI;
 public class ProgressBar : Component
 {
     public const string KindName = "ProgressBar";
+    public const string KindAlias = "UIProgressBar";
 
     private float _value = 1f;
 

@@ -12,6 +12,7 @@ namespace Skeinwork.Engine.UI;
 public sealed class ScrollView : Component, IDragHandler, IPressHandler, IScrollHandler
 {
     public const string KindName = "ScrollView";
+    public const string KindAlias = "UIScrollView";
 
     private Vector2 _momentum;
     private bool _dragging;

@@ -10,6 +10,7 @@ namespace Skeinwork.Engine.UI;
 public sealed class Slider : ProgressBar, IPressHandler, IDragHandler
 {
     public new const string KindName = "Slider";
+    public new const string KindAlias = "UISlider";
 
     private bool _held;
 

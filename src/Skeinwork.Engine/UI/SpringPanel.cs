@@ -7,6 +7,7 @@ namespace Skeinwork.Engine.UI;
 public sealed class SpringPanel : Component
 {
     public const string KindName = "SpringPanel";
+    public const string KindAlias = "UISpringPanel";
 
     public Vector3 Target { get; set; }
 

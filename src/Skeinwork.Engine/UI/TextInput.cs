@@ -15,6 +15,7 @@ namespace Skeinwork.Engine.UI;
 public sealed class TextInput : Component, ISelectHandler
 {
     public const string KindName = "Input";
+    public const string KindAlias = "UIInput";
 
     private string _value = "";
     private int _caret;

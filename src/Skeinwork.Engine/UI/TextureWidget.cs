@@ -7,6 +7,7 @@ namespace Skeinwork.Engine.UI;
 public sealed class TextureWidget : Widget
 {
     public const string KindName = "Texture";
+    public const string KindAlias = "UITexture";
 
     private Texture? _texture;
 

@@ -9,6 +9,7 @@ namespace Skeinwork.Engine.UI;
 public sealed class Toggle : Component, IClickHandler
 {
     public const string KindName = "Toggle";
+    public const string KindAlias = "UIToggle";
 
     private static readonly List<Toggle> _grouped = new();
     private bool _value;

@@ -26,6 +26,8 @@ public static class HostBindings
         RegisterText(lua);
         NetBindings.Register(lua);
         TextBindings.Register(lua);
+        Bridges.BridgeBindings.Register(lua);
+        Net.WebServiceBindings.Register(lua);
     }
 
     private static void RegisterText(LuaState lua)
@@ -227,7 +229,7 @@ public static class HostBindings
 
         RegisterResources(lua);
         lua.RegisterClass<TavroPanelManager>("TavroPanelManager", Namespace).Register();
-        lua.RegisterClass<TavroSoundManager>("TavroSoundManager", Namespace).Register();
+        SoundBindings.Register(lua);
     }
 
     /// <summary>The values of a raw call from stack slot <paramref name="first"/> to the top.</summary>
@@ -292,11 +294,6 @@ public static class HostBindings
             .Method("ExcuteAction", (Presentation.DelayAction d, float time) => d.ExcuteAction(time))
             .Method("CancelAction", (Presentation.DelayAction d) => d.CancelAction())
             .Register();
-        lua.RegisterStatic("Singleton_TavroSDKLoginManager").StaticProperty("Instance", () => Bridges.TavroSDKLoginManager.Instance).Register();
-        lua.RegisterClass<Bridges.TavroSDKLoginManager>("TavroSDKLoginManager")
-            .StaticProperty("Instance", () => Bridges.TavroSDKLoginManager.Instance)
-            .Method("GetAppVersion", (Bridges.TavroSDKLoginManager m) => m.GetAppVersion())
-            .Register();
     }
 
     private static void RegisterResources(LuaState lua)
@@ -313,7 +310,7 @@ public static class HostBindings
             .Method("LoadTextureRes", (TavroResourceManager m, string path, LuaFunctionRef? f, bool unload) => m.LoadTextureRes(path, Callback<Engine.Content.TextureAsset?>(f), unload))
             .Method("LoadAudioClipRes", (TavroResourceManager m, string path, LuaFunctionRef? f) => m.LoadAudioClipRes(path, Callback<Engine.Content.AudioAsset?>(f)))
             .Method("LoadAudioClipRes", (TavroResourceManager m, string path, LuaFunctionRef? f, bool unload) => m.LoadAudioClipRes(path, Callback<Engine.Content.AudioAsset?>(f), unload))
-            .Method("LoadTextAssetRes", (TavroResourceManager m, string path, LuaFunctionRef? f) => m.LoadTextAssetRes(path, Callback<string>(f)))
+            .Method("LoadTextAssetRes", (TavroResourceManager m, string path, LuaFunctionRef? f) => m.LoadTextAssetResBytes(path, Callback<byte[]>(f)))
             .Method("EncryptAB", (TavroResourceManager m, string resPath, LuaFunctionRef? f) => m.EncryptAB(resPath, Callback<Engine.Content.AssetBundle?>(f)))
             .Method("LoadGameResComplete", (TavroResourceManager m, string resPath, object? obj) => m.LoadGameResComplete(resPath, obj))
             .Method("AddBundleCache", (TavroResourceManager m, string resPath, Engine.Content.AssetBundle? b) => m.AddBundleCache(resPath, b))

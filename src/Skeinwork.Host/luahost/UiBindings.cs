@@ -61,14 +61,12 @@ public static class UiBindings
             .Property("width", t => t.Width)
             .Property("height", t => t.Height)
             .Method("Fill", (Texture t, Color c) => t.Fill(c))
+            // Loads once handed scripts a separate asset type with this call; it is the texture itself now.
+            .Method("ToTexture", (Texture t) => t)
             .Register();
 
-        lua.RegisterClass<TextureAsset>("TextureAsset")
-            .Property("name", a => a.Name)
-            .Property("width", a => a.Width)
-            .Property("height", a => a.Height)
-            .Method("ToTexture", (TextureAsset a) => a.ToTexture())
-            .Register();
+        // A texture loaded from a bundle or the content folder is the same Texture as one made by code.
+        lua.RegisterScriptView<TextureAsset, Texture>(a => a.IsDestroyed ? null : a.ToTexture());
 
         lua.RegisterStatic("UiAssets")
             .Static("Texture", (string name) => UiAssets.Texture(name))
@@ -126,6 +124,7 @@ public static class UiBindings
             .Property("atlasName", s => s.AtlasName, (s, v) => s.AtlasName = v ?? "")
             .Property("spriteName", s => s.SpriteName, (s, v) => s.SpriteName = v ?? "")
             .Property("atlas", s => s.Atlas, (s, v) => s.Atlas = v)
+            .Property("texture", s => s.Texture, (s, v) => s.Texture = v)
             .Register();
 
         lua.RegisterClass<TextureWidget>("TextureWidget")
@@ -133,8 +132,7 @@ public static class UiBindings
             .Property("mainTexture", t => t.MainTexture, (t, v) => t.MainTexture = v)
             .Property("uvRect", t => RectToVector(t.UvRect), (t, v) => t.UvRect = new Rect(v.X, v.Y, v.Z, v.W))
             .Property("shaderName", t => t.ShaderName, (t, v) => t.ShaderName = v ?? "")
-            // A texture from a bundle load: decoded once, shown at once.
-            .Method("SetTexture", (TextureWidget w, TextureAsset a) => w.MainTexture = a.ToTexture())
+            .Method("SetTexture", (TextureWidget w, Texture? t) => w.MainTexture = t)
             .Register();
 
         lua.RegisterClass<Panel>("Panel")
@@ -368,26 +366,32 @@ public static class UiBindings
             })
             .Register();
 
+        // Every tween takes (obj, to, time), then optionally an ease type number, then optionally a function called
+        // when it ends. Moves and scales ease linearly unless told, turns ease out, fades are linear.
         var library = lua.RegisterStatic("TweenLibrary");
-        foreach (var (pascal, camel) in new[] { ("MoveLocal", "moveLocal"), ("Scale", "scale") })
+        foreach (var (pascal, camel) in new[] { ("MoveLocal", "moveLocal"), ("Scale", "scale"), ("RotateLocal", "rotateLocal") })
         {
-            bool move = pascal == "MoveLocal";
-            Func<SceneObject, Vector3, float, int, LibraryTween> start = move ? TweenLibrary.MoveLocal : TweenLibrary.Scale;
+            Func<SceneObject, Vector3, float, int, LibraryTween> start = pascal switch
+            {
+                "MoveLocal" => TweenLibrary.MoveLocal,
+                "Scale" => TweenLibrary.Scale,
+                _ => TweenLibrary.RotateLocal,
+            };
+            int defaultEase = pascal == "RotateLocal" ? (int)EaseType.OutExpo : (int)EaseType.Linear;
             foreach (var name in new[] { pascal, camel })
             {
-                library.Static(name, (SceneObject o, Vector3 to, float time, int ease) => start(o, to, time, ease))
-                    .Static(name, (SceneObject o, Vector3 to, float time, int ease, LuaFunctionRef? done) => WhenDone(start(o, to, time, ease), done));
+                library.Static(name, (SceneObject obj, Vector3 to, float time) => start(obj, to, time, defaultEase))
+                    .Static(name, (SceneObject obj, Vector3 to, float time, int easeType) => start(obj, to, time, easeType))
+                    .Static(name, (SceneObject obj, Vector3 to, float time, LuaFunctionRef? onComplete) => WhenDone(start(obj, to, time, defaultEase), onComplete))
+                    .Static(name, (SceneObject obj, Vector3 to, float time, int easeType, LuaFunctionRef? onComplete) => WhenDone(start(obj, to, time, easeType), onComplete));
             }
-        }
-        foreach (var name in new[] { "RotateLocal", "rotateLocal" })
-        {
-            library.Static(name, (SceneObject o, Vector3 to, float time) => TweenLibrary.RotateLocal(o, to, time))
-                .Static(name, (SceneObject o, Vector3 to, float time, LuaFunctionRef? done) => WhenDone(TweenLibrary.RotateLocal(o, to, time), done));
         }
         foreach (var name in new[] { "Alpha", "alpha" })
         {
-            library.Static(name, (SceneObject o, float to, float time) => TweenLibrary.Alpha(o, to, time))
-                .Static(name, (SceneObject o, float to, float time, LuaFunctionRef? done) => WhenDone(TweenLibrary.Alpha(o, to, time), done));
+            library.Static(name, (SceneObject obj, float to, float time) => TweenLibrary.Alpha(obj, to, time))
+                .Static(name, (SceneObject obj, float to, float time, int easeType) => TweenLibrary.Alpha(obj, to, time, easeType))
+                .Static(name, (SceneObject obj, float to, float time, LuaFunctionRef? onComplete) => WhenDone(TweenLibrary.Alpha(obj, to, time), onComplete))
+                .Static(name, (SceneObject obj, float to, float time, int easeType, LuaFunctionRef? onComplete) => WhenDone(TweenLibrary.Alpha(obj, to, time, easeType), onComplete));
         }
         foreach (var name in new[] { "Cancel", "cancel" })
         {

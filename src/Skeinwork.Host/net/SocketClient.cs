@@ -16,6 +16,7 @@ namespace Skeinwork.Net;
 /// </summary>
 public class SocketClient : Component
 {
+    public const string KindName = nameof(SocketClient);
     public const string DefaultScriptName = "Network";
     public const string GameScriptName = "GameNetworkHandler";
     public const uint FirstGameMsgId = 21000;

@@ -76,14 +76,24 @@ public class TavroResourceManager : Manager
         LoadResAsync(path, ResType.audio, isUnload, onLoadComplete == null ? null : new LoadAction { onAudioAction = onLoadComplete });
 
     /// <summary>Loads a text and hands over its content; the bundle and the asset are deleted right after, so texts are never kept.</summary>
-    public void LoadTextAssetRes(string path, Action<string>? onLoadComplete)
+    public void LoadTextAssetRes(string path, Action<string>? onLoadComplete) =>
+        LoadText(path, onLoadComplete == null ? null : text => onLoadComplete(text.Text));
+
+    /// <summary>
+    /// As above, for scripts (their LoadTextAssetRes): the text as a byte string, which for a raw asset (a ".bytes"
+    /// source such as a descriptor set) is its stored bytes, untouched by any text decoding.
+    /// </summary>
+    public void LoadTextAssetResBytes(string path, Action<byte[]>? onLoadComplete) =>
+        LoadText(path, onLoadComplete == null ? null : text => onLoadComplete(text.ScriptBytes));
+
+    private void LoadText(string path, Action<TextAsset>? onLoadComplete)
     {
         var key = BuildPath(path, ResType.text);
         var action = new LoadAction { onTextAssetAction = text => OnTextArrived(key, text, onLoadComplete) };
         LoadResAsync(path, ResType.text, false, action);
     }
 
-    private void OnTextArrived(string key, TextAsset? text, Action<string>? onLoadComplete)
+    private void OnTextArrived(string key, TextAsset? text, Action<TextAsset>? onLoadComplete)
     {
         if (text == null)
         {
@@ -94,7 +104,7 @@ public class TavroResourceManager : Manager
         }
         try
         {
-            onLoadComplete?.Invoke(text.Text);
+            onLoadComplete?.Invoke(text);
         }
         finally
         {
@@ -317,7 +327,7 @@ public class TavroResourceManager : Manager
                 ".png" or ".jpg" or ".jpeg" => new TextureAsset(name, bytes),
                 ".wav" or ".ogg" => new AudioAsset(name, bytes),
                 ".json" => LoadTemplate(name, bytes, Path.GetDirectoryName(file)!),
-                _ => new TextAsset(name, bytes),
+                _ => new TextAsset(name, bytes, Path.GetExtension(file).Equals("." + TextAsset.RawExtension, StringComparison.OrdinalIgnoreCase)),
             };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)

@@ -214,9 +214,10 @@ public partial class TavroGameManager
         int installed = TavroSDKLoginManager.Instance?.GetAppVersion() ?? 1;
         if (AppConst.IsNewVersionClearRes) ClearResourcesForNewVersion(installed);
         var url = AppConst.HTTPWebServerURL + "/api/package/check?pid=" + AppConst.PackageID.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var request = WebRequest.Get(url).Send();
+        var request = Request(url).Send();
         yield return request;
-        if (request.Result is not (WebRequestResult.Success or WebRequestResult.ProtocolError))
+        // An error status or a time-out is as much a failed check as a broken connection.
+        if (request.Result != WebRequestResult.Success)
         {
             Log.Error(url + " " + request.Error);
             request.Dispose();

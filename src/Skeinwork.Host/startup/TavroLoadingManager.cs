@@ -91,7 +91,7 @@ public class TavroLoadingManager : Singleton<TavroLoadingManager>
 
     public IEnumerator LoadLocalHttpConfig()
     {
-        using var request = WebRequest.Get(ContentUrl("Config/config.xml")).Send();
+        using var request = TavroGameManager.Request(ContentUrl("Config/config.xml")).Send();
         yield return request;
         if (request.Error != null)
         {
@@ -120,9 +120,10 @@ public class TavroLoadingManager : Singleton<TavroLoadingManager>
     {
         var url = AppConst.UpdateURL + "/config/domain?xRand=" + Random.Shared.Next(1, 9999);
         Log.Info("加载FTP配置! url=>" + url);
-        var request = WebRequest.Get(url).Send();
+        var request = TavroGameManager.Request(url).Send();
         yield return request;
-        if (request.Result is not (WebRequestResult.Success or WebRequestResult.ProtocolError))
+        // An error status or a time-out is retried like a broken connection.
+        if (request.Result != WebRequestResult.Success)
         {
             Log.Error("游戏配置加载失败! " + request.Error);
             request.Dispose();
@@ -286,7 +287,7 @@ public class TavroLoadingManager : Singleton<TavroLoadingManager>
 
     private IEnumerator LoadWWWTextTask(string url, LuaTableRef? lt, LuaFunctionRef? callback)
     {
-        using var request = WebRequest.Get(url).Send();
+        using var request = TavroGameManager.Request(url).Send();
         yield return request;
         if (request.Error != null)
         {

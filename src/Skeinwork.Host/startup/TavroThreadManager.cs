@@ -106,7 +106,7 @@ public class TavroThreadManager : Manager
 
     private async Task DownloadAsync(string url, string target)
     {
-        var error = await FileFetch.ToFileAsync(url, target, ReportProgress, () => _stopping).ConfigureAwait(false);
+        var error = await FileFetch.ToFileAsync(url, target, ReportProgress, () => _stopping, ContentSettings.DownloadIdleTimeout).ConfigureAwait(false);
         if (error != null)
         {
             if (!_stopping) Log.Error($"download failed: {url}: {error}");

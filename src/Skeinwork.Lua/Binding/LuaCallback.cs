@@ -11,6 +11,12 @@ internal abstract class LuaCallback
     /// <summary>Shown in argument errors ("Class.Member").</summary>
     internal string Name = "?";
 
+    /// <summary>The host function behind the call (its parameters name and type the script's arguments); null for raw calls.</summary>
+    internal virtual Delegate? Function => null;
+
+    /// <summary>Whether the call takes the object as its first argument (obj:Method(...)).</summary>
+    internal virtual bool IsInstance => false;
+
     /// <summary>How many values a call leaves: 0, 1, or -1 for any number.</summary>
     internal virtual int Results => -1;
 

@@ -40,8 +40,14 @@ function H.inherit(cls, getters, setters, bcls, bgetters, bsetters)
   for k, v in pairs(bsetters) do if setters[k] == nil then setters[k] = v end end
 end
 
+-- Reading a member the class does not have raises, as writing one does: a misspelt name fails where it is.
+local function noMember(name, k, what)
+  error("cannot read '" .. tostring(k) .. "' on " .. name .. ": no such " .. what, 3)
+end
+
 function H.class(cls, getters, setters, sgetters, ssetters, mt, name, plainIndex)
   if plainIndex then
+    -- Instance reads that miss the class table end in its static lookup below, which raises.
     mt.__index = cls
   else
     mt.__index = function(o, k)
@@ -49,7 +55,9 @@ function H.class(cls, getters, setters, sgetters, ssetters, mt, name, plainIndex
       if v ~= nil then return v end
       local g = getters[k]
       if g ~= nil then return g(o) end
-      return nil
+      local sg = sgetters[k]
+      if sg ~= nil then return sg() end
+      noMember(name, k, "member")
     end
   end
   mt.__newindex = function(o, k, v)
@@ -63,7 +71,7 @@ function H.class(cls, getters, setters, sgetters, ssetters, mt, name, plainIndex
     __index = function(t, k)
       local g = sgetters[k]
       if g ~= nil then return g() end
-      return nil
+      noMember(name, k, "member")
     end,
     __newindex = function(t, k, v)
       local s = ssetters[k]

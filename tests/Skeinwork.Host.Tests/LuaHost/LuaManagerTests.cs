@@ -221,7 +221,8 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal(true, Eval("Skeinwork.Util.DataPath:sub(-11) == '/skeinwork/'"));
         // Members that were not registered are not there, and no script reaches native code directly.
         Assert.Equal(false, Eval("(pcall(require, 'ffi'))"));
-        Assert.Equal(true, Eval("SceneObject.GetType == nil and SceneObject.New('x').Components == nil"));
+        Assert.Equal(false, Eval("(pcall(function() return SceneObject.GetType end))"));
+        Assert.Equal(false, Eval("(pcall(function() return SceneObject.New('x').Components end))"));
     }
 
     [Fact]

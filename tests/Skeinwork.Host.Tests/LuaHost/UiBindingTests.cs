@@ -244,6 +244,48 @@ public sealed class UiBindingTests : IDisposable
     }
 
     [Fact]
+    public void Every_tween_form_textures_from_loads_and_misspelt_members_behave_alike()
+    {
+        // Each library tween takes (obj, to, time [, ease] [, done]).
+        Run("""
+            ends = 0
+            local function one() ends = ends + 1 end
+            turn4 = SceneObject.New("Turn4"); TweenLibrary.RotateLocal(turn4, Vector3.New(0, 0, 90), 0.2, EaseType.Linear)
+            turn5 = SceneObject.New("Turn5"); TweenLibrary.rotateLocal(turn5, Vector3.New(0, 0, 45), 0.2, EaseType.OutQuad, one)
+            local f = SceneObject.New("Fade4"); f:AddComponent("UISprite"); fade4 = f:GetComponent("UISprite")
+            TweenLibrary.Alpha(f, 0.5, 0.2, EaseType.InQuad)
+            local g = SceneObject.New("Fade5"); g:AddComponent("Sprite"); fade5 = g:GetComponent("Sprite")
+            TweenLibrary.alpha(g, 0, 0.2, EaseType.Linear, one)
+            grow = SceneObject.New("Grow"); TweenLibrary.Scale(grow, Vector3.New(2, 2, 2), 0.2)
+            slide = SceneObject.New("Slide"); TweenLibrary.moveLocal(slide, Vector3.New(5, 0, 0), 0.2, one)
+            """);
+        Step(30);
+        Assert.Equal(3.0, Eval("ends"));
+        Assert.Equal(90f, Object<SceneObject>("turn4").Transform.LocalEulerAngles.Z, 2);
+        Assert.Equal(45f, Object<SceneObject>("turn5").Transform.LocalEulerAngles.Z, 2);
+        Assert.Equal((0.5f, 0f), (Object<SpriteWidget>("fade4").Alpha, Object<SpriteWidget>("fade5").Alpha));
+        Assert.Equal((new Vector3(2, 2, 2), new Vector3(5, 0, 0)), (Object<SceneObject>("grow").Transform.LocalScale, Object<SceneObject>("slide").Transform.LocalPosition));
+
+        // A texture that arrives from a load is the Texture type every texture call takes.
+        Lua.SetGlobal("loaded", new TextureAsset("from_bundle", 2, 2, new byte[16]));
+        Run("""
+            UiAssets.AddTexture(loaded)
+            same = UiAssets.Texture("from_bundle") == loaded
+            local w = SceneObject.New("W"):AddComponent("UITexture")
+            w.mainTexture = loaded
+            widgetTexture = w.mainTexture.name .. " " .. w.mainTexture.width
+            """);
+        Assert.Equal((true, "from_bundle 2"), ((bool)Eval("same")!, (string)Eval("widgetTexture")!));
+
+        // Reading a member that is not there fails as writing one does, naming it.
+        Run("label = SceneObject.New('L'):AddComponent('UILabel')");
+        var read = Assert.ThrowsAny<Exception>(() => Run("local x = label.txet"));
+        Assert.Contains("cannot read 'txet' on Label: no such member", read.Message);
+        var write = Assert.ThrowsAny<Exception>(() => Run("label.txet = 'x'"));
+        Assert.Contains("cannot set 'txet' on Label", write.Message);
+    }
+
+    [Fact]
     public void Replaced_and_removed_handlers_are_not_called_again_and_their_handles_are_freed()
     {
         Run(Screen);

@@ -6,6 +6,10 @@ internal sealed class InstanceAction0<TSelf>(Action<TSelf> f) : LuaCallback
 {
     internal override int Results => 0;
 
+    internal override Delegate Function => f;
+
+    internal override bool IsInstance => true;
+
     internal override int Invoke(IntPtr L)
     {
         var s = State;

@@ -6,6 +6,10 @@ internal sealed class InstanceAction1<TSelf, T1>(Action<TSelf, T1> f) : LuaCallb
 {
     internal override int Results => 0;
 
+    internal override Delegate Function => f;
+
+    internal override bool IsInstance => true;
+
     internal override int Invoke(IntPtr L)
     {
         var s = State;

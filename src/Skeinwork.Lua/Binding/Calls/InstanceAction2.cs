@@ -6,6 +6,10 @@ internal sealed class InstanceAction2<TSelf, T1, T2>(Action<TSelf, T1, T2> f) : 
 {
     internal override int Results => 0;
 
+    internal override Delegate Function => f;
+
+    internal override bool IsInstance => true;
+
     internal override int Invoke(IntPtr L)
     {
         var s = State;

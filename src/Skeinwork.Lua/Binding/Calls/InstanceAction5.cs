@@ -6,6 +6,10 @@ internal sealed class InstanceAction5<TSelf, T1, T2, T3, T4, T5>(Action<TSelf, T
 {
     internal override int Results => 0;
 
+    internal override Delegate Function => f;
+
+    internal override bool IsInstance => true;
+
     internal override int Invoke(IntPtr L)
     {
         var s = State;

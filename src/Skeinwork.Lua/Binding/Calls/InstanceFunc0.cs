@@ -6,6 +6,10 @@ internal sealed class InstanceFunc0<TSelf, TR>(Func<TSelf, TR> f) : LuaCallback
 {
     internal override int Results => 1;
 
+    internal override Delegate Function => f;
+
+    internal override bool IsInstance => true;
+
     internal override int Invoke(IntPtr L)
     {
         var s = State;

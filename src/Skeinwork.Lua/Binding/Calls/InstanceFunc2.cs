@@ -6,6 +6,10 @@ internal sealed class InstanceFunc2<TSelf, T1, T2, TR>(Func<TSelf, T1, T2, TR> f
 {
     internal override int Results => 1;
 
+    internal override Delegate Function => f;
+
+    internal override bool IsInstance => true;
+
     internal override int Invoke(IntPtr L)
     {
         var s = State;

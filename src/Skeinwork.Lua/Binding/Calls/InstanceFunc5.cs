@@ -6,6 +6,10 @@ internal sealed class InstanceFunc5<TSelf, T1, T2, T3, T4, T5, TR>(Func<TSelf, T
 {
     internal override int Results => 1;
 
+    internal override Delegate Function => f;
+
+    internal override bool IsInstance => true;
+
     internal override int Invoke(IntPtr L)
     {
         var s = State;

@@ -6,6 +6,8 @@ internal sealed class StaticAction2<T1, T2>(Action<T1, T2> f) : LuaCallback
 {
     internal override int Results => 0;
 
+    internal override Delegate Function => f;
+
     internal override int Invoke(IntPtr L)
     {
         var s = State;

@@ -6,6 +6,8 @@ internal sealed class StaticAction3<T1, T2, T3>(Action<T1, T2, T3> f) : LuaCallb
 {
     internal override int Results => 0;
 
+    internal override Delegate Function => f;
+
     internal override int Invoke(IntPtr L)
     {
         var s = State;

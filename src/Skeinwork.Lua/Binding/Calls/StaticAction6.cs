@@ -6,6 +6,8 @@ internal sealed class StaticAction6<T1, T2, T3, T4, T5, T6>(Action<T1, T2, T3, T
 {
     internal override int Results => 0;
 
+    internal override Delegate Function => f;
+
     internal override int Invoke(IntPtr L)
     {
         var s = State;

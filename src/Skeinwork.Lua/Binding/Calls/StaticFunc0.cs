@@ -6,6 +6,8 @@ internal sealed class StaticFunc0<TR>(Func<TR> f) : LuaCallback
 {
     internal override int Results => 1;
 
+    internal override Delegate Function => f;
+
     internal override int Invoke(IntPtr L)
     {
         var s = State;

@@ -6,6 +6,8 @@ internal sealed class StaticFunc1<T1, TR>(Func<T1, TR> f) : LuaCallback
 {
     internal override int Results => 1;
 
+    internal override Delegate Function => f;
+
     internal override int Invoke(IntPtr L)
     {
         var s = State;

@@ -6,6 +6,8 @@ internal sealed class StaticFunc2<T1, T2, TR>(Func<T1, T2, TR> f) : LuaCallback
 {
     internal override int Results => 1;
 
+    internal override Delegate Function => f;
+
     internal override int Invoke(IntPtr L)
     {
         var s = State;

@@ -6,6 +6,8 @@ internal sealed class StaticFunc3<T1, T2, T3, TR>(Func<T1, T2, T3, TR> f) : LuaC
 {
     internal override int Results => 1;
 
+    internal override Delegate Function => f;
+
     internal override int Invoke(IntPtr L)
     {
         var s = State;

@@ -6,6 +6,8 @@ internal sealed class StaticFunc4<T1, T2, T3, T4, TR>(Func<T1, T2, T3, T4, TR> f
 {
     internal override int Results => 1;
 
+    internal override Delegate Function => f;
+
     internal override int Invoke(IntPtr L)
     {
         var s = State;

@@ -6,6 +6,8 @@ internal sealed class StaticFunc6<T1, T2, T3, T4, T5, T6, TR>(Func<T1, T2, T3, T
 {
     internal override int Results => 1;
 
+    internal override Delegate Function => f;
+
     internal override int Invoke(IntPtr L)
     {
         var s = State;

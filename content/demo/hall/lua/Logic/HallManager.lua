@@ -34,6 +34,8 @@ local function answerOf(req)
     return answer.data
 end
 
+HallManager.AnswerOf = answerOf
+
 function HallManager.Start()
     require "Logic.HallView"
     HallManager.view = HallView.Build(TITLE, GREETING)
@@ -66,6 +68,11 @@ function HallManager.OnLogin(req)
 end
 
 function HallManager.OnGameList(req)
+    require "Logic.CoinShop"
+    CoinShop.Start(HallManager.view, HallManager.token)
+    -- The ranking, the round trip, the music and the log corner start once the game list has been asked for.
+    require "Logic.Services"
+    if Services.view == nil then Services.Start(HallManager.view, HallManager.token) end
     local data, why = answerOf(req)
     if data == nil or type(data.games) ~= "table" then
         print("demo hall: no game list: " .. tostring(why))
@@ -211,6 +218,8 @@ function HallManager.OnDestroy()
     HallManager.observers = {}
     UpdateBeat:Remove(HallManager.Tick)
     if Lobby ~= nil then Lobby.Stop() end
+    if CoinShop ~= nil then CoinShop.Stop() end
+    if Services ~= nil then Services.Stop() end
     if HallManager.view ~= nil then HallView.Destroy(HallManager.view) end
     HallManager.view = nil
     print("demo hall: closed")

@@ -1,0 +1,35 @@
+namespace Skeinwork.LuaRunner;
+
+/// <summary>Writes the generated API files into the docs folder, or checks that the committed ones match them.</summary>
+public static class ApiCommand
+{
+    public const string Hint = "run ./skeinwork api and commit the result";
+
+    public static int Run(IReadOnlyDictionary<string, string> files, string docs, bool check)
+    {
+        var stale = new List<string>();
+        foreach (var (rel, text) in files)
+        {
+            var path = Path.Combine(docs, rel);
+            var current = File.Exists(path) ? File.ReadAllText(path) : null;
+            if (current == text) continue;
+            if (check)
+            {
+                stale.Add(rel);
+                continue;
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // Written beside and moved in, so a reader never sees half a file.
+            File.WriteAllText(path + ".tmp", text);
+            File.Move(path + ".tmp", path, overwrite: true);
+            Console.WriteLine((current == null ? "wrote " : "updated ") + path);
+        }
+        if (stale.Count == 0)
+        {
+            if (check) Console.WriteLine("the script API files in " + docs + " are up to date");
+            return 0;
+        }
+        foreach (var rel in stale) Console.Error.WriteLine($"{Path.Combine(docs, rel)} differs from what the bindings give: {Hint}");
+        return 1;
+    }
+}

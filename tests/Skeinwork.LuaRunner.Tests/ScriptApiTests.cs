@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Skeinwork.LuaRunner.Tests;
+
+/// <summary>The committed script API files against the bindings, and the demo's scripts against the generated globals.</summary>
+public sealed class ScriptApiTests : IDisposable
+{
+    private static readonly string Repo = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "skein-api-" + Guid.NewGuid().ToString("N")[..10]);
+
+    public ScriptApiTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private static async Task<(int Code, string Out, string Err)> Exec(string program, IEnumerable<string> args, string? workingDirectory = null)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workingDirectory ?? "" };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        return (p.ExitCode, await stdout, await stderr);
+    }
+
+    private Task<(int Code, string Out, string Err)> Runner(params string[] args) =>
+        Exec("dotnet", new[] { Path.Combine(AppContext.BaseDirectory, "skeinwork-lua.dll"), "--data-dir", Path.Combine(_dir, "data") }.Concat(args));
+
+    [Fact]
+    public async Task The_committed_reference_definitions_and_schema_are_what_the_bindings_give()
+    {
+        var (code, output, errors) = await Runner("--check-api", Path.Combine(Repo, "docs"));
+        Assert.True(code == 0, "the script API files are out of date; run ./skeinwork api and commit the result\n" + errors + output);
+
+        // A stale file is named, with the command that mends it.
+        var copy = Path.Combine(_dir, "docs");
+        Assert.Equal(0, (await Runner("--write-api", copy)).Code);
+        File.AppendAllText(Path.Combine(copy, "lua", "skeinwork.lua"), "-- edited by hand\n");
+        var stale = await Runner("--check-api", copy);
+        Assert.Equal(1, stale.Code);
+        Assert.Contains("skeinwork.lua differs from what the bindings give: run ./skeinwork api", stale.Err);
+    }
+
+    [Fact]
+    public async Task The_demo_scripts_use_no_name_the_generated_globals_do_not_define()
+    {
+        var scripts = Directory.GetFiles(Path.Combine(Repo, "content", "demo"), "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
+        Assert.NotEmpty(scripts);
+        (int, string, string) result;
+        try
+        {
+            // The globals the demo defines for itself (its modules), as the checker sees them without any definitions.
+            result = await Exec("luacheck", new[] { "--no-config", "--formatter", "plain", "--codes" }.Concat(scripts));
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Assert.Fail("luacheck is not installed; ./skeinwork test installs Debian's lua-check");
+            return;
+        }
+        var own = Regex.Matches(result.Item2, @"\(W111\) setting non-standard global variable '([^']+)'").Select(m => m.Groups[1].Value).Distinct().ToList();
+        Assert.Contains("HallManager", own);
+
+        var config = Path.Combine(Repo, "docs", "lua", "luacheckrc.lua");
+        var (_, report, _) = await Exec("luacheck", new[] { "--config", config, "--formatter", "plain", "--codes", "--globals" }.Concat(own).Concat(scripts));
+        var unknown = report.Split('\n').Where(l => l.Contains("(W113)") || l.Contains("(W143)")).ToList();
+        Assert.True(unknown.Count == 0, "names the definitions do not know:\n" + string.Join("\n", unknown));
+
+        // The same check catches a misspelt host name and member.
+        var bad = Path.Combine(_dir, "bad.lua");
+        File.WriteAllText(bad, "UiAssets.Textur('x')\nSkeinwork.TavroResourceManager.Instance:LoadTextureRes('a', print)\nprint(TweenLibary)\nUpdateBeat:Ad(print)\n");
+        var (_, caught, _) = await Exec("luacheck", ["--config", config, "--formatter", "plain", "--codes", bad]);
+        Assert.Contains("accessing undefined field 'Textur' of global 'UiAssets'", caught);
+        Assert.Contains("accessing undefined variable 'TweenLibary'", caught);
+        Assert.Contains("accessing undefined field 'Ad' of global 'UpdateBeat'", caught);
+        Assert.DoesNotContain("TavroResourceManager", caught);
+    }
+}
