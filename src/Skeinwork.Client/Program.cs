@@ -25,6 +25,11 @@ catch (ArgumentException e)
     return 2;
 }
 
+Application.ContentFolder = options.ContentDir;
+Application.DataFolder = options.DataDir;
+// The build settings, component kinds and fonts are read while the window opens.
+var prepared = options.Gallery ? null : Task.Run(FirstScene.Prepare);
+
 DesktopWindow window;
 try
 {
@@ -80,7 +85,7 @@ using (window)
         }
         else
         {
-            FirstScene.Prepare();
+            prepared!.GetAwaiter().GetResult();
             Skeinwork.Framework.AppConst.ChannelSource = new Skeinwork.Bridges.JavaChannelSource();
             world.RegisterScene(FirstScene.SceneName, w => FirstScene.Load(w));
             world.LoadScene(FirstScene.SceneName);

@@ -44,6 +44,9 @@ public sealed class DesktopWindow : IDisposable
 
     public SceneDrawer Drawer { get; }
 
+    /// <summary>From the process's start to the first frame on the screen.</summary>
+    public TimeSpan FirstFrameAfterStart { get; private set; }
+
     /// <summary>Frames shown since the window opened.</summary>
     public long FrameCount { get; private set; }
 
@@ -75,9 +78,7 @@ public sealed class DesktopWindow : IDisposable
         if (settings.MinWidth > 0 || settings.MinHeight > 0) Raylib.SetWindowMinSize(Math.Max(1, settings.MinWidth), Math.Max(1, settings.MinHeight));
         if (settings.Fullscreen) Raylib.ToggleFullscreen();
         Log.Info($"window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(settings.Fullscreen ? " full screen" : "")}, target {settings.TargetFrameRate} fps");
-        var window = new DesktopWindow(settings);
-        Log.Info("sound " + (window.Audio.IsAvailable ? "on" : "off"));
-        return window;
+        return new DesktopWindow(settings);
     }
 
     public string Title
@@ -147,6 +148,11 @@ public sealed class DesktopWindow : IDisposable
                 }
             }
             Renderer.Present();
+            if (FrameCount == 1)
+            {
+                FirstFrameAfterStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Log.Info($"first frame shown {FirstFrameAfterStart.TotalMilliseconds:0} ms after the process started");
+            }
             if (lastFrame) break;
         }
         if (!world.IsShutDown) world.Shutdown();
