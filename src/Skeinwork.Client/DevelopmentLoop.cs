@@ -6,8 +6,9 @@ using Skeinwork.LuaHost;
 namespace Skeinwork.Client;
 
 /// <summary>
-/// The script author's loop: the hall's scripts are read straight from a content source folder, which is
-/// watched; a saved change starts the scripts again in the running client (no restart, no publish in between).
+/// The script author's loop: the scripts are read straight from a content source folder, which is watched. A
+/// saved hall script starts the hall's scripts again in the running client (no restart, no publish in between);
+/// a saved sub-game script is loaded again in place, so the running game uses it from its next call.
 /// </summary>
 public sealed class DevelopmentLoop : IDisposable
 {
@@ -18,13 +19,20 @@ public sealed class DevelopmentLoop : IDisposable
     private readonly object _gate = new();
     private long _changedAt;
     private string? _changed;
+    private readonly HashSet<string> _games = new();
 
     public DevelopmentLoop(string source)
     {
-        ScriptFolder = Path.GetFullPath(Path.Combine(source, "hall", "lua"));
+        Source = Path.GetFullPath(source);
+        ScriptFolder = Path.Combine(Source, "hall", "lua");
         if (!Directory.Exists(ScriptFolder)) throw new DirectoryNotFoundException($"the content source has no hall scripts at {ScriptFolder}");
         TavroLuaManager.DevelopmentScriptFolder = ScriptFolder;
-        _watcher = new FileSystemWatcher(ScriptFolder, "*.lua")
+        TavroLuaManager.DevelopmentGameFolder = (resourceId, gameId) =>
+        {
+            var dir = Path.Combine(Source, "games", resourceId.ToString(System.Globalization.CultureInfo.InvariantCulture), "lua", "Type" + gameId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return Directory.Exists(dir) ? dir : null;
+        };
+        _watcher = new FileSystemWatcher(Source, "*.lua")
         {
             IncludeSubdirectories = true,
             NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size | NotifyFilters.CreationTime,
@@ -38,6 +46,8 @@ public sealed class DevelopmentLoop : IDisposable
         Log.Info("dev: the hall's scripts come from " + ScriptFolder + "; saving one reloads them");
     }
 
+    public string Source { get; }
+
     public string ScriptFolder { get; }
 
     /// <summary>Reloads done after changes.</summary>
@@ -45,10 +55,30 @@ public sealed class DevelopmentLoop : IDisposable
 
     private void OnChange(object sender, FileSystemEventArgs e)
     {
+        var relative = Path.GetRelativePath(Source, e.FullPath).Replace('\\', '/');
         lock (_gate)
         {
             _changedAt = Stopwatch.GetTimestamp();
-            _changed = Path.GetRelativePath(ScriptFolder, e.FullPath);
+            // games/N/lua/TypeK/Module.lua: a sub-game's module; hall/lua/...: the hall's.
+            var parts = relative.Split('/');
+            if (parts.Length >= 5 && parts[0] == "games" && parts[2] == "lua") _games.Add(string.Join(".", parts[4..])[..^4]);
+            else if (parts.Length >= 3 && parts[0] == "hall" && parts[1] == "lua") _changed = string.Join("/", parts[2..]);
+            _lastPath = e.FullPath;
+        }
+    }
+
+    private string? _lastPath;
+
+    /// <summary>The time from the file's save to now.</summary>
+    private static double SinceSave(string? path)
+    {
+        try
+        {
+            return path != null && File.Exists(path) ? (DateTime.UtcNow - File.GetLastWriteTimeUtc(path)).TotalMilliseconds : double.NaN;
+        }
+        catch (IOException)
+        {
+            return double.NaN;
         }
     }
 
@@ -56,15 +86,25 @@ public sealed class DevelopmentLoop : IDisposable
     public World Pick(World game)
     {
         string? changed;
+        string? path;
+        string[] modules;
         long at;
         lock (_gate)
         {
             changed = _changed;
             at = _changedAt;
-            if (changed == null || Stopwatch.GetElapsedTime(at) < Settle) return game;
+            path = _lastPath;
+            if ((changed == null && _games.Count == 0) || Stopwatch.GetElapsedTime(at) < Settle) return game;
             _changed = null;
+            modules = _games.ToArray();
+            _games.Clear();
         }
         game.MakeCurrent();
+        if (changed == null)
+        {
+            ReloadGameModules(modules, path);
+            return game;
+        }
         if (!ScriptReload.CanReload)
         {
             Log.Info("dev: " + changed + " changed; the scripts start when the boot reaches them");
@@ -73,14 +113,46 @@ public sealed class DevelopmentLoop : IDisposable
         if (ScriptReload.Reload())
         {
             Reloads++;
-            Log.Info($"dev: {changed} changed; the scripts run again {Stopwatch.GetElapsedTime(at).TotalMilliseconds:0} ms after the save");
+            Log.Info($"dev: {changed} changed; the scripts run again {SinceSave(path):0} ms after the save");
         }
         return game;
+    }
+
+    // A sub-game's module loaded before is loaded again now; one not loaded yet is read fresh when required.
+    private void ReloadGameModules(string[] modules, string? path)
+    {
+        var lua = TavroLuaManager.Instance?.LuaState;
+        if (lua == null) return;
+        foreach (var m in modules)
+        {
+            try
+            {
+                var reload = (Skeinwork.Lua.LuaFunctionRef)lua.DoString(
+                    "return function(m) if package.loaded[m] == nil then return false end package.loaded[m] = nil require(m) return true end", "=dev")[0]!;
+                object?[] r;
+                try
+                {
+                    r = reload.Call(m);
+                }
+                finally
+                {
+                    reload.Release();
+                }
+                bool again = r.Length > 0 && r[0] is true;
+                Reloads += again ? 1 : 0;
+                Log.Info($"dev: the game module {m} changed; " + (again ? $"loaded again {SinceSave(path):0} ms after the save" : "it loads when the game requires it"));
+            }
+            catch (Exception e)
+            {
+                Log.Uncaught("dev: the game module " + m + " failed to load: " + e.Message, e is IScriptError se ? se.ScriptTraceback : e.StackTrace);
+            }
+        }
     }
 
     public void Dispose()
     {
         _watcher.Dispose();
         TavroLuaManager.DevelopmentScriptFolder = null;
+        TavroLuaManager.DevelopmentGameFolder = null;
     }
 }

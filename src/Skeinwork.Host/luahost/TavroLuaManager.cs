@@ -17,6 +17,7 @@ public class TavroLuaManager : Manager
     private LuaLoader? loader;
     private LuaLooper? loop;
     private string currentGameLuaPath = "";
+    private string? developmentGamePath;
 
     /// <summary>Extra registrations run after the built-in ones (later layers add their classes here).</summary>
     public static event Action<LuaState>? Registering;
@@ -132,6 +133,9 @@ public class TavroLuaManager : Manager
     /// <summary>A content source's script folder searched before the installed scripts (the development loop); null for none.</summary>
     public static string? DevelopmentScriptFolder { get; set; }
 
+    /// <summary>A content source's folder of a sub-game's scripts (resource number, game number), searched before the installed ones; null for none.</summary>
+    public static Func<int, int, string?>? DevelopmentGameFolder { get; set; }
+
     private void InitLuaPath()
     {
         if (DevelopmentScriptFolder != null) loader!.AddSearchPath(DevelopmentScriptFolder);
@@ -203,6 +207,11 @@ public class TavroLuaManager : Manager
         if (isAdd)
         {
             var dir = Resources.TavroResourceManager.GameLuaPath(resourceID) + "/Type" + gameID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (DevelopmentGameFolder?.Invoke(resourceID, gameID) is { } dev)
+            {
+                loader?.AddSearchPath(dev);
+                developmentGamePath = dev;
+            }
             loader?.AddSearchPath(dir);
             currentGameLuaPath = dir;
         }
@@ -210,6 +219,8 @@ public class TavroLuaManager : Manager
         {
             loader?.RemoveSearchPath(currentGameLuaPath);
             currentGameLuaPath = "";
+            if (developmentGamePath != null) loader?.RemoveSearchPath(developmentGamePath);
+            developmentGamePath = null;
         }
     }
 
