@@ -98,6 +98,12 @@ public sealed class CommandLine
             if (positional < _positionals.Count)
             {
                 _positionals[positional++].Apply(a);
+                // After the last positional everything is the rest's, options included (a script's own).
+                if (positional == _positionals.Count && _rest is { } after)
+                {
+                    after.Apply(args.Skip(i + 1).ToList());
+                    return true;
+                }
                 continue;
             }
             if (_rest is { } rest)
