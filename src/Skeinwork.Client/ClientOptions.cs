@@ -37,6 +37,9 @@ public sealed record ClientOptions
     /// <summary>What the scripts get as launch data: "--launch-data TEXT" or a skeinwork: address; null for none.</summary>
     public string? LaunchData { get; init; }
 
+    /// <summary>Open the window and the Lua manager's script state, report whether scripts compile, and quit.</summary>
+    public bool LuaCheck { get; init; }
+
     private static string DefaultDataDir()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
@@ -58,6 +61,7 @@ public sealed record ClientOptions
             .Value("--screenshot", "FILE", "capture the last frame to FILE (PNG, or JPEG for .jpg)", v => set(current() with { Screenshot = v }))
             .Value("--dev", "SOURCE", "read the hall's scripts from the content source SOURCE and reload them when one is saved", v => set(current() with { DevelopmentSource = v }))
             .Flag("--gallery", "show a screen of every widget instead of booting", () => set(current() with { Gallery = true }))
+            .Flag("--lua-check", "print whether the script state compiles a hot loop to machine code, and exit (5 when it does not)", () => set(current() with { LuaCheck = true }))
             .Value("--launch-data", "TEXT", "the launch data the scripts read, as a link that opened the client would give", v => set(current() with { LaunchData = v }))
             .Positional("skeinwork:ADDRESS", "a link that opens the client (its launch data)", false, v =>
             {

@@ -76,6 +76,11 @@ using (window)
     var world = new World();
     world.FollowApplication();
     window.Attach(world);
+    if (options.LuaCheck)
+    {
+        prepared?.GetAwaiter().GetResult();
+        return LuaCheck.Run(world);
+    }
     try
     {
         if (options.Gallery)

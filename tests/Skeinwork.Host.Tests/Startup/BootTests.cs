@@ -165,8 +165,11 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void The_dialog_keeps_only_the_latest_choices_and_a_tip_countdown_restarts()
     {
-        Answers(Domain(), "{\"code\":500,\"msg\":\"x\"}");
-        Content(_http.BaseUrl);
+        // A server that takes the connection and never answers: no tip of the boot's own can arrive mid-test.
+        using var silent = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        silent.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        silent.Listen(8);
+        Content("http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndPoint!).Port);
         var loading = Boot();
         var calls = new List<string>();
         loading.ShowSystemBox("first", () => calls.Add("ok 1"), () => calls.Add("cancel 1"));
