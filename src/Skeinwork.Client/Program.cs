@@ -27,7 +27,8 @@ catch (ArgumentException e)
 
 Application.ContentFolder = options.ContentDir;
 Application.DataFolder = options.DataDir;
-// The build settings, component kinds and fonts are read while the window opens.
+// The build settings, component kinds and fonts are read while the window opens (so that preparation must
+// stay free of window, drawing and scene work).
 var prepared = options.Gallery ? null : Task.Run(FirstScene.Prepare);
 
 DesktopWindow window;
