@@ -16,6 +16,7 @@ var scriptArgs = new List<string>();
 string? apiFolder = null;
 bool checkApi = false;
 var parser = new CommandLine("skeinwork lua", "Runs a Lua file in a headless host (the framework and the Lua manager with every module and binding), or a prompt without a file.")
+    { Notes = "Scripts run with the full Lua libraries (programs, native libraries, any file), for development only." }
     .Positional("FILE", "the script to run; its folder is searched first for modules", false, v => fileArg = v)
     .Rest("ARGS", "the script's arguments, in arg", r => scriptArgs.AddRange(r))
     .Value("--timeout", "SECONDS", "stop (exit code 124) a script still running after this long (default 30)", v =>
@@ -81,6 +82,7 @@ if (!File.Exists(file))
 var folder = Path.GetDirectoryName(file)!;
 var name = Path.GetFileName(file);
 if (name.EndsWith(".lua", StringComparison.Ordinal)) name = name[..^4];
+else if (name.EndsWith(".luac", StringComparison.Ordinal)) name = name[..^5];
 var runner = new ScriptRunner { TimeoutSeconds = timeout, KeepRunning = wait };
 runner.Boot(folder);
 return runner.RunFile(name, scriptArgs);

@@ -19,6 +19,12 @@ public class TavroLuaManager : Manager
     private string currentGameLuaPath = "";
     private string? developmentGamePath;
 
+    /// <summary>
+    /// Development tools only: scripts get the full standard libraries instead of the limits downloaded scripts run
+    /// under. Set before the manager is created.
+    /// </summary>
+    public static bool FullLibraries { get; set; }
+
     /// <summary>Extra registrations run after the built-in ones (later layers add their classes here).</summary>
     public static event Action<LuaState>? Registering;
 
@@ -54,6 +60,7 @@ public class TavroLuaManager : Manager
         HostBindings.Register(lua);
         Registering?.Invoke(lua);
         lua.WaitScheduler = new LuaTaskScheduler(this);
+        if (!FullLibraries) ScriptSandbox.Apply(lua);
         SeedRandom(lua);
     }
 
@@ -174,16 +181,54 @@ public class TavroLuaManager : Manager
 
     public void LuaGC() => lua?.Collect();
 
-    /// <summary>Closes the script state and opens a fresh one with every module and binding; no script has run in it.</summary>
+    /// <summary>
+    /// Closes the script state and opens a fresh one with every module and binding; no script has run in it.
+    /// Only between script calls (the error screen and the development loop call it between frames).
+    /// </summary>
     public void Reopen()
     {
+        if (lua is { InScriptCall: true }) throw new InvalidOperationException("the script state cannot be replaced while a script runs");
         StopAllCoroutineByLua();
-        Close();
+        CloseNow();
+        closePending = false;
         currentGameLuaPath = "";
+        developmentGamePath = null;
         CreateState();
     }
 
+    /// <summary>
+    /// Closes the script state. Asked while a script is running (a script calling it, or a host call made from a
+    /// script), the close waits for the next safe point of the frame, outside every script call.
+    /// </summary>
     public void Close()
+    {
+        if (lua is { InScriptCall: true })
+        {
+            if (closePending) return;
+            closePending = true;
+            Log.Info("TavroLuaManager: closing the script state once the running script has returned");
+            World.MainThread.Post(CloseWhenSafe);
+            return;
+        }
+        CloseNow();
+    }
+
+    private bool closePending;
+
+    private void CloseWhenSafe()
+    {
+        // A state opened again meanwhile (Reopen) is not the one that was asked to close.
+        if (!closePending) return;
+        closePending = false;
+        if (lua is { InScriptCall: true })
+        {
+            Close();
+            return;
+        }
+        CloseNow();
+    }
+
+    private void CloseNow()
     {
         if (loop != null)
         {
@@ -234,6 +279,8 @@ public class TavroLuaManager : Manager
 
     protected override void OnDestroyed()
     {
+        // The scripts hear of the shutdown while their state still lives, whichever manager goes first.
+        if (lua != null) facade.GetManager<Startup.TavroGameManager>(ManagerName.Game)?.TellScriptsOfShutdown();
         Close();
         if (myInstance == this) myInstance = null;
     }

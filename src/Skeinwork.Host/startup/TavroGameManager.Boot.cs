@@ -44,8 +44,13 @@ public partial class TavroGameManager
         if (!paused) U.CallMethod("HallManager", "OnResume");
     }
 
-    protected override void OnDestroyed()
+    private bool _scriptsToldOfShutdown;
+
+    /// <summary>Calls "HallManager"."OnDestroy" once; the Lua manager calls it too, before its state closes.</summary>
+    internal void TellScriptsOfShutdown()
     {
+        if (_scriptsToldOfShutdown) return;
+        _scriptsToldOfShutdown = true;
         try
         {
             U.CallMethod("HallManager", "OnDestroy");
@@ -54,6 +59,11 @@ public partial class TavroGameManager
         {
             Log.Error("HallManager.OnDestroy failed: " + e.Message);
         }
+    }
+
+    protected override void OnDestroyed()
+    {
+        TellScriptsOfShutdown();
         TavroLuaManager?.Close();
         Log.Info("~GameManager was destroyed");
     }

@@ -36,6 +36,9 @@ public class TavroThreadManager : Manager
         thread?.Start();
     }
 
+    /// <summary>Whether the worker thread is alive; after destruction it has ended and no job can start.</summary>
+    public bool IsRunning => thread is { IsAlive: true };
+
     /// <summary>Queues a job; <paramref name="callback"/> receives this and every later result.</summary>
     public void AddEvent(ThreadEvent ev, Action<NotiData>? callback)
     {

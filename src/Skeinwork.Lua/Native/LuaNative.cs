@@ -336,4 +336,11 @@ public static unsafe class LuaNative
     /// </summary>
     [DllImport(Library, EntryPoint = "lua_rawgeti"), SuppressGCTransition]
     public static extern void lua_rawgeti_fast(IntPtr L, int idx, int n);
+
+    /// <summary>lua_rawget without the GC transition: a raw read never allocates, raises or calls back.</summary>
+    [DllImport(Library, EntryPoint = "lua_rawget"), SuppressGCTransition]
+    public static extern void lua_rawget_fast(IntPtr L, int idx);
+
+    [DllImport(Library, EntryPoint = "lua_type"), SuppressGCTransition]
+    public static extern int lua_type_fast(IntPtr L, int idx);
 }
