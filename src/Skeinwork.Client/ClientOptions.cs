@@ -15,10 +15,16 @@ public sealed record ClientOptions
 
     public bool Fullscreen { get; init; }
 
-    /// <summary>The smallest window the player can make: the 4:3 shape the hall's layout still fits.</summary>
-    public int MinWidth { get; init; } = 640;
+    /// <summary>
+    /// The smallest window the player can make; null takes the build settings' "WindowMinWidth" and
+    /// "WindowMinHeight", else 640x480 (the 4:3 shape the hall's layout still fits).
+    /// </summary>
+    public int? MinWidth { get; init; }
 
-    public int MinHeight { get; init; } = 480;
+    public int? MinHeight { get; init; }
+
+    public const string MinWidthSetting = "WindowMinWidth";
+    public const string MinHeightSetting = "WindowMinHeight";
 
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; init; }
@@ -54,8 +60,8 @@ public sealed record ClientOptions
             .Value("--data-dir", "DIR", "the writable data folder (default: $XDG_DATA_HOME/skeinwork-client)", v => set(current() with { DataDir = v }))
             .Number("--width", "N", "window width in pixels (default 1280)", 64, n => set(current() with { Width = n }))
             .Number("--height", "N", "window height in pixels (default 720)", 64, n => set(current() with { Height = n }))
-            .Number("--min-width", "N", "the smallest window width the player can make (default 640)", 64, n => set(current() with { MinWidth = n }))
-            .Number("--min-height", "N", "the smallest window height (default 480)", 64, n => set(current() with { MinHeight = n }))
+            .Number("--min-width", "N", "the smallest window width the player can make (default: the setting WindowMinWidth, else 640)", 64, n => set(current() with { MinWidth = n }))
+            .Number("--min-height", "N", "the smallest window height (default: the setting WindowMinHeight, else 480)", 64, n => set(current() with { MinHeight = n }))
             .Flag("--fullscreen", "start in full screen", () => set(current() with { Fullscreen = true }))
             .Number("--frames", "N", "quit after N frames", 1, n => set(current() with { Frames = n }))
             .Value("--screenshot", "FILE", "capture the last frame to FILE (PNG, or JPEG for .jpg)", v => set(current() with { Screenshot = v }))

@@ -1,3 +1,4 @@
+using Skeinwork.Framework;
 using Skeinwork.Client;
 using Skeinwork.Engine.Core;
 using Skeinwork.Engine.Desktop;
@@ -41,8 +42,8 @@ try
         Fullscreen = options.Fullscreen,
         TargetFrameRate = options.TargetFrameRate,
         Title = "Skeinwork",
-        MinWidth = options.MinWidth,
-        MinHeight = options.MinHeight,
+        MinWidth = options.MinWidth ?? 640,
+        MinHeight = options.MinHeight ?? 480,
     });
 }
 catch (DisplayUnavailableException e)
@@ -92,6 +93,13 @@ using (window)
         else
         {
             prepared!.GetAwaiter().GetResult();
+            // The build settings arrive with the preparation; the window takes their smallest size from now on.
+            if ((options.MinWidth == null || options.MinHeight == null) && HostSettings.IsLoaded)
+            {
+                var s = HostSettings.Current;
+                window.SetMinimumSize(options.MinWidth ?? (int)s.GetInt64(ClientOptions.MinWidthSetting, 640),
+                    options.MinHeight ?? (int)s.GetInt64(ClientOptions.MinHeightSetting, 480));
+            }
             Skeinwork.Framework.AppConst.ChannelSource = new Skeinwork.Bridges.JavaChannelSource();
             world.RegisterScene(FirstScene.SceneName, w => FirstScene.Load(w));
             world.LoadScene(FirstScene.SceneName);

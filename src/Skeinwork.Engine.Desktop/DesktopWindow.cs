@@ -108,6 +108,9 @@ public sealed class DesktopWindow : IDisposable
         Screen.SetSize(Renderer.Width, Renderer.Height);
     }
 
+    /// <summary>The smallest size the player can make the window.</summary>
+    public void SetMinimumSize(int width, int height) => Raylib.SetWindowMinSize(Math.Max(1, width), Math.Max(1, height));
+
     public void SetTargetFrameRate(int fps)
     {
         TargetFrameRate = Math.Max(0, fps);
