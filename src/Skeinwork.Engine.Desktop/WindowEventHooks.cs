@@ -17,13 +17,17 @@ internal static unsafe class WindowEventHooks
     private static readonly Dictionary<int, KeyCode> _keys = new();
     private static nint _prevButton, _prevKey, _prevChar, _prevCursor, _prevScroll;
     private static Vector2 _cursor;
+    private static nint _window;
 
-    public static bool Installed { get; private set; }
+    public static bool Installed => _window != 0;
 
     /// <summary>Puts the hooks in front of Raylib's handlers; false (input then read once a frame) when the library does not allow it.</summary>
     public static bool Install(IEnumerable<(KeyCode Code, KeyboardKey Key)> keys)
     {
-        if (Installed) return true;
+        // Each window of the process (one at a time) gets its own hooks.
+        if (Installed && _window == (nint)Raylib.GetWindowHandle()) return true;
+        _window = 0;
+        _queue.Clear();
         foreach (var (code, key) in keys) _keys[(int)key] = code;
         if (!OperatingSystem.IsLinux()) return false;
         nint lib;
@@ -57,7 +61,7 @@ internal static unsafe class WindowEventHooks
         _prevScroll = set(window, (nint)(delegate* unmanaged<nint, double, double, void>)&OnScroll);
         var m = Raylib.GetMousePosition();
         _cursor = new Vector2(m.X, m.Y);
-        Installed = true;
+        _window = window;
         return true;
     }
 
