@@ -96,12 +96,12 @@ public class WindowInputTests
         Assert.True(HaveXdotool(), "xdotool is needed (the front script's test set-up installs it)");
         Assert.True(_fx.Window!.Input.ReadsEvents);
         var rig = new Rig(_fx);
-        // Clicks and taps back to back, several per frame: a click's press and release with nothing between. Two
+        // Clicks and taps back to back, several per frame: each press and release with nothing between. Two
         // presses of one key in the same millisecond of the X server are taken for one by the window library, so
-        // keystrokes are 2 ms apart.
-        Drive(rig, "click --repeat 5 --delay 1 1", "key --delay 2 Escape Left Right Escape Up");
+        // the repeated key is tapped 2 ms apart.
+        Drive(rig, "click --repeat 5 --delay 1 1", "key --delay 0 Escape Left Right Up Down", "key --delay 2 Escape Escape");
         Assert.Equal(5, rig.Clicks);
-        var taps = new[] { "Escape", "Left", "Right", "Escape", "Up" }.SelectMany(k => new[] { "KeyDown:" + k, "KeyUp:" + k });
+        var taps = new[] { "Escape", "Left", "Right", "Up", "Down", "Escape", "Escape" }.SelectMany(k => new[] { "KeyDown:" + k, "KeyUp:" + k });
         Assert.Equal(taps, rig.Keys);
     }
 
