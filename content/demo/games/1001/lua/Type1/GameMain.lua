@@ -62,7 +62,7 @@ end
 
 local function show(text)
     if game == nil then return end
-    game.score.text = text
+    if game.score ~= nil then game.score.text = text end
     if game.onScore ~= nil then game.onScore(text) end
 end
 
@@ -143,7 +143,12 @@ function GameMain.Start(options)
         button(game.panel, "Back", "Back", 100, -300, GameMain.Close)
     end
     UpdateBeat:Add(GameMain.Tick)
-    Skeinwork.TavroResourceManager.Instance:LoadSceneObjectRes("Game_1001/DiceTable", function(table)
+    local resources = Skeinwork.TavroResourceManager.Instance
+    if resources == nil then
+        show("The table cannot be loaded here")
+        return
+    end
+    resources:LoadSceneObjectRes("Game_1001/DiceTable", function(table)
         if game == nil then
             SceneObject.Destroy(table)
             return
