@@ -127,6 +127,8 @@ KeyCode = {
     F1 = 26,
     F11 = 27,
     F12 = 28,
+    R = 29,
+    F5 = 30,
 }
 
 ---@enum LabelOverflow
@@ -3037,11 +3039,16 @@ function UiEventSystem:Raycast(screen) end
 
 ---@class UiRoot : Component
 ---@field activeHeight integer @read-only
+---@field bottom number @read-only
+---@field left number @read-only
 ---@field manualHeight integer
+---@field manualWidth integer
 ---@field maximumHeight integer
 ---@field minimumHeight integer
 ---@field pixelSizeAdjustment number @read-only
+---@field right number @read-only
 ---@field scaling UiScaling
+---@field top number @read-only
 UiRoot = {}
 
 function UiRoot:Apply() end

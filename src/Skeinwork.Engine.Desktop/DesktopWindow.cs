@@ -16,6 +16,8 @@ namespace Skeinwork.Engine.Desktop;
 public sealed class DesktopWindow : IDisposable
 {
     private readonly WindowSettings _settings;
+    private readonly HashSet<World> _attached = new();
+    private World? _inputWorld;
     private bool _closed;
 
     // A frame rate the game set (Application.TargetFrameRate), applied at the start of the next frame; -1 for none.
@@ -54,6 +56,9 @@ public sealed class DesktopWindow : IDisposable
 
     public SceneDrawer Drawer { get; }
 
+    /// <summary>From the process's start to the first frame on the screen.</summary>
+    public TimeSpan FirstFrameAfterStart { get; private set; }
+
     /// <summary>Frames shown since the window opened.</summary>
     public long FrameCount { get; private set; }
 
@@ -82,11 +87,10 @@ public sealed class DesktopWindow : IDisposable
         // Escape is the Back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, settings.TargetFrameRate));
+        if (settings.MinWidth > 0 || settings.MinHeight > 0) Raylib.SetWindowMinSize(Math.Max(1, settings.MinWidth), Math.Max(1, settings.MinHeight));
         if (settings.Fullscreen) Raylib.ToggleFullscreen();
         Log.Info($"window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(settings.Fullscreen ? " full screen" : "")}, target {settings.TargetFrameRate} fps");
-        var window = new DesktopWindow(settings);
-        Log.Info("sound " + (window.Audio.IsAvailable ? "on" : "off"));
-        return window;
+        return new DesktopWindow(settings);
     }
 
     public string Title
@@ -104,6 +108,9 @@ public sealed class DesktopWindow : IDisposable
         Screen.SetSize(Renderer.Width, Renderer.Height);
     }
 
+    /// <summary>The smallest size the player can make the window.</summary>
+    public void SetMinimumSize(int width, int height) => Raylib.SetWindowMinSize(Math.Max(1, width), Math.Max(1, height));
+
     public void SetTargetFrameRate(int fps)
     {
         TargetFrameRate = Math.Max(0, fps);
@@ -114,7 +121,8 @@ public sealed class DesktopWindow : IDisposable
     public void Attach(World world)
     {
         InputSystem.Attach(world, Input);
-        world.DrawPhase += Draw;
+        _inputWorld = world;
+        if (_attached.Add(world)) world.DrawPhase += Draw;
     }
 
     private void Draw(World world) => Drawer.Draw(world);
@@ -124,7 +132,8 @@ public sealed class DesktopWindow : IDisposable
     /// above 0) have run. <paramref name="beforeLastShown"/> runs after the last frame was drawn and before it is
     /// shown (to capture it). The world is shut down at the end.
     /// </summary>
-    public void Run(World world, int maxFrames = 0, Action<World>? beforeLastShown = null)
+    /// <param name="shown">Picks the world a frame steps and shows (an error screen over the game, say); the given one when null.</param>
+    public void Run(World world, int maxFrames = 0, Action<World>? beforeLastShown = null, Func<World, World>? shown = null)
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -142,7 +151,9 @@ public sealed class DesktopWindow : IDisposable
             // A minimised window is the desktop's "application in the background".
             bool minimised = Raylib.IsWindowMinimized();
             if (minimised != world.IsPaused) world.SetPaused(minimised);
-            if (!closing) world.Step(dt);
+            var current = shown?.Invoke(world) ?? world;
+            if (current != _inputWorld) Attach(current);
+            if (!closing && !current.IsShutDown) current.Step(dt);
             Audio.Update();
             FrameCount++;
             bool lastFrame = closing || (maxFrames > 0 && FrameCount >= maxFrames) || world.QuitRequested;
@@ -158,6 +169,11 @@ public sealed class DesktopWindow : IDisposable
                 }
             }
             Renderer.Present();
+            if (FrameCount == 1)
+            {
+                FirstFrameAfterStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Log.Info($"first frame shown {FirstFrameAfterStart.TotalMilliseconds:0} ms after the process started");
+            }
             if (lastFrame) break;
         }
         if (!world.IsShutDown) world.Shutdown();

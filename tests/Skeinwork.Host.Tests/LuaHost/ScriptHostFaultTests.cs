@@ -179,7 +179,7 @@ public sealed class ScriptHostFaultTests : IDisposable
 
         // A setter's error points at the script's own line, not into the binding.
         var e = Assert.Throws<global::Skeinwork.Lua.LuaScriptException>(() => lua.DoString("badSet(SceneObject.New('M'):AddComponent('Label'))"));
-        Assert.StartsWith("Main:13: bad argument #2 to 'Label.fontSize'", e.Message, StringComparison.Ordinal);
+        Assert.StartsWith("Main.lua:13: bad argument #2 to 'Label.fontSize'", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]
