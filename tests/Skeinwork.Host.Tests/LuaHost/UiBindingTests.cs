@@ -464,8 +464,8 @@ public sealed class UiBindingTests : IDisposable
         Assert.Contains("/Android/Zips/Game_1001.txt", seen);
         Assert.Equal(new[] { "/api/user/login", "/api/game/list with token" }, seen.Take(2));
 
-        // Installed and current: the tap finds nothing to fetch and the game's own script starts building its screen
-        // (its part bundles are not here, so the build stops at the first part).
+        // Installed and current: the tap finds nothing to fetch and the game's own script opens over the hall and
+        // starts building its screen (its part bundles are not here, so the build stops at the first part).
         AppFacade.Instance.AddManager<global::Skeinwork.Resources.TavroResourceManager>(ManagerName.Resource);
         AppFacade.Instance.AddManager<global::Skeinwork.Resources.TavroPanelManager>(ManagerName.Panel);
         new SceneObject(_world, "GameRes").AddComponent<global::Skeinwork.Resources.TavroGameResManager>();
@@ -475,9 +475,14 @@ public sealed class UiBindingTests : IDisposable
         File.WriteAllText(game + "ResVersion.txt", "3");
         File.Copy(Path.Combine(source, "..", "..", "games", "1001", "lua", "Type1", "GameMain.lua"), game + "lua/lua64/Type1/GameMain.lua");
         Click(at.X, at.Y);
-        StepUntil(() => (string?)Eval("HallManager.Tile(1001).status.text") == "Playing");
-        Assert.Equal(true, Eval("GameMain.IsOpen()"));
+        StepUntil(() => Eval("GameMain ~= nil and GameMain.IsOpen()") is true);
+        Assert.Equal("Playing", Eval("HallManager.Tile(1001).status.text"));
+        Assert.Equal(false, Eval("HallManager.view.object.activeSelf"));
         Assert.Equal(1f, Object<ProgressBar>("HallManager.Tile(1001).bar").Value);
+        // The Back key closes the game, not the hall.
+        Lua.DoString("HallManager.EscapeAction()");
+        Assert.Equal(false, Eval("GameMain.IsOpen()"));
+        Assert.Equal(true, Eval("HallManager.view.object.activeSelf"));
     }
 
     [Fact]
