@@ -12,7 +12,7 @@ namespace Skeinwork.Engine.Desktop;
 /// The desktop window: opens it (after checking there is a display), installs the window's renderer, input,
 /// sound, clipboard, image codec and screen capture into the engine, and runs a world's frames in it.
 /// </summary>
-public sealed class DesktopWindow : IDisposable
+public sealed class DesktopWindow : IDisposable, IDisplayMode
 {
     private readonly WindowSettings _settings;
     private bool _closed;
@@ -29,6 +29,7 @@ public sealed class DesktopWindow : IDisposable
         Clipboard.Current = new RaylibClipboard();
         AudioSystem.Device = Audio;
         ScreenCapture.Current = Capture;
+        DisplayMode.Current = this;
         Screen.SetSize(Renderer.Width, Renderer.Height);
     }
 
@@ -92,6 +93,16 @@ public sealed class DesktopWindow : IDisposable
         Screen.SetSize(Renderer.Width, Renderer.Height);
     }
 
+    /// <summary>Sizes the window (leaving or entering full screen first), then the drawing surface follows.</summary>
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (fullScreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        SetSize(width, height);
+    }
+
+    /// <summary>Levels 0 and 1 sample textures by nearest pixel, higher levels smoothly.</summary>
+    public void SetQualityLevel(int level) => Renderer.SmoothTextures = level >= 2;
+
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
 
     /// <summary>Makes the world read this window's input and draw into it.</summary>
@@ -151,6 +162,7 @@ public sealed class DesktopWindow : IDisposable
         _closed = true;
         InputSystem.Detach();
         ScreenCapture.Current = null;
+        if (DisplayMode.Current == this) DisplayMode.Current = null;
         Clipboard.Current = new MemoryClipboard();
         AudioSystem.Device = new SilentAudioDevice();
         Renderer.Dispose();
