@@ -63,7 +63,7 @@ public static class UtilBindings
         .Static("GetCurrentTime", () => U.GetCurrentTime())
         .Static("GetTimeString", (string ms) => U.GetTimeString(ms))
         .Static("ConvertDateTimeInt", (string localTime) => U.ConvertDateTimeInt(
-            DateTime.Parse(localTime, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal)));
+            DateTime.Parse(localTime, CultureInfo.InvariantCulture, DateTimeStyles.None)));
 
     /// <summary>isNumberic(text): the check's result, then the number (-1 when it is not one).</summary>
     private static int IsNumberic(LuaState state, IntPtr L)
