@@ -24,6 +24,7 @@ public sealed class UtilScriptTests : IDisposable
     public UtilScriptTests()
     {
         _w = new BridgeWorld(_root, "{\"Key_URLEncrypt\": \"" + SignKey + "\"}");
+        KeyValueStore.CloseDefault();
         Util.Key_URLEncrypt = null!;
         _w.Run(UtilScriptHarness.Lua);
     }
