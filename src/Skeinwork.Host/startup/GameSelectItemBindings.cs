@@ -8,9 +8,9 @@ public static class GameSelectItemBindings
     public static void Register(LuaState lua)
     {
         lua.RegisterClass<GameSelectItem>("GameSelectItem")
-            .Method("SetGameID", (GameSelectItem g, int id) => g.SetGameID(id))
-            .Method("SetLuaTable", (GameSelectItem g, LuaTableRef? t) => g.SetLuaTable(t))
-            .Method("SetIsDownload", (GameSelectItem g, bool v) => g.SetIsDownload(v))
+            .Method("SetGameID", (GameSelectItem g, int gameid) => g.SetGameID(gameid))
+            .Method("SetLuaTable", (GameSelectItem g, LuaTableRef? lt) => g.SetLuaTable(lt))
+            .Method("SetIsDownload", (GameSelectItem g, bool val) => g.SetIsDownload(val))
             .Register();
         lua.RegisterEnum<GameItemEnum>();
     }

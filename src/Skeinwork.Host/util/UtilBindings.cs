@@ -36,7 +36,7 @@ public static class UtilBindings
             .Constructor(() => new Hashtable())
             .Property("Count", h => h.Count)
             .Method("Add", (Hashtable h, object k, object? v) => h.Add(k, v))
-            .Method("Set", (Hashtable h, object k, object? v) => h[k] = v)
+            .Method("Set", (Hashtable h, object k, object? v) => { h[k] = v; })
             .Method("Get", (Hashtable h, object k) => h[k])
             .Method("ContainsKey", (Hashtable h, object k) => h.ContainsKey(k))
             .Method("Remove", (Hashtable h, object k) => h.Remove(k))
