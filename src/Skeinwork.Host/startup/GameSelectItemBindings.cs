@@ -1,3 +1,4 @@
+using Skeinwork.Engine.Content;
 using Skeinwork.Lua;
 
 namespace Skeinwork.Startup;
@@ -7,6 +8,7 @@ public static class GameSelectItemBindings
 {
     public static void Register(LuaState lua)
     {
+        ComponentKinds.Register<GameSelectItem>(GameSelectItem.KindName);
         lua.RegisterClass<GameSelectItem>("GameSelectItem")
             .Method("SetGameID", (GameSelectItem g, int gameid) => g.SetGameID(gameid))
             .Method("SetLuaTable", (GameSelectItem g, LuaTableRef? lt) => g.SetLuaTable(lt))

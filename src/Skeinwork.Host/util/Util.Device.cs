@@ -86,15 +86,14 @@ public static partial class Util
 
     /// <summary>A task: at the end of the frame, captures the screen as JPEG into the data folder and hands over the bytes.</summary>
     public static IEnumerator CaptureScreenshot(string fileName, Action<byte[]>? onComplete) =>
-        Capture(fileName, (bytes, _) => onComplete?.Invoke(bytes));
+        Capture(CapturePath(fileName), (bytes, _) => onComplete?.Invoke(bytes));
 
     /// <summary>The same task, handing over the file's path.</summary>
     public static IEnumerator CaptureScreen(string fileName, Action<string>? onComplete) =>
-        Capture(fileName, (_, path) => onComplete?.Invoke(path));
+        Capture(CapturePath(fileName), (_, path) => onComplete?.Invoke(path));
 
-    private static IEnumerator Capture(string fileName, Action<byte[], string> done)
+    private static IEnumerator Capture(string path, Action<byte[], string> done)
     {
-        var path = CapturePath(fileName);
         yield return WaitForEndOfFrame.Instance;
         byte[] bytes;
         try
