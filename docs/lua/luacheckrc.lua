@@ -35,6 +35,7 @@ read_globals = {
   AssetBundle = { fields = {
     Unload = { other_fields = true },
   } },
+  AssetBundleCreateRequest = { other_fields = true },
   AudioAsset = { other_fields = true },
   AudioClip = { other_fields = true },
   AudioSource = { fields = {
@@ -259,6 +260,7 @@ read_globals = {
     F1 = { other_fields = true },
     F11 = { other_fields = true },
     F12 = { other_fields = true },
+    F5 = { other_fields = true },
     Home = { other_fields = true },
     KeypadEnter = { other_fields = true },
     Left = { other_fields = true },
@@ -268,6 +270,7 @@ read_globals = {
     None = { other_fields = true },
     PageDown = { other_fields = true },
     PageUp = { other_fields = true },
+    R = { other_fields = true },
     Right = { other_fields = true },
     RightAlt = { other_fields = true },
     RightControl = { other_fields = true },
@@ -1009,6 +1012,7 @@ read_globals = {
     Instance = { other_fields = true },
     ProcessRTLText = { other_fields = true },
     RemoveLanguage = { other_fields = true },
+    SetLabelToArabic = { other_fields = true },
     StartTask = { other_fields = true },
     StopAllTasks = { other_fields = true },
   } },

@@ -4,6 +4,7 @@ using Skeinwork.Engine.Audio;
 using Skeinwork.Engine.Core;
 using Skeinwork.Engine.Input;
 using Skeinwork.Engine.Logging;
+using Skeinwork.Engine.Platform;
 using Skeinwork.Engine.Rendering;
 
 namespace Skeinwork.Engine.Desktop;
@@ -15,7 +16,12 @@ namespace Skeinwork.Engine.Desktop;
 public sealed class DesktopWindow : IDisposable, IDisplayMode
 {
     private readonly WindowSettings _settings;
+    private readonly HashSet<World> _attached = new();
+    private World? _inputWorld;
     private bool _closed;
+
+    // A frame rate the game set (Application.TargetFrameRate), applied at the start of the next frame; -1 for none.
+    private int _requestedFrameRate = -1;
 
     private DesktopWindow(WindowSettings settings)
     {
@@ -31,7 +37,15 @@ public sealed class DesktopWindow : IDisposable, IDisplayMode
         ScreenCapture.Current = Capture;
         DisplayMode.Current = this;
         Screen.SetSize(Renderer.Width, Renderer.Height);
+        TargetFrameRate = Math.Max(0, settings.TargetFrameRate);
+        Application.TargetFrameRateSet += OnTargetFrameRateSet;
     }
+
+    // 0 or less paces to nothing: frames run as fast as they can.
+    private void OnTargetFrameRateSet(int fps) => Volatile.Write(ref _requestedFrameRate, Math.Max(0, fps));
+
+    /// <summary>The frame rate the window paces itself to now.</summary>
+    public int TargetFrameRate { get; private set; }
 
     public RaylibRenderer Renderer { get; }
 
@@ -42,6 +56,9 @@ public sealed class DesktopWindow : IDisposable, IDisplayMode
     public RaylibScreenCapture Capture { get; }
 
     public SceneDrawer Drawer { get; }
+
+    /// <summary>From the process's start to the first frame on the screen.</summary>
+    public TimeSpan FirstFrameAfterStart { get; private set; }
 
     /// <summary>Frames shown since the window opened.</summary>
     public long FrameCount { get; private set; }
@@ -71,11 +88,10 @@ public sealed class DesktopWindow : IDisposable, IDisplayMode
         // Escape is the Back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, settings.TargetFrameRate));
+        if (settings.MinWidth > 0 || settings.MinHeight > 0) Raylib.SetWindowMinSize(Math.Max(1, settings.MinWidth), Math.Max(1, settings.MinHeight));
         if (settings.Fullscreen) Raylib.ToggleFullscreen();
         Log.Info($"window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(settings.Fullscreen ? " full screen" : "")}, target {settings.TargetFrameRate} fps");
-        var window = new DesktopWindow(settings);
-        Log.Info("sound " + (window.Audio.IsAvailable ? "on" : "off"));
-        return window;
+        return new DesktopWindow(settings);
     }
 
     public string Title
@@ -103,13 +119,22 @@ public sealed class DesktopWindow : IDisposable, IDisplayMode
     /// <summary>Levels 0 and 1 sample textures by nearest pixel, higher levels smoothly.</summary>
     public void SetQualityLevel(int level) => Renderer.SmoothTextures = level >= 2;
 
-    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
+
+    /// <summary>The smallest size the player can make the window.</summary>
+    public void SetMinimumSize(int width, int height) => Raylib.SetWindowMinSize(Math.Max(1, width), Math.Max(1, height));
+
+    public void SetTargetFrameRate(int fps)
+    {
+        TargetFrameRate = Math.Max(0, fps);
+        Raylib.SetTargetFPS(TargetFrameRate);
+    }
 
     /// <summary>Makes the world read this window's input and draw into it.</summary>
     public void Attach(World world)
     {
         InputSystem.Attach(world, Input);
-        world.DrawPhase += Draw;
+        _inputWorld = world;
+        if (_attached.Add(world)) world.DrawPhase += Draw;
     }
 
     private void Draw(World world) => Drawer.Draw(world);
@@ -119,13 +144,16 @@ public sealed class DesktopWindow : IDisposable, IDisplayMode
     /// above 0) have run. <paramref name="beforeLastShown"/> runs after the last frame was drawn and before it is
     /// shown (to capture it). The world is shut down at the end.
     /// </summary>
-    public void Run(World world, int maxFrames = 0, Action<World>? beforeLastShown = null)
+    /// <param name="shown">Picks the world a frame steps and shows (an error screen over the game, say); the given one when null.</param>
+    public void Run(World world, int maxFrames = 0, Action<World>? beforeLastShown = null, Func<World, World>? shown = null)
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
         bool first = true;
         while (!_closed)
         {
+            int requested = Interlocked.Exchange(ref _requestedFrameRate, -1);
+            if (requested >= 0 && requested != TargetFrameRate) SetTargetFrameRate(requested);
             bool closing = Raylib.WindowShouldClose() || world.QuitRequested;
             double now = clock.Elapsed.TotalSeconds;
             double dt = first ? 1.0 / Math.Max(1, _settings.TargetFrameRate) : now - last;
@@ -135,7 +163,9 @@ public sealed class DesktopWindow : IDisposable, IDisplayMode
             // A minimised window is the desktop's "application in the background".
             bool minimised = Raylib.IsWindowMinimized();
             if (minimised != world.IsPaused) world.SetPaused(minimised);
-            if (!closing) world.Step(dt);
+            var current = shown?.Invoke(world) ?? world;
+            if (current != _inputWorld) Attach(current);
+            if (!closing && !current.IsShutDown) current.Step(dt);
             Audio.Update();
             FrameCount++;
             bool lastFrame = closing || (maxFrames > 0 && FrameCount >= maxFrames) || world.QuitRequested;
@@ -151,6 +181,11 @@ public sealed class DesktopWindow : IDisposable, IDisplayMode
                 }
             }
             Renderer.Present();
+            if (FrameCount == 1)
+            {
+                FirstFrameAfterStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Log.Info($"first frame shown {FirstFrameAfterStart.TotalMilliseconds:0} ms after the process started");
+            }
             if (lastFrame) break;
         }
         if (!world.IsShutDown) world.Shutdown();
@@ -160,6 +195,7 @@ public sealed class DesktopWindow : IDisposable, IDisplayMode
     {
         if (_closed) return;
         _closed = true;
+        Application.TargetFrameRateSet -= OnTargetFrameRateSet;
         InputSystem.Detach();
         ScreenCapture.Current = null;
         if (DisplayMode.Current == this) DisplayMode.Current = null;

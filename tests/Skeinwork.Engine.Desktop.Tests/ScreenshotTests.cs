@@ -160,21 +160,39 @@ public class ScreenshotTests
     }
 
     [DisplayFact]
-    public void New_code_points_in_a_label_bake_the_atlas_again_and_draw_as_glyphs()
+    public void New_code_points_in_a_label_add_only_their_glyphs_to_the_atlas_and_draw_as_glyphs()
     {
         var s = new Scene(_fx);
         var label = s.Label("一", -100, 0, 60, 40);
         var reference = s.Label("?", 100, 0, 60, 40);
         _fx.Draw(s.World, 2);
         int bakes = _fx.Window!.Renderer.FontBakes;
+        int rasterised = _fx.Window.Renderer.GlyphsRasterised;
 
         label.Text = "龍";
         var img = _fx.Draw(s.World, 1);
-        Assert.True(_fx.Window.Renderer.FontBakes > bakes, "the atlas was baked again");
+        Assert.Equal(bakes + 1, _fx.Window.Renderer.FontBakes);
+        // The one new glyph; the ones drawn before stay where they are.
+        Assert.Equal(rasterised + 1, _fx.Window.Renderer.GlyphsRasterised);
+        label.Text = "一龍";
+        _fx.Draw(s.World, 1);
+        Assert.Equal(rasterised + 1, _fx.Window.Renderer.GlyphsRasterised);
         var dragon = Pixels.Ink(img, -100, -25, -40, 25, Background);
         var question = Pixels.Ink(img, 100, -25, 160, 25, Background);
         Assert.True(Pixels.Count(dragon) > 100, "the new glyph has ink");
         Assert.True(Pixels.Difference(dragon, question) > 0.3, "the new glyph is not the fallback");
+
+        // Large glyphs past a page's room go on a new page; the earlier ones are still drawn from theirs.
+        int pages = _fx.Window.Renderer.GlyphPages;
+        var many = s.Label(string.Concat(Enumerable.Range(0x5000, 400).Select(c => (char)c)), -300, 100, 60, 80);
+        many.Overflow = LabelOverflow.ResizeFreely;
+        many.FontSize = 80;
+        _fx.Draw(s.World, 1);
+        Assert.True(_fx.Window.Renderer.GlyphPages > pages, "a new page was started");
+        many.SceneObject.SetActive(false);
+        label.Text = "龍";
+        var again = _fx.Draw(s.World, 1);
+        Assert.True(Pixels.Difference(dragon, Pixels.Ink(again, -100, -25, -40, 25, Background)) < 0.05, "the first page's glyph is unchanged");
         _ = reference;
         s.World.Shutdown();
     }
@@ -218,10 +236,46 @@ public class ScreenshotTests
     }
 
     [DisplayFact]
-    public void The_clipboard_keeps_text_for_paste()
+    public void The_clipboard_is_the_desktops_own_both_ways()
     {
-        Input.Clipboard.Text = "粘贴 paste";
-        Assert.Equal("粘贴 paste", Input.Clipboard.Text);
+        // What the game copies another program pastes; xclip stands for that program.
+        var copied = "粘贴 paste " + Guid.NewGuid().ToString("N")[..8];
+        Input.Clipboard.Text = copied;
+        Assert.Equal(copied, Xclip("-o"));
+
+        // What another program copies the game pastes.
+        var other = "نسخ copy " + Guid.NewGuid().ToString("N")[..8];
+        Xclip("-i", other);
+        // The window hears that it lost the selection through its event queue, which each frame drains.
+        var world = new World();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (Input.Clipboard.Text != other && DateTime.UtcNow < deadline) _fx.Draw(world, 1);
+        world.Shutdown();
+        Assert.Equal(other, Input.Clipboard.Text);
+    }
+
+    /// <summary>Runs xclip on the clipboard selection while the window answers the X server's requests.</summary>
+    private string Xclip(string mode, string? input = null)
+    {
+        // Only a reading xclip gives its output back; a copying one leaves a child serving the selection, which must
+        // not hold on to a pipe of ours.
+        var psi = new System.Diagnostics.ProcessStartInfo("xclip") { RedirectStandardInput = true, RedirectStandardOutput = input == null, UseShellExecute = false };
+        foreach (var a in new[] { "-selection", "clipboard", mode }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi) ?? throw new InvalidOperationException("xclip (Debian's xclip) is needed for this test");
+        if (input != null) p.StandardInput.Write(input);
+        p.StandardInput.Close();
+        var output = input == null ? p.StandardOutput.ReadToEndAsync() : Task.FromResult("");
+        var world = new World();
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        // With -i xclip keeps serving in the background once it owns the selection; its first process ends.
+        while (!p.HasExited)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "xclip did not finish");
+            _fx.Draw(world, 1);
+        }
+        world.Shutdown();
+        Assert.Equal(0, p.ExitCode);
+        return output.Result;
     }
 
     private static int IndexOf(byte[] data, byte[] pattern)

@@ -53,7 +53,7 @@ public sealed class ScriptRunnerTests : IDisposable
     {
         var (code, _, err) = Run("local function inner() error('broken on purpose') end\ninner()\n");
         Assert.Equal(1, code);
-        Assert.Contains("main:1: broken on purpose", err);
+        Assert.Contains("main.lua:1: broken on purpose", err);
         Assert.Contains("stack traceback", err);
         Assert.Contains("in function 'inner'", err);
     }
@@ -72,11 +72,40 @@ public sealed class ScriptRunnerTests : IDisposable
     [Fact]
     public void Without_a_file_it_is_an_interactive_prompt()
     {
-        var (code, output, err) = Exec("1 + 2\nx = 20\nx * 2\nerror('oops')\nprint('still here')\n");
+        var (code, output, err) = Exec("1 + 2\nx = 20\nx * 2\nerror('oops')\nprint('still here')\n"
+            + "function twice(a)\n  return a * 2\nend\ntwice(21)\nt = {1, 'x', k = {1}, [true] = 'y'}\nt\n'a\\nb'\nreturn 1 +\n\n2\nend)\n");
         Assert.Equal(0, code);
         Assert.Contains("> 3\n", output);
         Assert.Contains("40\n", output);
         Assert.Contains("still here", output);
         Assert.Contains("oops", err);
+        // A chunk left open goes on at the ">>" prompt; values print as Lua writes them, tables one level deep.
+        Assert.Contains(">> >> > 42\n", output);
+        Assert.Contains("{ 1, \"x\", [true] = \"y\", k = {...} }\n", output);
+        Assert.Contains("\"a\\nb\"\n", output);
+        Assert.Contains(">> >> 3\n", output);
+        Assert.Contains("stdin:1: '<eof>' expected near 'end'", err);
+    }
+
+    [Fact]
+    public void The_runner_has_the_hosts_component_kinds_the_clients_script_key_and_survives_a_destroyed_GameManager()
+    {
+        var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Config", "settings.json")));
+        var key = settings.RootElement.GetProperty("wavCode").GetString()!;
+        File.WriteAllBytes(Path.Combine(_dir, "secret.luac"), Skeinwork.Publisher.ScriptEncryptor.EncodeMp(
+            System.Text.Encoding.UTF8.GetBytes("return 'decrypted with the client key'"), key));
+        var (code, output, err) = Run("""
+            local label = SceneObject.New('x'):AddComponent('RTLText')
+            print(label ~= nil, require('secret'))
+            SceneObject.Find('GameManager'):Destroy()
+            print('asked')
+            """);
+        Assert.True(code == 0, err);
+        Assert.Equal("true\tdecrypted with the client key\nasked\n", output);
+
+        // A compiled script runs by its own name.
+        var (luacCode, luacOut, luacErr) = Exec(null, Path.Combine(_dir, "secret.luac"));
+        Assert.True(luacCode == 0, luacErr);
+        Assert.Equal("", luacOut);
     }
 }
