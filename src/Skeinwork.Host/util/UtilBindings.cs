@@ -68,10 +68,10 @@ public static class UtilBindings
     /// <summary>isNumberic(text): the check's result, then the number (-1 when it is not one).</summary>
     private static int IsNumberic(LuaState state, IntPtr L)
     {
-        var text = state.ToObject(1) as string;
+        var text = state.ToObject(L, 1) as string;
         var ok = U.isNumberic(text!, out var result);
-        state.Push(ok);
-        state.Push(result);
+        state.Push(L, ok);
+        state.Push(L, result);
         return 2;
     }
 
