@@ -84,6 +84,46 @@ public sealed class GameSelectItemTests : IDisposable
     }
 
     [Fact]
+    public async Task A_zip_download_half_way_shows_two_fifths_on_the_bar()
+    {
+        // A loopback server that sends half of a 2000-byte body, then waits before the rest.
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var rest = new SemaphoreSlim(0);
+        var serving = Task.Run(async () =>
+        {
+            using var peer = await listener.AcceptTcpClientAsync();
+            var stream = peer.GetStream();
+            var head = new List<byte>();
+            var one = new byte[1];
+            while (!(head.Count >= 4 && head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n'))
+            {
+                if (await stream.ReadAsync(one) == 0) return;
+                head.Add(one[0]);
+            }
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(
+                "HTTP/1.1 200 OK\r\nContent-Type: application/zip\r\nContent-Length: 2000\r\nConnection: close\r\n\r\n"));
+            await stream.WriteAsync(new byte[1000]);
+            await stream.FlushAsync();
+            await rest.WaitAsync(TimeSpan.FromSeconds(10));
+            await stream.WriteAsync(new byte[1000]);
+        });
+        var first = Tile("first");
+        using var request = Engine.Web.WebRequest.Get($"http://127.0.0.1:{port}/Zips/Game_7.zip").Send();
+        Post(NotiConst.RES_DOWNLOAD_BEGIN, 7, request);
+        _w.StepUntil(() => request.Progress >= 0.5f, "half of the zip");
+        _w.Step();
+        Assert.Equal(GameItemEnum.downzip, first.Status);
+        Assert.Equal(0.4f, first.Bar!.Value, 5);
+        rest.Release();
+        _w.StepUntil(() => request.IsDone, "the whole zip");
+        _w.Step();
+        Assert.Equal(0.8f, first.Bar.Value, 5);
+        await serving;
+    }
+
+    [Fact]
     public void After_an_extraction_the_bar_runs_out_and_one_update_starts_only_on_an_animating_tile()
     {
         AppFacade.Instance.AddManager<TavroGameManager>(ManagerName.Game).RemoveEvent();
