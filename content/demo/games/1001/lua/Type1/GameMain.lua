@@ -126,7 +126,6 @@ function GameMain.Start(options)
     if game ~= nil then return end
     options = options or {}
     game = { onScore = options.onScore, onClose = options.onClose, rolling = false }
-    math.randomseed(os.time())
     local root = SceneObject.Find("UI Root")
     game.uiCamera = Camera.main
     if game.uiCamera ~= nil then
