@@ -2660,6 +2660,11 @@ function Skeinwork.Util.EncryptData(data, key) end
 ---@return number
 function Skeinwork.Util.Float(o) end
 
+---@param a Animation?
+---@param name string
+---@return number
+function Skeinwork.Util.GetAnimationTime(a, name) end
+
 ---@param s string
 ---@param length integer
 ---@return string
@@ -2764,6 +2769,10 @@ function Skeinwork.Util.PostFileByWebRequest(url, json, done) end
 ---@return number
 function Skeinwork.Util.Random(min, max) end
 
+---@param a Animation?
+---@param name string
+function Skeinwork.Util.ResetAnimationTime(a, name) end
+
 ---@param go any
 ---@param function_ string
 ---@overload fun(go: any, function_: string, text: string)
@@ -2772,6 +2781,11 @@ function Skeinwork.Util.SendMessage(go, function_) end
 ---@param go any
 ---@param layer integer
 function Skeinwork.Util.SetAllChildrenLay(go, layer) end
+
+---@param a Animation?
+---@param name string
+---@param speed number
+function Skeinwork.Util.SetAnimationSpeed(a, name, speed) end
 
 ---@param go any
 ---@param enable boolean
