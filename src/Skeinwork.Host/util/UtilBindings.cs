@@ -30,6 +30,7 @@ public static class UtilBindings
         Hashing(util);
         Scene(util);
         Device(util);
+        Animations(util);
         util.Register();
 
         lua.RegisterClass<Hashtable>("Hashtable")
@@ -111,6 +112,11 @@ public static class UtilBindings
         .Static("urlUnLoginSignParam", () => U.urlUnLoginSignParam())
         .Static("EncryptData", (byte[] data, string key) => U.EncryptData(data, key));
 
+    private static void Animations(LuaStaticClassBuilder b) => b
+        .Static("SetAnimationSpeed", (object? ani, string name, float speed) => U.SetAnimationSpeed(ani, name, speed))
+        .Static("ResetAnimationTime", (object? ani, string name) => U.ResetAnimationTime(ani, name))
+        .Static("GetAnimationTime", (object? ani, string name) => U.GetAnimationTime(ani, name));
+
     private static void Scene(LuaStaticClassBuilder b) => b
         .Raw("CallMethod", HostBindings.CallMethodFromScript)
         .Static("Child", (object go, string path) => U.Child(go, path))
@@ -123,9 +129,6 @@ public static class UtilBindings
         .Static("LoadPrefab", (string name) => U.LoadPrefab(name))
         .Static("GetMaterial", (MeshRenderer r) => U.GetMaterial(r))
         .Static("GetMaterials", (MeshRenderer r) => U.GetMaterials(r))
-        .Static("SetAnimationSpeed", (Engine.Animation.Animation? a, string name, float speed) => U.SetAnimationSpeed(a, name, speed))
-        .Static("ResetAnimationTime", (Engine.Animation.Animation? a, string name) => U.ResetAnimationTime(a, name))
-        .Static("GetAnimationTime", (Engine.Animation.Animation? a, string name) => U.GetAnimationTime(a, name))
         .Static("AddClick", (object go, LuaFunctionRef f) => U.AddClick(go, Required(f, "AddClick").Invoke))
         .Static("SetInputOnFocusEvent", (object go, LuaFunctionRef f) =>
         {
