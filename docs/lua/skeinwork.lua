@@ -230,6 +230,12 @@ ScrollMovement = {
     Unrestricted = 2,
 }
 
+---@enum SurfaceMaterialCombineType
+SurfaceMaterialCombineType = {
+    FrictionCombine = 0,
+    BounceCombine = 1,
+}
+
 ---@enum TextAlignment
 TextAlignment = {
     Left = 0,
@@ -452,6 +458,35 @@ function AssetBundle:Unload(all) end
 ---@field isDone boolean @read-only
 ---@field progress number @read-only
 AssetBundleCreateRequest = {}
+
+---@class AssetBundleManager
+---@field listAssetBundleDownloaded string[] @static
+AssetBundleManager = {}
+
+---@param url string
+---@param b AssetBundle?
+function AssetBundleManager.AddAssetBundle(url, b) end
+
+function AssetBundleManager.DeleteAllAssetBundle() end
+
+---@param url string
+function AssetBundleManager.DeleteAssetBundle(url) end
+
+---@param url string
+---@param level integer
+---@return any
+---@overload fun(url: string): any
+function AssetBundleManager.DownloadAssetBundle(url, level) end
+
+---@param url string
+---@return AssetBundle
+function AssetBundleManager.GetAssetBundle(url) end
+
+---@param url string
+---@return boolean
+function AssetBundleManager.IsDownloading(url) end
+
+function AssetBundleManager.UnloadAll() end
 
 ---@class AudioAsset
 ---@field length number @read-only
@@ -1780,6 +1815,10 @@ Shader = {}
 ---@return Shader
 function Shader.Find(name) end
 
+---@class ShaderFinder : Component
+---@field passes integer @read-only
+ShaderFinder = {}
+
 ---@class Singleton_HttpClient
 ---@field Instance HttpClient @static, read-only
 Singleton_HttpClient = {}
@@ -2057,6 +2096,168 @@ function Skeinwork.ByteBuffer:setCurReadLength(v) end
 ---@param v number
 function Skeinwork.ByteBuffer:setLength(v) end
 
+---@class Skeinwork.LuaBehaviour : Base
+---@field luaName string
+---@field luaTable table @read-only
+Skeinwork.LuaBehaviour = {}
+
+---@param ... any
+---@return any
+function Skeinwork.LuaBehaviour.SetSceneObjRotationByNewPos(...) end
+
+---@param go SceneObject?
+---@param f function?
+---@overload fun(self: Skeinwork.LuaBehaviour, go: SceneObject?, f: function?, notPlaySound: boolean)
+---@overload fun(self: Skeinwork.LuaBehaviour, go: SceneObject?, f: function?, lt: table?)
+---@overload fun(self: Skeinwork.LuaBehaviour, go: SceneObject?, f: function?, lt: table?, notPlaySound: boolean)
+function Skeinwork.LuaBehaviour:AddClick(go, f) end
+
+---@param rd Rigidbody
+---@param ve Vector3
+---@param mode integer
+function Skeinwork.LuaBehaviour:AddForce(rd, ve, mode) end
+
+---@param go SceneObject?
+---@param f function?
+---@overload fun(self: Skeinwork.LuaBehaviour, go: SceneObject?, f: function?, lt: table?)
+function Skeinwork.LuaBehaviour:AddPress(go, f) end
+
+function Skeinwork.LuaBehaviour:ClearClick() end
+
+function Skeinwork.LuaBehaviour:ClearPress() end
+
+---@param src SceneObject
+---@param name string
+---@return SceneObject
+---@overload fun(self: Skeinwork.LuaBehaviour, src: SceneObject, name: string, resetLocalScale: boolean): SceneObject
+function Skeinwork.LuaBehaviour:CloneObject(src, name) end
+
+---@param name string
+---@return SceneObject
+function Skeinwork.LuaBehaviour:CloneSelf(name) end
+
+---@param src Camera
+---@param des Camera
+---@param s SceneObject
+---@param d SceneObject
+---@return Vector3
+function Skeinwork.LuaBehaviour:ConvertScreenPositionForSceneObject(src, des, s, d) end
+
+---@param obj SceneObject
+function Skeinwork.LuaBehaviour:DestroyObj(obj) end
+
+---@param animator Animator
+---@param name string
+---@return AnimationClip
+function Skeinwork.LuaBehaviour:GetAnimationClip(animator, name) end
+
+---@param r Renderer
+---@param index integer
+---@return Material
+function Skeinwork.LuaBehaviour:GetMaterialFromRenderer(r, index) end
+
+---@param camera Camera
+---@param mask integer
+---@return SceneObject
+function Skeinwork.LuaBehaviour:GetTouchColliderObjForLayer(camera, mask) end
+
+---@param value number
+---@return boolean
+function Skeinwork.LuaBehaviour:IsNaN(value) end
+
+---@param lt table?
+function Skeinwork.LuaBehaviour:OnInit(lt) end
+
+---@param go SceneObject?
+function Skeinwork.LuaBehaviour:RemoveClick(go) end
+
+---@param go SceneObject?
+function Skeinwork.LuaBehaviour:RemovePress(go) end
+
+---@param ani Animation
+---@param key string
+---@param reverse boolean
+---@param speed integer
+function Skeinwork.LuaBehaviour:SetAnimationReverse(ani, key, reverse, speed) end
+
+---@param obj SceneObject
+---@param ve Vector3
+function Skeinwork.LuaBehaviour:SetLocalRotation(obj, ve) end
+
+---@param gameID integer
+---@param obj SceneObject
+---@param index integer
+---@param color Color
+---@param key string
+function Skeinwork.LuaBehaviour:SetMaterialColor(gameID, obj, index, color, key) end
+
+---@param gameID integer
+---@param obj SceneObject
+---@param index integer
+---@param color Color
+---@param key string
+function Skeinwork.LuaBehaviour:SetMaterialColorAssetsBundle(gameID, obj, index, color, key) end
+
+---@param gameID integer
+---@param obj SceneObject
+---@param index integer
+---@param path string
+---@param key string
+function Skeinwork.LuaBehaviour:SetMaterialTexture(gameID, obj, index, path, key) end
+
+---@param rd Rigidbody
+---@param constraints integer
+function Skeinwork.LuaBehaviour:SetRigidbody(rd, constraints) end
+
+---@param tex TextureWidget
+---@param name string
+function Skeinwork.LuaBehaviour:SetShaderForTextureWidget(tex, name) end
+
+---@param gameID integer
+---@param obj SceneObject
+---@param index integer
+---@param color Color
+---@param key string
+function Skeinwork.LuaBehaviour:SetSkinnedMaterialColor(gameID, obj, index, color, key) end
+
+---@param obj SceneObject
+---@param index integer
+---@param key string
+---@param ve2 Vector2
+function Skeinwork.LuaBehaviour:SetSkinnedMaterialOffset(obj, index, key, ve2) end
+
+---@param gameID integer
+---@param obj SceneObject
+---@param index integer
+---@param path string
+---@param key string
+function Skeinwork.LuaBehaviour:SetSkinnedMaterialTexture(gameID, obj, index, path, key) end
+
+---@param c Collider
+---@param type integer
+---@param combine integer
+---@param friction number
+function Skeinwork.LuaBehaviour:SetSurfaceMaterialCombine(c, type, combine, friction) end
+
+---@param gameID integer
+---@param obj SceneObject
+---@param path string
+function Skeinwork.LuaBehaviour:SetWidgetTexture(gameID, obj, path) end
+
+---@param camera Camera
+---@param obj SceneObject
+---@return boolean
+function Skeinwork.LuaBehaviour:getTouchCollide(camera, obj) end
+
+---@param camera Camera
+---@return SceneObject
+function Skeinwork.LuaBehaviour:getTouchCollideObj(camera) end
+
+---@param camera Camera
+---@param obj SceneObject
+---@return Vector3
+function Skeinwork.LuaBehaviour:getTouchPositionForSceneObject(camera, obj) end
+
 ---@class Skeinwork.LuaHelper
 Skeinwork.LuaHelper = {}
 
@@ -2075,7 +2276,7 @@ function Skeinwork.LuaHelper.GetSocketClientManager() end
 ---@return Skeinwork.TavroGameManager
 function Skeinwork.LuaHelper.GetTavroGameManager() end
 
----@return Base
+---@return TavroGameResManager
 function Skeinwork.LuaHelper.GetTavroGameResManager() end
 
 ---@return TavroIAPManager
@@ -2244,7 +2445,28 @@ function Skeinwork.TavroLuaManager:RemoveLuaSearchPath(p) end
 function Skeinwork.TavroLuaManager:StopAllCoroutineByLua() end
 
 ---@class Skeinwork.TavroPanelManager : Manager
+---@field AddSpeed number
+---@field Instance Skeinwork.TavroPanelManager @static, read-only
+---@field downloadWWW any
+---@field mExtraProgress number
+---@field panelProgress number
 Skeinwork.TavroPanelManager = {}
+
+---@param name string
+function Skeinwork.TavroPanelManager:ClosePanel(name) end
+
+---@param id integer
+---@param showProgress boolean
+---@param f function?
+---@param lt table?
+---@param lPanel table?
+function Skeinwork.TavroPanelManager:CreateGamePanel(id, showProgress, f, lt, lPanel) end
+
+---@param resPath string
+function Skeinwork.TavroPanelManager:RegisterPanelEvent(resPath) end
+
+---@param val number
+function Skeinwork.TavroPanelManager:ResetProgressValue(val) end
 
 ---@class Skeinwork.TavroResourceManager : Manager
 ---@field Instance Skeinwork.TavroResourceManager @static, read-only
@@ -2714,6 +2936,59 @@ TaskHandle = {}
 
 function TaskHandle:Stop() end
 
+---@class TavroGameResManager : Base
+---@field GameEffectParent Transform
+---@field GameUiParent Transform
+---@field Instance TavroGameResManager @static, read-only
+---@field loadedResList string[] @read-only
+TavroGameResManager = {}
+
+---@param ... any
+---@return any
+function TavroGameResManager.CreateGameResToParent(...) end
+
+---@param url string
+function TavroGameResManager:AddGameResURL(url) end
+
+---@param id integer
+---@param name string
+---@param isUI boolean
+---@param f function?
+---@param lt table?
+function TavroGameResManager:CreateGameRes(id, name, isUI, f, lt) end
+
+---@param id integer
+---@param path string
+---@param f function?
+function TavroGameResManager:LoadGameAudioClip(id, path, f) end
+
+---@param id integer
+---@param path string
+---@param f function?
+function TavroGameResManager:LoadGameSceneObject(id, path, f) end
+
+---@param id integer
+---@param path string
+---@param f function?
+function TavroGameResManager:LoadGameTexture(id, path, f) end
+
+---@param id integer
+---@param path string
+---@param f function?
+function TavroGameResManager:LoadTexture(id, path, f) end
+
+---@param ui Transform?
+---@param effect Transform?
+function TavroGameResManager:SetGameParents(ui, effect) end
+
+---@param obj SceneObject
+---@param index integer
+---@param key string
+---@param ve2 Vector2
+function TavroGameResManager:SetMaterialOffset(obj, index, key, ve2) end
+
+function TavroGameResManager:UnLoadAllGameRes() end
+
 ---@class TavroHeadManager : Component
 ---@field CachedCount integer @read-only
 ---@field Instance TavroHeadManager @static, read-only
@@ -2972,6 +3247,8 @@ function TavroLanguageManager:SetLabelToArabic(label) end
 ---@field zipDownloader WebRequest
 ---@field zipDownloading boolean
 TavroLoadingManager = {}
+
+function TavroLoadingManager:InitSystemBox() end
 
 ---@param text string
 function TavroLoadingManager:LoadConfig(text) end

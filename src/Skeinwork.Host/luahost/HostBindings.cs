@@ -28,10 +28,10 @@ public static class HostBindings
         TextBindings.Register(lua);
         Bridges.BridgeBindings.Register(lua);
         Net.WebServiceBindings.Register(lua);
-        LuaHelperBindings.Register(lua);
-        Startup.GameSelectItemBindings.Register(lua);
         PhysicsBindings.Register(lua);
         ModelBindings.Register(lua);
+        LuaHelperBindings.Register(lua);
+        Startup.GameSelectItemBindings.Register(lua);
     }
 
     private static void RegisterText(LuaState lua)
@@ -218,7 +218,8 @@ public static class HostBindings
         RegisterLoading(lua);
 
         RegisterResources(lua);
-        lua.RegisterClass<TavroPanelManager>("TavroPanelManager", Namespace).Register();
+        LuaBehaviourBindings.Register(lua);
+        GameResourceBindings.Register(lua);
         SoundBindings.Register(lua);
     }
 
@@ -275,6 +276,7 @@ public static class HostBindings
             .Method("ShowExtract", (TavroLoadingManager m, bool show, LoadingProgressType t) => m.ShowExtract(show, t))
             .Method("ResetProgressValue", (TavroLoadingManager m) => m.ResetProgressValue())
             .Method("SetFont", (TavroLoadingManager m) => m.SetFont())
+            .Method("InitSystemBox", (TavroLoadingManager m) => m.InitSystemBox())
             .Method("ShowMsgTips", (TavroLoadingManager m, string tips, float time) => m.ShowMsgTips(tips, time))
             .Method("ShowSystemBox", (TavroLoadingManager m, string text, LuaFunctionRef? sure, LuaFunctionRef? cancel) =>
                 m.ShowSystemBox(text, sure == null ? null : () => sure.Call(), cancel == null ? null : () => cancel.Call()))
