@@ -54,7 +54,7 @@ public sealed class Collectors
             var body = await PushTopics.ReadAsync(ctx);
             var service = PushTopics.Text(body, "service");
             var device = PushTopics.Text(body, "device");
-            if (service is not ("adjust" or "appsflyer" or "analytics") || PushTopics.Text(body, "key") is not { Length: > 0 } || device is not { Length: > 0 and <= 100 })
+            if (service is not ("adjust" or "appsflyer" or "analytics" or "facebook") || PushTopics.Text(body, "key") is not { Length: > 0 } || device is not { Length: > 0 and <= 100 })
                 return PushTopics.Error("a start names the service, its key and the device", 400);
             var first = _installs.TryAdd(service + "/" + device, DateTime.UtcNow);
             var adid = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(service + "/" + device)).AsSpan(0, 16));

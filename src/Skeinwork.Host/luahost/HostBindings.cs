@@ -28,6 +28,7 @@ public static class HostBindings
         TextBindings.Register(lua);
         Bridges.BridgeBindings.Register(lua);
         Net.WebServiceBindings.Register(lua);
+        Bridges.Social.SocialBindings.Register(lua);
     }
 
     private static void RegisterText(LuaState lua)
