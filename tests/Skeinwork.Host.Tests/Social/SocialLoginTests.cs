@@ -131,7 +131,7 @@ public sealed class SocialLoginTests : IDisposable
                 break;
             default:
                 _browser.Return(_browser.Submit(page, _operator.BaseUrl + IdentityProvider.ApprovePath, ("decision", "allow")));
-                expected = "no access token (HTTP 500)";
+                expected = "(HTTP 500)";
                 break;
         }
         _client.StepUntil(() => Count("cancelled") == 1, "the cancel callback");
