@@ -91,6 +91,12 @@ public sealed class PushTopics
         return n;
     }
 
+    /// <summary>Ends every open stream, as a lost connection would; what is sent meanwhile waits for the devices.</summary>
+    public void DropStreams()
+    {
+        foreach (var d in _devices.Values) d.Drop();
+    }
+
     private async Task<IResult> ChangeAsync(HttpContext ctx, bool subscribe)
     {
         var body = await ReadAsync(ctx);
@@ -201,6 +207,11 @@ public sealed class PushTopics
                 Stream = channel;
                 while (_waiting.Count > 0) channel.Writer.TryWrite(_waiting.Dequeue());
             }
+        }
+
+        public void Drop()
+        {
+            lock (_waiting) Stream?.Writer.TryComplete();
         }
 
         public void Close(Channel<string> channel)

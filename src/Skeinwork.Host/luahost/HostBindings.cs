@@ -29,6 +29,7 @@ public static class HostBindings
         Bridges.BridgeBindings.Register(lua);
         Net.WebServiceBindings.Register(lua);
         Bridges.Social.SocialBindings.Register(lua);
+        Bridges.Reports.ReportBindings.Register(lua);
     }
 
     private static void RegisterText(LuaState lua)
