@@ -30,6 +30,7 @@ public static class HostBindings
         Net.WebServiceBindings.Register(lua);
         Bridges.Social.SocialBindings.Register(lua);
         Bridges.Reports.ReportBindings.Register(lua);
+        Bridges.Attribution.AttributionBindings.Register(lua);
     }
 
     private static void RegisterText(LuaState lua)
