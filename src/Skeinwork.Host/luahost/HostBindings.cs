@@ -31,6 +31,7 @@ public static class HostBindings
         Bridges.Social.SocialBindings.Register(lua);
         Bridges.Reports.ReportBindings.Register(lua);
         Bridges.Attribution.AttributionBindings.Register(lua);
+        Bridges.WebView.WebViewBindings.Register(lua);
     }
 
     private static void RegisterText(LuaState lua)
