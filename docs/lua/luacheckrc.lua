@@ -65,6 +65,7 @@ read_globals = {
   AssetBundle = { fields = {
     Unload = { other_fields = true },
   } },
+  AssetBundleCreateRequest = { other_fields = true },
   AudioAsset = { other_fields = true },
   AudioClip = { other_fields = true },
   AudioSource = { fields = {
@@ -977,6 +978,7 @@ read_globals = {
     Instance = { other_fields = true },
     ProcessRTLText = { other_fields = true },
     RemoveLanguage = { other_fields = true },
+    SetLabelToArabic = { other_fields = true },
     StartTask = { other_fields = true },
     StopAllTasks = { other_fields = true },
   } },

@@ -310,6 +310,12 @@ AssetBundle = {}
 ---@param all boolean
 function AssetBundle:Unload(all) end
 
+---@class AssetBundleCreateRequest
+---@field assetBundle AssetBundle @read-only
+---@field isDone boolean @read-only
+---@field progress number @read-only
+AssetBundleCreateRequest = {}
+
 ---@class AudioAsset
 ---@field length number @read-only
 ---@field name string @read-only
@@ -1181,7 +1187,7 @@ function Skeinwork.ByteBuffer:WriteBool(v) end
 ---@param v string
 function Skeinwork.ByteBuffer:WriteBuffer(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:WriteByte(v) end
 
 ---@param v string
@@ -1193,22 +1199,22 @@ function Skeinwork.ByteBuffer:WriteDouble(v) end
 ---@param v number
 function Skeinwork.ByteBuffer:WriteFloat(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:WriteInt(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:WriteInt16(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:WriteInt32(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:WriteInt64(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:WriteLong(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:WriteShort(v) end
 
 ---@param v number
@@ -1218,10 +1224,10 @@ function Skeinwork.ByteBuffer:WriteSingle(v) end
 ---@overload fun(self: Skeinwork.ByteBuffer, v: string, length: integer)
 function Skeinwork.ByteBuffer:WriteString(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:WriteUInt16(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:WriteUInt32(v) end
 
 ---@return integer
@@ -1239,32 +1245,32 @@ function Skeinwork.ByteBuffer:getlen() end
 ---@param v boolean
 function Skeinwork.ByteBuffer:pushbool(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:pushbyte(v) end
 
 ---@param v number
 function Skeinwork.ByteBuffer:pushdouble(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:pushdword(v) end
 
 ---@param v number
 function Skeinwork.ByteBuffer:pushfloat(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:pushint(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:pushscore(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:pushshort(v) end
 
 ---@param v string
 ---@overload fun(self: Skeinwork.ByteBuffer, v: string, length: integer)
 function Skeinwork.ByteBuffer:pushstring(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:pushword(v) end
 
 ---@return boolean
@@ -1298,10 +1304,10 @@ function Skeinwork.ByteBuffer:readstring() end
 ---@return integer
 function Skeinwork.ByteBuffer:readword() end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:setCurReadLength(v) end
 
----@param v integer
+---@param v number
 function Skeinwork.ByteBuffer:setLength(v) end
 
 ---@class Skeinwork.TavroGameManager : Manager
@@ -1441,6 +1447,7 @@ Skeinwork.TavroPanelManager = {}
 
 ---@class Skeinwork.TavroResourceManager : Manager
 ---@field Instance Skeinwork.TavroResourceManager @static, read-only
+---@field ResExtends any
 Skeinwork.TavroResourceManager = {}
 
 ---@param resPath string
@@ -1897,6 +1904,9 @@ function TavroLanguageManager:ProcessRTLText(text, bb) end
 
 ---@param key string
 function TavroLanguageManager:RemoveLanguage(key) end
+
+---@param label Label?
+function TavroLanguageManager:SetLabelToArabic(label) end
 
 ---@class TavroLoadingManager : Component
 ---@field FileDownloadAllCount integer

@@ -48,6 +48,7 @@ using (window)
     var world = new World();
     world.FollowApplication();
     window.Attach(world);
+    if (options.LuaCheck) return LuaCheck.Run(world);
     if (options.Gallery)
     {
         world.RegisterScene(Gallery.SceneName, Gallery.Build);
