@@ -34,6 +34,9 @@ public class FirebaseManager : Singleton<FirebaseManager>
 
     public CrashReporter Crashes { get; } = new(() => Service);
 
+    /// <summary>Whether the services are on: the dependency check passed and crash reporting watches.</summary>
+    public bool IsReady => _ready;
+
     /// <summary>Whether the push stream is open now.</summary>
     public bool IsConnected => _push?.IsConnected == true;
 

@@ -15,6 +15,7 @@ public static class ReportBindings
             .Property("OnMessageReceived", m => m.OnMessageReceived, (m, f) => m.OnMessageReceived = Social.TavroFacebookManager.Replace(m.OnMessageReceived, f))
             .Property("AnalyticsEnabled", m => m.AnalyticsEnabled)
             .Property("IsConnected", m => m.IsConnected)
+            .Property("IsReady", m => m.IsReady)
             .Method("GetFirebaseToken", (FirebaseManager m) => m.GetFirebaseToken())
             .Method("SubscribeTopic", (FirebaseManager m, string? topic) => m.SubscribeTopic(topic ?? ""))
             .Method("UnsubscribeTopic", (FirebaseManager m, string? topic) => m.UnsubscribeTopic(topic ?? ""))
