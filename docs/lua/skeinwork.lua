@@ -500,6 +500,7 @@ function FBuserInfo.New() end
 ---@field FireBaseToken string
 ---@field Instance FirebaseManager @static, read-only
 ---@field IsConnected boolean @read-only
+---@field IsReady boolean @read-only
 ---@field OnMessageReceived function
 FirebaseManager = {}
 
