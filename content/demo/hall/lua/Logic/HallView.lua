@@ -44,7 +44,9 @@ local function uiRoot()
     local root = SceneObject.Find("UI Root")
     if root ~= nil then return root end
     root = SceneObject.New("UI Root")
-    root:AddComponent("UIRoot").manualHeight = DESIGN_HEIGHT
+    local ui = root:AddComponent("UIRoot")
+    ui.manualHeight = DESIGN_HEIGHT
+    ui.manualWidth = 1280
     root:AddComponent("Panel")
     local cam = child(root, "Camera")
     local camera = cam:AddComponent("Camera")
@@ -64,7 +66,8 @@ function HallView.Build(title, greeting)
     local view = { tiles = {} }
     view.object = child(root, "HallPanel")
     view.object:AddComponent("Panel").depth = 5
-    image(view.object, "hall_fill", 1280, DESIGN_HEIGHT, 0)
+    -- Wider than any screen shape: the fill reaches the edges from 4:3 to 21:9 and beyond.
+    image(view.object, "hall_fill", 4000, 2000, 0)
     view.title = label(view.object, "Title", title, 56, 0, 280, 900, 70)
     view.greeting = label(view.object, "Greeting", UIPersianUtils.ToALBPersian(greeting), 30, 0, 215, 900, 44)
     view.greeting.color = Color.New(0.85, 0.9, 1, 1)
@@ -95,7 +98,8 @@ function HallView.AddTile(view, resId, name, onClick)
     tile.name = label(obj, "Name", name, 30, 0, 40, TILE_W - 20, 40, 3)
     tile.status = label(obj, "Status", "", 18, 0, -10, TILE_W - 20, 26, 3)
 
-    local barObj = child(obj, "Bar", 0, -55)
+    -- The progress component of the tile finds its bar at this path.
+    local barObj = child(child(obj, "Download_Team"), "Download Bar", 0, -55)
     image(barObj, "bar_back", TILE_W - 40, 14, 2)
     image(child(barObj, "Foreground"), "bar_fill", TILE_W - 40, 14, 3)
     tile.bar = barObj:AddComponent("ProgressBar")
