@@ -1431,6 +1431,15 @@ function Skeinwork.ByteBuffer:setLength(v) end
 ---@class Skeinwork.LuaHelper
 Skeinwork.LuaHelper = {}
 
+---@return AdjustManager
+function Skeinwork.LuaHelper.GetAdjustManager() end
+
+---@return AppsFlyerManager
+function Skeinwork.LuaHelper.GetAppsFlyerManager() end
+
+---@return FirebaseManager
+function Skeinwork.LuaHelper.GetFirebaseManager() end
+
 ---@return HttpClient
 function Skeinwork.LuaHelper.GetHttpClientManager() end
 
@@ -1440,8 +1449,14 @@ function Skeinwork.LuaHelper.GetNetworkPing() end
 ---@return NotifacitionCenter
 function Skeinwork.LuaHelper.GetNotifacitionCenter() end
 
+---@return ShareManager
+function Skeinwork.LuaHelper.GetShareManager() end
+
 ---@return SocketClient
 function Skeinwork.LuaHelper.GetSocketClientManager() end
+
+---@return TavroFacebookManager
+function Skeinwork.LuaHelper.GetTavroFacebookManager() end
 
 ---@return Skeinwork.TavroGameManager
 function Skeinwork.LuaHelper.GetTavroGameManager() end
@@ -1470,6 +1485,9 @@ function Skeinwork.LuaHelper.GetTavroLuaManager() end
 ---@return Skeinwork.TavroPanelManager
 function Skeinwork.LuaHelper.GetTavroPanelManager() end
 
+---@return TavroQRCodeManager
+function Skeinwork.LuaHelper.GetTavroQRCodeManager() end
+
 ---@return Skeinwork.TavroResourceManager
 function Skeinwork.LuaHelper.GetTavroResManager() end
 
@@ -1478,6 +1496,9 @@ function Skeinwork.LuaHelper.GetTavroSDKLoginManager() end
 
 ---@return TavroMyUserInfo
 function Skeinwork.LuaHelper.GetTavroUserInfoManager() end
+
+---@return WebViewManager
+function Skeinwork.LuaHelper.GetWebViewManager() end
 
 ---@class Skeinwork.TavroGameManager : Manager
 ---@field GameSocketList any
