@@ -28,6 +28,10 @@ public static class HostBindings
         TextBindings.Register(lua);
         Bridges.BridgeBindings.Register(lua);
         Net.WebServiceBindings.Register(lua);
+        Bridges.Social.SocialBindings.Register(lua);
+        Bridges.Reports.ReportBindings.Register(lua);
+        Bridges.Attribution.AttributionBindings.Register(lua);
+        Bridges.WebView.WebViewBindings.Register(lua);
         LuaHelperBindings.Register(lua);
         Startup.GameSelectItemBindings.Register(lua);
         PhysicsBindings.Register(lua);

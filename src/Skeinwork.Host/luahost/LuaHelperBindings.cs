@@ -24,6 +24,13 @@ public static class LuaHelperBindings
             .Static("GetSocketClientManager", LuaHelper.GetSocketClientManager)
             .Static("GetHttpClientManager", LuaHelper.GetHttpClientManager)
             .Static("GetTavroIAPManager", LuaHelper.GetTavroIAPManager)
+            .Static("GetTavroFacebookManager", LuaHelper.GetTavroFacebookManager)
+            .Static("GetShareManager", LuaHelper.GetShareManager)
+            .Static("GetTavroQRCodeManager", LuaHelper.GetTavroQRCodeManager)
+            .Static("GetFirebaseManager", LuaHelper.GetFirebaseManager)
+            .Static("GetAdjustManager", LuaHelper.GetAdjustManager)
+            .Static("GetAppsFlyerManager", LuaHelper.GetAppsFlyerManager)
+            .Static("GetWebViewManager", LuaHelper.GetWebViewManager)
             .Register();
     }
 }
