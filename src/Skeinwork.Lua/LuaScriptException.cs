@@ -6,6 +6,7 @@ public sealed class LuaScriptException(string message, string? luaTraceback = nu
     /// <summary>The Lua stack at the point of failure ("stack traceback:..."), or empty.</summary>
     public string LuaTraceback { get; } = luaTraceback ?? "";
 
-    public override string ToString() =>
-        LuaTraceback.Length == 0 ? base.ToString() : Message + "\n" + LuaTraceback + "\n" + base.ToString();
+    /// <summary>The script's traceback first, then the host's frames, so a log line of the failure shows both.</summary>
+    public override string? StackTrace =>
+        LuaTraceback.Length == 0 ? base.StackTrace : LuaTraceback + (base.StackTrace is { Length: > 0 } host ? "\n" + host : "");
 }

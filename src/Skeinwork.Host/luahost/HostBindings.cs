@@ -26,6 +26,7 @@ public static class HostBindings
         RegisterText(lua);
         NetBindings.Register(lua);
         TextBindings.Register(lua);
+        ListenerBindings.Register(lua);
     }
 
     private static void RegisterText(LuaState lua)
