@@ -207,6 +207,17 @@ UiScaling = {
 ---@field to number
 AlphaTween = {}
 
+---@class AnimEvent
+---@field animEventname string @read-only
+---@field animName string @read-only
+---@field arg0 any @read-only
+AnimEvent = {}
+
+---@class AnimationLuaEvent : Component
+---@field LuaFuncs string[] @read-only
+---@field LuaScriptName string @read-only
+AnimationLuaEvent = {}
+
 ---@class Application
 ---@field cachePath string @static, read-only
 ---@field contentPath string @static, read-only
@@ -315,6 +326,9 @@ function AudioSystem.LoadClip(name, data) end
 
 ---@class Base : Component
 Base = {}
+
+---@class BecameListener : LuaListener
+BecameListener = {}
 
 ---@class Button : Component
 ---@field disabledColor Color
@@ -562,6 +576,28 @@ function Log.Info(text) end
 
 ---@param text string
 function Log.Warning(text) end
+
+---@class LuaBaseListener : LuaListener
+LuaBaseListener = {}
+
+---@class LuaCollideListener : LuaListener
+LuaCollideListener = {}
+
+---@param v boolean
+function LuaCollideListener:SetCallLuaCollision(v) end
+
+---@param v boolean
+function LuaCollideListener:SetCallLuaTrigger(v) end
+
+---@param v boolean
+function LuaCollideListener:SetUpdateEnable(v) end
+
+---@class LuaListener : Component
+---@field luaTable table @read-only
+LuaListener = {}
+
+---@param t table?
+function LuaListener:SetLuaTable(t) end
 
 ---@class Manager : Base
 Manager = {}
@@ -851,6 +887,42 @@ Singleton_TavroLoadingManager = {}
 Singleton_TavroSDKLoginManager = {}
 
 Skeinwork = Skeinwork or {}
+
+---@class Skeinwork.AnimEventListener : Component
+---@field EMPTY_ARG any @read-only
+Skeinwork.AnimEventListener = {}
+
+---@param go SceneObject?
+---@return Skeinwork.AnimEventListener
+function Skeinwork.AnimEventListener.Get(go) end
+
+---@param animName string
+---@param time number
+---@param cb function
+---@return boolean
+function Skeinwork.AnimEventListener:AddEvent(animName, time, cb) end
+
+---@param animName string
+---@param time number
+---@param cb function
+---@param arg0 any
+---@return boolean
+function Skeinwork.AnimEventListener:AddEventWithParam(animName, time, cb, arg0) end
+
+---@param animName string
+---@param time number
+---@param arg0 any
+---@return string
+function Skeinwork.AnimEventListener:GetAnimEventName(animName, time, arg0) end
+
+---@param name string?
+function Skeinwork.AnimEventListener:OnAnimEvent(name) end
+
+function Skeinwork.AnimEventListener:Print() end
+
+---@param animName string
+---@overload fun(self: Skeinwork.AnimEventListener, animName: string, time: number)
+function Skeinwork.AnimEventListener:RemoveEvent(animName) end
 
 ---@class Skeinwork.AppConst
 ---@field AppName string @static, read-only
@@ -1864,6 +1936,17 @@ function Toggle:SetOnChange(f) end
 ---@field position Vector2 @read-only
 Touch = {}
 
+---@class TouchLuaListener : LuaListener
+---@field dragTime number @read-only
+TouchLuaListener = {}
+
+---@param func string
+---@param ve Vector3
+---@param dragTime number
+function TouchLuaListener:CallLuaTableMethod(func, ve, dragTime) end
+
+function TouchLuaListener:ResetDragingTime() end
+
 ---@class Transform
 ---@field childCount integer @read-only
 ---@field eulerAngles Vector3
@@ -2039,6 +2122,49 @@ function Tweener:SetFactor(f) end
 ---@param f function?
 function Tweener:SetOnFinished(f) end
 
+---@class UIEvent
+UIEvent = {}
+
+---@param tf Transform?
+---@param f any
+function UIEvent.AddUIInputOnSubmit(tf, f) end
+
+---@param tf Transform?
+---@param f any
+function UIEvent.AddUIInputOnValueChange(tf, f) end
+
+---@param tf Transform?
+---@param f any
+function UIEvent.AddUIPopupListOnChange(tf, f) end
+
+---@param tf Transform?
+---@param f any
+function UIEvent.AddUISliderOnValueChange(tf, f) end
+
+---@param tf Transform?
+---@param f any
+function UIEvent.AddUIToggleValueChange(tf, f) end
+
+---@class UIInputEvent : Component
+UIInputEvent = {}
+
+function UIInputEvent:AddChangetEvent() end
+
+function UIInputEvent:AddSubmitEvent() end
+
+function UIInputEvent:OnChangeEvent() end
+
+function UIInputEvent:OnSubmitEvent() end
+
+---@param f function?
+function UIInputEvent:SetLuaOnChange(f) end
+
+---@param f function?
+function UIInputEvent:SetLuaOnSubmit(f) end
+
+---@param t table?
+function UIInputEvent:SetLuaTable(t) end
+
 ---@class UIPersianUtils
 UIPersianUtils = {}
 
@@ -2159,6 +2285,14 @@ function Widget:MakePixelPerfect() end
 ---@param width number
 ---@param height number
 function Widget:SetSize(width, height) end
+
+---@param fn fun(arg: any)
+---@return any
+function Skeinwork.ObjectDelegate(fn) end
+
+---@param fn fun()
+---@return any
+function Skeinwork.VoidDelegate(fn) end
 
 -- Functions and tables of the base scripts.
 
