@@ -27,6 +27,7 @@ public static class HostBindings
         NetBindings.Register(lua);
         TextBindings.Register(lua);
         ListenerBindings.Register(lua);
+        Presentation.PresentationBindings.Register(lua);
     }
 
     private static void RegisterText(LuaState lua)
