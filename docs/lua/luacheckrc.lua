@@ -465,6 +465,13 @@ read_globals = {
     text = { other_fields = true },
     texture = { other_fields = true },
   } },
+  RoomItem = { fields = {
+    Destroy = { other_fields = true },
+    GetComponent = { other_fields = true },
+    SetItemCenter = { other_fields = true },
+    StartTask = { other_fields = true },
+    StopAllTasks = { other_fields = true },
+  } },
   RotationTween = { fields = {
     AddOnFinished = { other_fields = true },
     ClearOnFinished = { other_fields = true },
@@ -534,6 +541,19 @@ read_globals = {
     StopAllTasks = { other_fields = true },
   } },
   ShaderFinder = { fields = {
+    Destroy = { other_fields = true },
+    GetComponent = { other_fields = true },
+    StartTask = { other_fields = true },
+    StopAllTasks = { other_fields = true },
+  } },
+  ShakeCamera = { fields = {
+    Destroy = { other_fields = true },
+    GetComponent = { other_fields = true },
+    SetShakeCamera = { other_fields = true },
+    StartTask = { other_fields = true },
+    StopAllTasks = { other_fields = true },
+  } },
+  ShowFPS = { fields = {
     Destroy = { other_fields = true },
     GetComponent = { other_fields = true },
     StartTask = { other_fields = true },
@@ -1018,6 +1038,14 @@ read_globals = {
     rotateLocal = { other_fields = true },
     scale = { other_fields = true },
   } },
+  TweenManager = { fields = {
+    GetInstance = { other_fields = true },
+    alpha = { other_fields = true },
+    cancel = { other_fields = true },
+    moveLocal = { other_fields = true },
+    rotateLocal = { other_fields = true },
+    scale = { other_fields = true },
+  } },
   TweenStyle = { fields = {
     Loop = { other_fields = true },
     Once = { other_fields = true },
@@ -1064,6 +1092,14 @@ read_globals = {
     ToALBPersian = { other_fields = true },
     ToALBPersianAutoMark = { other_fields = true },
     ToALBPersianWithMeta = { other_fields = true },
+  } },
+  UVTextureMove = { fields = {
+    Destroy = { other_fields = true },
+    GetComponent = { other_fields = true },
+    GetOffsetTime = { other_fields = true },
+    SetOffsetTime = { other_fields = true },
+    StartTask = { other_fields = true },
+    StopAllTasks = { other_fields = true },
   } },
   UiAssets = { fields = {
     AddTexture = { other_fields = true },

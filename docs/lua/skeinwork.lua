@@ -766,6 +766,14 @@ RTLTextInput = {}
 ---@param f function?
 function RTLTextInput:SetCallBack(f) end
 
+---@class RoomItem : Component
+---@field ip string
+---@field port integer
+---@field wServerLevel integer
+RoomItem = {}
+
+function RoomItem:SetItemCenter() end
+
 ---@class RotationTween : Tweener
 ---@field from Vector3
 ---@field to Vector3
@@ -873,6 +881,18 @@ function ScrollView:SetOnDragStarted(f) end
 ---@class ShaderFinder : Component
 ---@field passes integer @read-only
 ShaderFinder = {}
+
+---@class ShakeCamera : Component
+---@field cam Camera
+---@field isshakeCamera boolean
+ShakeCamera = {}
+
+function ShakeCamera:SetShakeCamera() end
+
+---@class ShowFPS : Component
+---@field f_UpdateInterval number
+---@field text string @read-only
+ShowFPS = {}
 
 ---@class Singleton_TavroLanguageManager
 ---@field Instance TavroLanguageManager @static, read-only
@@ -2087,6 +2107,41 @@ function TweenLibrary.rotateLocal(obj, to, time) end
 ---@overload fun(obj: SceneObject, to: Vector3, time: number, easeType: integer, onComplete: function?): LibraryTween
 function TweenLibrary.scale(obj, to, time) end
 
+---@class TweenManager
+TweenManager = {}
+
+---@return TweenManager
+function TweenManager.GetInstance() end
+
+---@param obj SceneObject
+---@param to number
+---@param time number
+---@return LibraryTween
+function TweenManager:alpha(obj, to, time) end
+
+---@param obj SceneObject
+function TweenManager:cancel(obj) end
+
+---@param obj SceneObject
+---@param to Vector3
+---@param time number
+---@param easeType integer
+---@return LibraryTween
+function TweenManager:moveLocal(obj, to, time, easeType) end
+
+---@param obj SceneObject
+---@param to Vector3
+---@param time number
+---@return LibraryTween
+function TweenManager:rotateLocal(obj, to, time) end
+
+---@param obj SceneObject
+---@param to Vector3
+---@param time number
+---@param easeType integer
+---@return LibraryTween
+function TweenManager:scale(obj, to, time, easeType) end
+
 ---@class Tweener : Component
 ---@field delay number
 ---@field duration number
@@ -2187,6 +2242,17 @@ function UIPersianUtils.ToALBPersianAutoMark(t) end
 ---@param t string
 ---@return string
 function UIPersianUtils.ToALBPersianWithMeta(t) end
+
+---@class UVTextureMove : Component
+---@field speedX number
+---@field speedY number
+UVTextureMove = {}
+
+---@return number
+function UVTextureMove:GetOffsetTime() end
+
+---@param time number
+function UVTextureMove:SetOffsetTime(time) end
 
 ---@class UiAssets
 UiAssets = {}

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Skeinwork.Engine.Animation;
+using Skeinwork.Engine.Logging;
+using Skeinwork.Engine.Rendering;
+using Skeinwork.Engine.Scene;
+using Skeinwork.Engine.UI;
+using Skeinwork.Host.Tests.LuaHost;
+using Skeinwork.Presentation;
+
+namespace Skeinwork.Host.Tests.Presentation;
+
+/// <summary>The presentation components in a stepping world with the script state, driven as designers and scripts do.</summary>
+[Collection(SettingsCollection.Name)]
+public sealed class PresentationTests : IDisposable
+{
+    private readonly SceneScriptFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void A_camera_shake_jitters_within_its_bias_is_not_lengthened_by_a_second_call_and_ends_on_the_full_viewport()
+    {
+        _f.Run("""
+            shakeObject = SceneObject.New("Shaker")
+            shaker = shakeObject:AddComponent("ShakeCamera")
+            shaker.cam = SceneObject.New("Cam"):AddComponent("Camera")
+            shaker:SetShakeCamera()
+            """);
+        var shake = (ShakeCamera)_f.Eval("shaker")!;
+        var cam = shake.cam!;
+        float min = float.MaxValue, max = float.MinValue;
+        int frames = 0;
+        while (shake.isshakeCamera && frames < 200)
+        {
+            _f.Step(1, 0.02);
+            if (frames == 10) _f.Run("shaker:SetShakeCamera()");
+            frames++;
+            if (!shake.isshakeCamera) break;
+            min = MathF.Min(min, MathF.Min(cam.ViewportRect.X, cam.ViewportRect.Y));
+            max = MathF.Max(max, MathF.Max(cam.ViewportRect.X, cam.ViewportRect.Y));
+        }
+        Assert.InRange(frames, 64, 66);
+        Assert.Equal(Rect.Unit, cam.ViewportRect);
+        Assert.InRange(min, -0.0055f, 0f);
+        Assert.InRange(max, 0.0001f, 0.011f);
+        Assert.Equal((1.3f, 45f, 0.02f, 0.0055f), (shake.shakeTime, shake.fps, shake.frameTime, shake.shakeDelta));
+    }
+
+    [Fact]
+    public void The_frame_rate_reads_zero_until_the_first_interval_then_frames_over_real_time()
+    {
+        _f.Run("fps = SceneObject.New('Fps'):AddComponent('ShowFPS')");
+        _f.Step(20, 0.02);
+        Assert.Equal("FPS:0.00", _f.Eval("fps.text"));
+        _f.Step(10, 0.02);
+        var text = (string)_f.Eval("fps.text")!;
+        Assert.StartsWith("FPS:", text);
+        Assert.InRange(double.Parse(text[4..], System.Globalization.CultureInfo.InvariantCulture), 48, 53);
+    }
+
+    [Fact]
+    public void A_scrolling_texture_moves_its_uv_rectangle_with_time_and_keeps_its_size()
+    {
+        _f.Run("""
+            local bg = SceneObject.New("Bg")
+            bg.transform:SetParent(uiRoot.transform, false)
+            tex = bg:AddComponent("Texture")
+            tex.uvRect = Vector4.New(0, 0, 2, 1)
+            mover = bg:AddComponent("UVTextureMove")
+            mover.speedX = 0.5
+            mover.speedY = -1
+            SceneObject.New("Bare"):AddComponent("UVTextureMove")
+            """);
+        _f.Step(10, 0.02);
+        var tex = (TextureWidget)_f.Eval("tex")!;
+        Assert.Equal(0.1f, tex.UvRect.X, 4);
+        Assert.Equal(-0.2f, tex.UvRect.Y, 4);
+        Assert.Equal((2f, 1f), (tex.UvRect.Width, tex.UvRect.Height));
+        _f.Run("mover:SetOffsetTime(4)");
+        Assert.Equal(2f, tex.UvRect.X, 4);
+        Assert.Equal(4.0, (double)_f.Eval("mover:GetOffsetTime()")!, 4);
+        Assert.Contains(_f.Log.Lines, l => l.Text == "UITexture not exist!" && l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Tweens_through_the_manager_reach_their_targets_and_cancel_stops_them()
+    {
+        _f.Run("""
+            a = SceneObject.New("A")
+            b = SceneObject.New("B")
+            tm = TweenManager.GetInstance()
+            assert(tm == TweenManager.GetInstance())
+            tm:moveLocal(a, Vector3.New(10, 0, 0), 0.5, 0)
+            tm:scale(a, Vector3.New(2, 2, 2), 0.5, 0)
+            tm:moveLocal(b, Vector3.New(0, 10, 0), 0.5, 0)
+            """);
+        _f.Step(5, 0.02);
+        _f.Run("tm:cancel(b)");
+        _f.Step(40, 0.02);
+        var a = (SceneObject)_f.Eval("a")!;
+        var b = (SceneObject)_f.Eval("b")!;
+        Assert.Equal(new Vector3(10, 0, 0), a.Transform.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 2), a.Transform.LocalScale);
+        Assert.InRange(b.Transform.LocalPosition.Y, 0.01f, 9.9f);
+    }
+
+    [Fact]
+    public void Timed_removal_waits_for_the_clip_and_the_delay_and_an_object_without_a_clip_stays()
+    {
+        var withClip = new SceneObject(_f.World, "Burst");
+        withClip.AddComponent<Animation>().AddClip(new AnimationClip("burst", 0.4f));
+        withClip.AddComponent<AnimationDestroy>().delay_time = 0.2f;
+        var noClip = new SceneObject(_f.World, "Still");
+        noClip.AddComponent<Animation>();
+        noClip.AddComponent<AnimationDestroy>().delay_time = 0.1f;
+        var timed = new SceneObject(_f.World, "Timed");
+        timed.AddComponent<DelayTimeDestroy>().delay_time = 0.3f;
+        _f.Step();
+        foreach (var o in new[] { withClip, noClip }) o.GetComponent<AnimationDestroy>()!.PlayEffectAnimation();
+        timed.GetComponent<DelayTimeDestroy>()!.PlayEffectAnimation();
+
+        _f.Step(13, 0.02);
+        Assert.False(timed.IsDestroying);
+        _f.Step(7, 0.02);
+        Assert.True(timed.IsDestroying);
+        Assert.False(withClip.IsDestroying);
+        _f.Step(20, 0.02);
+        Assert.True(withClip.IsDestroying);
+        _f.Step(50, 0.02);
+        Assert.False(noClip.IsDestroying);
+    }
+
+    [Fact]
+    public void Render_queues_are_applied_once_or_every_delay_and_listed_effects_keep_theirs()
+    {
+        Renderer Effect(string name)
+        {
+            var o = new SceneObject(_f.World, name);
+            var r = o.AddComponent<MeshRenderer>();
+            r.SharedMaterial = new Material(Shader.Find("Particles/Additive"), name);
+            return r;
+        }
+        var once = Effect("Once");
+        var c1 = once.SceneObject.AddComponent<ControlParticle>();
+        c1.runOnlyOnce = true;
+        c1.renderQueue = 3050;
+        var repeated = Effect("Repeated");
+        var c2 = repeated.SceneObject.AddComponent<ControlParticle>();
+        c2.mDelayTime = 0.1f;
+        var listed = Effect("Listed");
+        var manager = new SceneObject(_f.World, "Queues").AddComponent<ParticleRenderQueueManager>();
+        manager.particleEffects.Add(new ParticleRenderQueueEntry { particleObject = listed.SceneObject });
+        manager.particleEffects.Add(new ParticleRenderQueueEntry { particleObject = null });
+
+        _f.Step(26, 0.02);
+        Assert.Equal(3050, once.SharedMaterial!.RenderQueue);
+        Assert.Equal((1, false), (c1.Applications, c1.Enabled));
+        Assert.Equal(3000, repeated.SharedMaterial!.RenderQueue);
+        Assert.InRange(c2.Applications, 5, 6);
+        Assert.Equal(3100, listed.Material!.RenderQueue);
+    }
+
+    [Fact]
+    public void A_room_item_click_enters_its_room_through_the_hall_script_and_lists_keep_names_once()
+    {
+        _f.Run("""
+            entered = nil
+            HallCtrl = { EnterGameRoom = function(ip, port, level) entered = ip .. ":" .. port .. "/" .. level end }
+            local o = SceneObject.New("Room")
+            o.transform:SetParent(uiRoot.transform, false)
+            o:AddComponent("Texture"):SetSize(100, 100)
+            local item = o:AddComponent("RoomItem")
+            item.ip = "127.0.0.1"
+            item.port = 7001
+            item.wServerLevel = 3
+            """);
+        _f.Click(0, 0);
+        Assert.Equal("127.0.0.1:7001/3", _f.Eval("entered"));
+        Assert.Contains(_f.Log.Lines, l => l.Text == "RoomItem.OnClick()");
+
+        var fonts = new SceneObject(_f.World, "Fonts").AddComponent<DynamicAtlasFont>();
+        fonts.AddFont("Hall");
+        fonts.AddFont("Hall");
+        fonts.AddAtlas("Icons");
+        var copy = fonts.GetFontList();
+        copy.Add("Other");
+        Assert.Equal(new[] { "Hall" }, fonts.GetFontList());
+        Assert.Equal(new[] { "Icons" }, fonts.GetAtlasList());
+    }
+
+    [Fact]
+    public void A_page_toggle_reports_its_index_when_turned_on_and_the_ui_scaler_needs_its_camera()
+    {
+        var toggleObject = new SceneObject(_f.World, "Tab");
+        var toggle = toggleObject.AddComponent<Toggle>();
+        var page = toggleObject.AddComponent<UIPage>();
+        var shown = new List<int>();
+        (page.PageIndex, page.MyToggle, page.ShowPage_CallBack) = (2, toggle, shown.Add);
+        _f.Step();
+        toggle.Value = true;
+        toggle.Value = false;
+        Assert.Equal(new[] { 2 }, shown);
+
+        var scaler = new SceneObject(_f.World, "Scaler").AddComponent<AutoAdjustResFor2DUI>();
+        var camObject = new SceneObject(_f.World, "UICam");
+        camObject.AddComponent<Camera>();
+        var fitted = camObject.AddComponent<AutoAdjustResFor2DUI>();
+        _f.Step();
+        Assert.Contains(_f.Log.Lines, l => l.Text == "2DUI Camera is null!, This script must be attached 2DUI's camera!");
+        Assert.Equal(1280f / 1624, fitted.Transform.LocalScale.X, 4);
+        Assert.Equal(720f / 750, fitted.Transform.LocalScale.Y, 4);
+        Assert.Equal(Vector3.One, scaler.Transform.LocalScale);
+    }
+}
