@@ -25,7 +25,8 @@ lua.DoString(@"
         for i = 1, n do s = luaAdd(s, i) end
         return s
     end
-    function scriptAdd(a, b) return a + b end");
+    function scriptAdd(a, b) return a + b end
+    M = {} function M.f(a, b) return a + b end function M.g() end");
 
 var staticLoop = lua.GetFunction("staticLoop");
 var instanceLoop = lua.GetFunction("instanceLoop");
@@ -55,6 +56,16 @@ var results = new (string Name, double PerSecond)[]
         for (int i = 0; i < Calls; i++) s = (double)scriptAdd.Call(s, (double)i)[0];
     })),
     ("PureLuaLoop", Best(() => pureLoop.Call(Calls))),
+    // The host's call by module and name: the function looked up by its dotted name on every call.
+    ("HostCallsByName (M.f, 2 args)", Best(() =>
+    {
+        double s = 0;
+        for (int i = 0; i < Calls; i++) s += (double)((LuaFunction)lua["M.f"]).Call(1.0, 2.0)[0];
+    })),
+    ("HostCallsByName (M.g, none)", Best(() =>
+    {
+        for (int i = 0; i < Calls; i++) ((LuaFunction)lua["M.g"]).Call();
+    })),
 };
 
 Console.WriteLine("NLua " + typeof(Lua).Assembly.GetName().Version + " (Lua 5.4), 1,000,000 calls each");

@@ -27,11 +27,26 @@ public class ConversionBenchmarks
 
     public string Plain { get; private set; } = "";
 
+    /// <summary>400 coloured runs in one line, and the same words without tags: the cost must grow with the length alone.</summary>
+    public string Runs400 { get; private set; } = "";
+
+    public string Runs400Plain { get; private set; } = "";
+
     [GlobalSetup]
     public void Setup()
     {
         (Tagged, Plain) = Build("<color=#ff0000>", "</color>", "<b>", "</b>");
         (LabelTagged, var labelPlain) = Build("[ff0000]", "[-]", "[b]", "[/b]");
+        var runs = new StringBuilder();
+        var runsPlain = new StringBuilder();
+        for (var i = 0; i < 400; i++)
+        {
+            runs.Append(i > 0 ? " " : "").Append("[ff0000]").Append(Words[i % Words.Length]).Append("[-]");
+            runsPlain.Append(i > 0 ? " " : "").Append(Words[i % Words.Length]);
+        }
+        (Runs400, Runs400Plain) = (runs.ToString(), runsPlain.ToString());
+        if (Regex.Replace(UIPersianUtils.ToALBPersianWithMeta(Runs400)!, @"\[[^\]]*\]", "") != UIPersianUtils.ToALBPersian(Runs400Plain))
+            throw new InvalidOperationException("the 400-run text does not convert as expected");
         // The conversion must be doing its real work on these texts: the same letters as the plain one, tags kept.
         var expected = UIPersianUtils.ToALBPersian(Plain);
         if (Tagged.Length != Length || LabelTagged.Length != Length
@@ -71,4 +86,10 @@ public class ConversionBenchmarks
 
     [Benchmark]
     public string? WithMetaLabelTags() => UIPersianUtils.ToALBPersianWithMeta(LabelTagged);
+
+    [Benchmark]
+    public string Runs400WithoutTags() => UIPersianUtils.ToALBPersian(Runs400Plain);
+
+    [Benchmark]
+    public string? Runs400WithMeta() => UIPersianUtils.ToALBPersianWithMeta(Runs400);
 }

@@ -1,3 +1,8 @@
 using BenchmarkDotNet.Running;
 
+if (args.Length > 0 && args[0] == "panel")
+{
+    Skeinwork.Bench.PanelBuildTiming.Run(args.Length > 1 ? int.Parse(args[1]) : 50);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -6,7 +6,7 @@ namespace Skeinwork.Client;
 public sealed record ClientOptions
 {
     public const string Usage =
-        "usage: Skeinwork.Client [--content-dir DIR] [--data-dir DIR] [--width N] [--height N] [--fullscreen] [--frames N] [--screenshot FILE] [--gallery]";
+        "usage: Skeinwork.Client [--content-dir DIR] [--data-dir DIR] [--width N] [--height N] [--fullscreen] [--frames N] [--screenshot FILE] [--gallery] [--launch-data TEXT | skeinwork:ADDRESS] [--lua-check]";
 
     public string ContentDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "Content");
 
@@ -28,6 +28,12 @@ public sealed record ClientOptions
 
     /// <summary>Show the widget gallery instead of booting.</summary>
     public bool Gallery { get; init; }
+
+    /// <summary>What the scripts get as launch data: "--launch-data TEXT" or a skeinwork: address; null for none.</summary>
+    public string? LaunchData { get; init; }
+
+    /// <summary>Open the window and the Lua manager's script state, report whether scripts compile, and quit.</summary>
+    public bool LuaCheck { get; init; }
 
     private static string DefaultDataDir()
     {
@@ -65,6 +71,9 @@ public sealed record ClientOptions
                 "--frames" => o with { Frames = Number(1) },
                 "--screenshot" => o with { Screenshot = Value() },
                 "--gallery" => o with { Gallery = true },
+                "--launch-data" => o with { LaunchData = Value() },
+                "--lua-check" => o with { LuaCheck = true },
+                _ when Bridges.LaunchData.IsAddress(a) => o with { LaunchData = a },
                 _ => throw new ArgumentException($"unknown option \"{a}\""),
             };
         }

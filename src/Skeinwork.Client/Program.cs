@@ -10,6 +10,7 @@ ClientOptions options;
 try
 {
     options = ClientOptions.Parse(args);
+    if (options.LaunchData != null) Skeinwork.Bridges.LaunchData.Set(options.LaunchData);
 }
 catch (ArgumentException e)
 {
@@ -47,6 +48,7 @@ using (window)
     var world = new World();
     world.FollowApplication();
     window.Attach(world);
+    if (options.LuaCheck) return LuaCheck.Run(world);
     if (options.Gallery)
     {
         world.RegisterScene(Gallery.SceneName, Gallery.Build);
@@ -55,6 +57,7 @@ using (window)
     else
     {
         FirstScene.Prepare();
+        Skeinwork.Framework.AppConst.ChannelSource = new Skeinwork.Bridges.JavaChannelSource();
         world.RegisterScene(FirstScene.SceneName, w => FirstScene.Load(w));
         world.LoadScene(FirstScene.SceneName);
     }

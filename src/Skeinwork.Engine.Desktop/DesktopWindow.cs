@@ -4,6 +4,7 @@ using Skeinwork.Engine.Audio;
 using Skeinwork.Engine.Core;
 using Skeinwork.Engine.Input;
 using Skeinwork.Engine.Logging;
+using Skeinwork.Engine.Platform;
 using Skeinwork.Engine.Rendering;
 
 namespace Skeinwork.Engine.Desktop;
@@ -16,6 +17,9 @@ public sealed class DesktopWindow : IDisposable
 {
     private readonly WindowSettings _settings;
     private bool _closed;
+
+    // A frame rate the game set (Application.TargetFrameRate), applied at the start of the next frame; -1 for none.
+    private int _requestedFrameRate = -1;
 
     private DesktopWindow(WindowSettings settings)
     {
@@ -30,7 +34,15 @@ public sealed class DesktopWindow : IDisposable
         AudioSystem.Device = Audio;
         ScreenCapture.Current = Capture;
         Screen.SetSize(Renderer.Width, Renderer.Height);
+        TargetFrameRate = Math.Max(0, settings.TargetFrameRate);
+        Application.TargetFrameRateSet += OnTargetFrameRateSet;
     }
+
+    // 0 or less paces to nothing: frames run as fast as they can.
+    private void OnTargetFrameRateSet(int fps) => Volatile.Write(ref _requestedFrameRate, Math.Max(0, fps));
+
+    /// <summary>The frame rate the window paces itself to now.</summary>
+    public int TargetFrameRate { get; private set; }
 
     public RaylibRenderer Renderer { get; }
 
@@ -92,7 +104,11 @@ public sealed class DesktopWindow : IDisposable
         Screen.SetSize(Renderer.Width, Renderer.Height);
     }
 
-    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
+    public void SetTargetFrameRate(int fps)
+    {
+        TargetFrameRate = Math.Max(0, fps);
+        Raylib.SetTargetFPS(TargetFrameRate);
+    }
 
     /// <summary>Makes the world read this window's input and draw into it.</summary>
     public void Attach(World world)
@@ -115,6 +131,8 @@ public sealed class DesktopWindow : IDisposable
         bool first = true;
         while (!_closed)
         {
+            int requested = Interlocked.Exchange(ref _requestedFrameRate, -1);
+            if (requested >= 0 && requested != TargetFrameRate) SetTargetFrameRate(requested);
             bool closing = Raylib.WindowShouldClose() || world.QuitRequested;
             double now = clock.Elapsed.TotalSeconds;
             double dt = first ? 1.0 / Math.Max(1, _settings.TargetFrameRate) : now - last;
@@ -149,6 +167,7 @@ public sealed class DesktopWindow : IDisposable
     {
         if (_closed) return;
         _closed = true;
+        Application.TargetFrameRateSet -= OnTargetFrameRateSet;
         InputSystem.Detach();
         ScreenCapture.Current = null;
         Clipboard.Current = new MemoryClipboard();

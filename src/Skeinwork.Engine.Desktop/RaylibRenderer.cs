@@ -28,11 +28,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderer3D, IDisposable
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]
     private static extern void glClear(uint mask);
 
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
-    private static extern void glFrontFace(uint mode);
-
     private const uint DepthBufferBit = 0x100;
-    private const uint Clockwise = 0x0900, CounterClockwise = 0x0901;
 
     /// <summary>Meshes drawn in the current or last frame.</summary>
     public int MeshCount { get; private set; }
@@ -180,8 +176,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderer3D, IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         if (view.ClearDepth) glClear(DepthBufferBit);
-        // The engine's meshes face the viewer with clockwise corners.
-        glFrontFace(Clockwise);
         Rlgl.EnableBackfaceCulling();
         _painter.Begin(view);
         _inWorld = true;
@@ -200,7 +194,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderer3D, IDisposable
         _inWorld = false;
         Flush();
         Rlgl.DisableBackfaceCulling();
-        glFrontFace(CounterClockwise);
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(_savedProjection);
         Rlgl.SetMatrixModelView(_savedModelview);

@@ -23,12 +23,25 @@ public sealed unsafe class LuaState : IDisposable
     private const int UserdataSize = 16;
 
     private IntPtr _L;
+
+    // The stack of the script thread whose host function is running (a coroutine's own), else the main stack.
+    // Host calls into scripts and the value helpers use it, so nothing lands on a stack that is not running.
+    internal IntPtr _current;
+
+    // How many host functions called from scripts are running now.
+    internal int _hostDepth;
+
+    /// <summary>
+    /// True while a host function called from a script is running: the state cannot close then, as the script's
+    /// frames are still on its stacks.
+    /// </summary>
+    public bool InScriptCall => _hostDepth > 0;
     private readonly int _mainThread;
     private readonly ConcurrentQueue<int> _released = new();
     private int _liveRefs;
     private bool _started;
 
-    private int _wrap0, _wrap1, _wrapN, _classFn, _inheritFn, _placeFn, _tracebackFn, _resolveFn, _cacheTable;
+    private int _wrap0, _wrap1, _wrapN, _wrapGet, _wrapSet, _classFn, _inheritFn, _placeFn, _tracebackFn, _resolveFn, _cacheTable;
     private int _tickUpdate = LUA_NOREF, _tickLate = LUA_NOREF, _tickFixed = LUA_NOREF, _resumeFn = LUA_NOREF;
     private readonly int[] _valueMeta = [LUA_NOREF, LUA_NOREF, LUA_NOREF, LUA_NOREF, LUA_NOREF];
     private readonly IntPtr[] _valueMetaPtr = new IntPtr[5];
@@ -43,7 +56,6 @@ public sealed unsafe class LuaState : IDisposable
     private readonly Dictionary<Type, LuaClassBinding> _bindings = new();
     private readonly Dictionary<Type, LuaClassBinding> _bindingFor = new();
     private readonly Dictionary<Type, Func<LuaFunctionRef, Delegate>> _delegateFactories = new();
-    private readonly Dictionary<string, LuaFunctionRef> _functionCache = new();
     private readonly List<int> _callbackIds = new();
     private readonly LuaClassBinding _objectBinding;
     private readonly LuaClassBinding _listBinding;
@@ -55,6 +67,7 @@ public sealed unsafe class LuaState : IDisposable
         LuaNative.EnsureLoaded();
         _L = luaL_newstate();
         if (_L == IntPtr.Zero) throw new OutOfMemoryException("cannot create a Lua state");
+        _current = _L;
         lua_atpanic(_L, LuaDispatch.Panic);
         _mainThread = Environment.CurrentManagedThreadId;
         FileReader = reader ?? new LuaFileReader();
@@ -69,6 +82,8 @@ public sealed unsafe class LuaState : IDisposable
         _wrap0 = FieldRef(L, h, "wrap0");
         _wrap1 = FieldRef(L, h, "wrap1");
         _wrapN = FieldRef(L, h, "wrapN");
+        _wrapGet = FieldRef(L, h, "wrapGet");
+        _wrapSet = FieldRef(L, h, "wrapSet");
         _classFn = FieldRef(L, h, "class");
         _inheritFn = FieldRef(L, h, "inherit");
         _placeFn = FieldRef(L, h, "place");
@@ -122,7 +137,7 @@ public sealed unsafe class LuaState : IDisposable
         CheckThread();
         if (_started) throw new InvalidOperationException("the state was already started");
         _started = true;
-        var L = _L;
+        var L = _current;
         foreach (var name in BaseScripts)
         {
             var chunk = FileReader.ReadFile(name);
@@ -183,8 +198,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Scripts' require, called from the host.</summary>
     public object? Require(string module)
     {
-        var f = CachedFunction("require") ?? throw new InvalidOperationException("require is missing");
-        var r = f.Call(module);
+        var r = CallFunction("require", module) ?? throw new InvalidOperationException("require is missing");
         return r.Length > 0 ? r[0] : null;
     }
 
@@ -203,20 +217,6 @@ public sealed unsafe class LuaState : IDisposable
         return f;
     }
 
-    /// <summary>The cached handle behind <see cref="CallFunction"/>; never handed out, so never released by others.</summary>
-    /// <summary>The global function by dotted name through the call cache; null, after logging, when there is none.</summary>
-    public LuaFunctionRef? FindCachedFunction(string name) => CachedFunction(name);
-
-    private LuaFunctionRef? CachedFunction(string name)
-    {
-        CheckThread();
-        if (_functionCache.TryGetValue(name, out var cached) && !cached.IsReleased) return cached;
-        var f = GetFunction(name);
-        if (f == null) _functionCache.Remove(name);
-        else _functionCache[name] = f;
-        return f;
-    }
-
     /// <summary>The table at a possibly dotted global name, or null.</summary>
     public LuaTableRef? GetTable(string name)
     {
@@ -229,16 +229,109 @@ public sealed unsafe class LuaState : IDisposable
 
     /// <summary>
     /// Calls a global function by dotted name with the arguments in order and returns all its results;
-    /// null (after logging) when there is none. The handle is cached for later calls.
+    /// null (after logging) when there is none. The name is looked up afresh on every call, so a function
+    /// redefined or a table replaced by a script is the one called next; no handle is kept.
     /// </summary>
-    public object?[]? CallFunction(string name, params object?[] args) => CachedFunction(name)?.Call(args);
+    public object?[]? CallFunction(string name, params object?[] args)
+    {
+        var L = Begin(out int top);
+        if (args.Length > 8 && lua_checkstack(L, args.Length + 2) == 0)
+            throw new InvalidOperationException("too many arguments for a Lua call");
+        PushHandler(L);
+        if (!PushByName(L, name, top)) return Missing(L, top, name);
+        foreach (var a in args) PushAny(L, a);
+        PCallHandled(L, top, args.Length, LUA_MULTRET);
+        return TakeResults(L, top, top + 2);
+    }
 
     /// <summary>The same with typed arguments, which the hot host-to-script calls use.</summary>
-    public object?[]? CallFunction<T1>(string name, T1 a) => CachedFunction(name)?.CallAll(a);
+    public object?[]? CallFunction<T1>(string name, T1 a)
+    {
+        var L = Begin(out int top);
+        PushHandler(L);
+        if (!PushByName(L, name, top)) return Missing(L, top, name);
+        LuaMarshal.Push(this, L, a);
+        PCallHandled(L, top, 1, LUA_MULTRET);
+        return TakeResults(L, top, top + 2);
+    }
 
-    public object?[]? CallFunction<T1, T2>(string name, T1 a, T2 b) => CachedFunction(name)?.CallAll(a, b);
+    public object?[]? CallFunction<T1, T2>(string name, T1 a, T2 b)
+    {
+        var L = Begin(out int top);
+        PushHandler(L);
+        if (!PushByName(L, name, top)) return Missing(L, top, name);
+        LuaMarshal.Push(this, L, a);
+        LuaMarshal.Push(this, L, b);
+        PCallHandled(L, top, 2, LUA_MULTRET);
+        return TakeResults(L, top, top + 2);
+    }
 
-    public object?[]? CallFunction<T1, T2, T3>(string name, T1 a, T2 b, T3 c) => CachedFunction(name)?.CallAll(a, b, c);
+    public object?[]? CallFunction<T1, T2, T3>(string name, T1 a, T2 b, T3 c)
+    {
+        var L = Begin(out int top);
+        PushHandler(L);
+        if (!PushByName(L, name, top)) return Missing(L, top, name);
+        LuaMarshal.Push(this, L, a);
+        LuaMarshal.Push(this, L, b);
+        LuaMarshal.Push(this, L, c);
+        PCallHandled(L, top, 3, LUA_MULTRET);
+        return TakeResults(L, top, top + 2);
+    }
+
+    private static object?[]? Missing(IntPtr L, int top, string name)
+    {
+        lua_settop(L, top);
+        Log.Error(string.Format("Lua function {0} not exists", name));
+        return null;
+    }
+
+    // Registry references of the interned parts of each dotted name called by name; bounded, as a script may
+    // call by names it makes up.
+    private readonly Dictionary<string, int[]> _nameKeys = new();
+    private const int MaxNames = 4096;
+
+    /// <summary>
+    /// Pushes the current value at a dotted global name and says whether it is a function. Plain tables are
+    /// read raw; anything else (an inherited field, a guarded table) goes through the script-side resolver.
+    /// </summary>
+    private bool PushByName(IntPtr L, string name, int top)
+    {
+        if (!_nameKeys.TryGetValue(name, out var keys)) keys = NameKeys(L, name);
+        lua_rawgeti_fast(L, LUA_REGISTRYINDEX, keys[0]);
+        lua_rawget_fast(L, LUA_GLOBALSINDEX);
+        for (int i = 1; i < keys.Length; i++)
+        {
+            if (lua_type_fast(L, -1) != LUA_TTABLE) goto slow;
+            lua_rawgeti_fast(L, LUA_REGISTRYINDEX, keys[i]);
+            lua_rawget_fast(L, -2);
+            lua_replace(L, -2);
+        }
+        if (lua_type_fast(L, -1) == LUA_TFUNCTION) return true;
+    slow:
+        lua_settop(L, top + 1);
+        Resolve(L, top + 1, name);
+        return lua_isfunction(L, -1);
+    }
+
+    private int[] NameKeys(IntPtr L, string name)
+    {
+        if (_nameKeys.Count >= MaxNames)
+        {
+            foreach (var old in _nameKeys.Values)
+                foreach (var r in old) luaL_unref(L, LUA_REGISTRYINDEX, r);
+            _nameKeys.Clear();
+        }
+        var parts = name.Split('.', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) parts = [name];
+        var keys = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            lua_pushstring(L, parts[i]);
+            keys[i] = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        _nameKeys[name] = keys;
+        return keys;
+    }
 
     public object? GetGlobal(string name)
     {
@@ -593,7 +686,10 @@ public sealed unsafe class LuaState : IDisposable
         foreach (var (name, cb) in callbacks)
         {
             cb.Name = cls + "." + name;
-            PushWrapped(L, cb, results);
+            int top = lua_gettop(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, results == 1 ? _wrapGet : _wrapSet);
+            PushCallback(L, cb);
+            ProtectedCall(L, top, 1, 1);
             lua_setfield(L, table, name);
         }
     }
@@ -727,19 +823,27 @@ public sealed unsafe class LuaState : IDisposable
 
     // ---------------------------------------------------------------- values
 
-    /// <summary>Pushes any host value on the main stack (for native work).</summary>
+    /// <summary>Pushes any host value on the running script thread's stack (for native work).</summary>
     public void Push(object? value)
     {
         CheckThread();
-        PushAny(_L, value);
+        PushAny(_current, value);
     }
 
-    /// <summary>Reads the value at a main-stack index as a host value.</summary>
+    /// <summary>Pushes any host value on the given stack (a raw function's own).</summary>
+    public void Push(IntPtr L, object? value)
+    {
+        CheckThread();
+        PushAny(L, value);
+    }
+
+    /// <summary>Reads the value at an index of the running script thread's stack as a host value.</summary>
     public object? ToObject(int index)
     {
         CheckThread();
-        return ToObject(_L, index);
+        return ToObject(_current, index);
     }
+
 
     internal void PushAny<T>(IntPtr L, T value)
     {
@@ -787,7 +891,8 @@ public sealed unsafe class LuaState : IDisposable
         return d;
     }
 
-    internal object? ToObject(IntPtr L, int i)
+    /// <summary>Reads the value at an index of the given stack (a raw function's own) as a host value.</summary>
+    public object? ToObject(IntPtr L, int i)
     {
         switch (lua_type(L, i))
         {
@@ -1193,10 +1298,27 @@ public sealed unsafe class LuaState : IDisposable
     internal IntPtr Begin(out int top)
     {
         CheckThread();
-        var L = _L;
+        var L = _current;
         if (L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState));
         top = lua_gettop(L);
         return L;
+    }
+
+    internal bool OnOwnThread => Environment.CurrentManagedThreadId == _mainThread;
+
+    /// <summary>The script's own text for a value (tostring, so a __tostring of its metatable counts).</summary>
+    internal string? TextOf(LuaHandle h)
+    {
+        if (_L == IntPtr.Zero || !OnOwnThread || h.IsReleased) return null;
+        try
+        {
+            var r = CallFunction("tostring", h);
+            return r is { Length: > 0 } ? r[0] as string : null;
+        }
+        catch (LuaScriptException)
+        {
+            return null;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -1313,7 +1435,7 @@ public sealed unsafe class LuaState : IDisposable
 
     private void RunChunkWithArgs(ReadOnlySpan<byte> code, string chunkName, int top, int nargs, int nresults)
     {
-        var L = _L;
+        var L = _current;
         int rc = luaL_loadbuffer(L, code, chunkName);
         if (rc != LUA_OK)
         {
@@ -1327,7 +1449,7 @@ public sealed unsafe class LuaState : IDisposable
 
     private void RunEmbedded(string name, int nargs, int nresults)
     {
-        var L = _L;
+        var L = _current;
         int top = lua_gettop(L) - nargs;
         RunChunkWithArgs(ReadEmbedded(name), "@Skeinwork/" + name, top, nargs, nresults);
     }
@@ -1518,14 +1640,16 @@ public sealed unsafe class LuaState : IDisposable
     {
         if (_L == IntPtr.Zero) return;
         CheckThread();
+        if (_hostDepth > 0) throw new InvalidOperationException("the Lua state cannot close while a script is running");
         var L = _L;
         lua_close(L);
         _L = IntPtr.Zero;
+        _current = IntPtr.Zero;
         foreach (var id in _callbackIds) CallbackTable.Remove(id);
         _callbackIds.Clear();
         _slots = [];
         _slotOf.Clear();
-        _functionCache.Clear();
+        _nameKeys.Clear();
         while (_released.TryDequeue(out _)) { }
     }
 }

@@ -135,4 +135,7 @@ public sealed class LuaTableRef : LuaHandle
         lua_rawset(L, -3);
         lua_settop(L, top);
     }
+
+    /// <summary>The table's own text, as the script's tostring gives it; "table" where it cannot be asked.</summary>
+    public override string ToString() => State.TextOf(this) ?? "table";
 }

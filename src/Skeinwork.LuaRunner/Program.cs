@@ -34,6 +34,7 @@ while (rest.Count > 0 && rest[0].StartsWith("--", StringComparison.Ordinal))
     {
         Console.Error.WriteLine("unknown option " + opt);
         Console.Error.WriteLine("usage: skeinwork lua [--timeout SECONDS] [--wait] [FILE [ARGS...]]  |  --write-api DOCS  |  --check-api DOCS");
+        Console.Error.WriteLine("Scripts run with the full Lua libraries (programs, native libraries, any file), for development only.");
         return 2;
     }
 }
@@ -71,6 +72,7 @@ if (!File.Exists(file))
 var folder = Path.GetDirectoryName(file)!;
 var name = Path.GetFileName(file);
 if (name.EndsWith(".lua", StringComparison.Ordinal)) name = name[..^4];
+else if (name.EndsWith(".luac", StringComparison.Ordinal)) name = name[..^5];
 var runner = new ScriptRunner { TimeoutSeconds = timeout, KeepRunning = wait };
 runner.Boot(folder);
 return runner.RunFile(name, rest.Skip(1).ToList());

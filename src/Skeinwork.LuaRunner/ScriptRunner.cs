@@ -11,7 +11,8 @@ namespace Skeinwork.LuaRunner;
 
 /// <summary>
 /// Runs a script in a headless host: the framework started, the Lua manager with every module and binding, the
-/// script's folder searched first. Frames run at 60 per second until the script calls os.exit, goes idle, or the
+/// script's folder searched first. Scripts here have the full standard libraries (os.execute, io.popen, any path),
+/// unlike downloaded scripts in the client: this is a development tool. Frames run at 60 per second until the script calls os.exit, goes idle, or the
 /// time-out passes.
 /// </summary>
 public sealed class ScriptRunner
@@ -33,6 +34,9 @@ public sealed class ScriptRunner
     public void Boot(string scriptFolder)
     {
         _world.FollowApplication();
+        TavroLuaManager.FullLibraries = true;
+        // The client's settings (the script key among them) and the host's component kinds, as the client has them.
+        Startup.FirstScene.Prepare();
         _ = new SceneObject(_world, "GameManager");
         AppFacade.Instance.StartUp();
         AppConst.initPlatform();
@@ -113,6 +117,8 @@ public sealed class ScriptRunner
 
     private bool IsIdle()
     {
+        // A script that destroyed the "GameManager" object closed its own state: nothing more can run.
+        if (_manager.LuaState == null) return true;
         if (_world.Tasks.Count > 0) return false;
         var r = Lua.DoString("return UpdateBeat:Count() + LateUpdateBeat:Count() + FixedUpdateBeat:Count()", "=idle");
         return r.Length > 0 && r[0] is double n && n == 0;
@@ -128,6 +134,11 @@ public sealed class ScriptRunner
             var line = input.ReadLine();
             if (line == null) break;
             if (line.Trim().Length == 0) continue;
+            if (_manager.LuaState == null)
+            {
+                Console.Error.WriteLine("the script state was closed");
+                break;
+            }
             try
             {
                 object?[] results;

@@ -24,6 +24,15 @@ public sealed record FaultState
     /// <summary>Answers for these paths announce their whole length and stop halfway.</summary>
     public List<string> TruncatePaths { get; set; } = new();
 
+    /// <summary>Answers for these paths keep their length but every byte is changed.</summary>
+    public List<string> WrongBytesPaths { get; set; } = new();
+
+    /// <summary>Requests for these paths get an HTML page with status 200, as a captive portal answers.</summary>
+    public List<string> HtmlPaths { get; set; } = new();
+
+    /// <summary>Requests for these paths are never answered; the connection stays open until the client gives up.</summary>
+    public List<string> HangPaths { get; set; } = new();
+
     /// <summary>The JSON endpoints answer this "code" instead of 200; 0 is off.</summary>
     public int AnswerCode { get; set; }
 
@@ -31,7 +40,8 @@ public sealed record FaultState
     public bool NotJson { get; set; }
 
     [System.Text.Json.Serialization.JsonIgnore]
-    public bool IsEmpty => FailPaths.Count == 0 && FailNth == 0 && DelayMs == 0 && TruncatePaths.Count == 0 && AnswerCode == 0 && !NotJson;
+    public bool IsEmpty => FailPaths.Count == 0 && FailNth == 0 && DelayMs == 0 && TruncatePaths.Count == 0 && AnswerCode == 0 && !NotJson
+        && WrongBytesPaths.Count == 0 && HtmlPaths.Count == 0 && HangPaths.Count == 0;
 
     internal static bool Matches(List<string> paths, string path) => paths.Any(p => p == "*" || string.Equals(p, path, StringComparison.Ordinal));
 }

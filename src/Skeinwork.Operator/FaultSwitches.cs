@@ -23,6 +23,9 @@ public sealed class FaultSwitches
             FailPaths = state.FailPaths ?? new(),
             DelayPaths = state.DelayPaths ?? new(),
             TruncatePaths = state.TruncatePaths ?? new(),
+            WrongBytesPaths = state.WrongBytesPaths ?? new(),
+            HtmlPaths = state.HtmlPaths ?? new(),
+            HangPaths = state.HangPaths ?? new(),
         };
         lock (_gate)
         {

@@ -30,6 +30,9 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
     public const string AdminFaultsPath = "/admin/faults";
     public const string TokenHeader = "Token";
     public const string LogField = "logtext";
+    public const string RankListPath = "/api/rank/list";
+    public const string AvatarPath = "/avatar";
+    public const string UploadsPagePath = "/admin/logs";
 
     private readonly OperatorSettings _settings;
     private readonly TextWriter? _log;
@@ -43,6 +46,7 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
         Versions = new VersionBook(settings);
         Tokens = new TokenBook(settings);
         Logs = new LogStore(settings.ResolvedLogFolder);
+        Store = StoreBook.FromSettings(settings);
     }
 
     public FaultSwitches Faults { get; } = new();
@@ -53,6 +57,9 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
 
     public LogStore Logs { get; }
 
+    /// <summary>The store simulator, when a catalogue and a store key were given.</summary>
+    public StoreBook? Store { get; }
+
     /// <summary>"http://127.0.0.1:PORT" once started.</summary>
     public string BaseUrl { get; private set; } = "";
 
@@ -61,7 +68,8 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
     /// <summary>Paths answered by code rather than from the published folder.</summary>
     internal static bool IsServicePath(string path) =>
         path.StartsWith("/config/", StringComparison.OrdinalIgnoreCase) || path.StartsWith("/api/", StringComparison.OrdinalIgnoreCase)
-        || path.StartsWith("/WS/", StringComparison.OrdinalIgnoreCase) || IsAdminPath(path);
+        || path.StartsWith("/WS/", StringComparison.OrdinalIgnoreCase) || path.StartsWith(AvatarPath + "/", StringComparison.Ordinal)
+        || IsAdminPath(path);
 
     public string Start() => StartAsync().GetAwaiter().GetResult();
 
@@ -130,6 +138,8 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
         app.MapPost(LoginPath, (Func<HttpContext, Task<IResult>>)LoginAsync);
         app.MapMethods(GameListPath, ["GET", "POST"], (HttpContext ctx) => ListGames(ctx));
         MapAdmin(app);
+        if (Store != null) StoreEndpoints.Map(app, this, Store, Write);
+        MapRanking(app);
         StartGameServer();
 
         await app.StartAsync();
@@ -139,7 +149,7 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
         return BaseUrl;
     }
 
-    private IResult Json(JsonNode data, int code = 200, string msg = "success", int status = 200)
+    internal IResult Json(JsonNode data, int code = 200, string msg = "success", int status = 200)
     {
         var f = Faults.Current;
         if (f.NotJson) return Results.Text("<html><body>502 Bad Gateway</body></html>", "text/html", statusCode: status);
@@ -260,6 +270,38 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
             return Results.Text(JsonSerializer.Serialize(Faults.Current, OperatorJson.Default.FaultState), "application/json");
         });
     }
+
+    // The demo ranking, its players' avatars, and the page that lists uploaded logs.
+    private void MapRanking(WebApplication app)
+    {
+        app.MapMethods(RankListPath, ["GET", "POST"], (HttpContext ctx) =>
+        {
+            if (Tokens.Check(ctx.Request.Headers[TokenHeader].ToString()) == null)
+                return Json(new JsonObject(), 401, "a valid \"Token\" header is required", 401);
+            var players = new JsonArray();
+            string[] names = ["Layla", "Omid", "Sara", "Karim", "Nasrin", "Yusuf"];
+            for (int i = 0; i < names.Length; i++)
+                players.Add(new JsonObject { ["rank"] = i + 1, ["name"] = names[i], ["score"] = 9000 - i * 1250, ["avatar"] = $"{BaseUrl}{AvatarPath}/{i + 1}.png" });
+            return Json(new JsonObject { ["players"] = players });
+        });
+        app.MapGet(AvatarPath + "/{file}", (string file) =>
+        {
+            if (!file.EndsWith(".png", StringComparison.Ordinal) || !int.TryParse(file[..^4], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n is < 1 or > 1_000_000)
+                return Results.NotFound();
+            return Results.Bytes(AvatarImages.Png(n), "image/png");
+        });
+        app.MapGet(UploadsPagePath, (HttpContext ctx) => IsFromHere(ctx)
+            ? Results.Text(UploadsPage.Html(Logs, UploadsPagePath), "text/html; charset=utf-8")
+            : Results.StatusCode(403));
+        app.MapGet(UploadsPagePath + "/{name}", (HttpContext ctx, string name) =>
+        {
+            if (!IsFromHere(ctx)) return Results.StatusCode(403);
+            var path = UploadsPage.FileOf(Logs, name);
+            return path == null ? Results.NotFound() : Results.File(path, "text/plain; charset=utf-8");
+        });
+    }
+
+    private static bool IsFromHere(HttpContext ctx) => ctx.Connection.RemoteIpAddress is { } a && IPAddress.IsLoopback(a);
 
     private void Write(string line)
     {

@@ -52,6 +52,15 @@ public sealed class OperatorSettings
 
     public FaultState Faults { get; set; } = new();
 
+    /// <summary>The store's catalogue (JSON); with a store key, the store simulator runs.</summary>
+    public string? StoreCatalogue { get; set; }
+
+    /// <summary>A JSON file holding "StorePrivateKey", the key purchases are signed with.</summary>
+    public string? StoreKey { get; set; }
+
+    /// <summary>Where the store keeps its purchases; by default a folder beside the published one.</summary>
+    public string? StoreFolder { get; set; }
+
     public string ResolvedLogFolder => LogFolder ?? Path.GetFullPath(Root).TrimEnd('/') + "-uploads";
 
     /// <summary>Settings from the command line (and the settings file it names).</summary>
@@ -85,6 +94,9 @@ public sealed class OperatorSettings
                 case "--game-settings": s.GameSettings = Value(); break;
                 case "--game-key": s.GameKey = Value(); break;
                 case "--game-port": s.GamePort = Number(); break;
+                case "--store-catalogue": s.StoreCatalogue = Value(); break;
+                case "--store-key": s.StoreKey = Value(); break;
+                case "--store-data": s.StoreFolder = Value(); break;
                 case "--hall-version": s.HallVersion = Number(); break;
                 case "--game-version":
                     var pair = Value().Split('=', 2);
@@ -149,6 +161,9 @@ public sealed class OperatorSettings
                         break;
                     case "tokenHours": s.TokenLifetime = TimeSpan.FromHours(p.Value.GetDouble()); break;
                     case "maxLogBytes": s.MaxLogBytes = p.Value.GetInt64(); break;
+                    case "storeCatalogue": s.StoreCatalogue = p.Value.GetString(); break;
+                    case "storeKey": s.StoreKey = p.Value.GetString(); break;
+                    case "storeFolder": s.StoreFolder = p.Value.GetString(); break;
                     case "faults": s.Faults = JsonSerializer.Deserialize(p.Value.GetRawText(), OperatorJson.Default.FaultState) ?? new FaultState(); break;
                     default: throw new FormatException($"unknown setting \"{p.Name}\"");
                 }

@@ -6,6 +6,7 @@ public static class Program
     private const string Usage =
         "usage: Skeinwork.Operator --root PUBLISHED [--port N] [--settings FILE] [--logs DIR]\n" +
         "         [--hall-version N] [--game-version RESID=N]... [--apk-version N] [--apk-url URL] [--app-update]\n" +
+        "         [--store-catalogue FILE --store-key FILE [--store-data DIR]]\n" +
         "         [--fail-file PATH]... [--fail-nth N] [--fail-status CODE] [--delay MS] [--delay-path PATH]...\n" +
         "         [--truncate PATH]... [--answer-code CODE] [--not-json]\n" +
         "  Serves on 127.0.0.1 only. Fault switches can be changed at run time: GET/PUT/DELETE /admin/faults.";
@@ -23,7 +24,17 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        using var server = new OperatorServer(settings, Console.Out);
+        OperatorServer built;
+        try
+        {
+            built = new OperatorServer(settings, Console.Out);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("operator cannot start: " + e.Message);
+            return 1;
+        }
+        using var server = built;
         string url;
         try
         {

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Skeinwork.Framework;
+using Skeinwork.Startup;
 
 namespace Skeinwork.Publisher;
 
@@ -12,6 +13,9 @@ namespace Skeinwork.Publisher;
 public sealed class ContentPublisher
 {
     public const string ZipsFolder = "Zips";
+    public const string SigningKeySetting = "ContentSigningKey";
+    public const string ListSignatureName = UnitBuilder.ListName + ContentSignature.Suffix;
+    public const string ManifestSignatureName = PublishManifest.FileName + ContentSignature.Suffix;
 
     private readonly PublishOptions _options;
     private readonly TextWriter _progress;
@@ -27,6 +31,7 @@ public sealed class ContentPublisher
     {
         var source = ContentSource.Read(_options.Source);
         var key = ReadKey();
+        _signingKey = ReadSigningKey();
         var output = Path.GetFullPath(_options.Output);
         if (IsWithin(output, source.Root) || IsWithin(source.Root, output))
             throw new PublishException($"{output}: the output folder and the content source {source.Root} may not lie inside one another");
@@ -89,6 +94,26 @@ public sealed class ContentPublisher
 
     private const string Mp3KeySetting = Resources.Mp3.KeySetting;
 
+    private string? _signingKey;
+
+    private string? ReadSigningKey()
+    {
+        var path = _options.SigningKeyPath;
+        if (path == null) return null;
+        try
+        {
+            var settings = HostSettings.Load(path);
+            if (!settings.TryGetString(SigningKeySetting, out var k) || k.Trim().Length == 0)
+                throw new PublishException($"{path}: the signing key \"{SigningKeySetting}\" is missing");
+            ContentSignature.PublicKeyOf(k);
+            return k.Trim();
+        }
+        catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException or UnauthorizedAccessException or CryptographicException)
+        {
+            throw new PublishException($"{path}: the signing key cannot be read: {e.Message}");
+        }
+    }
+
     private PublishManifest Build(ContentSource source, string key, string staging, PublishManifest? previous)
     {
         var builder = new UnitBuilder(new ScriptCompiler(_options.Luajit, _options.KeepDebugInfo), key, _options.Encrypt, _options.Include32BitSet);
@@ -121,9 +146,20 @@ public sealed class ContentPublisher
             var prefix = _options.Platform + "/" + (unit.ServerFolder.Length == 0 ? "" : unit.ServerFolder + "/");
             contents.AddRange(b.Files.Select(f => prefix + f.Path));
             lists.Add(prefix + UnitBuilder.ListName);
+            var listMd5 = Md5(System.Text.Encoding.UTF8.GetBytes(b.ListText));
+            var version = Version(unit, listMd5, previous?.Find(unit.ResId));
+            var zipEntries = b.Files.Select(f => f.Path).Append(UnitBuilder.ListName);
+            if (_signingKey != null)
+            {
+                // The signature binds the list to its unit and version; it travels beside the list and inside the zip.
+                var signature = ContentSignature.Create(System.Text.Encoding.UTF8.GetBytes(b.ListText), ContentSignature.ListKind, unit.ResId, version, _signingKey);
+                File.WriteAllText(Path.Combine(platform, unit.ServerFolder, ListSignatureName), signature);
+                lists.Add(prefix + ListSignatureName);
+                zipEntries = zipEntries.Append(ListSignatureName);
+            }
             var zipRel = _options.Platform + "/" + ZipsFolder + "/" + unit.ZipName;
             var zipPath = Path.Combine(staging, zipRel);
-            ContentZip.Write(zipPath, Path.Combine(platform, unit.ServerFolder), unit.ServerFolder, b.Files.Select(f => f.Path).Append(UnitBuilder.ListName));
+            ContentZip.Write(zipPath, Path.Combine(platform, unit.ServerFolder), unit.ServerFolder, zipEntries);
             zips.Add(zipRel);
             var zipMd5 = Md5(File.ReadAllBytes(zipPath));
             if (!unit.IsHall)
@@ -132,12 +168,11 @@ public sealed class ContentPublisher
                 File.WriteAllText(Path.Combine(staging, sumRel), zipMd5);
                 sums.Add(sumRel);
             }
-            var listMd5 = Md5(System.Text.Encoding.UTF8.GetBytes(b.ListText));
             var entry = new ManifestUnit
             {
                 ResId = unit.ResId,
                 Name = unit.Name,
-                ResourceVersion = Version(unit, listMd5, previous?.Find(unit.ResId)),
+                ResourceVersion = version,
                 Files = b.Files.Count,
                 Bytes = b.Bytes,
                 ListMd5 = listMd5,
@@ -147,7 +182,11 @@ public sealed class ContentPublisher
             else manifest.Games.Add(entry);
         }
         manifest.Outputs = contents.Concat(lists).Concat(zips).Concat(sums).ToList();
-        File.WriteAllBytes(Path.Combine(staging, PublishManifest.FileName), manifest.ToBytes());
+        var manifestBytes = manifest.ToBytes();
+        File.WriteAllBytes(Path.Combine(staging, PublishManifest.FileName), manifestBytes);
+        if (_signingKey != null)
+            File.WriteAllText(Path.Combine(staging, ManifestSignatureName),
+                ContentSignature.Create(manifestBytes, ContentSignature.ManifestKind, 0, manifest.Hall.ResourceVersion, _signingKey));
         return manifest;
     }
 
@@ -171,7 +210,10 @@ public sealed class ContentPublisher
         var unchanged = new List<string>();
         var removed = new List<string>();
         long bytes = 0;
-        foreach (var rel in manifest.Outputs.Append(PublishManifest.FileName))
+        var last = _signingKey != null ? new[] { PublishManifest.FileName, ManifestSignatureName } : new[] { PublishManifest.FileName };
+        // A publish without a key leaves no signature of an earlier one behind.
+        if (_signingKey == null && File.Exists(Path.Combine(output, ManifestSignatureName))) File.Delete(Path.Combine(output, ManifestSignatureName));
+        foreach (var rel in manifest.Outputs.Concat(last))
         {
             var from = Path.Combine(staging, rel);
             var to = Path.Combine(output, rel);

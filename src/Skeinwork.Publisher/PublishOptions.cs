@@ -19,6 +19,12 @@ public sealed record PublishOptions
     public string Luajit { get; init; } = "luajit";
 
     /// <summary>
+    /// A settings file holding the Ed25519 signing key "ContentSigningKey"; when given, every checksum list and the
+    /// manifest get a signature beside them.
+    /// </summary>
+    public string? SigningKeyPath { get; init; }
+
+    /// <summary>
     /// Also publish "lua/lua32", the scripts as source, for 32-bit clients (the 64-bit compiler cannot make their
     /// compiled set). Off by default: the desktop client is 64-bit and reads "lua/lua64" only.
     /// </summary>

@@ -15,7 +15,7 @@ public sealed class UnitBuilder
     public const string CompiledSet = "lua/lua64/";
     public const string SourceSet = "lua/lua32/";
 
-    private static readonly string[] RecordNames = ["files.txt", "ResVersion.txt", "GameRes.txt"];
+    private static readonly string[] RecordNames = ["files.txt", "files.txt.sig", "files.journal", "ResVersion.txt", "GameRes.txt"];
 
     private readonly ScriptCompiler _compiler;
     private readonly string _key;
@@ -159,6 +159,7 @@ public sealed class UnitBuilder
         }
         if (path.Split('/').Any(p => p.Length == 0 || p == "." || p == ".." || p.Trim() != p)) return "a published path may not hold empty, \".\" or \"..\" parts or parts with surrounding spaces";
         if (RecordNames.Contains(path, StringComparer.OrdinalIgnoreCase)) return $"{path} is a name the client keeps its own records under";
+        if (Skeinwork.Startup.SafeFile.IsLeftover(path.Split('/')[^1])) return $"{path} has the form of an unfinished download, which the client removes";
         if (unit.IsHall)
         {
             var top = path.Split('/')[0];

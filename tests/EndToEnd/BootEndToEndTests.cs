@@ -123,8 +123,13 @@ public sealed class BootEndToEndTests : IDisposable
     [Fact]
     public async Task The_demo_hall_joins_the_lobby_on_the_operators_game_server()
     {
-        _s.Publish();
         var repo = Path.GetDirectoryName(Path.GetDirectoryName(Scratch.DemoSource()))!;
+        // Signed with the demo's key, as the demo's settings require.
+        new Skeinwork.Publisher.ContentPublisher(new Skeinwork.Publisher.PublishOptions
+        {
+            Source = _s.Source, Output = _s.Published, SettingsPath = _s.SettingsPath, Encrypt = true,
+            SigningKeyPath = Path.Combine(repo, "content", "operator", "content-signing-key.json"),
+        }).Publish();
         var clientSettings = Path.Combine(repo, "content", "client", "Config", "settings.json");
         await using var op = new OperatorServer(new OperatorSettings
         {
@@ -175,6 +180,34 @@ public sealed class BootEndToEndTests : IDisposable
         lock (_log) Assert.Equal(3, _log.Count(l => l.StartsWith("Error " + closed + "/api/package/check", StringComparison.Ordinal)));
         var tips = TavroLoadingManager.Instance!.SystemTipsUI!;
         Assert.NotNull(tips.Transform.Find("Label_Tips")!.SceneObject.GetComponent<Label>());
+        world.Shutdown();
+    }
+
+    [Theory]
+    [InlineData("/config/domain", "503")]
+    [InlineData("/config/domain", "hang")]
+    [InlineData("/api/package/check", "500")]
+    [InlineData("/api/package/check", "404")]
+    public async Task The_boot_retries_error_statuses_and_time_outs_and_goes_on_when_the_server_answers(string path, string fault)
+    {
+        _s.Publish();
+        await using var op = new OperatorServer(new OperatorSettings { Root = _s.Published });
+        var baseUrl = await op.StartAsync();
+        op.Faults.Set(fault == "hang" ? new FaultState { HangPaths = { path } } : new FaultState { FailPaths = { path }, FailStatus = int.Parse(fault) });
+        Application.ContentFolder = ClientContent(baseUrl, withPackagedZip: true);
+        Application.DataFolder = Path.Combine(_s.Root, "data");
+        AppFacade.ResetForTests();
+        FirstScene.Prepare();
+        File.WriteAllText(_s.SettingsPath, "{ \"wavCode\": \"" + Scratch.Key + "\", \"RequestTimeoutSeconds\": 1 }");
+        HostSettings.Current = HostSettings.Load(_s.SettingsPath);
+        var world = new World();
+        FirstScene.Load(world);
+        var failure = path == "/config/domain" ? "游戏配置加载失败! " : "Error " + baseUrl + path;
+        Run(world, () => _log.Count(l => l.Contains(failure, StringComparison.Ordinal)) >= 2, "two failed attempts", _log);
+        op.Faults.Clear();
+        Run(world, () => Logged("资源初始化结束"), "the end of the content update", _log);
+        var gm = AppFacade.Instance.GetManager<TavroGameManager>(ManagerName.Game)!;
+        Assert.True(gm.CheckResIsInstall(0));
         world.Shutdown();
     }
 

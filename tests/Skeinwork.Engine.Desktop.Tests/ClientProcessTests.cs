@@ -69,6 +69,28 @@ public class ClientProcessTests
         }
     }
 
+    [DisplayFact]
+    public void Launch_data_comes_from_the_option_or_from_a_skeinwork_address()
+    {
+        var dir = Directory.CreateTempSubdirectory("skeinwork-launch-").FullName;
+        try
+        {
+            foreach (var (args, length) in new[] { (new[] { "--launch-data", "invite 42" }, 9), (new[] { "skeinwork://join?room=7" }, 23) })
+            {
+                var (exit, output, err) = Run([.. args, "--gallery", "--frames", "1", "--data-dir", Path.Combine(dir, "data")], withDisplay: true);
+                Assert.True(exit == 0, err);
+                Assert.Contains($"launch data: {length} characters", output);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+        var (badExit, _, badErr) = Run(new[] { "--launch-data", "two\nlines" }, withDisplay: false);
+        Assert.Equal(2, badExit);
+        Assert.Contains("control characters", badErr);
+    }
+
     [Fact]
     public void The_display_check_names_the_missing_variables()
     {

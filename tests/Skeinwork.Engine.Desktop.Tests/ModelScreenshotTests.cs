@@ -31,7 +31,7 @@ public class ModelScreenshotTests
 
     private static Mesh Cube()
     {
-        // Six faces, four corners each, clockwise seen from outside.
+        // Six faces, four corners each, counter-clockwise seen from outside.
         var faces = new (Vector3 N, Vector3 U, Vector3 V)[]
         {
             (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
@@ -49,10 +49,14 @@ public class ModelScreenshotTests
             v.AddRange(new[] { c - u * 0.5f - up * 0.5f, c - u * 0.5f + up * 0.5f, c + u * 0.5f + up * 0.5f, c + u * 0.5f - up * 0.5f });
             n.AddRange(Enumerable.Repeat(normal, 4));
             t.AddRange(new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) });
-            idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+            idx.AddRange(new[] { b, b + 2, b + 1, b, b + 3, b + 2 });
         }
         return new Mesh("cube") { Vertices = v.ToArray(), Normals = n.ToArray(), TexCoords = t.ToArray(), Indices = idx.ToArray() };
     }
+
+    // The same box as a file would bring it, so loaders and drawing agree on which side is the front.
+    private const string BoxObj = "v -0.5 -0.5 -0.5\nv 0.5 -0.5 -0.5\nv 0.5 0.5 -0.5\nv -0.5 0.5 -0.5\nv -0.5 -0.5 0.5\nv 0.5 -0.5 0.5\nv 0.5 0.5 0.5\nv -0.5 0.5 0.5\n"
+        + "f 1 4 3 2\nf 5 6 7 8\nf 1 5 8 4\nf 2 3 7 6\nf 4 8 7 3\nf 1 2 6 5\n";
 
     private static MeshRenderer Place(World world, Mesh mesh, Vector3 at, Material material)
     {
@@ -76,7 +80,8 @@ public class ModelScreenshotTests
         var world = new World();
         _fx.Window!.Attach(world);
         var cam = Camera3D(world, new Vector3(0, 0, -5));
-        var cube = Place(world, Cube(), new Vector3(1.2f, 0, 0), new Material(Shader.Find(ShaderRegistry.StandardName), "red") { Color = Color.Red });
+        var box = ModelLoader.Load("box.obj", System.Text.Encoding.UTF8.GetBytes(BoxObj)).Meshes[0];
+        var cube = Place(world, box, new Vector3(1.2f, 0, 0), new Material(Shader.Find(ShaderRegistry.StandardName), "red") { Color = Color.Red });
         var img = _fx.Draw(world);
         File.WriteAllBytes(Path.Combine(AppContext.BaseDirectory, "lit-model.png"), ImageCodec.Current.Encode(img, ImageFormat.Png));
 

@@ -218,10 +218,41 @@ public class ScreenshotTests
     }
 
     [DisplayFact]
-    public void The_clipboard_keeps_text_for_paste()
+    public void The_clipboard_is_the_desktops_own_both_ways()
     {
-        Input.Clipboard.Text = "粘贴 paste";
-        Assert.Equal("粘贴 paste", Input.Clipboard.Text);
+        // What the game copies another program pastes; xclip stands for that program.
+        var copied = "粘贴 paste " + Guid.NewGuid().ToString("N")[..8];
+        Input.Clipboard.Text = copied;
+        Assert.Equal(copied, Xclip("-o"));
+
+        // What another program copies the game pastes.
+        var other = "نسخ copy " + Guid.NewGuid().ToString("N")[..8];
+        Xclip("-i", other);
+        Assert.Equal(other, Input.Clipboard.Text);
+    }
+
+    /// <summary>Runs xclip on the clipboard selection while the window answers the X server's requests.</summary>
+    private string Xclip(string mode, string? input = null)
+    {
+        // Only a reading xclip gives its output back; a copying one leaves a child serving the selection, which must
+        // not hold on to a pipe of ours.
+        var psi = new System.Diagnostics.ProcessStartInfo("xclip") { RedirectStandardInput = true, RedirectStandardOutput = input == null, UseShellExecute = false };
+        foreach (var a in new[] { "-selection", "clipboard", mode }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi) ?? throw new InvalidOperationException("xclip (Debian's xclip) is needed for this test");
+        if (input != null) p.StandardInput.Write(input);
+        p.StandardInput.Close();
+        var output = input == null ? p.StandardOutput.ReadToEndAsync() : Task.FromResult("");
+        var world = new World();
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        // With -i xclip keeps serving in the background once it owns the selection; its first process ends.
+        while (!p.HasExited)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "xclip did not finish");
+            _fx.Draw(world, 1);
+        }
+        world.Shutdown();
+        Assert.Equal(0, p.ExitCode);
+        return output.Result;
     }
 
     private static int IndexOf(byte[] data, byte[] pattern)

@@ -7,38 +7,38 @@ public sealed class ErrorTests : IDisposable
     public void Dispose() => _lua.Dispose();
 
     [Theory]
-    [InlineData("test.Inner", "{id = true}", "number expected for field 'id', got boolean")]
-    [InlineData("test.Inner", "{id = 'abc'}", "integer format error for field 'id': 'abc'")]
-    [InlineData("test.Inner", "{name = {}}", "string expected for field 'name', got table")]
-    [InlineData("test.Outer", "{inner = 5}", "table expected for field 'inner', got number")]
-    [InlineData("test.Outer", "{inner = {id = {}}}", "number expected for field 'id', got table")]
-    [InlineData("test.Outer", "{packed_ints = 3}", "table expected for field 'packed_ints', got number")]
-    [InlineData("test.Outer", "{packed_ints = {1, 'x'}}", "integer format error for field 'packed_ints': 'x'")]
-    [InlineData("test.Outer", "{colors = {'PURPLE'}}", "invalid enum value 'PURPLE' for field 'colors'")]
-    [InlineData("test.Outer", "{counts = {k = 'v'}}", "integer format error for field 'counts': 'v'")]
-    [InlineData("test.Outer", "{by_id = {[1] = 2}}", "table expected for field 'by_id', got number")]
-    [InlineData("test.Scalars", "{b = 'yes'}", "boolean expected for field 'b', got string")]
-    [InlineData("test.Scalars", "{d = {}}", "number expected for field 'd', got table")]
-    [InlineData("test.Scalars", "{u64 = 2^64}", "number out of range for field 'u64'")]
+    [InlineData("test.Inner", "{id = true}", "number expected at field 'id', got boolean")]
+    [InlineData("test.Inner", "{id = 'abc'}", "integer format error at field 'id': 'abc'")]
+    [InlineData("test.Inner", "{name = {}}", "string expected at field 'name', got table")]
+    [InlineData("test.Outer", "{inner = 5}", "table expected at field 'inner', got number")]
+    [InlineData("test.Outer", "{inner = {id = {}}}", "number expected at field 'id', got table")]
+    [InlineData("test.Outer", "{packed_ints = 3}", "table expected at field 'packed_ints', got number")]
+    [InlineData("test.Outer", "{packed_ints = {1, 'x'}}", "integer format error at field 'packed_ints': 'x'")]
+    [InlineData("test.Outer", "{colors = {'PURPLE'}}", "invalid enum value 'PURPLE' at field 'colors'")]
+    [InlineData("test.Outer", "{counts = {k = 'v'}}", "integer format error at field 'counts': 'v'")]
+    [InlineData("test.Outer", "{by_id = {[1] = 2}}", "table expected at field 'by_id', got number")]
+    [InlineData("test.Scalars", "{b = 'yes'}", "boolean expected at field 'b', got string")]
+    [InlineData("test.Scalars", "{d = {}}", "number expected at field 'd', got table")]
+    [InlineData("test.Scalars", "{u64 = 2^64}", "number out of range at field 'u64'")]
     public void Wrong_types_name_the_field(string type, string table, string message)
     {
         string err = _lua.Error($"pb.encode('{type}', {table})");
         Assert.Contains(message, err);
-        // Raised at the caller's line, as error(msg, 2) does.
-        Assert.StartsWith("test:1:", err);
+        // Raised at the caller's line, as error(msg, 2) does, and worded as the argument it came in.
+        Assert.StartsWith("test:1: bad argument #2 to 'encode' (", err);
     }
 
     [Theory]
     [InlineData("test.Inner", "08", "truncated varint")]
-    [InlineData("test.Inner", "12 05 61 62", "truncated bytes")]
+    [InlineData("test.Inner", "12 05 61 62", "un-finished bytes")]
     [InlineData("test.Inner", "08 FF FF FF FF FF FF FF FF FF FF 01", "invalid varint")]
     [InlineData("test.Inner", "0A 01 00", "type mismatch for field 'id'")]
     [InlineData("test.Inner", "3F", "invalid wire type 7")]
     [InlineData("test.Inner", "00", "invalid tag 0")]
     [InlineData("test.Inner", "1B 08 01", "unfinished group 3")]
     [InlineData("test.Inner", "1C", "invalid wire type 4")]
-    [InlineData("test.Outer", "0A 04 08 01 12 05", "truncated bytes")]
-    [InlineData("test.Outer", "12 03 01 02", "truncated bytes")]
+    [InlineData("test.Outer", "0A 04 08 01 12 05", "un-finished bytes")]
+    [InlineData("test.Outer", "12 03 01 02", "un-finished bytes")]
     [InlineData("test.Outer", "12 02 01 FF", "truncated varint")]
     [InlineData("test.Outer", "32 02 08 01", "type mismatch for field 'counts'")]
     [InlineData("test.Scalars", "4D 01 02", "truncated fixed32")]
@@ -54,13 +54,14 @@ public sealed class ErrorTests : IDisposable
     public void Unknown_types_are_errors_raised_at_the_caller(string code)
     {
         string err = _lua.Error(code).Replace("'.nope", "'nope");
-        Assert.StartsWith("test:1: type 'nope.X' does not exists", err);
+        Assert.StartsWith("test:1: bad argument #1 to '", err);
+        Assert.Contains("(type 'nope.X' does not exists)", err);
     }
 
     [Fact]
     public void Errors_are_catchable_with_pcall_and_leave_the_state_usable()
     {
-        Assert.Equal("false number expected for field 'id', got boolean 0A 02 08 01", _lua.Run("""
+        Assert.Equal("false bad argument #2 to 'encode' (number expected at field 'id', got boolean) 0A 02 08 01", _lua.Run("""
             local ok, err = pcall(pb.encode, 'test.Inner', {id = true})
             err = err:gsub('^[^:]*:%d*:? ?', '')
             return tostring(ok) .. ' ' .. err .. ' ' .. pb.tohex(pb.encode('test.Outer', {inner = {id = 1}}))

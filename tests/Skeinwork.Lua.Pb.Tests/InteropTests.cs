@@ -93,7 +93,8 @@ public sealed class InteropTests : IDisposable
         _lua.SetBytes("data", data);
         Assert.Equal(
             "{by_id={[9]={id=9,name=\"nine\"}},choice=\"nested\",colors={\"GREEN\",\"RED\"},counts={k=-4,z=0}," +
-            "inner={id=9,name=\"nine\"},items={{id=9,name=\"nine\"},{id=0,name=\"\"}},nested={id=9,name=\"nine\"},packed_ints={1,2,3}}",
+            "inner={id=9,name=\"nine\"},items={{id=9,name=\"nine\"},{id=0,name=\"\"}},names={},nested={id=9,name=\"nine\"},packed_ints={1,2,3}," +
+            "plain_ints={},wide={}}",
             _lua.Run("return ser(pb.decode('test.Outer', data))"));
     }
 

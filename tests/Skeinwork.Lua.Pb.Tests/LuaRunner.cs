@@ -11,7 +11,6 @@ public sealed unsafe class LuaRunner : IDisposable
 
     private const string Prelude = """
         pb = require "pb"
-        assert(pb.loadfile(SCHEMA))
         function ser(v)
           local t = type(v)
           if t == "table" then
@@ -58,8 +57,8 @@ public sealed unsafe class LuaRunner : IDisposable
         lua_pop(L, 2);
         lua_pushstring(L, SchemaPath);
         lua_setglobal(L, "SCHEMA");
-        if (loadSchema) Run(Prelude);
-        else Run("pb = require 'pb'");
+        Run(Prelude);
+        if (loadSchema) Run("assert(pb.loadfile(SCHEMA))");
     }
 
     /// <summary>Runs a chunk and returns its results as strings (tostring of each).</summary>

@@ -94,8 +94,9 @@ public sealed class RoundTripTests : IDisposable
         Assert.Equal(
             "{b=false,by=\"\",color=\"RED\",d=0,f=0,f32=0,f64=0,i32=0,i64=0,s=\"\",s32=0,s64=0,sf32=0,sf64=0,u32=0,u64=0}",
             _lua.Run("return ser(pb.decode('test.Scalars', ''))"));
-        // Fields with presence (messages, oneof members, optional) stay absent.
-        Assert.Equal("{}", _lua.Run("return ser(pb.decode('test.Outer', ''))"));
+        // Fields with presence (messages, oneof members, optional) stay absent; repeated fields and maps are empty tables.
+        Assert.Equal("{by_id={},colors={},counts={},items={},names={},packed_ints={},plain_ints={},wide={}}",
+            _lua.Run("return ser(pb.decode('test.Outer', ''))"));
         Assert.Equal("18 00", _lua.Run("pb.option 'encode_default_values' return pb.tohex(pb.encode('test.Scalars', {i32 = 0}))"));
     }
 
@@ -105,7 +106,7 @@ public sealed class RoundTripTests : IDisposable
         Assert.Equal("08 00 38 00", _lua.Run("pb.option 'encode_order' return pb.tohex(pb.encode('legacy.Settings', {count = 0, id = 0}))"));
         Assert.Equal("{}", _lua.Run("return ser(pb.decode('legacy.Settings', ''))"));
         Assert.Equal(
-            "{big=0,blob=\"\\1\\255x\",count=42,id=0,level=\"HIGH\",on=true,plain_level=\"LOW\",ratio=1.5,title=\"hello\",zero=0}",
+            "{blob=\"\\1\\255x\",count=42,level=\"HIGH\",on=true,packed={},plain_level=\"LOW\",ratio=1.5,title=\"hello\",unpacked={}}",
             _lua.Run("pb.option 'use_default_values' return ser(pb.decode('legacy.Settings', ''))"));
         Assert.Equal("{count=7}", _lua.Run("pb.option 'use_default_values' pb.option 'no_default_values' return ser(pb.decode('legacy.Settings', '\\8\\7'))"));
         Assert.Equal("42 hello 7 true", _lua.Run("""
@@ -153,7 +154,9 @@ public sealed class RoundTripTests : IDisposable
         { "int64_as_string", "sf64", "'#-9007199254740993'", "\"#-9007199254740993\"" },
         { "int64_as_string", "s64", "'-9223372036854775808'", "\"#-9223372036854775808\"" },
         { "int64_as_string", "i64", "2147483647", "2147483647" },
-        { "int64_as_string", "i64", "2^31", "\"#2147483648\"" },
+        { "int64_as_string", "i64", "2^31", "2147483648" },
+        { "int64_as_string", "i64", "2^32", "\"#4294967296\"" },
+        { "int64_as_string", "i64", "-2^31 - 1", "\"#-2147483649\"" },
         { "int64_as_string", "s64", "-2^31", "-2147483648" },
         { "int64_as_string", "u32", "4294967295", "4294967295" },
         { "int64_as_hexstring", "u64", "'#18446744073709551615'", "\"#0xFFFFFFFFFFFFFFFF\"" },

@@ -19,7 +19,7 @@ public sealed class SchemaApiTests : IDisposable
     [InlineData("return pb.field('legacy.Settings', 'level')", "level 4 .legacy.Level HIGH optional")]
     [InlineData("return pb.field('legacy.Settings', 'id')", "id 7 int32 required")]
     [InlineData("return pb.enum('test.Color', 'BLUE'), pb.enum('test.Color', 1), pb.enum('test.Color', 9)", "2 GREEN")]
-    [InlineData("return pb.typefmt 'sint32', pb.typefmt 'j', pb.typefmt 'test.Color', pb.typefmt 'test.Inner'", "j sint32 v s")]
+    [InlineData("return pb.typefmt 'sint32', pb.typefmt 'j', pb.typefmt 'test.Color', pb.typefmt 'test.Inner', pb.typefmt 'string', pb.typefmt 'bytes', pb.typefmt 'S'", "j sint32 v S t s message")]
     public void Type_queries_describe_loaded_types(string code, string expected) =>
         Assert.Equal(expected, string.Join(" ", _lua.RunAll(code).Where(x => x != null)));
 

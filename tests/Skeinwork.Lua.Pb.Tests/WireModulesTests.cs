@@ -88,8 +88,59 @@ public sealed class WireModulesTests : IDisposable
             s:enter(2, 3)
             return #s .. ' ' .. s:result() .. ' ' .. s:tohex() .. ' ' .. select(2, s:leave()) + 2
             """));
-        Assert.Contains("truncated bytes", _lua.Error("slice.new(pb.fromhex '05 01'):enter()"));
+        Assert.Contains("un-finished bytes (len 5 at offset 1)", _lua.Error("slice.new(pb.fromhex '05 01'):enter()"));
         Assert.Contains("truncated varint", _lua.Error("slice.new(pb.fromhex '96'):unpack 'v'"));
+    }
+
+    [Fact]
+    public void Module_functions_take_plain_strings_and_fresh_buffers()
+    {
+        Assert.Equal("96 01 02 68 69|150 hi|7 8", _lua.Run("""
+            local packed = buffer.pack('vs', 150, 'hi')
+            local b = buffer.new()
+            buffer.pack(b, 'v', 7)
+            b:pack('v', 8)
+            local v, s = slice.unpack(packed, 'vs')
+            return pb.tohex(packed) .. '|' .. v .. ' ' .. s .. '|' .. table.concat({ slice.unpack(b:result(), 'vv') }, ' ')
+            """));
+        Assert.Equal("61 62|b|62", _lua.Run("return buffer.tohex('ab') .. '|' .. slice.result('ab', 2) .. '|' .. slice.tohex('ab', 2)"));
+        // "#" turns everything from an offset on into a length-delimited value; "t" and "S" pack as "s" does.
+        Assert.Equal("0A 03 08 96 01|02 61 62 02 63 64|ab cd", _lua.Run("""
+            local b = buffer.new()
+            b:pack('v', 10)
+            b:pack('vv', 8, 150)
+            b:pack('#', 2)
+            local ts = buffer.pack('tS', 'ab', 'cd')
+            return b:tohex() .. '|' .. pb.tohex(ts) .. '|' .. table.concat({ slice.unpack(ts, 'tS') }, ' ')
+            """));
+        // Entering a range by position reads nothing: leaving it finds the cursor where it was.
+        Assert.Equal("1 b 1", _lua.Run("local s = slice.new('abc') s:enter(2, 2) local n, v = #s, s:unpack('c', 1) s:leave() return n .. ' ' .. v .. ' ' .. s:unpack '@'"));
+        // The length of a slice is what is left to read in its view.
+        Assert.Equal("3 2 0", _lua.Run("local s = slice.new('\\1\\2\\3') local a = #s s:unpack 'v' local b = #s s:unpack 'vv' return a .. ' ' .. b .. ' ' .. #s"));
+    }
+
+    [Fact]
+    public void Unsafe_decodes_from_an_address_and_shares_one_type_set_between_states()
+    {
+        Assert.Equal("userdata 5 9n 8 5", _lua.Run("""
+            local unsafe = require 'pb.unsafe'
+            pb.option 'encode_order'
+            local bytes = pb.encode('test.Inner', { id = 9, name = 'n' })
+            local p, n = unsafe.touserdata(bytes)
+            local t = unsafe.decode('test.Inner', p, n)
+            local s = unsafe.slice(p, n)
+            local bp, bn = unsafe.touserdata(buffer.new(bytes))
+            return type(p) .. ' ' .. n .. ' ' .. t.id .. t.name .. ' ' .. s:unpack('v') .. ' ' .. unsafe.decode('test.Inner', bp, bn).id - 4
+            """));
+        using var other = new LuaRunner(loadSchema: false);
+        _lua.Run("require('pb.unsafe').use 'global'");
+        Assert.Equal(".test.Inner nil", other.Run("""
+            local unsafe = require 'pb.unsafe'
+            unsafe.use 'global'
+            local shared = pb.type 'test.Inner'
+            unsafe.use 'local'
+            return shared .. ' ' .. tostring(pb.type 'test.Inner')
+            """));
     }
 
     [Fact]
@@ -97,7 +148,7 @@ public sealed class WireModulesTests : IDisposable
     {
         Assert.Contains("pb.Buffer expected", _lua.Error("local b = buffer.new('x') b:delete() b:pack('v', 1)"));
         Assert.Contains("pb.Slice expected", _lua.Error("local s = slice.new('x') s:delete() s:unpack('v')"));
-        Assert.Contains("pb.Buffer expected", _lua.Error("buffer.pack(slice.new('x'), 'v', 1)"));
+        Assert.Contains("bad argument #1 to 'pack' (string expected, got userdata)", _lua.Error("buffer.pack(slice.new('x'), 'v', 1)"));
         // A finaliser handed the wrong kind of object, or run twice, leaves it alone.
         Assert.Equal("x", _lua.Run("""
             local s = slice.new('x')
@@ -116,7 +167,8 @@ public sealed class WireModulesTests : IDisposable
     [InlineData("conv.encode_sint32(2147483647)", "4294967294")]
     [InlineData("conv.encode_sint64(-3)", "5")]
     [InlineData("conv.decode_sint64(5)", "-3")]
-    [InlineData("conv.encode_int32(-1)", "4294967295")]
+    [InlineData("conv.encode_int32(-1)", "1.8446744073709552e+19")]
+    [InlineData("conv.decode_int32(conv.encode_int32(-1))", "-1")]
     [InlineData("conv.decode_int32(4294967295)", "-1")]
     [InlineData("conv.encode_uint32(-1)", "4294967295")]
     [InlineData("conv.decode_uint32(2^32 + 5)", "5")]

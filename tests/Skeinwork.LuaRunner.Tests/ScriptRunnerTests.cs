@@ -79,4 +79,26 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Contains("still here", output);
         Assert.Contains("oops", err);
     }
+
+    [Fact]
+    public void The_runner_has_the_hosts_component_kinds_the_clients_script_key_and_survives_a_destroyed_GameManager()
+    {
+        var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Config", "settings.json")));
+        var key = settings.RootElement.GetProperty("wavCode").GetString()!;
+        File.WriteAllBytes(Path.Combine(_dir, "secret.luac"), Skeinwork.Publisher.ScriptEncryptor.EncodeMp(
+            System.Text.Encoding.UTF8.GetBytes("return 'decrypted with the client key'"), key));
+        var (code, output, err) = Run("""
+            local label = SceneObject.New('x'):AddComponent('RTLText')
+            print(label ~= nil, require('secret'))
+            SceneObject.Find('GameManager'):Destroy()
+            print('asked')
+            """);
+        Assert.True(code == 0, err);
+        Assert.Equal("true\tdecrypted with the client key\nasked\n", output);
+
+        // A compiled script runs by its own name.
+        var (luacCode, luacOut, luacErr) = Exec(null, Path.Combine(_dir, "secret.luac"));
+        Assert.True(luacCode == 0, luacErr);
+        Assert.Equal("", luacOut);
+    }
 }

@@ -51,17 +51,21 @@ public static class TemplateSchema
         if (t == typeof(TextureAsset) || t == typeof(Rendering.Texture)) return "texture";
         if (t == typeof(AudioAsset)) return "audio";
         if (t == typeof(TextAsset)) return "text";
-        if (t == typeof(MaterialAsset)) return "material";
+        if (t == typeof(MaterialAsset) || t == typeof(Rendering.Material)) return "material";
+        if (t == typeof(Models.Model) || t == typeof(Models.Mesh)) return "model";
         if (t == typeof(ObjectTemplate)) return "template";
         return null;
     }
+
+    /// <summary>A physics surface: named by a string or given inline as an object of its values.</summary>
+    private static bool IsSurface(Type t) => t == typeof(Physics.PhysicMaterial) || t == typeof(Physics2D.PhysicsMaterial2D);
 
     public static bool IsReference(Type t) => t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
 
     private static bool Settable(Type t)
     {
         t = Nullable.GetUnderlyingType(t) ?? t;
-        if (AssetKindOf(t) != null || IsReference(t)) return true;
+        if (AssetKindOf(t) != null || IsReference(t) || IsSurface(t)) return true;
         if (t.IsPrimitive && t != typeof(IntPtr) && t != typeof(char) || t == typeof(string) || t.IsEnum) return true;
         if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion) || t == typeof(Color)) return true;
         if (t.IsArray) return Settable(t.GetElementType()!) && AssetKindOf(t.GetElementType()!) == null && !IsReference(t.GetElementType()!);
@@ -155,6 +159,8 @@ public static class TemplateSchema
         t = Nullable.GetUnderlyingType(t) ?? t;
         if (AssetKindOf(t) is { } asset) return new JsonObject { ["type"] = "string", [AssetKeyword] = asset };
         if (IsReference(t)) return new JsonObject { ["type"] = "string", [ReferenceKeyword] = true, ["description"] = "path of an object of this template from its root (\"\" or \".\" the root, \"~\" this object)" };
+        if (IsSurface(t))
+            return new JsonObject { ["anyOf"] = new JsonArray(new JsonObject { ["type"] = "string" }, new JsonObject { ["type"] = "object" }), ["description"] = "a surface: its name, or an object of its values (name, friction, bounciness, combine modes)" };
         if (t == typeof(string)) return new JsonObject { ["type"] = "string" };
         if (t == typeof(bool)) return new JsonObject { ["type"] = "boolean" };
         if (t == typeof(float) || t == typeof(double)) return new JsonObject { ["type"] = "number" };

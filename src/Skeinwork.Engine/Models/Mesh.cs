@@ -23,8 +23,8 @@ public sealed class Mesh
     public Vector2[] TexCoords { get; set; } = Array.Empty<Vector2>();
 
     /// <summary>
-    /// Three per triangle, clockwise seen from the front (the engine's axes are left-handed: x right, y up, z
-    /// forward).
+    /// Three per triangle, counter-clockwise seen from the front (the engine's axes are left-handed: x right, y up,
+    /// z forward).
     /// </summary>
     public int[] Indices { get; set; } = Array.Empty<int>();
 
@@ -71,7 +71,7 @@ public sealed class Mesh
         for (int i = 0; i + 2 < Indices.Length; i += 3)
         {
             int a = Indices[i], b = Indices[i + 1], c = Indices[i + 2];
-            // Clockwise fronts in left-handed axes: this order of the cross product points out of the front.
+            // Counter-clockwise fronts seen in left-handed axes: this order of the cross product points out of the front.
             var f = Vector3.Cross(Vertices[c] - Vertices[a], Vertices[b] - Vertices[a]);
             n[a] += f;
             n[b] += f;

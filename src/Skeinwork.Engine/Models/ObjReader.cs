@@ -23,7 +23,10 @@ internal static class ObjReader
         var model = new Model(name);
         var materialIndex = new Dictionary<string, int>(StringComparer.Ordinal);
         var libraries = new Dictionary<string, (EngineColor Color, string? Texture)>(StringComparer.Ordinal);
-        var groups = new Dictionary<int, (List<Vector3> P, List<Vector3> N, List<Vector2> T, List<int> I, Dictionary<(int, int, int), int> Seen)>();
+        var groups = new Dictionary<int, (List<Vector3> P, List<Vector3> N, List<Vector2> T, List<int> I, Dictionary<(int, int, int, int), int> Seen)>();
+        // Without normals of its own, each face keeps its corners to itself and is shaded flat.
+        bool fileHasNormals = text.Split('\n').Any(l => l.TrimStart().StartsWith("vn ", StringComparison.Ordinal));
+        int faceNo = 0;
         int current = 0;
         bool anyNormals = false;
         int lineNo = 0;
@@ -78,7 +81,7 @@ internal static class ObjReader
                             if (idx < 0 || idx >= count) throw new ModelFormatException($"model '{name}' line {lineNo}: corner '{parts[c]}' names a missing entry");
                             return idx;
                         }
-                        var key = (Index(0, positions.Count), Index(1, uvs.Count), Index(2, normals.Count));
+                        var key = (Index(0, positions.Count), Index(1, uvs.Count), Index(2, normals.Count), fileHasNormals ? 0 : faceNo);
                         if (key.Item1 < 0) throw new ModelFormatException($"model '{name}' line {lineNo}: a corner without a position");
                         if (!g.Seen.TryGetValue(key, out int vi))
                         {
@@ -91,6 +94,7 @@ internal static class ObjReader
                         }
                         corners[c - 1] = vi;
                     }
+                    faceNo++;
                     // Counter-clockwise in the file's right-handed axes stays the front after mirroring x.
                     for (int c = 1; c + 1 < corners.Length; c++)
                     {

@@ -20,6 +20,8 @@ public sealed class Rigidbody : Component
     private RigidbodyConstraints _constraints;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
+    private string Label => _owner?.Name ?? GetType().Name;
+
     internal BodyState? _state;
 
     public float Mass
@@ -27,7 +29,7 @@ public sealed class Rigidbody : Component
         get => _mass;
         set
         {
-            if (!PhysicsChecks.Positive(value, $"mass of '{Name}'")) return;
+            if (!PhysicsChecks.Positive(value, $"mass of '{Label}'")) return;
             _mass = value;
             _state?.Physics.RefreshMass(this);
         }
@@ -39,7 +41,7 @@ public sealed class Rigidbody : Component
         get => _drag;
         set
         {
-            if (!PhysicsChecks.NonNegative(value, $"drag of '{Name}'")) return;
+            if (!PhysicsChecks.NonNegative(value, $"drag of '{Label}'")) return;
             _drag = value;
             _state?.Physics.RefreshDamping(this);
         }
@@ -50,7 +52,7 @@ public sealed class Rigidbody : Component
         get => _angularDrag;
         set
         {
-            if (!PhysicsChecks.NonNegative(value, $"angular drag of '{Name}'")) return;
+            if (!PhysicsChecks.NonNegative(value, $"angular drag of '{Label}'")) return;
             _angularDrag = value;
             _state?.Physics.RefreshDamping(this);
         }
@@ -92,7 +94,7 @@ public sealed class Rigidbody : Component
         get => _state?.Physics.GetVelocity(this) ?? _velocity;
         set
         {
-            if (!PhysicsChecks.Finite(value, $"velocity of '{Name}'")) return;
+            if (!PhysicsChecks.Finite(value, $"velocity of '{Label}'")) return;
             _velocity = value;
             _state?.Physics.SetVelocity(this, value);
         }
@@ -104,7 +106,7 @@ public sealed class Rigidbody : Component
         get => _state?.Physics.GetAngularVelocity(this) ?? _angularVelocity;
         set
         {
-            if (!PhysicsChecks.Finite(value, $"angular velocity of '{Name}'")) return;
+            if (!PhysicsChecks.Finite(value, $"angular velocity of '{Label}'")) return;
             _angularVelocity = value;
             _state?.Physics.SetAngularVelocity(this, value);
         }
@@ -116,7 +118,7 @@ public sealed class Rigidbody : Component
         get => Transform.Position;
         set
         {
-            if (!PhysicsChecks.Finite(value, $"position of '{Name}'")) return;
+            if (!PhysicsChecks.Finite(value, $"position of '{Label}'")) return;
             Transform.Position = value;
         }
     }
@@ -126,7 +128,7 @@ public sealed class Rigidbody : Component
         get => Transform.Rotation;
         set
         {
-            if (!PhysicsChecks.Finite(value, $"rotation of '{Name}'")) return;
+            if (!PhysicsChecks.Finite(value, $"rotation of '{Label}'")) return;
             Transform.Rotation = value;
         }
     }
@@ -140,7 +142,7 @@ public sealed class Rigidbody : Component
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (!PhysicsChecks.Finite(force, $"force on '{Name}'")) return;
+        if (!PhysicsChecks.Finite(force, $"force on '{Label}'")) return;
         if (Ready()) _state!.Physics.AddForce(this, force, mode);
     }
 
@@ -150,7 +152,7 @@ public sealed class Rigidbody : Component
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (!PhysicsChecks.Finite(torque, $"torque on '{Name}'")) return;
+        if (!PhysicsChecks.Finite(torque, $"torque on '{Label}'")) return;
         if (Ready()) _state!.Physics.AddTorque(this, torque, mode);
     }
 
@@ -159,7 +161,7 @@ public sealed class Rigidbody : Component
     /// <summary>A force at a world point: it pushes and, off the centre, turns the body.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
-        if (!PhysicsChecks.Finite(force, $"force on '{Name}'") || !PhysicsChecks.Finite(position, $"force position on '{Name}'")) return;
+        if (!PhysicsChecks.Finite(force, $"force on '{Label}'") || !PhysicsChecks.Finite(position, $"force position on '{Label}'")) return;
         if (!Ready()) return;
         AddForce(force, mode);
         AddTorque(Vector3.Cross(position - Transform.Position, force), mode);
@@ -168,14 +170,14 @@ public sealed class Rigidbody : Component
     /// <summary>Moves a kinematic body to a place over the next fixed step, pushing what is in the way; others jump there.</summary>
     public void MovePosition(Vector3 position)
     {
-        if (!PhysicsChecks.Finite(position, $"position of '{Name}'")) return;
+        if (!PhysicsChecks.Finite(position, $"position of '{Label}'")) return;
         if (_state != null && _isKinematic) _state.Physics.MoveKinematic(this, position);
         else Transform.Position = position;
     }
 
     public void MoveRotation(Quaternion rotation)
     {
-        if (!PhysicsChecks.Finite(rotation, $"rotation of '{Name}'")) return;
+        if (!PhysicsChecks.Finite(rotation, $"rotation of '{Label}'")) return;
         Transform.Rotation = rotation;
     }
 
@@ -185,7 +187,7 @@ public sealed class Rigidbody : Component
     private bool Ready()
     {
         if (_state != null) return true;
-        Log.Warning($"rigid body of '{Name}' is not in the simulation (inactive or disabled); the force is dropped");
+        Log.Warning($"rigid body of '{Label}' is not in the simulation (inactive or disabled); the force is dropped");
         return false;
     }
 
@@ -201,7 +203,7 @@ public sealed class Rigidbody : Component
         }
         catch (InvalidOperationException e)
         {
-            Log.Error($"rigid body of '{Name}' stays out of the simulation: {e.Message}");
+            Log.Error($"rigid body of '{Label}' stays out of the simulation: {e.Message}");
         }
     }
 

@@ -17,6 +17,8 @@ public sealed class Rigidbody2D : Component
     private bool _freezeRotation;
     private Vector2 _velocity;
     private float _angularVelocity;
+    private string Label => _owner?.Name ?? GetType().Name;
+
     internal Body2DState? _state;
 
     public RigidbodyType2D BodyType
@@ -42,7 +44,7 @@ public sealed class Rigidbody2D : Component
         {
             if (!float.IsFinite(value) || value <= 0)
             {
-                Log.Error($"physics 2D: refused mass {value} of '{Name}': must be a finite number above 0");
+                Log.Error($"physics 2D: refused mass {value} of '{Label}': must be a finite number above 0");
                 return;
             }
             _mass = value;
@@ -70,7 +72,7 @@ public sealed class Rigidbody2D : Component
         {
             if (!Collider2D.FinitePair(value))
             {
-                Log.Error($"physics 2D: refused velocity {value} of '{Name}': not a finite number");
+                Log.Error($"physics 2D: refused velocity {value} of '{Label}': not a finite number");
                 return;
             }
             _velocity = value;
@@ -86,7 +88,7 @@ public sealed class Rigidbody2D : Component
         {
             if (!float.IsFinite(value))
             {
-                Log.Error($"physics 2D: refused angular velocity {value} of '{Name}': not a finite number");
+                Log.Error($"physics 2D: refused angular velocity {value} of '{Label}': not a finite number");
                 return;
             }
             _angularVelocity = value;
@@ -101,7 +103,7 @@ public sealed class Rigidbody2D : Component
         {
             if (!Collider2D.FinitePair(value))
             {
-                Log.Error($"physics 2D: refused position {value} of '{Name}': not a finite number");
+                Log.Error($"physics 2D: refused position {value} of '{Label}': not a finite number");
                 return;
             }
             Transform.Position = new Vector3(value, Transform.Position.Z);
@@ -115,12 +117,12 @@ public sealed class Rigidbody2D : Component
     {
         if (!Collider2D.FinitePair(force))
         {
-            Log.Error($"physics 2D: refused force {force} on '{Name}': not a finite number");
+            Log.Error($"physics 2D: refused force {force} on '{Label}': not a finite number");
             return;
         }
         if (_state == null)
         {
-            Log.Warning($"2D rigid body of '{Name}' is not in the simulation; the force is dropped");
+            Log.Warning($"2D rigid body of '{Label}' is not in the simulation; the force is dropped");
             return;
         }
         _state.Physics.AddForce(this, force, new Vector2(Transform.Position.X, Transform.Position.Y), mode);
@@ -130,7 +132,7 @@ public sealed class Rigidbody2D : Component
     {
         if (!Collider2D.FinitePair(force) || !Collider2D.FinitePair(position))
         {
-            Log.Error($"physics 2D: refused force {force} at {position} on '{Name}': not a finite number");
+            Log.Error($"physics 2D: refused force {force} at {position} on '{Label}': not a finite number");
             return;
         }
         _state?.Physics.AddForce(this, force, position, mode);
@@ -140,7 +142,7 @@ public sealed class Rigidbody2D : Component
     {
         if (!float.IsFinite(torque))
         {
-            Log.Error($"physics 2D: refused torque {torque} on '{Name}': not a finite number");
+            Log.Error($"physics 2D: refused torque {torque} on '{Label}': not a finite number");
             return;
         }
         _state?.Physics.AddTorque(this, torque, mode);
@@ -151,7 +153,7 @@ public sealed class Rigidbody2D : Component
     {
         if (!Collider2D.FinitePair(position))
         {
-            Log.Error($"physics 2D: refused position {position} of '{Name}': not a finite number");
+            Log.Error($"physics 2D: refused position {position} of '{Label}': not a finite number");
             return;
         }
         if (_state != null && _type == RigidbodyType2D.Kinematic) _state.Target = position;
@@ -170,7 +172,7 @@ public sealed class Rigidbody2D : Component
         }
         catch (InvalidOperationException e)
         {
-            Log.Error($"2D rigid body of '{Name}' stays out of the simulation: {e.Message}");
+            Log.Error($"2D rigid body of '{Label}' stays out of the simulation: {e.Message}");
         }
     }
 

@@ -56,8 +56,21 @@ public static class Application
         set { lock (Gate) _cacheFolder = NormaliseFolder(value); }
     }
 
-    /// <summary>Frames per second the frame loop aims at.</summary>
-    public static int TargetFrameRate { get; set; } = 30;
+    private static int _targetFrameRate = 30;
+
+    /// <summary>Frames per second the frame loop aims at; a window follows every value set here.</summary>
+    public static int TargetFrameRate
+    {
+        get => Volatile.Read(ref _targetFrameRate);
+        set
+        {
+            Volatile.Write(ref _targetFrameRate, value);
+            TargetFrameRateSet?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised whenever the target is set (to the same value too), so a window can follow it.</summary>
+    public static event Action<int>? TargetFrameRateSet;
 
     /// <summary>Bytes in a native pointer: 8 in a 64-bit process.</summary>
     public static int PointerSize => IntPtr.Size;

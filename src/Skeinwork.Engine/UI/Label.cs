@@ -143,6 +143,25 @@ public sealed class Label : Widget
         }
     }
 
+    /// <summary>
+    /// The text of each line as laid out in the label's box (wrapped where the width ends, spaces at a break left
+    /// out), without markup. Right-to-left text is wrapped in its reading order this way and then turned line by
+    /// line, so its first words stay on the first line.
+    /// </summary>
+    public IReadOnlyList<string> LaidOutLines()
+    {
+        EnsureLayout();
+        var lines = new List<string>(_layout.Lines.Count);
+        var sb = new System.Text.StringBuilder();
+        foreach (var line in _layout.Lines)
+        {
+            sb.Clear();
+            for (int i = line.Start; i < line.Start + line.Count; i++) sb.Append(char.ConvertFromUtf32(_layout.Glyphs[i].CodePoint));
+            lines.Add(sb.ToString().TrimEnd(' ', '\t'));
+        }
+        return lines;
+    }
+
     /// <summary>Lines shown.</summary>
     public int LineCount
     {

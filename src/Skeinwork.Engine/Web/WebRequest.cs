@@ -19,6 +19,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private byte[]? _body;
     private string? _bodyContentType;
     private TimeSpan? _timeout;
+    private TimeSpan? _idleTimeout;
     private string? _downloadPath;
     private long _maxBodyBytes = DefaultMaxBodyBytes;
     private bool _sent;
@@ -55,6 +56,21 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             if (value is { } t && (t <= TimeSpan.Zero || t.TotalMilliseconds > int.MaxValue))
                 throw new ArgumentOutOfRangeException(nameof(value), "a time-out must be positive and under 24 days");
             Configure(() => _timeout = value);
+        }
+    }
+
+    /// <summary>
+    /// Longest the request may go without progress: waiting for the response, or between two reads of its body.
+    /// Unlike <see cref="Timeout"/> it lets a long download run as long as bytes keep arriving; null is no limit.
+    /// </summary>
+    public TimeSpan? IdleTimeout
+    {
+        get => _idleTimeout;
+        set
+        {
+            if (value is { } t && (t <= TimeSpan.Zero || t.TotalMilliseconds > int.MaxValue))
+                throw new ArgumentOutOfRangeException(nameof(value), "a time-out must be positive and under 24 days");
+            Configure(() => _idleTimeout = value);
         }
     }
 

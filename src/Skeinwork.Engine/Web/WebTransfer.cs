@@ -26,6 +26,8 @@ internal sealed class WebTransfer(WebRequest request)
     private readonly byte[]? _body = request.Body;
     private readonly string? _bodyContentType = request.BodyContentType;
     private readonly TimeSpan? _timeout = request.Timeout;
+    private readonly TimeSpan? _idleTimeout = request.IdleTimeout;
+    private CancellationTokenSource? _idle;
     private readonly string? _downloadPath = request.DownloadPath;
     private readonly long _maxBodyBytes = request.MaxBodyBytes;
     private bool _headersArrived;
@@ -33,8 +35,11 @@ internal sealed class WebTransfer(WebRequest request)
     public async Task<WebOutcome> RunAsync()
     {
         using var timeout = new CancellationTokenSource();
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(request.AbortToken, timeout.Token);
+        using var idle = new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(request.AbortToken, timeout.Token, idle.Token);
         if (_timeout is { } t) timeout.CancelAfter(t);
+        _idle = idle;
+        StillAlive();
         try
         {
             if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri))
@@ -48,7 +53,7 @@ internal sealed class WebTransfer(WebRequest request)
         {
             return WebOutcome.Failed(WebRequestResult.Aborted, "Request aborted");
         }
-        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested || idle.IsCancellationRequested)
         {
             return _headersArrived
                 ? WebOutcome.Failed(WebRequestResult.ProcessingTimedOut, "Timed out while receiving the response")
@@ -88,6 +93,7 @@ internal sealed class WebTransfer(WebRequest request)
 
         using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         _headersArrived = true;
+        StillAlive();
         int status = (int)response.StatusCode;
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
@@ -169,6 +175,7 @@ internal sealed class WebTransfer(WebRequest request)
         while (true)
         {
             int n = await body.ReadAsync(buffer, token).ConfigureAwait(false);
+            StillAlive();
             if (n == 0) break;
             if (memory.Length + n > limit) return TooLarge(memory.Length + n, status, headers, encoding);
             memory.Write(buffer, 0, n);
@@ -186,7 +193,8 @@ internal sealed class WebTransfer(WebRequest request)
     /// <summary>Null when the file is in place; otherwise why not. The target is only replaced by a whole file.</summary>
     private async Task<string?> ReceiveToFileAsync(Stream body, string path, CancellationToken token)
     {
-        string temp = path + ".part-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
+        // The same shape as every other unfinished file of ours, so a later start can find and remove it.
+        string temp = path + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4)) + ".part";
         bool placed = false;
         bool writing = true;
         try
@@ -199,6 +207,7 @@ internal sealed class WebTransfer(WebRequest request)
                 {
                     writing = false;
                     int n = await body.ReadAsync(buffer, token).ConfigureAwait(false);
+                    StillAlive();
                     writing = true;
                     if (n == 0) break;
                     await file.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
@@ -221,6 +230,12 @@ internal sealed class WebTransfer(WebRequest request)
         {
             if (!placed) TryDelete(temp);
         }
+    }
+
+    // Restarts the idle count-down: something arrived.
+    private void StillAlive()
+    {
+        if (_idleTimeout is { } i) _idle?.CancelAfter(i);
     }
 
     private void Report()

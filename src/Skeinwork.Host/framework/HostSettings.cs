@@ -55,6 +55,9 @@ public sealed class HostSettings
         return new HostSettings(values, source);
     }
 
+    /// <summary>The names the settings file gives (not those only in the environment).</summary>
+    public IEnumerable<string> Names => _values.Keys;
+
     public bool Has(string key) => Environment.GetEnvironmentVariable(EnvironmentPrefix + key) != null || _values.ContainsKey(key);
 
     /// <summary>A text setting; throws naming the key (never the value) when it is missing.</summary>

@@ -26,6 +26,10 @@ public static class HostBindings
         RegisterText(lua);
         NetBindings.Register(lua);
         TextBindings.Register(lua);
+        Bridges.BridgeBindings.Register(lua);
+        Net.WebServiceBindings.Register(lua);
+        PhysicsBindings.Register(lua);
+        ModelBindings.Register(lua);
         ListenerBindings.Register(lua);
         Presentation.PresentationBindings.Register(lua);
     }
@@ -76,8 +80,8 @@ public static class HostBindings
     /// <summary>postNotification(name, ...): the values after the name arrive as the argument array.</summary>
     private static int PostByName(LuaState state, IntPtr L)
     {
-        var center = state.ToObject(1) as NotifacitionCenter ?? NotifacitionCenter.getInstance();
-        var first = state.ToObject(2);
+        var center = state.ToObject(L, 1) as NotifacitionCenter ?? NotifacitionCenter.getInstance();
+        var first = state.ToObject(L, 2);
         if (first is NotifyEvent e)
         {
             center.postNotification(e);
@@ -146,11 +150,11 @@ public static class HostBindings
     /// <summary>Util.CallMethod(module, func, ...) from a script: the results come back as the call's results.</summary>
     private static int CallMethodFromScript(LuaState state, IntPtr L)
     {
-        var module = state.ToObject(1) as string ?? throw new ArgumentException("CallMethod needs a module name");
-        var func = state.ToObject(2) as string ?? throw new ArgumentException("CallMethod needs a function name");
+        var module = state.ToObject(L, 1) as string ?? throw new ArgumentException("CallMethod needs a module name");
+        var func = state.ToObject(L, 2) as string ?? throw new ArgumentException("CallMethod needs a function name");
         var args = ValuesFrom(state, L, 3);
         var results = U.CallMethod(module, func, args);
-        return PushResults(state, results);
+        return PushResults(state, L, results);
     }
 
     private static void RegisterManagers(LuaState lua)
@@ -170,7 +174,7 @@ public static class HostBindings
 
         lua.RegisterClass<TavroThreadManager>("TavroThreadManager", Namespace)
             .Method("AddEvent", (TavroThreadManager m, ThreadEvent ev, LuaFunctionRef? f) =>
-                m.AddEvent(ev, f == null ? null : d => f.Call(d)))
+                m.AddEvent(ev, f == null ? null : OnMainThread(m, f)))
             .Register();
         lua.RegisterClass<ThreadEvent>("ThreadEvent")
             .Constructor(() => new ThreadEvent())
@@ -223,6 +227,7 @@ public static class HostBindings
             .Method("RemoveLanguage", (TavroLanguageManager m, string key) => m.RemoveLanguage(key))
             .Method("GetLanguageByKey", (TavroLanguageManager m, string key) => m.GetLanguageByKey(key))
             .Method("ProcessRTLText", (TavroLanguageManager m, string? text, bool bb) => m.ProcessRTLText(text, bb))
+            .Method("SetLabelToArabic", (TavroLanguageManager m, Engine.UI.Label? label) => m.SetLabelToArabic(label))
             .Register();
         lua.RegisterEnum<LanguageList>();
         RegisterLoading(lua);
@@ -230,7 +235,7 @@ public static class HostBindings
         RegisterResources(lua);
         LuaBehaviourBindings.Register(lua);
         GameResourceBindings.Register(lua);
-        lua.RegisterClass<TavroSoundManager>("TavroSoundManager", Namespace).Register();
+        SoundBindings.Register(lua);
     }
 
     /// <summary>The values of a raw call from stack slot <paramref name="first"/> to the top.</summary>
@@ -238,15 +243,17 @@ public static class HostBindings
     {
         int top = Lua.Native.LuaNative.lua_gettop(L);
         var values = new object?[Math.Max(0, top - first + 1)];
-        for (int i = first; i <= top; i++) values[i - first] = state.ToObject(i);
+        for (int i = first; i <= top; i++) values[i - first] = state.ToObject(L, i);
         return values;
     }
 
     /// <summary>Pushes a call's results as the raw function's own; none for a call that found nothing.</summary>
-    internal static int PushResults(LuaState state, object?[]? results)
+    internal static int PushResults(LuaState state, IntPtr L, object?[]? results)
     {
         if (results == null) return 0;
-        foreach (var r in results) state.Push(r);
+        if (results.Length > 8 && Lua.Native.LuaNative.lua_checkstack(L, results.Length) == 0)
+            throw new InvalidOperationException("too many results for the script stack");
+        foreach (var r in results) state.Push(L, r);
         return results.Length;
     }
 
@@ -296,11 +303,6 @@ public static class HostBindings
             .Method("ExcuteAction", (Presentation.DelayAction d, float time) => d.ExcuteAction(time))
             .Method("CancelAction", (Presentation.DelayAction d) => d.CancelAction())
             .Register();
-        lua.RegisterStatic("Singleton_TavroSDKLoginManager").StaticProperty("Instance", () => Bridges.TavroSDKLoginManager.Instance).Register();
-        lua.RegisterClass<Bridges.TavroSDKLoginManager>("TavroSDKLoginManager")
-            .StaticProperty("Instance", () => Bridges.TavroSDKLoginManager.Instance)
-            .Method("GetAppVersion", (Bridges.TavroSDKLoginManager m) => m.GetAppVersion())
-            .Register();
     }
 
     private static void RegisterResources(LuaState lua)
@@ -331,6 +333,22 @@ public static class HostBindings
             .Method("CheckExtendExists", (TavroResourceManager m, string path, LuaTableRef? ext) => m.CheckExtendExists(path, ext == null ? null : Strings(ext)))
             .Method("ResourceLoad", (TavroResourceManager m, string path) => m.ResourceLoad(path))
             .Method("ResourceLoad", (TavroResourceManager m, string path, string? cls) => m.ResourceLoad(path, cls))
+            .Property("ResExtends", m => m.ResExtends, (m, v) => m.ResExtends = v ?? new())
+            .Register();
+        // ResExtends as scripts index it: resExtends[ResType.texture] = { ".png", ".jpg" }.
+        lua.RegisterClass<Dictionary<ResType, string[]>>("")
+            .Property("Count", d => d.Count)
+            .Method("ContainsKey", (Dictionary<ResType, string[]> d, ResType k) => d.ContainsKey(k))
+            .Method("get_Item", (Dictionary<ResType, string[]> d, ResType k) => d.TryGetValue(k, out var v) ? v : null)
+            .Method("set_Item", (Dictionary<ResType, string[]> d, ResType k, LuaTableRef? v) => d[k] = v == null ? [] : Strings(v))
+            .Method("Remove", (Dictionary<ResType, string[]> d, ResType k) => d.Remove(k))
+            .Method("Clear", (Dictionary<ResType, string[]> d) => d.Clear())
+            .Register();
+        // The pending bundle load handed to observers of a decrypting load's notification.
+        lua.RegisterClass<Engine.Content.BundleLoadOperation>("AssetBundleCreateRequest")
+            .Property("progress", o => o.Progress)
+            .Property("isDone", o => o.IsDone)
+            .Property("assetBundle", o => o.Bundle)
             .Register();
         lua.RegisterClass<Engine.Content.AssetBundle>("AssetBundle")
             .Property("name", b => b.Name)
@@ -340,6 +358,19 @@ public static class HostBindings
             .Property("text", t => t.Text)
             .Property("bytes", t => t.Bytes)
             .Register();
+    }
+
+    /// <summary>
+    /// A script callback for results produced on the worker's thread: each call is handed to the main thread, where
+    /// the script state may be used.
+    /// </summary>
+    private static Action<NotiData> OnMainThread(TavroThreadManager m, LuaFunctionRef f)
+    {
+        var queue = m.World.MainThread;
+        return d => queue.Post(() =>
+        {
+            if (!f.IsReleased && !f.State.IsDisposed) f.Call(d);
+        });
     }
 
     /// <summary>A script function as a one-value completion; its handle goes once it has been called.</summary>
@@ -361,10 +392,10 @@ public static class HostBindings
 
     private static int CallFunctionFromScript(LuaState state, IntPtr L)
     {
-        var m = state.ToObject(1) as TavroLuaManager ?? throw new ArgumentException("CallFunction needs the manager");
-        var name = state.ToObject(2) as string ?? throw new ArgumentException("CallFunction needs a function name");
+        var m = state.ToObject(L, 1) as TavroLuaManager ?? throw new ArgumentException("CallFunction needs the manager");
+        var name = state.ToObject(L, 2) as string ?? throw new ArgumentException("CallFunction needs a function name");
         var args = ValuesFrom(state, L, 3);
         var results = m.CallFunction(name, args);
-        return PushResults(state, results);
+        return PushResults(state, L, results);
     }
 }

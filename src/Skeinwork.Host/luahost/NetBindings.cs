@@ -61,11 +61,11 @@ public static class NetBindings
     /// <summary>client:CallMethod(func, ...): the values after the name are the arguments, the results come back as results.</summary>
     private static int CallFromScript(LuaState state, IntPtr L, bool game)
     {
-        var client = state.ToObject(1) as SocketClient ?? throw new ArgumentException("call CallMethod on a SocketClient with ':'");
-        var func = state.ToObject(2) as string ?? throw new ArgumentException("CallMethod needs a function name");
+        var client = state.ToObject(L, 1) as SocketClient ?? throw new ArgumentException("call CallMethod on a SocketClient with ':'");
+        var func = state.ToObject(L, 2) as string ?? throw new ArgumentException("CallMethod needs a function name");
         var args = HostBindings.ValuesFrom(state, L, 3);
         var results = game ? client.CallGameMethod(func, args) : client.CallMethod(func, args);
-        return HostBindings.PushResults(state, results);
+        return HostBindings.PushResults(state, L, results);
     }
 
     private static void RegisterByteBuffer(LuaState lua)
@@ -75,23 +75,23 @@ public static class NetBindings
             .Static("New", (byte[]? data) => ByteBuffer.New(data))
             .Property("m_nLength", b => b.m_nLength, (b, v) => b.m_nLength = v)
             .Property("m_nCurReadLength", b => b.m_nCurReadLength, (b, v) => b.m_nCurReadLength = v)
-            .Method("WriteByte", (ByteBuffer b, byte v) => b.WriteByte(v))
-            .Method("pushbyte", (ByteBuffer b, byte v) => b.pushbyte(v))
+            .Method("WriteByte", (ByteBuffer b, double v) => b.WriteByte(WrappedIntegers.Byte(v)))
+            .Method("pushbyte", (ByteBuffer b, double v) => b.pushbyte(WrappedIntegers.Byte(v)))
             .Method("WriteBool", (ByteBuffer b, bool v) => b.WriteBool(v))
             .Method("pushbool", (ByteBuffer b, bool v) => b.pushbool(v))
-            .Method("WriteUInt16", (ByteBuffer b, ushort v) => b.WriteUInt16(v))
-            .Method("pushword", (ByteBuffer b, ushort v) => b.pushword(v))
-            .Method("WriteShort", (ByteBuffer b, ushort v) => b.WriteShort(v))
-            .Method("pushshort", (ByteBuffer b, ushort v) => b.pushshort(v))
-            .Method("WriteInt16", (ByteBuffer b, short v) => b.WriteInt16(v))
-            .Method("WriteUInt32", (ByteBuffer b, uint v) => b.WriteUInt32(v))
-            .Method("pushdword", (ByteBuffer b, uint v) => b.pushdword(v))
-            .Method("WriteInt32", (ByteBuffer b, int v) => b.WriteInt32(v))
-            .Method("WriteInt", (ByteBuffer b, int v) => b.WriteInt(v))
-            .Method("pushint", (ByteBuffer b, int v) => b.pushint(v))
-            .Method("WriteInt64", (ByteBuffer b, long v) => b.WriteInt64(v))
-            .Method("pushscore", (ByteBuffer b, long v) => b.pushscore(v))
-            .Method("WriteLong", (ByteBuffer b, long v) => b.WriteLong(v))
+            .Method("WriteUInt16", (ByteBuffer b, double v) => b.WriteUInt16(WrappedIntegers.UInt16(v)))
+            .Method("pushword", (ByteBuffer b, double v) => b.pushword(WrappedIntegers.UInt16(v)))
+            .Method("WriteShort", (ByteBuffer b, double v) => b.WriteShort(WrappedIntegers.UInt16(v)))
+            .Method("pushshort", (ByteBuffer b, double v) => b.pushshort(WrappedIntegers.UInt16(v)))
+            .Method("WriteInt16", (ByteBuffer b, double v) => b.WriteInt16(WrappedIntegers.Int16(v)))
+            .Method("WriteUInt32", (ByteBuffer b, double v) => b.WriteUInt32(WrappedIntegers.UInt32(v)))
+            .Method("pushdword", (ByteBuffer b, double v) => b.pushdword(WrappedIntegers.UInt32(v)))
+            .Method("WriteInt32", (ByteBuffer b, double v) => b.WriteInt32(WrappedIntegers.Int32(v)))
+            .Method("WriteInt", (ByteBuffer b, double v) => b.WriteInt(WrappedIntegers.Int32(v)))
+            .Method("pushint", (ByteBuffer b, double v) => b.pushint(WrappedIntegers.Int32(v)))
+            .Method("WriteInt64", (ByteBuffer b, double v) => b.WriteInt64(WrappedIntegers.Int64(v)))
+            .Method("pushscore", (ByteBuffer b, double v) => b.pushscore(WrappedIntegers.Int64(v)))
+            .Method("WriteLong", (ByteBuffer b, double v) => b.WriteLong(WrappedIntegers.Int64(v)))
             .Method("WriteSingle", (ByteBuffer b, float v) => b.WriteSingle(v))
             .Method("WriteFloat", (ByteBuffer b, float v) => b.WriteFloat(v))
             .Method("pushfloat", (ByteBuffer b, float v) => b.pushfloat(v))
@@ -134,10 +134,10 @@ public static class NetBindings
             .Method("ReadBuffer", (ByteBuffer b) => b.ReadBuffer())
             .Method("getLength", (ByteBuffer b) => b.getLength())
             .Method("getlen", (ByteBuffer b) => b.getlen())
-            .Method("setLength", (ByteBuffer b, int v) => b.setLength(v))
+            .Method("setLength", (ByteBuffer b, double v) => b.setLength(WrappedIntegers.Int32(v)))
             .Method("getCurReadLength", (ByteBuffer b) => b.getCurReadLength())
             .Method("getcurlen", (ByteBuffer b) => b.getcurlen())
-            .Method("setCurReadLength", (ByteBuffer b, int v) => b.setCurReadLength(v))
+            .Method("setCurReadLength", (ByteBuffer b, double v) => b.setCurReadLength(WrappedIntegers.Int32(v)))
             .Method("ToBytes", (ByteBuffer b) => b.ToBytes())
             .Method("Flush", (ByteBuffer b) => b.Flush())
             .Method("Close", (ByteBuffer b) => b.Close())

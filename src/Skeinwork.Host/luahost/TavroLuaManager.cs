@@ -18,6 +18,12 @@ public class TavroLuaManager : Manager
     private LuaLooper? loop;
     private string currentGameLuaPath = "";
 
+    /// <summary>
+    /// Development tools only: scripts get the full standard libraries instead of the limits downloaded scripts run
+    /// under. Set before the manager is created.
+    /// </summary>
+    public static bool FullLibraries { get; set; }
+
     /// <summary>Extra registrations run after the built-in ones (later layers add their classes here).</summary>
     public static event Action<LuaState>? Registering;
 
@@ -48,6 +54,7 @@ public class TavroLuaManager : Manager
         HostBindings.Register(lua);
         Registering?.Invoke(lua);
         lua.WaitScheduler = new LuaTaskScheduler(this);
+        if (!FullLibraries) ScriptSandbox.Apply(lua);
     }
 
     private static void OpenModules(LuaState lua)
@@ -142,7 +149,37 @@ public class TavroLuaManager : Manager
 
     public void LuaGC() => lua?.Collect();
 
+    /// <summary>
+    /// Closes the script state. Asked while a script is running (a script calling it, or a host call made from a
+    /// script), the close waits for the next safe point of the frame, outside every script call.
+    /// </summary>
     public void Close()
+    {
+        if (lua is { InScriptCall: true })
+        {
+            if (closePending) return;
+            closePending = true;
+            Log.Info("TavroLuaManager: closing the script state once the running script has returned");
+            World.MainThread.Post(CloseWhenSafe);
+            return;
+        }
+        CloseNow();
+    }
+
+    private bool closePending;
+
+    private void CloseWhenSafe()
+    {
+        closePending = false;
+        if (lua is { InScriptCall: true })
+        {
+            Close();
+            return;
+        }
+        CloseNow();
+    }
+
+    private void CloseNow()
     {
         if (loop != null)
         {
@@ -186,6 +223,8 @@ public class TavroLuaManager : Manager
 
     protected override void OnDestroyed()
     {
+        // The scripts hear of the shutdown while their state still lives, whichever manager goes first.
+        if (lua != null) facade.GetManager<Startup.TavroGameManager>(ManagerName.Game)?.TellScriptsOfShutdown();
         Close();
         if (myInstance == this) myInstance = null;
     }

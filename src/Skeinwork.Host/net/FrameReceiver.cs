@@ -183,8 +183,23 @@ public sealed class FrameReceiver
         return grown;
     }
 
+    /// <summary>Memory one queued entry stands for beyond its bytes (the entry and its arrays' headers).</summary>
+    public const int EntryOverhead = 96;
+
+    /// <summary>What a queued entry counts against a byte bound: its bytes and the overhead of holding it.</summary>
+    public static long CostOf(ReceiveMsgQueue entry) => entry.msgBuffer.Length + (entry.bodyMsgBuffer?.Length ?? 0) + EntryOverhead;
+
+    private long _queuedBytes;
+
+    /// <summary>Bytes of the frames queued and not yet taken back by <see cref="Dequeued"/>; any thread.</summary>
+    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
+
+    /// <summary>The consumer gives back what an entry cost once it has been handled.</summary>
+    public void Dequeued(ReceiveMsgQueue entry) => Interlocked.Add(ref _queuedBytes, -CostOf(entry));
+
     private void Enqueue(ReceiveMsgQueue entry)
     {
+        Interlocked.Add(ref _queuedBytes, CostOf(entry));
         lock (_receiveLock) _queue.Enqueue(entry);
     }
 }

@@ -38,6 +38,7 @@ public class SocketClient : Component
 
     private string _luaScriptName = DefaultScriptName;
     private string _dataHandlerName = DefaultScriptName + ".DataHandler";
+    private const string GameDataHandlerName = GameScriptName + ".DataHandler";
     private EventListenerDelegate? _completeListener;
 
     /// <summary>Guards the receive queue of the current connection.</summary>
@@ -57,6 +58,26 @@ public class SocketClient : Component
 
     /// <summary>Largest body a header may announce; a larger one drops the connection. Applies from the next connect.</summary>
     public uint MaxBodyLength = DefaultMaxBodyLength();
+
+    /// <summary>
+    /// Time the per-frame step may spend handing received frames to the scripts; the rest waits for the next frame,
+    /// in order.
+    /// </summary>
+    public double DeliveryBudgetMilliseconds = 8;
+
+    /// <summary>
+    /// Bytes of received frames (with a small overhead per frame) that may wait for delivery; reading pauses while
+    /// the queue holds more and starts again once delivery has taken it below half.
+    /// </summary>
+    public long MaxReceiveQueueBytes = 8L * 1024 * 1024;
+
+    /// <summary>
+    /// Bytes of messages queued or on their way that the peer has not taken yet; a send beyond it is refused and the
+    /// connection closes as a broken one ("OnDisConnect").
+    /// </summary>
+    public long MaxSendQueueBytes = 8L * 1024 * 1024;
+
+    private long _queuedSendBytes;
 
     /// <summary>Raised on the network thread after every connect attempt that reaches completion.</summary>
     public event EventHandler<SocketEventArgs>? ConnectCompleted;
@@ -93,6 +114,12 @@ public class SocketClient : Component
         }
     }
 
+    /// <summary>What the received, undelivered frames count against <see cref="MaxReceiveQueueBytes"/>.</summary>
+    public long QueuedReceiveBytes => _link?.Receiver.QueuedBytes ?? 0;
+
+    /// <summary>Bytes queued to send or on their way, counted against <see cref="MaxSendQueueBytes"/>.</summary>
+    public long PendingSendBytes => Interlocked.Read(ref _queuedSendBytes) + (_link?.SendingBytes ?? 0);
+
     public int QueuedSendCount
     {
         get
@@ -109,6 +136,10 @@ public class SocketClient : Component
     }
 
     private void OnConnectCompletedHandler(object? sender, SocketEventArgs e) => _isConnectCompleted = true;
+
+    // Whether the last reported attempt connected: a peer may close before the frame reports it, and the scripts
+    // then hear of a connect followed by a close, not of a failure.
+    private volatile bool _lastConnectSucceeded;
 
     // ---------------------------------------------------------------- connecting
 
@@ -179,9 +210,11 @@ public class SocketClient : Component
             connectedNow = false;
         }
         Log.Info(LuaScriptName + "OnConnectCallBack Connect=>" + (connectedNow ? "True" : "False"));
+        bool succeeded = false;
         try
         {
             socket.EndConnect(ar);
+            succeeded = true;
             StartReceive(link);
         }
         catch (Exception e)
@@ -191,6 +224,7 @@ public class SocketClient : Component
         }
         // An attempt overtaken by a newer ConnectSocket is not reported: the newer one will be.
         if (link != _lastStarted) return;
+        _lastConnectSucceeded = succeeded;
         try
         {
             ConnectCompleted?.Invoke(this, new SocketEventArgs());
@@ -208,6 +242,12 @@ public class SocketClient : Component
     {
         var socket = link.Socket;
         if (link.IsClosed || !socket.Connected) return;
+        if (link.Receiver.QueuedBytes >= MaxReceiveQueueBytes)
+        {
+            // The scripts are behind: the peer waits on its window until delivery catches up.
+            link.PauseReading();
+            return;
+        }
         var state = new StateObject(socket, MAX_SIZE);
         socket.BeginReceive(state.sBuffer, 0, state.sBuffer.Length, SocketFlags.None, ar => ReceiveCallback(ar, link), state);
     }
@@ -241,7 +281,7 @@ public class SocketClient : Component
             FeedFirstRead(link, socket, state.sBuffer, n);
             // Bytes already waiting are taken at once, read by read: left for the next completion, a loopback peer
             // stalls on its window for milliseconds per read.
-            while (!link.IsClosed && socket.Available > 0)
+            while (!link.IsClosed && socket.Available > 0 && link.Receiver.QueuedBytes < MaxReceiveQueueBytes)
             {
                 var missing = link.Receiver.MissingBytes;
                 var target = state.sBuffer;
@@ -330,7 +370,7 @@ public class SocketClient : Component
             lock (ReceiveMsgLocker) link.Queue.Clear();
             link.Receiver.Reset();
         }
-        lock (SendMsgLocker) sendMsgQueue.Clear();
+        ClearSendQueue();
         _notAutoReConnect = notReConnect;
         _isDisConnect = true;
     }
@@ -351,7 +391,16 @@ public class SocketClient : Component
         CloseSocket(link.Socket);
         lock (ReceiveMsgLocker) link.Queue.Clear();
         link.Receiver.Reset();
-        lock (SendMsgLocker) sendMsgQueue.Clear();
+        ClearSendQueue();
+    }
+
+    private void ClearSendQueue()
+    {
+        lock (SendMsgLocker)
+        {
+            sendMsgQueue.Clear();
+            Interlocked.Exchange(ref _queuedSendBytes, 0);
+        }
     }
 
     private static void CloseSocket(Socket socket)
@@ -376,8 +425,26 @@ public class SocketClient : Component
     public void SendCMDNotEncrypt(int msgID, ByteBuffer buffer)
     {
         var entry = FrameBuilder.Unscrambled(msgID, buffer);
-        lock (SendMsgLocker) sendMsgQueue.Enqueue(entry);
         buffer.Close();
+        QueueSend(entry);
+    }
+
+    /// <summary>Queues a message unless the peer is too far behind; then the link is given up as a broken one.</summary>
+    private void QueueSend(SendMsgQueue entry)
+    {
+        long size = entry.msgByte.Length + HeadLength;
+        var link = _link;
+        long waiting = Interlocked.Read(ref _queuedSendBytes) + (link?.SendingBytes ?? 0);
+        if (waiting + size > MaxSendQueueBytes)
+        {
+            Log.Error(LuaScriptName + " SocketClient: the peer is not taking what is sent (" + waiting.ToString(CultureInfo.InvariantCulture)
+                + " bytes waiting, bound " + MaxSendQueueBytes.ToString(CultureInfo.InvariantCulture) + "); message "
+                + entry.msgID.ToString(CultureInfo.InvariantCulture) + " is dropped and the connection closed");
+            if (link != null) CloseLink(link);
+            return;
+        }
+        lock (SendMsgLocker) sendMsgQueue.Enqueue(entry);
+        Interlocked.Add(ref _queuedSendBytes, size);
     }
 
     public void EncryptAndSendCMD(int msgID, ByteBuffer buffer, byte EncryptType)
@@ -387,8 +454,8 @@ public class SocketClient : Component
         var entry = EncryptType == (byte)DataEncryptType.Rsa
             ? FramedAsIs(msgID, buffer.ToBytes())
             : FrameBuilder.Scrambled(msgID, buffer, EncryptType);
-        lock (SendMsgLocker) sendMsgQueue.Enqueue(entry);
         buffer.Close();
+        QueueSend(entry);
     }
 
     private static SendMsgQueue FramedAsIs(int msgID, byte[] body)
@@ -409,7 +476,8 @@ public class SocketClient : Component
 
     private void SendCallback(IAsyncResult ar)
     {
-        var link = (SocketLink)ar.AsyncState!;
+        var (link, size) = ((SocketLink, int))ar.AsyncState!;
+        link.AddSending(-size);
         try
         {
             link.Socket.EndSend(ar, out var code);
@@ -450,7 +518,7 @@ public class SocketClient : Component
         if (_isConnectCompleted)
         {
             _isConnectCompleted = false;
-            CallScript(LuaScriptName, Connected ? "IsConnected" : "ConnectFail");
+            CallScript(LuaScriptName, _lastConnectSucceeded ? "IsConnected" : "ConnectFail");
         }
         if (_isDisConnect)
         {
@@ -461,11 +529,15 @@ public class SocketClient : Component
 
     private void DeliverReceived()
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        long budget = (long)(DeliveryBudgetMilliseconds * System.Diagnostics.Stopwatch.Frequency / 1000);
         while (!IsMsgQueueBlocking)
         {
             // Read each time: a script may close or reconnect while it handles a frame.
             var link = _link;
             if (link == null) return;
+            ResumeReadingIfRoom(link);
+            if (System.Diagnostics.Stopwatch.GetTimestamp() - started > budget) return;
             var taken = link.Taken;
             if (taken.Count == 0)
             {
@@ -477,6 +549,7 @@ public class SocketClient : Component
                 }
             }
             var entry = taken.Dequeue();
+            link.Receiver.Dequeued(entry);
             try
             {
                 Deliver(entry);
@@ -484,6 +557,23 @@ public class SocketClient : Component
             catch (Exception e)
             {
                 Log.Error("SocketClient 消息解析错误 " + e.Message);
+            }
+        }
+    }
+
+    private void ResumeReadingIfRoom(SocketLink link)
+    {
+        if (link.ReadPaused && link.Receiver.QueuedBytes < MaxReceiveQueueBytes / 2 && link.ResumeReading())
+        {
+            try
+            {
+                StartReceive(link);
+            }
+            catch (Exception e)
+            {
+                if (link.IsClosed) return;
+                Log.Error("SocketClient   ReceiveCallback:" + e);
+                CloseLink(link);
             }
         }
     }
@@ -496,10 +586,10 @@ public class SocketClient : Component
         var isGame = head.MsgId >= FirstGameMsgId && head.MsgId <= LastGameMsgId;
         var state = AppFacade.Instance.GetManager<TavroLuaManager>(ManagerName.Lua)?.LuaState;
         if (state == null) return;
-        var handler = state.GetFunction(isGame ? GameScriptName + ".DataHandler" : _dataHandlerName);
-        if (handler == null) return;
-        if (body == null) handler.Invoke(head.MsgId, true);
-        else handler.Invoke(head.MsgId, false, body);
+        // Looked up by name each time: a module the scripts replace is the one that hears the next frame.
+        var name = isGame ? GameDataHandlerName : _dataHandlerName;
+        if (body == null) state.CallFunction(name, head.MsgId, true);
+        else state.CallFunction(name, head.MsgId, false, body);
     }
 
     /// <summary>
@@ -522,16 +612,19 @@ public class SocketClient : Component
             lock (SendMsgLocker)
             {
                 if (!sendMsgQueue.TryDequeue(out var entry)) return;
+                Interlocked.Add(ref _queuedSendBytes, -(entry.msgByte.Length + HeadLength));
                 frame = DataAnalyzer.EncryptMsgBuffer(entry);
             }
             var link = _link;
             if (frame == null || link == null || !link.Socket.Connected) continue;
             try
             {
-                link.Socket.BeginSend(frame, 0, frame.Length, SocketFlags.None, SendCallback, link);
+                link.AddSending(frame.Length);
+                link.Socket.BeginSend(frame, 0, frame.Length, SocketFlags.None, SendCallback, (link, frame.Length));
             }
             catch (Exception e)
             {
+                link.AddSending(-frame.Length);
                 Log.Error("sendmsgQueue 消息解析错误 " + e.Message);
             }
         }

@@ -37,6 +37,23 @@ internal sealed class SocketLink
 
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
 
+    private int _readPaused;
+
+    /// <summary>Reading stopped because the receive queue is full; the main thread starts it again.</summary>
+    public bool ReadPaused => Volatile.Read(ref _readPaused) != 0;
+
+    public void PauseReading() => Volatile.Write(ref _readPaused, 1);
+
+    /// <summary>True only for the one caller that takes the pause back.</summary>
+    public bool ResumeReading() => Interlocked.CompareExchange(ref _readPaused, 0, 1) == 1;
+
+    private long _sendingBytes;
+
+    /// <summary>Bytes handed to the socket whose sends have not completed.</summary>
+    public long SendingBytes => Interlocked.Read(ref _sendingBytes);
+
+    public void AddSending(long bytes) => Interlocked.Add(ref _sendingBytes, bytes);
+
     /// <summary>Marks the link closed; true only for the first caller.</summary>
     public bool MarkClosed() => Interlocked.Exchange(ref _closed, 1) == 0;
 }

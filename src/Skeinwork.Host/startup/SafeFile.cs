@@ -39,6 +39,38 @@ public static class SafeFile
         File.Move(tempPath, path, overwrite: true);
     }
 
+    /// <summary>Whether a file name is one of our unfinished files: "….XXXXXXXX.part" with eight hex digits.</summary>
+    public static bool IsLeftover(string fileName)
+    {
+        if (!fileName.EndsWith(TempSuffix, StringComparison.Ordinal) || fileName.Length < TempSuffix.Length + 9) return false;
+        var end = fileName.Length - TempSuffix.Length;
+        if (fileName[end - 9] != '.') return false;
+        for (int i = end - 8; i < end; i++)
+            if (!char.IsAsciiHexDigitLower(fileName[i])) return false;
+        return true;
+    }
+
+    /// <summary>Removes the unfinished files that interrupted runs left anywhere below the folder; returns how many.</summary>
+    public static int RemoveLeftovers(string folder)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        int removed = 0;
+        try
+        {
+            var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = 0 };
+            foreach (var file in Directory.EnumerateFiles(folder, "*" + TempSuffix, options))
+            {
+                if (!IsLeftover(Path.GetFileName(file))) continue;
+                TryDelete(file);
+                if (!File.Exists(file)) removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return removed;
+    }
+
     public static void TryDelete(string path)
     {
         try

@@ -44,8 +44,13 @@ public partial class TavroGameManager
         if (!paused) U.CallMethod("HallManager", "OnResume");
     }
 
-    protected override void OnDestroyed()
+    private bool _scriptsToldOfShutdown;
+
+    /// <summary>Calls "HallManager"."OnDestroy" once; the Lua manager calls it too, before its state closes.</summary>
+    internal void TellScriptsOfShutdown()
     {
+        if (_scriptsToldOfShutdown) return;
+        _scriptsToldOfShutdown = true;
         try
         {
             U.CallMethod("HallManager", "OnDestroy");
@@ -54,6 +59,11 @@ public partial class TavroGameManager
         {
             Log.Error("HallManager.OnDestroy failed: " + e.Message);
         }
+    }
+
+    protected override void OnDestroyed()
+    {
+        TellScriptsOfShutdown();
         TavroLuaManager?.Close();
         Log.Info("~GameManager was destroyed");
     }
@@ -214,9 +224,10 @@ public partial class TavroGameManager
         int installed = TavroSDKLoginManager.Instance?.GetAppVersion() ?? 1;
         if (AppConst.IsNewVersionClearRes) ClearResourcesForNewVersion(installed);
         var url = AppConst.HTTPWebServerURL + "/api/package/check?pid=" + AppConst.PackageID.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var request = WebRequest.Get(url).Send();
+        var request = Request(url).Send();
         yield return request;
-        if (request.Result is not (WebRequestResult.Success or WebRequestResult.ProtocolError))
+        // An error status or a time-out is as much a failed check as a broken connection.
+        if (request.Result != WebRequestResult.Success)
         {
             Log.Error(url + " " + request.Error);
             request.Dispose();

@@ -14,6 +14,9 @@ public partial class TavroGameManager
     private readonly List<string> downloadFiles = new();
     private readonly ConcurrentQueue<int> extractFiles = new();
 
+    // Installations that failed their checks, reported as a failed download on the main thread.
+    private readonly ConcurrentQueue<int> failedInstalls = new();
+
     public string InstallZIPPath = "";
     public string InstallDirPath = "";
     public int InstallResID;
@@ -21,6 +24,12 @@ public partial class TavroGameManager
     private static void Post(string name, params object?[] args) => NotifacitionCenter.getInstance().postNotification(name, args);
 
     private static string Stamp() => UpdatePlan.Stamp(DateTime.Now);
+
+    /// <summary>A GET with the settings' time-out for small answers.</summary>
+    internal static WebRequest Request(string url) => new(url) { Timeout = ContentSettings.RequestTimeout };
+
+    /// <summary>A GET whose body goes to <paramref name="path"/>, bounded by the settings' idle time-out.</summary>
+    private static WebRequest DownloadRequest(string url, string path) => new(url) { DownloadPath = path, IdleTimeout = ContentSettings.DownloadIdleTimeout };
 
     /// <summary>Copies the zip shipped with the client into the content root and installs it; downloads it when absent.</summary>
     public IEnumerator FirstStartGameExtractZip(int resID)
@@ -30,27 +39,31 @@ public partial class TavroGameManager
         var name = GetResNameByID(resID);
         var source = Util.Util.streamingAssetsPathWWW + "Zips/" + name;
         var target = d + name;
-        using var request = WebRequest.Get(source).Send();
+        // Streamed to the file: a zip of any size is copied without being held in memory.
+        using var request = DownloadRequest(source, target).Send();
         yield return request;
         if (request.Error != null)
         {
             Log.Error("找不到资源ZIP,开始下载");
+            Log.Info("the packaged zip could not be copied: " + request.Error);
             StartTask(OnDownloadZIPRes(resID, null));
             yield break;
         }
-        if (!TryWrite(target, request.Bytes)) yield break;
         Post(NotiConst.RES_DOWNLOAD_COMPLETE, resID);
         BeginMainExtract(target, d, resID);
     }
 
     /// <summary>Downloads a unit's full zip and installs it; <paramref name="onComplete"/> runs once extraction started.</summary>
-    public IEnumerator OnDownloadZIPRes(int resID, Action? onComplete)
+    public IEnumerator OnDownloadZIPRes(int resID, Action? onComplete) => DownloadZip(resID, onComplete, null);
+
+    /// <summary>The zip download; with <paramref name="zipMd5"/> the zip must hash to it before it is installed.</summary>
+    private IEnumerator DownloadZip(int resID, Action? onComplete, string? zipMd5)
     {
         var d = Util.Util.DataPath;
         var name = GetResNameByID(resID);
         var url = W + "Zips/" + name;
         Log.Info(url);
-        var request = WebRequest.Get(url).Send();
+        var request = DownloadRequest(url, d + name).Send();
         Post(NotiConst.RES_DOWNLOAD_BEGIN, resID, request);
         yield return request;
         if (request.Error != null)
@@ -60,21 +73,16 @@ public partial class TavroGameManager
             Post(NotiConst.RES_DOWNLOAD_FAIL, resID);
             yield break;
         }
-        Directory.CreateDirectory(d);
-        bool written = TryWrite(d + name, request.Bytes);
         request.Dispose();
-        if (!written)
-        {
-            Post(NotiConst.RES_DOWNLOAD_FAIL, resID);
-            yield break;
-        }
         Post(NotiConst.RES_DOWNLOAD_COMPLETE, resID);
-        BeginMainExtract(d + name, d, resID);
+        StartInstall(d + name, d, resID, zipMd5);
         onComplete?.Invoke();
     }
 
     /// <summary>Extracts a zip on a thread of its own; the next frames turn its end into a notification.</summary>
-    public void BeginMainExtract(string zipdataPath, string dirPath, int resID)
+    public void BeginMainExtract(string zipdataPath, string dirPath, int resID) => StartInstall(zipdataPath, dirPath, resID, null);
+
+    private void StartInstall(string zipdataPath, string dirPath, int resID, string? zipMd5)
     {
         if (!File.Exists(zipdataPath))
         {
@@ -86,26 +94,54 @@ public partial class TavroGameManager
         InstallResID = resID;
         // Each thread takes its own copy: a second installation may start before the first has read them.
         var (zip, dir, id) = (InstallZIPPath, InstallDirPath, InstallResID);
-        var t = new Thread(() => InstallThread(zip, dir, id)) { IsBackground = true, Name = "install " + id };
+        int local = GetLoaclResVersionCode(id);
+        var t = new Thread(() => InstallThread(zip, dir, id, zipMd5, local)) { IsBackground = true, Name = "install " + id };
         t.Start();
     }
 
-    private void InstallThread(string zip, string dir, int resID)
+    private void InstallThread(string zip, string dir, int resID, string? zipMd5, int localVersion)
     {
+        string? error;
         try
         {
             Directory.CreateDirectory(dir);
-            ZipUtil.UnzipFile(zip, dir);
-            if (File.Exists(zip)) File.Delete(zip);
+            var expected = zipMd5?.Trim();
+            if (expected is { Length: 32 } && !string.Equals(UpdatePlan.Md5Of(zip), expected, StringComparison.OrdinalIgnoreCase))
+                error = "the zip's MD5 differs from the server's zip checksum";
+            else
+                error = ZipInstaller.Install(zip, dir, resID, localVersion);
         }
         catch (Exception e)
         {
-            Log.Error("install of " + zip + " failed: " + e.Message);
+            error = e.Message;
         }
-        extractFiles.Enqueue(resID);
+        SafeFile.TryDelete(zip);
+        if (error == null)
+        {
+            extractFiles.Enqueue(resID);
+            return;
+        }
+        Log.Error("解压出错!! ex:" + zip + ": " + error);
+        failedInstalls.Enqueue(resID);
     }
 
-    /// <summary>Fetches the files of a unit whose checksum changed since the saved list, one after another.</summary>
+    /// <summary>Removes what interrupted runs left in a unit's folder: unfinished files and a zip never installed.</summary>
+    private void RemoveLeftovers(int resID)
+    {
+        var zip = Util.Util.DataPath + GetResNameByID(resID);
+        if (File.Exists(zip))
+        {
+            SafeFile.TryDelete(zip);
+            Log.Info("removed the zip an earlier run left: " + zip);
+        }
+        int n = SafeFile.RemoveLeftovers(GetResLocalUrl(resID));
+        if (n > 0) Log.Info("removed " + n + " unfinished files an earlier run left in unit " + resID);
+    }
+
+    /// <summary>
+    /// Fetches the files of a unit whose content differs from the server's list, checks each against the list and
+    /// notes it in the unit's journal, so an interrupted update goes on where it stopped.
+    /// </summary>
     public IEnumerator OnUpdateRes(int resID)
     {
         int local = GetLoaclResVersionCode(resID);
@@ -120,7 +156,8 @@ public partial class TavroGameManager
         var stamp = Stamp();
         var listUrl = GetResWebUrl(resID) + "files.txt?v=" + stamp;
         string listText;
-        using (var listRequest = WebRequest.Get(listUrl).Send())
+        byte[] listBytes;
+        using (var listRequest = Request(listUrl).Send())
         {
             yield return listRequest;
             if (listRequest.Error != null)
@@ -130,33 +167,64 @@ public partial class TavroGameManager
                 yield break;
             }
             listText = listRequest.Text;
+            listBytes = listRequest.Bytes;
+        }
+        int signedVersion = -1;
+        if (ContentSettings.RequireSignedContent)
+        {
+            var sigUrl = GetResWebUrl(resID) + "files.txt" + ContentSignature.Suffix + "?v=" + stamp;
+            string? sigText = null;
+            using (var sigRequest = Request(sigUrl).Send())
+            {
+                yield return sigRequest;
+                if (sigRequest.Error == null) sigText = sigRequest.Text;
+                else if (sigRequest.StatusCode != 404)
+                {
+                    Log.Error("下载资源失败 " + sigRequest.Error + " url " + sigUrl);
+                    Post(NotiConst.RES_UPDATE_FAIL, resID);
+                    yield break;
+                }
+            }
+            var refused = ListTrust.Check(listBytes, sigText, resID, local, out signedVersion);
+            if (refused != null)
+            {
+                Log.Error(refused);
+                Post(NotiConst.RES_UPDATE_FAIL, resID);
+                yield break;
+            }
         }
         var folder = GetResLocalUrl(resID);
-        Directory.CreateDirectory(folder);
         var saved = GetLocalFiles(resID);
-        UpdatePlan plan;
-        try
+        var journalPath = UnitRecords.JournalPath(folder);
+        // Off the main thread: files no record describes are hashed on disk, which may take a while.
+        var webUrl = GetResWebUrl(resID);
+        var making = Task.Run(() => UpdatePlan.Make(listText, saved, folder, webUrl, stamp, UpdateJournal.Read(journalPath)));
+        yield return new WaitUntil(() => making.IsCompleted);
+        if (making.Exception?.InnerException is { } failure)
         {
-            plan = UpdatePlan.Make(listText, saved, folder, GetResWebUrl(resID), stamp);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("下载资源失败 " + e.Message + " url " + listUrl);
+            Log.Error("下载资源失败 " + failure.Message + " url " + listUrl);
             Post(NotiConst.RES_UPDATE_FAIL, resID);
             yield break;
         }
+        var plan = making.Result;
         Log.Info("远程版本号文件个数=>" + listText.Split('\n').Length);
         Log.Info("本地版本号文件个数=>" + (saved.Length == 0 ? 0 : saved.Split('\n').Length));
         if (plan.Rejected.Count > 0)
         {
-            // A list that tries to write outside the unit is not applied.
+            // A list that tries to write outside the unit, or is no checksum list, changes nothing.
             Post(NotiConst.RES_UPDATE_FAIL, resID);
             yield break;
         }
+        if (plan.Hashed > 0) Log.Info("checked " + plan.Hashed + " files on disk that no record described");
         if (plan.Fetch.Count > 0) Post(NotiConst.RES_UPDATE_BEGIN, resID, plan.Fetch.Count, 0);
-        // Strictly one file after another, but without waiting a frame between two of them.
-        var fetch = new UpdateDownloader(plan.Fetch, f => Post(NotiConst.RES_UPDATE_ING, resID, f.Size), World.MainThread).Start();
-        yield return fetch;
+        UpdateDownloader fetch;
+        using (var journal = new UpdateJournal(journalPath))
+        {
+            if (plan.Fetch.Count > 0) Directory.CreateDirectory(folder);
+            fetch = new UpdateDownloader(plan.Fetch, f => Post(NotiConst.RES_UPDATE_ING, resID, f.Size), World.MainThread,
+                ContentSettings.UpdateConcurrency, journal).Start();
+            yield return fetch;
+        }
         if (fetch.Error != null)
         {
             Log.Error("下载资源失败 " + fetch.Error + " filename " + fetch.FailedUrl);
@@ -167,8 +235,10 @@ public partial class TavroGameManager
         Log.Info("更新完成");
         try
         {
+            Directory.CreateDirectory(folder);
             SaveLocalFiles(resID, listText);
-            SaveLocalResVersion(resID, server);
+            SaveLocalResVersion(resID, signedVersion >= 0 ? signedVersion : server);
+            UnitRecords.DropJournal(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -182,12 +252,14 @@ public partial class TavroGameManager
     /// <summary>Entry of a sub-game: update it when installed, else download it whole.</summary>
     public void OnUpdateGameAction(int resID)
     {
+        RemoveLeftovers(resID);
         if (CheckResIsInstall(resID)) StartTask(OnUpdateGameZips(resID));
         else StartTask(OnDownloadGameZips(resID));
     }
 
     public void OnUpdateHallAction()
     {
+        RemoveLeftovers(HallResID);
         if (CheckResIsInstall(HallResID)) StartTask(OnUpdateRes(HallResID));
         else StartTask(FirstStartGameExtractZip(HallResID));
     }
@@ -195,7 +267,7 @@ public partial class TavroGameManager
     public IEnumerator OnDownloadGameZips(int resID)
     {
         var url = W + "Zips/Game_" + resID + ".txt?v=" + Stamp();
-        using var request = WebRequest.Get(url).Send();
+        using var request = Request(url).Send();
         yield return request;
         if (request.Error != null)
         {
@@ -205,7 +277,7 @@ public partial class TavroGameManager
         }
         var serverMd5 = request.Text;
         Log.Info("serverMD5 " + serverMd5);
-        StartTask(OnDownloadZIPRes(resID, () => SaveGameMD5(resID, serverMd5)));
+        StartTask(DownloadZip(resID, () => SaveGameMD5(resID, serverMd5), serverMd5));
     }
 
     public IEnumerator OnUpdateGameZips(int resID)
@@ -219,7 +291,7 @@ public partial class TavroGameManager
             yield break;
         }
         var url = W + "Zips/Game_" + resID + ".txt";
-        using var request = WebRequest.Get(url).Send();
+        using var request = Request(url).Send();
         yield return request;
         if (request.Error != null)
         {
@@ -231,7 +303,7 @@ public partial class TavroGameManager
         var localMd5 = GetGameMD5(resID);
         Log.Info("serverMD5 " + serverMd5 + " localMD5 " + localMd5);
         if (serverMd5 == localMd5) StartTask(OnUpdateRes(resID));
-        else StartTask(OnDownloadZIPRes(resID, () => SaveGameMD5(resID, serverMd5)));
+        else StartTask(DownloadZip(resID, () => SaveGameMD5(resID, serverMd5), serverMd5));
     }
 
     /// <summary>Queues the extraction of a zip into the content root on the worker.</summary>
@@ -280,21 +352,8 @@ public partial class TavroGameManager
     /// <summary>At most one finished extraction becomes a notification per frame.</summary>
     protected void PostOneFinishedExtraction()
     {
-        if (extractFiles.TryDequeue(out var resID)) Post(NotiConst.RES_DOWNLOAD_EXTRACT_COMPLETE, resID);
-    }
-
-    private static bool TryWrite(string path, byte[] bytes)
-    {
-        try
-        {
-            SafeFile.WriteAllBytes(path, bytes);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("writing " + path + " failed: " + e.Message);
-            return false;
-        }
+        if (failedInstalls.TryDequeue(out var failed)) Post(NotiConst.RES_DOWNLOAD_FAIL, failed);
+        else if (extractFiles.TryDequeue(out var resID)) Post(NotiConst.RES_DOWNLOAD_EXTRACT_COMPLETE, resID);
     }
 
     private void TrySaveVersion(int resID, int code)

@@ -72,11 +72,24 @@ public class TavroLanguageManager : Singleton<TavroLanguageManager>
     }
 
     /// <summary>Converts a label's right-to-left text in place; other text is set again so the label refreshes.</summary>
+    /// <summary>
+    /// Turns a label's right-to-left text into visual order. Text that wraps in the label is wrapped in its
+    /// reading order first and each line turned by itself, so the first words stay on the first line.
+    /// </summary>
     public void SetLabelToArabic(Engine.UI.Label? label)
     {
         if (label == null) return;
         var text = label.Text;
-        label.Text = UIPersianUtils.IsRTL(text) ? ProcessRTLText(text, label.SupportMarkup) : text;
+        if (!UIPersianUtils.IsRTL(text)) return;
+        if (label.SupportMarkup && text.Contains('[')) label.Text = ProcessRTLText(text, true);
+        else label.Text = WrappedInReadingOrder(label, text);
+    }
+
+    private string WrappedInReadingOrder(Engine.UI.Label label, string text)
+    {
+        var lines = label.LaidOutLines();
+        if (lines.Count <= 1) return ProcessRTLText(text, label.SupportMarkup);
+        return string.Join("\n", lines.Select(l => ProcessRTLText(l, label.SupportMarkup)));
     }
 
     public string ProcessRTLText(string? text, bool isBBCode)

@@ -41,6 +41,8 @@ public class TavroLoadingManager : Singleton<TavroLoadingManager>
     public WebRequest? zipDownloader;
     public bool zipDownloading;
 
+    private string? extractText;
+
     /// <summary>The panel loading progress the screen shows in panel mode (the panel manager fills it).</summary>
     public static Func<float>? PanelProgress { get; set; }
 
@@ -81,7 +83,12 @@ public class TavroLoadingManager : Singleton<TavroLoadingManager>
         {
             var texture = Texture.Decode("LoadingBG", request.Bytes);
             Log.Info("LoadingBG 加载成功!");
-            if (bg != null) bg.MainTexture = texture;
+            if (bg != null)
+            {
+                bg.MainTexture = texture;
+                // The scene's colour only fills the screen until the picture is there; the picture is drawn as it is.
+                bg.Color = Engine.Mathematics.Color.White;
+            }
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
         {
@@ -91,7 +98,7 @@ public class TavroLoadingManager : Singleton<TavroLoadingManager>
 
     public IEnumerator LoadLocalHttpConfig()
     {
-        using var request = WebRequest.Get(ContentUrl("Config/config.xml")).Send();
+        using var request = TavroGameManager.Request(ContentUrl("Config/config.xml")).Send();
         yield return request;
         if (request.Error != null)
         {
@@ -120,9 +127,10 @@ public class TavroLoadingManager : Singleton<TavroLoadingManager>
     {
         var url = AppConst.UpdateURL + "/config/domain?xRand=" + Random.Shared.Next(1, 9999);
         Log.Info("加载FTP配置! url=>" + url);
-        var request = WebRequest.Get(url).Send();
+        var request = TavroGameManager.Request(url).Send();
         yield return request;
-        if (request.Result is not (WebRequestResult.Success or WebRequestResult.ProtocolError))
+        // An error status or a time-out is retried like a broken connection.
+        if (request.Result != WebRequestResult.Success)
         {
             Log.Error("游戏配置加载失败! " + request.Error);
             request.Dispose();
@@ -185,7 +193,8 @@ public class TavroLoadingManager : Singleton<TavroLoadingManager>
                 if (bar != null) bar.Value = FileDownloadAllCount == 0 ? 0f : (float)FileDownloadCount / FileDownloadAllCount;
                 break;
             case LoadingProgressType.DownloadingZip:
-                if (zipDownloading && zipDownloader != null && bar != null) bar.Value = zipDownloader.Progress;
+                // A download that failed is done too, but nothing came: the bar keeps what had arrived.
+                if (zipDownloading && zipDownloader != null && bar != null && zipDownloader.Error == null) bar.Value = zipDownloader.Progress;
                 break;
             case LoadingProgressType.Panel:
                 if (bar != null && PanelProgress != null) bar.Value = PanelProgress();
@@ -197,7 +206,18 @@ public class TavroLoadingManager : Singleton<TavroLoadingManager>
                 if (d >= 0.5f)
                 {
                     mRecordTime = Now;
-                    if (LabelExtract != null) LabelExtract.Text = TavroLanguageManager.Instance?.GetLanguageByKey("ExtractZipNoCost") ?? "";
+                    if (LabelExtract != null)
+                    {
+                        var language = TavroLanguageManager.Instance;
+                        var text = language?.GetLanguageByKey("ExtractZipNoCost") ?? "";
+                        // Set again only when it changed: the shown text is the converted one.
+                        if (text != extractText)
+                        {
+                            extractText = text;
+                            LabelExtract.Text = text;
+                            language?.SetLabelToArabic(LabelExtract);
+                        }
+                    }
                 }
                 break;
         }
@@ -295,7 +315,7 @@ public class TavroLoadingManager : Singleton<TavroLoadingManager>
 
     private IEnumerator LoadWWWTextTask(string url, LuaTableRef? lt, LuaFunctionRef? callback)
     {
-        using var request = WebRequest.Get(url).Send();
+        using var request = TavroGameManager.Request(url).Send();
         yield return request;
         if (request.Error != null)
         {

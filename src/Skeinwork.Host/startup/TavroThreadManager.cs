@@ -36,6 +36,9 @@ public class TavroThreadManager : Manager
         thread?.Start();
     }
 
+    /// <summary>Whether the worker thread is alive; after destruction it has ended and no job can start.</summary>
+    public bool IsRunning => thread is { IsAlive: true };
+
     /// <summary>Queues a job; <paramref name="callback"/> receives this and every later result.</summary>
     public void AddEvent(ThreadEvent ev, Action<NotiData>? callback)
     {
@@ -106,7 +109,7 @@ public class TavroThreadManager : Manager
 
     private async Task DownloadAsync(string url, string target)
     {
-        var error = await FileFetch.ToFileAsync(url, target, ReportProgress, () => _stopping).ConfigureAwait(false);
+        var error = await FileFetch.ToFileAsync(url, target, ReportProgress, () => _stopping, ContentSettings.DownloadIdleTimeout).ConfigureAwait(false);
         if (error != null)
         {
             if (!_stopping) Log.Error($"download failed: {url}: {error}");

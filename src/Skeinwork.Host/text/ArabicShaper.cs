@@ -136,6 +136,62 @@ public static class ArabicShaper
         }
     }
 
+    /// <summary>
+    /// Shapes and reorders one line that holds a right-to-left character (no line breaks), as <see cref="Convert(string)"/>
+    /// does, and gives for every code unit of the result the index in <paramref name="line"/> of the character it
+    /// shows (the lam of a lam-alef ligature). The map comes from the reordering itself, so text placed around a
+    /// character lands where the renderer shows it.
+    /// </summary>
+    internal static unsafe string ConvertLineMapped(string line, out int[] sourceOf)
+    {
+        var options = ShapeOptions(true, false);
+        var shaped = new char[Math.Max(1, line.Length)];
+        int shapedLength;
+        fixed (char* source = line)
+        fixed (char* shapedPtr = shaped)
+        {
+            shapedLength = line.Length == 0 ? 0 : Shape(source, line.Length, shapedPtr, shaped.Length, options);
+        }
+        // Shaping keeps one code unit per character except a lam and its alef, which become one ligature.
+        var lineOf = new int[shapedLength];
+        for (int i = 0, j = 0; j < shapedLength; j++)
+        {
+            lineOf[j] = Math.Min(i, line.Length - 1);
+            i += shaped[j] >= '\uFEF5' && shaped[j] <= '\uFEFC' && i + 1 < line.Length && line[i] == '\u0644' ? 2 : 1;
+        }
+        var visual = new char[Math.Max(1, shapedLength)];
+        var map = new int[Math.Max(1, shapedLength)];
+        int visualLength = 0;
+        if (shapedLength > 0)
+        {
+            var bidi = IcuNative.BidiOpen();
+            if (bidi == IntPtr.Zero) throw new InvalidOperationException("ICU could not allocate a bidi object");
+            try
+            {
+                fixed (char* shapedPtr = shaped)
+                fixed (char* visualPtr = visual)
+                fixed (int* mapPtr = map)
+                {
+                    var error = IcuNative.U_ZERO_ERROR;
+                    IcuNative.BidiSetPara(bidi, shapedPtr, shapedLength, IcuNative.UBIDI_RTL, &error);
+                    if (error > IcuNative.U_ZERO_ERROR)
+                        throw new InvalidOperationException($"bidi analysis failed with ICU error {error} on a line of {shapedLength} code units");
+                    visualLength = IcuNative.BidiWriteReordered(bidi, visualPtr, visual.Length, IcuNative.UBIDI_DO_MIRRORING, &error);
+                    if (error <= IcuNative.U_ZERO_ERROR) IcuNative.BidiGetVisualMap(bidi, mapPtr, &error);
+                    if (error > IcuNative.U_ZERO_ERROR)
+                        throw new InvalidOperationException($"bidi reordering failed with ICU error {error} on a line of {shapedLength} code units");
+                }
+            }
+            finally
+            {
+                IcuNative.BidiClose(bidi);
+            }
+        }
+        sourceOf = new int[visualLength];
+        for (int v = 0; v < visualLength; v++) sourceOf[v] = lineOf[map[v]];
+        return new string(visual, 0, visualLength);
+    }
+
     private static unsafe int Shape(char* source, int length, char* dest, int capacity, uint options)
     {
         var error = IcuNative.U_ZERO_ERROR;

@@ -36,6 +36,7 @@ internal static unsafe class IcuNative
     private static delegate* unmanaged<IntPtr, void> _bidiClose;
     private static delegate* unmanaged<IntPtr, char*, int, byte, byte*, int*, void> _bidiSetPara;
     private static delegate* unmanaged<IntPtr, char*, int, ushort, int*, int> _bidiWriteReordered;
+    private static delegate* unmanaged<IntPtr, int*, int*, void> _bidiGetVisualMap;
 
     /// <summary>The name of the loaded library and the symbol suffix in use, for diagnostics.</summary>
     public static string Description { get; private set; } = "";
@@ -59,6 +60,9 @@ internal static unsafe class IcuNative
 
     public static int BidiWriteReordered(IntPtr bidi, char* dest, int destSize, ushort options, int* error) =>
         _bidiWriteReordered(bidi, dest, destSize, options, error);
+
+    /// <summary>For every visual position, the logical index of the character shown there (after setPara).</summary>
+    public static void BidiGetVisualMap(IntPtr bidi, int* map, int* error) => _bidiGetVisualMap(bidi, map, error);
 
     public static void EnsureLoaded()
     {
@@ -90,6 +94,7 @@ internal static unsafe class IcuNative
         _bidiClose = (delegate* unmanaged<IntPtr, void>)Export(handle, "ubidi_close", suffix, libraryName);
         _bidiSetPara = (delegate* unmanaged<IntPtr, char*, int, byte, byte*, int*, void>)Export(handle, "ubidi_setPara", suffix, libraryName);
         _bidiWriteReordered = (delegate* unmanaged<IntPtr, char*, int, ushort, int*, int>)Export(handle, "ubidi_writeReordered", suffix, libraryName);
+        _bidiGetVisualMap = (delegate* unmanaged<IntPtr, int*, int*, void>)Export(handle, "ubidi_getVisualMap", suffix, libraryName);
         Description = $"{libraryName} (symbol suffix \"{suffix}\")";
     }
 

@@ -33,6 +33,24 @@ internal static class LabelMarkupTags
         return "[/" + inner.ToString() + "]";
     }
 
+    /// <summary>
+    /// What a whole label tag opens or closes, for pairing: "color" for colours and "[-]", "url" for links, the
+    /// style's name otherwise; null for a piece that is no label tag.
+    /// </summary>
+    public static string? PairKey(string piece, out bool closing)
+    {
+        closing = false;
+        if (!IsWholeTag(piece)) return null;
+        var inner = piece.AsSpan(1, piece.Length - 2);
+        var kind = Kind(inner);
+        if (kind == 0) return null;
+        closing = kind < 0;
+        if (inner.SequenceEqual("-") || IsColour(inner)) return "color";
+        if (closing) inner = inner[1..];
+        if (inner.StartsWith("url", StringComparison.OrdinalIgnoreCase)) return "url";
+        return inner.ToString().ToLowerInvariant();
+    }
+
     private static bool IsWholeTag(string piece) =>
         piece.Length >= 3 && piece[0] == '[' && piece[^1] == ']' && piece.IndexOf(']') == piece.Length - 1;
 

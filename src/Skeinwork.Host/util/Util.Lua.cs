@@ -12,28 +12,15 @@ public static partial class Util
         LuaManager()?.CallFunction(FunctionName(module, func), args);
 
     // Typed forms: the same call without boxing the arguments, chosen by the compiler for one to three values.
-    public static object?[]? CallMethod<T1>(string module, string func, T1 a) => Function(module, func)?.CallAll(a);
+    // Every call looks module.func up afresh, so a script that redefines it is heard from the next call on.
+    public static object?[]? CallMethod<T1>(string module, string func, T1 a) =>
+        LuaManager()?.LuaState?.CallFunction(FunctionName(module, func), a);
 
-    public static object?[]? CallMethod<T1, T2>(string module, string func, T1 a, T2 b) => Function(module, func)?.CallAll(a, b);
+    public static object?[]? CallMethod<T1, T2>(string module, string func, T1 a, T2 b) =>
+        LuaManager()?.LuaState?.CallFunction(FunctionName(module, func), a, b);
 
-    public static object?[]? CallMethod<T1, T2, T3>(string module, string func, T1 a, T2 b, T3 c) => Function(module, func)?.CallAll(a, b, c);
-
-    private static Lua.LuaFunctionRef? _lastFunction;
-
-    /// <summary>The script function module.func of the current state; the last one found is kept for the next call.</summary>
-    private static Lua.LuaFunctionRef? Function(string module, string func)
-    {
-        var state = LuaManager()?.LuaState;
-        if (state == null) return null;
-        var name = FunctionName(module, func);
-        var f = _lastFunction;
-        if (f != null && ReferenceEquals(_lastFunctionName, name) && f.State == state && !f.IsReleased) return f;
-        f = state.FindCachedFunction(name);
-        (_lastFunction, _lastFunctionName) = (f, name);
-        return f;
-    }
-
-    private static string? _lastFunctionName;
+    public static object?[]? CallMethod<T1, T2, T3>(string module, string func, T1 a, T2 b, T3 c) =>
+        LuaManager()?.LuaState?.CallFunction(FunctionName(module, func), a, b, c);
 
     private static int _cachedVersion = -1;
     private static TavroLuaManager? _cachedManager;

@@ -19,6 +19,11 @@ internal static unsafe class LuaDispatch
     {
         var cb = CallbackTable.Items[(int)lua_touserdata(L, LUA_GLOBALSINDEX - 1)];
         if (cb == null) return Fail(L, "bound function called after its state was closed");
+        var state = cb.State;
+        // Calls back into scripts made from here run on this thread's stack (a coroutine's, when it is one).
+        var outer = state._current;
+        state._current = L;
+        state._hostDepth++;
         try
         {
             return cb.Invoke(L);
@@ -37,6 +42,11 @@ internal static unsafe class LuaDispatch
         catch (Exception e)
         {
             return Fail(L, e.Message);
+        }
+        finally
+        {
+            state._hostDepth--;
+            if (state._current != IntPtr.Zero) state._current = outer;
         }
     }
 

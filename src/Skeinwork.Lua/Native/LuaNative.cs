@@ -64,8 +64,9 @@ public static unsafe class LuaNative
     private static IntPtr _handle;
 
     /// <summary>
-    /// Loads LuaJIT with its symbols global, so native modules opened later resolve lua_* against it.
-    /// Call before anything else here.
+    /// Loads LuaJIT with its symbols global, so native modules opened later resolve lua_* against it, in a part of
+    /// the address space where its compiler has room (see <see cref="LibraryPlacement"/>), and checks once that
+    /// compiled code works, warning in the log when it does not. Every declaration here also comes through this.
     /// </summary>
     public static void EnsureLoaded()
     {
@@ -73,15 +74,49 @@ public static unsafe class LuaNative
         lock (LoadGate)
         {
             if (_loaded) return;
-            _handle = dlopen(Library, RTLD_NOW | RTLD_GLOBAL);
+            bool already = LibraryPlacement.CodeAddress("libluajit") != 0;
+            _handle = already
+                ? dlopen(Library, RTLD_NOW | RTLD_GLOBAL)
+                : LibraryPlacement.Open(() => dlopen(Library, RTLD_NOW | RTLD_GLOBAL));
             if (_handle == IntPtr.Zero)
             {
                 var err = Marshal.PtrToStringUTF8(dlerror()) ?? "unknown error";
                 throw new DllNotFoundException($"cannot load {Library} (install Debian's libluajit-5.1-2): {err}");
             }
             _loaded = true;
+            _health = JitProbe.Run();
+            if (!_health.Compiles)
+                Skeinwork.Engine.Logging.Log.Warning(
+                    $"LuaJIT cannot compile scripts in this process ({_health.Problem}; {_health.FreeNearLibrary >> 20} MB free " +
+                    "near its library): scripts run interpreted and calls between C# and Lua are many times slower");
         }
     }
+
+    private static JitHealth? _health;
+
+    /// <summary>What the start-up check found: whether LuaJIT's compiler works in this process.</summary>
+    public static JitHealth Health
+    {
+        get
+        {
+            EnsureLoaded();
+            // Another thread may still be running the check under the gate.
+            lock (LoadGate) return _health!;
+        }
+    }
+
+    /// <summary>Every P/Invoke of this assembly into LuaJIT goes through <see cref="EnsureLoaded"/>, whatever runs first.</summary>
+    // A library's own initializer is the one place that runs before any of its P/Invokes, which is the point here.
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RouteLoading() =>
+        NativeLibrary.SetDllImportResolver(typeof(LuaNative).Assembly, (name, _, _) =>
+        {
+            if (name != Library) return IntPtr.Zero;
+            EnsureLoaded();
+            return _handle;
+        });
 
     /// <summary>Opens another shared library with global symbols; returns zero and the error text on failure.</summary>
     public static IntPtr OpenLibrary(string path, out string? error)
@@ -301,4 +336,11 @@ public static unsafe class LuaNative
     /// </summary>
     [DllImport(Library, EntryPoint = "lua_rawgeti"), SuppressGCTransition]
     public static extern void lua_rawgeti_fast(IntPtr L, int idx, int n);
+
+    /// <summary>lua_rawget without the GC transition: a raw read never allocates, raises or calls back.</summary>
+    [DllImport(Library, EntryPoint = "lua_rawget"), SuppressGCTransition]
+    public static extern void lua_rawget_fast(IntPtr L, int idx);
+
+    [DllImport(Library, EntryPoint = "lua_type"), SuppressGCTransition]
+    public static extern int lua_type_fast(IntPtr L, int idx);
 }

@@ -86,21 +86,36 @@ internal static unsafe class PbBufferModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ToHex(IntPtr L) => PbRuntime.Guard(L, &ToHexBody);
 
-    private static int ToHexBody(IntPtr L, PbContext c) => PbLua.PushSelected(L, Self(L).Written, hex: true);
+    private static int ToHexBody(IntPtr L, PbContext c) => PbLua.PushSelected(L, PbLua.Data(L, 1, "tohex"), hex: true);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Result(IntPtr L) => PbRuntime.Guard(L, &ResultBody);
 
-    private static int ResultBody(IntPtr L, PbContext c) => PbLua.PushSelected(L, Self(L).Written, hex: false);
+    private static int ResultBody(IntPtr L, PbContext c) => PbLua.PushSelected(L, PbLua.Data(L, 1, "result"), hex: false);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Pack(IntPtr L) => PbRuntime.Guard(L, &PackBody);
 
+    /// <summary>b:pack(fmt, ...) appends to the buffer and returns it; buffer.pack(fmt, ...) returns the packed bytes.</summary>
     private static int PackBody(IntPtr L, PbContext c)
     {
-        var w = Self(L);
-        if (lua_type(L, 2) != LUA_TSTRING)
-            throw new PbException($"bad argument #2 to 'pack' (string expected, got {PbLua.TypeName(L, 2)})");
+        var w = PbLua.Object<PbWriter>(L, 1, PbLua.BufferMeta);
+        if (w == null && PbLua.IsObject(L, 1, PbLua.BufferMeta))
+            throw new PbException("bad argument #1 to 'pack' (pb.Buffer expected, got a deleted buffer)");
+        int fmt = w == null ? 1 : 2;
+        if (lua_type(L, fmt) != LUA_TSTRING)
+            throw new PbException($"bad argument #{fmt} to 'pack' (string expected, got {PbLua.TypeName(L, fmt)})");
+        if (w == null)
+        {
+            var fresh = c.RentWriter();
+            try
+            {
+                PbPacker.Pack(L, fresh, PbLua.Bytes(L, 1), 2);
+                PbLua.Push(L, fresh.Written);
+            }
+            finally { c.ReturnWriter(fresh); }
+            return 1;
+        }
         int before = w.Length;
         try { PbPacker.Pack(L, w, PbLua.Bytes(L, 2), 3); }
         catch { w.Truncate(before); throw; }

@@ -10,10 +10,33 @@ internal sealed unsafe class PbContext
     private static readonly object Gate = new();
     private static int _nextId;
 
-    private PbContext(int id) => Id = id;
+    private PbContext(int id)
+    {
+        Id = id;
+        // Weak, and never freed: the table of all contexts keeps one alive until its state closes, and a call that
+        // somehow comes after that finds no target instead of a dangling handle.
+        Handle = System.Runtime.InteropServices.GCHandle.ToIntPtr(
+            System.Runtime.InteropServices.GCHandle.Alloc(this, System.Runtime.InteropServices.GCHandleType.Weak));
+    }
 
     public int Id { get; }
-    public PbState State { get; set; } = new();
+
+    /// <summary>What every pb function carries as its upvalue to find this context quickly.</summary>
+    public IntPtr Handle { get; }
+
+    public static PbContext? FromHandle(IntPtr handle) =>
+        handle == IntPtr.Zero ? null : System.Runtime.InteropServices.GCHandle.FromIntPtr(handle).Target as PbContext;
+    public PbState State { get; private set; } = new();
+
+    /// <summary>Whether pb.unsafe.use("global") made this state use the process-wide types.</summary>
+    public bool SharesGlobal { get; set; }
+
+    /// <summary>Makes another type set current; the options, hooks and script-set defaults go with it.</summary>
+    public void Use(PbState next)
+    {
+        next.Adopt(State);
+        State = next;
+    }
     private byte[] _lastTypeName = [];
     private PbType? _lastType;
     private PbState? _lastState;
@@ -66,7 +89,8 @@ internal sealed unsafe class PbContext
     {
         if (_fillRef == LUA_NOREF)
         {
-            const string code = "local next = next return function(t, d) for k, v in next, d do t[k] = v end end";
+            // The key a defaults table carries to serve as a metatable is not a default.
+            const string code = "local next = next return function(t, d) for k, v in next, d do if k ~= '__index' then t[k] = v end end end";
             if (luaL_loadbuffer(L, System.Text.Encoding.ASCII.GetBytes(code), "=pb.defaults") != 0 || lua_pcall(L, 0, 1, 0) != 0)
                 throw new PbException("cannot prepare the defaults copy: " + (lua_tostring(L, -1) ?? "?"));
             lua_pushvalue(L, -1);
@@ -134,7 +158,6 @@ internal sealed unsafe class PbContext
         return ctx;
     }
 
-    public static PbContext? ById(int id) => All.TryGetValue(id, out var c) ? c : null;
 
     [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static int CollectContext(IntPtr L)

@@ -26,7 +26,12 @@ internal static unsafe class PbConvModule
         ("decode_double", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&DecodeDouble),
     ];
 
-    private static long Arg(IntPtr L) => PbValues.Integer(L, 1, "#1");
+    /// <summary>The integer argument; a number at or past 2^64 (what a wide value becomes as a Lua number) saturates.</summary>
+    private static long Arg(IntPtr L)
+    {
+        if (lua_type(L, 1) == LUA_TNUMBER && lua_tonumber(L, 1) >= 18446744073709551615.0) return -1;
+        return PbValues.Integer(L, 1, "#1");
+    }
 
     private static int Push(IntPtr L, PbContext c, long v, bool unsigned, bool wide)
     {
@@ -36,8 +41,8 @@ internal static unsafe class PbConvModule
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int EncodeInt32(IntPtr L) => PbRuntime.Guard(L, &EncodeInt32Body);
-    // An int32 travels as its 64-bit sign extension; a uint32 view of it is what scripts usually want back.
-    private static int EncodeInt32Body(IntPtr L, PbContext c) => Push(L, c, (uint)(int)Arg(L), true, false);
+    // An int32 travels as its 64-bit sign extension, so a negative one is a wide unsigned value.
+    private static int EncodeInt32Body(IntPtr L, PbContext c) => Push(L, c, (int)Arg(L), true, true);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int DecodeInt32(IntPtr L) => PbRuntime.Guard(L, &DecodeInt32Body);

@@ -5,16 +5,33 @@ namespace Skeinwork.Lua.Pb;
 /// <summary>Decodes wire data straight into Lua tables.</summary>
 internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
 {
+    /// <summary>The array a run of elements of one repeated field goes into, kept on the stack while the run lasts.</summary>
+    private ref struct Run
+    {
+        public PbField? Field;
+        public int Slot;
+        public int Length;
+    }
+
     private readonly PbState S = C.State;
 
     /// <summary>Decodes into the table at idx; on return the slot holds the result (a hook may replace it).</summary>
-    public void Message(PbType type, ReadOnlySpan<byte> data, int baseOffset, int idx, int depth)
+    /// <param name="fresh">The table is one just made, so it holds nothing the data did not put there.</param>
+    public void Message(PbType type, ReadOnlySpan<byte> data, int baseOffset, int idx, int depth, bool fresh = true)
     {
         if (depth > PbLimits.MaxDepth) throw new PbException($"message '{type.FullName}' nested too deeply");
-        if (lua_checkstack(L, 8) == 0) throw new PbException("Lua stack overflow");
+        if (PbNative.CheckStack(L, 8) == 0) throw new PbException("Lua stack overflow");
         idx = PbLua.Abs(L, idx);
-        ApplyDefaults(type, idx);
+        var mode = S.DefaultMode == PbDefaultMode.Auto ? (type.Proto3 ? PbDefaultMode.Copy : PbDefaultMode.None) : S.DefaultMode;
+        // Defaults built from the schema are put in afterwards, for the fields the data left out; a table a script
+        // set is copied in whole first, as it may hold anything.
+        bool late = mode == PbDefaultMode.Copy && (S.UserDefaultsRefs.Count == 0 || !S.UserDefaultsRefs.ContainsKey(type.FullName));
+        if (!late) ApplyDefaults(type, idx, mode);
+        int words = late ? (type.Fields.Count + 63) >> 6 : 0;
+        Span<ulong> seen = words <= 4 ? stackalloc ulong[4] : new ulong[words];
+        seen.Clear();
         var r = new PbReader(data, baseOffset);
+        var run = new Run();
         while (!r.AtEnd)
         {
             ulong tag = r.ReadVarint();
@@ -27,14 +44,77 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
                 r.Skip(wt, num);
                 continue;
             }
-            Field(type, f, ref r, wt, idx, depth);
+            Field(type, f, ref r, wt, idx, depth, ref run);
+            if (late) seen[f.Index >> 6] |= 1UL << (f.Index & 63);
         }
-        Finish(type, idx, depth);
+        if (run.Field != null) lua_settop(L, run.Slot - 1);
+        bool arrays = S.DecodeDefaultArray || mode == PbDefaultMode.Copy;
+        if (late)
+        {
+            LateDefaults(type, idx, seen, fresh);
+            if (arrays) LateArrays(type, idx, seen, fresh);
+        }
+        Finish(type, idx, depth, arrays && !late);
     }
 
-    private void ApplyDefaults(PbType t, int idx)
+    /// <summary>Sets the schema default of every field with one that the data did not hold and the table lacks.</summary>
+    private void LateDefaults(PbType type, int idx, ReadOnlySpan<ulong> seen, bool fresh)
     {
-        var mode = S.DefaultMode == PbDefaultMode.Auto ? (t.Proto3 ? PbDefaultMode.Copy : PbDefaultMode.None) : S.DefaultMode;
+        int d = 0;
+        foreach (var f in type.WithDefaults)
+        {
+            if ((seen[f.Index >> 6] & (1UL << (f.Index & 63))) != 0) continue;
+            if (d == 0)
+            {
+                PbDefaults.Push(L, S, type);
+                d = lua_gettop(L);
+            }
+            C.PushName(L, Names, f);
+            if (!fresh)
+            {
+                lua_pushvalue(L, -1);
+                PbNative.RawGet(L, idx);
+                bool absent = lua_type(L, -1) == LUA_TNIL;
+                lua_pop(L, 1);
+                if (!absent)
+                {
+                    lua_pop(L, 1);
+                    continue;
+                }
+            }
+            lua_pushvalue(L, -1);
+            PbNative.RawGet(L, d);
+            PbNative.RawSet(L, idx);
+        }
+        if (d != 0) lua_settop(L, d - 1);
+    }
+
+    /// <summary>Gives every repeated field and map the data did not hold (and the table lacks) an empty table.</summary>
+    private void LateArrays(PbType type, int idx, ReadOnlySpan<ulong> seen, bool fresh)
+    {
+        foreach (var f in type.RepeatedFields)
+        {
+            if ((seen[f.Index >> 6] & (1UL << (f.Index & 63))) != 0) continue;
+            C.PushName(L, Names, f);
+            if (!fresh)
+            {
+                lua_pushvalue(L, -1);
+                PbNative.RawGet(L, idx);
+                bool absent = lua_type(L, -1) == LUA_TNIL;
+                lua_pop(L, 1);
+                if (!absent)
+                {
+                    lua_pop(L, 1);
+                    continue;
+                }
+            }
+            NewContainer(f.Kind == PbKind.Message && f.Resolve(S) is { IsMap: true });
+            PbNative.RawSet(L, idx);
+        }
+    }
+
+    private void ApplyDefaults(PbType t, int idx, PbDefaultMode mode)
+    {
         if (mode == PbDefaultMode.Copy)
         {
             // A fresh table takes every default; one the caller handed in keeps what it holds.
@@ -57,7 +137,7 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
             {
                 lua_pushvalue(L, -2);
                 PbNative.RawGet(L, idx);
-                bool absent = lua_type(L, -1) == LUA_TNIL;
+                bool absent = lua_type(L, -1) == LUA_TNIL && !IsIndexKey(-2);
                 lua_pop(L, 1);
                 if (absent)
                 {
@@ -76,13 +156,29 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
         }
     }
 
-    private void Finish(PbType type, int idx, int depth)
+    private bool IsIndexKey(int keyIdx)
     {
-        if (S.DecodeDefaultArray || S.DecodeDefaultMessage)
+        if (lua_type(L, keyIdx) != LUA_TSTRING) return false;
+        var k = PbLua.StringBytes(L, keyIdx);
+        return k.Length == 7 && k.SequenceEqual("__index"u8);
+    }
+
+    /// <summary>Pushes a fresh table for a repeated field or a map, with the metatable scripts gave such tables.</summary>
+    private void NewContainer(bool map, int size = 0)
+    {
+        lua_createtable(L, Math.Min(size, 1 << 16), 0);
+        if (PbDefaults.PushContainerMeta(L, S, map ? "*map" : "*array")) lua_setmetatable(L, -2);
+    }
+
+    /// <param name="arrays">Absent repeated fields and maps become empty tables: asked for by an option, and part of
+    /// what copying default values means.</param>
+    private void Finish(PbType type, int idx, int depth, bool arrays)
+    {
+        if (arrays || S.DecodeDefaultMessage)
         {
             foreach (var f in type.Fields)
             {
-                bool array = f.Repeated && S.DecodeDefaultArray;
+                bool array = f.Repeated && arrays;
                 bool message = !f.Repeated && f.Kind == PbKind.Message && f.OneofIndex < 0 && S.DecodeDefaultMessage;
                 if (!array && !message) continue;
                 C.PushName(L, Names, f);
@@ -97,22 +193,30 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
                     lua_createtable(L, 0, sub.TableSize);
                     Message(sub, default, 0, lua_gettop(L), depth + 1);
                 }
-                else lua_newtable(L);
+                else NewContainer(f.Kind == PbKind.Message && f.Resolve(S) is { IsMap: true });
                 PbNative.RawSet(L, idx);
             }
         }
         if (S.DecodeHooks && S.DecodeHookRefs.TryGetValue(type.FullName, out int hook))
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, hook);
             lua_pushvalue(L, idx);
-            if (lua_pcall(L, 1, 1, 0) != 0)
-                throw new PbException(lua_tostring(L, -1) ?? "error in decode hook");
-            if (lua_type(L, -1) != LUA_TNIL) lua_replace(L, idx);
-            else lua_pop(L, 1);
+            RunHook(hook);
+            lua_replace(L, idx);
         }
     }
 
-    private void Field(PbType type, PbField f, ref PbReader r, int wt, int idx, int depth)
+    /// <summary>Calls a decode hook on the value on top, which its result replaces unless that is nil.</summary>
+    private void RunHook(int hook)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, hook);
+        lua_pushvalue(L, -2);
+        if (lua_pcall(L, 1, 1, 0) != 0)
+            throw new PbException(lua_tostring(L, -1) ?? "error in decode hook");
+        if (lua_type(L, -1) != LUA_TNIL) lua_replace(L, -2);
+        else lua_pop(L, 1);
+    }
+
+    private void Field(PbType type, PbField f, ref PbReader r, int wt, int idx, int depth, ref Run run)
     {
         int expected = PbKinds.WireType(f.Kind);
         if (f.Repeated)
@@ -121,7 +225,7 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
             {
                 if (wt != PbReader.WireBytes) throw Mismatch(f, wt, r.Offset);
                 var span = r.ReadLengthDelimited(out int at);
-                GetOrCreate(f, idx);
+                GetOrCreate(f, idx, map: true);
                 MapEntry(f, entry, span, at, lua_gettop(L), depth);
                 lua_pop(L, 1);
                 return;
@@ -129,7 +233,7 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
             if (wt == PbReader.WireBytes && PbKinds.Packable(f.Kind))
             {
                 var span = r.ReadLengthDelimited(out int at);
-                GetOrCreate(f, idx);
+                GetOrCreate(f, idx, size: PackedCount(f.Kind, span));
                 int arr = lua_gettop(L);
                 int n = (int)lua_objlen(L, arr);
                 var pr = new PbReader(span, at);
@@ -142,12 +246,16 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
                 return;
             }
             if (wt != expected) throw Mismatch(f, wt, r.Offset);
-            GetOrCreate(f, idx);
-            int a = lua_gettop(L);
-            int len = (int)lua_objlen(L, a);
+            if (!ReferenceEquals(run.Field, f))
+            {
+                if (run.Field != null) lua_settop(L, run.Slot - 1);
+                GetOrCreate(f, idx);
+                run.Field = f;
+                run.Slot = lua_gettop(L);
+                run.Length = (int)lua_objlen(L, run.Slot);
+            }
             Value(f, f.Kind, ref r, wt, depth);
-            PbNative.RawSetI(L, a, len + 1);
-            lua_pop(L, 1);
+            PbNative.RawSetI(L, run.Slot, ++run.Length);
             return;
         }
         if (wt != expected) throw Mismatch(f, wt, r.Offset);
@@ -157,12 +265,13 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
             // A message seen twice merges into the first.
             lua_pushvalue(L, -1);
             PbNative.RawGet(L, idx);
-            if (lua_type(L, -1) != LUA_TTABLE)
+            bool fresh = lua_type(L, -1) != LUA_TTABLE;
+            if (fresh)
             {
                 lua_pop(L, 1);
                 lua_createtable(L, 0, f.ResolveOrThrow(S).TableSize);
             }
-            SubMessage(f, ref r, lua_gettop(L), depth);
+            SubMessage(f, ref r, lua_gettop(L), depth, fresh);
         }
         else Value(f, f.Kind, ref r, wt, depth);
         PbNative.RawSet(L, idx);
@@ -190,19 +299,34 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
         PbNative.RawSet(L, idx);
     }
 
-    private void GetOrCreate(PbField f, int idx)
+    /// <summary>How many values a packed run holds, so its array is made the right size at once.</summary>
+    private static int PackedCount(PbKind kind, ReadOnlySpan<byte> span) => PbKinds.WireType(kind) switch
+    {
+        PbReader.WireFixed32 => span.Length / 4,
+        PbReader.WireFixed64 => span.Length / 8,
+        _ => CountVarints(span),
+    };
+
+    private static int CountVarints(ReadOnlySpan<byte> span)
+    {
+        int n = 0;
+        foreach (byte b in span) if (b < 0x80) n++;
+        return n;
+    }
+
+    private void GetOrCreate(PbField f, int idx, bool map = false, int size = 0)
     {
         C.PushName(L, Names, f);
         PbNative.RawGet(L, idx);
         if (lua_type(L, -1) == LUA_TTABLE) return;
         lua_pop(L, 1);
-        lua_newtable(L);
+        NewContainer(map, size);
         C.PushName(L, Names, f);
         lua_pushvalue(L, -2);
         PbNative.RawSet(L, idx);
     }
 
-    private void SubMessage(PbField f, ref PbReader r, int table, int depth)
+    private void SubMessage(PbField f, ref PbReader r, int table, int depth, bool fresh = true)
     {
         var sub = f.ResolveOrThrow(S);
         if (f.Kind == PbKind.Group)
@@ -214,11 +338,11 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
             ulong endTag = ((ulong)(uint)f.Number << 3) | PbReader.WireEndGroup;
             int bodyLen = r.Pos - start - PbWriter.VarintSize(endTag);
             var body = Rewind(ref r, start, bodyLen);
-            Message(sub, body, startOffset, table, depth + 1);
+            Message(sub, body, startOffset, table, depth + 1, fresh);
             return;
         }
         var span = r.ReadLengthDelimited(out int at);
-        Message(sub, span, at, table, depth + 1);
+        Message(sub, span, at, table, depth + 1, fresh);
     }
 
     private static ReadOnlySpan<byte> Rewind(ref PbReader r, int start, int length)
@@ -239,8 +363,15 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
                 lua_pushboolean(L, r.ReadVarint() != 0 ? 1 : 0);
                 return;
             case PbKind.Enum:
-                PbDefaults.PushEnum(L, S, f.Resolve(S), PbKinds.FromWire(PbKind.Enum, r.ReadVarint()));
+            {
+                ulong raw = r.ReadVarint();
+                // Within 32 bits the value is an int32 however it was written; wider values stay as they are.
+                long v = raw <= uint.MaxValue || (long)raw >= int.MinValue && (long)raw < 0 ? (int)(uint)raw : (long)raw;
+                var et = f.Resolve(S);
+                PbDefaults.PushEnum(L, S, et, v);
+                if (S.DecodeHooks && et != null && S.DecodeHookRefs.TryGetValue(et.FullName, out int hook)) RunHook(hook);
                 return;
+            }
             case PbKind.Int32: case PbKind.UInt32: case PbKind.SInt32:
                 lua_pushnumber(L, PbKinds.FromWire(kind, r.ReadVarint()));
                 return;

@@ -6,52 +6,90 @@ namespace Skeinwork.Lua.Pb;
 /// <summary>The table of values that absent fields read as, built once per type and kept in the registry.</summary>
 internal static unsafe class PbDefaults
 {
-    /// <summary>Pushes the defaults table of <paramref name="type"/>.</summary>
+    /// <summary>
+    /// Pushes the defaults table of <paramref name="type"/>: the one a script set, else one built once from the
+    /// schema. A built table holds declared defaults, an enum's first value and false for booleans; for a proto3
+    /// type also the zero value of every field without presence. Repeated, message and oneof fields never appear.
+    /// </summary>
     public static void Push(IntPtr L, PbState s, PbType type)
     {
-        if (s.DefaultsRefs.TryGetValue(type.FullName, out int r))
+        if (ReferenceEquals(type.DefaultsOwner, s) && type.DefaultsVersion == s.DefaultsVersion)
         {
-            PbNative.RawGetI(L, LUA_REGISTRYINDEX, r);
+            PbNative.RawGetI(L, LUA_REGISTRYINDEX, type.DefaultsRef);
+            return;
+        }
+        if (s.UserDefaultsRefs.TryGetValue(type.FullName, out int u) || s.DefaultsRefs.TryGetValue(type.FullName, out u))
+        {
+            type.Remember(s, u);
+            PbNative.RawGetI(L, LUA_REGISTRYINDEX, u);
             return;
         }
         lua_createtable(L, 0, type.Fields.Count);
         foreach (var f in type.Fields)
         {
-            if (f.Repeated || f.Kind is PbKind.Message or PbKind.Group || f.OneofIndex >= 0) continue;
-            if (type.Proto3 && !f.Implicit) continue;
+            if (!HasDefault(f)) continue;
             PbLua.PushName(L, f.NameUtf8);
             PushFieldDefault(L, s, f);
             lua_rawset(L, -3);
         }
         lua_pushvalue(L, -1);
-        s.DefaultsRefs[type.FullName] = luaL_ref(L, LUA_REGISTRYINDEX);
+        int r = luaL_ref(L, LUA_REGISTRYINDEX);
+        s.DefaultsRefs[type.FullName] = r;
+        type.Remember(s, r);
     }
 
-    /// <summary>Pushes the metatable whose __index is the defaults table.</summary>
+    /// <summary>Whether a field shows up in its type's built defaults table.</summary>
+    public static bool HasDefault(PbField f)
+    {
+        if (f.Repeated || f.Kind is PbKind.Message or PbKind.Group || f.OneofIndex >= 0 || f.Proto3Optional) return false;
+        return f.Implicit || f.DefaultText != null || f.Kind is PbKind.Enum or PbKind.Bool;
+    }
+
+    /// <summary>
+    /// Pushes the defaults table ready to serve as a decoded table's metatable: it looks values up in itself.
+    /// </summary>
     public static void PushMetatable(IntPtr L, PbState s, PbType type)
     {
-        string key = "\0meta" + type.FullName;
-        if (s.DefaultsRefs.TryGetValue(key, out int r))
-        {
-            PbNative.RawGetI(L, LUA_REGISTRYINDEX, r);
-            return;
-        }
-        lua_createtable(L, 0, 1);
         Push(L, s, type);
-        lua_setfield(L, -2, "__index");
-        lua_pushvalue(L, -1);
-        s.DefaultsRefs[key] = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_pushstring(L, "__index");
+        PbNative.RawGet(L, -2);
+        bool ready = lua_type(L, -1) != LUA_TNIL;
+        lua_pop(L, 1);
+        if (ready) return;
+        lua_pushstring(L, "__index");
+        lua_pushvalue(L, -2);
+        lua_rawset(L, -3);
     }
 
-    /// <summary>Drops cached tables (all, or those of one type).</summary>
+    /// <summary>Sets (or with nil at idx, drops) the defaults table a script gives a type.</summary>
+    public static void Set(IntPtr L, PbState s, string fullName, int idx)
+    {
+        s.DefaultsChanged();
+        if (s.UserDefaultsRefs.Remove(fullName, out int old)) luaL_unref(L, LUA_REGISTRYINDEX, old);
+        if (lua_type(L, idx) != LUA_TTABLE) return;
+        lua_pushvalue(L, idx);
+        s.UserDefaultsRefs[fullName] = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>Drops tables built from the schema (all, or those of one type); they are rebuilt when next asked for.</summary>
     public static void Forget(IntPtr L, PbState s, string? fullName)
     {
-        foreach (var key in s.DefaultsRefs.Keys.ToList())
+        s.DefaultsChanged();
+        if (fullName != null)
         {
-            if (fullName != null && key != fullName && key != "\0meta" + fullName) continue;
-            luaL_unref(L, LUA_REGISTRYINDEX, s.DefaultsRefs[key]);
-            s.DefaultsRefs.Remove(key);
+            if (s.DefaultsRefs.Remove(fullName, out int r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
+            return;
         }
+        foreach (var r in s.DefaultsRefs.Values) luaL_unref(L, LUA_REGISTRYINDEX, r);
+        s.DefaultsRefs.Clear();
+    }
+
+    /// <summary>Pushes the metatable scripts gave decoded arrays ("*array") or maps ("*map"), or returns false.</summary>
+    public static bool PushContainerMeta(IntPtr L, PbState s, string key)
+    {
+        if (s.UserDefaultsRefs.Count == 0 || !s.UserDefaultsRefs.TryGetValue(key, out int r)) return false;
+        PbNative.RawGetI(L, LUA_REGISTRYINDEX, r);
+        return true;
     }
 
     /// <summary>Pushes the default of a singular scalar or enum field: the declared one, else the zero value.</summary>
@@ -137,7 +175,7 @@ internal static unsafe class PbDefaults
 
     public static void PushEnum(IntPtr L, PbState s, PbType? et, long v)
     {
-        if (s.EnumAsName && et?.EnumName((int)v) is { } name) lua_pushstring(L, name);
-        else lua_pushnumber(L, v);
+        if (s.EnumAsName && v >= int.MinValue && v <= int.MaxValue && et?.EnumName((int)v) is { } name) lua_pushstring(L, name);
+        else PbValues.PushInteger(L, v, false, s.Int64Mode);
     }
 }

@@ -2,13 +2,22 @@ using static Skeinwork.Lua.Native.LuaNative;
 
 namespace Skeinwork.Lua.Pb;
 
-/// <summary>Encodes a Lua table as a message, walking it with lua_next / lua_rawget.</summary>
-internal readonly unsafe struct PbEncoder(IntPtr L, PbState S, PbWriter W)
+/// <summary>
+/// Encodes a Lua table as a message. A message type of a few dozen fields is written field by field in number
+/// order, each looked up with its interned name; a larger one walks the table's keys instead, so a sparse table of
+/// a big type costs what it holds. <paramref name="Names"/> is the stack slot of the context's name table.
+/// </summary>
+internal readonly unsafe struct PbEncoder(IntPtr L, PbContext C, PbWriter W, int Names)
 {
+    /// <summary>Up to this many fields a type is written field by field.</summary>
+    private const int DenseLimit = 48;
+
+    private readonly PbState S = C.State;
+
     public void Message(PbType type, int idx, int depth)
     {
         if (depth > PbLimits.MaxDepth) throw new PbException($"message '{type.FullName}' nested too deeply");
-        if (lua_checkstack(L, 8) == 0) throw new PbException("Lua stack overflow");
+        if (PbNative.CheckStack(L, 8) == 0) throw new PbException("Lua stack overflow");
         idx = PbLua.Abs(L, idx);
         int top = lua_gettop(L);
         if (S.EncodeHooks && S.EncodeHookRefs.TryGetValue(type.FullName, out int hook))
@@ -21,11 +30,11 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbState S, PbWriter W)
             else if (lua_type(L, -1) != LUA_TNIL)
                 throw new PbException($"encode hook of '{type.FullName}' returned {PbLua.TypeName(L, -1)}, table expected");
         }
-        if (S.EncodeOrder)
+        if (S.EncodeOrder || type.Fields.Count <= DenseLimit)
         {
-            foreach (var f in type.Fields)
+            foreach (var f in type.Ordered)
             {
-                PbLua.PushName(L, f.NameUtf8);
+                C.PushName(L, Names, f);
                 PbNative.RawGet(L, idx);
                 if (lua_type(L, -1) != LUA_TNIL) Field(f, lua_gettop(L), depth);
                 lua_pop(L, 1);
@@ -48,7 +57,7 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbState S, PbWriter W)
         lua_settop(L, top);
     }
 
-    private void Field(PbField f, int v, int depth)
+    public void Field(PbField f, int v, int depth)
     {
         if (!f.Repeated)
         {
@@ -212,6 +221,23 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbState S, PbWriter W)
 
     private long EnumValue(PbField f, string name, int v)
     {
+        if (S.EncodeHooks && f.Resolve(S) is { } et && S.EncodeHookRefs.TryGetValue(et.FullName, out int hook))
+        {
+            // The hook sees the value first and may give another one to write instead.
+            lua_rawgeti(L, LUA_REGISTRYINDEX, hook);
+            lua_pushvalue(L, v);
+            if (lua_pcall(L, 1, 1, 0) != 0) throw new PbException(lua_tostring(L, -1) ?? "error in encode hook");
+            try
+            {
+                if (lua_type(L, -1) != LUA_TNIL) return EnumPlain(f, name, lua_gettop(L));
+            }
+            finally { lua_pop(L, 1); }
+        }
+        return EnumPlain(f, name, v);
+    }
+
+    private long EnumPlain(PbField f, string name, int v)
+    {
         int t = lua_type(L, v);
         if (t == LUA_TNUMBER) return PbValues.Integer(L, v, name);
         if (t != LUA_TSTRING) throw PbValues.Mismatch("number/string", name, L, v);
@@ -220,6 +246,6 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbState S, PbWriter W)
         Span<char> scratch = stackalloc char[128];
         if (type.TryEnumValue(PbLua.Chars(bytes, scratch), out int value)) return value;
         if (PbValues.TryParse(bytes, out long n)) return n;
-        throw new PbException($"invalid enum value '{System.Text.Encoding.UTF8.GetString(bytes)}' for field '{name}' ({type.FullName})");
+        throw new PbValueException($"invalid enum value '{System.Text.Encoding.UTF8.GetString(bytes)}' at field '{name}' ({type.FullName})");
     }
 }

@@ -31,6 +31,16 @@ public sealed class PbField
     public string? DefaultText { get; init; }
     /// <summary>Index of the real (non-synthetic) oneof this field belongs to, or -1.</summary>
     public int OneofIndex { get; init; } = -1;
+    /// <summary>Declared in an "extend" block of some file rather than in the message itself.</summary>
+    public bool IsExtension { get; init; }
+    /// <summary>A proto3 field declared "optional": it has presence, so no zero value stands in for it.</summary>
+    public bool Proto3Optional { get; init; }
+
+    /// <summary>For a type named relatively in the descriptor, the message or package it was named in.</summary>
+    public string? Scope { get; init; }
+
+    /// <summary>Place in its type's field list (what the decoder's seen-set is indexed by).</summary>
+    internal int Index;
 
     /// <summary>Where the interned name string sits in its context's name table, and which context that is.</summary>
     internal int NameSlot;
@@ -44,9 +54,21 @@ public sealed class PbField
     {
         if (TypeName == null) return null;
         if (_resolvedGeneration == state.Generation) return _resolved;
-        _resolved = state.Find(TypeName);
+        _resolved = state.Find(TypeName) ?? (Scope != null ? InScopes(state) : null);
         _resolvedGeneration = state.Generation;
         return _resolved;
+    }
+
+    /// <summary>A relative name looked up from the innermost scope outwards, as protoc resolves it.</summary>
+    private PbType? InScopes(PbState state)
+    {
+        for (string s = Scope!; s.Length > 0; )
+        {
+            if (state.Find(s + TypeName) is { } t) return t;
+            int dot = s.LastIndexOf('.');
+            s = dot <= 0 ? "" : s[..dot];
+        }
+        return null;
     }
 
     public PbType ResolveOrThrow(PbState state) =>

@@ -173,7 +173,7 @@ internal static unsafe class PbLua
         if (t == LUA_TUSERDATA)
         {
             if (Object<PbWriter>(L, idx, BufferMeta) is { } w) return w.Written;
-            if (Object<PbSliceData>(L, idx, SliceMeta) is { } s) return s.View;
+            if (Object<PbSliceData>(L, idx, SliceMeta) is { } s) return s.Remaining;
         }
         throw new PbException($"bad argument #{idx} to '{fn}' (string expected, got {TypeName(L, idx)})");
     }

@@ -13,6 +13,8 @@ internal static unsafe class PbModule
         luaL_newmetatable(L, PbRuntime.Z(PbLua.StateMeta));
         lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&StateGc, 0);
         lua_setfield(L, -2, "__gc");
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&StateToString, 0);
+        lua_setfield(L, -2, "__tostring");
         lua_pop(L, 1);
         return PbRuntime.Open(L, "=pb", PbRuntime.WrapperHead + PbScripts.PbTail, Functions, null);
     }
@@ -41,20 +43,23 @@ internal static unsafe class PbModule
         ("result", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Result),
     ];
 
-    private static PbType TypeArg(IntPtr L, int idx, PbContext c)
+    private static PbType TypeArg(IntPtr L, int idx, PbContext c, string fn)
     {
         if (lua_type(L, idx) != LUA_TSTRING)
-            throw new PbException($"bad argument #{idx} (type name expected, got {PbLua.TypeName(L, idx)})");
+            throw new PbException($"bad argument #{idx} to '{fn}' (type name expected, got {PbLua.TypeName(L, idx)})");
         var name = PbLua.StringBytes(L, idx);
-        return c.FindType(name) ?? throw new PbException($"type '{System.Text.Encoding.UTF8.GetString(name)}' does not exists");
+        return c.FindType(name) ?? throw new PbException($"bad argument #{idx} to '{fn}' (type '{System.Text.Encoding.UTF8.GetString(name)}' does not exists)");
     }
 
-    private static PbType MessageArg(IntPtr L, int idx, PbContext c)
+    private static PbType MessageArg(IntPtr L, int idx, PbContext c, string fn)
     {
-        var t = TypeArg(L, idx, c);
-        if (t.IsEnum) throw new PbException($"type '{t.FullName}' is an enum, not a message");
+        var t = TypeArg(L, idx, c, fn);
+        if (t.IsEnum) throw new PbException($"bad argument #{idx} to '{fn}' (type '{t.FullName}' is an enum, not a message)");
         return t;
     }
+
+    /// <summary>A value of the wrong kind is the caller's bad argument, as the module words it.</summary>
+    private static PbException BadValue(string fn, int arg, PbValueException e) => new($"bad argument #{arg} to '{fn}' ({e.Message})");
 
     private static PbType? OptType(IntPtr L, int idx, PbContext c)
     {
@@ -96,23 +101,30 @@ internal static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Clear(IntPtr L) => PbRuntime.Guard(L, &ClearBody);
 
+    /// <summary>clear() drops every type; clear(type) one type; clear(type, field) one field of a message.</summary>
     private static int ClearBody(IntPtr L, PbContext c)
     {
         var s = c.State;
         if (lua_type(L, 1) <= 0)
         {
             PbDefaults.Forget(L, s, null);
-            foreach (var r in s.DecodeHookRefs.Values.Concat(s.EncodeHookRefs.Values)) luaL_unref(L, LUA_REGISTRYINDEX, r);
-            s.DecodeHookRefs.Clear();
-            s.EncodeHookRefs.Clear();
             s.Clear();
             return 0;
         }
         var t = OptType(L, 1, c);
         if (t == null) return 0;
+        if (lua_type(L, 2) > 0)
+        {
+            var f = lua_type(L, 2) == LUA_TNUMBER ? t.FieldByNumber((int)lua_tonumber(L, 2))
+                : lua_type(L, 2) == LUA_TSTRING ? t.FieldByName(lua_tostring(L, 2)!) : null;
+            if (f != null && t.RemoveField(f))
+            {
+                s.Touch();
+                PbDefaults.Forget(L, s, t.FullName);
+            }
+            return 0;
+        }
         PbDefaults.Forget(L, s, t.FullName);
-        DropRef(L, s.DecodeHookRefs, t.FullName);
-        DropRef(L, s.EncodeHookRefs, t.FullName);
         s.Remove(t.FullName);
         return 0;
     }
@@ -129,7 +141,7 @@ internal static unsafe class PbModule
 
     private static int EncodeBody(IntPtr L, PbContext c)
     {
-        var type = MessageArg(L, 1, c);
+        var type = MessageArg(L, 1, c, "encode");
         if (lua_type(L, 2) != LUA_TTABLE)
             throw new PbException($"bad argument #2 to 'encode' (table expected, got {PbLua.TypeName(L, 2)})");
         if (lua_type(L, 3) > 0)
@@ -137,17 +149,23 @@ internal static unsafe class PbModule
             var target = PbLua.Object<PbWriter>(L, 3, PbLua.BufferMeta)
                          ?? throw new PbException($"bad argument #3 to 'encode' (pb.Buffer expected, got {PbLua.TypeName(L, 3)})");
             int before = target.Length;
-            try { new PbEncoder(L, c.State, target).Message(type, 2, 0); }
+            lua_settop(L, 3);
+            c.PushNames(L);
+            try { new PbEncoder(L, c, target, 4).Message(type, 2, 0); }
+            catch (PbValueException e) { target.Truncate(before); throw BadValue("encode", 2, e); }
             catch { target.Truncate(before); throw; }
             lua_settop(L, 3);
             return 1;
         }
         var w = c.RentWriter();
+        lua_settop(L, 2);
+        c.PushNames(L);
         try
         {
-            new PbEncoder(L, c.State, w).Message(type, 2, 0);
+            new PbEncoder(L, c, w, 3).Message(type, 2, 0);
             PbLua.Push(L, w.Written);
         }
+        catch (PbValueException e) { throw BadValue("encode", 2, e); }
         finally { c.ReturnWriter(w); }
         return 1;
     }
@@ -157,30 +175,52 @@ internal static unsafe class PbModule
 
     private static int DecodeBody(IntPtr L, PbContext c)
     {
-        var type = MessageArg(L, 1, c);
+        var type = MessageArg(L, 1, c, "decode");
         var data = lua_type(L, 2) <= 0 ? default : PbLua.Data(L, 2, "decode");
-        if (lua_type(L, 3) > 0 && lua_type(L, 3) != LUA_TTABLE)
-            throw new PbException($"bad argument #3 to 'decode' (table expected, got {PbLua.TypeName(L, 3)})");
-        bool into = lua_type(L, 3) == LUA_TTABLE;
-        lua_settop(L, 3);
+        return DecodeInto(L, c, type, data, 3);
+    }
+
+    /// <summary>Decodes into the table at <paramref name="tableArg"/> (or a fresh one) and leaves the result on top.</summary>
+    public static int DecodeInto(IntPtr L, PbContext c, PbType type, ReadOnlySpan<byte> data, int tableArg)
+    {
+        if (lua_type(L, tableArg) > 0 && lua_type(L, tableArg) != LUA_TTABLE)
+            throw new PbException($"bad argument #{tableArg} to 'decode' (table expected, got {PbLua.TypeName(L, tableArg)})");
+        bool into = lua_type(L, tableArg) == LUA_TTABLE;
+        lua_settop(L, tableArg);
         c.PushNames(L);
         int names = lua_gettop(L);
-        if (into) lua_pushvalue(L, 3);
+        if (into) lua_pushvalue(L, tableArg);
         else lua_createtable(L, 0, type.TableSize);
-        new PbDecoder(L, c, names).Message(type, data, 0, lua_gettop(L), 0);
+        new PbDecoder(L, c, names).Message(type, data, 0, lua_gettop(L), 0, fresh: !into);
         return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Pack(IntPtr L) => PbRuntime.Guard(L, &PackBody);
 
+    /// <summary>
+    /// pack(type, ...) writes a message whose fields, in field-number order, are the arguments (nil leaves one out);
+    /// pack(fmt, ...) packs the arguments by a format, as buffer.pack does.
+    /// </summary>
     private static int PackBody(IntPtr L, PbContext c)
     {
-        var fmt = PbLua.Data(L, 1, "pack");
         var w = c.RentWriter();
         try
         {
-            PbPacker.Pack(L, w, fmt, 2);
+            if (lua_type(L, 1) == LUA_TSTRING && c.FindType(PbLua.StringBytes(L, 1)) is { IsEnum: false } type)
+            {
+                var ordered = type.Ordered;
+                int last = lua_gettop(L);
+                c.PushNames(L);
+                var enc = new PbEncoder(L, c, w, lua_gettop(L));
+                for (int i = 0; i < ordered.Length && 2 + i <= last; i++)
+                {
+                    if (lua_type(L, 2 + i) <= 0) continue;
+                    try { enc.Field(ordered[i], 2 + i, 0); }
+                    catch (PbValueException e) { throw BadValue("pack", 2 + i, e); }
+                }
+            }
+            else PbPacker.Pack(L, w, PbLua.Data(L, 1, "pack"), 2);
             PbLua.Push(L, w.Written);
         }
         finally { c.ReturnWriter(w); }
@@ -190,11 +230,25 @@ internal static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Unpack(IntPtr L) => PbRuntime.Guard(L, &UnpackBody);
 
+    /// <summary>unpack(data, type) returns a message's fields in field-number order; unpack(data, fmt, ...) reads by a format.</summary>
     private static int UnpackBody(IntPtr L, PbContext c)
     {
         var data = PbLua.Data(L, 1, "unpack");
         if (lua_type(L, 2) != LUA_TSTRING)
             throw new PbException($"bad argument #2 to 'unpack' (string expected, got {PbLua.TypeName(L, 2)})");
+        if (c.FindType(PbLua.StringBytes(L, 2)) is { IsEnum: false } type)
+        {
+            var ordered = type.Ordered;
+            DecodeInto(L, c, type, data, lua_gettop(L) + 1);
+            int msg = lua_gettop(L);
+            if (lua_checkstack(L, ordered.Length + 4) == 0) throw new PbException("too many fields to unpack");
+            foreach (var f in ordered)
+            {
+                c.PushName(L, names: msg - 1, f);
+                PbNative.RawGet(L, msg);
+            }
+            return ordered.Length;
+        }
         int pos = 0;
         return PbPacker.Unpack(L, data, ref pos, PbLua.Bytes(L, 2), 3, 0, c.State);
     }
@@ -236,7 +290,7 @@ internal static unsafe class PbModule
 
     private static int FieldNamesBody(IntPtr L, PbContext c)
     {
-        var t = TypeArg(L, 1, c);
+        var t = TypeArg(L, 1, c, "fields");
         lua_createtable(L, t.Fields.Count + t.EnumValues.Count, 0);
         int i = 0;
         foreach (var f in t.Fields) { lua_pushstring(L, f.Name); lua_rawseti(L, -2, ++i); }
@@ -305,21 +359,27 @@ internal static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Defaults(IntPtr L) => PbRuntime.Guard(L, &DefaultsBody);
 
-    /// <summary>defaults(type, set, [table|nil]): with a table it becomes the type's defaults; with nil the cache is rebuilt.</summary>
+    /// <summary>
+    /// defaults(type, set, [table|nil]): the type's defaults table; with a table it becomes that, with nil the one
+    /// built from the schema comes back. "*array" and "*map" name the metatables of decoded arrays and maps.
+    /// </summary>
     private static int DefaultsBody(IntPtr L, PbContext c)
     {
-        var t = TypeArg(L, 1, c);
         bool set = lua_toboolean(L, 2) != 0;
+        if (set && lua_type(L, 3) > 0 && lua_type(L, 3) != LUA_TTABLE)
+            throw new PbException($"bad argument #2 to 'defaults' (table expected, got {PbLua.TypeName(L, 3)})");
+        if (lua_type(L, 1) == LUA_TSTRING && lua_tostring(L, 1) is "*array" or "*map")
+        {
+            string key = lua_tostring(L, 1)!;
+            if (!PbDefaults.PushContainerMeta(L, c.State, key)) lua_pushnil(L);
+            if (set) PbDefaults.Set(L, c.State, key, 3);
+            return 1;
+        }
+        var t = TypeArg(L, 1, c, "defaults");
         if (set)
         {
-            PbDefaults.Forget(L, c.State, t.FullName);
-            if (lua_type(L, 3) == LUA_TTABLE)
-            {
-                lua_pushvalue(L, 3);
-                c.State.DefaultsRefs[t.FullName] = luaL_ref(L, LUA_REGISTRYINDEX);
-            }
-            else if (lua_type(L, 3) != LUA_TNIL)
-                throw new PbException($"bad argument #2 to 'defaults' (table expected, got {PbLua.TypeName(L, 3)})");
+            PbDefaults.Set(L, c.State, t.FullName, 3);
+            if (lua_type(L, 3) != LUA_TTABLE) PbDefaults.Forget(L, c.State, t.FullName);
         }
         PbDefaults.Push(L, c.State, t);
         return 1;
@@ -338,10 +398,10 @@ internal static unsafe class PbModule
     /// <summary>hook(type, set, [function|nil]): returns the previous hook, replacing it when set.</summary>
     private static int HookCommon(IntPtr L, PbContext c, Dictionary<string, int> refs)
     {
-        var t = TypeArg(L, 1, c);
+        var t = TypeArg(L, 1, c, "hook");
         bool set = lua_toboolean(L, 2) != 0;
         if (set && lua_type(L, 3) != LUA_TFUNCTION && lua_type(L, 3) != LUA_TNIL)
-            throw new PbException($"bad argument #2 (function expected, got {PbLua.TypeName(L, 3)})");
+            throw new PbException($"bad argument #2 to 'hook' (function expected, got {PbLua.TypeName(L, 3)})");
         if (refs.TryGetValue(t.FullName, out int old)) lua_rawgeti(L, LUA_REGISTRYINDEX, old);
         else lua_pushnil(L);
         if (set)
@@ -364,6 +424,7 @@ internal static unsafe class PbModule
         var s = c.State;
         string name = PbLua.String(L, 1, "option name");
         bool enumAsName = s.EnumAsName;
+        var int64Mode = s.Int64Mode;
         switch (name)
         {
             case "enum_as_name": s.EnumAsName = true; break;
@@ -390,7 +451,7 @@ internal static unsafe class PbModule
             default: throw new PbException($"invalid option '{name}'");
         }
         // Cached defaults hold enum values in the old form.
-        if (enumAsName != s.EnumAsName) PbDefaults.Forget(L, s, null);
+        if (enumAsName != s.EnumAsName || int64Mode != s.Int64Mode) PbDefaults.Forget(L, s, null);
         return 0;
     }
 
@@ -406,7 +467,15 @@ internal static unsafe class PbModule
             next = PbLua.Object<PbState>(L, 2, PbLua.StateMeta)
                    ?? throw new PbException($"bad argument #1 to 'state' (pb.State expected, got {PbLua.TypeName(L, 2)})");
         PbLua.PushObject(L, c.State, PbLua.StateMeta);
-        if (set) c.State = next ?? new PbState();
+        if (set) c.Use(next ?? new PbState());
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int StateToString(IntPtr L)
+    {
+        var state = PbLua.Object<PbState>(L, 1, PbLua.StateMeta);
+        lua_pushstring(L, state == null ? "pb.State (released)" : $"pb.State: 0x{System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(state):x8}");
         return 1;
     }
 

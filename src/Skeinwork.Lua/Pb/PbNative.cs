@@ -25,6 +25,10 @@ internal static unsafe partial class PbNative
     [DllImport(LuaNative.Library, EntryPoint = "lua_next"), SuppressGCTransition]
     public static extern int Next(IntPtr L, int idx);
 
+    /// <summary>Growing the stack reallocates it but runs no collection step.</summary>
+    [DllImport(LuaNative.Library, EntryPoint = "lua_checkstack"), SuppressGCTransition]
+    public static extern int CheckStack(IntPtr L, int size);
+
     /// <summary>Only for values already known to be strings: for numbers lua_tolstring allocates.</summary>
     [DllImport(LuaNative.Library, EntryPoint = "lua_tolstring"), SuppressGCTransition]
     public static extern IntPtr StringBytes(IntPtr L, int idx, out nuint len);

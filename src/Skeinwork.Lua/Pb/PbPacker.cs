@@ -26,13 +26,18 @@ internal static unsafe class PbPacker
                 continue;
             }
             if (lua_type(L, arg) == LUA_TNONE) throw new PbException($"bad argument #{arg} (value expected for format '{(char)c}')");
+            if (c == '#')
+            {
+                w.InsertLength((int)Math.Clamp(PbLua.Integer(L, arg++, "number") - 1, -1, int.MaxValue));
+                continue;
+            }
             string name = ArgName(arg);
             switch (c)
             {
                 case (byte)'v': w.WriteVarint((ulong)PbValues.Integer(L, arg, name)); break;
                 case (byte)'d': w.WriteFixed32((uint)PbValues.Integer(L, arg, name)); break;
                 case (byte)'q': w.WriteFixed64((ulong)PbValues.Integer(L, arg, name)); break;
-                case (byte)'s': w.WriteLengthDelimited(Bytes(L, arg, name)); break;
+                case (byte)'s': case (byte)'t': case (byte)'S': w.WriteLengthDelimited(Bytes(L, arg, name)); break;
                 case (byte)'c': w.WriteBytes(Bytes(L, arg, name)); break;
                 case (byte)'b': w.WriteByte(PbValues.Boolean(L, arg, name) ? (byte)1 : (byte)0); break;
                 case (byte)'f': w.WriteFixed32((uint)BitConverter.SingleToInt32Bits((float)PbValues.Number(L, arg, name))); break;
@@ -70,7 +75,7 @@ internal static unsafe class PbPacker
         if (t == LUA_TUSERDATA)
         {
             if (PbLua.Object<PbWriter>(L, idx, PbLua.BufferMeta) is { } b) return b.Written;
-            if (PbLua.Object<PbSliceData>(L, idx, PbLua.SliceMeta) is { } sl) return sl.View;
+            if (PbLua.Object<PbSliceData>(L, idx, PbLua.SliceMeta) is { } sl) return sl.Remaining;
         }
         throw PbValues.Mismatch("string", name, L, idx);
     }
@@ -126,7 +131,7 @@ internal static unsafe class PbPacker
                 case (byte)'v': PbValues.PushInteger(L, (long)r.ReadVarint(), true, s.Int64Mode); break;
                 case (byte)'d': lua_pushnumber(L, r.ReadFixed32()); break;
                 case (byte)'q': PbValues.PushInteger(L, (long)r.ReadFixed64(), true, s.Int64Mode); break;
-                case (byte)'s': PbLua.Push(L, r.ReadLengthDelimited(out _)); break;
+                case (byte)'s': case (byte)'t': case (byte)'S': PbLua.Push(L, r.ReadLengthDelimited(out _)); break;
                 case (byte)'c': PbLua.Push(L, r.ReadRaw((int)Math.Min(PbLua.Integer(L, arg++, "number"), int.MaxValue))); break;
                 case (byte)'b': lua_pushboolean(L, r.ReadVarint() != 0 ? 1 : 0); break;
                 case (byte)'f': lua_pushnumber(L, BitConverter.Int32BitsToSingle((int)r.ReadFixed32())); break;

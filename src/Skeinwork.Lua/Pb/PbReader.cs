@@ -66,7 +66,7 @@ public ref struct PbReader
         int at = Offset;
         ulong len = ReadVarint();
         if (len > (ulong)Remaining)
-            throw new PbException($"truncated bytes at offset {at + 1}: length {len}, {Remaining} left");
+            throw new PbException($"un-finished bytes (len {len} at offset {at + 1})");
         start = Offset;
         var s = _data.Slice(Pos, (int)len);
         Pos += (int)len;

@@ -19,7 +19,7 @@ internal static unsafe class PbRuntime
         int top = lua_gettop(L);
         try
         {
-            var ctx = PbContext.ById((int)lua_tonumber(L, lua_upvalueindex(1)))
+            var ctx = PbContext.FromHandle(lua_touserdata(L, lua_upvalueindex(1)))
                       ?? throw new PbException("pb module used after its Lua state was closed");
             return body(L, ctx);
         }
@@ -45,7 +45,7 @@ internal static unsafe class PbRuntime
             lua_createtable(L, 0, functions.Length);
             foreach (var (name, fn) in functions)
             {
-                lua_pushnumber(L, ctx.Id);
+                lua_pushlightuserdata(L, ctx.Handle);
                 lua_pushcclosure(L, fn, 1);
                 lua_setfield(L, -2, name);
             }

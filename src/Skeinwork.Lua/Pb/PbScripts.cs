@@ -33,24 +33,22 @@ internal static class PbScripts
         function M.state(...) return check(raw.state(select('#', ...) > 0, ...)) end
         function M.defaults(t, ...) return check(raw.defaults(t, select('#', ...) > 0, ...)) end
 
+        -- A field type's pack letter and back; "t" (string) and "S" (message) pack and unpack as "s" does.
         local fmts = {
           double = "F", float = "f", int64 = "I", uint64 = "U", int32 = "i", fixed64 = "X",
-          fixed32 = "x", bool = "b", string = "s", bytes = "s", message = "s", group = "s",
+          fixed32 = "x", bool = "b", string = "t", group = "g", message = "S", bytes = "s",
           uint32 = "u", enum = "v", sfixed32 = "y", sfixed64 = "Y", sint32 = "j", sint64 = "J",
         }
-        local names = {
-          F = "double", f = "float", I = "int64", U = "uint64", i = "int32", X = "fixed64",
-          x = "fixed32", b = "bool", s = "string", u = "uint32", v = "uint64", y = "sfixed32",
-          Y = "sfixed64", j = "sint32", J = "sint64", d = "fixed32", q = "fixed64",
-        }
+        local names = {}
+        for name, f in pairs(fmts) do names[f] = name end
         function M.typefmt(name)
-          local f = fmts[name] or names[name]
+          if type(name) ~= "string" then error("bad argument #1 to 'typefmt' (string expected, got " .. type(name) .. ")", 2) end
+          if #name == 1 then return names[name] or "!" end
+          local f = fmts[name]
           if f then return f end
-          if type(name) == "string" then
-            local _, _, kind = rtype(name)
-            if kind == "enum" then return "v" end
-            if kind then return "s" end
-          end
+          local _, _, kind = rtype(name)
+          if kind == "enum" then return "v" end
+          if kind then return "S" end
           return "!"
         end
 

@@ -29,6 +29,16 @@ public sealed class PbSliceData
         }
     }
 
+    /// <summary>What is left to read in the current view: from the cursor to its end.</summary>
+    public ReadOnlySpan<byte> Remaining
+    {
+        get
+        {
+            var c = Current;
+            return new ReadOnlySpan<byte>(Data, c.Pos, c.End - c.Pos);
+        }
+    }
+
     public void Reset(byte[] data, int start, int end)
     {
         Data = data;
@@ -36,13 +46,16 @@ public sealed class PbSliceData
         _levels.Add(new Level { Start = start, Pos = start, End = end });
     }
 
-    /// <summary>Enters bytes start..end (absolute) as a nested view; the outer cursor moves past them.</summary>
-    public void Enter(int start, int end)
+    /// <summary>
+    /// Enters bytes start..end (absolute) as a nested view. After reading a length-delimited value the outer cursor
+    /// moves past it; a range given by position reads nothing, so the outer cursor stays where it was.
+    /// </summary>
+    public void Enter(int start, int end, bool pastIt = true)
     {
         if (_levels.Count >= PbLimits.MaxDepth * 10) throw new PbException("slice nested too deeply");
         ref var c = ref Current;
         if (start < c.Start || end > c.End || start > end) throw new PbException("range out of the current view");
-        c.Pos = end;
+        if (pastIt) c.Pos = end;
         _levels.Add(new Level { Start = start, Pos = start, End = end });
     }
 

@@ -37,7 +37,10 @@ internal static unsafe class PbSliceModule
         if (lua_type(L, idx) <= 0) return ([], 0);
         var data = PbLua.Data(L, idx, "slice");
         var (start, count) = PbLua.Range(L, idx + 1, idx + 2, data.Length);
-        return (data.Slice(start, count).ToArray(), count);
+        // Pinned, so pb.unsafe.touserdata can hand out the address of a slice's bytes.
+        var copy = GC.AllocateUninitializedArray<byte>(count, pinned: true);
+        data.Slice(start, count).CopyTo(copy);
+        return (copy, count);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -79,7 +82,7 @@ internal static unsafe class PbSliceModule
     private static int LenBody(IntPtr L, PbContext c)
     {
         var s = PbLua.Object<PbSliceData>(L, 1, PbLua.SliceMeta);
-        lua_pushnumber(L, s == null ? 0 : s.View.Length);
+        lua_pushnumber(L, s == null ? 0 : s.Remaining.Length);
         return 1;
     }
 
@@ -125,7 +128,7 @@ internal static unsafe class PbSliceModule
             long j = PbLua.OptInteger(L, 3, cur.End - cur.Start, "number");
             if (i < 1 || j < i - 1 || j > cur.End - cur.Start)
                 throw new PbException($"bad range {i}..{j} for a view of {cur.End - cur.Start} bytes");
-            s.Enter(cur.Start + (int)i - 1, cur.Start + (int)j);
+            s.Enter(cur.Start + (int)i - 1, cur.Start + (int)j, pastIt: false);
         }
         lua_settop(L, 1);
         return 1;
@@ -146,8 +149,17 @@ internal static unsafe class PbSliceModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Unpack(IntPtr L) => PbRuntime.Guard(L, &UnpackBody);
 
+    /// <summary>s:unpack(fmt, ...) reads at the cursor; slice.unpack(data, fmt, ...) reads a string or buffer from its start.</summary>
     private static int UnpackBody(IntPtr L, PbContext c)
     {
+        if (!PbLua.IsObject(L, 1, PbLua.SliceMeta))
+        {
+            var data = PbLua.Data(L, 1, "unpack");
+            if (lua_type(L, 2) != LUA_TSTRING)
+                throw new PbException($"bad argument #2 to 'unpack' (string expected, got {PbLua.TypeName(L, 2)})");
+            int at = 0;
+            return PbPacker.Unpack(L, data, ref at, PbLua.Bytes(L, 2), 3, 0, c.State);
+        }
         var s = Self(L);
         if (lua_type(L, 2) != LUA_TSTRING)
             throw new PbException($"bad argument #2 to 'unpack' (string expected, got {PbLua.TypeName(L, 2)})");
@@ -161,12 +173,12 @@ internal static unsafe class PbSliceModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ToHex(IntPtr L) => PbRuntime.Guard(L, &ToHexBody);
 
-    private static int ToHexBody(IntPtr L, PbContext c) => PbLua.PushSelected(L, Self(L).View, hex: true);
+    private static int ToHexBody(IntPtr L, PbContext c) => PbLua.PushSelected(L, PbLua.Data(L, 1, "tohex"), hex: true);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Result(IntPtr L) => PbRuntime.Guard(L, &ResultBody);
 
-    private static int ResultBody(IntPtr L, PbContext c) => PbLua.PushSelected(L, Self(L).View, hex: false);
+    private static int ResultBody(IntPtr L, PbContext c) => PbLua.PushSelected(L, PbLua.Data(L, 1, "result"), hex: false);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ToString(IntPtr L)

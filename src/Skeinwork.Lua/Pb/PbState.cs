@@ -1,15 +1,43 @@
 namespace Skeinwork.Lua.Pb;
 
-/// <summary>A set of loaded types with its encode and decode options; scripts may swap between several.</summary>
+/// <summary>
+/// A set of loaded types; scripts may swap between several. Options, hooks and the default tables a script sets
+/// belong to the Lua state, not to a type set: a swap hands them on (<see cref="Adopt"/>).
+/// </summary>
 public sealed class PbState
 {
-    private readonly Dictionary<string, PbType> _types = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, PbType>.AlternateLookup<ReadOnlySpan<char>> _typesSpan;
+    /// <summary>The types themselves, which pb.unsafe lets several Lua states share.</summary>
+    private sealed class TypeSet
+    {
+        public readonly Dictionary<string, PbType> Types = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, PbType>.AlternateLookup<ReadOnlySpan<char>> Span;
+        public int Generation;
 
-    public PbState() => _typesSpan = _types.GetAlternateLookup<ReadOnlySpan<char>>();
+        public TypeSet() => Span = Types.GetAlternateLookup<ReadOnlySpan<char>>();
+    }
+
+    private TypeSet _set = new();
+    private Dictionary<string, PbType> _types => _set.Types;
+    private Dictionary<string, PbType>.AlternateLookup<ReadOnlySpan<char>> _typesSpan => _set.Span;
 
     /// <summary>Bumped whenever types change, so fields re-resolve their cached references.</summary>
-    public int Generation { get; private set; }
+    public int Generation
+    {
+        get => _set.Generation;
+        private set => _set.Generation = value;
+    }
+
+    /// <summary>Bumped whenever a defaults table is set or dropped, so types re-fetch the one they cached.</summary>
+    public int DefaultsVersion { get; private set; }
+
+    public void DefaultsChanged() => DefaultsVersion++;
+
+    /// <summary>Uses the same types as <paramref name="other"/> from now on: loads in either show in both.</summary>
+    public void ShareTypes(PbState other)
+    {
+        _set = other._set;
+        DefaultsVersion++;
+    }
 
     public bool EnumAsName = true;
     public PbInt64Mode Int64Mode = PbInt64Mode.Number;
@@ -21,12 +49,34 @@ public sealed class PbState
     public bool DecodeDefaultArray;
     public bool DecodeDefaultMessage;
 
-    /// <summary>Registry references of hook functions and default tables, per type name.</summary>
-    public Dictionary<string, int> DecodeHookRefs { get; } = new(StringComparer.Ordinal);
-    public Dictionary<string, int> EncodeHookRefs { get; } = new(StringComparer.Ordinal);
+    /// <summary>Registry references of hook functions and of default tables set by scripts, per type name.</summary>
+    public Dictionary<string, int> DecodeHookRefs { get; private set; } = new(StringComparer.Ordinal);
+    public Dictionary<string, int> EncodeHookRefs { get; private set; } = new(StringComparer.Ordinal);
+    public Dictionary<string, int> UserDefaultsRefs { get; private set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Registry references of the default tables built from this state's types.</summary>
     public Dictionary<string, int> DefaultsRefs { get; } = new(StringComparer.Ordinal);
 
     public IEnumerable<PbType> Types => _types.Values;
+
+    /// <summary>Takes over the options, hooks and script-set default tables of the state in use before.</summary>
+    public void Adopt(PbState from)
+    {
+        if (ReferenceEquals(from, this)) return;
+        EnumAsName = from.EnumAsName;
+        Int64Mode = from.Int64Mode;
+        DefaultMode = from.DefaultMode;
+        DecodeHooks = from.DecodeHooks;
+        EncodeHooks = from.EncodeHooks;
+        EncodeDefaultValues = from.EncodeDefaultValues;
+        EncodeOrder = from.EncodeOrder;
+        DecodeDefaultArray = from.DecodeDefaultArray;
+        DecodeDefaultMessage = from.DecodeDefaultMessage;
+        DecodeHookRefs = from.DecodeHookRefs;
+        EncodeHookRefs = from.EncodeHookRefs;
+        UserDefaultsRefs = from.UserDefaultsRefs;
+        DefaultsVersion++;
+    }
 
     public PbType? Find(string name)
     {
@@ -43,11 +93,18 @@ public sealed class PbState
         return _typesSpan.TryGetValue(buf, out var t2) ? t2 : null;
     }
 
+    /// <summary>Adds or replaces a type; extension fields other files added to the old one carry over.</summary>
     public void Add(PbType type)
     {
+        if (_types.TryGetValue(type.FullName, out var old) && !type.IsEnum)
+            foreach (var f in old.Fields)
+                if (f.IsExtension && type.FieldByNumber(f.Number) == null) type.AddField(f);
         _types[type.FullName] = type;
         Generation++;
     }
+
+    /// <summary>Marks a change made to a loaded type in place.</summary>
+    public void Touch() => Generation++;
 
     public bool Remove(string name)
     {

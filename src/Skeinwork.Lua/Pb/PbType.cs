@@ -38,8 +38,39 @@ public sealed class PbType
 
     public string Kind => IsEnum ? "enum" : IsMap ? "map" : "message";
 
+    /// <summary>The registry reference of this type's defaults table in the state that last asked for it.</summary>
+    internal PbState? DefaultsOwner;
+    internal int DefaultsVersion;
+    internal int DefaultsRef;
+
+    internal void Remember(PbState owner, int reference)
+    {
+        DefaultsOwner = owner;
+        DefaultsVersion = owner.DefaultsVersion;
+        DefaultsRef = reference;
+    }
+
+    private PbField[]? _ordered;
+
+    /// <summary>The fields in field-number order.</summary>
+    public PbField[] Ordered => _ordered ??= Fields.OrderBy(f => f.Number).ToArray();
+
+    private PbField[]? _withDefaults;
+
+    /// <summary>The fields that a defaults table built from the schema holds.</summary>
+    public PbField[] WithDefaults => _withDefaults ??= Fields.Where(PbDefaults.HasDefault).ToArray();
+
+    private PbField[]? _repeated;
+
+    /// <summary>The repeated fields, maps included.</summary>
+    public PbField[] RepeatedFields => _repeated ??= Fields.Where(f => f.Repeated).ToArray();
+
     public void AddField(PbField f)
     {
+        _ordered = null;
+        _withDefaults = null;
+        _repeated = null;
+        f.Index = Fields.Count;
         Fields.Add(f);
         _byName[f.Name] = f;
         _byNumber[f.Number] = f;
@@ -48,6 +79,20 @@ public sealed class PbType
             if (_small.Length <= f.Number) Array.Resize(ref _small, f.Number + 1);
             _small[f.Number] = f;
         }
+    }
+
+    /// <summary>Drops one field; the rest keep their places.</summary>
+    public bool RemoveField(PbField f)
+    {
+        if (!Fields.Remove(f)) return false;
+        _ordered = null;
+        _withDefaults = null;
+        _repeated = null;
+        for (int i = 0; i < Fields.Count; i++) Fields[i].Index = i;
+        _byName.Remove(f.Name);
+        _byNumber.Remove(f.Number);
+        if ((uint)f.Number < (uint)_small.Length) _small[f.Number] = null;
+        return true;
     }
 
     public void AddEnumValue(string name, int value)

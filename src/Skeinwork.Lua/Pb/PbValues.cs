@@ -10,7 +10,7 @@ internal static unsafe class PbValues
     private const double TwoPow64 = 18446744073709551616.0;
 
     public static PbException Mismatch(string expected, string field, IntPtr L, int idx) =>
-        new($"{expected} expected for field '{field}', got {PbLua.TypeName(L, idx)}");
+        new PbValueException($"{expected} expected at field '{field}', got {PbLua.TypeName(L, idx)}");
 
     /// <summary>An integer from a number or a numeric string ("#" prefix and "0x" hex allowed), as 64-bit two's complement.</summary>
     public static long Integer(IntPtr L, int idx, string field)
@@ -20,13 +20,13 @@ internal static unsafe class PbValues
         {
             double d = lua_tonumber(L, idx);
             if (FromDouble(d, out long v)) return v;
-            throw new PbException($"number out of range for field '{field}': {d.ToString("R", CultureInfo.InvariantCulture)}");
+            throw new PbValueException($"number out of range at field '{field}': {d.ToString("R", CultureInfo.InvariantCulture)}");
         }
         if (t == LUA_TSTRING)
         {
             var s = PbLua.Bytes(L, idx);
             if (TryParse(s, out long v)) return v;
-            throw new PbException($"integer format error for field '{field}': '{System.Text.Encoding.UTF8.GetString(s)}'");
+            throw new PbValueException($"integer format error at field '{field}': '{System.Text.Encoding.UTF8.GetString(s)}'");
         }
         throw Mismatch("number", field, L, idx);
     }
@@ -100,7 +100,7 @@ internal static unsafe class PbValues
         {
             var s = System.Text.Encoding.UTF8.GetString(PbLua.Bytes(L, idx));
             if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double d)) return d;
-            throw new PbException($"number format error for field '{field}': '{s}'");
+            throw new PbValueException($"number format error at field '{field}': '{s}'");
         }
         throw Mismatch("number", field, L, idx);
     }
@@ -116,7 +116,8 @@ internal static unsafe class PbValues
     /// <summary>Pushes a decoded integer: a number, or for 64-bit values beyond 32 bits the string form the mode asks for.</summary>
     public static void PushInteger(IntPtr L, long v, bool unsigned, PbInt64Mode mode)
     {
-        bool fits32 = unsigned ? (ulong)v <= int.MaxValue : v >= int.MinValue && v <= int.MaxValue;
+        // Whatever fits in 32 bits (signed or unsigned) stays a number; only wider values become "#" text.
+        bool fits32 = unsigned ? (ulong)v <= uint.MaxValue : v >= int.MinValue && v <= uint.MaxValue;
         if (mode == PbInt64Mode.Number || fits32)
         {
             lua_pushnumber(L, unsigned ? (double)(ulong)v : v);

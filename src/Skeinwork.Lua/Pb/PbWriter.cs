@@ -11,7 +11,11 @@ public sealed class PbWriter
     private byte[] _buf;
     private int _len;
 
-    public PbWriter(int capacity = 256) => _buf = new byte[Math.Max(16, capacity)];
+    // Pinned, so the address pb.unsafe.touserdata hands out stays put until the buffer grows.
+    public PbWriter(int capacity = 256) => _buf = GC.AllocateUninitializedArray<byte>(Math.Max(16, capacity), pinned: true);
+
+    /// <summary>Where the bytes are; valid until the next write that grows the buffer.</summary>
+    public unsafe IntPtr Address => (IntPtr)System.Runtime.CompilerServices.Unsafe.AsPointer(ref _buf[0]);
 
     public int Length => _len;
     public ReadOnlySpan<byte> Written => new(_buf, 0, _len);
@@ -22,7 +26,7 @@ public sealed class PbWriter
     public void ResetAndTrim(int keep = 1 << 20)
     {
         _len = 0;
-        if (_buf.Length > keep) _buf = new byte[1024];
+        if (_buf.Length > keep) _buf = GC.AllocateUninitializedArray<byte>(1024, pinned: true);
     }
 
     /// <summary>Drops everything after <paramref name="length"/> bytes.</summary>
@@ -34,7 +38,9 @@ public sealed class PbWriter
         if (need > MaxLength) throw new PbException("buffer too large");
         int size = _buf.Length;
         while (size < need) size = (int)Math.Min((long)size * 2, MaxLength);
-        Array.Resize(ref _buf, size);
+        var bigger = GC.AllocateUninitializedArray<byte>(size, pinned: true);
+        Buffer.BlockCopy(_buf, 0, bigger, 0, _len);
+        _buf = bigger;
     }
 
     public void WriteByte(byte b)
@@ -115,6 +121,25 @@ public sealed class PbWriter
         }
         _buf[p] = (byte)v;
         _len += shift;
+    }
+
+    /// <summary>Puts the length of everything from <paramref name="at"/> on in front of it, as a varint.</summary>
+    public void InsertLength(int at)
+    {
+        if (at < 0 || at > _len) throw new PbException($"length offset {at + 1} out of the buffer's {_len} bytes");
+        int bodyLen = _len - at;
+        int lenBytes = VarintSize((ulong)bodyLen);
+        if (_buf.Length - _len < lenBytes) Grow(lenBytes);
+        Buffer.BlockCopy(_buf, at, _buf, at + lenBytes, bodyLen);
+        int p = at;
+        ulong v = (ulong)bodyLen;
+        while (v >= 0x80)
+        {
+            _buf[p++] = (byte)(v | 0x80);
+            v >>= 7;
+        }
+        _buf[p] = (byte)v;
+        _len += lenBytes;
     }
 
     public static int VarintSize(ulong v)

@@ -20,6 +20,23 @@ function H.wrap1(f)
   end
 end
 
+-- Property getters and setters run inside the class's __index and __newindex: their errors are raised one level
+-- further out, at the script line that read or assigned.
+function H.wrapGet(f)
+  return function(...)
+    local r, m = f(...)
+    if r == E then error(m, 3) end
+    return r
+  end
+end
+
+function H.wrapSet(f)
+  return function(...)
+    local r, m = f(...)
+    if r == E then error(m, 3) end
+  end
+end
+
 local function checkN(a, ...)
   if a == E then error((...), 2) end
   return a, ...

@@ -55,6 +55,18 @@ public sealed class WebRequestTests : IDisposable
             c.Response.Abort();
         });
         _server.Route("/hang", async _ => await Task.Delay(Timeout.Infinite, _server.Release.Token));
+        _server.Route("/trickle", async c =>
+        {
+            // Ten pieces 150 ms apart: longer in all than 1 s, never silent for 1 s.
+            c.Response.ContentLength64 = 10_000;
+            for (int i = 0; i < 10; i++)
+            {
+                await c.Response.OutputStream.WriteAsync(new byte[1000]);
+                await c.Response.OutputStream.FlushAsync();
+                await Task.Delay(150);
+            }
+            c.Response.Close();
+        });
     }
 
     public void Dispose()
@@ -201,6 +213,24 @@ public sealed class WebRequestTests : IDisposable
         var request = new WebRequest(_server.Url("/held")) { Timeout = TimeSpan.FromSeconds(1.5) };
         Wait(request.Send(_main));
         Assert.Equal(WebRequestResult.ProcessingTimedOut, request.Result);
+    }
+
+    [Theory]
+    [InlineData("/hang", WebRequestResult.ConnectionTimedOut)]
+    [InlineData("/held", WebRequestResult.ProcessingTimedOut)]
+    [InlineData("/trickle", WebRequestResult.Success)]
+    public void AnIdleTimeOutEndsASilentRequestButNotASlowOne(string path, WebRequestResult expected)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "skein-idle-" + Guid.NewGuid().ToString("N"));
+        var request = new WebRequest(_server.Url(path)) { IdleTimeout = TimeSpan.FromSeconds(1), DownloadPath = file };
+        Wait(request.Send(_main));
+        Assert.Equal(expected, request.Result);
+        Assert.Equal(expected == WebRequestResult.Success, File.Exists(file));
+        if (File.Exists(file))
+        {
+            Assert.Equal(10_000, new FileInfo(file).Length);
+            File.Delete(file);
+        }
     }
 
     [Fact]

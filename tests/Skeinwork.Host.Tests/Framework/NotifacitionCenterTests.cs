@@ -226,9 +226,19 @@ public class NotifacitionCenterTests
     [Fact]
     public void Posting_an_unknown_name_is_silent()
     {
-        Centre.postNotification(Fresh(), [1]);
-        Centre.postNotification(new NotifyEvent(Fresh(), (IScriptTableRef?)null));
+        var other = Fresh();
+        var calls = 0;
+        Centre.registerObserver(other, _ => calls++);
+        var unknown = Fresh();
+        using var log = new Net.LogCapture();
+        Centre.postNotification(unknown, [1]);
+        Centre.postNotification(new NotifyEvent(unknown, (IScriptTableRef?)null));
         Centre.removeObserver(Fresh());
         Centre.removeObserver(Fresh(), _ => { });
+        // Nothing is called, nothing is registered on the way, nothing is written to the log.
+        Assert.Equal(0, calls);
+        Assert.False(Centre.HasName(unknown));
+        Assert.Equal(1, Centre.ObserverCount(other));
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains(unknown, StringComparison.Ordinal));
     }
 }

@@ -464,15 +464,14 @@ public sealed class UiBindingTests : IDisposable
         Assert.Contains("/Android/Zips/Game_1001.txt", seen);
         Assert.Equal(new[] { "/api/user/login", "/api/game/list with token" }, seen.Take(2));
 
-        // Installed and current: the tap finds nothing to fetch and the game's own script rolls the die.
+        // Installed and current: the tap finds nothing to fetch and the game's own script starts opening its screen.
         var game = global::Skeinwork.Util.Util.DataPath + "Game_1001/";
         Directory.CreateDirectory(game + "lua/lua64/Type1");
         File.WriteAllText(game + "files.txt", "");
         File.WriteAllText(game + "ResVersion.txt", "3");
         File.Copy(Path.Combine(source, "..", "..", "games", "1001", "lua", "Type1", "GameMain.lua"), game + "lua/lua64/Type1/GameMain.lua");
         Click(at.X, at.Y);
-        StepUntil(() => ((string?)Eval("HallManager.Tile(1001).status.text"))!.StartsWith("Rolled "));
-        Assert.InRange(int.Parse(((string)Eval("HallManager.Tile(1001).status.text")!)["Rolled ".Length..]), 1, 6);
+        StepUntil(() => (string?)Eval("HallManager.Tile(1001).status.text") == "Playing");
         Assert.Equal(1f, Object<ProgressBar>("HallManager.Tile(1001).bar").Value);
     }
 

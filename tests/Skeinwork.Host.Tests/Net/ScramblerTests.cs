@@ -240,29 +240,28 @@ public class ScramblerTests
         Assert.Throws<FormatException>(() => _server.AcceptKeyString(text));
     }
 
-    public static TheoryData<string, string> BadSettings()
+    public static TheoryData<string, string, Type> BadSettings()
     {
         var dup = (int[])SendMap.Clone();
         dup[0] = dup[1];
         var wrongInverse = Permutation(1);
-        return new TheoryData<string, string>
+        return new TheoryData<string, string, Type>
         {
-            { SettingsJson(SendMap[..255], null, A, M, ""), "256 numbers" },
-            { SettingsJson(dup, null, A, M, ""), "permutation" },
-            { SettingsJson(SendMap, wrongInverse, A, M, ""), "inverse" },
-            { SettingsJson(SendMap, null, 256, M, ""), "ScramblerKeyStepA" },
-            { SettingsJson(SendMap, null, A, 257, ""), "ScramblerKeyModulusM" },
-            { SettingsJson(SendMap, null, A, 0, ""), "ScramblerKeyModulusM" },
-            { "{\"ScramblerKeyStepA\":1,\"ScramblerKeyModulusM\":2}", "g_SendByteMap" },
+            { SettingsJson(SendMap[..255], null, A, M, ""), "256 numbers", typeof(FormatException) },
+            { SettingsJson(dup, null, A, M, ""), "permutation", typeof(FormatException) },
+            { SettingsJson(SendMap, wrongInverse, A, M, ""), "inverse", typeof(FormatException) },
+            { SettingsJson(SendMap, null, 256, M, ""), "ScramblerKeyStepA", typeof(FormatException) },
+            { SettingsJson(SendMap, null, A, 257, ""), "ScramblerKeyModulusM", typeof(FormatException) },
+            { SettingsJson(SendMap, null, A, 0, ""), "ScramblerKeyModulusM", typeof(FormatException) },
+            { "{\"ScramblerKeyStepA\":1,\"ScramblerKeyModulusM\":2}", "g_SendByteMap", typeof(KeyNotFoundException) },
         };
     }
 
     [Theory]
     [MemberData(nameof(BadSettings))]
-    public void Bad_settings_are_refused_naming_the_key(string json, string expected)
+    public void Bad_settings_are_refused_naming_the_key(string json, string expected, Type kind)
     {
-        var e = Record.Exception(() => ScramblerTables.FromSettings(HostSettings.Parse(json)));
-        Assert.NotNull(e);
+        var e = Assert.Throws(kind, () => ScramblerTables.FromSettings(HostSettings.Parse(json)));
         Assert.Contains(expected, e.Message);
     }
 

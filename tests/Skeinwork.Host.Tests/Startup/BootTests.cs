@@ -99,17 +99,30 @@ public sealed class BootTests : IDisposable
         }
     }
 
+    /// <summary>The shaped words of a converted text, whichever lines they were wrapped onto.</summary>
+    private static IEnumerable<string> Words(string text) => text.Split([' ', '\n'], StringSplitOptions.RemoveEmptyEntries).Order(StringComparer.Ordinal);
+
     private static Label LabelAt(SceneObject root, string path) => root.Transform.Find(path)!.SceneObject.GetComponent<Label>()!;
 
     [Fact]
-    public void Each_Url_of_the_configuration_fetches_the_remote_configuration_and_starts_a_version_check()
+    public void Each_Url_of_the_configuration_fetches_the_remote_configuration_and_a_failed_check_stops_with_its_tip()
     {
         Answers(Domain(), "{\"code\":500,\"msg\":\"down\"}");
         Content(_http.BaseUrl, _http.BaseUrl);
         Boot();
+        var loading = Boot();
         Run(() => _http.HitsOf("/api/package/check") == 2);
         Assert.Equal(2, _http.HitsOf("/config/domain"));
         Assert.Equal(_http.BaseUrl, AppConst.HTTPWebServerURL);
+        // The answer's code is not 200: its tip shows with the server's message and the boot stops there.
+        Run(() => loading.SystemTipsUI!.ActiveSelf);
+        var tip = TavroLanguageManager.Instance!.GetLanguageByKey("WebInterfaceError") + "down";
+        Assert.Equal(global::Skeinwork.Text.UIPersianUtils.ToALBPersian(tip), LabelAt(loading.SystemTipsUI!, "Label_Tips").Text);
+        double start = _world.Time.GameTime;
+        Run(() => _world.Time.GameTime - start >= 5, step: 0.1);
+        Assert.Equal(2, _http.HitsOf("/api/package/check"));
+        // Nothing after the check: no content is fetched, no other server is asked.
+        Assert.Equal(["/api/package/check", "/config/domain"], _http.Hits.Keys.Order(StringComparer.Ordinal));
         // The loading screen's shared font is known to the font registry by its name.
         Assert.NotNull(global::Skeinwork.Text.DynamicUILoad.Instance!.GetDynamicFont(FirstScene.SharedFont));
     }
@@ -158,15 +171,18 @@ public sealed class BootTests : IDisposable
         Run(() => dialog ? loading.SystemBoxUI!.ActiveSelf : _http.HitsOf("/Android/Zips/res.zip") > 0);
         var offer = global::Skeinwork.Text.UIPersianUtils.ToALBPersian(TavroLanguageManager.Instance!.GetLanguageByKey("UpdateAPPVersion"));
         // Without the offer the boot goes on to the hall's content (here it finds none, and says so in its own dialog).
-        Assert.Equal(dialog, LabelAt(loading.SystemBoxUI!, "Label_System").Text == offer);
+        Assert.Equal(dialog, Words(LabelAt(loading.SystemBoxUI!, "Label_System").Text).SequenceEqual(Words(offer)));
         Assert.Equal(dialog, _http.HitsOf("/Android/Zips/res.zip") == 0);
     }
 
     [Fact]
     public void The_dialog_keeps_only_the_latest_choices_and_a_tip_countdown_restarts()
     {
-        Answers(Domain(), "{\"code\":500,\"msg\":\"x\"}");
-        Content(_http.BaseUrl);
+        // A server that takes the connection and never answers: no tip of the boot's own can arrive mid-test.
+        using var silent = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        silent.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        silent.Listen(8);
+        Content("http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndPoint!).Port);
         var loading = Boot();
         var calls = new List<string>();
         loading.ShowSystemBox("first", () => calls.Add("ok 1"), () => calls.Add("cancel 1"));
@@ -217,6 +233,71 @@ public sealed class BootTests : IDisposable
         Assert.Equal(2, seen.Count);
         Assert.Equal(seen[0].Frame + 1, seen[1].Frame);
         Assert.Equal(new object?[] { 1001, 1002 }, seen.Select(s => s.Id));
+    }
+
+    [Fact]
+    public void The_loading_screen_shows_its_picture_as_is_and_converts_and_wraps_Arabic_in_reading_order()
+    {
+        Answers(Domain(), "{\"code\":500,\"msg\":\"x\"}");
+        Content(_http.BaseUrl);
+        var codec = Engine.Rendering.ImageCodec.Current;
+        // Headless: no window codec; the picture's pixels do not matter here, only how it is drawn.
+        Engine.Rendering.ImageCodec.Current = new OnePixelCodec();
+        TavroLoadingManager loading;
+        try
+        {
+            loading = Boot();
+            Run(() => loading.LoadingGroup!.Transform.Find("BG")!.SceneObject.GetComponent<TextureWidget>()!.MainTexture?.Name == "LoadingBG");
+        }
+        finally
+        {
+            Engine.Rendering.ImageCodec.Current = codec;
+        }
+        var bg = loading.LoadingGroup!.Transform.Find("BG")!.SceneObject.GetComponent<TextureWidget>()!;
+        Assert.Equal(Engine.Mathematics.Color.White, bg.Color);
+
+        // The extraction label in Arabic: converted, as every other label of the screen.
+        var language = TavroLanguageManager.Instance!;
+        loading.ShowExtract(true, LoadingProgressType.Extract);
+        _world.Step(0.6);
+        _world.Step(0.02);
+        var extract = language.GetLanguageByKey("ExtractZipNoCost");
+        Assert.True(global::Skeinwork.Text.UIPersianUtils.ContainsArabic(extract));
+        Assert.Equal(global::Skeinwork.Text.UIPersianUtils.ToALBPersian(extract), loading.LabelExtract!.Text);
+
+        // A dialog text long enough to wrap: its first word ends the first line (at the right), its last word
+        // starts the last one.
+        var words = Enumerable.Range(0, 40).Select(i => i % 2 == 0 ? "\u0645\u0631\u062D\u0628\u0627" : "\u0628\u0643\u0645" + (char)('\u0660' + i % 10)).ToList();
+        words[0] = "\u0623\u0648\u0644";
+        words[^1] = "\u0622\u062E\u0631";
+        loading.ShowSystemBox(string.Join(" ", words), null, null);
+        var lines = LabelAt(loading.SystemBoxUI!, "Label_System").Text.Split('\n');
+        Assert.True(lines.Length > 1, "the dialog text did not wrap");
+        Assert.EndsWith(global::Skeinwork.Text.UIPersianUtils.ToALBPersian(words[0]), lines[0]);
+        Assert.StartsWith(global::Skeinwork.Text.UIPersianUtils.ToALBPersian(words[^1]), lines[^1]);
+    }
+
+    [Fact]
+    public void A_failed_zip_download_leaves_the_bar_where_it_was()
+    {
+        Answers(Domain(), "{\"code\":500,\"msg\":\"x\"}");
+        Content(_http.BaseUrl);
+        var loading = Boot();
+        loading.ShowLoading(true, LoadingProgressType.DownloadingZip);
+        loading.ResetProgressValue();
+        loading.zipDownloader = Engine.Web.WebRequest.Get("http://127.0.0.1:" + ClosedPort() + "/res.zip").Send();
+        loading.zipDownloading = true;
+        Run(() => loading.zipDownloader.IsDone);
+        _world.Step(0.02);
+        Assert.Equal(0f, loading.LoadedProgress!.Value);
+        loading.zipDownloader.Dispose();
+    }
+
+    private sealed class OnePixelCodec : Engine.Rendering.IImageCodec
+    {
+        public Engine.Rendering.DecodedImage Decode(byte[] encoded) => new(1, 1, [200, 100, 50, 255]);
+
+        public byte[] Encode(Engine.Rendering.DecodedImage image, Engine.Rendering.ImageFormat format) => throw new NotSupportedException();
     }
 
     private static int ClosedPort()

@@ -136,7 +136,7 @@ public sealed class ContentFlowTests : IDisposable
     }
 
     [Fact]
-    public void An_update_fetches_changed_files_only_and_an_interrupted_one_repeats_from_the_old_list()
+    public void An_update_fetches_changed_files_only_and_an_interrupted_one_goes_on_where_it_stopped()
     {
         AppConst.HallResVersionCode = 1;
         var v1 = Hall(6, "v1");
@@ -162,16 +162,20 @@ public sealed class ContentFlowTests : IDisposable
         Assert.Equal(1, _gm.GetLoaclResVersionCode(0));
         Assert.Equal(0, _http.HitsOf("/Android/" + v1.Keys.First()));
 
-        // The saved list is still the old one: all five are fetched again.
+        // The journal knows what the failed run placed: only the rest is fetched again.
+        var placed = changed.Where(c => File.ReadAllText(D + c) == "-- v2 " + c).ToList();
+        Assert.Contains(changed[1], placed);
+        Assert.DoesNotContain(changed[2], placed);
         _http.Failing.Clear();
         _http.Hits.Clear();
         _posted.Clear();
         _gm.StartTask(_gm.OnUpdateRes(0));
         RunUntil(() => Posted(NotiConst.RES_UPDATE_COMPLETE, 0), "repeat");
-        Assert.All(changed, c => Assert.Equal(1, _http.HitsOf("/Android/" + c)));
+        Assert.All(changed, c => Assert.Equal(placed.Contains(c) ? 0 : 1, _http.HitsOf("/Android/" + c)));
         Assert.Equal(0, _http.HitsOf("/Android/" + v1.Keys.First()));
         Assert.Equal(2, _gm.GetLoaclResVersionCode(0));
         Assert.All(changed, c => Assert.Equal("-- v2 " + c, File.ReadAllText(D + c)));
+        Assert.False(File.Exists(D + UpdateJournal.FileName));
         Assert.Empty(Directory.GetFiles(D, "*.part", SearchOption.AllDirectories));
     }
 
@@ -240,6 +244,50 @@ public sealed class ContentFlowTests : IDisposable
         Assert.Equal(1, _http.HitsOf("/Android/Zips/Game_7.zip"));
         Assert.Equal("new", File.ReadAllText(D + "Game_7/b.txt"));
         Assert.Equal(File.ReadAllText(Path.Combine(_server, "Android", "Zips", "Game_7.txt")), _gm.GetGameMD5(game));
+    }
+
+    [Fact]
+    public void The_next_start_removes_what_interrupted_runs_left()
+    {
+        AppConst.HallResVersionCode = 1;
+        Publish(0, Hall(2, "v1"), zipInPackage: true);
+        _gm.OnUpdateHallAction();
+        RunUntil(() => Posted(NotiConst.RES_DOWNLOAD_EXTRACT_COMPLETE, 0), "install");
+        File.WriteAllText(D + "res.zip", "a zip an earlier run never installed");
+        File.WriteAllText(D + "lua/.Main.lua.0a1b2c3d.part", "half");
+        File.WriteAllText(D + "lua/m2.lua.deadbeef.part", "half");
+        File.WriteAllText(D + "lua/notes.part", "content of its own");
+        _posted.Clear();
+        _gm.OnUpdateHallAction();
+        RunUntil(() => Posted(NotiConst.RES_UPDATE_COMPLETE, 0), "update");
+        Assert.False(File.Exists(D + "res.zip"));
+        Assert.False(File.Exists(D + "lua/.Main.lua.0a1b2c3d.part"));
+        Assert.False(File.Exists(D + "lua/m2.lua.deadbeef.part"));
+        Assert.True(File.Exists(D + "lua/notes.part"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    public void A_zip_that_fails_its_checks_is_a_failed_download_and_installs_nothing(int resID)
+    {
+        var files = resID == 0 ? Hall(2, "v1") : new Dictionary<string, string> { ["a.txt"] = "one" };
+        Publish(resID, files, zipInPackage: resID == 0);
+        var zip = resID == 0 ? Path.Combine(_content, "Zips", "res.zip") : Path.Combine(_server, "Android", "Zips", "Game_7.zip");
+        // One byte changed inside the stored data of the first entry: the zip still opens.
+        var bytes = File.ReadAllBytes(zip);
+        bytes[40] ^= 0xFF;
+        File.WriteAllBytes(zip, bytes);
+        if (resID == 0) _gm.OnUpdateHallAction();
+        else
+        {
+            _gm.AddEngineGameList("7", 1);
+            _gm.OnUpdateGameAction(resID);
+        }
+        RunUntil(() => Posted(NotiConst.RES_DOWNLOAD_FAIL, resID) || Posted(NotiConst.RES_DOWNLOAD_EXTRACT_COMPLETE, resID), "the installation");
+        Assert.True(Posted(NotiConst.RES_DOWNLOAD_FAIL, resID));
+        Assert.False(_gm.CheckResIsInstall(resID));
+        Assert.False(File.Exists(D + TavroGameManager.GetResNameByID(resID)));
     }
 
     [Fact]

@@ -86,34 +86,83 @@ public sealed class RecordTests : IDisposable
         Assert.True(gm.CheckGameResNeedUpdate(5));
     }
 
+    private static string Md5(string text) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(text)));
+
     [Fact]
-    public void The_plan_fetches_changed_and_missing_files_keeps_the_rest_and_rejects_escaping_paths()
+    public void The_plan_fetches_what_differs_from_the_server_and_leaves_the_disk_as_it_is()
     {
         var unit = Path.Combine(_root, "unit") + "/";
         Directory.CreateDirectory(unit + "sub");
-        foreach (var f in new[] { "same.txt", "spaces.txt", "changed.txt", "unlisted.txt", "sub/deep.txt" })
-            File.WriteAllText(unit + f, "old");
-        var saved = "same.txt|aaa|3\nspaces.txt|  bbb \nchanged.txt|ccc|3\nsub/deep.txt|ddd\n";
-        var server = string.Join("\n",
-            "changed.txt|CCC|9",
-            "same.txt|aaa|3",
-            "unlisted.txt|zzz|1",
-            "spaces.txt|bbb|2\r",
-            "new/file.bin|eee|7",
-            "",
-            "../escape.txt|x|1",
-            "C:/x/a.txt|x|1",
-            "/etc/passwd|x|1",
-            "sub\\..\\..\\b.txt|x|1",
-            "sub/deep.txt| ddd |4");
-        var plan = UpdatePlan.Make(server, saved, unit, "http://h/u/", "S");
-        Assert.Equal(new[] { ("http://h/u/changed.txt?v=S", unit + "changed.txt", 9L), ("http://h/u/new/file.bin?v=S", unit + "new/file.bin", 7L) },
-            plan.Fetch.Select(f => (f.Url, f.LocalPath, f.Size)));
-        Assert.Equal(4, plan.Rejected.Count);
-        Assert.False(File.Exists(unit + "changed.txt"));
-        Assert.True(File.Exists(unit + "unlisted.txt"));
-        Assert.True(Directory.Exists(unit + "new"));
-        Assert.False(File.Exists(Path.Combine(_root, "escape.txt")));
+        // name, what the disk holds, the saved list's record, the journal's (null: a replacement may have been
+        // under way), the server's, whether it is fetched.
+        var cases = new (string Path, string Disk, string? Saved, string? Journal, bool JournalUnsure, string Server, bool Fetched)[]
+        {
+            ("same.txt", "one", "one", null, false, "one", false),
+            ("changed.txt", "one", "one", null, false, "two", true),
+            ("missing.txt", "", "one", null, false, "one", true),
+            ("unlisted-same.txt", "one", null, null, false, "one", false),
+            ("unlisted-other.txt", "one", null, null, false, "two", true),
+            // An interrupted update placed "two"; the next publish went back to "one", which the saved list names.
+            ("reverted.txt", "two", "one", "two", false, "one", true),
+            ("resumed.txt", "two", "one", "two", false, "two", false),
+            ("unsure-new.txt", "two", "one", null, true, "two", false),
+            ("unsure-old.txt", "one", "one", null, true, "two", true),
+            ("sub/size.txt", "one!", "one", null, false, "one", true),
+        };
+        var saved = new System.Text.StringBuilder();
+        var server = new System.Text.StringBuilder();
+        var journal = new Dictionary<string, ChecksumRecord?>();
+        foreach (var c in cases)
+        {
+            if (c.Disk.Length > 0) File.WriteAllText(unit + c.Path, c.Disk);
+            if (c.Saved != null) saved.Append(c.Path).Append("|  ").Append(Md5(c.Saved)).Append(" |").Append(c.Saved.Length).Append('\n');
+            if (c.Journal != null) journal[c.Path] = new ChecksumRecord(c.Path, Md5(c.Journal), c.Journal.Length);
+            if (c.JournalUnsure) journal[c.Path] = null;
+            server.Append(c.Path).Append('|').Append(Md5(c.Server)).Append('|').Append(c.Server.Length).Append("\r\n");
+        }
+        var plan = UpdatePlan.Make(server.ToString(), saved.ToString(), unit, "http://h/u/", "S", journal);
+        Assert.Empty(plan.Rejected);
+        Assert.Equal(cases.Where(c => c.Fetched).Select(c => ("http://h/u/" + c.Path + "?v=S", unit + c.Path, (long)c.Server.Length, Md5(c.Server))),
+            plan.Fetch.Select(f => (f.Url, f.LocalPath, f.Size, f.Md5)));
+        // Nothing is deleted before its replacement has arrived.
+        Assert.All(cases.Where(c => c.Disk.Length > 0), c => Assert.Equal(c.Disk, File.ReadAllText(unit + c.Path)));
+    }
+
+    [Theory]
+    [InlineData("../escape.txt")]
+    [InlineData("C:/x/a.txt")]
+    [InlineData("/etc/passwd")]
+    [InlineData("sub\\..\\..\\b.txt")]
+    public void A_list_with_one_escaping_path_is_refused_whole_and_changes_nothing(string bad)
+    {
+        var unit = Path.Combine(_root, "unit") + "/";
+        Directory.CreateDirectory(unit);
+        File.WriteAllText(unit + "a.txt", "old");
+        var server = "a.txt|" + Md5("new") + "|3\nnew/b.txt|" + Md5("b") + "|1\n" + bad + "|" + Md5("x") + "|1\n";
+        var plan = UpdatePlan.Make(server, "a.txt|" + Md5("old") + "|3\n", unit, "http://h/u/", "S");
+        Assert.Equal(new[] { bad }, plan.Rejected);
+        Assert.Empty(plan.Fetch);
+        Assert.Equal("old", File.ReadAllText(unit + "a.txt"));
+        Assert.False(Directory.Exists(unit + "new"));
+    }
+
+    [Fact]
+    public void The_journal_keeps_whole_lines_only_and_its_last_word_on_a_path()
+    {
+        var path = Path.Combine(_root, UpdateJournal.FileName);
+        using (var j = new UpdateJournal(path))
+        {
+            j.Replacing("a.txt");
+            j.Placed("a.txt", Md5("a"), 1);
+            j.Replacing("b.txt");
+            j.Placed("c.txt", Md5("c"), 1);
+        }
+        File.AppendAllText(path, "d.txt|" + Md5("d"));
+        var read = UpdateJournal.Read(path);
+        Assert.Equal(new ChecksumRecord("a.txt", Md5("a"), 1), read["a.txt"]);
+        Assert.Null(read["b.txt"]);
+        Assert.True(read.ContainsKey("c.txt"));
+        Assert.False(read.ContainsKey("d.txt"));
     }
 
     [Fact]

@@ -63,6 +63,7 @@ public sealed class WorkerTests : IDisposable
         Assert.Equal(new object?[] { 1, 2 }, _results.Select(r => r.evParam));
         Assert.All(_results, r => Assert.Equal("UpdateExtract", r.evName));
         Assert.Equal("A", File.ReadAllText(Path.Combine(_root, "out", "a.txt")));
+        Assert.Equal("B", File.ReadAllText(Path.Combine(_root, "out", "b.txt")));
         Assert.False(File.Exists(a));
         Assert.False(File.Exists(b));
     }
@@ -83,9 +84,23 @@ public sealed class WorkerTests : IDisposable
 
         _results.Clear();
         var missing = Path.Combine(_root, "dl", "missing.bin");
-        _worker.AddEvent(new ThreadEvent { Key = "UpdateDownload", evParams = { http.BaseUrl + "/missing.bin", missing } }, _results.Enqueue);
-        WaitFor(() => http.HitsOf("/missing.bin") == 1);
-        Thread.Sleep(100);
+        var failed = new ManualResetEventSlim();
+        var handler = new Engine.Logging.LogMessageHandler((text, _, _) =>
+        {
+            if (text.StartsWith("download failed: " + http.BaseUrl + "/missing.bin", StringComparison.Ordinal)) failed.Set();
+        });
+        Engine.Logging.Log.MessageReceived += handler;
+        try
+        {
+            _worker.AddEvent(new ThreadEvent { Key = "UpdateDownload", evParams = { http.BaseUrl + "/missing.bin", missing } }, _results.Enqueue);
+            // The download's end is its failure line: after it nothing more is reported for this file.
+            Assert.True(failed.Wait(TimeSpan.FromSeconds(20)), "the failed download was not reported");
+        }
+        finally
+        {
+            Engine.Logging.Log.MessageReceived -= handler;
+        }
+        Assert.Equal(1, http.HitsOf("/missing.bin"));
         Assert.DoesNotContain(_results, r => r.evName == "UpdateDownload");
         Assert.Empty(Directory.GetFiles(Path.Combine(_root, "dl"), "missing*"));
     }
@@ -100,12 +115,15 @@ public sealed class WorkerTests : IDisposable
     [Fact]
     public void No_job_starts_after_destruction()
     {
+        Assert.True(_worker.IsRunning);
         _worker.SceneObject.Destroy();
         _world.Step(0.01);
+        // Destruction waits for the worker thread to end: the only thread that runs jobs is gone.
+        Assert.False(_worker.IsRunning);
         var zip = MakeZip("late", "x.txt", "x");
         _worker.AddEvent(new ThreadEvent { Key = "UpdateExtract", evParams = { zip, Path.Combine(_root, "late") + "/", 3 } }, _results.Enqueue);
-        Thread.Sleep(100);
         Assert.Empty(_results);
         Assert.True(File.Exists(zip));
+        Assert.False(Directory.Exists(Path.Combine(_root, "late")));
     }
 }

@@ -44,6 +44,9 @@ public sealed class StaticFileServer : IDisposable
 
     public ConcurrentDictionary<string, int> Hits { get; } = new();
 
+    /// <summary>Paths (without query) whose answer waits this many milliseconds.</summary>
+    public ConcurrentDictionary<string, int> Delays { get; } = new();
+
     public int HitsOf(string path) => Hits.TryGetValue(path, out var n) ? n : 0;
 
     private async Task ServeAsync()
@@ -69,6 +72,7 @@ public sealed class StaticFileServer : IDisposable
         Hits.AddOrUpdate(path, 1, (_, n) => n + 1);
         try
         {
+            if (Delays.TryGetValue(path, out var wait)) Thread.Sleep(wait);
             var file = Path.GetFullPath(Path.Combine(_root, path.TrimStart('/')));
             if (Failing.ContainsKey(path))
             {

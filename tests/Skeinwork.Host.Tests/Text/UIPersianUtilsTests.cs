@@ -151,4 +151,50 @@ public class UIPersianUtilsTests
         Assert.Equal("</a>", UIPersianUtils.FindEndTag(output, 2));
         Assert.Equal("", UIPersianUtils.FindEndTag(output, 3));
     }
+
+    private const string Arabi = "\u0639\u0631\u0628\u064A";         // arabi
+    private const string Donya = "\u062F\u0646\u06CC\u0627";         // donya
+
+    /// <summary>Text, and for every tag kind the text it must enclose in the output (tags removed inside).</summary>
+    public static TheoryData<string, string, string> MixedRunCases() => new()
+    {
+        // A tag inside a Latin run of an Arabic line stays on its own word.
+        { Arabi + " then [ff0000]bold[-] English", @"\[ff0000\](.*?)\[-\]", "bold" },
+        { Arabi + " 12 <b>345</b> 6", "<b>(.*?)</b>", "345" },
+        // Tags of different kinds pair with their own kind.
+        { "[b]" + Salam + "[/b] [ff0000]" + Donya + "[-]", @"\[b\](.*?)\[/b\]", "SALAM" },
+        { "[b]" + Salam + "[/b] [ff0000]" + Donya + "[-]", @"\[ff0000\](.*?)\[-\]", "DONYA" },
+        { "<i>" + Marhaba + " [b]" + Bikum + "[/b]</i> " + Alam, @"\[b\](.*?)\[/b\]", "BIKUM" },
+    };
+
+    private static string Tagless(string s) => System.Text.RegularExpressions.Regex.Replace(s, @"<[/a-z][^<>]*>|\[(?:-|/?b|[0-9a-f]{6})\]", "");
+
+    [Theory]
+    [MemberData(nameof(MixedRunCases))]
+    public void Tags_keep_their_characters_and_the_text_matches_FriBidi(string text, string tagPattern, string enclosed)
+    {
+        var converted = UIPersianUtils.ToALBPersianWithMeta(text)!;
+        Assert.Equal(FriBidiReference.Convert([Tagless(text)]).Single(), Tagless(converted));
+        var inside = System.Text.RegularExpressions.Regex.Match(converted, tagPattern);
+        Assert.True(inside.Success, converted);
+        var expected = enclosed switch
+        {
+            "SALAM" => UIPersianUtils.ToALBPersian(Salam),
+            "DONYA" => UIPersianUtils.ToALBPersian(Donya),
+            "BIKUM" => UIPersianUtils.ToALBPersian(Bikum),
+            _ => enclosed,
+        };
+        Assert.Equal(expected, Tagless(inside.Groups[1].Value));
+    }
+
+    [Theory]
+    [InlineData("a < b " + "\u0633\u0644\u0627\u0645")]
+    [InlineData("\u0633\u0644\u0627\u0645 x<3 y > 2")]
+    [InlineData("<< " + "\u0628\u0643\u0645" + " <")]
+    public void A_lone_angle_bracket_is_text(string text)
+    {
+        var converted = UIPersianUtils.ToALBPersianWithMeta(text);
+        Assert.Equal(UIPersianUtils.ToALBPersian(text), converted);
+        Assert.Equal(FriBidiReference.Convert([text]).Single(), converted);
+    }
 }

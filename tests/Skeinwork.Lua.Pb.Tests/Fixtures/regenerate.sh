@@ -1,5 +1,8 @@
 #!/bin/sh
-# Rebuilds the descriptor set the tests load; needs Debian's protobuf-compiler.
+# Rebuilds the descriptor sets the tests load; needs Debian's protobuf-compiler.
 set -e
 cd "$(dirname "$0")"
 protoc --include_imports -o schema.pb game.proto legacy.proto
+protoc --include_imports -o compat.pb compat.proto
+# descriptor.proto itself, which scripts need loaded before they encode a FileDescriptorSet of their own.
+protoc --include_imports -I /usr/include -o descriptor.pb google/protobuf/descriptor.proto

@@ -34,6 +34,8 @@ local function answerOf(req)
     return answer.data
 end
 
+HallManager.AnswerOf = answerOf
+
 function HallManager.Start()
     require "Logic.HallView"
     HallManager.view = HallView.Build(TITLE, GREETING)
@@ -76,6 +78,11 @@ function HallManager.OnLogin(req)
 end
 
 function HallManager.OnGameList(req)
+    require "Logic.CoinShop"
+    CoinShop.Start(HallManager.view, HallManager.token)
+    -- The ranking, the round trip, the music and the log corner start once the game list has been asked for.
+    require "Logic.Services"
+    if Services.view == nil then Services.Start(HallManager.view, HallManager.token) end
     local data, why = answerOf(req)
     if data == nil or type(data.games) ~= "table" then
         print("demo hall: no game list: " .. tostring(why))
@@ -179,22 +186,30 @@ function HallManager.RES_UPDATE_COMPLETE(args)
     HallManager.PlayGame(tile)
 end
 
--- Runs the game's own script from its folder: it opens its screen over the hall and reports the last roll when left.
+-- Runs the game's own script from its folder: the dice game opens over the hall until its Back button (or the
+-- Back key) closes it; the tile shows the last score.
 function HallManager.PlayGame(tile)
     tile.busy = true
     local ok, err = pcall(function()
         Skeinwork.TavroLuaManager.Instance:GameLuaSearchPathHandler(true, 1, tile.resId)
         local game = require "GameMain"
+        HallManager.game = game
         tile.status.text = "Playing"
-        game.Open(SceneObject.Find("UI Root").transform, function(value)
-            tile.busy = false
-            tile.status.text = value ~= nil and ("Rolled " .. tostring(value)) or "Left"
-        end)
+        if HallManager.view ~= nil then HallManager.view.object:SetActive(false) end
+        game.Start({
+            onScore = function(text) tile.status.text = text end,
+            onClose = function()
+                HallManager.game = nil
+                tile.busy = false
+                if HallManager.view ~= nil then HallManager.view.object:SetActive(true) end
+            end,
+        })
     end)
     if not ok then
         print("demo hall: the game failed: " .. tostring(err))
         tile.busy = false
         tile.status.text = "Game failed"
+        if HallManager.view ~= nil then HallManager.view.object:SetActive(true) end
     end
 end
 
@@ -211,6 +226,10 @@ function HallManager.Tick()
 end
 
 function HallManager.EscapeAction()
+    if HallManager.game ~= nil then
+        HallManager.game.Close()
+        return
+    end
     print("demo hall: escape")
     Application.Quit()
 end
@@ -225,6 +244,8 @@ function HallManager.OnDestroy()
     HallManager.observers = {}
     UpdateBeat:Remove(HallManager.Tick)
     if Lobby ~= nil then Lobby.Stop() end
+    if CoinShop ~= nil then CoinShop.Stop() end
+    if Services ~= nil then Services.Stop() end
     if HallManager.view ~= nil then HallView.Destroy(HallManager.view) end
     HallManager.view = nil
     print("demo hall: closed")

@@ -125,6 +125,9 @@ function HallView.AddLobby(view)
     return lobby
 end
 
+-- The building blocks, for the hall's other panels.
+HallView.Child, HallView.Label, HallView.Image, HallView.Solid = child, label, image, solid
+
 function HallView.Destroy(view)
     if view.object ~= nil then SceneObject.Destroy(view.object) end
     view.tiles = {}

@@ -1,37 +1,125 @@
--- Dice: a screen assembled from three part bundles (the felt, the board, the buttons) with the build's progress on
--- the loading screen. Roll throws the die, Leave closes the screen and deletes the game's bundles.
+-- Dice: two dice thrown onto a felt table. They bounce off the table and its rim, and when both rest the faces
+-- that point up are the score. A click on a die throws that die again; "Roll" throws both.
+-- The screen over the table is assembled from three part bundles (its frame, the score line, the buttons), with the
+-- build's progress on the loading screen; the buttons are bound through the panel's behaviour, with the click
+-- sound. Leaving closes the panel and deletes every bundle the game loaded.
 GameMain = { gameID = 1001 }
 
--- The panel description: part 1 is the root (it becomes "DicePanel"); the others go under its named children.
+local DICE_LAYER = 8
+local REST_FRAMES = 20
+-- The face value of each of a die's own axes pointing up.
+local FACES = { ["+x"] = 2, ["-x"] = 5, ["+y"] = 1, ["-y"] = 6, ["+z"] = 3, ["-z"] = 4 }
+
+-- The panel: part 1 is the root (it becomes "DicePanel"); the others go under its named children.
 local PARTS = {
     l = 3,
     data = {
         { name = "Dice" },
-        { name = "DiceBoard", depend = "Board" },
+        { name = "DiceScore", depend = "Top" },
         { name = "DiceButtons", depend = "Bar" },
     },
 }
 
-function GameMain.Roll()
-    local value = math.random(1, 6)
-    print("dice: rolled " .. value)
-    return value
+local game = nil
+
+-- The table the panel's behaviour calls: Start, Update and OnDestroy of the screen.
+local View = {}
+
+-- Which face of a die points up: the die's own axis nearest to the world's up.
+function GameMain.TopFace(die)
+    local t = die.transform
+    local p = t.position
+    local up = t:InverseTransformPoint(Vector3.New(p.x, p.y + 1, p.z))
+    local ax, ay, az = math.abs(up.x), math.abs(up.y), math.abs(up.z)
+    if ax >= ay and ax >= az then return FACES[up.x > 0 and "+x" or "-x"] end
+    if ay >= az then return FACES[up.y > 0 and "+y" or "-y"] end
+    return FACES[up.z > 0 and "+z" or "-z"]
 end
 
--- Opens the screen under uiParent; onLeave(lastValue) runs once the player has left it.
-function GameMain.Open(uiParent, onLeave)
-    GameMain.onLeave = onLeave
-    GameMain.value = nil
-    TavroGameResManager.Instance:SetGameParents(uiParent, uiParent)
+local function show(text)
+    if game == nil then return end
+    if game.score ~= nil then game.score.text = text end
+    if game.onScore ~= nil then game.onScore(text) end
+end
+
+-- Throws one die from above the table's near edge towards the middle, turning.
+local function throw(die)
+    local body = die.body
+    local side = die.index == 1 and -1 or 1
+    body.position = Vector3.New(side * (0.8 + math.random() * 1.2), 1.6 + math.random(), -1.8)
+    body.rotation = Quaternion.Euler(math.random(0, 359), math.random(0, 359), math.random(0, 359))
+    body.velocity = Vector3.New(0, 0, 0)
+    body.angularVelocity = Vector3.New(0, 0, 0)
+    body:AddForce(Vector3.New(-side * (0.3 + math.random() * 0.5), 0.8, 1.6 + math.random() * 1.4), ForceMode.Impulse)
+    body:AddTorque(Vector3.New(math.random() * 8 - 4, math.random() * 8 - 4, math.random() * 8 - 4), ForceMode.VelocityChange)
+    body:WakeUp()
+    die.still = 0
+    game.rolling = true
+    show("Rolling...")
+end
+
+local function atRest(die)
+    local body = die.body
+    if body.isSleeping then return true end
+    return body.velocity:Magnitude() < 0.05 and body.angularVelocity:Magnitude() < 0.08
+end
+
+function GameMain.RollAll()
+    if game == nil or game.dice == nil then return end
+    for _, die in ipairs(game.dice) do throw(die) end
+end
+
+function GameMain.Tick()
+    if game == nil or game.dice == nil then return end
+    if InputSystem.GetMouseButtonDown(0) then
+        local mouse = InputSystem.mousePosition
+        if not UiEventSystem.IsOverUi(mouse) then
+            local hit = Physics.ScreenRaycast(game.camera, mouse, 100, bit.lshift(1, DICE_LAYER))
+            if hit ~= nil then
+                for _, die in ipairs(game.dice) do
+                    if hit.collider.sceneObject == die.object then throw(die) end
+                end
+            end
+        end
+    end
+    if not game.rolling then return end
+    local resting = true
+    for _, die in ipairs(game.dice) do
+        if atRest(die) then die.still = die.still + 1 else die.still = 0 end
+        if die.still < REST_FRAMES then resting = false end
+    end
+    if resting then
+        game.rolling = false
+        local a, b = GameMain.TopFace(game.dice[1].object), GameMain.TopFace(game.dice[2].object)
+        game.total = a + b
+        print("dice: rolled " .. a .. " and " .. b)
+        show("Dice: " .. a .. " + " .. b .. " = " .. (a + b))
+    end
+end
+
+-- Opens the game over the hall: the panel from its part bundles, then the table in 3D.
+function GameMain.Start(options)
+    if game ~= nil then return end
+    options = options or {}
+    game = { onScore = options.onScore, onClose = options.onClose, rolling = false }
+    game.uiCamera = Camera.main
+    if game.uiCamera ~= nil then
+        -- The UI draws over the table instead of clearing it, and leaves the table's layer to the table's camera.
+        game.savedClear, game.savedMask = game.uiCamera.clearFlags, game.uiCamera.cullingMask
+        game.uiCamera.clearFlags = CameraClear.Nothing
+        game.uiCamera.cullingMask = bit.band(game.savedMask, bit.bnot(bit.lshift(1, DICE_LAYER)))
+    end
+    local root = SceneObject.Find("UI Root")
+    if root ~= nil then TavroGameResManager.Instance:SetGameParents(root.transform, root.transform) end
     local loading = TavroLoadingManager.Instance
     if loading ~= nil then loading:ShowLoading(true, LoadingProgressType.Panel) end
-    Skeinwork.TavroPanelManager.Instance:CreateGamePanel(GameMain.gameID, true, GameMain.OnBuilt, GameMain, PARTS)
+    Skeinwork.TavroPanelManager.Instance:CreateGamePanel(GameMain.gameID, true, GameMain.OnBuilt, View, PARTS)
 end
 
-function GameMain.OnBuilt(root)
+function GameMain.OnBuilt(panel)
     local loading = TavroLoadingManager.Instance
     if loading ~= nil then loading:ShowLoading(false, LoadingProgressType.None) end
-    print("dice: opened " .. root.name)
+    print("dice: opened " .. panel.name)
 end
 
 -- The root's creation call goes to the table named like it.
@@ -41,32 +129,68 @@ function DicePanel.Awake(go)
     print("dice: building " .. go.name)
 end
 
--- The root's behaviour calls the rest on GameMain: Start binds the buttons, with the click sound.
-function GameMain:Start(behaviour)
+function View:Start(behaviour)
+    if game == nil then return end
     local root = behaviour.sceneObject.transform
-    self.result = root:Find("Board/DiceBoard/Result").sceneObject:GetComponent("Label")
-    self.die = root:Find("Board/DiceBoard/Die").sceneObject
-    behaviour:AddClick(root:Find("Bar/DiceButtons/Roll").sceneObject, GameMain.OnRoll, self)
-    behaviour:AddClick(root:Find("Bar/DiceButtons/Close").sceneObject, GameMain.OnLeave, self)
+    game.panel = behaviour.sceneObject
+    game.score = root:Find("Top/DiceScore/Score").sceneObject:GetComponent("Label")
+    behaviour:AddClick(root:Find("Bar/DiceButtons/Roll").sceneObject, GameMain.RollAll)
+    behaviour:AddClick(root:Find("Bar/DiceButtons/Back").sceneObject, GameMain.Close)
+    TavroGameResManager.Instance:LoadGameSceneObject(GameMain.gameID, "DiceTable", function(table)
+        if game == nil then
+            SceneObject.Destroy(table)
+            return
+        end
+        game.table = table
+        game.camera = table.transform:Find("DiceCamera").sceneObject:GetComponent("Camera")
+        game.dice = {}
+        for i = 1, 2 do
+            local o = table.transform:Find("Die" .. i).sceneObject
+            game.dice[i] = { index = i, object = o, body = o:GetComponent("Rigidbody"), still = 0 }
+        end
+        GameMain.RollAll()
+    end)
 end
 
-function GameMain:OnRoll(go)
-    self.value = GameMain.Roll()
-    self.result.text = "Rolled " .. self.value
-    -- The die turns a sixth per pip.
-    TweenLibrary.RotateLocal(self.die, Vector3.New(0, 0, 60 * self.value), 0.4)
+function View:Update()
+    GameMain.Tick()
 end
 
-function GameMain:OnLeave(go)
-    Skeinwork.TavroPanelManager.Instance:ClosePanel("Dice")
+-- The panel is gone (Back, the Back key or the scene): the table goes, and the game's bundles with it.
+function View:OnDestroy()
+    GameMain.Finish()
 end
 
-function GameMain:OnDestroy(go)
+function GameMain.Close()
+    if game == nil then return end
+    if game.panel ~= nil then
+        Skeinwork.TavroPanelManager.Instance:ClosePanel("Dice")
+    else
+        GameMain.Finish()
+    end
+end
+
+function GameMain.Finish()
+    if game == nil then return end
+    if game.table ~= nil then SceneObject.Destroy(game.table) end
+    if game.uiCamera ~= nil then
+        game.uiCamera.clearFlags = game.savedClear
+        game.uiCamera.cullingMask = game.savedMask
+    end
+    local onClose = game.onClose
+    game = nil
     TavroGameResManager.Instance:UnLoadAllGameRes()
     print("dice: left")
-    local done = GameMain.onLeave
-    GameMain.onLeave = nil
-    if done ~= nil then done(self.value) end
+    if onClose ~= nil then onClose() end
+end
+
+function GameMain.IsOpen()
+    return game ~= nil
+end
+
+-- The score of the last throw once both dice rested, else nil.
+function GameMain.Total()
+    return game ~= nil and not game.rolling and game.total or nil
 end
 
 return GameMain

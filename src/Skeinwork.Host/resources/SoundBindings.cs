@@ -1,0 +1,29 @@
+using System.Numerics;
+using Skeinwork.Engine.Audio;
+using Skeinwork.Framework;
+using Skeinwork.Lua;
+
+namespace Skeinwork.Resources;
+
+/// <summary>What scripts see of the sound manager, as Skeinwork.TavroSoundManager.</summary>
+public static class SoundBindings
+{
+    public static void Register(LuaState lua)
+    {
+        ArgumentNullException.ThrowIfNull(lua);
+        lua.RegisterClass<AudioClip>(nameof(AudioClip))
+            .Property("name", c => c.Name)
+            .Property("length", c => c.Length)
+            .Register();
+        lua.RegisterClass<TavroSoundManager>("TavroSoundManager", "Skeinwork")
+            .StaticProperty("Instance", () => AppFacade.Instance.GetManager<TavroSoundManager>(ManagerName.Sound))
+            .Property("IsBackSoundPlaying", m => m.IsBackSoundPlaying)
+            .Method("LoadAudioClip", (TavroSoundManager m, string? path) => m.LoadAudioClip(path ?? ""))
+            .Method("CanPlayBackSound", (TavroSoundManager m) => m.CanPlayBackSound())
+            .Method("CanPlaySoundEffect", (TavroSoundManager m) => m.CanPlaySoundEffect())
+            .Method("PlayBacksound", (TavroSoundManager m, string? name, bool canPlay) => m.PlayBacksound(name ?? "", canPlay))
+            .Method("Play", (TavroSoundManager m, AudioClip? clip, Vector3 position) => m.Play(clip, position))
+            .Method("Play", (TavroSoundManager m, AudioClip? clip, float x, float y, float z) => m.Play(clip, new Vector3(x, y, z)))
+            .Register();
+    }
+}

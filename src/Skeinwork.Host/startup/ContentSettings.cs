@@ -1,0 +1,61 @@
+using System.Globalization;
+using Skeinwork.Framework;
+
+namespace Skeinwork.Startup;
+
+/// <summary>
+/// The content update's build settings: request time-outs, parallel fetches and signed lists. Each falls back to
+/// its default when the settings are not loaded or do not name it.
+/// </summary>
+public static class ContentSettings
+{
+    public const string RequestTimeoutSetting = "RequestTimeoutSeconds";
+    public const string DownloadIdleTimeoutSetting = "DownloadIdleTimeoutSeconds";
+    public const string UpdateConcurrencySetting = "UpdateConcurrency";
+    public const string RequireSignedSetting = "RequireSignedContent";
+    public const string PublicKeySetting = "ContentPublicKey";
+    public const string MaxUnlistedZipSetting = "MaxUnlistedZipBytes";
+
+    /// <summary>Longest a small request (configuration, version check, list) may take as a whole.</summary>
+    public static TimeSpan RequestTimeout => Seconds(RequestTimeoutSetting, 20);
+
+    /// <summary>Longest a file or zip download may go without receiving a byte.</summary>
+    public static TimeSpan DownloadIdleTimeout => Seconds(DownloadIdleTimeoutSetting, 30);
+
+    /// <summary>Files an update fetches at once; 1 fetches strictly one after another.</summary>
+    public static int UpdateConcurrency => (int)Math.Clamp(Int(UpdateConcurrencySetting, 8), 1, 64);
+
+    /// <summary>Whether checksum lists must carry a good signature before they are trusted.</summary>
+    public static bool RequireSignedContent
+    {
+        get
+        {
+            if (!HostSettings.IsLoaded || !HostSettings.Current.TryGetString(RequireSignedSetting, out var v)) return false;
+            return v.Trim().ToLowerInvariant() is "true" or "1" or "yes" or "on";
+        }
+    }
+
+    /// <summary>The Ed25519 public key that signs content lists, or null when none is set.</summary>
+    public static string? PublicKey =>
+        HostSettings.IsLoaded && HostSettings.Current.TryGetString(PublicKeySetting, out var v) && v.Trim().Length > 0 ? v.Trim() : null;
+
+    /// <summary>Bound on what a zip without a checksum list inside may extract to.</summary>
+    public static long MaxUnlistedZipBytes => Int(MaxUnlistedZipSetting, 4L << 30);
+
+    private static TimeSpan Seconds(string key, double fallback)
+    {
+        double s = fallback;
+        if (HostSettings.IsLoaded && HostSettings.Current.TryGetString(key, out var v)
+            && double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed) && parsed > 0)
+            s = parsed;
+        return TimeSpan.FromSeconds(s);
+    }
+
+    private static long Int(string key, long fallback)
+    {
+        if (HostSettings.IsLoaded && HostSettings.Current.TryGetString(key, out var v)
+            && long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) && parsed > 0)
+            return parsed;
+        return fallback;
+    }
+}

@@ -1,0 +1,59 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using Skeinwork.Startup;
+
+namespace Skeinwork.Publisher.Tests;
+
+/// <summary>Publishing with a signing key: every list and the manifest carry a signature the public key checks.</summary>
+public sealed class SigningTests : IDisposable
+{
+    private readonly ContentFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private PublishResult Publish(string keyFile) =>
+        new ContentPublisher(new PublishOptions { Source = _f.Source, Output = _f.Output, SettingsPath = _f.SettingsPath, Encrypt = true, SigningKeyPath = keyFile }).Publish();
+
+    [Fact]
+    public void Lists_and_the_manifest_are_signed_with_their_unit_and_version_and_the_zips_carry_the_list_signature()
+    {
+        _f.WriteSmallSource();
+        var (priv, pub) = ContentSignature.NewKeyPair();
+        var keyFile = Path.Combine(_f.Root, "key.json");
+        File.WriteAllText(keyFile, "{ \"ContentSigningKey\": \"" + priv + "\" }");
+        Publish(keyFile);
+        _f.Write("games/7/files/rules.txt", "roll two dice\n");
+        var manifest = Publish(keyFile).Manifest;
+
+        foreach (var (folder, unit, version) in new[] { ("", 0, manifest.Hall.ResourceVersion), ("Game_7/", 7, manifest.Games.Single().ResourceVersion) })
+        {
+            var list = File.ReadAllBytes(Path.Combine(_f.Platform, folder + "files.txt"));
+            var signature = File.ReadAllText(Path.Combine(_f.Platform, folder + "files.txt.sig"));
+            Assert.Equal(new ContentSignature.Signed(ContentSignature.ListKind, unit, version), ContentSignature.Check(list, signature, pub));
+            Assert.Throws<CryptographicException>(() => ContentSignature.Check(list.Append((byte)'\n').ToArray(), signature, pub));
+            Assert.Throws<CryptographicException>(() => ContentSignature.Check(list, signature, ContentSignature.NewKeyPair().PublicKey));
+            using var zip = ZipFile.OpenRead(Path.Combine(_f.Platform, "Zips", unit == 0 ? "res.zip" : "Game_7.zip"));
+            using var inside = new StreamReader(zip.GetEntry((unit == 0 ? "" : "Game_7/") + "files.txt.sig")!.Open());
+            Assert.Equal(signature, inside.ReadToEnd());
+        }
+        Assert.Equal(2, manifest.Games.Single().ResourceVersion);
+        var signed = ContentSignature.Check(File.ReadAllBytes(Path.Combine(_f.Output, "manifest.json")), File.ReadAllText(Path.Combine(_f.Output, "manifest.json.sig")), pub);
+        Assert.Equal(ContentSignature.ManifestKind, signed.Kind);
+
+        // Publishing without the key takes the signatures away rather than leave stale ones.
+        _f.Publish();
+        Assert.False(File.Exists(Path.Combine(_f.Platform, "files.txt.sig")));
+        Assert.False(File.Exists(Path.Combine(_f.Output, "manifest.json.sig")));
+    }
+
+    [Fact]
+    public void A_bad_signing_key_is_refused_before_the_output_is_touched()
+    {
+        _f.WriteSmallSource();
+        var keyFile = Path.Combine(_f.Root, "key.json");
+        File.WriteAllText(keyFile, "{ \"ContentSigningKey\": \"not a key\" }");
+        var e = Assert.Throws<PublishException>(() => Publish(keyFile));
+        Assert.Contains("signing key", string.Join("\n", e.Problems));
+        Assert.False(Directory.Exists(_f.Output));
+    }
+}
