@@ -228,6 +228,11 @@ public class ScreenshotTests
         // What another program copies the game pastes.
         var other = "نسخ copy " + Guid.NewGuid().ToString("N")[..8];
         Xclip("-i", other);
+        // The window hears that it lost the selection through its event queue, which each frame drains.
+        var world = new World();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (Input.Clipboard.Text != other && DateTime.UtcNow < deadline) _fx.Draw(world, 1);
+        world.Shutdown();
         Assert.Equal(other, Input.Clipboard.Text);
     }
 

@@ -8,6 +8,8 @@ namespace Skeinwork.Engine.Physics;
 /// </summary>
 internal static unsafe class OdeNative
 {
+    // Calls marked SuppressGCTransition are short reads and writes of the library's own structures that never call
+    // back; the frequent ones of the contact and ray paths.
     private const string Lib = "libode.so.8";
 
     public const int ContactMu2 = 0x001;
@@ -93,8 +95,8 @@ internal static unsafe class OdeNative
     [DllImport(Lib)] public static extern IntPtr dJointGroupCreate(int maxSize);
     [DllImport(Lib)] public static extern void dJointGroupDestroy(IntPtr group);
     [DllImport(Lib)] public static extern void dJointGroupEmpty(IntPtr group);
-    [DllImport(Lib)] public static extern IntPtr dJointCreateContact(IntPtr w, IntPtr group, Contact* c);
-    [DllImport(Lib)] public static extern void dJointAttach(IntPtr j, IntPtr b1, IntPtr b2);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr dJointCreateContact(IntPtr w, IntPtr group, Contact* c);
+    [DllImport(Lib), SuppressGCTransition] public static extern void dJointAttach(IntPtr j, IntPtr b1, IntPtr b2);
     [DllImport(Lib)] public static extern void dJointDestroy(IntPtr j);
     [DllImport(Lib)] public static extern IntPtr dJointCreateLMotor(IntPtr w, IntPtr group);
     [DllImport(Lib)] public static extern void dJointSetLMotorNumAxes(IntPtr j, int num);
@@ -107,18 +109,18 @@ internal static unsafe class OdeNative
     [DllImport(Lib)] public static extern void dJointSetAMotorParam(IntPtr j, int parameter, double value);
 
     [DllImport(Lib)] public static extern int dCollide(IntPtr o1, IntPtr o2, int flags, ContactGeom* contact, int skip);
-    [DllImport(Lib)] public static extern IntPtr dGeomGetBody(IntPtr g);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr dGeomGetBody(IntPtr g);
     [DllImport(Lib)] public static extern void dGeomSetBody(IntPtr g, IntPtr body);
     [DllImport(Lib)] public static extern void dGeomSetData(IntPtr g, IntPtr data);
-    [DllImport(Lib)] public static extern IntPtr dGeomGetData(IntPtr g);
-    [DllImport(Lib)] public static extern void dGeomSetCategoryBits(IntPtr g, ulong bits);
-    [DllImport(Lib)] public static extern void dGeomSetCollideBits(IntPtr g, ulong bits);
-    [DllImport(Lib)] public static extern void dGeomSetPosition(IntPtr g, double x, double y, double z);
-    [DllImport(Lib)] public static extern void dGeomSetQuaternion(IntPtr g, double* q);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr dGeomGetData(IntPtr g);
+    [DllImport(Lib), SuppressGCTransition] public static extern void dGeomSetCategoryBits(IntPtr g, ulong bits);
+    [DllImport(Lib), SuppressGCTransition] public static extern void dGeomSetCollideBits(IntPtr g, ulong bits);
+    [DllImport(Lib), SuppressGCTransition] public static extern void dGeomSetPosition(IntPtr g, double x, double y, double z);
+    [DllImport(Lib), SuppressGCTransition] public static extern void dGeomSetQuaternion(IntPtr g, double* q);
     [DllImport(Lib)] public static extern void dGeomSetOffsetPosition(IntPtr g, double x, double y, double z);
     [DllImport(Lib)] public static extern void dGeomSetOffsetQuaternion(IntPtr g, double* q);
     [DllImport(Lib)] public static extern void dGeomDestroy(IntPtr g);
-    [DllImport(Lib)] public static extern void dGeomGetAABB(IntPtr g, double* aabb);
+    [DllImport(Lib), SuppressGCTransition] public static extern void dGeomGetAABB(IntPtr g, double* aabb);
     [DllImport(Lib)] public static extern void dGeomEnable(IntPtr g);
     [DllImport(Lib)] public static extern void dGeomDisable(IntPtr g);
 
@@ -127,8 +129,8 @@ internal static unsafe class OdeNative
     [DllImport(Lib)] public static extern IntPtr dCreateCapsule(IntPtr space, double radius, double length);
     [DllImport(Lib)] public static extern IntPtr dCreatePlane(IntPtr space, double a, double b, double c, double d);
     [DllImport(Lib)] public static extern IntPtr dCreateRay(IntPtr space, double length);
-    [DllImport(Lib)] public static extern void dGeomRaySet(IntPtr ray, double px, double py, double pz, double dx, double dy, double dz);
-    [DllImport(Lib)] public static extern void dGeomRaySetLength(IntPtr ray, double length);
+    [DllImport(Lib), SuppressGCTransition] public static extern void dGeomRaySet(IntPtr ray, double px, double py, double pz, double dx, double dy, double dz);
+    [DllImport(Lib), SuppressGCTransition] public static extern void dGeomRaySetLength(IntPtr ray, double length);
     [DllImport(Lib)] public static extern void dGeomRaySetClosestHit(IntPtr ray, int closest);
     [DllImport(Lib)] public static extern void dGeomRaySetFirstContact(IntPtr ray, int first);
     [DllImport(Lib)] public static extern void dGeomRaySetBackfaceCull(IntPtr ray, int cull);
@@ -141,26 +143,26 @@ internal static unsafe class OdeNative
     [DllImport(Lib)] public static extern IntPtr dBodyCreate(IntPtr w);
     [DllImport(Lib)] public static extern void dBodyDestroy(IntPtr b);
     [DllImport(Lib)] public static extern void dBodySetData(IntPtr b, IntPtr data);
-    [DllImport(Lib)] public static extern void dBodySetPosition(IntPtr b, double x, double y, double z);
-    [DllImport(Lib)] public static extern double* dBodyGetPosition(IntPtr b);
-    [DllImport(Lib)] public static extern void dBodySetQuaternion(IntPtr b, double* q);
-    [DllImport(Lib)] public static extern double* dBodyGetQuaternion(IntPtr b);
-    [DllImport(Lib)] public static extern void dBodySetLinearVel(IntPtr b, double x, double y, double z);
-    [DllImport(Lib)] public static extern double* dBodyGetLinearVel(IntPtr b);
-    [DllImport(Lib)] public static extern void dBodySetAngularVel(IntPtr b, double x, double y, double z);
-    [DllImport(Lib)] public static extern double* dBodyGetAngularVel(IntPtr b);
+    [DllImport(Lib), SuppressGCTransition] public static extern void dBodySetPosition(IntPtr b, double x, double y, double z);
+    [DllImport(Lib), SuppressGCTransition] public static extern double* dBodyGetPosition(IntPtr b);
+    [DllImport(Lib), SuppressGCTransition] public static extern void dBodySetQuaternion(IntPtr b, double* q);
+    [DllImport(Lib), SuppressGCTransition] public static extern double* dBodyGetQuaternion(IntPtr b);
+    [DllImport(Lib), SuppressGCTransition] public static extern void dBodySetLinearVel(IntPtr b, double x, double y, double z);
+    [DllImport(Lib), SuppressGCTransition] public static extern double* dBodyGetLinearVel(IntPtr b);
+    [DllImport(Lib), SuppressGCTransition] public static extern void dBodySetAngularVel(IntPtr b, double x, double y, double z);
+    [DllImport(Lib), SuppressGCTransition] public static extern double* dBodyGetAngularVel(IntPtr b);
     [DllImport(Lib)] public static extern void dBodySetMass(IntPtr b, Mass* m);
     [DllImport(Lib)] public static extern void dBodyAddForce(IntPtr b, double x, double y, double z);
     [DllImport(Lib)] public static extern void dBodyAddTorque(IntPtr b, double x, double y, double z);
     [DllImport(Lib)] public static extern void dBodyAddForceAtPos(IntPtr b, double fx, double fy, double fz, double px, double py, double pz);
-    [DllImport(Lib)] public static extern void dBodyGetPointVel(IntPtr b, double px, double py, double pz, double* result);
+    [DllImport(Lib), SuppressGCTransition] public static extern void dBodyGetPointVel(IntPtr b, double px, double py, double pz, double* result);
     [DllImport(Lib)] public static extern void dBodySetGravityMode(IntPtr b, int mode);
     [DllImport(Lib)] public static extern void dBodySetKinematic(IntPtr b);
     [DllImport(Lib)] public static extern void dBodySetDynamic(IntPtr b);
     [DllImport(Lib)] public static extern int dBodyIsKinematic(IntPtr b);
-    [DllImport(Lib)] public static extern void dBodyEnable(IntPtr b);
+    [DllImport(Lib), SuppressGCTransition] public static extern void dBodyEnable(IntPtr b);
     [DllImport(Lib)] public static extern void dBodyDisable(IntPtr b);
-    [DllImport(Lib)] public static extern int dBodyIsEnabled(IntPtr b);
+    [DllImport(Lib), SuppressGCTransition] public static extern int dBodyIsEnabled(IntPtr b);
     [DllImport(Lib)] public static extern void dBodySetAutoDisableFlag(IntPtr b, int flag);
     [DllImport(Lib)] public static extern void dBodySetLinearDamping(IntPtr b, double scale);
     [DllImport(Lib)] public static extern void dBodySetAngularDamping(IntPtr b, double scale);

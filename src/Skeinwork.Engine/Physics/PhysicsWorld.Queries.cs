@@ -1,29 +1,80 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
-using Skeinwork.Engine.Logging;
 
 namespace Skeinwork.Engine.Physics;
 
 /// <summary>Ray queries against the shapes where the last step (or their creation) put them.</summary>
 internal sealed unsafe partial class PhysicsWorld
 {
-    private struct RayQuery
-    {
-        public float Best;
-        public IntPtr BestGeom;
-        public OdeNative.ContactGeom BestContact;
-        public bool All;
-        public bool HitTriggers;
-        public IntPtr Ray;
-        public ulong Mask;
-    }
-
-    [ThreadStatic] private static List<RaycastHit>? _allHits;
-    [ThreadStatic] private static PhysicsWorld? _querying;
+    private readonly RayTree _tree = new();
+    private bool _treeDirty = true;
+    private int[] _treeIds = Array.Empty<int>();
+    private Vector3[] _treeMin = Array.Empty<Vector3>();
+    private Vector3[] _treeMax = Array.Empty<Vector3>();
     private readonly List<RaycastHit> _sweepHits = new();
 
+    /// <summary>Shapes moved, came or went: the next query rebuilds the tree.</summary>
+    internal void TreeChanged() => _treeDirty = true;
+
+    private void RebuildTree()
+    {
+        _treeDirty = false;
+        int n = _slots.Count;
+        if (_treeIds.Length < n)
+        {
+            _treeIds = new int[n];
+            _treeMin = new Vector3[n];
+            _treeMax = new Vector3[n];
+        }
+        int count = 0;
+        double* aabb = stackalloc double[6];
+        for (int i = 0; i < n; i++)
+        {
+            if (_slots[i] is not { } s || s.State.Geom == IntPtr.Zero) continue;
+            OdeNative.dGeomGetAABB(s.State.Geom, aabb);
+            _treeIds[count] = i;
+            _treeMin[count] = new Vector3((float)aabb[0], (float)aabb[2], (float)aabb[4]);
+            _treeMax[count] = new Vector3((float)aabb[1], (float)aabb[3], (float)aabb[5]);
+            count++;
+        }
+        _tree.Build(count, _treeIds, _treeMin, _treeMax);
+    }
+
+    private struct RayVisitor : IRayVisitor
+    {
+        public PhysicsWorld World;
+        public IntPtr Ray;
+        public ulong Mask;
+        public bool HitTriggers;
+        public List<RaycastHit>? All;
+        public float Best;
+        public Collider? BestCollider;
+        public OdeNative.ContactGeom BestContact;
+
+        public float Visit(int id)
+        {
+            if (World._slots[id] is not { } s || s.State.Geom == IntPtr.Zero) return Best;
+            if (s.State.Trigger && !HitTriggers) return Best;
+            ulong category = (1UL << (s.Collider.SceneObject.Layer & 31)) | (s.State.Trigger ? TriggerBit : 0);
+            if ((category & Mask) == 0) return Best;
+            OdeNative.ContactGeom c;
+            if (OdeNative.dCollide(Ray, s.State.Geom, 1, &c, sizeof(OdeNative.ContactGeom)) <= 0) return Best;
+            if (All != null)
+            {
+                All.Add(MakeHit(s.Collider, c));
+                return Best;
+            }
+            if (c.Depth < Best)
+            {
+                Best = (float)c.Depth;
+                BestCollider = s.Collider;
+                BestContact = c;
+            }
+            return Best;
+        }
+    }
+
     /// <summary>
-    /// The nearest hit within <paramref name="maxDistance"/> of shapes on the layers of <paramref name="layerMask"/>;
+    /// The nearest hit within <paramref name="maxDistance"/> of shapes on the layers of <paramref name="categoryMask"/>;
     /// with <paramref name="all"/>, every hit goes to the list (the sweep's or the caller's).
     /// </summary>
     public bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, ulong categoryMask, bool all, bool hitTriggers, out RaycastHit hit,
@@ -34,29 +85,17 @@ internal sealed unsafe partial class PhysicsWorld
         float len = direction.Length();
         if (len < 1e-12f || float.IsNaN(maxDistance) || maxDistance <= 0) return false;
         direction /= len;
-        double length = Math.Min(maxDistance, 1e7);
+        float length = MathF.Min(maxDistance, 1e7f);
         OdeRuntime.Ensure();
+        if (_treeDirty) RebuildTree();
         OdeNative.dGeomRaySet(_ray, origin.X, origin.Y, origin.Z, direction.X, direction.Y, direction.Z);
         OdeNative.dGeomRaySetLength(_ray, length);
-        OdeNative.dGeomSetCategoryBits(_ray, 0);
-        OdeNative.dGeomSetCollideBits(_ray, categoryMask);
-        var q = new RayQuery { Best = float.PositiveInfinity, All = all, HitTriggers = hitTriggers, Ray = _ray, Mask = categoryMask };
-        var previousList = _allHits;
-        var previousWorld = _querying;
-        _allHits = all ? into ?? _sweepHits : null;
-        _querying = this;
-        try
-        {
-            OdeNative.dSpaceCollide2(_ray, _space, &q, &RayNear);
-        }
-        finally
-        {
-            _allHits = previousList;
-            _querying = previousWorld;
-        }
-        if (all) return (into ?? _sweepHits).Count > 0;
-        if (q.BestGeom == IntPtr.Zero || SlotOf(q.BestGeom) is not { } s) return false;
-        hit = MakeHit(s.Collider, q.BestContact);
+        var list = all ? into ?? _sweepHits : null;
+        var v = new RayVisitor { World = this, Ray = _ray, Mask = categoryMask, HitTriggers = hitTriggers, All = list, Best = length };
+        _tree.Query(origin, direction, length, ref v);
+        if (all) return list!.Count > 0;
+        if (v.BestCollider == null) return false;
+        hit = MakeHit(v.BestCollider, v.BestContact);
         return true;
     }
 
@@ -64,36 +103,4 @@ internal sealed unsafe partial class PhysicsWorld
         new Vector3((float)g.Pos.X, (float)g.Pos.Y, (float)g.Pos.Z),
         new Vector3((float)g.Normal.X, (float)g.Normal.Y, (float)g.Normal.Z),
         (float)g.Depth, c);
-
-    [UnmanagedCallersOnly]
-    private static void RayNear(void* data, IntPtr o1, IntPtr o2)
-    {
-        try
-        {
-            var q = (RayQuery*)data;
-            var geom = o1 == q->Ray ? o2 : o1;
-            var world = _querying!;
-            if (world.SlotOf(geom) is not { } s || s.State.Geom != geom) return;
-            if (s.State.Trigger && !q->HitTriggers) return;
-            ulong category = (1UL << (s.Collider.SceneObject.Layer & 31)) | (s.State.Trigger ? TriggerBit : 0);
-            if ((category & q->Mask) == 0) return;
-            OdeNative.ContactGeom c;
-            if (OdeNative.dCollide(q->Ray, geom, 1, &c, sizeof(OdeNative.ContactGeom)) <= 0) return;
-            if (q->All)
-            {
-                _allHits!.Add(MakeHit(s.Collider, c));
-                return;
-            }
-            if (c.Depth < q->Best)
-            {
-                q->Best = (float)c.Depth;
-                q->BestGeom = geom;
-                q->BestContact = c;
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
 }

@@ -69,6 +69,7 @@ internal sealed unsafe partial class PhysicsWorld
             OdeNative.dWorldQuickStep(_ode, dt);
             OdeNative.dJointGroupEmpty(_contactGroup);
             SyncOut();
+            if (_bodies.Count > 0) TreeChanged();
             if (_triggerCount > 0) SweepTriggers();
         }
         finally

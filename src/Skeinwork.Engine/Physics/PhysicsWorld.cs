@@ -13,7 +13,7 @@ namespace Skeinwork.Engine.Physics;
 internal sealed unsafe partial class PhysicsWorld
 {
     private const ulong TriggerBit = 1UL << 32;
-    private const int MaxContactsPerPair = 8;
+    private const int MaxContactsPerPair = 4;
 
     private static readonly ConditionalWeakTable<World, PhysicsWorld> Worlds = new();
 
@@ -39,13 +39,14 @@ internal sealed unsafe partial class PhysicsWorld
         OdeRuntime.Ensure();
         _world = world;
         _ode = OdeNative.dWorldCreate();
-        OdeNative.dWorldSetQuickStepNumIterations(_ode, 20);
+        OdeNative.dWorldSetQuickStepNumIterations(_ode, 10);
         OdeNative.dWorldSetContactSurfaceLayer(_ode, 0.001);
         OdeNative.dWorldSetContactMaxCorrectingVel(_ode, 5);
         OdeNative.dWorldSetAutoDisableFlag(_ode, 1);
-        OdeNative.dWorldSetAutoDisableLinearThreshold(_ode, 0.05);
-        OdeNative.dWorldSetAutoDisableAngularThreshold(_ode, 0.05);
-        OdeNative.dWorldSetAutoDisableSteps(_ode, 15);
+        OdeNative.dWorldSetAutoDisableLinearThreshold(_ode, 0.08);
+        OdeNative.dWorldSetAutoDisableAngularThreshold(_ode, 0.08);
+        OdeNative.dWorldSetAutoDisableAverageSamplesCount(_ode, 5);
+        OdeNative.dWorldSetAutoDisableSteps(_ode, 10);
         _space = OdeNative.dHashSpaceCreate(IntPtr.Zero);
         OdeNative.dHashSpaceSetLevels(_space, -3, 6);
         // Shapes belong to their colliders, which destroy them.
@@ -91,6 +92,7 @@ internal sealed unsafe partial class PhysicsWorld
             PlaceStatic(c, state, force: true);
         }
         Refilter(c);
+        TreeChanged();
     }
 
     private void MakeGeom(Collider c, ColliderState state)
@@ -130,6 +132,7 @@ internal sealed unsafe partial class PhysicsWorld
         c._state = null;
         // The slot keeps the collider until the next step has told the others it left.
         _slotsToFree.Add(state.Slot);
+        TreeChanged();
     }
 
     public void Rebuild(Collider c)
@@ -149,6 +152,7 @@ internal sealed unsafe partial class PhysicsWorld
         else PlaceStatic(c, state, force: true);
         state.Layer = -1;
         Refilter(c);
+        TreeChanged();
     }
 
     /// <summary>Sets which layers and queries meet this collider.</summary>
@@ -203,6 +207,7 @@ internal sealed unsafe partial class PhysicsWorld
         OdeNative.dGeomSetPosition(state.Geom, p.X, p.Y, p.Z);
         double* dq = stackalloc double[4] { q.W, q.X, q.Y, q.Z };
         OdeNative.dGeomSetQuaternion(state.Geom, dq);
+        TreeChanged();
     }
 
     private void Attach(Collider c, Rigidbody body)
@@ -258,6 +263,7 @@ internal sealed unsafe partial class PhysicsWorld
         RefreshMode(rb);
         RefreshDamping(rb);
         RefreshConstraints(rb);
+        TreeChanged();
     }
 
     public void RemoveBody(Rigidbody rb)
@@ -278,6 +284,7 @@ internal sealed unsafe partial class PhysicsWorld
         bs.Body = IntPtr.Zero;
         _bodies.Remove(rb);
         rb._state = null;
+        TreeChanged();
     }
 
     private static void PutBody(BodyState bs, Vector3 pos, Quaternion rot)

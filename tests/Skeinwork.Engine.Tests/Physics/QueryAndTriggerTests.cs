@@ -126,4 +126,23 @@ public class QueryAndTriggerTests
         Assert.InRange(root.Transform.Position.Y, 1.4f, 1.6f);
         Assert.InRange(capsule.Position.Y, 0.95f, 1.05f);
     }
+
+    [Fact]
+    public void A_ray_through_a_screen_point_of_a_tilted_perspective_camera_finds_the_object_drawn_there()
+    {
+        using var f = new PhysicsFixture();
+        Skeinwork.Engine.Rendering.Screen.SetSize(1280, 720);
+        var camObj = new SceneObject(f.World, "cam");
+        camObj.Transform.Position = new Vector3(0, 7.2f, -6.2f);
+        camObj.Transform.EulerAngles = new Vector3(50, 0, 0);
+        var cam = camObj.AddComponent<Skeinwork.Engine.Rendering.Camera>();
+        cam.Orthographic = false;
+        cam.FieldOfView = 50;
+        var target = f.Ground(new Vector3(0.6f, 0.6f, 0.6f), new Vector3(1.3f, 0.3f, -0.4f), name: "die");
+        target.SceneObject.Layer = 8;
+        var screen = cam.WorldToScreenPoint(target.Transform.Position);
+        var ray = cam.ScreenPointToRay(new Vector2(screen.X, screen.Y));
+        Assert.True(PhysicsApi.Raycast(ray.Origin, ray.Direction, out var hit, 100, 1 << 8), $"ray {ray.Origin} {ray.Direction} for screen {screen}");
+        Assert.Same(target, hit.Collider);
+    }
 }

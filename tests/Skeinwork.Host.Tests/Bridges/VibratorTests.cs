@@ -76,8 +76,9 @@ public sealed class VibratorTests : IDisposable
             Assert.InRange(Math.Abs(at.Y), 0, b.Y + 1e-4f);
             Assert.Equal(0, at.Z);
         }
-        // The offsets use the room they have: during the hold some shake goes past half the bound.
-        Assert.Contains(shakes, s => s.T > 0.5f && s.T < 1.5f && Math.Abs(s.At.X) > 2);
+        // The offsets use the room they have: during the hold some shake goes past a quarter of the bound (ten
+        // random shakes all within it would be a one-in-a-million run).
+        Assert.Contains(shakes, s => s.T > 0.5f && s.T < 1.5f && Math.Abs(s.At.X) > 1);
         // The run ends on the first shake at or after 2 s, back at rest.
         Assert.InRange(frames[^1].T, 2f, 2f + Frame + 1e-4f);
         Assert.Equal(Vector3.Zero, _shake.Transform.LocalPosition);

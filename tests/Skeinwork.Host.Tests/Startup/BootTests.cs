@@ -135,20 +135,39 @@ public sealed class BootTests : IDisposable
         Run(() => loading.SystemTipsUI!.ActiveSelf);
         var text = LabelAt(loading.SystemTipsUI!, "Label_Tips").Text;
         Assert.Equal(global::Skeinwork.Text.UIPersianUtils.ToALBPersian(TavroLanguageManager.Instance!.GetLanguageByKey("LoadConfigFail")), text);
-        // Each failure waits 2 s of game time before the next attempt: about five attempts in ten seconds.
-        int attempts = 0;
-        var handler = new Engine.Logging.LogMessageHandler((t, _, _) => { if (t.StartsWith("加载FTP配置!", StringComparison.Ordinal)) attempts++; });
+        // Each failure waits 2 s of game time before the next attempt. Game time stands still while an attempt is
+        // on the wire, so the gaps do not depend on how fast this machine answers.
+        var attempts = new List<double>();
+        var failures = new List<double>();
+        var handler = new Engine.Logging.LogMessageHandler((t, _, _) =>
+        {
+            if (t.StartsWith("加载FTP配置!", StringComparison.Ordinal)) lock (attempts) attempts.Add(_world.Time.GameTime);
+            if (t.StartsWith("游戏配置加载失败!", StringComparison.Ordinal)) lock (attempts) failures.Add(_world.Time.GameTime);
+        });
         Engine.Logging.Log.MessageReceived += handler;
         try
         {
-            double start = _world.Time.GameTime;
-            Run(() => _world.Time.GameTime - start >= 10, step: 0.25);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (true)
+            {
+                int a, f;
+                lock (attempts) (a, f) = (attempts.Count, failures.Count);
+                if (f >= 5 && a > f) break;
+                Assert.True(DateTime.UtcNow < deadline, "the boot did not retry in time");
+                Thread.Sleep(1);
+                _world.Step(a > f ? 0 : 0.25);
+            }
         }
         finally
         {
             Engine.Logging.Log.MessageReceived -= handler;
         }
-        Assert.InRange(attempts, 4, 6);
+        lock (attempts)
+            for (int i = 0; i < 5; i++)
+            {
+                Assert.InRange(failures[i] - attempts[i], 0, 0);
+                Assert.InRange(attempts[i + 1] - failures[i], 2.0 - 1e-9, 2.25 + 1e-9);
+            }
     }
 
     public static TheoryData<string, int, bool, bool> UpdateOffers => new()

@@ -5,7 +5,10 @@
 -- sound. Leaving closes the panel and deletes every bundle the game loaded.
 GameMain = { gameID = 1001 }
 
+-- The dice and the table are on one layer, the rim with its tall invisible walls on the next: a click looks for
+-- dice through the walls.
 local DICE_LAYER = 8
+local RIM_LAYER = 9
 local REST_FRAMES = 20
 -- The face value of each of a die's own axes pointing up.
 local FACES = { ["+x"] = 2, ["-x"] = 5, ["+y"] = 1, ["-y"] = 6, ["+z"] = 3, ["-z"] = 4 }
@@ -102,12 +105,13 @@ function GameMain.Start(options)
     if game ~= nil then return end
     options = options or {}
     game = { onScore = options.onScore, onClose = options.onClose, rolling = false }
+    math.randomseed(os.time())
     game.uiCamera = Camera.main
     if game.uiCamera ~= nil then
         -- The UI draws over the table instead of clearing it, and leaves the table's layer to the table's camera.
         game.savedClear, game.savedMask = game.uiCamera.clearFlags, game.uiCamera.cullingMask
         game.uiCamera.clearFlags = CameraClear.Nothing
-        game.uiCamera.cullingMask = bit.band(game.savedMask, bit.bnot(bit.lshift(1, DICE_LAYER)))
+        game.uiCamera.cullingMask = bit.band(game.savedMask, bit.bnot(bit.bor(bit.lshift(1, DICE_LAYER), bit.lshift(1, RIM_LAYER))))
     end
     local root = SceneObject.Find("UI Root")
     if root ~= nil then TavroGameResManager.Instance:SetGameParents(root.transform, root.transform) end
