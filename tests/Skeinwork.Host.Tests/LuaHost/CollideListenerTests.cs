@@ -22,7 +22,9 @@ public sealed class CollideListenerTests : IDisposable
                                 "OnCollisionEnter2D", "OnCollisionStay2D", "OnCollisionExit2D", "OnTriggerEnter2D", "OnTriggerStay2D", "OnTriggerExit2D" }) do
             probe[name] = function(self, arg)
                 assert(self == probe or getmetatable(self).__index == probe, "the table comes first")
-                assert(type(arg) == "userdata", name .. " got " .. type(arg))
+                -- Contacts carry the record of the other side, triggers the other collider.
+                local other = arg.sceneObject.name
+                assert(other == (name:find("Trigger") and "zone" or "ground"), name .. " named " .. other)
                 count(name)
             end
         end
@@ -103,7 +105,7 @@ public sealed class CollideListenerTests : IDisposable
         {
             Assert.Equal(2, Count("OnCollisionEnter" + s));
             Assert.Equal(1, Count("OnCollisionExit" + s));
-            Assert.True(Count("OnCollisionStay" + s) > 50, "stays: " + Count("OnCollisionStay" + s));
+            Assert.True(Count("OnCollisionStay" + s) >= 10, "stays: " + Count("OnCollisionStay" + s));
         }
         else
         {

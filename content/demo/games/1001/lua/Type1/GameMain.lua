@@ -114,10 +114,19 @@ function GameMain.Start(options)
         game.uiCamera.cullingMask = bit.band(game.savedMask, bit.bnot(bit.bor(bit.lshift(1, DICE_LAYER), bit.lshift(1, RIM_LAYER))))
     end
     local root = SceneObject.Find("UI Root")
-    if root ~= nil then TavroGameResManager.Instance:SetGameParents(root.transform, root.transform) end
+    local res, panels = TavroGameResManager.Instance, Skeinwork.TavroPanelManager.Instance
+    if res == nil or panels == nil then
+        -- A host without the game's resource or panel manager cannot build the screen: the game stays closed.
+        print("dice: no resource or panel manager, the table cannot open")
+        local onClose = game.onClose
+        game = nil
+        if onClose ~= nil then onClose() end
+        return
+    end
+    if root ~= nil then res:SetGameParents(root.transform, root.transform) end
     local loading = TavroLoadingManager.Instance
     if loading ~= nil then loading:ShowLoading(true, LoadingProgressType.Panel) end
-    Skeinwork.TavroPanelManager.Instance:CreateGamePanel(GameMain.gameID, true, GameMain.OnBuilt, View, PARTS)
+    panels:CreateGamePanel(GameMain.gameID, true, GameMain.OnBuilt, View, PARTS)
 end
 
 function GameMain.OnBuilt(panel)
