@@ -96,6 +96,7 @@ function GameMain.Tick()
         local a, b = GameMain.TopFace(game.dice[1].object), GameMain.TopFace(game.dice[2].object)
         game.total = a + b
         print("dice: rolled " .. a .. " and " .. b)
+        print("dice: " .. game.knocks .. " knocks, the sound " .. (game.knock.clip ~= nil and "loaded" or "missing"))
         show("Dice: " .. a .. " + " .. b .. " = " .. (a + b))
     end
 end
@@ -157,12 +158,37 @@ function View:Start(behaviour)
         game.table = table
         game.camera = table.transform:Find("DiceCamera").sceneObject:GetComponent("Camera")
         game.dice = {}
+        game.knock = table:AddComponent("AudioSource")
+        game.knocks = 0
+        TavroGameResManager.Instance:LoadGameAudioClip(GameMain.gameID, "roll", function(asset)
+            if asset ~= nil and game ~= nil and game.knock ~= nil then game.knock.clip = AudioSystem.LoadClip(asset) end
+        end)
         for i = 1, 2 do
             local o = table.transform:Find("Die" .. i).sceneObject
-            game.dice[i] = { index = i, object = o, body = o:GetComponent("Rigidbody"), still = 0 }
+            local die = { index = i, object = o, body = o:GetComponent("Rigidbody"), still = 0, OnCollisionEnter = GameMain.OnDieHit }
+            game.dice[i] = die
+            -- Each die hears its own contacts: a hard enough hit on the felt, the rim or the other die knocks.
+            o:AddComponent("LuaCollideListener"):SetLuaTable(die)
         end
         GameMain.RollAll()
     end)
+end
+
+-- The knock's loudness follows the speed of the hit; soft touches while settling stay quiet.
+local KNOCK_SPEED = 0.6
+
+function GameMain.OnDieHit(die, collision)
+    if game == nil or game.knock == nil then return end
+    local speed = collision.relativeVelocity:Magnitude()
+    if speed < KNOCK_SPEED then return end
+    game.knocks = game.knocks + 1
+    local clip = game.knock.clip
+    if clip ~= nil then game.knock:PlayOneShot(clip, math.min(1, speed / 6)) end
+end
+
+-- How many knocks the dice made since the table opened.
+function GameMain.Knocks()
+    return game ~= nil and game.knocks or 0
 end
 
 function View:Update()
