@@ -45,6 +45,7 @@ function HallManager.Start()
         HallManager.observers[#HallManager.observers + 1] = { name = name, handle = handle }
     end
     UpdateBeat:Add(HallManager.Tick)
+    HallManager.ShowFps(KeyValueStore.GetInt(HallManager.FpsKey, 0) == 1)
     HallManager.LoadClickSound()
     HallManager.Login()
 end
@@ -213,8 +214,24 @@ function HallManager.PlayGame(tile)
     end
 end
 
+-- The frame-rate readout: F1 switches it on and off, and the choice is kept for the next start.
+HallManager.FpsKey = "demo.showFps"
+
+function HallManager.ShowFps(on)
+    if on and HallManager.fps == nil then
+        local o = SceneObject.New("FrameRate")
+        o:MarkKeepAcrossScenes()
+        HallManager.fps = o:AddComponent("ShowFPS")
+    elseif not on and HallManager.fps ~= nil then
+        HallManager.fps.sceneObject:Destroy()
+        HallManager.fps = nil
+    end
+    KeyValueStore.SetInt(HallManager.FpsKey, on and 1 or 0)
+end
+
 -- Progress on the bars: a download's own progress (the last fifth is for unpacking), files during an update.
 function HallManager.Tick()
+    if InputSystem.GetKeyDown(KeyCode.F1) then HallManager.ShowFps(HallManager.fps == nil) end
     if HallManager.view == nil then return end
     for _, tile in pairs(HallManager.view.tiles) do
         if tile.phase == "download" and tile.request ~= nil then

@@ -64,7 +64,8 @@ function HallView.Build(title, greeting)
     local view = { tiles = {} }
     view.object = child(root, "HallPanel")
     view.object:AddComponent("Panel").depth = 5
-    image(view.object, "hall_fill", 1280, DESIGN_HEIGHT, 0)
+    view.background = image(view.object, "hall_fill", 1280, DESIGN_HEIGHT, 0)
+    HallView.LoadBackground(view)
     view.title = label(view.object, "Title", title, 56, 0, 280, 900, 70)
     view.greeting = label(view.object, "Greeting", UIPersianUtils.ToALBPersian(greeting), 30, 0, 215, 900, 44)
     view.greeting.color = Color.New(0.85, 0.9, 1, 1)
@@ -78,6 +79,24 @@ function HallView.Build(title, greeting)
     view.grid.maxPerLine = 4
     HallView.current = view
     return view
+end
+
+-- The hall's patterned background: the tile repeats across the screen and drifts slowly.
+local BG_TILE = 64
+
+function HallView.LoadBackground(view)
+    local resources = Skeinwork.TavroResourceManager.Instance
+    if resources == nil then return end
+    resources:LoadTextureRes("hall/hall_bg", function(texture)
+        local bg = view.background
+        if texture == nil or bg == nil or bg.sceneObject.isDestroyed then return end
+        bg.mainTexture = texture
+        bg.uvRect = Vector4.New(0, 0, 1280 / BG_TILE, DESIGN_HEIGHT / BG_TILE)
+        local drift = bg.sceneObject:AddComponent("UVTextureMove")
+        drift.speedX = 0.05
+        drift.speedY = 0.025
+        view.drift = drift
+    end)
 end
 
 function HallView.SetStatus(view, text)
