@@ -95,5 +95,24 @@ public sealed class TouchListenerTests : IDisposable
 
         _f.Click(0, 0);
         Assert.Equal("TouchBegan(640,360,0) 0.00 | Click(0,0,0) 0.00 | TouchEnded(640,360,0) 0.00", Journal());
+
+        // A card dragged from elsewhere passes over the pad.
+        _f.Run("""
+            card = SceneObject.New("Card")
+            card.transform:SetParent(uiRoot.transform, false)
+            card.transform.localPosition = Vector3.New(-400, 0, 0)
+            card:AddComponent("Texture"):SetSize(100, 100)
+            """);
+        Engine.UI.EventListener.Get((Engine.Scene.SceneObject)_f.Eval("card")!).OnDragHandler = (_, _) => { };
+        _f.Input.MoveMouse(240, 360);
+        _f.Input.PressMouse();
+        _f.Step(1, 0.02);
+        _f.Input.MoveMouse(440, 360);
+        _f.Step(1, 0.02);
+        _f.Input.MoveMouse(640, 360);
+        _f.Step(1, 0.02);
+        _f.Input.ReleaseMouse();
+        _f.Step(1, 0.02);
+        Assert.Contains("DragOver(0,0,0) 0.00", Journal().Split(" | "));
     }
 }

@@ -211,4 +211,61 @@ public sealed class PresentationTests : IDisposable
         Assert.Equal(720f / 750, fitted.Transform.LocalScale.Y, 4);
         Assert.Equal(Vector3.One, scaler.Transform.LocalScale);
     }
+
+    [Fact]
+    public void A_wrapped_list_keeps_only_the_children_near_the_visible_extent_active_as_it_scrolls()
+    {
+        var panelObject = new SceneObject(_f.World, "List");
+        var panel = panelObject.AddComponent<Panel>();
+        panel.Clipping = PanelClipping.SoftClip;
+        panel.BaseClipRegion = new Vector4(0, 0, 300, 200);
+        panelObject.AddComponent<ScrollView>().Movement = ScrollMovement.Vertical;
+        var grid = new SceneObject(_f.World, "Grid");
+        grid.Transform.SetParent(panelObject.Transform, false);
+        var items = Enumerable.Range(0, 10).Select(i =>
+        {
+            var o = new SceneObject(_f.World, "Item" + i);
+            o.Transform.SetParent(grid.Transform, false);
+            o.Transform.LocalPosition = new Vector3(0, -100 * i, 0);
+            return o;
+        }).ToList();
+        var wrap = grid.AddComponent<WrapGrid>();
+        _f.Step();
+        string Active() => string.Concat(items.Select(o => o.ActiveSelf ? "1" : "0"));
+        Assert.False(wrap.mHorizontal);
+        Assert.Equal("1110000000", Active());
+
+        panel.MoveBy(new Vector3(0, 500, 0));
+        Assert.Equal("0001111100", Active());
+    }
+
+    [Fact]
+    public void Effects_below_a_soft_clipped_panel_get_the_clip_shader_and_area_and_wrong_panels_are_refused()
+    {
+        var root = (SceneObject)_f.Eval("uiRoot")!;
+        var panelObject = new SceneObject(_f.World, "Clipped");
+        panelObject.Transform.SetParent(root.Transform, false);
+        var panel = panelObject.AddComponent<Panel>();
+        panel.Clipping = PanelClipping.SoftClip;
+        panel.BaseClipRegion = new Vector4(0, 0, 360, 180);
+        var effect = new SceneObject(_f.World, "Sparks");
+        effect.Transform.SetParent(panelObject.Transform, false);
+        var renderer = effect.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(Shader.Find("Particles/Additive"), "sparks");
+        var clipper = panelObject.AddComponent<ParticleSystemClipper>();
+        var plain = new SceneObject(_f.World, "Plain");
+        plain.AddComponent<Panel>();
+        plain.AddComponent<ParticleSystemClipper>();
+        new SceneObject(_f.World, "Bare").AddComponent<ParticleSystemClipper>();
+        _f.Step();
+
+        Assert.Equal(ParticleSystemClipper.ClipShaderName, renderer.Material!.Shader.Name);
+        var area = renderer.Material.GetVector("_Area");
+        var p = panelObject.Transform.Position - root.Transform.Position;
+        Assert.Equal(new Vector4(p.X - 0.5f, p.Y - 0.25f, p.X + 0.5f, p.Y + 0.25f), area);
+        var errors = _f.Log.Lines.Where(l => l.Level >= LogLevel.Error).Select(l => l.Text).ToList();
+        Assert.Contains(errors, e => e.Contains("Cann't find the right UIPanel"));
+        Assert.Contains(errors, e => e.Contains("Don't need to clip"));
+        Assert.Equal(area, clipper.Area);
+    }
 }
