@@ -4,7 +4,10 @@ using Skeinwork.Engine.Input;
 
 namespace Skeinwork.Engine.Desktop;
 
-/// <summary>The window's keyboard and mouse; Escape is reported as the Back key (it does not close the window).</summary>
+/// <summary>
+/// The window's keyboard, mouse and touch points; Escape is reported as the Back key (it does not close the window).
+/// A touch's phase comes from comparing its id and position with the previous frame's points.
+/// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly (KeyCode Code, KeyboardKey Key)[] Keys =
@@ -40,5 +43,30 @@ public sealed class RaylibInputSource : IInputSource
         }
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             if (cp is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) frame.Text.Append(char.ConvertFromUtf32(cp));
+        PollTouches(frame);
+    }
+
+    private Dictionary<int, Vector2> _lastTouches = new();
+    private Dictionary<int, Vector2> _touches = new();
+
+    private void PollTouches(InputFrame frame)
+    {
+        int height = Raylib.GetScreenHeight();
+        int count = Math.Min(Raylib.GetTouchPointCount(), 10);
+        (_lastTouches, _touches) = (_touches, _lastTouches);
+        _touches.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            var p = Raylib.GetTouchPosition(i);
+            int id = Raylib.GetTouchPointId(i);
+            var at = new Vector2(p.X, height - p.Y);
+            _touches[id] = at;
+            if (_lastTouches.TryGetValue(id, out var before))
+                frame.Touches.Add(new Touch(id, at, at - before, at == before ? TouchPhase.Stationary : TouchPhase.Moved));
+            else
+                frame.Touches.Add(new Touch(id, at, Vector2.Zero, TouchPhase.Began));
+        }
+        foreach (var (id, at) in _lastTouches)
+            if (!_touches.ContainsKey(id)) frame.Touches.Add(new Touch(id, at, Vector2.Zero, TouchPhase.Ended));
     }
 }
