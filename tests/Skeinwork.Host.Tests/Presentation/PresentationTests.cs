@@ -268,4 +268,42 @@ public sealed class PresentationTests : IDisposable
         Assert.Contains(errors, e => e.Contains("Don't need to clip"));
         Assert.Equal(area, clipper.Area);
     }
+
+    [Fact]
+    public void Material_offsets_follow_frame_time_or_game_time_and_a_thumb_turns_with_its_slider()
+    {
+        Renderer Quad(string name)
+        {
+            var r = new SceneObject(_f.World, name).AddComponent<MeshRenderer>();
+            r.SharedMaterial = new Material(null, name);
+            return r;
+        }
+        var belt = Quad("Belt");
+        var uv = belt.SceneObject.AddComponent<UVOffset>();
+        (uv.USpeed, uv.VSpeed, uv.UCount, uv.VCount) = (0.5f, -1f, 3f, 2f);
+        var water = Quad("Water");
+        var flow = water.SceneObject.AddComponent<WaterFlow>();
+        (flow.m_SpeedU, flow.m_SpeedV) = (0.1f, 0.2f);
+        _f.Step(10, 0.02);
+        var m = belt.Material!;
+        Assert.Equal(0.1f, m.GetTextureOffset(Material.MainTextureName).X, 4);
+        Assert.Equal(-0.2f, m.GetTextureOffset(Material.MainTextureName).Y, 4);
+        Assert.Equal(new Vector2(3, 2), m.GetTextureScale(Material.MainTextureName));
+        float t = Engine.Core.Time.GameTime;
+        Assert.Equal(new Vector2(t * 0.1f, t * 0.2f), water.Material!.MainTextureOffset);
+
+        var center = new SceneObject(_f.World, "Dial");
+        var thumb = new SceneObject(_f.World, "Thumb");
+        thumb.Transform.Position = new Vector3(10, 0, 0);
+        var slider = new SceneObject(_f.World, "Slider").AddComponent<Slider>();
+        var rotate = thumb.AddComponent<ThumbRotate>();
+        (rotate.sld, rotate.center) = (slider, center);
+        _f.Step();
+        slider.Value = 0.25f;
+        Assert.Equal(0f, thumb.Transform.Position.X, 3);
+        Assert.Equal(10f, thumb.Transform.Position.Y, 3);
+        center.SetActive(false);
+        slider.Value = 0.5f;
+        Assert.Equal(10f, thumb.Transform.Position.Y, 3);
+    }
 }
