@@ -11,6 +11,10 @@ using Skeinwork.Bench.Ui;
 
 // A screen of many widgets in the real window: frames per second and our own CPU time per frame, beside the same
 // window drawing nothing. Run under a display (xvfb-run -a dotnet Skeinwork.Bench.Ui.dll).
+// --bare-window: one empty frame in a bare Raylib window (the start-up reference);
+// --startup CLIENT_DLL [CLIENT ARGS]: the client's start-up beside it.
+if (args.Length > 0 && args[0] == "--bare-window") return StartupBench.Bare();
+if (args.Length > 1 && args[0] == "--startup") return StartupBench.Run(7, args[1], args.Skip(2).ToList());
 int frames = 600, widgets = 2000;
 for (int i = 0; i < args.Length; i++)
 {
@@ -32,6 +36,8 @@ catch (DisplayUnavailableException e)
 using (window)
 {
     Skeinwork.Engine.Logging.Log.ConsoleEnabled = false;
+    // --glyphs: the glyph atlas's cost for characters never drawn before (a chat in Chinese).
+    if (args.Contains("--glyphs")) return GlyphBench.Run(window, 3000, 30);
     var empty = Measure(window, frames, w => WidgetScreen.BuildEmpty(w));
     var full = Measure(window, frames, w => WidgetScreen.Build(w, widgets));
     Console.WriteLine($"UI benchmark, 1280x720, {frames} frames each, unthrottled");

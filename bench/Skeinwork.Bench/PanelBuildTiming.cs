@@ -22,11 +22,11 @@ internal static class PanelBuildTiming
         long bytes = 0;
         for (int i = 1; i <= Parts; i++)
         {
-            var file = i == 1 ? "Dice" : i % 2 == 0 ? "DiceBoard" : "DiceButtons";
+            var file = i == 1 ? "Dice" : i % 2 == 0 ? "DiceScore" : "DiceButtons";
             var name = i == 1 ? "Dice" : "Part" + i;
             var writer = new BundleWriter().AddTemplate(name, File.ReadAllText(Path.Combine(source, file + ".json")));
             var assets = Path.Combine(source, file + ".assets");
-            foreach (var png in Directory.GetFiles(assets)) writer.AddTexture(Path.GetFileNameWithoutExtension(png), File.ReadAllBytes(png));
+            foreach (var png in Directory.Exists(assets) ? Directory.GetFiles(assets) : []) writer.AddTexture(Path.GetFileNameWithoutExtension(png), File.ReadAllBytes(png));
             var path = Util.Util.DataPath + "Game_1001/Prefabs/" + name + AppConst.ExtName;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var masked = Mp3.ABWav(writer.ToBytes());
@@ -35,7 +35,7 @@ internal static class PanelBuildTiming
         }
         w.Lua.DoString($$"""
             parts = { l = {{Parts}}, data = { { name = "Dice" } } }
-            for i = 2, {{Parts}} do parts.data[i] = { name = "Part" .. i, depend = (i % 2 == 0) and "Board" or "Bar" } end
+            for i = 2, {{Parts}} do parts.data[i] = { name = "Part" .. i, depend = (i % 2 == 0) and "Top" or "Bar" } end
             view = {}
             function build() Skeinwork.TavroPanelManager.Instance:CreateGamePanel(1001, true, function(root) built = true end, view, parts) end
             """);

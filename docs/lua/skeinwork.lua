@@ -90,6 +90,15 @@ ForceMode2D = {
     Impulse = 1,
 }
 
+---@enum GameItemEnum
+GameItemEnum = {
+    none = 0,
+    downzip = 1,
+    update = 2,
+    extract = 3,
+    extractfinished = 4,
+}
+
 ---@enum GridArrangement
 GridArrangement = {
     Horizontal = 0,
@@ -127,6 +136,8 @@ KeyCode = {
     F1 = 26,
     F11 = 27,
     F12 = 28,
+    R = 29,
+    F5 = 30,
 }
 
 ---@enum LabelOverflow
@@ -897,6 +908,18 @@ FBuserInfo = {}
 ---@return FBuserInfo
 function FBuserInfo.New() end
 
+---@class GameSelectItem : Component
+GameSelectItem = {}
+
+---@param gameid integer
+function GameSelectItem:SetGameID(gameid) end
+
+---@param val boolean
+function GameSelectItem:SetIsDownload(val) end
+
+---@param lt table?
+function GameSelectItem:SetLuaTable(lt) end
+
 ---@class GridLayout : Component
 ---@field arrangement GridArrangement
 ---@field cellHeight number
@@ -912,6 +935,34 @@ GridLayout = {}
 function GridLayout:GetChildList() end
 
 function GridLayout:Reposition() end
+
+---@class Hashtable
+---@field Count integer @read-only
+Hashtable = {}
+
+---@return Hashtable
+function Hashtable.New() end
+
+---@param k any
+---@param v any
+function Hashtable:Add(k, v) end
+
+function Hashtable:Clear() end
+
+---@param k any
+---@return boolean
+function Hashtable:ContainsKey(k) end
+
+---@param k any
+---@return any
+function Hashtable:Get(k) end
+
+---@param k any
+function Hashtable:Remove(k) end
+
+---@param k any
+---@param v any
+function Hashtable:Set(k, v) end
 
 ---@class HttpClient : Component
 ---@field CanRequestMsg boolean
@@ -1413,6 +1464,72 @@ function PopupList:SetOnChange(f) end
 ---@field to Vector3
 ---@field worldSpace boolean
 PositionTween = {}
+
+---@class PrefsStoreX
+PrefsStoreX = {}
+
+---@param k string
+---@return boolean
+function PrefsStoreX.GetBool(k) end
+
+---@param k string
+---@return boolean[]
+---@overload fun(k: string, d: boolean, n: integer): boolean[]
+function PrefsStoreX.GetBoolArray(k) end
+
+---@param k string
+---@return number[]
+---@overload fun(k: string, d: number, n: integer): number[]
+function PrefsStoreX.GetFloatArray(k) end
+
+---@param k string
+---@return integer[]
+---@overload fun(k: string, d: integer, n: integer): integer[]
+function PrefsStoreX.GetIntArray(k) end
+
+---@param k string
+---@return string[]
+---@overload fun(k: string, sep: string): string[]
+---@overload fun(k: string, d: string, n: integer): string[]
+---@overload fun(k: string, sep: string, d: string, n: integer): string[]
+function PrefsStoreX.GetStringArray(k) end
+
+---@param k string
+---@return Vector3
+function PrefsStoreX.GetVector3(k) end
+
+---@param k string
+---@return boolean
+function PrefsStoreX.HasKey(k) end
+
+---@param k string
+---@param v boolean
+function PrefsStoreX.SetBool(k, v) end
+
+---@param k string
+---@param v boolean[]
+---@return boolean
+function PrefsStoreX.SetBoolArray(k, v) end
+
+---@param k string
+---@param v number[]
+---@return boolean
+function PrefsStoreX.SetFloatArray(k, v) end
+
+---@param k string
+---@param v integer[]
+---@return boolean
+function PrefsStoreX.SetIntArray(k, v) end
+
+---@param k string
+---@param v string[]
+---@return boolean
+---@overload fun(k: string, sep: string, v: string[]): boolean
+function PrefsStoreX.SetStringArray(k, v) end
+
+---@param k string
+---@param v Vector3
+function PrefsStoreX.SetVector3(k, v) end
 
 ---@class ProgressBar : Component
 ---@field fillDirection FillDirection
@@ -2233,6 +2350,60 @@ function Skeinwork.LuaBehaviour:getTouchCollideObj(camera) end
 ---@return Vector3
 function Skeinwork.LuaBehaviour:getTouchPositionForSceneObject(camera, obj) end
 
+---@class Skeinwork.LuaHelper
+Skeinwork.LuaHelper = {}
+
+---@return HttpClient
+function Skeinwork.LuaHelper.GetHttpClientManager() end
+
+---@return NetworkPing
+function Skeinwork.LuaHelper.GetNetworkPing() end
+
+---@return NotifacitionCenter
+function Skeinwork.LuaHelper.GetNotifacitionCenter() end
+
+---@return SocketClient
+function Skeinwork.LuaHelper.GetSocketClientManager() end
+
+---@return Skeinwork.TavroGameManager
+function Skeinwork.LuaHelper.GetTavroGameManager() end
+
+---@return TavroGameResManager
+function Skeinwork.LuaHelper.GetTavroGameResManager() end
+
+---@return TavroIAPManager
+function Skeinwork.LuaHelper.GetTavroIAPManager() end
+
+---@return TavroIOSManager
+function Skeinwork.LuaHelper.GetTavroIOSManager() end
+
+---@return TavroJavaManager
+function Skeinwork.LuaHelper.GetTavroJavaManager() end
+
+---@return TavroLanguageManager
+function Skeinwork.LuaHelper.GetTavroLanguageManager() end
+
+---@return TavroLoadingManager
+function Skeinwork.LuaHelper.GetTavroLoadingManager() end
+
+---@return TavroLogManager
+function Skeinwork.LuaHelper.GetTavroLogManager() end
+
+---@return Skeinwork.TavroLuaManager
+function Skeinwork.LuaHelper.GetTavroLuaManager() end
+
+---@return Skeinwork.TavroPanelManager
+function Skeinwork.LuaHelper.GetTavroPanelManager() end
+
+---@return Skeinwork.TavroResourceManager
+function Skeinwork.LuaHelper.GetTavroResManager() end
+
+---@return TavroSDKLoginManager
+function Skeinwork.LuaHelper.GetTavroSDKLoginManager() end
+
+---@return TavroMyUserInfo
+function Skeinwork.LuaHelper.GetTavroUserInfoManager() end
+
 ---@class Skeinwork.TavroGameManager : Manager
 ---@field GameSocketList any
 ---@field Instance Skeinwork.TavroGameManager @static, read-only
@@ -2503,19 +2674,63 @@ function Skeinwork.TavroThreadManager:AddEvent(ev, f) end
 
 ---@class Skeinwork.Util
 ---@field DataPath string @static, read-only
+---@field Key_URLEncrypt string @static
 ---@field RawPath string @static, read-only
 ---@field streamingAssetsPathWWW string @static, read-only
 Skeinwork.Util = {}
 
+---@param go any
+---@param f function
+function Skeinwork.Util.AddClick(go, f) end
+
+---@param go any
+---@param classname string
+---@return Component
+function Skeinwork.Util.AddComponent(go, classname) end
+
 ---@return string
 function Skeinwork.Util.AppContentPath() end
+
+---@param data string
+---@return string
+function Skeinwork.Util.ByteArrayToString(data) end
+
+---@param data string
+---@return string
+function Skeinwork.Util.ByteArrayUnicodeString(data) end
 
 ---@param ... any
 ---@return any
 function Skeinwork.Util.CallMethod(...) end
 
+---@param name string
+---@param done function?
+---@return any
+function Skeinwork.Util.CaptureScreen(name, done) end
+
+---@param name string
+---@param done function?
+---@return any
+function Skeinwork.Util.CaptureScreenshot(name, done) end
+
 ---@return boolean
 function Skeinwork.Util.CheckEnvironment() end
+
+---@param s string
+---@return boolean
+function Skeinwork.Util.CheckIDCard(s) end
+
+---@param s string
+---@return boolean
+function Skeinwork.Util.CheckIsNickName(s) end
+
+---@param go any
+---@param path string
+---@return SceneObject
+function Skeinwork.Util.Child(go, path) end
+
+---@param go any
+function Skeinwork.Util.ClearChild(go) end
 
 function Skeinwork.Util.ClearMemory() end
 
@@ -2524,6 +2739,197 @@ function Skeinwork.Util.ClearMemory() end
 ---@overload fun(amount: string): string
 function Skeinwork.Util.CmycurD(amount) end
 
+---@param localTime string
+---@return integer
+function Skeinwork.Util.ConvertDateTimeInt(localTime) end
+
+---@param data string
+---@param key string
+---@return string
+function Skeinwork.Util.EncryptData(data, key) end
+
+---@param o any
+---@return number
+function Skeinwork.Util.Float(o) end
+
+---@param s string
+---@param length integer
+---@return string
+function Skeinwork.Util.GetCnEnSubString(s, length) end
+
+---@return integer
+function Skeinwork.Util.GetCurrentTime() end
+
+---@return string
+function Skeinwork.Util.GetDeviceModel() end
+
+---@param s string
+---@return string
+function Skeinwork.Util.GetFileName(s) end
+
+---@param data string
+---@param size integer
+---@return string
+function Skeinwork.Util.GetFrontBytes(data, size) end
+
+---@param data string
+---@return string
+function Skeinwork.Util.GetImageType(data) end
+
+---@param r MeshRenderer
+---@return Material
+function Skeinwork.Util.GetMaterial(r) end
+
+---@param r MeshRenderer
+---@return Material[]
+function Skeinwork.Util.GetMaterials(r) end
+
+---@param data string
+---@param size integer
+---@return string
+function Skeinwork.Util.GetRidOfFrontBytes(data, size) end
+
+---@param key string
+---@return string
+function Skeinwork.Util.GetStringArray(key) end
+
+---@return integer
+function Skeinwork.Util.GetTime() end
+
+---@param ms string
+---@return string
+function Skeinwork.Util.GetTimeString(ms) end
+
+---@param o any
+---@return integer
+function Skeinwork.Util.Int(o) end
+
+---@param c any
+---@return boolean
+function Skeinwork.Util.IsChineseChar(c) end
+
+---@param s string
+---@return boolean
+function Skeinwork.Util.IsChineseString(s) end
+
+---@param s string
+---@return boolean
+function Skeinwork.Util.IsRTL(s) end
+
+---@param name string
+---@return any
+function Skeinwork.Util.LoadPrefab(name) end
+
+---@param s string
+function Skeinwork.Util.Log(s) end
+
+---@param s string
+function Skeinwork.Util.LogError(s) end
+
+---@param s string
+function Skeinwork.Util.LogWarning(s) end
+
+---@param o any
+---@return integer
+function Skeinwork.Util.Long(o) end
+
+---@param n any
+---@return string
+function Skeinwork.Util.MoneyFormat(n) end
+
+---@param url string
+function Skeinwork.Util.OpenURL(url) end
+
+---@param go any
+---@param path string
+---@return SceneObject
+function Skeinwork.Util.Peer(go, path) end
+
+---@param url string
+---@param json string
+---@param done function?
+---@return any
+function Skeinwork.Util.PostFileByWebRequest(url, json, done) end
+
+---@param min number
+---@param max number
+---@return number
+function Skeinwork.Util.Random(min, max) end
+
+---@param go any
+---@param function_ string
+---@overload fun(go: any, function_: string, text: string)
+function Skeinwork.Util.SendMessage(go, function_) end
+
+---@param go any
+---@param layer integer
+function Skeinwork.Util.SetAllChildrenLay(go, layer) end
+
+---@param go any
+---@param enable boolean
+function Skeinwork.Util.SetButtonState(go, enable) end
+
+---@param go any
+---@param f function
+function Skeinwork.Util.SetInputOnFocusEvent(go, f) end
+
+---@param level integer
+function Skeinwork.Util.SetQualityLevel(level) end
+
+---@param w integer
+---@param h integer
+---@param full boolean
+function Skeinwork.Util.SetResolution(w, h, full) end
+
+---@param orientation integer
+---@param full boolean
+function Skeinwork.Util.SetScreenOrientation(orientation, full) end
+
+function Skeinwork.Util.SetScreenOrientationLeft() end
+
+function Skeinwork.Util.SetScreenOrientationPortrait() end
+
+---@param key string
+---@param value string
+function Skeinwork.Util.SetStringArray(key, value) end
+
+---@param s string
+---@return string
+---@overload fun(s: string, length: integer): string
+function Skeinwork.Util.StringToByteArray(s) end
+
+---@param s string
+---@return string
+---@overload fun(s: string, length: integer): string
+function Skeinwork.Util.StringToUnicodeByteArray(s) end
+
+---@param s string
+---@return string
+function Skeinwork.Util.ToALBPersian(s) end
+
+---@param s string
+---@return string
+function Skeinwork.Util.ToALBPersianWithMeta(s) end
+
+---@param s string
+---@return string
+function Skeinwork.Util.TrimByteString(s) end
+
+---@param s string
+---@return string
+function Skeinwork.Util.Uid(s) end
+
+---@param path string
+---@return integer
+function Skeinwork.Util.fileLength(path) end
+
+---@return Hashtable
+function Skeinwork.Util.getHashtable() end
+
+---@param ... any
+---@return any
+function Skeinwork.Util.isNumberic(...) end
+
 ---@param s string
 ---@return string
 function Skeinwork.Util.md5(s) end
@@ -2531,6 +2937,9 @@ function Skeinwork.Util.md5(s) end
 ---@param path string
 ---@return string
 function Skeinwork.Util.md5file(path) end
+
+---@return string
+function Skeinwork.Util.urlUnLoginSignParam() end
 
 ---@class SkinnedMeshRenderer : Renderer
 ---@field model Model
@@ -3512,11 +3921,16 @@ function UiEventSystem:Raycast(screen) end
 
 ---@class UiRoot : Component
 ---@field activeHeight integer @read-only
+---@field bottom number @read-only
+---@field left number @read-only
 ---@field manualHeight integer
+---@field manualWidth integer
 ---@field maximumHeight integer
 ---@field minimumHeight integer
 ---@field pixelSizeAdjustment number @read-only
+---@field right number @read-only
 ---@field scaling UiScaling
+---@field top number @read-only
 UiRoot = {}
 
 function UiRoot:Apply() end

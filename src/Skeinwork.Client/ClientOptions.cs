@@ -1,13 +1,10 @@
-using System.Globalization;
+using Skeinwork.Engine.Platform;
 
 namespace Skeinwork.Client;
 
 /// <summary>The client's command line.</summary>
 public sealed record ClientOptions
 {
-    public const string Usage =
-        "usage: Skeinwork.Client [--content-dir DIR] [--data-dir DIR] [--width N] [--height N] [--fullscreen] [--frames N] [--screenshot FILE] [--gallery] [--launch-data TEXT | skeinwork:ADDRESS] [--lua-check]";
-
     public string ContentDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "Content");
 
     public string DataDir { get; init; } = DefaultDataDir();
@@ -18,6 +15,17 @@ public sealed record ClientOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>
+    /// The smallest window the player can make; null takes the build settings' "WindowMinWidth" and
+    /// "WindowMinHeight", else 640x480 (the 4:3 shape the hall's layout still fits).
+    /// </summary>
+    public int? MinWidth { get; init; }
+
+    public int? MinHeight { get; init; }
+
+    public const string MinWidthSetting = "WindowMinWidth";
+    public const string MinHeightSetting = "WindowMinHeight";
+
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; init; }
 
@@ -25,6 +33,9 @@ public sealed record ClientOptions
     public string? Screenshot { get; init; }
 
     public int TargetFrameRate { get; init; } = 60;
+
+    /// <summary>A content source whose hall scripts are read directly and reloaded when saved; null for none.</summary>
+    public string? DevelopmentSource { get; init; }
 
     /// <summary>Show the widget gallery instead of booting.</summary>
     public bool Gallery { get; init; }
@@ -42,41 +53,35 @@ public sealed record ClientOptions
         return Path.Combine(root, "skeinwork-client");
     }
 
-    /// <summary>Reads the arguments; an <see cref="ArgumentException"/> says what is wrong.</summary>
-    public static ClientOptions Parse(IReadOnlyList<string> args)
+    /// <summary>The options with their help, applied to <paramref name="apply"/>'s record.</summary>
+    public static CommandLine Parser(Func<ClientOptions> current, Action<ClientOptions> set) =>
+        new CommandLine("Skeinwork.Client", "The desktop client: boots against the update server in Config/config.xml and runs the hall in a window.")
+            .Value("--content-dir", "DIR", "the read-only content folder (default: Content beside the program)", v => set(current() with { ContentDir = v }))
+            .Value("--data-dir", "DIR", "the writable data folder (default: $XDG_DATA_HOME/skeinwork-client)", v => set(current() with { DataDir = v }))
+            .Number("--width", "N", "window width in pixels (default 1280)", 64, n => set(current() with { Width = n }))
+            .Number("--height", "N", "window height in pixels (default 720)", 64, n => set(current() with { Height = n }))
+            .Number("--min-width", "N", "the smallest window width the player can make (default: the setting WindowMinWidth, else 640)", 64, n => set(current() with { MinWidth = n }))
+            .Number("--min-height", "N", "the smallest window height (default: the setting WindowMinHeight, else 480)", 64, n => set(current() with { MinHeight = n }))
+            .Flag("--fullscreen", "start in full screen", () => set(current() with { Fullscreen = true }))
+            .Number("--frames", "N", "quit after N frames", 1, n => set(current() with { Frames = n }))
+            .Value("--screenshot", "FILE", "capture the last frame to FILE (PNG, or JPEG for .jpg)", v => set(current() with { Screenshot = v }))
+            .Value("--dev", "SOURCE", "read the hall's scripts from the content source SOURCE and reload them when one is saved", v => set(current() with { DevelopmentSource = v }))
+            .Flag("--gallery", "show a screen of every widget instead of booting", () => set(current() with { Gallery = true }))
+            .Flag("--lua-check", "print whether the script state compiles a hot loop to machine code, and exit (5 when it does not)", () => set(current() with { LuaCheck = true }))
+            .Value("--launch-data", "TEXT", "the launch data the scripts read, as a link that opened the client would give", v => set(current() with { LaunchData = v }))
+            .Positional("skeinwork:ADDRESS", "a link that opens the client (its launch data)", false, v =>
+            {
+                if (!Bridges.LaunchData.IsAddress(v)) throw new ArgumentException($"unexpected argument \"{v}\"");
+                set(current() with { LaunchData = v });
+            });
+
+    /// <summary>Usage and options, as --help prints them.</summary>
+    public static string Help => Parser(() => new ClientOptions(), _ => { }).Help;
+
+    /// <summary>Reads the arguments (null when help was asked for); an <see cref="ArgumentException"/> says what is wrong.</summary>
+    public static ClientOptions? Parse(IReadOnlyList<string> args)
     {
         var o = new ClientOptions();
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            string Value()
-            {
-                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value");
-                return args[++i];
-            }
-            int Number(int min)
-            {
-                var v = Value();
-                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
-                    throw new ArgumentException($"{a} needs a whole number of at least {min}, not \"{v}\"");
-                return n;
-            }
-            o = a switch
-            {
-                "--content-dir" => o with { ContentDir = Value() },
-                "--data-dir" => o with { DataDir = Value() },
-                "--width" => o with { Width = Number(64) },
-                "--height" => o with { Height = Number(64) },
-                "--fullscreen" => o with { Fullscreen = true },
-                "--frames" => o with { Frames = Number(1) },
-                "--screenshot" => o with { Screenshot = Value() },
-                "--gallery" => o with { Gallery = true },
-                "--launch-data" => o with { LaunchData = Value() },
-                "--lua-check" => o with { LuaCheck = true },
-                _ when Bridges.LaunchData.IsAddress(a) => o with { LaunchData = a },
-                _ => throw new ArgumentException($"unknown option \"{a}\""),
-            };
-        }
-        return o;
+        return Parser(() => o, v => o = v).Parse(args) ? o : null;
     }
 }

@@ -13,9 +13,11 @@ namespace Skeinwork.Engine.Desktop;
 /// The desktop window: opens it (after checking there is a display), installs the window's renderer, input,
 /// sound, clipboard, image codec and screen capture into the engine, and runs a world's frames in it.
 /// </summary>
-public sealed class DesktopWindow : IDisposable
+public sealed class DesktopWindow : IDisposable, IDisplayMode
 {
     private readonly WindowSettings _settings;
+    private readonly HashSet<World> _attached = new();
+    private World? _inputWorld;
     private bool _closed;
 
     // A frame rate the game set (Application.TargetFrameRate), applied at the start of the next frame; -1 for none.
@@ -33,6 +35,7 @@ public sealed class DesktopWindow : IDisposable
         Clipboard.Current = new RaylibClipboard();
         AudioSystem.Device = Audio;
         ScreenCapture.Current = Capture;
+        DisplayMode.Current = this;
         Screen.SetSize(Renderer.Width, Renderer.Height);
         TargetFrameRate = Math.Max(0, settings.TargetFrameRate);
         Application.TargetFrameRateSet += OnTargetFrameRateSet;
@@ -53,6 +56,9 @@ public sealed class DesktopWindow : IDisposable
     public RaylibScreenCapture Capture { get; }
 
     public SceneDrawer Drawer { get; }
+
+    /// <summary>From the process's start to the first frame on the screen.</summary>
+    public TimeSpan FirstFrameAfterStart { get; private set; }
 
     /// <summary>Frames shown since the window opened.</summary>
     public long FrameCount { get; private set; }
@@ -82,11 +88,10 @@ public sealed class DesktopWindow : IDisposable
         // Escape is the Back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, settings.TargetFrameRate));
+        if (settings.MinWidth > 0 || settings.MinHeight > 0) Raylib.SetWindowMinSize(Math.Max(1, settings.MinWidth), Math.Max(1, settings.MinHeight));
         if (settings.Fullscreen) Raylib.ToggleFullscreen();
         Log.Info($"window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(settings.Fullscreen ? " full screen" : "")}, target {settings.TargetFrameRate} fps");
-        var window = new DesktopWindow(settings);
-        Log.Info("sound " + (window.Audio.IsAvailable ? "on" : "off"));
-        return window;
+        return new DesktopWindow(settings);
     }
 
     public string Title
@@ -104,6 +109,20 @@ public sealed class DesktopWindow : IDisposable
         Screen.SetSize(Renderer.Width, Renderer.Height);
     }
 
+    /// <summary>Sizes the window (leaving or entering full screen first), then the drawing surface follows.</summary>
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (fullScreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        SetSize(width, height);
+    }
+
+    /// <summary>Levels 0 and 1 sample textures by nearest pixel, higher levels smoothly.</summary>
+    public void SetQualityLevel(int level) => Renderer.SmoothTextures = level >= 2;
+
+
+    /// <summary>The smallest size the player can make the window.</summary>
+    public void SetMinimumSize(int width, int height) => Raylib.SetWindowMinSize(Math.Max(1, width), Math.Max(1, height));
+
     public void SetTargetFrameRate(int fps)
     {
         TargetFrameRate = Math.Max(0, fps);
@@ -114,7 +133,8 @@ public sealed class DesktopWindow : IDisposable
     public void Attach(World world)
     {
         InputSystem.Attach(world, Input);
-        world.DrawPhase += Draw;
+        _inputWorld = world;
+        if (_attached.Add(world)) world.DrawPhase += Draw;
     }
 
     private void Draw(World world) => Drawer.Draw(world);
@@ -124,7 +144,8 @@ public sealed class DesktopWindow : IDisposable
     /// above 0) have run. <paramref name="beforeLastShown"/> runs after the last frame was drawn and before it is
     /// shown (to capture it). The world is shut down at the end.
     /// </summary>
-    public void Run(World world, int maxFrames = 0, Action<World>? beforeLastShown = null)
+    /// <param name="shown">Picks the world a frame steps and shows (an error screen over the game, say); the given one when null.</param>
+    public void Run(World world, int maxFrames = 0, Action<World>? beforeLastShown = null, Func<World, World>? shown = null)
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -142,7 +163,9 @@ public sealed class DesktopWindow : IDisposable
             // A minimised window is the desktop's "application in the background".
             bool minimised = Raylib.IsWindowMinimized();
             if (minimised != world.IsPaused) world.SetPaused(minimised);
-            if (!closing) world.Step(dt);
+            var current = shown?.Invoke(world) ?? world;
+            if (current != _inputWorld) Attach(current);
+            if (!closing && !current.IsShutDown) current.Step(dt);
             Audio.Update();
             FrameCount++;
             bool lastFrame = closing || (maxFrames > 0 && FrameCount >= maxFrames) || world.QuitRequested;
@@ -158,6 +181,11 @@ public sealed class DesktopWindow : IDisposable
                 }
             }
             Renderer.Present();
+            if (FrameCount == 1)
+            {
+                FirstFrameAfterStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Log.Info($"first frame shown {FirstFrameAfterStart.TotalMilliseconds:0} ms after the process started");
+            }
             if (lastFrame) break;
         }
         if (!world.IsShutDown) world.Shutdown();
@@ -170,6 +198,7 @@ public sealed class DesktopWindow : IDisposable
         Application.TargetFrameRateSet -= OnTargetFrameRateSet;
         InputSystem.Detach();
         ScreenCapture.Current = null;
+        if (DisplayMode.Current == this) DisplayMode.Current = null;
         Clipboard.Current = new MemoryClipboard();
         AudioSystem.Device = new SilentAudioDevice();
         Renderer.Dispose();

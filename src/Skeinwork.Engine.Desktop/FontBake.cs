@@ -1,17 +1,22 @@
-using Raylib_cs;
-
 namespace Skeinwork.Engine.Desktop;
 
-/// <summary>One face baked at one pixel size, with the face's code-point version it was baked from.</summary>
+/// <summary>One face at one pixel size: the glyphs rasterised so far and where each lies in the atlas pages.</summary>
 internal sealed class FontBake
 {
-    public Font Font;
-    public int Version;
+    public required FontFaceKey Key;
+
     public int Size;
 
-    /// <summary>Glyph slot of each code point; Raylib's own look-up walks the whole list.</summary>
-    public Dictionary<int, int> Index = new();
+    /// <summary>The face's file, read once; null when it cannot be read.</summary>
+    public byte[]? File;
 
-    /// <summary>The slot drawn for a code point the bake lacks ("?", else the first).</summary>
-    public int Fallback;
+    public Dictionary<int, AtlasGlyph> Glyphs = new();
 }
+
+internal readonly record struct FontFaceKey(Rendering.FontFace Face, int Size);
+
+/// <summary>
+/// A glyph in an atlas page: its cell (padding included) in page pixels, and its offsets from the line's
+/// top-left corner in pixels of its size, as the rasteriser gives them.
+/// </summary>
+internal readonly record struct AtlasGlyph(int Page, int X, int Y, int Width, int Height, int OffsetX, int OffsetY);

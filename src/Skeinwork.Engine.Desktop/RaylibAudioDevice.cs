@@ -12,24 +12,33 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     private readonly List<Voice> _voices = new();
     private readonly SilentAudioDevice _silent = new();
-    private readonly bool _ready;
+    private readonly Task<bool> _opening;
     private float _master = 1f;
 
+    /// <summary>Opens the sound device beside the window's start (it takes tens of milliseconds); the first use waits for it.</summary>
     public RaylibAudioDevice()
     {
-        try
+        _opening = Task.Run(() =>
         {
-            Raylib.InitAudioDevice();
-            _ready = Raylib.IsAudioDeviceReady();
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _ready = false;
-        }
-        if (!_ready) Log.Warning("no sound device could be opened: sound is off");
+            bool ready;
+            try
+            {
+                Raylib.InitAudioDevice();
+                ready = Raylib.IsAudioDeviceReady();
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                ready = false;
+            }
+            if (!ready) Log.Warning("no sound device could be opened: sound is off");
+            else Log.Info("sound on");
+            return ready;
+        });
     }
 
-    public bool IsAvailable => _ready;
+    private bool Ready => _opening.GetAwaiter().GetResult();
+
+    public bool IsAvailable => Ready;
 
     public float MasterVolume
     {
@@ -37,7 +46,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         set
         {
             _master = Math.Clamp(value, 0f, 1f);
-            if (_ready) Raylib.SetMasterVolume(_master);
+            if (Ready) Raylib.SetMasterVolume(_master);
         }
     }
 
@@ -54,7 +63,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         try
         {
             float length = wave.SampleRate > 0 ? (float)wave.SampleCount / wave.SampleRate : 0f;
-            object? handle = _ready ? Raylib.LoadSoundFromWave(wave) : null;
+            object? handle = Ready ? Raylib.LoadSoundFromWave(wave) : null;
             return new AudioClip(name, length, (int)wave.Channels, (int)wave.SampleRate, handle);
         }
         finally
@@ -73,7 +82,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public IVoice Play(AudioClip clip, float volume, float pitch, float pan, bool loop)
     {
-        if (!_ready || clip.NativeHandle is not Sound sound) return _silent.Play(clip, volume, pitch, pan, loop);
+        if (!Ready || clip.NativeHandle is not Sound sound) return _silent.Play(clip, volume, pitch, pan, loop);
         var alias = Raylib.LoadSoundAlias(sound);
         var v = new Voice(clip, alias, loop) { Volume = volume, Pitch = pitch, Pan = pan };
         Raylib.PlaySound(alias);
@@ -103,7 +112,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         foreach (var v in _voices) v.Stop();
         Update();
-        if (_ready) Raylib.CloseAudioDevice();
+        if (Ready) Raylib.CloseAudioDevice();
     }
 
     private sealed class Voice : IVoice

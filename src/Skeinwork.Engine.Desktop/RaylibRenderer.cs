@@ -46,8 +46,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderer3D, IDisposable
     /// <summary>Glyphs drawn in the current or last frame.</summary>
     public int GlyphCount { get; private set; }
 
-    /// <summary>Times a font atlas was baked (again) since start.</summary>
+    /// <summary>Times new glyphs were rasterised into the atlas since start.</summary>
     public int FontBakes => _glyphs.Rebakes;
+
+    /// <summary>Glyphs rasterised into the atlas since start.</summary>
+    public int GlyphsRasterised => _glyphs.GlyphsRasterised;
+
+    /// <summary>Textures the glyph atlas holds.</summary>
+    public int GlyphPages => _glyphs.PageCount;
 
     /// <summary>Time spent handing batches to the graphics driver in the last frame.</summary>
     public TimeSpan LastFlushTime { get; private set; }
@@ -126,27 +132,31 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderer3D, IDisposable
 
     public void DrawGlyphs(FontFace face, float size, EngineColor color, ReadOnlySpan<PlacedGlyph> glyphs)
     {
-        var bake = _glyphs.Get(face, size);
-        var font = bake.Font;
+        var bake = _glyphs.Get(face, size, glyphs);
         var c = ToRay(color);
         float h = _height;
-        float scale = size / font.BaseSize;
-        float pad = font.GlyphPadding;
-        float tw = font.Texture.Width, th = font.Texture.Height;
+        float scale = size / bake.Size;
+        const float pad = GlyphCache.Padding;
+        const float inv = 1f / AtlasPage.Size;
         Rlgl.CheckRenderBatchLimit(4 * glyphs.Length);
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        int page = -1;
         foreach (var g in glyphs)
         {
-            // As Raylib places a glyph: its offsets from the line's top-left, padding around its atlas cell.
-            int i = bake.Index.TryGetValue(g.CodePoint, out int slot) ? slot : bake.Fallback;
-            var info = font.Glyphs[i];
-            var rec = font.Recs[i];
-            float x0 = g.X + (info.OffsetX - pad) * scale, y0 = h - g.Y + (info.OffsetY - pad) * scale;
-            float x1 = x0 + (rec.Width + 2 * pad) * scale, y1 = y0 + (rec.Height + 2 * pad) * scale;
-            float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
-            float u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+            if (!bake.Glyphs.TryGetValue(g.CodePoint, out var a) || a.Page < 0) continue;
+            if (a.Page != page)
+            {
+                // A run that spans pages switches texture between its glyphs.
+                if (page >= 0) Rlgl.End();
+                page = a.Page;
+                Rlgl.SetTexture(_glyphs.Page(page).Id);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            }
+            // As the rasteriser places a glyph: its offsets from the line's top-left, padding around its atlas cell.
+            float x0 = g.X + (a.OffsetX - pad) * scale, y0 = h - g.Y + (a.OffsetY - pad) * scale;
+            float x1 = x0 + a.Width * scale, y1 = y0 + a.Height * scale;
+            float u0 = a.X * inv, v0 = a.Y * inv;
+            float u1 = (a.X + a.Width) * inv, v1 = (a.Y + a.Height) * inv;
             Rlgl.TexCoord2f(u0, v0);
             Rlgl.Vertex2f(x0, y0);
             Rlgl.TexCoord2f(u0, v1);
@@ -156,8 +166,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderer3D, IDisposable
             Rlgl.TexCoord2f(u1, v0);
             Rlgl.Vertex2f(x1, y0);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        if (page >= 0)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
         GlyphCount += glyphs.Length;
     }
 
@@ -250,6 +263,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderer3D, IDisposable
         texture.NativeHandle = null;
     }
 
+    private TextureFilter _filter = TextureFilter.Bilinear;
+
+    /// <summary>Smooth (bilinear) texture sampling, or the sharper and cheaper nearest pixel; applies to every texture.</summary>
+    public bool SmoothTextures
+    {
+        get => _filter != TextureFilter.Point;
+        set
+        {
+            _filter = value ? TextureFilter.Bilinear : TextureFilter.Point;
+            foreach (var t in _owned) Raylib.SetTextureFilter(t, _filter);
+        }
+    }
+
     private uint Upload(Texture texture)
     {
         if (texture.NativeHandle is GpuTexture g)
@@ -267,7 +293,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderer3D, IDisposable
             var img = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(tex, _filter);
         _owned.Add(tex);
         texture.NativeHandle = new GpuTexture { Texture = tex, Version = texture.Version };
         return tex.Id;

@@ -11,6 +11,11 @@ public sealed record WindowSettings
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>The smallest size the player can make the window; 0 for no limit.</summary>
+    public int MinWidth { get; init; }
+
+    public int MinHeight { get; init; }
+
     public bool Resizable { get; init; } = true;
 
     /// <summary>Frames per second the loop aims at; 0 or less runs unthrottled.</summary>

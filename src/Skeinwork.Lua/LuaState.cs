@@ -1626,7 +1626,7 @@ public sealed unsafe class LuaState : IDisposable
         }
         catch (LuaScriptException e)
         {
-            Log.Write(e.Message, LogLevel.Error, e.LuaTraceback);
+            Log.Uncaught(e.Message, e.LuaTraceback);
         }
         finally
         {

@@ -1,42 +1,52 @@
 using Skeinwork.Engine.Logging;
 using Skeinwork.Engine.Platform;
+using CommandLine = Skeinwork.Engine.Platform.CommandLine;
 using Skeinwork.Framework;
 using Skeinwork.LuaRunner;
 
-// skeinwork lua [--timeout S] [--wait] [--content-dir D] [--data-dir D] [FILE [ARGS...]]
+// skeinwork lua [OPTIONS] [FILE [ARGS...]]
 // skeinwork-lua --write-api DOCS    writes the script API reference, editor definitions and template schema into DOCS
 // skeinwork-lua --check-api DOCS    exits 1, naming each file, when those in DOCS differ from what would be written
 // Script output owns the console: the host's own lines show only when they are warnings or errors.
 Log.ConsoleEnabled = false;
-var rest = Application.ApplyCommandLine(args).ToList();
 double timeout = 30;
 bool wait = false;
+string? fileArg = null;
+var scriptArgs = new List<string>();
 string? apiFolder = null;
 bool checkApi = false;
-while (rest.Count > 0 && rest[0].StartsWith("--", StringComparison.Ordinal))
+var parser = new CommandLine("skeinwork lua", "Runs a Lua file in a headless host (the framework and the Lua manager with every module and binding), or a prompt without a file.")
+    { Notes = "Scripts run with the full Lua libraries (programs, native libraries, any file), for development only." }
+    .Positional("FILE", "the script to run; its folder is searched first for modules", false, v => fileArg = v)
+    .Rest("ARGS", "the script's arguments, in arg", r => scriptArgs.AddRange(r))
+    .Value("--timeout", "SECONDS", "stop (exit code 124) a script still running after this long (default 30)", v =>
+    {
+        if (!double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out timeout) || timeout <= 0)
+            throw new ArgumentException($"--timeout needs a number of seconds above 0, not \"{v}\"");
+    })
+    .Flag("--wait", "keep running after the script went idle, until os.exit or the time-out", () => wait = true)
+    .Value("--write-api", "DOCS", "write the script API reference, editor definitions and template schema into DOCS", v => apiFolder = v)
+    .Value("--check-api", "DOCS", "exit 1, naming each file, when those in DOCS differ from what would be written", v =>
+    {
+        apiFolder = v;
+        checkApi = true;
+    })
+    .Value("--content-dir", "DIR", "the read-only content folder (its Config/settings.json is read)", v => Application.ContentFolder = v)
+    .Value("--data-dir", "DIR", "the writable data folder", v => Application.DataFolder = v)
+    .Value("--cache-dir", "DIR", "the temporary cache folder", v => Application.CacheFolder = v);
+try
 {
-    var opt = rest[0];
-    rest.RemoveAt(0);
-    if (opt == "--wait") wait = true;
-    else if (opt is "--write-api" or "--check-api" && rest.Count > 0)
+    if (!parser.Parse(args))
     {
-        apiFolder = rest[0];
-        checkApi = opt == "--check-api";
-        rest.RemoveAt(0);
+        Console.Write(parser.Help);
+        return 0;
     }
-    else if (opt == "--timeout" && rest.Count > 0 && double.TryParse(rest[0], System.Globalization.CultureInfo.InvariantCulture, out var t))
-    {
-        timeout = t;
-        rest.RemoveAt(0);
-    }
-    else if (opt == "--") break;
-    else
-    {
-        Console.Error.WriteLine("unknown option " + opt);
-        Console.Error.WriteLine("usage: skeinwork lua [--timeout SECONDS] [--wait] [FILE [ARGS...]]  |  --write-api DOCS  |  --check-api DOCS");
-        Console.Error.WriteLine("Scripts run with the full Lua libraries (programs, native libraries, any file), for development only.");
-        return 2;
-    }
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.Write(parser.Help);
+    return 2;
 }
 
 // Errors that only unwind os.exit are not errors.
@@ -56,17 +66,17 @@ if (apiFolder != null)
     return ApiCommand.Run(new ScriptApiWriter(host.Lua).Files(), apiFolder, checkApi);
 }
 
-if (rest.Count == 0)
+if (fileArg == null)
 {
     var repl = new ScriptRunner { TimeoutSeconds = double.PositiveInfinity, KeepRunning = true };
     repl.Boot(Directory.GetCurrentDirectory());
-    return repl.Interactive(Console.In);
+    return repl.Interactive(TerminalLineReader.IsSupported ? new TerminalLineReader() : new PlainLineReader(Console.In));
 }
 
-var file = Path.GetFullPath(rest[0]);
+var file = Path.GetFullPath(fileArg);
 if (!File.Exists(file))
 {
-    Console.Error.WriteLine("cannot open " + rest[0]);
+    Console.Error.WriteLine("cannot open " + fileArg);
     return 2;
 }
 var folder = Path.GetDirectoryName(file)!;
@@ -75,4 +85,4 @@ if (name.EndsWith(".lua", StringComparison.Ordinal)) name = name[..^4];
 else if (name.EndsWith(".luac", StringComparison.Ordinal)) name = name[..^5];
 var runner = new ScriptRunner { TimeoutSeconds = timeout, KeepRunning = wait };
 runner.Boot(folder);
-return runner.RunFile(name, rest.Skip(1).ToList());
+return runner.RunFile(name, scriptArgs);

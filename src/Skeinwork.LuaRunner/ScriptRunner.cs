@@ -124,54 +124,105 @@ public sealed class ScriptRunner
         return r.Length > 0 && r[0] is double n && n == 0;
     }
 
-    /// <summary>Reads lines, runs each (as an expression when it is one) and prints the results.</summary>
-    public int Interactive(TextReader input)
+    /// <summary>
+    /// Reads chunks and runs each (as an expression when it is one), printing the results readably. A chunk that
+    /// is not finished yet ("function f()" with no "end") continues on the next line.
+    /// </summary>
+    public int Interactive(ILineReader input)
     {
         Console.WriteLine("Skeinwork Lua (LuaJIT). Ctrl-D or os.exit() to leave.");
+        var eval = (LuaFunctionRef)Lua.DoString(ReplScript, "=prompt")[0]!;
+        var chunk = new System.Text.StringBuilder();
         while (_exitCode == null)
         {
-            Console.Write("> ");
-            var line = input.ReadLine();
+            var line = input.ReadLine(chunk.Length == 0 ? "> " : ">> ");
             if (line == null) break;
-            if (line.Trim().Length == 0) continue;
+            if (chunk.Length == 0 && line.Trim().Length == 0) continue;
             if (_manager.LuaState == null)
             {
                 Console.Error.WriteLine("the script state was closed");
                 break;
             }
+            if (chunk.Length > 0) chunk.Append('\n');
+            chunk.Append(line);
+            object?[] r;
             try
             {
-                object?[] results;
-                try
-                {
-                    results = Lua.DoString("return " + line, "=stdin");
-                }
-                catch (LuaScriptException e) when (e.Message.Contains("syntax error") || e.Message.Contains("expected") || e.Message.Contains("unexpected symbol"))
-                {
-                    results = Lua.DoString(line, "=stdin");
-                }
-                if (results.Length > 0) Console.WriteLine(string.Join("\t", results.Select(Show)));
+                r = eval.Call(chunk.ToString());
             }
-            catch (LuaScriptException e) when (_exitCode == null)
+            catch (LuaScriptException e)
             {
-                Console.Error.WriteLine(e.Message);
+                if (_exitCode == null) Console.Error.WriteLine(e.Message);
+                chunk.Clear();
+                continue;
             }
-            catch (LuaScriptException)
-            {
-            }
+            if (_exitCode != null) break;
+            if (r.Length > 0 && r[0] is string status && status == "incomplete") continue;
+            input.Remember(chunk.ToString());
+            chunk.Clear();
+            if (r.Length > 1 && r[0] is string s && s == "error") Console.Error.WriteLine(r[1]);
+            else if (r.Length > 1 && r[1] is string shown && shown.Length > 0) Console.WriteLine(shown);
             _world.Step(1.0 / 60);
         }
         Shutdown();
         return _exitCode ?? 0;
     }
 
-    private static string Show(object? v) => v switch
-    {
-        null => "nil",
-        bool b => b ? "true" : "false",
-        double d => d == Math.Floor(d) && Math.Abs(d) < 1e15 ? ((long)d).ToString(System.Globalization.CultureInfo.InvariantCulture) : d.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
-        _ => v.ToString() ?? "",
-    };
+    // Compiles a chunk as an expression first, then as statements; an error at the end of the input means the
+    // chunk goes on. Values print as the prompt's user expects: strings quoted, tables one level deep.
+    private const string ReplScript = """
+        local loadstring, xpcall, traceback, select, tostring, type, pairs, format, concat, sort =
+          loadstring, xpcall, debug.traceback, select, tostring, type, pairs, string.format, table.concat, table.sort
+        local function scalar(v)
+          if type(v) == 'string' then return (format('%q', v):gsub('\\\n', '\\n')) end
+          return tostring(v)
+        end
+        local function key(k)
+          if type(k) == 'string' and k:match('^[%a_][%w_]*$') then return k end
+          return '[' .. scalar(k) .. ']'
+        end
+        local function show(v)
+          if type(v) ~= 'table' then return scalar(v) end
+          local mt = getmetatable(v)
+          if type(mt) == 'table' and mt.__tostring then return tostring(v) end
+          local parts, n = {}, #v
+          for i = 1, n do parts[#parts + 1] = type(v[i]) == 'table' and '{...}' or scalar(v[i]) end
+          local keys = {}
+          for k in pairs(v) do
+            if not (type(k) == 'number' and k >= 1 and k <= n and k % 1 == 0) then keys[#keys + 1] = k end
+          end
+          sort(keys, function(a, b)
+            local ta, tb = type(a), type(b)
+            if ta ~= tb then return ta < tb end
+            if ta == 'number' or ta == 'string' then return a < b end
+            return tostring(a) < tostring(b)
+          end)
+          for _, k in ipairs(keys) do
+            local x = v[k]
+            parts[#parts + 1] = key(k) .. ' = ' .. (type(x) == 'table' and '{...}' or scalar(x))
+          end
+          if #parts == 0 then return '{}' end
+          return '{ ' .. concat(parts, ', ') .. ' }'
+        end
+        local function pack(ok, ...)
+          return ok, select('#', ...), {...}
+        end
+        return function(src)
+          local f, err = loadstring('return ' .. src, '=stdin')
+          if not f then f, err = loadstring(src, '=stdin') end
+          if not f then
+            if err:sub(-7) == "'<eof>'" then return 'incomplete' end
+            return 'error', err
+          end
+          local ok, n, values = pack(xpcall(f, function(e)
+            return (traceback(tostring(e), 2):gsub("\n%s*%[C%]: in function 'xpcall'.*$", ""))
+          end))
+          if not ok then return 'error', tostring(values[1]) end
+          local out = {}
+          for i = 1, n do out[i] = show(values[i]) end
+          return 'ok', concat(out, '\t')
+        end
+        """;
 
     private void Shutdown()
     {

@@ -89,6 +89,7 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
         // In-flight answers (a delayed one, say) must not hold a stop for long.
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
         builder.Services.Configure<FormOptions>(o => o.MultipartBodyLengthLimit = _settings.MaxLogBytes);
+        builder.Services.AddSingleton<IHostLifetime, ProgramLifetime>();
         var app = builder.Build();
 
         if (_log != null) app.Use(async (ctx, next) =>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Skeinwork.Engine.Platform;
 
 namespace Skeinwork.Operator;
 
@@ -80,45 +81,39 @@ public sealed class OperatorSettings
         var delayPaths = new List<string>(faults.DelayPaths);
         int failNth = faults.FailNth, failStatus = faults.FailStatus, delay = faults.DelayMs, answerCode = faults.AnswerCode;
         var notJson = faults.NotJson;
-        for (var i = 0; i < args.Length; i++)
-        {
-            var option = args[i];
-            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(option + " needs a value");
-            int Number() => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 ? n : throw new ArgumentException(option + " takes a non-negative number");
-            switch (option)
+        var parser = new CommandLine("Skeinwork.Operator", "The local operator: update server, JSON endpoints, log service, web API and game server, on 127.0.0.1 only.")
+            { Notes = "Fault switches can be changed at run time: GET/PUT/DELETE /admin/faults. SIGTERM or Ctrl+C stops it." }
+            .Value("--root", "PUBLISHED", "the published folder to serve (the publisher's output)", v => s.Root = v)
+            .Number("--port", "N", "port on 127.0.0.1; 0 (the default) picks a free one, printed at start", 0, n => s.Port = n)
+            .Value("--settings", "FILE", "a JSON settings file; the options given here override it", _ => { })
+            .Value("--logs", "DIR", "where uploaded logs are kept (default: beside the published folder)", v => s.LogFolder = v)
+            .Value("--game-settings", "FILE", "build settings holding the scrambler tables (runs the game server with --game-key)", v => s.GameSettings = v)
+            .Value("--game-key", "FILE", "JSON file holding the game server's private key", v => s.GameKey = v)
+            .Number("--game-port", "N", "the game server's port; 0 picks a free one", 0, n => s.GamePort = n)
+            .Value("--store-catalogue", "FILE", "the store's products (runs the store with --store-key)", v => s.StoreCatalogue = v)
+            .Value("--store-key", "FILE", "the key the store signs purchases with", v => s.StoreKey = v)
+            .Value("--store-data", "DIR", "where the store keeps its purchases", v => s.StoreFolder = v)
+            .Number("--hall-version", "N", "the hall's content version announced (default: the published one)", 0, n => s.HallVersion = n)
+            .Value("--game-version", "RESID=N", "a sub-game's content version announced", v =>
             {
-                case "--settings": i++; break;
-                case "--root": s.Root = Value(); break;
-                case "--port": s.Port = Number(); break;
-                case "--logs": s.LogFolder = Value(); break;
-                case "--game-settings": s.GameSettings = Value(); break;
-                case "--game-key": s.GameKey = Value(); break;
-                case "--game-port": s.GamePort = Number(); break;
-                case "--store-catalogue": s.StoreCatalogue = Value(); break;
-                case "--store-key": s.StoreKey = Value(); break;
-                case "--store-data": s.StoreFolder = Value(); break;
-                case "--hall-version": s.HallVersion = Number(); break;
-                case "--game-version":
-                    var pair = Value().Split('=', 2);
-                    if (pair.Length != 2 || !int.TryParse(pair[0], NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id <= 0
-                        || !int.TryParse(pair[1], NumberStyles.None, CultureInfo.InvariantCulture, out var version))
-                        throw new ArgumentException("--game-version takes RESID=VERSION");
-                    s.GameVersions[id] = version;
-                    break;
-                case "--apk-version": s.ApkVersion = Number(); break;
-                case "--apk-url": s.ApkDownloadUrl = Value(); break;
-                case "--app-update": s.AppUpdate = true; break;
-                case "--fail-file": failPaths.Add(Value()); break;
-                case "--fail-nth": failNth = Number(); break;
-                case "--fail-status": failStatus = Number(); break;
-                case "--delay": delay = Number(); break;
-                case "--delay-path": delayPaths.Add(Value()); break;
-                case "--truncate": truncate.Add(Value()); break;
-                case "--answer-code": answerCode = Number(); break;
-                case "--not-json": notJson = true; break;
-                default: throw new ArgumentException("unknown option " + option);
-            }
-        }
+                var pair = v.Split('=', 2);
+                if (pair.Length != 2 || !int.TryParse(pair[0], NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id <= 0
+                    || !int.TryParse(pair[1], NumberStyles.None, CultureInfo.InvariantCulture, out var version))
+                    throw new ArgumentException("--game-version takes RESID=VERSION");
+                s.GameVersions[id] = version;
+            }, repeats: true)
+            .Number("--apk-version", "N", "the application version the version check answers", 0, n => s.ApkVersion = n)
+            .Value("--apk-url", "URL", "the download address of a newer application", v => s.ApkDownloadUrl = v)
+            .Flag("--app-update", "announce that the application must be updated", () => s.AppUpdate = true)
+            .Value("--fail-file", "PATH", "answer requests for PATH with an error", failPaths.Add, repeats: true)
+            .Number("--fail-nth", "N", "fail only every Nth request of a failing path", 0, n => failNth = n)
+            .Number("--fail-status", "CODE", "the HTTP status of a failed answer", 0, n => failStatus = n)
+            .Number("--delay", "MS", "delay answers by MS milliseconds", 0, n => delay = n)
+            .Value("--delay-path", "PATH", "delay only this path", delayPaths.Add, repeats: true)
+            .Value("--truncate", "PATH", "cut the answer for PATH short", truncate.Add, repeats: true)
+            .Number("--answer-code", "CODE", "the \"code\" of the JSON answers", 0, n => answerCode = n)
+            .Flag("--not-json", "answer the JSON endpoints with something that is not JSON", () => notJson = true);
+        if (!parser.Parse(args)) throw new HelpRequestedException(parser.Help);
         s.Faults = new FaultState
         {
             FailPaths = failPaths, FailNth = failNth, FailStatus = failStatus, DelayMs = delay, DelayPaths = delayPaths,
@@ -128,6 +123,23 @@ public sealed class OperatorSettings
         if (s.Port > 65535) throw new ArgumentException("--port must be below 65536");
         if (s.Faults.FailStatus is < 100 or > 599) throw new ArgumentException("--fail-status must be an HTTP status");
         return s;
+    }
+
+    /// <summary>The operator's options, as --help prints them.</summary>
+    public static string Help
+    {
+        get
+        {
+            try
+            {
+                FromArgs(["--help"]);
+            }
+            catch (HelpRequestedException e)
+            {
+                return e.Message;
+            }
+            return "";
+        }
     }
 
     /// <summary>

@@ -1,16 +1,10 @@
+using System.Runtime.InteropServices;
+
 namespace Skeinwork.Operator;
 
 /// <summary>Command line: Skeinwork.Operator --root PUBLISHED [--port N] [options]; runs until Ctrl+C.</summary>
 public static class Program
 {
-    private const string Usage =
-        "usage: Skeinwork.Operator --root PUBLISHED [--port N] [--settings FILE] [--logs DIR]\n" +
-        "         [--hall-version N] [--game-version RESID=N]... [--apk-version N] [--apk-url URL] [--app-update]\n" +
-        "         [--store-catalogue FILE --store-key FILE [--store-data DIR]]\n" +
-        "         [--fail-file PATH]... [--fail-nth N] [--fail-status CODE] [--delay MS] [--delay-path PATH]...\n" +
-        "         [--truncate PATH]... [--answer-code CODE] [--not-json]\n" +
-        "  Serves on 127.0.0.1 only. Fault switches can be changed at run time: GET/PUT/DELETE /admin/faults.";
-
     public static int Main(string[] args)
     {
         OperatorSettings settings;
@@ -18,10 +12,15 @@ public static class Program
         {
             settings = OperatorSettings.FromArgs(args);
         }
+        catch (HelpRequestedException e)
+        {
+            Console.Write(e.Message);
+            return 0;
+        }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(Usage);
+            Console.Error.Write(OperatorSettings.Help);
             return 2;
         }
         OperatorServer built;
@@ -47,15 +46,20 @@ public static class Program
         }
         Console.WriteLine($"operator listening on {url} serving {Path.GetFullPath(settings.Root)}; logs kept in {settings.ResolvedLogFolder}");
         Console.WriteLine($"announcing hall version {server.Versions.HallVersion}" + string.Concat(server.Versions.Games.Select(g => $", Game_{g.ResId} version {g.ResourceVersion}")));
+        // SIGTERM (the demo's end, a service manager) and SIGINT (Ctrl+C) both stop it: listeners closed, then exit.
         using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
+        void Stop(PosixSignalContext c)
         {
-            e.Cancel = true;
+            c.Cancel = true;
             stop.Set();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Stop);
         stop.Wait();
         Console.WriteLine("operator stopping");
+        server.Stop();
+        Console.WriteLine("operator stopped");
         return 0;
     }
 }

@@ -1,3 +1,5 @@
+using Skeinwork.Engine.Platform;
+
 namespace Skeinwork.Publisher;
 
 /// <summary>Command line: Skeinwork.Publisher SOURCE OUTPUT [--settings FILE] [--encrypt] [--debug-info] [--luajit PATH] [--platform NAME] [--lua32] [--signing-key FILE].</summary>
@@ -5,32 +7,24 @@ public static class Program
 {
     public const string SettingsEnvironment = "SKEINWORK_SETTINGS_FILE";
 
-    private const string Usage =
-        "usage: Skeinwork.Publisher SOURCE OUTPUT [--settings FILE] [--encrypt] [--debug-info] [--luajit PATH] [--platform NAME] [--lua32] [--signing-key FILE]\n" +
-        "  SOURCE      content source folder (hall/, games/N/, optional content.json)\n" +
-        "  OUTPUT      the update-server folder to create or bring up to date\n" +
-        "  --settings  build settings file holding \"wavCode\" (default: $" + SettingsEnvironment + ")\n" +
-        "  --encrypt   encrypt scripts to .luac\n" +
-        "  --debug-info  keep line information in compiled scripts\n" +
-        "  --luajit    the compiler to run (default: luajit)\n" +
-        "  --platform  the platform folder (default: Android)\n" +
-        "  --lua32     also publish lua/lua32 (the scripts as source) for 32-bit clients\n" +
-        "  --signing-key FILE  sign the lists and the manifest with the Ed25519 key \"ContentSigningKey\" of FILE\n" +
-        "usage: Skeinwork.Publisher --new-signing-key FILE\n" +
-        "  writes a new signing key to FILE and prints its public key, the client's \"ContentPublicKey\"";
-
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "--new-signing-key") return NewSigningKey(args[1]);
         PublishOptions options;
         try
         {
-            options = Parse(args);
+            var parsed = Parse(args);
+            if (parsed == null)
+            {
+                Console.Write(Parser(new Holder()).Help);
+                return 0;
+            }
+            options = parsed;
         }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(Usage);
+            Console.Error.Write(Parser(new Holder()).Help);
             return 2;
         }
         try
@@ -65,45 +59,45 @@ public static class Program
         return 0;
     }
 
-    internal static PublishOptions Parse(string[] args)
+    private sealed class Holder
     {
-        var positional = new List<string>();
-        string? settings = Environment.GetEnvironmentVariable(SettingsEnvironment);
-        bool encrypt = false, debug = false, lua32 = false;
-        string luajit = "luajit", platform = "Android";
-        string? signingKey = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
-            switch (args[i])
+        public string? Source, Output, Settings = Environment.GetEnvironmentVariable(SettingsEnvironment), SigningKey;
+        public bool Encrypt, Debug, Lua32;
+        public string Luajit = "luajit", Platform = "Android";
+    }
+
+    private static CommandLine Parser(Holder h) =>
+        new CommandLine("Skeinwork.Publisher", "Builds an update-server folder from a content source: bundles, scripts, checksum lists and zips.")
             {
-                case "--settings": settings = Value(); break;
-                case "--encrypt": encrypt = true; break;
-                case "--debug-info": debug = true; break;
-                case "--luajit": luajit = Value(); break;
-                case "--platform": platform = Value(); break;
-                case "--signing-key": signingKey = Value(); break;
-                case "--lua32": lua32 = true; break;
-                case "-h" or "--help": throw new ArgumentException("");
-                default:
-                    if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException("unknown option " + args[i]);
-                    positional.Add(args[i]);
-                    break;
+                Notes = "usage: Skeinwork.Publisher --new-signing-key FILE\n  writes a new signing key to FILE and prints its public key, the client's \"ContentPublicKey\"",
             }
-        }
-        if (positional.Count != 2) throw new ArgumentException("give the content source folder and the output folder");
-        if (platform.Length == 0 || platform.IndexOfAny(['/', '\\']) >= 0 || platform is "." or "..") throw new ArgumentException("--platform takes a plain folder name");
+            .Positional("SOURCE", "content source folder (hall/, games/N/, optional content.json)", true, v => h.Source = v)
+            .Positional("OUTPUT", "the update-server folder to create or bring up to date", true, v => h.Output = v)
+            .Value("--settings", "FILE", "build settings file holding \"wavCode\" (default: $" + SettingsEnvironment + ")", v => h.Settings = v)
+            .Flag("--encrypt", "encrypt scripts to .luac", () => h.Encrypt = true)
+            .Flag("--debug-info", "keep line information in compiled scripts (development publishes)", () => h.Debug = true)
+            .Value("--luajit", "PATH", "the compiler to run (default: luajit)", v => h.Luajit = v)
+            .Value("--platform", "NAME", "the platform folder (default: Android)", v => h.Platform = v)
+            .Flag("--lua32", "also publish lua/lua32 (the scripts as source) for 32-bit clients", () => h.Lua32 = true)
+            .Value("--signing-key", "FILE", "sign the lists and the manifest with the Ed25519 key \"ContentSigningKey\" of FILE", v => h.SigningKey = v);
+
+    /// <summary>The options of a command line; null when it asks for help.</summary>
+    internal static PublishOptions? Parse(string[] args)
+    {
+        var h = new Holder();
+        if (!Parser(h).Parse(args)) return null;
+        if (h.Platform.Length == 0 || h.Platform.IndexOfAny(['/', '\\']) >= 0 || h.Platform is "." or "..") throw new ArgumentException("--platform takes a plain folder name");
         return new PublishOptions
         {
-            Source = positional[0],
-            Output = positional[1],
-            SettingsPath = string.IsNullOrEmpty(settings) ? null : settings,
-            Encrypt = encrypt,
-            KeepDebugInfo = debug,
-            Luajit = luajit,
-            Platform = platform,
-            SigningKeyPath = signingKey,
-            Include32BitSet = lua32,
+            Source = h.Source!,
+            Output = h.Output!,
+            SettingsPath = string.IsNullOrEmpty(h.Settings) ? null : h.Settings,
+            Encrypt = h.Encrypt,
+            KeepDebugInfo = h.Debug,
+            Luajit = h.Luajit,
+            Platform = h.Platform,
+            SigningKeyPath = h.SigningKey,
+            Include32BitSet = h.Lua32,
         };
     }
 }

@@ -160,21 +160,39 @@ public class ScreenshotTests
     }
 
     [DisplayFact]
-    public void New_code_points_in_a_label_bake_the_atlas_again_and_draw_as_glyphs()
+    public void New_code_points_in_a_label_add_only_their_glyphs_to_the_atlas_and_draw_as_glyphs()
     {
         var s = new Scene(_fx);
         var label = s.Label("一", -100, 0, 60, 40);
         var reference = s.Label("?", 100, 0, 60, 40);
         _fx.Draw(s.World, 2);
         int bakes = _fx.Window!.Renderer.FontBakes;
+        int rasterised = _fx.Window.Renderer.GlyphsRasterised;
 
         label.Text = "龍";
         var img = _fx.Draw(s.World, 1);
-        Assert.True(_fx.Window.Renderer.FontBakes > bakes, "the atlas was baked again");
+        Assert.Equal(bakes + 1, _fx.Window.Renderer.FontBakes);
+        // The one new glyph; the ones drawn before stay where they are.
+        Assert.Equal(rasterised + 1, _fx.Window.Renderer.GlyphsRasterised);
+        label.Text = "一龍";
+        _fx.Draw(s.World, 1);
+        Assert.Equal(rasterised + 1, _fx.Window.Renderer.GlyphsRasterised);
         var dragon = Pixels.Ink(img, -100, -25, -40, 25, Background);
         var question = Pixels.Ink(img, 100, -25, 160, 25, Background);
         Assert.True(Pixels.Count(dragon) > 100, "the new glyph has ink");
         Assert.True(Pixels.Difference(dragon, question) > 0.3, "the new glyph is not the fallback");
+
+        // Large glyphs past a page's room go on a new page; the earlier ones are still drawn from theirs.
+        int pages = _fx.Window.Renderer.GlyphPages;
+        var many = s.Label(string.Concat(Enumerable.Range(0x5000, 400).Select(c => (char)c)), -300, 100, 60, 80);
+        many.Overflow = LabelOverflow.ResizeFreely;
+        many.FontSize = 80;
+        _fx.Draw(s.World, 1);
+        Assert.True(_fx.Window.Renderer.GlyphPages > pages, "a new page was started");
+        many.SceneObject.SetActive(false);
+        label.Text = "龍";
+        var again = _fx.Draw(s.World, 1);
+        Assert.True(Pixels.Difference(dragon, Pixels.Ink(again, -100, -25, -40, 25, Background)) < 0.05, "the first page's glyph is unchanged");
         _ = reference;
         s.World.Shutdown();
     }

@@ -42,7 +42,8 @@ public class LoaderTests
         var r = s.DoString("local a = require 'Logic.Net.Codec'; local b = require 'Logic.Net.Codec'; return a == b, loads, pcall(a.where)");
         Assert.Equal(true, r[0]);
         Assert.Equal(1.0, r[1]);
-        Assert.Equal("Logic/Net/Codec:2: here", r[3]);
+        // Chunks are named as the file an editor opens, so a traceback line jumps to it.
+        Assert.Equal("Logic/Net/Codec.lua:2: here", r[3]);
     }
 
     [Fact]

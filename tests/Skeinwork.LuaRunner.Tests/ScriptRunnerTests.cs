@@ -53,7 +53,7 @@ public sealed class ScriptRunnerTests : IDisposable
     {
         var (code, _, err) = Run("local function inner() error('broken on purpose') end\ninner()\n");
         Assert.Equal(1, code);
-        Assert.Contains("main:1: broken on purpose", err);
+        Assert.Contains("main.lua:1: broken on purpose", err);
         Assert.Contains("stack traceback", err);
         Assert.Contains("in function 'inner'", err);
     }
@@ -72,12 +72,19 @@ public sealed class ScriptRunnerTests : IDisposable
     [Fact]
     public void Without_a_file_it_is_an_interactive_prompt()
     {
-        var (code, output, err) = Exec("1 + 2\nx = 20\nx * 2\nerror('oops')\nprint('still here')\n");
+        var (code, output, err) = Exec("1 + 2\nx = 20\nx * 2\nerror('oops')\nprint('still here')\n"
+            + "function twice(a)\n  return a * 2\nend\ntwice(21)\nt = {1, 'x', k = {1}, [true] = 'y'}\nt\n'a\\nb'\nreturn 1 +\n\n2\nend)\n");
         Assert.Equal(0, code);
         Assert.Contains("> 3\n", output);
         Assert.Contains("40\n", output);
         Assert.Contains("still here", output);
         Assert.Contains("oops", err);
+        // A chunk left open goes on at the ">>" prompt; values print as Lua writes them, tables one level deep.
+        Assert.Contains(">> >> > 42\n", output);
+        Assert.Contains("{ 1, \"x\", [true] = \"y\", k = {...} }\n", output);
+        Assert.Contains("\"a\\nb\"\n", output);
+        Assert.Contains(">> >> 3\n", output);
+        Assert.Contains("stdin:1: '<eof>' expected near 'end'", err);
     }
 
     [Fact]

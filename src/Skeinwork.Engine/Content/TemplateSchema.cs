@@ -10,7 +10,7 @@ namespace Skeinwork.Engine.Content;
 /// <summary>
 /// The JSON Schema of object templates, made from the registered component kinds and their settable members, so it
 /// says exactly what instantiation accepts. A field that names an asset of the template's bundle carries
-/// <c>"x-asset": KIND</c> (texture, audio, text, material, template); one that names an object of the tree by its path
+/// <c>"x-asset": KIND</c> (texture, audio, text, material, template, model, shader); one that names an object of the tree by its path
 /// carries <c>"x-reference": true</c>.
 /// </summary>
 public static class TemplateSchema
@@ -51,23 +51,23 @@ public static class TemplateSchema
         if (t == typeof(TextureAsset) || t == typeof(Rendering.Texture)) return "texture";
         if (t == typeof(AudioAsset)) return "audio";
         if (t == typeof(TextAsset)) return "text";
-        if (t == typeof(MaterialAsset) || t == typeof(Rendering.Material)) return "material";
-        if (t == typeof(Models.Model) || t == typeof(Models.Mesh)) return "model";
+        if (t == typeof(MaterialAsset)) return "material";
         if (t == typeof(ObjectTemplate)) return "template";
+        if (t == typeof(ModelAsset) || t == typeof(Models.Model) || t == typeof(Models.Mesh)) return "model";
+        if (t == typeof(ShaderAsset)) return "shader";
+        if (t == typeof(Rendering.Material)) return "material";
         return null;
     }
-
-    /// <summary>A physics surface: named by a string or given inline as an object of its values.</summary>
-    private static bool IsSurface(Type t) => t == typeof(Physics.PhysicMaterial) || t == typeof(Physics2D.PhysicsMaterial2D);
 
     public static bool IsReference(Type t) => t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
 
     private static bool Settable(Type t)
     {
         t = Nullable.GetUnderlyingType(t) ?? t;
-        if (AssetKindOf(t) != null || IsReference(t) || IsSurface(t)) return true;
+        if (AssetKindOf(t) != null || IsReference(t)) return true;
         if (t.IsPrimitive && t != typeof(IntPtr) && t != typeof(char) || t == typeof(string) || t.IsEnum) return true;
         if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion) || t == typeof(Color)) return true;
+        if (t == typeof(Physics.PhysicMaterial) || t == typeof(Physics2D.PhysicsMaterial2D)) return true;
         if (t.IsArray) return Settable(t.GetElementType()!) && AssetKindOf(t.GetElementType()!) == null && !IsReference(t.GetElementType()!);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return Settable(t.GetGenericArguments()[0]) && AssetKindOf(t.GetGenericArguments()[0]) == null && !IsReference(t.GetGenericArguments()[0]);
         return false;
@@ -159,8 +159,6 @@ public static class TemplateSchema
         t = Nullable.GetUnderlyingType(t) ?? t;
         if (AssetKindOf(t) is { } asset) return new JsonObject { ["type"] = "string", [AssetKeyword] = asset };
         if (IsReference(t)) return new JsonObject { ["type"] = "string", [ReferenceKeyword] = true, ["description"] = "path of an object of this template from its root (\"\" or \".\" the root, \"~\" this object)" };
-        if (IsSurface(t))
-            return new JsonObject { ["anyOf"] = new JsonArray(new JsonObject { ["type"] = "string" }, new JsonObject { ["type"] = "object" }), ["description"] = "a surface: its name, or an object of its values (name, friction, bounciness, combine modes)" };
         if (t == typeof(string)) return new JsonObject { ["type"] = "string" };
         if (t == typeof(bool)) return new JsonObject { ["type"] = "boolean" };
         if (t == typeof(float) || t == typeof(double)) return new JsonObject { ["type"] = "number" };
@@ -171,8 +169,21 @@ public static class TemplateSchema
         if (t == typeof(Vector3) || t == typeof(Quaternion)) return Ref("vector3");
         if (t == typeof(Vector4)) return Ref("vector4");
         if (t == typeof(Color)) return Ref("color");
+        if (t == typeof(Physics.PhysicMaterial)) return Surface("dynamicFriction", "staticFriction", "bounciness", "frictionCombine", "bounceCombine");
+        if (t == typeof(Physics2D.PhysicsMaterial2D)) return Surface("friction", "bounciness");
         var element = t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
         return new JsonObject { ["type"] = "array", ["items"] = ValueSchema(element) };
+    }
+
+    /// <summary>A surface given in place: an object of its numbers (and combine modes by name or number).</summary>
+    private static JsonObject Surface(params string[] fields)
+    {
+        var props = new JsonObject { ["name"] = new JsonObject { ["type"] = "string" } };
+        foreach (var f in fields)
+            props[f] = f.EndsWith("Combine", StringComparison.Ordinal)
+                ? ValueSchema(typeof(Physics.PhysicMaterialCombine))
+                : new JsonObject { ["type"] = "number", ["minimum"] = 0 };
+        return new JsonObject { ["type"] = "object", ["properties"] = props, ["additionalProperties"] = false };
     }
 
     private static JsonObject Ref(string name, string? description = null)

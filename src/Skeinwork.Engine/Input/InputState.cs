@@ -29,9 +29,12 @@ public sealed class InputState
     /// <summary>0 left, 1 right, 2 middle.</summary>
     public bool GetMouseButton(int button) => (_frame.MouseButtons & (1 << button)) != 0;
 
-    public bool GetMouseButtonDown(int button) => GetMouseButton(button) && (_lastButtons & (1 << button)) == 0;
+    public bool GetMouseButtonDown(int button) => (_frame.ButtonsPressed & (1 << button)) != 0 || (GetMouseButton(button) && (_lastButtons & (1 << button)) == 0);
 
-    public bool GetMouseButtonUp(int button) => !GetMouseButton(button) && (_lastButtons & (1 << button)) != 0;
+    public bool GetMouseButtonUp(int button) => (_frame.ButtonsReleased & (1 << button)) != 0 || (!GetMouseButton(button) && (_lastButtons & (1 << button)) != 0);
+
+    /// <summary>Everything since the last frame, oldest first.</summary>
+    public IReadOnlyList<InputEvent> Events => _frame.Events;
 
     public bool GetKey(KeyCode key) => _frame.KeysDown.Contains(key);
 

@@ -32,4 +32,6 @@ public enum KeyCode
     F1,
     F11,
     F12,
+    R,
+    F5,
 }

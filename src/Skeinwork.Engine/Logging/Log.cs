@@ -26,7 +26,38 @@ public static class Log
 
     public static void Error(string text) => Write(text, LogLevel.Error, null);
 
-    public static void Exception(Exception e) => Write(e.GetType().Name + ": " + e.Message, LogLevel.Error, e.StackTrace ?? "");
+    /// <summary>An exception caught by a catch-all; a script's error is an uncaught script error.</summary>
+    public static void Exception(Exception e)
+    {
+        if (e is IScriptError se) Uncaught(e.Message, se.ScriptTraceback);
+        else Write(e.GetType().Name + ": " + e.Message, LogLevel.Error, e.StackTrace ?? "");
+    }
+
+    /// <summary>Uncaught script errors and failed starts, as they happen (on the writing thread).</summary>
+    public static event Action<UncaughtError>? UncaughtRaised;
+
+    /// <summary>
+    /// A script error that nothing caught, or a failure that stopped the start: logged as an error with its
+    /// traceback, and shown on the error screen where there is one.
+    /// </summary>
+    public static void Uncaught(string message, string? traceback)
+    {
+        Write(message, LogLevel.Error, traceback ?? "");
+        var report = new UncaughtError(message ?? "", traceback ?? "", DateTime.Now);
+        var handlers = UncaughtRaised;
+        if (handlers == null) return;
+        foreach (Action<UncaughtError> h in handlers.GetInvocationList())
+        {
+            try
+            {
+                h(report);
+            }
+            catch (Exception e)
+            {
+                lock (Gate) Console.Error.WriteLine("[error] error listener failed: " + e.Message);
+            }
+        }
+    }
 
     /// <summary>Writes a line with a stack trace given by the caller (a script's traceback, say).</summary>
     public static void Write(string text, LogLevel level, string? stackTrace)

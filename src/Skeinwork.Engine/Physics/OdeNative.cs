@@ -83,8 +83,7 @@ internal static unsafe class OdeNative
     [DllImport(Lib)] public static extern void dWorldSetContactSurfaceLayer(IntPtr w, double depth);
     [DllImport(Lib)] public static extern void dWorldSetContactMaxCorrectingVel(IntPtr w, double vel);
 
-    [DllImport(Lib)] public static extern IntPtr dHashSpaceCreate(IntPtr parent);
-    [DllImport(Lib)] public static extern void dHashSpaceSetLevels(IntPtr space, int minLevel, int maxLevel);
+    [DllImport(Lib)] public static extern IntPtr dSweepAndPruneSpaceCreate(IntPtr parent, int axisOrder);
     [DllImport(Lib)] public static extern void dSpaceDestroy(IntPtr space);
     [DllImport(Lib)] public static extern void dSpaceSetCleanup(IntPtr space, int mode);
     [DllImport(Lib)] public static extern void dSpaceCollide(IntPtr space, void* data, delegate* unmanaged<void*, IntPtr, IntPtr, void> cb);

@@ -14,6 +14,7 @@ internal sealed unsafe partial class PhysicsWorld
 {
     private const ulong TriggerBit = 1UL << 32;
     private const int MaxContactsPerPair = 4;
+    private const int SweepAxesXzy = 0 | (2 << 2) | (1 << 4);
 
     private static readonly ConditionalWeakTable<World, PhysicsWorld> Worlds = new();
 
@@ -47,8 +48,9 @@ internal sealed unsafe partial class PhysicsWorld
         OdeNative.dWorldSetAutoDisableAngularThreshold(_ode, 0.08);
         OdeNative.dWorldSetAutoDisableAverageSamplesCount(_ode, 5);
         OdeNative.dWorldSetAutoDisableSteps(_ode, 10);
-        _space = OdeNative.dHashSpaceCreate(IntPtr.Zero);
-        OdeNative.dHashSpaceSetLevels(_space, -3, 6);
+        // Sweep and prune along x, then z, then y: bodies spread over the ground sort apart quickly.
+        _space = OdeNative.dSweepAndPruneSpaceCreate(IntPtr.Zero, SweepAxesXzy);
+
         // Shapes belong to their colliders, which destroy them.
         OdeNative.dSpaceSetCleanup(_space, 0);
         _contactGroup = OdeNative.dJointGroupCreate(0);

@@ -41,7 +41,18 @@ public abstract class Collider2D : Component
         }
     }
 
-    public PhysicsMaterial2D? SharedMaterial { get; set; }
+    private PhysicsMaterial2D? _material;
+
+    /// <summary>The surface (friction, bounciness); null is <see cref="PhysicsMaterial2D.Default"/>. Changing its numbers later takes effect when it is set again.</summary>
+    public PhysicsMaterial2D? SharedMaterial
+    {
+        get => _material;
+        set
+        {
+            _material = value;
+            ShapeChanged();
+        }
+    }
 
     public Rigidbody2D? AttachedRigidbody => _state?.Body;
 

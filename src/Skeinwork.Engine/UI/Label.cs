@@ -239,6 +239,46 @@ public sealed class Label : Widget
     private static float LineHeightAt(DynamicFont? dynamic, BitmapFont? bitmap, float size) =>
         bitmap != null ? bitmap.LineHeight * size / bitmap.BaseSize : dynamic != null ? dynamic.Faces[0].LineHeight(size) : size;
 
+    /// <summary>
+    /// Where a caret before the character at <paramref name="index"/> (a position in <see cref="ProcessedText"/>)
+    /// stands: its local x, the local top of its line and the line's height. Past the end: after the last glyph.
+    /// </summary>
+    public (float X, float Top, float Height) CaretAt(int index)
+    {
+        EnsureLayout();
+        var text = ProcessedText;
+        index = Math.Clamp(index, 0, text.Length);
+        // Glyphs are laid per code point; line breaks and carriage returns take none.
+        int glyph = 0;
+        for (int i = 0; i < index; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            if (text[i] is not ('\n' or '\r')) glyph++;
+        }
+        float lineHeight = _layout.LineHeight > 0 ? _layout.LineHeight : _printedSize;
+        if (_layout.Lines.Count == 0)
+        {
+            var r = LocalRect;
+            float x = Alignment switch { TextAlignment.Left => r.X, TextAlignment.Right => r.XMax, _ => r.CenterX };
+            return (x, r.CenterY + lineHeight / 2, lineHeight);
+        }
+        var line = _layout.Lines[^1];
+        foreach (var l in _layout.Lines)
+        {
+            if (glyph < l.Start + l.Count || (glyph == l.Start + l.Count && l == _layout.Lines[^1]))
+            {
+                line = l;
+                break;
+            }
+        }
+        var o = LineOrigin(line);
+        float gx = glyph < _layout.Glyphs.Count && glyph < line.Start + line.Count
+            ? _layout.Glyphs[glyph].X
+            : line.Count > 0 ? _layout.Glyphs[line.Start + line.Count - 1].X + _layout.Glyphs[line.Start + line.Count - 1].Advance : 0;
+        float top = o.Y + (line.Count > 0 ? _layout.Glyphs[line.Start].Y : 0);
+        return (o.X + gx, top, lineHeight);
+    }
+
     /// <summary>Local position of the top-left corner of a line.</summary>
     private Vector2 LineOrigin(TextLayout.Line line)
     {

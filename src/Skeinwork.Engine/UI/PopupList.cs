@@ -29,6 +29,15 @@ public sealed class PopupList : Component, IClickHandler
 
     public Color TextColor { get; set; } = Color.White;
 
+    /// <summary>Behind the item under the pointer.</summary>
+    public Color HoverColor { get; set; } = new(1f, 1f, 1f, 0.12f);
+
+    /// <summary>Behind the item being pressed.</summary>
+    public Color PressedColor { get; set; } = new(0.35f, 0.6f, 1f, 0.45f);
+
+    /// <summary>Behind the item that is the current value.</summary>
+    public Color ChosenColor { get; set; } = new(0.35f, 0.6f, 1f, 0.18f);
+
     public EventList<PopupSelection> OnChange { get; private set; } = new();
 
     protected override void OnCloned(Component source)
@@ -129,7 +138,9 @@ public sealed class PopupList : Component, IClickHandler
             hit.Pivot = Pivot.TopLeft;
             hit.Width = width;
             hit.Height = ItemHeight;
-            hit.Color = Color.Clear;
+            bool chosen = _items[i] == _value;
+            var rest = chosen ? ChosenColor : Color.Clear;
+            hit.Color = rest;
             hit.Depth = 1;
             var label = item.AddComponent<Label>();
             label.Pivot = Pivot.TopLeft;
@@ -142,6 +153,18 @@ public sealed class PopupList : Component, IClickHandler
             label.Text = _items[i];
             label.Depth = 2;
             var listener = item.AddComponent<EventListener>();
+            bool over = false, down = false;
+            void Paint() => hit.Color = down ? PressedColor : over ? HoverColor : rest;
+            listener.OnHoverHandler = (_, on) =>
+            {
+                over = on;
+                Paint();
+            };
+            listener.OnPressHandler = (_, on) =>
+            {
+                down = on;
+                Paint();
+            };
             listener.OnClickHandler = _ =>
             {
                 Select(index);

@@ -94,23 +94,41 @@ public sealed class UiEventSystem : Component
 
     private void ProcessPointer(InputState input)
     {
-        Vector2 pos;
-        bool down, wentDown, wentUp;
-        if (input.TouchCount > 0)
+        // Every press and release since the last frame is stepped through in order, so a click that went down
+        // and up between two frames still presses, releases and clicks; the frame's end state comes last.
+        int finger = -1;
+        bool touched = input.TouchCount > 0;
+        foreach (var e in input.Events)
         {
-            var t = input.GetTouch(0);
-            pos = t.Position;
-            down = t.Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
-            wentDown = t.Phase == TouchPhase.Began;
-            wentUp = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            switch (e.Kind)
+            {
+                case InputEventKind.Touch:
+                    if (finger < 0) finger = e.Touch.FingerId;
+                    if (e.Touch.FingerId != finger) break;
+                    if (e.Touch.Phase is TouchPhase.Began or TouchPhase.Ended or TouchPhase.Canceled)
+                        Step(e.Touch.Position, e.Touch.Phase == TouchPhase.Began, 0);
+                    break;
+                // While a finger is on the screen the mouse is not the pointer.
+                case InputEventKind.ButtonDown or InputEventKind.ButtonUp when e.Button == 0 && !touched:
+                    Step(e.Position, e.Kind == InputEventKind.ButtonDown, 0);
+                    break;
+            }
+        }
+        if (touched)
+        {
+            var t = finger >= 0 ? input.Touches.Last(x => x.FingerId == finger) : input.GetTouch(0);
+            Step(t.Position, t.Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary, input.Scroll.Y);
         }
         else
         {
-            pos = input.MousePosition;
-            down = input.GetMouseButton(0);
-            wentDown = input.GetMouseButtonDown(0) || (down && !_wasDown);
-            wentUp = input.GetMouseButtonUp(0) || (!down && _wasDown);
+            Step(input.MousePosition, input.GetMouseButton(0), input.Scroll.Y);
         }
+    }
+
+    private void Step(Vector2 pos, bool down, float scroll)
+    {
+        bool wentDown = down && !_wasDown;
+        bool wentUp = !down && _wasDown;
         _wasDown = down;
         var delta = pos - _lastPos;
         _lastPos = pos;
@@ -170,10 +188,10 @@ public sealed class UiEventSystem : Component
             return;
         }
 
-        if (!down && input.Scroll.Y != 0)
+        if (!down && scroll != 0)
         {
             var over = Raycast(pos);
-            float amount = input.Scroll.Y;
+            float amount = scroll;
             if (over != null) Send<IScrollHandler>(over, h => h.OnScroll(amount));
         }
 

@@ -17,13 +17,40 @@ public sealed class UiRoot : Component
     /// <summary>The design height in UI units.</summary>
     public int ManualHeight { get; set; } = 720;
 
+    /// <summary>
+    /// The design width in UI units; 0 for none. On a screen narrower than the design's shape (4:3 for a 16:9
+    /// design), the UI shrinks until this width fits, so what the design puts at its edges stays on screen.
+    /// </summary>
+    public int ManualWidth { get; set; }
+
     public int MinimumHeight { get; set; } = 320;
 
     public int MaximumHeight { get; set; } = 1536;
 
     /// <summary>UI units from the bottom of the screen to the top.</summary>
-    public int ActiveHeight =>
-        Scaling == UiScaling.FixedHeight ? Math.Max(2, ManualHeight) : Math.Clamp(Screen.Height, Math.Max(2, MinimumHeight), Math.Max(2, MaximumHeight));
+    public int ActiveHeight
+    {
+        get
+        {
+            if (Scaling != UiScaling.FixedHeight) return Math.Clamp(Screen.Height, Math.Max(2, MinimumHeight), Math.Max(2, MaximumHeight));
+            int h = Math.Max(2, ManualHeight);
+            if (ManualWidth > 0 && Screen.Width > 0 && Screen.Height > 0 && (long)ManualWidth * Screen.Height > (long)h * Screen.Width)
+                h = (int)Math.Ceiling((double)ManualWidth * Screen.Height / Screen.Width);
+            return h;
+        }
+    }
+
+    /// <summary>UI units across the screen.</summary>
+    public float ActiveWidth => Screen.Height <= 0 ? ActiveHeight : (float)ActiveHeight * Screen.Width / Screen.Height;
+
+    /// <summary>The screen's edges in the root's units (its centre is 0, 0): where edge-anchored widgets go.</summary>
+    public float Left => -ActiveWidth / 2;
+
+    public float Right => ActiveWidth / 2;
+
+    public float Top => ActiveHeight / 2f;
+
+    public float Bottom => -ActiveHeight / 2f;
 
     /// <summary>UI units per screen pixel at the current screen height.</summary>
     public float PixelSizeAdjustment => GetPixelSizeAdjustment(Screen.Height);

@@ -111,7 +111,6 @@ public static class ScriptHandlers
     /// <summary>Logs a failed script handler; a handler never breaks the frame that called it.</summary>
     public static void Report(string name, Exception e)
     {
-        var trace = e is LuaScriptException se && !string.IsNullOrEmpty(se.LuaTraceback) ? "\n" + se.LuaTraceback : "";
-        Log.Error("script handler " + name + " failed: " + e.Message + trace);
+        Log.Uncaught("script handler " + name + " failed: " + e.Message, e is LuaScriptException se ? se.LuaTraceback : e.StackTrace);
     }
 }

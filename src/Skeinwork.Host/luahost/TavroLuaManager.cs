@@ -17,6 +17,7 @@ public class TavroLuaManager : Manager
     private LuaLoader? loader;
     private LuaLooper? loop;
     private string currentGameLuaPath = "";
+    private string? developmentGamePath;
 
     /// <summary>
     /// Development tools only: scripts get the full standard libraries instead of the limits downloaded scripts run
@@ -45,6 +46,11 @@ public class TavroLuaManager : Manager
     protected override void OnCreate()
     {
         myInstance = this;
+        CreateState();
+    }
+
+    private void CreateState()
+    {
         loader = new LuaLoader();
         lua = new LuaState(loader);
         // Downloaded scripts get the modules the host names, not LuaJIT's foreign-function access to any native code.
@@ -55,6 +61,24 @@ public class TavroLuaManager : Manager
         Registering?.Invoke(lua);
         lua.WaitScheduler = new LuaTaskScheduler(this);
         if (!FullLibraries) ScriptSandbox.Apply(lua);
+        SeedRandom(lua);
+    }
+
+    /// <summary>Build setting that fixes the scripts' random sequence (tests, replays); unset, every start differs.</summary>
+    public const string RandomSeedSetting = "LuaRandomSeed";
+
+    /// <summary>The seed math.random started from in the current state.</summary>
+    public long RandomSeed { get; private set; }
+
+    // Scripts expect math.random to differ from run to run, as the engines they come from seed it at start.
+    private void SeedRandom(LuaState state)
+    {
+        long seed = HostSettings.Current.Has(RandomSeedSetting)
+            ? HostSettings.Current.GetInt64(RandomSeedSetting)
+            : System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
+        RandomSeed = seed;
+        // LuaJIT takes the seed as a double; whole numbers below 2^53 are kept exactly.
+        state.DoString($"math.randomseed({seed.ToString(System.Globalization.CultureInfo.InvariantCulture)}); math.random()", "=seed");
     }
 
     private static void OpenModules(LuaState lua)
@@ -95,6 +119,7 @@ public class TavroLuaManager : Manager
     public void InitStart()
     {
         var state = lua ?? throw new InvalidOperationException("the Lua manager was closed");
+        ScriptReload.MarkStart(World);
         InitLuaPath();
         state.Start();
         StartMain();
@@ -112,8 +137,15 @@ public class TavroLuaManager : Manager
         StartLooper();
     }
 
+    /// <summary>A content source's script folder searched before the installed scripts (the development loop); null for none.</summary>
+    public static string? DevelopmentScriptFolder { get; set; }
+
+    /// <summary>A content source's folder of a sub-game's scripts (resource number, game number), searched before the installed ones; null for none.</summary>
+    public static Func<int, int, string?>? DevelopmentGameFolder { get; set; }
+
     private void InitLuaPath()
     {
+        if (DevelopmentScriptFolder != null) loader!.AddSearchPath(DevelopmentScriptFolder);
         loader!.AddSearchPath(global::Skeinwork.Util.Util.DataPath + "lua/lua" + AppConst.PlatformIntPtrSize);
     }
 
@@ -150,6 +182,21 @@ public class TavroLuaManager : Manager
     public void LuaGC() => lua?.Collect();
 
     /// <summary>
+    /// Closes the script state and opens a fresh one with every module and binding; no script has run in it.
+    /// Only between script calls (the error screen and the development loop call it between frames).
+    /// </summary>
+    public void Reopen()
+    {
+        if (lua is { InScriptCall: true }) throw new InvalidOperationException("the script state cannot be replaced while a script runs");
+        StopAllCoroutineByLua();
+        CloseNow();
+        closePending = false;
+        currentGameLuaPath = "";
+        developmentGamePath = null;
+        CreateState();
+    }
+
+    /// <summary>
     /// Closes the script state. Asked while a script is running (a script calling it, or a host call made from a
     /// script), the close waits for the next safe point of the frame, outside every script call.
     /// </summary>
@@ -170,6 +217,8 @@ public class TavroLuaManager : Manager
 
     private void CloseWhenSafe()
     {
+        // A state opened again meanwhile (Reopen) is not the one that was asked to close.
+        if (!closePending) return;
         closePending = false;
         if (lua is { InScriptCall: true })
         {
@@ -203,6 +252,11 @@ public class TavroLuaManager : Manager
         if (isAdd)
         {
             var dir = Resources.TavroResourceManager.GameLuaPath(resourceID) + "/Type" + gameID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (DevelopmentGameFolder?.Invoke(resourceID, gameID) is { } dev)
+            {
+                loader?.AddSearchPath(dev);
+                developmentGamePath = dev;
+            }
             loader?.AddSearchPath(dir);
             currentGameLuaPath = dir;
         }
@@ -210,6 +264,8 @@ public class TavroLuaManager : Manager
         {
             loader?.RemoveSearchPath(currentGameLuaPath);
             currentGameLuaPath = "";
+            if (developmentGamePath != null) loader?.RemoveSearchPath(developmentGamePath);
+            developmentGamePath = null;
         }
     }
 

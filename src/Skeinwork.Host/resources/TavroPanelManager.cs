@@ -109,7 +109,7 @@ public class TavroPanelManager : Manager
             mExtraProgress = 0;
             TavroLoadingManager.Instance?.ResetProgressValue();
         }
-        var build = new PanelBuild(gameID, parts.Count);
+        var build = new PanelBuild(gameID);
         try
         {
             for (int i = 0; i < parts.Count; i++)
@@ -286,11 +286,9 @@ public class TavroPanelManager : Manager
     /// <summary>One part of a panel description.</summary>
     internal sealed record PanelPart(string Name, string Depend);
 
-    private sealed class PanelBuild(int gameID, int count)
+    private sealed class PanelBuild(int gameID)
     {
         public int GameID { get; } = gameID;
-
-        public int Count { get; } = count;
 
         public SceneObject? Root { get; set; }
 

@@ -214,7 +214,7 @@ public partial class TavroGameManager
         }
         catch (Exception e)
         {
-            Log.Error("starting the scripts failed: " + e.Message);
+            Log.Uncaught("starting the scripts failed: " + e.Message, e is IScriptError se ? se.ScriptTraceback : e.StackTrace);
         }
     }
 

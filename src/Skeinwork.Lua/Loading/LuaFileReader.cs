@@ -80,7 +80,9 @@ public class LuaFileReader
         var bytes = ReadBytes(path);
         if (bytes == null) return null;
         if (path.EndsWith(".luac", StringComparison.Ordinal) && Decrypt != null) bytes = Decrypt(bytes);
-        return new LuaChunk(bytes, "@" + name, path);
+        // Errors cite the source file as an editor finds it: "Logic/LuaStart.lua:12:", also for its compiled copy.
+        var shown = name.EndsWith(".luac", StringComparison.Ordinal) ? name[..^1] : name.EndsWith(".lua", StringComparison.Ordinal) ? name : name + ".lua";
+        return new LuaChunk(bytes, "@" + shown, path);
     }
 
     /// <summary>The raw bytes of a found file; null when it cannot be read.</summary>

@@ -22,7 +22,7 @@ public sealed class LuaStepTask(LuaFunctionRef step) : IEnumerator
         }
         catch (LuaScriptException e)
         {
-            Skeinwork.Engine.Logging.Log.Write(e.Message, Skeinwork.Engine.Logging.LogLevel.Error, e.LuaTraceback);
+            Skeinwork.Engine.Logging.Log.Uncaught(e.Message, e.LuaTraceback);
         }
         _done = true;
         step.Release();

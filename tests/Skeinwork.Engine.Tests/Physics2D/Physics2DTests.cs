@@ -129,4 +129,56 @@ public class Physics2DTests
             w.Shutdown();
         }
     }
+
+    [Fact]
+    public void Frozen_rotation_stays_exact_and_bouncier_or_slipperier_surfaces_rebound_higher_and_slide_further()
+    {
+        var w = new World();
+        var floor = Box(w, "ground", new Vector2(0, -0.5f), new Vector2(200, 1));
+        floor.SharedMaterial = new PhysicsMaterial2D { Friction = 1, Bounciness = 1 };
+        var frozen = new SceneObject(w, "frozen");
+        frozen.Transform.Position = new Vector3(-20, 3, 0);
+        frozen.AddComponent<BoxCollider2D>();
+        var frozenBody = frozen.AddComponent<Rigidbody2D>();
+        frozenBody.FreezeRotation = true;
+        frozenBody.AddTorque(50, ForceMode2D.Impulse);
+        frozenBody.AddForceAtPosition(new Vector2(5, 0), new Vector2(-20, 3.5f), ForceMode2D.Impulse);
+
+        var levels = new[] { 0.1f, 0.4f, 0.8f };
+        var balls = levels.Select((b, i) =>
+        {
+            var ball = Ball(w, "ball" + i, new Vector2(i * 4, 3));
+            ball.SceneObject.GetComponent<CircleCollider2D>()!.SharedMaterial = new PhysicsMaterial2D { Bounciness = b, Friction = 0.5f };
+            return ball;
+        }).ToArray();
+        var sliders = levels.Select((f, i) =>
+        {
+            var box = Box(w, "slider" + i, new Vector2(30 + i * 4, 0.5f), Vector2.One);
+            box.SharedMaterial = new PhysicsMaterial2D { Friction = 1 - f, Bounciness = 0 };
+            var body = box.SceneObject.AddComponent<Rigidbody2D>();
+            body.FreezeRotation = true;
+            body.Velocity = new Vector2(0, 0);
+            return body;
+        }).ToArray();
+        Run(w, 0.1);
+        foreach (var s in sliders) s.Velocity = new Vector2(5, 0);
+        var peak = new float[levels.Length];
+        var landed = new bool[levels.Length];
+        for (int step = 0; step < 200; step++)
+        {
+            w.Step(0.02);
+            for (int i = 0; i < levels.Length; i++)
+            {
+                if (balls[i].Velocity.Y > 0.1f) landed[i] = true;
+                if (landed[i]) peak[i] = MathF.Max(peak[i], balls[i].Position.Y);
+            }
+        }
+        Assert.Equal(0f, frozen.Transform.EulerAngles.Z);
+        Assert.True(frozen.Transform.Position.X > -19, "the push still moved it");
+        for (int i = 1; i < levels.Length; i++) Assert.True(peak[i] > peak[i - 1] + 0.05f, $"rebounds {string.Join(", ", peak)}");
+        // Less friction on the slider (the floor's multiplies in), longer slide.
+        for (int i = 1; i < levels.Length; i++) Assert.True(sliders[i].Position.X - 30 - i * 4 > sliders[i - 1].Position.X - 30 - (i - 1) * 4 + 0.1f,
+            $"slides {string.Join(", ", sliders.Select((s, k) => s.Position.X - 30 - k * 4))}");
+        w.Shutdown();
+    }
 }

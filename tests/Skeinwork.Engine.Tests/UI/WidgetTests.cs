@@ -122,6 +122,66 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_text_input_draws_its_caret_and_selection_apart_from_the_text_and_scrolls_a_long_line()
+    {
+        using var ui = new UiFixture();
+        var bg = ui.Sprite(ui.Root, "Input", 0, 0, 200, 40);
+        var label = ui.Add(bg.SceneObject, "Label").AddComponent<Label>();
+        label.Width = 200;
+        var input = bg.SceneObject.AddComponent<TextInput>();
+        ui.Step();
+        ui.Click(0, 0);
+        ui.Input.Type("hello world");
+        ui.Step();
+        // Blinking shows and hides the caret; the text stays as typed.
+        var caret = label.Transform.Find("Caret")!.SceneObject;
+        var seen = new HashSet<bool>();
+        for (int i = 0; i < 40; i++)
+        {
+            ui.Step(1, 0.05);
+            Assert.Equal("hello world", label.Text);
+            seen.Add(caret.ActiveSelf);
+        }
+        Assert.Equal(new[] { false, true }, seen.Order());
+        Assert.Equal(label.CaretAt(11).X, caret.Transform.LocalPosition.X, 1f);
+
+        // Shift+Left selects; typing replaces the selection; Ctrl+A then Delete empties the field.
+        ui.Input.KeyDown(KeyCode.LeftShift);
+        for (int i = 0; i < 5; i++) ui.Input.Tap(KeyCode.Left);
+        ui.Step();
+        ui.Input.KeyUp(KeyCode.LeftShift);
+        Assert.Equal("world", input.SelectedText);
+        var selection = label.Transform.Find("Selection")!.SceneObject;
+        Assert.True(selection.ActiveSelf);
+        Assert.Equal(label.CaretAt(11).X - label.CaretAt(6).X, selection.GetComponent<SpriteWidget>()!.Width, 1f);
+        ui.Input.Type("there");
+        ui.Step();
+        Assert.Equal("hello there", input.Value);
+        Assert.False(selection.ActiveSelf);
+
+        // Longer than the field: one line that scrolls to keep the caret in view, at the same size.
+        ui.Input.Type(" and a much longer line than the field can hold");
+        ui.Step();
+        Assert.True(input.FirstVisible > 0);
+        Assert.EndsWith("field can hold", label.Text);
+        Assert.Equal(1, label.LineCount);
+        Assert.Equal(label.FontSize, label.PrintedFontSize);
+        Assert.True(label.PrintedSize.X <= 200.5f);
+        ui.Input.Tap(KeyCode.Home);
+        ui.Step();
+        Assert.Equal(0, input.FirstVisible);
+        Assert.StartsWith("hello there", label.Text);
+
+        ui.Input.KeyDown(KeyCode.LeftControl);
+        ui.Input.Tap(KeyCode.A);
+        ui.Input.Tap(KeyCode.X);
+        ui.Step();
+        ui.Input.KeyUp(KeyCode.LeftControl);
+        Assert.Equal("", input.Value);
+        Assert.StartsWith("hello there and", Clipboard.Text);
+    }
+
+    [Fact]
     public void A_popup_list_opens_on_click_and_reports_the_chosen_text_and_its_data()
     {
         using var ui = new UiFixture();
@@ -149,6 +209,25 @@ public class WidgetTests
         Assert.Equal("Expert", label.Text);
         ui.Step();
         Assert.False(popup.IsOpen);
+
+        // Open again: the chosen item is marked, the one under the pointer lights up, the pressed one more.
+        ui.Click(0, 100);
+        ui.Step();
+        SpriteWidget Back(int i) => bg.Transform.Find("Drop-down List")!.Find("Item " + i)!.SceneObject.GetComponent<SpriteWidget>()!;
+        Assert.Equal(popup.ChosenColor, Back(1).Color);
+        Assert.Equal(Skeinwork.Engine.Mathematics.Color.Clear, Back(0).Color);
+        ui.MoveTo(0, 65);
+        ui.Step();
+        Assert.Equal(popup.HoverColor, Back(0).Color);
+        ui.Input.PressMouse();
+        ui.Step();
+        Assert.Equal(popup.PressedColor, Back(0).Color);
+        ui.MoveTo(0, 35);
+        ui.Input.ReleaseMouse();
+        ui.Step();
+        ui.Step();
+        Assert.Equal(Skeinwork.Engine.Mathematics.Color.Clear, Back(0).Color);
+        Assert.Equal(popup.HoverColor, Back(1).Color);
     }
 
     [Fact]

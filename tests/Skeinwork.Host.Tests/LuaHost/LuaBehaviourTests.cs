@@ -242,4 +242,22 @@ public sealed class LuaBehaviourTests : IDisposable
         Assert.Equal(PhysicMaterial.Default.DynamicFriction, surface.DynamicFriction);
         Assert.Equal((RigidbodyConstraints)126, body.Constraints);
     }
+
+    [Fact]
+    public void The_system_dialog_gets_one_behaviour_whose_Awake_sees_it_active_and_it_is_hidden_again()
+    {
+        var box = new SceneObject(_f.World, "SystemBoxUI");
+        box.SetActive(false);
+        var loading = new SceneObject(_f.World, "Loading").AddComponent<global::Skeinwork.Startup.TavroLoadingManager>();
+        loading.SystemBoxUI = box;
+        _f.Run(Journaled + """
+            SystemBoxUI = { Awake = function(go) note("Awake " .. go.name .. " " .. tostring(go.activeSelf)) end }
+            TavroLoadingManager.Instance:InitSystemBox()
+            TavroLoadingManager.Instance:InitSystemBox()
+            """);
+
+        Assert.Equal("Awake SystemBoxUI true", Journal);
+        Assert.False(box.ActiveSelf);
+        Assert.Single(box.GetComponents<LuaBehaviour>());
+    }
 }

@@ -302,4 +302,42 @@ public sealed class LuaManagerTests : IDisposable
         _world.Step(0.02);
         Assert.Null(_world.FindFirst<LuaLooper>());
     }
+
+    [Fact]
+    public void Math_random_starts_from_a_new_seed_each_time_unless_a_setting_fixes_it()
+    {
+        var rolls = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            _lua.Reopen();
+            rolls.Add(string.Join(",", _lua.LuaState!.DoString("return math.random(1, 1000000), math.random(1, 1000000)", "=t")));
+        }
+        Assert.Equal(3, rolls.Distinct().Count());
+        HostSettings.Current = HostSettings.Parse("{\"wavCode\": \"" + Key + "\", \"" + TavroLuaManager.RandomSeedSetting + "\": 42}");
+        var fixedRolls = Enumerable.Range(0, 2).Select(_ =>
+        {
+            _lua.Reopen();
+            return string.Join(",", _lua.LuaState!.DoString("return math.random(1, 1000000), math.random(1, 1000000)", "=t"));
+        }).ToList();
+        Assert.Equal(fixedRolls[0], fixedRolls[1]);
+        Assert.Equal(42, _lua.RandomSeed);
+    }
+
+    [Fact]
+    public void A_reload_removes_what_the_scripts_made_and_runs_the_scripts_from_disk_in_a_fresh_state()
+    {
+        var kept = new SceneObject(_world, "Kept");
+        Write(Hall + "Logic/LuaStart.lua", "LuaStart = {} function LuaStart.Init() SceneObject.New('Made ' .. VERSION) end");
+        Start("VERSION = 1 leftover = 'old' function Main() end");
+        _lua.DoFile("Logic/LuaStart");
+        _lua.CallFunction("LuaStart.Init");
+        Assert.NotNull(_world.Find("Made 1"));
+        Write(Hall + "Main.lua", "VERSION = 2 function Main() end");
+        Assert.True(ScriptReload.Reload());
+        _world.Step(0.02);
+        Assert.Null(_world.Find("Made 1"));
+        Assert.NotNull(_world.Find("Made 2"));
+        Assert.False(kept.IsDestroying);
+        Assert.Null(_lua.LuaState!.DoString("return leftover", "=t")[0]);
+    }
 }

@@ -12,7 +12,18 @@ namespace Skeinwork.Host.Tests.LuaHost;
 public sealed class ScriptSandboxTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "skein-sandbox-" + Guid.NewGuid().ToString("N"));
-    private readonly string _outside = Path.Combine(Path.GetDirectoryName(Environment.CurrentDirectory) ?? "/", "skein-outside-" + Guid.NewGuid().ToString("N"));
+    private readonly string _outside = Path.Combine(OutsideParent(), "skein-outside-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>A writable folder outside every folder scripts may use, the temporary folder included (a checkout may live there).</summary>
+    private static string OutsideParent()
+    {
+        var temp = Path.GetFullPath(Path.GetTempPath());
+        foreach (var candidate in new[] { Path.GetDirectoryName(Environment.CurrentDirectory), "/var/tmp", Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) })
+            if (!string.IsNullOrEmpty(candidate) && Directory.Exists(candidate)
+                && !(Path.GetFullPath(candidate) + "/").StartsWith(temp.TrimEnd('/') + "/", StringComparison.Ordinal))
+                return candidate;
+        throw new InvalidOperationException("no writable folder outside the temporary folder");
+    }
     private readonly string _savedData = Application.DataFolder, _savedContent = Application.ContentFolder, _savedCache = Application.CacheFolder;
     private readonly World _world;
     private readonly TavroLuaManager _lua;
@@ -56,7 +67,7 @@ public sealed class ScriptSandboxTests : IDisposable
         { "io.popen('id')", "io.popen is not available" },
         { "package.loadlib('/usr/lib/x86_64-linux-gnu/liblua5.1.so.0', 'luaopen_base')", "package.loadlib is not available" },
         { "io.open('/etc/passwd')", "io.open: /etc/passwd is outside the application's folders" },
-        { "io.open('../../../../../../etc/hostname', 'r')", "is outside the application's folders" },
+        { "io.open('" + string.Concat(Enumerable.Repeat("../", 40)) + "etc/hostname', 'r')", "is outside the application's folders" },
         { "io.lines('/etc/passwd')", "io.lines: /etc/passwd is outside" },
         { "io.output('/etc/skein-test')", "io.output: /etc/skein-test is outside" },
         { "os.remove('/etc/hostname')", "os.remove: /etc/hostname is outside" },

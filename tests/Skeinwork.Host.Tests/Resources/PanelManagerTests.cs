@@ -172,4 +172,73 @@ public sealed class PanelManagerTests : IDisposable
         _f.Step(10);
         Assert.DoesNotContain("again", Journal);
     }
+
+    /// <summary>A PNG header of the given size: enough for a texture whose pixels are decoded when first drawn.</summary>
+    private static byte[] Png(int width, int height)
+    {
+        var b = new byte[24];
+        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(b, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), height);
+        return b;
+    }
+
+    [Fact]
+    public void Game_textures_reach_materials_and_widgets_by_path_and_copies_go_under_a_named_parent()
+    {
+        var path = Key("Game_7/Textures/bg/a");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, Mp3.ABWav(new Engine.Content.BundleWriter().AddTexture("a", Png(8, 4)).ToBytes()));
+        var cube = new SceneObject(_f.World, "Cube");
+        var renderer = cube.AddComponent<Engine.Rendering.MeshRenderer>();
+        renderer.SharedMaterials.Add(new Engine.Rendering.Material(name: "m"));
+        _f.Run("""
+            Coin2 = { Awake = function(go) note("Awake " .. go.name) end }
+            local w = SceneObject.New("Walker"):AddComponent("LuaBehaviour")
+            poster = SceneObject.New("Poster")
+            poster:AddComponent("Texture")
+            w:SetMaterialTexture(7, SceneObject.Find("Cube"), 0, "bg/a", "_MainTex")
+            w:SetWidgetTexture(7, poster, "bg/a")
+            noWidget = select(2, pcall(function() w:SetWidgetTexture(7, SceneObject.Find("Cube"), "bg/a") end))
+            shelf = SceneObject.New("Shelf")
+            games:CreateGameResToParent(7, "Coin", "Coin2", shelf, function(lt, go) note("placed " .. go.transform.parent.name .. " " .. lt.tag) end, { tag = "t" })
+            """);
+        _f.StepUntil(() => Journal.Contains("placed") && _f.World.Find("Poster")!.GetComponent<Engine.UI.TextureWidget>()!.MainTexture != null, "the loads");
+
+        Assert.Equal((8, 4), (renderer.SharedMaterials[0].GetTexture("_MainTex")!.Width, renderer.SharedMaterials[0].GetTexture("_MainTex")!.Height));
+        Assert.Contains("has no texture widget", (string)_f.Eval("noWidget")!);
+        Assert.Equal("Awake Coin2,placed Shelf t", Journal);
+        Assert.NotNull(_f.World.Find("Coin2")!.GetComponent<LuaBehaviour>());
+        Assert.Equal(["Game_7/Prefabs/Coin", "Game_7/Textures/bg/a"], _f.GameRes.LoadedResList.Order());
+    }
+
+    [Fact]
+    public void Legacy_animation_reverse_controller_clips_and_forces_from_a_script()
+    {
+        var obj = new SceneObject(_f.World, "Walker");
+        var ani = obj.AddComponent<Engine.Animation.Animation>();
+        ani.AddClip(new Engine.Animation.AnimationClip("walk", 2f), "walk");
+        var controller = new Engine.Animation.AnimatorController("c");
+        controller.AddState("Run", new Engine.Animation.AnimationClip("run_clip", 1f));
+        obj.AddComponent<Engine.Animation.Animator>().Controller = controller;
+        var body = obj.AddComponent<Engine.Physics.Rigidbody>();
+        body.UseGravity = false;
+        _f.Run("""
+            local o = SceneObject.Find("Walker")
+            local b = o:AddComponent("LuaBehaviour")
+            b:SetAnimationReverse(o:GetComponent("Animation"), "walk", true, -1)
+            clip = b:GetAnimationClip(o:GetComponent("Animator"), "run_clip")
+            none = b:GetAnimationClip(o:GetComponent("Animator"), "fly")
+            b:AddForce(o:GetComponent("Rigidbody"), Vector3.New(0, 0, 2), 2)
+            badMode = select(2, pcall(function() b:AddForce(o:GetComponent("Rigidbody"), Vector3.New(0, 0, 2), 7) end))
+            """);
+        var walk = ani["walk"]!;
+        Assert.Equal((2f, -1f), (walk.Time, walk.Speed));
+        _f.Step(2, 0.02);
+
+        Assert.Equal("run_clip", ((Engine.Animation.AnimationClip)_f.Eval("clip")!).Name);
+        Assert.Null(_f.Eval("none"));
+        Assert.Equal(2f, body.Velocity.Z, 2);
+        Assert.Contains("no force mode 7", (string)_f.Eval("badMode")!);
+    }
 }

@@ -3,6 +3,8 @@
 HallView = {}
 
 local DESIGN_HEIGHT = 720
+-- The background's size (wider than any screen shape) and its pattern's tile.
+local BG_WIDTH, BG_HEIGHT, BG_TILE = 4000, 2000, 64
 local TILE_W, TILE_H = 240, 180
 
 local function solid(name, r, g, b, a)
@@ -44,7 +46,9 @@ local function uiRoot()
     local root = SceneObject.Find("UI Root")
     if root ~= nil then return root end
     root = SceneObject.New("UI Root")
-    root:AddComponent("UIRoot").manualHeight = DESIGN_HEIGHT
+    local ui = root:AddComponent("UIRoot")
+    ui.manualHeight = DESIGN_HEIGHT
+    ui.manualWidth = 1280
     root:AddComponent("Panel")
     local cam = child(root, "Camera")
     local camera = cam:AddComponent("Camera")
@@ -64,7 +68,8 @@ function HallView.Build(title, greeting)
     local view = { tiles = {} }
     view.object = child(root, "HallPanel")
     view.object:AddComponent("Panel").depth = 5
-    view.background = image(view.object, "hall_fill", 1280, DESIGN_HEIGHT, 0)
+    -- Wider than any screen shape: the fill reaches the edges from 4:3 to 21:9 and beyond.
+    view.background = image(view.object, "hall_fill", BG_WIDTH, BG_HEIGHT, 0)
     HallView.LoadBackground(view)
     view.title = label(view.object, "Title", title, 56, 0, 280, 900, 70)
     view.greeting = label(view.object, "Greeting", UIPersianUtils.ToALBPersian(greeting), 30, 0, 215, 900, 44)
@@ -81,9 +86,7 @@ function HallView.Build(title, greeting)
     return view
 end
 
--- The hall's patterned background: the tile repeats across the screen and drifts slowly.
-local BG_TILE = 64
-
+-- The hall's patterned background: the tile repeats across the fill and drifts slowly.
 function HallView.LoadBackground(view)
     local resources = Skeinwork.TavroResourceManager.Instance
     if resources == nil then return end
@@ -91,7 +94,7 @@ function HallView.LoadBackground(view)
         local bg = view.background
         if texture == nil or bg == nil or bg.sceneObject.isDestroyed then return end
         bg.mainTexture = texture
-        bg.uvRect = Vector4.New(0, 0, 1280 / BG_TILE, DESIGN_HEIGHT / BG_TILE)
+        bg.uvRect = Vector4.New(0, 0, BG_WIDTH / BG_TILE, BG_HEIGHT / BG_TILE)
         local drift = bg.sceneObject:AddComponent("UVTextureMove")
         drift.speedX = 0.05
         drift.speedY = 0.025
@@ -114,7 +117,8 @@ function HallView.AddTile(view, resId, name, onClick)
     tile.name = label(obj, "Name", name, 30, 0, 40, TILE_W - 20, 40, 3)
     tile.status = label(obj, "Status", "", 18, 0, -10, TILE_W - 20, 26, 3)
 
-    local barObj = child(obj, "Bar", 0, -55)
+    -- The progress component of the tile finds its bar at this path.
+    local barObj = child(child(obj, "Download_Team"), "Download Bar", 0, -55)
     image(barObj, "bar_back", TILE_W - 40, 14, 2)
     image(child(barObj, "Foreground"), "bar_fill", TILE_W - 40, 14, 3)
     tile.bar = barObj:AddComponent("ProgressBar")

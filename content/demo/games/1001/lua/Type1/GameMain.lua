@@ -106,7 +106,6 @@ function GameMain.Start(options)
     if game ~= nil then return end
     options = options or {}
     game = { onScore = options.onScore, onClose = options.onClose, rolling = false }
-    math.randomseed(os.time())
     game.uiCamera = Camera.main
     if game.uiCamera ~= nil then
         -- The UI draws over the table instead of clearing it, and leaves the table's layer to the table's camera.

@@ -1,0 +1,4 @@
+namespace Skeinwork.Engine.Logging;
+
+/// <summary>A script error nothing caught, or a failure that stopped the start: what the error screen shows.</summary>
+public sealed record UncaughtError(string Message, string Traceback, DateTime Time);

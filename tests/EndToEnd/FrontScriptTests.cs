@@ -1,0 +1,220 @@
+using System.Diagnostics;
+
+namespace Skeinwork.EndToEnd;
+
+/// <summary>
+/// The front script as a player or a script author runs it: the demo, and the development loop in a window on a
+/// virtual display of its own, driven by real X input events. It uses the binaries the test run was built with.
+/// </summary>
+public sealed class FrontScriptTests : IDisposable
+{
+    private readonly string _out = Path.Combine(Path.GetTempPath(), "skein-front-" + Guid.NewGuid().ToString("N")[..10]);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_out, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static string Root => Path.GetDirectoryName(Path.GetDirectoryName(Scratch.DemoSource()))!;
+
+    private sealed class Script : IDisposable
+    {
+        private readonly List<string> _lines = new();
+        private readonly Process _p;
+
+        public Script(string outDir, params string[] args)
+        {
+            // A session of its own, so the whole tree can be stopped as a terminal would stop it.
+            var psi = new ProcessStartInfo("setsid") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(Path.Combine(Root, "skeinwork"));
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.Environment["SKEINWORK_OUT"] = outDir;
+            psi.Environment["SKEINWORK_NO_BUILD"] = "1";
+            // The client gets a virtual display of its own, out of the way of the other window tests.
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            _p = Process.Start(psi)!;
+            _p.OutputDataReceived += (_, e) => Add(e.Data);
+            _p.ErrorDataReceived += (_, e) => Add(e.Data);
+            _p.BeginOutputReadLine();
+            _p.BeginErrorReadLine();
+        }
+
+        private void Add(string? line)
+        {
+            if (line == null) return;
+            lock (_lines) _lines.Add(line);
+        }
+
+        public int Count(string text)
+        {
+            lock (_lines) return _lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+        }
+
+        public string? Line(string text)
+        {
+            lock (_lines) return _lines.LastOrDefault(l => l.Contains(text, StringComparison.Ordinal));
+        }
+
+        public string Tail
+        {
+            get
+            {
+                lock (_lines) return string.Join("\n", _lines.TakeLast(30));
+            }
+        }
+
+        public void WaitFor(string text, int times = 1, int seconds = 60)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (Count(text) < times)
+            {
+                if (_p.HasExited && Count(text) < times) throw new Xunit.Sdk.XunitException($"the script ended ({_p.ExitCode}) before \"{text}\":\n{Tail}");
+                if (DateTime.UtcNow > deadline) throw new TimeoutException($"waited for \"{text}\" x{times}:\n{Tail}");
+                Thread.Sleep(20);
+            }
+        }
+
+        public bool WaitForExit(int ms) => _p.WaitForExit(ms);
+
+        public int ExitCode => _p.ExitCode;
+
+        /// <summary>SIGTERM to the whole session, as closing the terminal sends.</summary>
+        public void Stop()
+        {
+            if (_p.HasExited) return;
+            using var kill = Process.Start("kill", ["-TERM", "--", "-" + _p.Id])!;
+            kill.WaitForExit();
+            if (!_p.WaitForExit(20_000)) Process.Start("kill", ["-KILL", "--", "-" + _p.Id])!.WaitForExit();
+        }
+
+        public void Dispose()
+        {
+            Stop();
+            _p.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Processes of a run: whose command line names its folder (the client, the operator) or that inherited the
+    /// run's SKEINWORK_OUT (everything the script started: the virtual display, the publish loop).
+    /// </summary>
+    private static List<string> ProcessesNaming(string folder)
+    {
+        var found = new List<string>();
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid) || pid == Environment.ProcessId) continue;
+            try
+            {
+                var cmd = File.ReadAllText(Path.Combine(dir, "cmdline")).Replace('\0', ' ');
+                var env = SafeRead(Path.Combine(dir, "environ")).Split('\0');
+                if (cmd.Contains(folder, StringComparison.Ordinal) || env.Contains("SKEINWORK_OUT=" + folder)) found.Add(pid + ": " + cmd);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        return found;
+    }
+
+    private static string SafeRead(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
+    }
+
+    [SkippableFact]
+    public void The_demo_run_for_60_frames_leaves_no_process_of_ours_behind()
+    {
+        Skip.IfNot(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is needed");
+        using var demo = new Script(_out, "demo", "--frames", "60");
+        Assert.True(demo.WaitForExit(120_000), "the demo did not end:\n" + demo.Tail);
+        Assert.True(demo.ExitCode == 0, demo.Tail);
+        Assert.True(demo.Count("the local operator listens on") == 1, demo.Tail);
+        Thread.Sleep(200);
+        Assert.Empty(ProcessesNaming(_out));
+    }
+
+    /// <summary>The DISPLAY and XAUTHORITY of the run's client, read from its environment.</summary>
+    private string[] ClientDisplay()
+    {
+        foreach (var line in ProcessesNaming(_out))
+        {
+            var pid = line[..line.IndexOf(':')];
+            if (!line.Contains("Skeinwork.Client.dll", StringComparison.Ordinal)) continue;
+            var env = SafeRead($"/proc/{pid}/environ").Split('\0');
+            var display = env.FirstOrDefault(e => e.StartsWith("DISPLAY=", StringComparison.Ordinal));
+            if (display == null) continue;
+            return new[] { display, env.FirstOrDefault(e => e.StartsWith("XAUTHORITY=", StringComparison.Ordinal)) ?? "XAUTHORITY=" };
+        }
+        throw new InvalidOperationException("the client's display was not found");
+    }
+
+    private void X(string[] display, string command)
+    {
+        var psi = new ProcessStartInfo("env") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var d in display) psi.ArgumentList.Add(d);
+        psi.ArgumentList.Add("sh");
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add($"w=$(xdotool search --sync --name '^Skeinwork$' | head -1); xdotool windowfocus --sync $w {command}");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(20_000) && p.ExitCode == 0, "xdotool: " + err);
+    }
+
+    [SkippableFact]
+    public void The_dev_loop_reloads_a_saved_script_in_place_and_a_click_handler_error_shows_the_error_screen_until_reload()
+    {
+        Skip.IfNot(File.Exists("/usr/bin/xvfb-run") && File.Exists("/usr/bin/xdotool"), "xvfb-run and xdotool are needed (the test set-up installs them)");
+        using var scratch = new Scratch();
+        using var dev = new Script(_out, "dev", scratch.Source, "--width", "1280", "--height", "720");
+        dev.WaitFor("demo hall: Main");
+        dev.WaitFor("demo hall: Dice version");
+
+        // A saved change runs in the same client: no restart, the new text printed.
+        var main = Path.Combine(scratch.Source, "hall", "lua", "Main.lua");
+        File.WriteAllText(main, File.ReadAllText(main).Replace("demo hall: Main", "demo hall: Main, edited"));
+        dev.WaitFor("demo hall: Main, edited", seconds: 10);
+        Assert.Equal(1, dev.Count("the local operator listens on"));
+        Assert.Equal(1, dev.Count("window opened"));
+        var reloaded = dev.Line("dev: Main.lua changed; the scripts run again ");
+        Assert.NotNull(reloaded);
+
+        // A click handler that raises: the error screen names the script's file and line.
+        var hall = Path.Combine(scratch.Source, "hall", "lua", "Logic", "HallManager.lua");
+        var lines = File.ReadAllLines(hall).ToList();
+        int at = lines.FindIndex(l => l.StartsWith("function HallManager.EnterGame", StringComparison.Ordinal));
+        lines.Insert(at + 1, "    error(\"the tile broke on purpose\")");
+        File.WriteAllLines(hall, lines);
+        dev.WaitFor("dev: Logic/HallManager.lua changed");
+        dev.WaitFor("demo hall: Dice version", times: 2);
+        var display = ClientDisplay();
+        // The sub-game's tile sits in the middle of the hall.
+        X(display, "mousemove --window $w 640 340 click 1");
+        dev.WaitFor("error screen: ", seconds: 10);
+        Assert.Contains($"Logic/HallManager.lua:{at + 2}: the tile broke on purpose", dev.Line("error screen: "));
+
+        // The reload key brings the hall back.
+        int started = dev.Count("reload: the scripts started again");
+        int shown = dev.Count("demo hall: Main, edited");
+        X(display, "key r");
+        dev.WaitFor("reload: the scripts started again", times: started + 1, seconds: 10);
+        dev.WaitFor("demo hall: Main, edited", times: shown + 1, seconds: 10);
+        dev.WaitFor("demo hall: Dice version", times: 3);
+        dev.Stop();
+        Assert.Empty(ProcessesNaming(_out));
+    }
+}
