@@ -2752,6 +2752,11 @@ function Skeinwork.Util.EncryptData(data, key) end
 ---@return number
 function Skeinwork.Util.Float(o) end
 
+---@param ani any
+---@param name string
+---@return number
+function Skeinwork.Util.GetAnimationTime(ani, name) end
+
 ---@param s string
 ---@param length integer
 ---@return string
@@ -2856,6 +2861,10 @@ function Skeinwork.Util.PostFileByWebRequest(url, json, done) end
 ---@return number
 function Skeinwork.Util.Random(min, max) end
 
+---@param ani any
+---@param name string
+function Skeinwork.Util.ResetAnimationTime(ani, name) end
+
 ---@param go any
 ---@param function_ string
 ---@overload fun(go: any, function_: string, text: string)
@@ -2864,6 +2873,11 @@ function Skeinwork.Util.SendMessage(go, function_) end
 ---@param go any
 ---@param layer integer
 function Skeinwork.Util.SetAllChildrenLay(go, layer) end
+
+---@param ani any
+---@param name string
+---@param speed number
+function Skeinwork.Util.SetAnimationSpeed(ani, name, speed) end
 
 ---@param go any
 ---@param enable boolean

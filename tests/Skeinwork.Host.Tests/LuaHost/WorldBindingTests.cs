@@ -109,5 +109,10 @@ public sealed class WorldBindingTests : IDisposable
         Assert.Equal(2.0, Eval("#heard"));
         Assert.Equal("Step:left", Eval("heard[2]"));
         Assert.Equal(true, Eval("anim:IsPlaying('walk')"));
+
+        // The toolbox short-cuts over named clip states.
+        Lua.DoString("Skeinwork.Util.SetAnimationSpeed(anim, 'walk', 2) Skeinwork.Util.ResetAnimationTime(anim.sceneObject, 'walk')");
+        Assert.Equal((2.0, 0.0), ((double)Eval("anim:GetState('walk').speed")!, (double)Eval("anim:GetState('walk').time")!));
+        Assert.Equal((1.0, 0.0), ((double)Eval("Skeinwork.Util.GetAnimationTime(anim, 'walk')")!, (double)Eval("Skeinwork.Util.GetAnimationTime(anim, 'run')")!));
     }
 }
