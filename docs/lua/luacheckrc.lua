@@ -1153,6 +1153,7 @@ read_globals = {
       GetTavroResManager = { other_fields = true },
       GetTavroSDKLoginManager = { other_fields = true },
       GetTavroUserInfoManager = { other_fields = true },
+      GetTweenManager = { other_fields = true },
     } },
     ObjectDelegate = { other_fields = true },
     TavroGameManager = { fields = {

@@ -2404,6 +2404,9 @@ function Skeinwork.LuaHelper.GetTavroSDKLoginManager() end
 ---@return TavroMyUserInfo
 function Skeinwork.LuaHelper.GetTavroUserInfoManager() end
 
+---@return TweenManager
+function Skeinwork.LuaHelper.GetTweenManager() end
+
 ---@class Skeinwork.TavroGameManager : Manager
 ---@field GameSocketList any
 ---@field Instance Skeinwork.TavroGameManager @static, read-only
@@ -2752,10 +2755,11 @@ function Skeinwork.Util.EncryptData(data, key) end
 ---@return number
 function Skeinwork.Util.Float(o) end
 
----@param ani any
+---@param a Animation?
 ---@param name string
 ---@return number
-function Skeinwork.Util.GetAnimationTime(ani, name) end
+---@overload fun(ani: any, name: string): number
+function Skeinwork.Util.GetAnimationTime(a, name) end
 
 ---@param s string
 ---@param length integer
@@ -2861,9 +2865,10 @@ function Skeinwork.Util.PostFileByWebRequest(url, json, done) end
 ---@return number
 function Skeinwork.Util.Random(min, max) end
 
----@param ani any
+---@param a Animation?
 ---@param name string
-function Skeinwork.Util.ResetAnimationTime(ani, name) end
+---@overload fun(ani: any, name: string)
+function Skeinwork.Util.ResetAnimationTime(a, name) end
 
 ---@param go any
 ---@param function_ string
@@ -2874,10 +2879,11 @@ function Skeinwork.Util.SendMessage(go, function_) end
 ---@param layer integer
 function Skeinwork.Util.SetAllChildrenLay(go, layer) end
 
----@param ani any
+---@param a Animation?
 ---@param name string
 ---@param speed number
-function Skeinwork.Util.SetAnimationSpeed(ani, name, speed) end
+---@overload fun(ani: any, name: string, speed: number)
+function Skeinwork.Util.SetAnimationSpeed(a, name, speed) end
 
 ---@param go any
 ---@param enable boolean

@@ -213,7 +213,7 @@ public sealed class PanelManagerTests : IDisposable
     }
 
     [Fact]
-    public void Legacy_animation_reverse_controller_clips_and_forces_from_a_script()
+    public void Legacy_animation_reverse_speed_and_reset_controller_clips_and_forces_from_a_script()
     {
         var obj = new SceneObject(_f.World, "Walker");
         var ani = obj.AddComponent<Engine.Animation.Animation>();
@@ -234,6 +234,15 @@ public sealed class PanelManagerTests : IDisposable
             """);
         var walk = ani["walk"]!;
         Assert.Equal((2f, -1f), (walk.Time, walk.Speed));
+        _f.Run("""
+            local a = SceneObject.Find("Walker"):GetComponent("Animation")
+            length = Skeinwork.Util.GetAnimationTime(a, "walk")
+            noClip = Skeinwork.Util.GetAnimationTime(a, "fly")
+            Skeinwork.Util.SetAnimationSpeed(a, "walk", 0.5)
+            Skeinwork.Util.ResetAnimationTime(a, "walk")
+            """);
+        Assert.Equal((2.0, 0.0), ((double)_f.Eval("length")!, (double)_f.Eval("noClip")!));
+        Assert.Equal((0f, 0.5f), (walk.Time, walk.Speed));
         _f.Step(2, 0.02);
 
         Assert.Equal("run_clip", ((Engine.Animation.AnimationClip)_f.Eval("clip")!).Name);
