@@ -2,6 +2,24 @@
 -- The globals the host gives scripts, for luacheck: luacheck --config docs/lua/luacheckrc.lua FILES
 std = "luajit"
 read_globals = {
+  AdjustAttribution = { other_fields = true },
+  AdjustManager = { fields = {
+    Destroy = { other_fields = true },
+    GetAdid = { other_fields = true },
+    GetAttribution = { other_fields = true },
+    GetCachedGoogleAdId = { other_fields = true },
+    GetComponent = { other_fields = true },
+    GetIDFA = { other_fields = true },
+    Init = { other_fields = true },
+    Instance = { other_fields = true },
+    IsEnabled = { other_fields = true },
+    IsGoogleAdIdInitialized = { other_fields = true },
+    SendAdjustNormalEvent = { other_fields = true },
+    SendAdjustRevenueEvent = { other_fields = true },
+    SetEnabled = { other_fields = true },
+    StartTask = { other_fields = true },
+    StopAllTasks = { other_fields = true },
+  } },
   AlphaTween = { fields = {
     AddOnFinished = { other_fields = true },
     ClearOnFinished = { other_fields = true },
@@ -88,6 +106,18 @@ read_globals = {
     screenHeight = { other_fields = true },
     screenWidth = { other_fields = true },
     targetFrameRate = { other_fields = true },
+  } },
+  AppsFlyerManager = { fields = {
+    Destroy = { other_fields = true },
+    GetComponent = { other_fields = true },
+    GetnConversionDataJson = { other_fields = true },
+    InitAppsFlyerSDK = { other_fields = true },
+    Instance = { other_fields = true },
+    SendAFNormalEvent = { other_fields = true },
+    SendAFRevenueEvent = { other_fields = true },
+    SetAFUserId = { other_fields = true },
+    StartTask = { other_fields = true },
+    StopAllTasks = { other_fields = true },
   } },
   ArabicShaper = { fields = {
     Convert = { other_fields = true },
@@ -352,6 +382,21 @@ read_globals = {
     LeftToRight = { other_fields = true },
     RightToLeft = { other_fields = true },
     TopToBottom = { other_fields = true },
+  } },
+  FirebaseManager = { fields = {
+    Destroy = { other_fields = true },
+    GetComponent = { other_fields = true },
+    GetFirebaseToken = { other_fields = true },
+    Instance = { other_fields = true },
+    LogException = { other_fields = true },
+    LogMessage = { other_fields = true },
+    SetCustomKey = { other_fields = true },
+    SetUserId = { other_fields = true },
+    StartTask = { other_fields = true },
+    StopAllTasks = { other_fields = true },
+    SubscribeToTopics = { other_fields = true },
+    SubscribeTopic = { other_fields = true },
+    UnsubscribeTopic = { other_fields = true },
   } },
   FixedUpdateBeat = { fields = {
     Add = { other_fields = true },
@@ -949,16 +994,40 @@ read_globals = {
     StartTask = { other_fields = true },
     StopAllTasks = { other_fields = true },
   } },
+  ShareManager = { fields = {
+    Destroy = { other_fields = true },
+    GetComponent = { other_fields = true },
+    GetScreenImgAndShare = { other_fields = true },
+    Instance = { other_fields = true },
+    Share = { other_fields = true },
+    StartTask = { other_fields = true },
+    StopAllTasks = { other_fields = true },
+  } },
   ShowFPS = { fields = {
     Destroy = { other_fields = true },
     GetComponent = { other_fields = true },
     StartTask = { other_fields = true },
     StopAllTasks = { other_fields = true },
   } },
+  Singleton_AdjustManager = { fields = {
+    Instance = { other_fields = true },
+  } },
+  Singleton_AppsFlyerManager = { fields = {
+    Instance = { other_fields = true },
+  } },
+  Singleton_FirebaseManager = { fields = {
+    Instance = { other_fields = true },
+  } },
   Singleton_HttpClient = { fields = {
     Instance = { other_fields = true },
   } },
   Singleton_NetworkPing = { fields = {
+    Instance = { other_fields = true },
+  } },
+  Singleton_ShareManager = { fields = {
+    Instance = { other_fields = true },
+  } },
+  Singleton_TavroFacebookManager = { fields = {
     Instance = { other_fields = true },
   } },
   Singleton_TavroIAPManager = { fields = {
@@ -982,7 +1051,13 @@ read_globals = {
   Singleton_TavroMyUserInfo = { fields = {
     Instance = { other_fields = true },
   } },
+  Singleton_TavroQRCodeManager = { fields = {
+    Instance = { other_fields = true },
+  } },
   Singleton_TavroSDKLoginManager = { fields = {
+    Instance = { other_fields = true },
+  } },
+  Singleton_WebViewManager = { fields = {
     Instance = { other_fields = true },
   } },
   Skeinwork = { fields = {
@@ -1136,10 +1211,15 @@ read_globals = {
       getTouchPositionForSceneObject = { other_fields = true },
     } },
     LuaHelper = { fields = {
+      GetAdjustManager = { other_fields = true },
+      GetAppsFlyerManager = { other_fields = true },
+      GetFirebaseManager = { other_fields = true },
       GetHttpClientManager = { other_fields = true },
       GetNetworkPing = { other_fields = true },
       GetNotifacitionCenter = { other_fields = true },
+      GetShareManager = { other_fields = true },
       GetSocketClientManager = { other_fields = true },
+      GetTavroFacebookManager = { other_fields = true },
       GetTavroGameManager = { other_fields = true },
       GetTavroGameResManager = { other_fields = true },
       GetTavroIAPManager = { other_fields = true },
@@ -1150,10 +1230,12 @@ read_globals = {
       GetTavroLogManager = { other_fields = true },
       GetTavroLuaManager = { other_fields = true },
       GetTavroPanelManager = { other_fields = true },
+      GetTavroQRCodeManager = { other_fields = true },
       GetTavroResManager = { other_fields = true },
       GetTavroSDKLoginManager = { other_fields = true },
       GetTavroUserInfoManager = { other_fields = true },
       GetTweenManager = { other_fields = true },
+      GetWebViewManager = { other_fields = true },
     } },
     ObjectDelegate = { other_fields = true },
     TavroGameManager = { fields = {
@@ -1404,6 +1486,17 @@ read_globals = {
   TaskHandle = { fields = {
     Stop = { other_fields = true },
   } },
+  TavroFacebookManager = { fields = {
+    Destroy = { other_fields = true },
+    GetComponent = { other_fields = true },
+    GetFacebookAppID = { other_fields = true },
+    Instance = { other_fields = true },
+    LogOut = { other_fields = true },
+    Login = { other_fields = true },
+    Share = { other_fields = true },
+    StartTask = { other_fields = true },
+    StopAllTasks = { other_fields = true },
+  } },
   TavroGameResManager = { fields = {
     AddGameResURL = { other_fields = true },
     CreateGameRes = { other_fields = true },
@@ -1564,6 +1657,16 @@ read_globals = {
     GetSysemUdid = { other_fields = true },
     Instance = { other_fields = true },
     SetSDKInfo = { other_fields = true },
+    StartTask = { other_fields = true },
+    StopAllTasks = { other_fields = true },
+  } },
+  TavroQRCodeManager = { fields = {
+    Destroy = { other_fields = true },
+    DrawQRCode = { other_fields = true },
+    GenerateQRCode = { other_fields = true },
+    GetComponent = { other_fields = true },
+    Instance = { other_fields = true },
+    ShowQRCode = { other_fields = true },
     StartTask = { other_fields = true },
     StopAllTasks = { other_fields = true },
   } },
@@ -1849,6 +1952,18 @@ read_globals = {
     Post = { other_fields = true },
     Send = { other_fields = true },
     SetRequestHeader = { other_fields = true },
+  } },
+  WebViewManager = { fields = {
+    Destroy = { other_fields = true },
+    DestroyWebView = { other_fields = true },
+    GetComponent = { other_fields = true },
+    HideWebView = { other_fields = true },
+    Instance = { other_fields = true },
+    OpenWebPage = { other_fields = true },
+    SetFrame = { other_fields = true },
+    ShowWebView = { other_fields = true },
+    StartTask = { other_fields = true },
+    StopAllTasks = { other_fields = true },
   } },
   Widget = { fields = {
     Destroy = { other_fields = true },

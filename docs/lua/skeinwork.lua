@@ -265,6 +265,61 @@ UiScaling = {
     FixedHeight = 1,
 }
 
+---@class AdjustAttribution
+---@field adgroup string @read-only
+---@field adid string @read-only
+---@field campaign string @read-only
+---@field clickLabel string @read-only
+---@field costAmount number? @read-only
+---@field costCurrency string @read-only
+---@field costType string @read-only
+---@field creative string @read-only
+---@field fbInstallReferrer string @read-only
+---@field network string @read-only
+---@field trackerName string @read-only
+---@field trackerToken string @read-only
+AdjustAttribution = {}
+
+---@class AdjustManager : Component
+---@field Instance AdjustManager @static, read-only
+AdjustManager = {}
+
+---@return string
+function AdjustManager:GetAdid() end
+
+---@return AdjustAttribution
+function AdjustManager:GetAttribution() end
+
+---@return string
+function AdjustManager:GetCachedGoogleAdId() end
+
+---@return string
+function AdjustManager:GetIDFA() end
+
+---@param token string?
+---@param env integer
+---@param background boolean
+---@param level integer
+function AdjustManager:Init(token, env, background, level) end
+
+---@return boolean
+function AdjustManager:IsEnabled() end
+
+---@return boolean
+function AdjustManager:IsGoogleAdIdInitialized() end
+
+---@param name string?
+---@param json string?
+function AdjustManager:SendAdjustNormalEvent(name, json) end
+
+---@param name string?
+---@param price number
+---@param type string?
+function AdjustManager:SendAdjustRevenueEvent(name, price, type) end
+
+---@param on boolean
+function AdjustManager:SetEnabled(on) end
+
 ---@class AlphaTween : Tweener
 ---@field from number
 ---@field to number
@@ -447,6 +502,28 @@ Application = {}
 function Application.OpenURL(url) end
 
 function Application.Quit() end
+
+---@class AppsFlyerManager : Component
+---@field ConversionDataJson string @read-only
+---@field Instance AppsFlyerManager @static, read-only
+AppsFlyerManager = {}
+
+---@return string
+function AppsFlyerManager:GetnConversionDataJson() end
+
+---@param key string?
+function AppsFlyerManager:InitAppsFlyerSDK(key) end
+
+---@param name string?
+---@param json string?
+function AppsFlyerManager:SendAFNormalEvent(name, json) end
+
+---@param price string?
+---@param type string?
+function AppsFlyerManager:SendAFRevenueEvent(price, type) end
+
+---@param id string?
+function AppsFlyerManager:SetAFUserId(id) end
 
 ---@class ArabicShaper
 ArabicShaper = {}
@@ -907,6 +984,40 @@ FBuserInfo = {}
 
 ---@return FBuserInfo
 function FBuserInfo.New() end
+
+---@class FirebaseManager : Component
+---@field AnalyticsEnabled boolean @read-only
+---@field FireBaseToken string
+---@field Instance FirebaseManager @static, read-only
+---@field IsConnected boolean @read-only
+---@field IsReady boolean @read-only
+---@field OnMessageReceived function
+FirebaseManager = {}
+
+---@return string
+function FirebaseManager:GetFirebaseToken() end
+
+---@param text string?
+function FirebaseManager:LogException(text) end
+
+---@param text string?
+function FirebaseManager:LogMessage(text) end
+
+---@param key string?
+---@param value string?
+function FirebaseManager:SetCustomKey(key, value) end
+
+---@param id string?
+function FirebaseManager:SetUserId(id) end
+
+---@param topics table?
+function FirebaseManager:SubscribeToTopics(topics) end
+
+---@param topic string?
+function FirebaseManager:SubscribeTopic(topic) end
+
+---@param topic string?
+function FirebaseManager:UnsubscribeTopic(topic) end
 
 ---@class GameSelectItem : Component
 GameSelectItem = {}
@@ -1870,10 +1981,38 @@ ShakeCamera = {}
 
 function ShakeCamera:SetShakeCamera() end
 
+---@class ShareManager : Component
+---@field Instance ShareManager @static, read-only
+---@field shareImg Texture @read-only
+ShareManager = {}
+
+---@param ... any
+---@return any
+function ShareManager.Share(...) end
+
+---@param title string?
+---@param content string?
+---@param url string?
+---@param ok function?
+---@param fail function?
+function ShareManager:GetScreenImgAndShare(title, content, url, ok, fail) end
+
 ---@class ShowFPS : Component
 ---@field f_UpdateInterval number
 ---@field text string @read-only
 ShowFPS = {}
+
+---@class Singleton_AdjustManager
+---@field Instance AdjustManager @static, read-only
+Singleton_AdjustManager = {}
+
+---@class Singleton_AppsFlyerManager
+---@field Instance AppsFlyerManager @static, read-only
+Singleton_AppsFlyerManager = {}
+
+---@class Singleton_FirebaseManager
+---@field Instance FirebaseManager @static, read-only
+Singleton_FirebaseManager = {}
 
 ---@class Singleton_HttpClient
 ---@field Instance HttpClient @static, read-only
@@ -1882,6 +2021,14 @@ Singleton_HttpClient = {}
 ---@class Singleton_NetworkPing
 ---@field Instance NetworkPing @static, read-only
 Singleton_NetworkPing = {}
+
+---@class Singleton_ShareManager
+---@field Instance ShareManager @static, read-only
+Singleton_ShareManager = {}
+
+---@class Singleton_TavroFacebookManager
+---@field Instance TavroFacebookManager @static, read-only
+Singleton_TavroFacebookManager = {}
 
 ---@class Singleton_TavroIAPManager
 ---@field Instance TavroIAPManager @static, read-only
@@ -1911,9 +2058,17 @@ Singleton_TavroLogManager = {}
 ---@field Instance TavroMyUserInfo @static, read-only
 Singleton_TavroMyUserInfo = {}
 
+---@class Singleton_TavroQRCodeManager
+---@field Instance TavroQRCodeManager @static, read-only
+Singleton_TavroQRCodeManager = {}
+
 ---@class Singleton_TavroSDKLoginManager
 ---@field Instance TavroSDKLoginManager @static, read-only
 Singleton_TavroSDKLoginManager = {}
+
+---@class Singleton_WebViewManager
+---@field Instance WebViewManager @static, read-only
+Singleton_WebViewManager = {}
 
 Skeinwork = Skeinwork or {}
 
@@ -2353,6 +2508,15 @@ function Skeinwork.LuaBehaviour:getTouchPositionForSceneObject(camera, obj) end
 ---@class Skeinwork.LuaHelper
 Skeinwork.LuaHelper = {}
 
+---@return AdjustManager
+function Skeinwork.LuaHelper.GetAdjustManager() end
+
+---@return AppsFlyerManager
+function Skeinwork.LuaHelper.GetAppsFlyerManager() end
+
+---@return FirebaseManager
+function Skeinwork.LuaHelper.GetFirebaseManager() end
+
 ---@return HttpClient
 function Skeinwork.LuaHelper.GetHttpClientManager() end
 
@@ -2362,8 +2526,14 @@ function Skeinwork.LuaHelper.GetNetworkPing() end
 ---@return NotifacitionCenter
 function Skeinwork.LuaHelper.GetNotifacitionCenter() end
 
+---@return ShareManager
+function Skeinwork.LuaHelper.GetShareManager() end
+
 ---@return SocketClient
 function Skeinwork.LuaHelper.GetSocketClientManager() end
+
+---@return TavroFacebookManager
+function Skeinwork.LuaHelper.GetTavroFacebookManager() end
 
 ---@return Skeinwork.TavroGameManager
 function Skeinwork.LuaHelper.GetTavroGameManager() end
@@ -2395,6 +2565,9 @@ function Skeinwork.LuaHelper.GetTavroLuaManager() end
 ---@return Skeinwork.TavroPanelManager
 function Skeinwork.LuaHelper.GetTavroPanelManager() end
 
+---@return TavroQRCodeManager
+function Skeinwork.LuaHelper.GetTavroQRCodeManager() end
+
 ---@return Skeinwork.TavroResourceManager
 function Skeinwork.LuaHelper.GetTavroResManager() end
 
@@ -2406,6 +2579,9 @@ function Skeinwork.LuaHelper.GetTavroUserInfoManager() end
 
 ---@return TweenManager
 function Skeinwork.LuaHelper.GetTweenManager() end
+
+---@return WebViewManager
+function Skeinwork.LuaHelper.GetWebViewManager() end
 
 ---@class Skeinwork.TavroGameManager : Manager
 ---@field GameSocketList any
@@ -3034,6 +3210,25 @@ TaskHandle = {}
 
 function TaskHandle:Stop() end
 
+---@class TavroFacebookManager : Component
+---@field Instance TavroFacebookManager @static, read-only
+---@field IsLoggedIn boolean @read-only
+TavroFacebookManager = {}
+
+---@return string
+function TavroFacebookManager:GetFacebookAppID() end
+
+function TavroFacebookManager:LogOut() end
+
+---@param ok function?
+---@param cancel function?
+function TavroFacebookManager:Login(ok, cancel) end
+
+---@param url string?
+---@param ok function?
+---@param fail function?
+function TavroFacebookManager:Share(url, ok, fail) end
+
 ---@class TavroGameResManager : Base
 ---@field GameEffectParent Transform
 ---@field GameUiParent Transform
@@ -3430,6 +3625,26 @@ function TavroMyUserInfo:GetSysemUdid() end
 
 ---@param info FBuserInfo
 function TavroMyUserInfo:SetSDKInfo(info) end
+
+---@class TavroQRCodeManager : Component
+---@field Instance TavroQRCodeManager @static, read-only
+TavroQRCodeManager = {}
+
+---@param text string?
+---@return Texture
+function TavroQRCodeManager:DrawQRCode(text) end
+
+---@param text string?
+---@param w integer
+---@param h integer
+---@return Color[]
+function TavroQRCodeManager:GenerateQRCode(text, w, h) end
+
+---@param text string?
+---@param w integer
+---@param h integer
+---@return Texture
+function TavroQRCodeManager:ShowQRCode(text, w, h) end
 
 ---@class TavroSDKLoginManager : Component
 ---@field Instance TavroSDKLoginManager @static, read-only
@@ -4026,6 +4241,32 @@ function WebRequest:Send() end
 ---@param name string
 ---@param value string
 function WebRequest:SetRequestHeader(name, value) end
+
+---@class WebViewManager : Component
+---@field GameID integer
+---@field Instance WebViewManager @static, read-only
+---@field IsOpen boolean @read-only
+---@field OnReceivedMessage function
+---@field OnWebViewVisibilityChanged function
+WebViewManager = {}
+
+function WebViewManager:DestroyWebView() end
+
+function WebViewManager:HideWebView() end
+
+---@param url string?
+---@param game integer
+---@param f function?
+---@param full boolean
+function WebViewManager:OpenWebPage(url, game, f, full) end
+
+---@param x number
+---@param y number
+---@param w number
+---@param h number
+function WebViewManager:SetFrame(x, y, w, h) end
+
+function WebViewManager:ShowWebView() end
 
 ---@class Widget : Component
 ---@field alpha number

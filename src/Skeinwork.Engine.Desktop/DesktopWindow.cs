@@ -160,6 +160,8 @@ public sealed class DesktopWindow : IDisposable, IDisplayMode
             last = now;
             first = false;
             if (Raylib.IsWindowResized()) Screen.SetSize(Renderer.Width, Renderer.Height);
+            var at = Raylib.GetWindowPosition();
+            Screen.DesktopOrigin = ((int)at.X, (int)at.Y);
             // A minimised window is the desktop's "application in the background".
             bool minimised = Raylib.IsWindowMinimized();
             if (minimised != world.IsPaused) world.SetPaused(minimised);

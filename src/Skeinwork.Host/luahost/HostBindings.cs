@@ -30,6 +30,10 @@ public static class HostBindings
         Net.WebServiceBindings.Register(lua);
         PhysicsBindings.Register(lua);
         ModelBindings.Register(lua);
+        Bridges.Social.SocialBindings.Register(lua);
+        Bridges.Reports.ReportBindings.Register(lua);
+        Bridges.Attribution.AttributionBindings.Register(lua);
+        Bridges.WebView.WebViewBindings.Register(lua);
         LuaHelperBindings.Register(lua);
         Startup.GameSelectItemBindings.Register(lua);
         ListenerBindings.Register(lua);

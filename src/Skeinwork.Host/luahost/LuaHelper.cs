@@ -49,4 +49,18 @@ public static class LuaHelper
     public static Net.HttpClient? GetHttpClientManager() => Net.HttpClient.Instance;
 
     public static TavroIAPManager? GetTavroIAPManager() => TavroIAPManager.Instance;
+
+    public static Bridges.Social.TavroFacebookManager? GetTavroFacebookManager() => Bridges.Social.TavroFacebookManager.Instance;
+
+    public static Bridges.Social.ShareManager? GetShareManager() => Bridges.Social.ShareManager.Instance;
+
+    public static Bridges.Social.TavroQRCodeManager? GetTavroQRCodeManager() => Bridges.Social.TavroQRCodeManager.Instance;
+
+    public static Bridges.Reports.FirebaseManager? GetFirebaseManager() => Bridges.Reports.FirebaseManager.Instance;
+
+    public static Bridges.Attribution.AdjustManager? GetAdjustManager() => Bridges.Attribution.AdjustManager.Instance;
+
+    public static Bridges.Attribution.AppsFlyerManager? GetAppsFlyerManager() => Bridges.Attribution.AppsFlyerManager.Instance;
+
+    public static Bridges.WebView.WebViewManager? GetWebViewManager() => Bridges.WebView.WebViewManager.Instance;
 }

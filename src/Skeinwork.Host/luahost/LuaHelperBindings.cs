@@ -26,6 +26,13 @@ public static class LuaHelperBindings
             .Static("GetHttpClientManager", LuaHelper.GetHttpClientManager)
             .Static("GetTavroIAPManager", LuaHelper.GetTavroIAPManager)
             .Static("GetTweenManager", LuaHelper.GetTweenManager)
+            .Static("GetTavroFacebookManager", LuaHelper.GetTavroFacebookManager)
+            .Static("GetShareManager", LuaHelper.GetShareManager)
+            .Static("GetTavroQRCodeManager", LuaHelper.GetTavroQRCodeManager)
+            .Static("GetFirebaseManager", LuaHelper.GetFirebaseManager)
+            .Static("GetAdjustManager", LuaHelper.GetAdjustManager)
+            .Static("GetAppsFlyerManager", LuaHelper.GetAppsFlyerManager)
+            .Static("GetWebViewManager", LuaHelper.GetWebViewManager)
             .Register();
     }
 }

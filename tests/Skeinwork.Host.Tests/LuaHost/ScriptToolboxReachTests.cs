@@ -21,9 +21,6 @@ public sealed class ScriptToolboxReachTests : IDisposable
     private static readonly Dictionary<string, string> PendingAccessors = new()
     {
         ["GetTavroGameResManager"] = "TavroGameResManager", ["GetTweenManager"] = "TweenManager",
-        ["GetTavroQRCodeManager"] = "TavroQRCodeManager", ["GetTavroFacebookManager"] = "TavroFacebookManager",
-        ["GetShareManager"] = "ShareManager", ["GetAppsFlyerManager"] = "AppsFlyerManager", ["GetAdjustManager"] = "AdjustManager",
-        ["GetFirebaseManager"] = "FirebaseManager", ["GetWebViewManager"] = "WebViewManager",
     };
 
     // The toolbox's script functions: texts, bytes, numbers and time; hashing and signing; scene, UI, device and script helpers.

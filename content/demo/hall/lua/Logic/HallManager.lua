@@ -92,6 +92,8 @@ function HallManager.OnGameList(req)
     -- The ranking, the round trip, the music and the log corner start once the game list has been asked for.
     require "Logic.Services"
     if Services.view == nil then Services.Start(HallManager.view, HallManager.token) end
+    require "Logic.Social"
+    if Social.view == nil then Social.Start(HallManager.view) end
     local data, why = answerOf(req)
     if data == nil or type(data.games) ~= "table" then
         print("demo hall: no game list: " .. tostring(why))
@@ -213,6 +215,7 @@ function HallManager.OnDestroy()
     if Lobby ~= nil then Lobby.Stop() end
     if CoinShop ~= nil then CoinShop.Stop() end
     if Services ~= nil then Services.Stop() end
+    if Social ~= nil and Social.view ~= nil then Social.Stop() end
     if HallManager.view ~= nil then HallView.Destroy(HallManager.view) end
     HallManager.view = nil
     print("demo hall: closed")
