@@ -66,16 +66,19 @@ public sealed class AnimationListenerTests : IDisposable
             l = Skeinwork.AnimEventListener.Get(walker)
             assert(l == Skeinwork.AnimEventListener.Get(walker))
             assert(Skeinwork.AnimEventListener.Get(nil) == nil)
+            local first = { name = "first" }
             results = {
                 l:AddEvent("walk", 0.5, function() note("a") end),
                 l:AddEvent("walk", 0.5, function() note("b") end),
-                l:AddEventWithParam("walk", 0.7, function(arg) note("arg " .. arg.name) end, { name = "first" }),
+                l:AddEventWithParam("walk", 0.7, function(arg) note("arg " .. arg.name) end, first),
                 l:AddEventWithParam("walk", 0.7, function(arg) note("arg " .. arg.name) end, { name = "second" }),
                 l:AddEvent("walk", 0.3, function() note("void") end),
                 l:AddEventWithParam("walk", 0.3, function(arg) note("object " .. tostring(arg)) end, nil),
                 l:AddEvent("walk", 0.55, function() note("c") end),
                 l:AddEvent("run", 0.5, function() note("never") end),
             }
+            -- The same table handed in again joins its record.
+            assert(l:AddEventWithParam("walk", 0.7, function(arg) note("again " .. arg.name) end, first))
             """);
         Assert.Equal("true,true,true,true,true,true,true,false", (string)_f.Eval("table.concat({ tostring(results[1]), tostring(results[2]), tostring(results[3]), tostring(results[4]), tostring(results[5]), tostring(results[6]), tostring(results[7]), tostring(results[8]) }, ',')")!);
         // One clip event per name: 0.3, 0.5, 0.55 and one per argument at 0.7.
@@ -83,12 +86,12 @@ public sealed class AnimationListenerTests : IDisposable
         Assert.Contains(_f.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("\"run\"") && l.Text.Contains("Walker"));
 
         _f.Step(30, 0.05);
-        Assert.Equal("object nil,a,b,c,arg first,arg second", Journal());
+        Assert.Equal("object nil,a,b,c,arg first,again first,arg second", Journal());
 
         _f.Run("l:RemoveEvent('walk', 0.5)");
         anim.Play("walk");
         _f.Step(30, 0.05);
-        Assert.Equal("object nil,arg first,arg second", Journal());
+        Assert.Equal("object nil,arg first,again first,arg second", Journal());
 
         _f.Run("l:RemoveEvent('walk')");
         anim.Play("walk");

@@ -39,9 +39,15 @@ public sealed class AnimEventListener : Component
     {
         strBuilder.Clear();
         strBuilder.Append(Prefix(animName, time)).Append('_')
-            .Append(RuntimeHelpers.GetHashCode(arg0 ?? EMPTY_ARG).ToString(CultureInfo.InvariantCulture));
+            .Append(IdentityHash(arg0 ?? EMPTY_ARG).ToString(CultureInfo.InvariantCulture));
         return strBuilder.ToString();
     }
+
+    /// <summary>
+    /// The object's identity: a script value's own (each hand-over of the same table is a new handle to it),
+    /// any other object's reference identity.
+    /// </summary>
+    private static int IdentityHash(object arg) => arg is Lua.LuaHandle h ? h.GetHashCode() : RuntimeHelpers.GetHashCode(arg);
 
     public bool AddEvent(string animName, float time, VoidDelegate callback)
     {
