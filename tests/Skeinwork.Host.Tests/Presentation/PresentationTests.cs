@@ -306,4 +306,26 @@ public sealed class PresentationTests : IDisposable
         slider.Value = 0.5f;
         Assert.Equal(10f, thumb.Transform.Position.Y, 3);
     }
+
+    [Fact]
+    public void A_room_item_brings_itself_to_the_middle_of_its_clipped_list_along_the_scroll_axis()
+    {
+        var panelObject = new SceneObject(_f.World, "Rooms");
+        panelObject.Transform.LocalPosition = new Vector3(30, 0, 0);
+        var panel = panelObject.AddComponent<Panel>();
+        panel.Clipping = PanelClipping.SoftClip;
+        panelObject.AddComponent<ScrollView>().Movement = ScrollMovement.Vertical;
+        var grid = new SceneObject(_f.World, "Grid");
+        grid.Transform.SetParent(panelObject.Transform, false);
+        var o = new SceneObject(_f.World, "Room7");
+        o.Transform.SetParent(grid.Transform, false);
+        o.Transform.LocalPosition = new Vector3(40, -300, 0);
+        var item = o.AddComponent<RoomItem>();
+        _f.Step();
+        item.SetItemCenter();
+        var spring = panelObject.GetComponent<SpringPanel>()!;
+        Assert.Equal(new Vector3(30, 300, 0), spring.Target);
+        Assert.Equal(6f, spring.Strength);
+        Assert.Contains(_f.Log.Lines, l => l.Text == "RoomItem.SetItemCenter() =>Room7");
+    }
 }
