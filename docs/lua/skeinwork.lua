@@ -2931,11 +2931,10 @@ function Skeinwork.Util.EncryptData(data, key) end
 ---@return number
 function Skeinwork.Util.Float(o) end
 
----@param a Animation?
+---@param ani any
 ---@param name string
 ---@return number
----@overload fun(ani: any, name: string): number
-function Skeinwork.Util.GetAnimationTime(a, name) end
+function Skeinwork.Util.GetAnimationTime(ani, name) end
 
 ---@param s string
 ---@param length integer
@@ -3041,10 +3040,9 @@ function Skeinwork.Util.PostFileByWebRequest(url, json, done) end
 ---@return number
 function Skeinwork.Util.Random(min, max) end
 
----@param a Animation?
+---@param ani any
 ---@param name string
----@overload fun(ani: any, name: string)
-function Skeinwork.Util.ResetAnimationTime(a, name) end
+function Skeinwork.Util.ResetAnimationTime(ani, name) end
 
 ---@param go any
 ---@param function_ string
@@ -3055,11 +3053,10 @@ function Skeinwork.Util.SendMessage(go, function_) end
 ---@param layer integer
 function Skeinwork.Util.SetAllChildrenLay(go, layer) end
 
----@param a Animation?
+---@param ani any
 ---@param name string
 ---@param speed number
----@overload fun(ani: any, name: string, speed: number)
-function Skeinwork.Util.SetAnimationSpeed(a, name, speed) end
+function Skeinwork.Util.SetAnimationSpeed(ani, name, speed) end
 
 ---@param go any
 ---@param enable boolean

@@ -123,21 +123,4 @@ public static partial class Util
     public static Material? GetMaterial(MeshRenderer render) => render?.SharedMaterial;
 
     public static List<Material>? GetMaterials(MeshRenderer render) => render?.SharedMaterials;
-
-    /// <summary>Sets the playback speed of the named clip state; nothing when the component or clip is missing.</summary>
-    public static void SetAnimationSpeed(Engine.Animation.Animation? ani, string aniName, float speed)
-    {
-        if (ani?[aniName] is { } state) state.Speed = speed;
-    }
-
-    /// <summary>Puts the named clip back to its start and samples the animation at once.</summary>
-    public static void ResetAnimationTime(Engine.Animation.Animation? ani, string aniName)
-    {
-        if (ani == null) return;
-        if (ani[aniName] is { } state) state.Time = 0;
-        ani.Sample();
-    }
-
-    /// <summary>The named clip's length in seconds; 0 when the component or clip is missing.</summary>
-    public static float GetAnimationTime(Engine.Animation.Animation? ani, string aniName) => ani?[aniName]?.Length ?? 0f;
 }

@@ -129,9 +129,6 @@ public static class UtilBindings
         .Static("LoadPrefab", (string name) => U.LoadPrefab(name))
         .Static("GetMaterial", (MeshRenderer r) => U.GetMaterial(r))
         .Static("GetMaterials", (MeshRenderer r) => U.GetMaterials(r))
-        .Static("SetAnimationSpeed", (Engine.Animation.Animation? a, string name, float speed) => U.SetAnimationSpeed(a, name, speed))
-        .Static("ResetAnimationTime", (Engine.Animation.Animation? a, string name) => U.ResetAnimationTime(a, name))
-        .Static("GetAnimationTime", (Engine.Animation.Animation? a, string name) => U.GetAnimationTime(a, name))
         .Static("AddClick", (object go, LuaFunctionRef f) => U.AddClick(go, Required(f, "AddClick").Invoke))
         .Static("SetInputOnFocusEvent", (object go, LuaFunctionRef f) =>
         {
