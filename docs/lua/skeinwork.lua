@@ -325,6 +325,12 @@ function AdjustManager:SetEnabled(on) end
 ---@field to number
 AlphaTween = {}
 
+---@class AnimEvent
+---@field animEventname string @read-only
+---@field animName string @read-only
+---@field arg0 any @read-only
+AnimEvent = {}
+
 ---@class Animation : Component
 ---@field clip AnimationClip
 ---@field clipCount integer @read-only
@@ -399,6 +405,11 @@ function AnimationClip:AddEvent(time, fn) end
 ---@field stringParameter string @read-only
 ---@field time number @read-only
 AnimationEvent = {}
+
+---@class AnimationLuaEvent : Component
+---@field LuaFuncs string[] @read-only
+---@field LuaScriptName string @read-only
+AnimationLuaEvent = {}
 
 ---@class AnimationState
 ---@field clip AnimationClip @read-only
@@ -616,6 +627,9 @@ function AudioSystem.LoadClip(name, data) end
 
 ---@class Base : Component
 Base = {}
+
+---@class BecameListener : LuaListener
+BecameListener = {}
 
 ---@class BoxCollider : Collider
 ---@field size Vector3
@@ -1225,6 +1239,28 @@ function Log.Info(text) end
 ---@param text string
 function Log.Warning(text) end
 
+---@class LuaBaseListener : LuaListener
+LuaBaseListener = {}
+
+---@class LuaCollideListener : LuaListener
+LuaCollideListener = {}
+
+---@param v boolean
+function LuaCollideListener:SetCallLuaCollision(v) end
+
+---@param v boolean
+function LuaCollideListener:SetCallLuaTrigger(v) end
+
+---@param v boolean
+function LuaCollideListener:SetUpdateEnable(v) end
+
+---@class LuaListener : Component
+---@field luaTable table @read-only
+LuaListener = {}
+
+---@param t table?
+function LuaListener:SetLuaTable(t) end
+
 ---@class Manager : Base
 Manager = {}
 
@@ -1813,6 +1849,14 @@ function Rigidbody2D:AddTorque(t) end
 ---@param p Vector2
 function Rigidbody2D:MovePosition(p) end
 
+---@class RoomItem : Component
+---@field ip string
+---@field port integer
+---@field wServerLevel integer
+RoomItem = {}
+
+function RoomItem:SetItemCenter() end
+
 ---@class RotationTween : Tweener
 ---@field from Vector3
 ---@field to Vector3
@@ -1930,6 +1974,13 @@ function Shader.Find(name) end
 ---@field passes integer @read-only
 ShaderFinder = {}
 
+---@class ShakeCamera : Component
+---@field cam Camera
+---@field isshakeCamera boolean
+ShakeCamera = {}
+
+function ShakeCamera:SetShakeCamera() end
+
 ---@class ShareManager : Component
 ---@field Instance ShareManager @static, read-only
 ---@field shareImg Texture @read-only
@@ -1945,6 +1996,11 @@ function ShareManager.Share(...) end
 ---@param ok function?
 ---@param fail function?
 function ShareManager:GetScreenImgAndShare(title, content, url, ok, fail) end
+
+---@class ShowFPS : Component
+---@field f_UpdateInterval number
+---@field text string @read-only
+ShowFPS = {}
 
 ---@class Singleton_AdjustManager
 ---@field Instance AdjustManager @static, read-only
@@ -2015,6 +2071,42 @@ Singleton_TavroSDKLoginManager = {}
 Singleton_WebViewManager = {}
 
 Skeinwork = Skeinwork or {}
+
+---@class Skeinwork.AnimEventListener : Component
+---@field EMPTY_ARG any @read-only
+Skeinwork.AnimEventListener = {}
+
+---@param go SceneObject?
+---@return Skeinwork.AnimEventListener
+function Skeinwork.AnimEventListener.Get(go) end
+
+---@param animName string
+---@param time number
+---@param cb function
+---@return boolean
+function Skeinwork.AnimEventListener:AddEvent(animName, time, cb) end
+
+---@param animName string
+---@param time number
+---@param cb function
+---@param arg0 any
+---@return boolean
+function Skeinwork.AnimEventListener:AddEventWithParam(animName, time, cb, arg0) end
+
+---@param animName string
+---@param time number
+---@param arg0 any
+---@return string
+function Skeinwork.AnimEventListener:GetAnimEventName(animName, time, arg0) end
+
+---@param name string?
+function Skeinwork.AnimEventListener:OnAnimEvent(name) end
+
+function Skeinwork.AnimEventListener:Print() end
+
+---@param animName string
+---@overload fun(self: Skeinwork.AnimEventListener, animName: string, time: number)
+function Skeinwork.AnimEventListener:RemoveEvent(animName) end
 
 ---@class Skeinwork.AppConst
 ---@field AppName string @static, read-only
@@ -2484,6 +2576,9 @@ function Skeinwork.LuaHelper.GetTavroSDKLoginManager() end
 
 ---@return TavroMyUserInfo
 function Skeinwork.LuaHelper.GetTavroUserInfoManager() end
+
+---@return TweenManager
+function Skeinwork.LuaHelper.GetTweenManager() end
 
 ---@return WebViewManager
 function Skeinwork.LuaHelper.GetWebViewManager() end
@@ -3727,6 +3822,17 @@ function Toggle:SetOnChange(f) end
 ---@field position Vector2 @read-only
 Touch = {}
 
+---@class TouchLuaListener : LuaListener
+---@field dragTime number @read-only
+TouchLuaListener = {}
+
+---@param func string
+---@param ve Vector3
+---@param dragTime number
+function TouchLuaListener:CallLuaTableMethod(func, ve, dragTime) end
+
+function TouchLuaListener:ResetDragingTime() end
+
 ---@class Transform
 ---@field childCount integer @read-only
 ---@field eulerAngles Vector3
@@ -3867,6 +3973,41 @@ function TweenLibrary.rotateLocal(obj, to, time) end
 ---@overload fun(obj: SceneObject, to: Vector3, time: number, easeType: integer, onComplete: function?): LibraryTween
 function TweenLibrary.scale(obj, to, time) end
 
+---@class TweenManager
+TweenManager = {}
+
+---@return TweenManager
+function TweenManager.GetInstance() end
+
+---@param obj SceneObject
+---@param to number
+---@param time number
+---@return LibraryTween
+function TweenManager:alpha(obj, to, time) end
+
+---@param obj SceneObject
+function TweenManager:cancel(obj) end
+
+---@param obj SceneObject
+---@param to Vector3
+---@param time number
+---@param easeType integer
+---@return LibraryTween
+function TweenManager:moveLocal(obj, to, time, easeType) end
+
+---@param obj SceneObject
+---@param to Vector3
+---@param time number
+---@return LibraryTween
+function TweenManager:rotateLocal(obj, to, time) end
+
+---@param obj SceneObject
+---@param to Vector3
+---@param time number
+---@param easeType integer
+---@return LibraryTween
+function TweenManager:scale(obj, to, time, easeType) end
+
 ---@class Tweener : Component
 ---@field delay number
 ---@field duration number
@@ -3902,6 +4043,49 @@ function Tweener:SetFactor(f) end
 ---@param f function?
 function Tweener:SetOnFinished(f) end
 
+---@class UIEvent
+UIEvent = {}
+
+---@param tf Transform?
+---@param f any
+function UIEvent.AddUIInputOnSubmit(tf, f) end
+
+---@param tf Transform?
+---@param f any
+function UIEvent.AddUIInputOnValueChange(tf, f) end
+
+---@param tf Transform?
+---@param f any
+function UIEvent.AddUIPopupListOnChange(tf, f) end
+
+---@param tf Transform?
+---@param f any
+function UIEvent.AddUISliderOnValueChange(tf, f) end
+
+---@param tf Transform?
+---@param f any
+function UIEvent.AddUIToggleValueChange(tf, f) end
+
+---@class UIInputEvent : Component
+UIInputEvent = {}
+
+function UIInputEvent:AddChangetEvent() end
+
+function UIInputEvent:AddSubmitEvent() end
+
+function UIInputEvent:OnChangeEvent() end
+
+function UIInputEvent:OnSubmitEvent() end
+
+---@param f function?
+function UIInputEvent:SetLuaOnChange(f) end
+
+---@param f function?
+function UIInputEvent:SetLuaOnSubmit(f) end
+
+---@param t table?
+function UIInputEvent:SetLuaTable(t) end
+
 ---@class UIPersianUtils
 UIPersianUtils = {}
 
@@ -3924,6 +4108,17 @@ function UIPersianUtils.ToALBPersianAutoMark(t) end
 ---@param t string
 ---@return string
 function UIPersianUtils.ToALBPersianWithMeta(t) end
+
+---@class UVTextureMove : Component
+---@field speedX number
+---@field speedY number
+UVTextureMove = {}
+
+---@return number
+function UVTextureMove:GetOffsetTime() end
+
+---@param time number
+function UVTextureMove:SetOffsetTime(time) end
 
 ---@class UiAssets
 UiAssets = {}
@@ -4087,6 +4282,14 @@ function Widget:MakePixelPerfect() end
 ---@param width number
 ---@param height number
 function Widget:SetSize(width, height) end
+
+---@param fn fun(arg: any)
+---@return any
+function Skeinwork.ObjectDelegate(fn) end
+
+---@param fn fun()
+---@return any
+function Skeinwork.VoidDelegate(fn) end
 
 -- Functions and tables of the base scripts.
 

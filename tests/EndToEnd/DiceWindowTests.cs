@@ -77,6 +77,9 @@ public sealed class DiceWindowTests
             Assert.True(dice.Near(480, 650, RollButton), "the Roll button: " + dice.At(480, 650));
             Assert.True(dice.Near(700, 650, BackButton), "the Back button: " + dice.At(700, 650));
             Assert.Contains("dice: building DicePanel", lines);
+            // The dice's contacts reach their collide listeners: the throw knocked, with the game's sound.
+            Assert.Contains(lines, l => l.StartsWith("dice: ", StringComparison.Ordinal) && l.EndsWith(" knocks, the sound loaded", StringComparison.Ordinal)
+                && !l.StartsWith("dice: 0 knocks", StringComparison.Ordinal));
 
             // Roll throws both again: a second score.
             screen.Tap(540, 660);
@@ -89,10 +92,10 @@ public sealed class DiceWindowTests
             var score = lines.Last(l => l.StartsWith("dice: rolled ", StringComparison.Ordinal))["dice: rolled ".Length..].Split(" and ");
             Assert.All(score, v => Assert.InRange(int.Parse(v), 1, 6));
 
-            // Back closes the panel; its behaviour's OnDestroy drops the table and deletes the game's four bundles.
+            // Back closes the panel; its behaviour's OnDestroy drops the table and deletes the game's five bundles (the knock sound is one).
             screen.Tap(740, 660);
             WaitFor("dice: left");
-            Assert.Contains("TavroGameResManager: deleted the 4 bundles of the game", lines);
+            Assert.Contains("TavroGameResManager: deleted the 5 bundles of the game", lines);
             Thread.Sleep(500);
             var back = screen.Shot();
             Assert.True(back.Near(640, 550, HallFill), "back in the hall: " + back.At(640, 550));

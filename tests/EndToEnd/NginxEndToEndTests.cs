@@ -58,7 +58,7 @@ public sealed class NginxEndToEndTests
         Assert.Equal(16, die.LoadAsset<TextureAsset>("dice")!.Height);
         var table = AssetBundle.LoadFromMemory(Mp3.ABWav(File.ReadAllBytes(d + "Game_1001/DiceTable.orbpack")), "Game_1001/DiceTable");
         Assert.Equal(12, table.LoadAsset<ModelAsset>("die")!.Model!.Meshes[0].TriangleCount);
-        Assert.Equal("function\n", s.RunScript(d + "Game_1001/lua/lua64/Type1/GameMain.luac", "print(type(GameMain.Start))"));
+        Assert.EndsWith("\nfunction\n", "\n" + s.RunScript(d + "Game_1001/lua/lua64/Type1/GameMain.luac", "print(type(GameMain.Start))"));
 
         // Version 2 changes one hall script: the client fetches the list and that script's two files only.
         File.AppendAllText(Path.Combine(s.Source, "hall/lua/Logic/HallManager.lua"), "\nfunction HallManager.Version() return 2 end\n");

@@ -36,6 +36,8 @@ public static class HostBindings
         Bridges.WebView.WebViewBindings.Register(lua);
         LuaHelperBindings.Register(lua);
         Startup.GameSelectItemBindings.Register(lua);
+        ListenerBindings.Register(lua);
+        Presentation.PresentationBindings.Register(lua);
     }
 
     private static void RegisterText(LuaState lua)

@@ -19,6 +19,8 @@ public static class LuaHelper
 
     public static TavroGameResManager? GetTavroGameResManager() => TavroGameResManager.Instance;
 
+    public static Presentation.TweenManager GetTweenManager() => Presentation.TweenManager.GetInstance();
+
     public static TavroResourceManager? GetTavroResManager() => AppFacade.Instance.GetManager<TavroResourceManager>(ManagerName.Resource);
 
     public static TavroMyUserInfo? GetTavroUserInfoManager() => TavroMyUserInfo.Instance;

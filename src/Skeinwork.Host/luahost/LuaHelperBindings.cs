@@ -25,6 +25,7 @@ public static class LuaHelperBindings
             .Static("GetSocketClientManager", LuaHelper.GetSocketClientManager)
             .Static("GetHttpClientManager", LuaHelper.GetHttpClientManager)
             .Static("GetTavroIAPManager", LuaHelper.GetTavroIAPManager)
+            .Static("GetTweenManager", LuaHelper.GetTweenManager)
             .Static("GetTavroFacebookManager", LuaHelper.GetTavroFacebookManager)
             .Static("GetShareManager", LuaHelper.GetShareManager)
             .Static("GetTavroQRCodeManager", LuaHelper.GetTavroQRCodeManager)

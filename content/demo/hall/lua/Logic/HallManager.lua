@@ -33,8 +33,29 @@ HallManager.AnswerOf = answerOf
 function HallManager.Start()
     require "Logic.HallView"
     HallManager.view = HallView.Build(TITLE, GREETING)
+    HallManager.ShowFps(KeyValueStore.GetInt(HallManager.FpsKey, 0) == 1)
+    UpdateBeat:Add(HallManager.Keys)
     HallManager.LoadClickSound()
     HallManager.Login()
+end
+
+-- The frame-rate readout: F1 switches it on and off, and the choice is kept for the next start.
+HallManager.FpsKey = "demo.showFps"
+
+function HallManager.ShowFps(on)
+    if on and HallManager.fps == nil then
+        local o = SceneObject.New("FrameRate")
+        o:MarkKeepAcrossScenes()
+        HallManager.fps = o:AddComponent("ShowFPS")
+    elseif not on and HallManager.fps ~= nil then
+        HallManager.fps.sceneObject:Destroy()
+        HallManager.fps = nil
+    end
+    KeyValueStore.SetInt(HallManager.FpsKey, on and 1 or 0)
+end
+
+function HallManager.Keys()
+    if InputSystem.GetKeyDown(KeyCode.F1) then HallManager.ShowFps(HallManager.fps == nil) end
 end
 
 -- The buttons' click sound: the scene's Audios/buttonClickAudio plays the hall's click.
@@ -190,6 +211,7 @@ function HallManager.OnResume()
 end
 
 function HallManager.OnDestroy()
+    UpdateBeat:Remove(HallManager.Keys)
     if Lobby ~= nil then Lobby.Stop() end
     if CoinShop ~= nil then CoinShop.Stop() end
     if Services ~= nil then Services.Stop() end

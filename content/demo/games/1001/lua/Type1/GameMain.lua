@@ -96,6 +96,7 @@ function GameMain.Tick()
         local a, b = GameMain.TopFace(game.dice[1].object), GameMain.TopFace(game.dice[2].object)
         game.total = a + b
         print("dice: rolled " .. a .. " and " .. b)
+        print("dice: " .. game.knocks .. " knocks, the sound " .. (game.knock.clip ~= nil and "loaded" or "missing"))
         show("Dice: " .. a .. " + " .. b .. " = " .. (a + b))
     end
 end
@@ -113,10 +114,19 @@ function GameMain.Start(options)
         game.uiCamera.cullingMask = bit.band(game.savedMask, bit.bnot(bit.bor(bit.lshift(1, DICE_LAYER), bit.lshift(1, RIM_LAYER))))
     end
     local root = SceneObject.Find("UI Root")
-    if root ~= nil then TavroGameResManager.Instance:SetGameParents(root.transform, root.transform) end
+    local res, panels = TavroGameResManager.Instance, Skeinwork.TavroPanelManager.Instance
+    if res == nil or panels == nil then
+        -- A host without the game's resource or panel manager cannot build the screen: the game stays closed.
+        print("dice: no resource or panel manager, the table cannot open")
+        local onClose = game.onClose
+        game = nil
+        if onClose ~= nil then onClose() end
+        return
+    end
+    if root ~= nil then res:SetGameParents(root.transform, root.transform) end
     local loading = TavroLoadingManager.Instance
     if loading ~= nil then loading:ShowLoading(true, LoadingProgressType.Panel) end
-    Skeinwork.TavroPanelManager.Instance:CreateGamePanel(GameMain.gameID, true, GameMain.OnBuilt, View, PARTS)
+    panels:CreateGamePanel(GameMain.gameID, true, GameMain.OnBuilt, View, PARTS)
 end
 
 function GameMain.OnBuilt(panel)
@@ -147,12 +157,37 @@ function View:Start(behaviour)
         game.table = table
         game.camera = table.transform:Find("DiceCamera").sceneObject:GetComponent("Camera")
         game.dice = {}
+        game.knock = table:AddComponent("AudioSource")
+        game.knocks = 0
+        TavroGameResManager.Instance:LoadGameAudioClip(GameMain.gameID, "roll", function(asset)
+            if asset ~= nil and game ~= nil and game.knock ~= nil then game.knock.clip = AudioSystem.LoadClip(asset) end
+        end)
         for i = 1, 2 do
             local o = table.transform:Find("Die" .. i).sceneObject
-            game.dice[i] = { index = i, object = o, body = o:GetComponent("Rigidbody"), still = 0 }
+            local die = { index = i, object = o, body = o:GetComponent("Rigidbody"), still = 0, OnCollisionEnter = GameMain.OnDieHit }
+            game.dice[i] = die
+            -- Each die hears its own contacts: a hard enough hit on the felt, the rim or the other die knocks.
+            o:AddComponent("LuaCollideListener"):SetLuaTable(die)
         end
         GameMain.RollAll()
     end)
+end
+
+-- The knock's loudness follows the speed of the hit; soft touches while settling stay quiet.
+local KNOCK_SPEED = 0.6
+
+function GameMain.OnDieHit(die, collision)
+    if game == nil or game.knock == nil then return end
+    local speed = collision.relativeVelocity:Magnitude()
+    if speed < KNOCK_SPEED then return end
+    game.knocks = game.knocks + 1
+    local clip = game.knock.clip
+    if clip ~= nil then game.knock:PlayOneShot(clip, math.min(1, speed / 6)) end
+end
+
+-- How many knocks the dice made since the table opened.
+function GameMain.Knocks()
+    return game ~= nil and game.knocks or 0
 end
 
 function View:Update()
