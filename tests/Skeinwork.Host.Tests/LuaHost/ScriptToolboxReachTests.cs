@@ -17,12 +17,6 @@ public sealed class ScriptToolboxReachTests : IDisposable
         "GetAppsFlyerManager", "GetAdjustManager", "GetTavroIAPManager", "GetFirebaseManager", "GetWebViewManager",
     ];
 
-    // Accessors whose manager is not part of the host yet, by the class each hands out; they come with their manager.
-    private static readonly Dictionary<string, string> PendingAccessors = new()
-    {
-        ["GetTavroGameResManager"] = "TavroGameResManager", ["GetTweenManager"] = "TweenManager",
-    };
-
     // The toolbox's script functions: texts, bytes, numbers and time; hashing and signing; scene, UI, device and script helpers.
     private static readonly string[] ScriptFunctions =
     [
@@ -39,12 +33,6 @@ public sealed class ScriptToolboxReachTests : IDisposable
         "SetScreenOrientation", "CaptureScreenshot", "CaptureScreen", "PostFileByWebRequest",
     ];
 
-    // Functions over a component kind the engine does not have yet, by that kind.
-    private static readonly Dictionary<string, string> PendingFunctions = new()
-    {
-        ["SetAnimationSpeed"] = "Animation", ["ResetAnimationTime"] = "Animation", ["GetAnimationTime"] = "Animation",
-    };
-
     private readonly string _root = Directory.CreateTempSubdirectory("skein-reach-").FullName;
     private readonly BridgeWorld _w;
 
@@ -59,10 +47,6 @@ public sealed class ScriptToolboxReachTests : IDisposable
     private HashSet<string> Registered(string fullName) =>
         _w.State.RegisteredClasses.Single(c => c.FullName == fullName).Members.Select(m => m.Name).ToHashSet();
 
-    private static bool ClassExists(string name) =>
-        AppDomain.CurrentDomain.GetAssemblies().Where(a => a.FullName!.StartsWith("Skeinwork.", StringComparison.Ordinal))
-            .SelectMany(a => a.GetTypes()).Any(t => t.Name == name);
-
     [Fact]
     public void Every_accessor_is_registered_and_answers_from_Lua()
     {
@@ -70,17 +54,12 @@ public sealed class ScriptToolboxReachTests : IDisposable
         Assert.Empty(registered.Except(Accessors));
         foreach (var name in Accessors)
         {
-            if (PendingAccessors.TryGetValue(name, out var cls) && !registered.Contains(name))
-            {
-                Assert.False(ClassExists(cls), cls + " exists now: its accessor " + name + " must be registered");
-                continue;
-            }
             Assert.Contains(name, registered);
             Assert.Equal("function", _w.Eval($"type(Skeinwork.LuaHelper.{name})"));
         }
 
         // Singletons are made on first use and stay the same; registry managers come from the registry.
-        foreach (var name in Accessors.Where(n => registered.Contains(n)))
+        foreach (var name in Accessors)
         {
             var expected = name switch
             {
@@ -106,11 +85,6 @@ public sealed class ScriptToolboxReachTests : IDisposable
         var registered = Registered("Skeinwork.Util");
         foreach (var name in ScriptFunctions)
         {
-            if (PendingFunctions.TryGetValue(name, out var kind) && !registered.Contains(name))
-            {
-                Assert.False(Engine.Content.ComponentKinds.IsRegistered(kind), kind + " exists now: " + name + " must be registered");
-                continue;
-            }
             Assert.Contains(name, registered);
             Assert.Equal("function", _w.Eval($"type(Skeinwork.Util.{name})"));
         }
