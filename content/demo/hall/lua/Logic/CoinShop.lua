@@ -24,12 +24,7 @@ local function showCoins(n)
 end
 
 local function button(parent, name, caption, x, y, w, h, onClick)
-    local obj = HallView.Child(parent, name, x, y)
-    HallView.Image(obj, "tile_fill", w, h, 2)
-    local b = obj:AddComponent("Button")
-    b:AddOnClick(onClick)
-    local l = HallView.Label(obj, "Caption", caption, 20, 0, 0, w - 10, h - 10, 3)
-    return b, l
+    return HallView.Button(parent, name, caption, x, y, w, h, onClick)
 end
 
 -- view: the hall's screen; token: the web API's access token of the logged-in player.
