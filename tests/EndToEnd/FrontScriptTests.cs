@@ -94,6 +94,14 @@ public sealed class FrontScriptTests : IDisposable
             if (!_p.WaitForExit(20_000)) Process.Start("kill", ["-KILL", "--", "-" + _p.Id])!.WaitForExit();
         }
 
+        /// <summary>SIGTERM to the script alone, as a service manager or <c>kill PID</c> sends it.</summary>
+        public void StopScriptOnly()
+        {
+            if (_p.HasExited) return;
+            using var kill = Process.Start("kill", ["-TERM", _p.Id.ToString()])!;
+            kill.WaitForExit();
+        }
+
         public void Dispose()
         {
             Stop();
@@ -145,6 +153,19 @@ public sealed class FrontScriptTests : IDisposable
         Assert.True(demo.ExitCode == 0, demo.Tail);
         Assert.True(demo.Count("the local operator listens on") == 1, demo.Tail);
         Thread.Sleep(200);
+        Assert.Empty(ProcessesNaming(_out));
+    }
+
+    [SkippableFact]
+    public void A_terminated_demo_script_ends_its_client_and_operator_with_it()
+    {
+        Skip.IfNot(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is needed");
+        using var demo = new Script(_out, "demo");
+        demo.WaitFor("demo hall: Main", seconds: 120);
+        demo.StopScriptOnly();
+        Assert.True(demo.WaitForExit(30_000), "the script did not end on SIGTERM while its window was open:\n" + demo.Tail);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (ProcessesNaming(_out).Count > 0 && DateTime.UtcNow < deadline) Thread.Sleep(50);
         Assert.Empty(ProcessesNaming(_out));
     }
 
