@@ -156,6 +156,40 @@ public sealed class FrontScriptTests : IDisposable
         Assert.Empty(ProcessesNaming(_out));
     }
 
+    [Theory]
+    [InlineData("demo")]
+    [InlineData("test")]
+    [InlineData("client")]
+    [InlineData("publish")]
+    [InlineData("serve")]
+    [InlineData("lua")]
+    [InlineData("bench")]
+    [InlineData("dev")]
+    [InlineData("api")]
+    [InlineData("install-scheme")]
+    public async Task Every_commands_help_prints_its_usage_and_does_nothing_else(string command)
+    {
+        var home = Path.Combine(_out, "home");
+        Directory.CreateDirectory(home);
+        var psi = new ProcessStartInfo(Path.Combine(Root, "skeinwork")) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(command);
+        psi.ArgumentList.Add("--help");
+        psi.Environment["SKEINWORK_OUT"] = _out;
+        psi.Environment["SKEINWORK_NO_BUILD"] = "1";
+        psi.Environment["HOME"] = home;
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = await p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), command + " --help did not end");
+        Assert.True(p.ExitCode == 0, $"{command} --help: exit {p.ExitCode}\n{output}{await err}");
+        var usage = output.Split('\n').FirstOrDefault(l => l.StartsWith("usage:", StringComparison.Ordinal)) ?? "";
+        // Its own usage, not another program's, and nothing written where a command would write.
+        Assert.True(usage.Contains(command == "serve" ? "Operator" : command == "publish" ? "Publisher" : command == "client" ? "Client" : command, StringComparison.Ordinal), output);
+        Assert.Empty(Directory.GetFileSystemEntries(home));
+    }
+
     [SkippableFact]
     public void A_terminated_demo_script_ends_its_client_and_operator_with_it()
     {
