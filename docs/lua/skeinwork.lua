@@ -66,6 +66,15 @@ FillDirection = {
     TopToBottom = 3,
 }
 
+---@enum GameItemEnum
+GameItemEnum = {
+    none = 0,
+    downzip = 1,
+    update = 2,
+    extract = 3,
+    extractfinished = 4,
+}
+
 ---@enum GridArrangement
 GridArrangement = {
     Horizontal = 0,
@@ -197,6 +206,61 @@ UiScaling = {
     FixedHeight = 1,
 }
 
+---@class AdjustAttribution
+---@field adgroup string @read-only
+---@field adid string @read-only
+---@field campaign string @read-only
+---@field clickLabel string @read-only
+---@field costAmount number? @read-only
+---@field costCurrency string @read-only
+---@field costType string @read-only
+---@field creative string @read-only
+---@field fbInstallReferrer string @read-only
+---@field network string @read-only
+---@field trackerName string @read-only
+---@field trackerToken string @read-only
+AdjustAttribution = {}
+
+---@class AdjustManager : Component
+---@field Instance AdjustManager @static, read-only
+AdjustManager = {}
+
+---@return string
+function AdjustManager:GetAdid() end
+
+---@return AdjustAttribution
+function AdjustManager:GetAttribution() end
+
+---@return string
+function AdjustManager:GetCachedGoogleAdId() end
+
+---@return string
+function AdjustManager:GetIDFA() end
+
+---@param token string?
+---@param env integer
+---@param background boolean
+---@param level integer
+function AdjustManager:Init(token, env, background, level) end
+
+---@return boolean
+function AdjustManager:IsEnabled() end
+
+---@return boolean
+function AdjustManager:IsGoogleAdIdInitialized() end
+
+---@param name string?
+---@param json string?
+function AdjustManager:SendAdjustNormalEvent(name, json) end
+
+---@param name string?
+---@param price number
+---@param type string?
+function AdjustManager:SendAdjustRevenueEvent(name, price, type) end
+
+---@param on boolean
+function AdjustManager:SetEnabled(on) end
+
 ---@class AlphaTween : Tweener
 ---@field from number
 ---@field to number
@@ -218,6 +282,28 @@ Application = {}
 function Application.OpenURL(url) end
 
 function Application.Quit() end
+
+---@class AppsFlyerManager : Component
+---@field ConversionDataJson string @read-only
+---@field Instance AppsFlyerManager @static, read-only
+AppsFlyerManager = {}
+
+---@return string
+function AppsFlyerManager:GetnConversionDataJson() end
+
+---@param key string?
+function AppsFlyerManager:InitAppsFlyerSDK(key) end
+
+---@param name string?
+---@param json string?
+function AppsFlyerManager:SendAFNormalEvent(name, json) end
+
+---@param price string?
+---@param type string?
+function AppsFlyerManager:SendAFRevenueEvent(price, type) end
+
+---@param id string?
+function AppsFlyerManager:SetAFUserId(id) end
 
 ---@class ArabicShaper
 ArabicShaper = {}
@@ -420,6 +506,52 @@ FBuserInfo = {}
 ---@return FBuserInfo
 function FBuserInfo.New() end
 
+---@class FirebaseManager : Component
+---@field AnalyticsEnabled boolean @read-only
+---@field FireBaseToken string
+---@field Instance FirebaseManager @static, read-only
+---@field IsConnected boolean @read-only
+---@field IsReady boolean @read-only
+---@field OnMessageReceived function
+FirebaseManager = {}
+
+---@return string
+function FirebaseManager:GetFirebaseToken() end
+
+---@param text string?
+function FirebaseManager:LogException(text) end
+
+---@param text string?
+function FirebaseManager:LogMessage(text) end
+
+---@param key string?
+---@param value string?
+function FirebaseManager:SetCustomKey(key, value) end
+
+---@param id string?
+function FirebaseManager:SetUserId(id) end
+
+---@param topics table?
+function FirebaseManager:SubscribeToTopics(topics) end
+
+---@param topic string?
+function FirebaseManager:SubscribeTopic(topic) end
+
+---@param topic string?
+function FirebaseManager:UnsubscribeTopic(topic) end
+
+---@class GameSelectItem : Component
+GameSelectItem = {}
+
+---@param gameid integer
+function GameSelectItem:SetGameID(gameid) end
+
+---@param val boolean
+function GameSelectItem:SetIsDownload(val) end
+
+---@param lt table?
+function GameSelectItem:SetLuaTable(lt) end
+
 ---@class GridLayout : Component
 ---@field arrangement GridArrangement
 ---@field cellHeight number
@@ -435,6 +567,34 @@ GridLayout = {}
 function GridLayout:GetChildList() end
 
 function GridLayout:Reposition() end
+
+---@class Hashtable
+---@field Count integer @read-only
+Hashtable = {}
+
+---@return Hashtable
+function Hashtable.New() end
+
+---@param k any
+---@param v any
+function Hashtable:Add(k, v) end
+
+function Hashtable:Clear() end
+
+---@param k any
+---@return boolean
+function Hashtable:ContainsKey(k) end
+
+---@param k any
+---@return any
+function Hashtable:Get(k) end
+
+---@param k any
+function Hashtable:Remove(k) end
+
+---@param k any
+---@param v any
+function Hashtable:Set(k, v) end
 
 ---@class HttpClient : Component
 ---@field CanRequestMsg boolean
@@ -710,6 +870,72 @@ function PopupList:SetOnChange(f) end
 ---@field worldSpace boolean
 PositionTween = {}
 
+---@class PrefsStoreX
+PrefsStoreX = {}
+
+---@param k string
+---@return boolean
+function PrefsStoreX.GetBool(k) end
+
+---@param k string
+---@return boolean[]
+---@overload fun(k: string, d: boolean, n: integer): boolean[]
+function PrefsStoreX.GetBoolArray(k) end
+
+---@param k string
+---@return number[]
+---@overload fun(k: string, d: number, n: integer): number[]
+function PrefsStoreX.GetFloatArray(k) end
+
+---@param k string
+---@return integer[]
+---@overload fun(k: string, d: integer, n: integer): integer[]
+function PrefsStoreX.GetIntArray(k) end
+
+---@param k string
+---@return string[]
+---@overload fun(k: string, sep: string): string[]
+---@overload fun(k: string, d: string, n: integer): string[]
+---@overload fun(k: string, sep: string, d: string, n: integer): string[]
+function PrefsStoreX.GetStringArray(k) end
+
+---@param k string
+---@return Vector3
+function PrefsStoreX.GetVector3(k) end
+
+---@param k string
+---@return boolean
+function PrefsStoreX.HasKey(k) end
+
+---@param k string
+---@param v boolean
+function PrefsStoreX.SetBool(k, v) end
+
+---@param k string
+---@param v boolean[]
+---@return boolean
+function PrefsStoreX.SetBoolArray(k, v) end
+
+---@param k string
+---@param v number[]
+---@return boolean
+function PrefsStoreX.SetFloatArray(k, v) end
+
+---@param k string
+---@param v integer[]
+---@return boolean
+function PrefsStoreX.SetIntArray(k, v) end
+
+---@param k string
+---@param v string[]
+---@return boolean
+---@overload fun(k: string, sep: string, v: string[]): boolean
+function PrefsStoreX.SetStringArray(k, v) end
+
+---@param k string
+---@param v Vector3
+function PrefsStoreX.SetVector3(k, v) end
+
 ---@class ProgressBar : Component
 ---@field fillDirection FillDirection
 ---@field foreground Widget @read-only
@@ -881,6 +1107,34 @@ function ScrollView:SetOnDragFinished(f) end
 ---@param f function?
 function ScrollView:SetOnDragStarted(f) end
 
+---@class ShareManager : Component
+---@field Instance ShareManager @static, read-only
+---@field shareImg Texture @read-only
+ShareManager = {}
+
+---@param ... any
+---@return any
+function ShareManager.Share(...) end
+
+---@param title string?
+---@param content string?
+---@param url string?
+---@param ok function?
+---@param fail function?
+function ShareManager:GetScreenImgAndShare(title, content, url, ok, fail) end
+
+---@class Singleton_AdjustManager
+---@field Instance AdjustManager @static, read-only
+Singleton_AdjustManager = {}
+
+---@class Singleton_AppsFlyerManager
+---@field Instance AppsFlyerManager @static, read-only
+Singleton_AppsFlyerManager = {}
+
+---@class Singleton_FirebaseManager
+---@field Instance FirebaseManager @static, read-only
+Singleton_FirebaseManager = {}
+
 ---@class Singleton_HttpClient
 ---@field Instance HttpClient @static, read-only
 Singleton_HttpClient = {}
@@ -888,6 +1142,14 @@ Singleton_HttpClient = {}
 ---@class Singleton_NetworkPing
 ---@field Instance NetworkPing @static, read-only
 Singleton_NetworkPing = {}
+
+---@class Singleton_ShareManager
+---@field Instance ShareManager @static, read-only
+Singleton_ShareManager = {}
+
+---@class Singleton_TavroFacebookManager
+---@field Instance TavroFacebookManager @static, read-only
+Singleton_TavroFacebookManager = {}
 
 ---@class Singleton_TavroIAPManager
 ---@field Instance TavroIAPManager @static, read-only
@@ -917,9 +1179,17 @@ Singleton_TavroLogManager = {}
 ---@field Instance TavroMyUserInfo @static, read-only
 Singleton_TavroMyUserInfo = {}
 
+---@class Singleton_TavroQRCodeManager
+---@field Instance TavroQRCodeManager @static, read-only
+Singleton_TavroQRCodeManager = {}
+
 ---@class Singleton_TavroSDKLoginManager
 ---@field Instance TavroSDKLoginManager @static, read-only
 Singleton_TavroSDKLoginManager = {}
+
+---@class Singleton_WebViewManager
+---@field Instance WebViewManager @static, read-only
+Singleton_WebViewManager = {}
 
 Skeinwork = Skeinwork or {}
 
@@ -1157,6 +1427,78 @@ function Skeinwork.ByteBuffer:setCurReadLength(v) end
 
 ---@param v number
 function Skeinwork.ByteBuffer:setLength(v) end
+
+---@class Skeinwork.LuaHelper
+Skeinwork.LuaHelper = {}
+
+---@return AdjustManager
+function Skeinwork.LuaHelper.GetAdjustManager() end
+
+---@return AppsFlyerManager
+function Skeinwork.LuaHelper.GetAppsFlyerManager() end
+
+---@return FirebaseManager
+function Skeinwork.LuaHelper.GetFirebaseManager() end
+
+---@return HttpClient
+function Skeinwork.LuaHelper.GetHttpClientManager() end
+
+---@return NetworkPing
+function Skeinwork.LuaHelper.GetNetworkPing() end
+
+---@return NotifacitionCenter
+function Skeinwork.LuaHelper.GetNotifacitionCenter() end
+
+---@return ShareManager
+function Skeinwork.LuaHelper.GetShareManager() end
+
+---@return SocketClient
+function Skeinwork.LuaHelper.GetSocketClientManager() end
+
+---@return TavroFacebookManager
+function Skeinwork.LuaHelper.GetTavroFacebookManager() end
+
+---@return Skeinwork.TavroGameManager
+function Skeinwork.LuaHelper.GetTavroGameManager() end
+
+---@return TavroIAPManager
+function Skeinwork.LuaHelper.GetTavroIAPManager() end
+
+---@return TavroIOSManager
+function Skeinwork.LuaHelper.GetTavroIOSManager() end
+
+---@return TavroJavaManager
+function Skeinwork.LuaHelper.GetTavroJavaManager() end
+
+---@return TavroLanguageManager
+function Skeinwork.LuaHelper.GetTavroLanguageManager() end
+
+---@return TavroLoadingManager
+function Skeinwork.LuaHelper.GetTavroLoadingManager() end
+
+---@return TavroLogManager
+function Skeinwork.LuaHelper.GetTavroLogManager() end
+
+---@return Skeinwork.TavroLuaManager
+function Skeinwork.LuaHelper.GetTavroLuaManager() end
+
+---@return Skeinwork.TavroPanelManager
+function Skeinwork.LuaHelper.GetTavroPanelManager() end
+
+---@return TavroQRCodeManager
+function Skeinwork.LuaHelper.GetTavroQRCodeManager() end
+
+---@return Skeinwork.TavroResourceManager
+function Skeinwork.LuaHelper.GetTavroResManager() end
+
+---@return TavroSDKLoginManager
+function Skeinwork.LuaHelper.GetTavroSDKLoginManager() end
+
+---@return TavroMyUserInfo
+function Skeinwork.LuaHelper.GetTavroUserInfoManager() end
+
+---@return WebViewManager
+function Skeinwork.LuaHelper.GetWebViewManager() end
 
 ---@class Skeinwork.TavroGameManager : Manager
 ---@field GameSocketList any
@@ -1407,19 +1749,63 @@ function Skeinwork.TavroThreadManager:AddEvent(ev, f) end
 
 ---@class Skeinwork.Util
 ---@field DataPath string @static, read-only
+---@field Key_URLEncrypt string @static
 ---@field RawPath string @static, read-only
 ---@field streamingAssetsPathWWW string @static, read-only
 Skeinwork.Util = {}
 
+---@param go any
+---@param f function
+function Skeinwork.Util.AddClick(go, f) end
+
+---@param go any
+---@param classname string
+---@return Component
+function Skeinwork.Util.AddComponent(go, classname) end
+
 ---@return string
 function Skeinwork.Util.AppContentPath() end
+
+---@param data string
+---@return string
+function Skeinwork.Util.ByteArrayToString(data) end
+
+---@param data string
+---@return string
+function Skeinwork.Util.ByteArrayUnicodeString(data) end
 
 ---@param ... any
 ---@return any
 function Skeinwork.Util.CallMethod(...) end
 
+---@param name string
+---@param done function?
+---@return any
+function Skeinwork.Util.CaptureScreen(name, done) end
+
+---@param name string
+---@param done function?
+---@return any
+function Skeinwork.Util.CaptureScreenshot(name, done) end
+
 ---@return boolean
 function Skeinwork.Util.CheckEnvironment() end
+
+---@param s string
+---@return boolean
+function Skeinwork.Util.CheckIDCard(s) end
+
+---@param s string
+---@return boolean
+function Skeinwork.Util.CheckIsNickName(s) end
+
+---@param go any
+---@param path string
+---@return SceneObject
+function Skeinwork.Util.Child(go, path) end
+
+---@param go any
+function Skeinwork.Util.ClearChild(go) end
 
 function Skeinwork.Util.ClearMemory() end
 
@@ -1428,6 +1814,197 @@ function Skeinwork.Util.ClearMemory() end
 ---@overload fun(amount: string): string
 function Skeinwork.Util.CmycurD(amount) end
 
+---@param localTime string
+---@return integer
+function Skeinwork.Util.ConvertDateTimeInt(localTime) end
+
+---@param data string
+---@param key string
+---@return string
+function Skeinwork.Util.EncryptData(data, key) end
+
+---@param o any
+---@return number
+function Skeinwork.Util.Float(o) end
+
+---@param s string
+---@param length integer
+---@return string
+function Skeinwork.Util.GetCnEnSubString(s, length) end
+
+---@return integer
+function Skeinwork.Util.GetCurrentTime() end
+
+---@return string
+function Skeinwork.Util.GetDeviceModel() end
+
+---@param s string
+---@return string
+function Skeinwork.Util.GetFileName(s) end
+
+---@param data string
+---@param size integer
+---@return string
+function Skeinwork.Util.GetFrontBytes(data, size) end
+
+---@param data string
+---@return string
+function Skeinwork.Util.GetImageType(data) end
+
+---@param r Component
+---@return any
+function Skeinwork.Util.GetMaterial(r) end
+
+---@param r Component
+---@return any[]
+function Skeinwork.Util.GetMaterials(r) end
+
+---@param data string
+---@param size integer
+---@return string
+function Skeinwork.Util.GetRidOfFrontBytes(data, size) end
+
+---@param key string
+---@return string
+function Skeinwork.Util.GetStringArray(key) end
+
+---@return integer
+function Skeinwork.Util.GetTime() end
+
+---@param ms string
+---@return string
+function Skeinwork.Util.GetTimeString(ms) end
+
+---@param o any
+---@return integer
+function Skeinwork.Util.Int(o) end
+
+---@param c any
+---@return boolean
+function Skeinwork.Util.IsChineseChar(c) end
+
+---@param s string
+---@return boolean
+function Skeinwork.Util.IsChineseString(s) end
+
+---@param s string
+---@return boolean
+function Skeinwork.Util.IsRTL(s) end
+
+---@param name string
+---@return any
+function Skeinwork.Util.LoadPrefab(name) end
+
+---@param s string
+function Skeinwork.Util.Log(s) end
+
+---@param s string
+function Skeinwork.Util.LogError(s) end
+
+---@param s string
+function Skeinwork.Util.LogWarning(s) end
+
+---@param o any
+---@return integer
+function Skeinwork.Util.Long(o) end
+
+---@param n any
+---@return string
+function Skeinwork.Util.MoneyFormat(n) end
+
+---@param url string
+function Skeinwork.Util.OpenURL(url) end
+
+---@param go any
+---@param path string
+---@return SceneObject
+function Skeinwork.Util.Peer(go, path) end
+
+---@param url string
+---@param json string
+---@param done function?
+---@return any
+function Skeinwork.Util.PostFileByWebRequest(url, json, done) end
+
+---@param min number
+---@param max number
+---@return number
+function Skeinwork.Util.Random(min, max) end
+
+---@param go any
+---@param function_ string
+---@overload fun(go: any, function_: string, text: string)
+function Skeinwork.Util.SendMessage(go, function_) end
+
+---@param go any
+---@param layer integer
+function Skeinwork.Util.SetAllChildrenLay(go, layer) end
+
+---@param go any
+---@param enable boolean
+function Skeinwork.Util.SetButtonState(go, enable) end
+
+---@param go any
+---@param f function
+function Skeinwork.Util.SetInputOnFocusEvent(go, f) end
+
+---@param level integer
+function Skeinwork.Util.SetQualityLevel(level) end
+
+---@param w integer
+---@param h integer
+---@param full boolean
+function Skeinwork.Util.SetResolution(w, h, full) end
+
+---@param orientation integer
+---@param full boolean
+function Skeinwork.Util.SetScreenOrientation(orientation, full) end
+
+function Skeinwork.Util.SetScreenOrientationLeft() end
+
+function Skeinwork.Util.SetScreenOrientationPortrait() end
+
+---@param key string
+---@param value string
+function Skeinwork.Util.SetStringArray(key, value) end
+
+---@param s string
+---@return string
+---@overload fun(s: string, length: integer): string
+function Skeinwork.Util.StringToByteArray(s) end
+
+---@param s string
+---@return string
+---@overload fun(s: string, length: integer): string
+function Skeinwork.Util.StringToUnicodeByteArray(s) end
+
+---@param s string
+---@return string
+function Skeinwork.Util.ToALBPersian(s) end
+
+---@param s string
+---@return string
+function Skeinwork.Util.ToALBPersianWithMeta(s) end
+
+---@param s string
+---@return string
+function Skeinwork.Util.TrimByteString(s) end
+
+---@param s string
+---@return string
+function Skeinwork.Util.Uid(s) end
+
+---@param path string
+---@return integer
+function Skeinwork.Util.fileLength(path) end
+
+---@return Hashtable
+function Skeinwork.Util.getHashtable() end
+
+---@param ... any
+---@return any
+function Skeinwork.Util.isNumberic(...) end
+
 ---@param s string
 ---@return string
 function Skeinwork.Util.md5(s) end
@@ -1435,6 +2012,9 @@ function Skeinwork.Util.md5(s) end
 ---@param path string
 ---@return string
 function Skeinwork.Util.md5file(path) end
+
+---@return string
+function Skeinwork.Util.urlUnLoginSignParam() end
 
 ---@class Slider : ProgressBar
 ---@field thumbName string
@@ -1494,6 +2074,25 @@ SpriteAtlas = {}
 ---@field spriteName string
 ---@field texture Texture
 SpriteWidget = {}
+
+---@class TavroFacebookManager : Component
+---@field Instance TavroFacebookManager @static, read-only
+---@field IsLoggedIn boolean @read-only
+TavroFacebookManager = {}
+
+---@return string
+function TavroFacebookManager:GetFacebookAppID() end
+
+function TavroFacebookManager:LogOut() end
+
+---@param ok function?
+---@param cancel function?
+function TavroFacebookManager:Login(ok, cancel) end
+
+---@param url string?
+---@param ok function?
+---@param fail function?
+function TavroFacebookManager:Share(url, ok, fail) end
 
 ---@class TavroHeadManager : Component
 ---@field CachedCount integer @read-only
@@ -1836,6 +2435,26 @@ function TavroMyUserInfo:GetSysemUdid() end
 
 ---@param info FBuserInfo
 function TavroMyUserInfo:SetSDKInfo(info) end
+
+---@class TavroQRCodeManager : Component
+---@field Instance TavroQRCodeManager @static, read-only
+TavroQRCodeManager = {}
+
+---@param text string?
+---@return Texture
+function TavroQRCodeManager:DrawQRCode(text) end
+
+---@param text string?
+---@param w integer
+---@param h integer
+---@return Color[]
+function TavroQRCodeManager:GenerateQRCode(text, w, h) end
+
+---@param text string?
+---@param w integer
+---@param h integer
+---@return Texture
+function TavroQRCodeManager:ShowQRCode(text, w, h) end
 
 ---@class TavroSDKLoginManager : Component
 ---@field Instance TavroSDKLoginManager @static, read-only
@@ -2332,6 +2951,32 @@ function WebRequest:Send() end
 ---@param name string
 ---@param value string
 function WebRequest:SetRequestHeader(name, value) end
+
+---@class WebViewManager : Component
+---@field GameID integer
+---@field Instance WebViewManager @static, read-only
+---@field IsOpen boolean @read-only
+---@field OnReceivedMessage function
+---@field OnWebViewVisibilityChanged function
+WebViewManager = {}
+
+function WebViewManager:DestroyWebView() end
+
+function WebViewManager:HideWebView() end
+
+---@param url string?
+---@param game integer
+---@param f function?
+---@param full boolean
+function WebViewManager:OpenWebPage(url, game, f, full) end
+
+---@param x number
+---@param y number
+---@param w number
+---@param h number
+function WebViewManager:SetFrame(x, y, w, h) end
+
+function WebViewManager:ShowWebView() end
 
 ---@class Widget : Component
 ---@field alpha number

@@ -13,7 +13,7 @@ namespace Skeinwork.Engine.Desktop;
 /// The desktop window: opens it (after checking there is a display), installs the window's renderer, input,
 /// sound, clipboard, image codec and screen capture into the engine, and runs a world's frames in it.
 /// </summary>
-public sealed class DesktopWindow : IDisposable
+public sealed class DesktopWindow : IDisposable, IDisplayMode
 {
     private readonly WindowSettings _settings;
     private readonly HashSet<World> _attached = new();
@@ -35,6 +35,7 @@ public sealed class DesktopWindow : IDisposable
         Clipboard.Current = new RaylibClipboard();
         AudioSystem.Device = Audio;
         ScreenCapture.Current = Capture;
+        DisplayMode.Current = this;
         Screen.SetSize(Renderer.Width, Renderer.Height);
         TargetFrameRate = Math.Max(0, settings.TargetFrameRate);
         Application.TargetFrameRateSet += OnTargetFrameRateSet;
@@ -108,6 +109,17 @@ public sealed class DesktopWindow : IDisposable
         Screen.SetSize(Renderer.Width, Renderer.Height);
     }
 
+    /// <summary>Sizes the window (leaving or entering full screen first), then the drawing surface follows.</summary>
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (fullScreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        SetSize(width, height);
+    }
+
+    /// <summary>Levels 0 and 1 sample textures by nearest pixel, higher levels smoothly.</summary>
+    public void SetQualityLevel(int level) => Renderer.SmoothTextures = level >= 2;
+
+
     /// <summary>The smallest size the player can make the window.</summary>
     public void SetMinimumSize(int width, int height) => Raylib.SetWindowMinSize(Math.Max(1, width), Math.Max(1, height));
 
@@ -148,6 +160,8 @@ public sealed class DesktopWindow : IDisposable
             last = now;
             first = false;
             if (Raylib.IsWindowResized()) Screen.SetSize(Renderer.Width, Renderer.Height);
+            var at = Raylib.GetWindowPosition();
+            Screen.DesktopOrigin = ((int)at.X, (int)at.Y);
             // A minimised window is the desktop's "application in the background".
             bool minimised = Raylib.IsWindowMinimized();
             if (minimised != world.IsPaused) world.SetPaused(minimised);
@@ -186,6 +200,7 @@ public sealed class DesktopWindow : IDisposable
         Application.TargetFrameRateSet -= OnTargetFrameRateSet;
         InputSystem.Detach();
         ScreenCapture.Current = null;
+        if (DisplayMode.Current == this) DisplayMode.Current = null;
         Clipboard.Current = new MemoryClipboard();
         AudioSystem.Device = new SilentAudioDevice();
         Renderer.Dispose();

@@ -198,6 +198,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         texture.NativeHandle = null;
     }
 
+    private TextureFilter _filter = TextureFilter.Bilinear;
+
+    /// <summary>Smooth (bilinear) texture sampling, or the sharper and cheaper nearest pixel; applies to every texture.</summary>
+    public bool SmoothTextures
+    {
+        get => _filter != TextureFilter.Point;
+        set
+        {
+            _filter = value ? TextureFilter.Bilinear : TextureFilter.Point;
+            foreach (var t in _owned) Raylib.SetTextureFilter(t, _filter);
+        }
+    }
+
     private uint Upload(Texture texture)
     {
         if (texture.NativeHandle is GpuTexture g)
@@ -215,7 +228,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var img = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(tex, _filter);
         _owned.Add(tex);
         texture.NativeHandle = new GpuTexture { Texture = tex, Version = texture.Version };
         return tex.Id;

@@ -47,7 +47,11 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
         Tokens = new TokenBook(settings);
         Logs = new LogStore(settings.ResolvedLogFolder);
         Store = StoreBook.FromSettings(settings);
+        Services = new ServiceEndpoints(() => BaseUrl);
     }
+
+    /// <summary>The identity provider, push topics and collectors.</summary>
+    public ServiceEndpoints Services { get; }
 
     public FaultSwitches Faults { get; } = new();
 
@@ -141,6 +145,7 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
         MapAdmin(app);
         if (Store != null) StoreEndpoints.Map(app, this, Store, Write);
         MapRanking(app);
+        Services.Map(app, Logs, UploadsPagePath);
         StartGameServer();
 
         await app.StartAsync();

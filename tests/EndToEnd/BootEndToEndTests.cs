@@ -36,27 +36,7 @@ public sealed class BootEndToEndTests : IDisposable
         _s.Dispose();
     }
 
-    /// <summary>A copy of the client's read-only content folder whose configuration names the given server.</summary>
-    private string ClientContent(string updateServer, bool withPackagedZip)
-    {
-        var content = Path.Combine(_s.Root, "client-content");
-        var source = Path.Combine(Path.GetDirectoryName(Scratch.DemoSource())!, "client");
-        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(content, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-        // The publish used the scratch key; the client must decrypt with the same one.
-        File.Copy(_s.SettingsPath, Path.Combine(content, "Config", "settings.json"), overwrite: true);
-        File.WriteAllText(Path.Combine(content, "Config", "config.xml"), $"<config><Url url=\"{updateServer}\" /></config>");
-        if (withPackagedZip)
-        {
-            Directory.CreateDirectory(Path.Combine(content, "Zips"));
-            File.Copy(Path.Combine(_s.Published, "Android", "Zips", "res.zip"), Path.Combine(content, "Zips", "res.zip"));
-        }
-        return content;
-    }
+    private string ClientContent(string updateServer, bool withPackagedZip) => _s.ClientContent(updateServer, withPackagedZip);
 
     private bool Logged(string text)
     {

@@ -66,6 +66,28 @@ public sealed class Scratch : IDisposable
         return output;
     }
 
+    /// <summary>A copy of the client's read-only content folder whose configuration names the given server.</summary>
+    public string ClientContent(string updateServer, bool withPackagedZip)
+    {
+        var content = Path.Combine(Root, "client-content");
+        var source = Path.Combine(Path.GetDirectoryName(Scratch.DemoSource())!, "client");
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(content, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+        // The publish used the scratch key; the client must decrypt with the same one.
+        File.Copy(SettingsPath, Path.Combine(content, "Config", "settings.json"), overwrite: true);
+        File.WriteAllText(Path.Combine(content, "Config", "config.xml"), $"<config><Url url=\"{updateServer}\" /></config>");
+        if (withPackagedZip)
+        {
+            Directory.CreateDirectory(Path.Combine(content, "Zips"));
+            File.Copy(Path.Combine(Published, "Android", "Zips", "res.zip"), Path.Combine(content, "Zips", "res.zip"));
+        }
+        return content;
+    }
+
     public void Dispose()
     {
         try

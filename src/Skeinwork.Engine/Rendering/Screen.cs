@@ -10,6 +10,9 @@ public static class Screen
 
     public static int Height { get; private set; } = 720;
 
+    /// <summary>Where the surface's top-left corner is on the desktop, in desktop pixels; the window layer keeps it current.</summary>
+    public static (int X, int Y) DesktopOrigin { get; set; }
+
     /// <summary>Raised after the size changed, with the new width and height.</summary>
     public static event Action<int, int>? Resized;
 

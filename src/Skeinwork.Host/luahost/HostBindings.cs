@@ -28,6 +28,12 @@ public static class HostBindings
         TextBindings.Register(lua);
         Bridges.BridgeBindings.Register(lua);
         Net.WebServiceBindings.Register(lua);
+        Bridges.Social.SocialBindings.Register(lua);
+        Bridges.Reports.ReportBindings.Register(lua);
+        Bridges.Attribution.AttributionBindings.Register(lua);
+        Bridges.WebView.WebViewBindings.Register(lua);
+        LuaHelperBindings.Register(lua);
+        Startup.GameSelectItemBindings.Register(lua);
     }
 
     private static void RegisterText(LuaState lua)
@@ -126,25 +132,10 @@ public static class HostBindings
             .Register();
     }
 
-    private static void RegisterUtil(LuaState lua)
-    {
-        lua.RegisterStatic("Util", Namespace)
-            .StaticProperty("DataPath", () => U.DataPath)
-            .StaticProperty("RawPath", () => U.RawPath)
-            .StaticProperty("streamingAssetsPathWWW", () => U.streamingAssetsPathWWW)
-            .Static("AppContentPath", () => U.AppContentPath())
-            .Static("CheckEnvironment", () => U.CheckEnvironment())
-            .Raw("CallMethod", CallMethodFromScript)
-            .Static("ClearMemory", () => U.ClearMemory())
-            .Static("md5", (string s) => U.md5(s))
-            .Static("md5file", (string path) => U.md5file(path))
-            .Static("CmycurD", (double amount) => U.CmycurD(amount))
-            .Static("CmycurD", (string amount) => U.CmycurD(amount))
-            .Register();
-    }
+    private static void RegisterUtil(LuaState lua) => Util.UtilBindings.Register(lua);
 
     /// <summary>Util.CallMethod(module, func, ...) from a script: the results come back as the call's results.</summary>
-    private static int CallMethodFromScript(LuaState state, IntPtr L)
+    internal static int CallMethodFromScript(LuaState state, IntPtr L)
     {
         var module = state.ToObject(L, 1) as string ?? throw new ArgumentException("CallMethod needs a module name");
         var func = state.ToObject(L, 2) as string ?? throw new ArgumentException("CallMethod needs a function name");

@@ -58,13 +58,13 @@ public static class WebServiceBindings
     /// <summary>client:SendWebRequestWithToken(url, token, dataJson, callBack, action) → the task, not started.</summary>
     private static int SendWebRequestWithToken(LuaState state, IntPtr L)
     {
-        var client = state.ToObject(1) as HttpClient ?? throw new ArgumentException("call SendWebRequestWithToken on the HttpClient with ':'");
-        var url = state.ToObject(2) as string ?? "";
-        var token = state.ToObject(3) as string;
-        var json = state.ToObject(4) as string;
-        var f = state.ToObject(5) as LuaFunctionRef;
-        var action = state.ToObject(6) as string ?? "GET";
-        state.Push(client.SendWebRequestWithToken(url, token, json, Once<string>(f), action));
+        var client = state.ToObject(L, 1) as HttpClient ?? throw new ArgumentException("call SendWebRequestWithToken on the HttpClient with ':'");
+        var url = state.ToObject(L, 2) as string ?? "";
+        var token = state.ToObject(L, 3) as string;
+        var json = state.ToObject(L, 4) as string;
+        var f = state.ToObject(L, 5) as LuaFunctionRef;
+        var action = state.ToObject(L, 6) as string ?? "GET";
+        state.Push(L, client.SendWebRequestWithToken(url, token, json, Once<string>(f), action));
         return 1;
     }
 

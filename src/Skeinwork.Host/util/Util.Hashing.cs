@@ -69,7 +69,7 @@ public static partial class Util
     }
 
     /// <summary>"time=" + local time "yyyyMMddHHmmss" + "&amp;sign=" + upper-case MD5 of the key followed by that time.</summary>
-    public static string urlUnLoginSignParam() => urlUnLoginSignParam(DateTime.Now);
+    public static string urlUnLoginSignParam() => urlUnLoginSignParam(TimeZoneInfo.ConvertTimeFromUtc(DateTime.UtcNow, LocalZone));
 
     internal static string urlUnLoginSignParam(DateTime localTime)
     {

@@ -46,9 +46,11 @@ public static partial class Util
         return name;
     }
 
-    /// <summary>A full collection of the script state and of the host's memory.</summary>
+    /// <summary>A full collection of the host's memory (finalizers included), then of the script state.</summary>
     public static void ClearMemory()
     {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         GC.Collect();
         AppFacade.Instance.GetManager<TavroLuaManager>(ManagerName.Lua)?.LuaGC();
     }

@@ -69,13 +69,17 @@ public sealed class ScriptHostFaultTests : IDisposable
               results[#results + 1] = c
               results[#results + 1] = client:CallMethod('Echo', 'x')
               results[#results + 1] = client:CallGameMethod('Echo', 'y')
+              local ok, n = Skeinwork.Util.isNumberic('42')
+              results[#results + 1] = tostring(ok) .. n
+              local task = Singleton_HttpClient.Instance:SendWebRequestWithToken('http://127.0.0.1:9/x', nil, nil, nil, 'GET')
+              results[#results + 1] = task ~= nil and 'task' or 'none'
               done = true
             end)
             """);
         _world.Step(0.02);
         _world.Step(0.02);
         Assert.Equal(true, Eval("done"));
-        Assert.Equal("5sum|15|net:x|game:y", Eval("table.concat(results, '|')"));
+        Assert.Equal("5sum|15|net:x|game:y|true42|task", Eval("table.concat(results, '|')"));
         Assert.Equal(new object?[] { 7.0, "eight" }, posted!.ToArray());
     }
 

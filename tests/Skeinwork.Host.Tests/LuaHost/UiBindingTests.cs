@@ -445,7 +445,8 @@ public sealed class UiBindingTests : IDisposable
         var tile = Object<SceneObject>("HallManager.Tile(1001).object");
         Assert.NotNull(tile.GetComponent<Button>());
 
-        // Content notifications move the tile's bar; the hall's own (resource 0) leave the tiles alone.
+        // Content notifications move the bar of a tile that follows its flow; the hall's own (resource 0) leave it alone.
+        Run("HallManager.Tile(1001).item:SetIsDownload(true)");
         var center = NotifacitionCenter.getInstance();
         center.postNotification(NotiConst.RES_UPDATE_BEGIN, new object?[] { 1001, 4, 4096L });
         center.postNotification(NotiConst.RES_UPDATE_ING, new object?[] { 1001, 1024L });

@@ -59,7 +59,8 @@ public sealed class SocketClientTests : IDisposable
                     var (head, wire) = _peer.ReadFrame();
                     Assert.Equal(id, head.MsgId);
                     Assert.Equal(type, head.EncryptType);
-                    if ((type & 6) != 0) Assert.NotEqual(body, wire);
+                    // Keys are random: a body of a byte or two can come out as itself by chance, a longer one cannot.
+                    if ((type & 6) != 0 && length > 2) Assert.NotEqual(body, wire);
                     Assert.Equal(body, server.DecodeBody(head, wire));
 
                     _peer.Send(server.BuildFrame(id + 1, type, body));

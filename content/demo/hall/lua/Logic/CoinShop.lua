@@ -10,7 +10,7 @@ local X = 480
 
 local function api(path) return Skeinwork.AppConst.HTTP_URL .. path end
 
-local function sdk() return Singleton_TavroSDKLoginManager.Instance end
+local function sdk() return Skeinwork.LuaHelper.GetTavroSDKLoginManager() end
 
 local function answerOf(req) return HallManager.AnswerOf(req) end
 
@@ -41,7 +41,7 @@ function CoinShop.Start(view, token)
     CoinShop.note = HallView.Label(CoinShop.root, "ShopNote", "", 16, X, 245, 280, 40)
     button(CoinShop.root, "About", "About", -560, 310, 120, 44, CoinShop.ToggleAbout)
 
-    local iap = Singleton_TavroIAPManager.Instance
+    local iap = Skeinwork.LuaHelper.GetTavroIAPManager()
     iap.lua_purchaseFailed = function(text)
         print("demo hall: " .. text)
         say("The purchase did not go through")
@@ -65,7 +65,7 @@ function CoinShop.OnProducts(req)
         return
     end
     for i, p in ipairs(data.products) do
-        Singleton_TavroIAPManager.Instance:AddProductID(p.productId)
+        Skeinwork.LuaHelper.GetTavroIAPManager():AddProductID(p.productId)
         local caption = p.title .. "  " .. p.price
         CoinShop.buttons[p.productId] = button(CoinShop.root, "Buy_" .. p.productId, caption, X, 250 - i * 60, 260, 50, function()
             say("Waiting for the store...")
@@ -97,7 +97,7 @@ function CoinShop.ToggleAbout()
         CoinShop.about = nil
         return
     end
-    local java = Singleton_TavroJavaManager.Instance
+    local java = Skeinwork.LuaHelper.GetTavroJavaManager()
     local launch = java:GetLaunchData()
     local lines = {
         "Package: " .. java:GetPackagerName(),
@@ -116,7 +116,7 @@ function CoinShop.ToggleAbout()
 end
 
 function CoinShop.Stop()
-    local iap = Singleton_TavroIAPManager.Instance
+    local iap = Skeinwork.LuaHelper.GetTavroIAPManager()
     if iap ~= nil then iap.lua_purchaseFailed = nil end
     CoinShop.root, CoinShop.coinLabel, CoinShop.note, CoinShop.about = nil, nil, nil, nil
 end

@@ -2,23 +2,17 @@
 -- and bring a game up to date when the player taps its tile; once current, the game's own script runs.
 local cjson = require "cjson"
 
-HallManager = { token = "", games = {}, view = nil, observers = {} }
+HallManager = { token = "", games = {}, view = nil }
 
 local TITLE = "Skeinwork"
 local GREETING = "أهلاً بكم في القاعة"
-
--- Content notifications of the game manager; each carries the resource number first.
-local CONTENT_EVENTS = {
-    "RES_DOWNLOAD_BEGIN", "RES_DOWNLOAD_FAIL", "RES_DOWNLOAD_COMPLETE", "RES_DOWNLOAD_EXTRACT_COMPLETE",
-    "RES_UPDATE_BEGIN", "RES_UPDATE_ING", "RES_UPDATE_FAIL", "RES_UPDATE_COMPLETE",
-}
 
 local function api(path)
     return Skeinwork.AppConst.HTTP_URL .. path
 end
 
 local function gameManager()
-    return Skeinwork.TavroGameManager.Instance
+    return Skeinwork.LuaHelper.GetTavroGameManager()
 end
 
 local function status(text)
@@ -39,12 +33,6 @@ HallManager.AnswerOf = answerOf
 function HallManager.Start()
     require "Logic.HallView"
     HallManager.view = HallView.Build(TITLE, GREETING)
-    for _, name in ipairs(CONTENT_EVENTS) do
-        local handler = HallManager[name]
-        local handle = NotifacitionCenter.getInstance():registerObserver(name, function(args) handler(args) end)
-        HallManager.observers[#HallManager.observers + 1] = { name = name, handle = handle }
-    end
-    UpdateBeat:Add(HallManager.Tick)
     HallManager.Login()
 end
 
@@ -73,6 +61,8 @@ function HallManager.OnGameList(req)
     -- The ranking, the round trip, the music and the log corner start once the game list has been asked for.
     require "Logic.Services"
     if Services.view == nil then Services.Start(HallManager.view, HallManager.token) end
+    require "Logic.Social"
+    if Social.view == nil then Social.Start(HallManager.view) end
     local data, why = answerOf(req)
     if data == nil or type(data.games) ~= "table" then
         print("demo hall: no game list: " .. tostring(why))
@@ -86,6 +76,7 @@ function HallManager.OnGameList(req)
         gm:AddEngineGameList(tostring(g.kindId or g.resId), g.resourceVersion)
         print("demo hall: " .. g.name .. " version " .. g.resourceVersion)
         local tile = HallView.AddTile(HallManager.view, g.resId, g.name, HallManager.EnterGame)
+        HallManager.Watch(tile)
         tile.status.text = gm:CheckResIsInstall(g.resId) and "Installed" or "Tap to download"
     end
     status(#HallManager.games .. " games")
@@ -96,13 +87,13 @@ function HallManager.OnGameList(req)
     end
 end
 
--- Brings a sub-game's content up to date; the progress arrives as notifications.
+-- Brings a sub-game's content up to date; the tile's progress component shows it and calls the tile's steps.
 function HallManager.EnterGame(resId)
     local tile = HallManager.Tile(resId)
     if tile == nil or tile.busy then return end
     tile.busy = true
-    tile.phase = "none"
     tile.status.text = "Checking..."
+    tile.item:SetIsDownload(true)
     gameManager():OnUpdateGameAction(resId)
 end
 
@@ -110,76 +101,49 @@ function HallManager.Tile(resId)
     return HallManager.view ~= nil and HallManager.view.tiles[resId] or nil
 end
 
--- The tile a notification is for, or nil (the hall's own content has resource number 0).
-local function tileOf(args)
-    if args == nil or args.Length == 0 then return nil end
-    return HallManager.Tile(args[0])
-end
+-- The steps of a tile's content flows, called by its progress component with the tile and an empty list.
+local TileSteps = {}
 
-function HallManager.RES_DOWNLOAD_BEGIN(args)
-    local tile = tileOf(args)
-    if tile == nil then return end
-    tile.phase, tile.request = "download", args[1]
-    tile.bar.value = 0
-    tile.status.text = "Downloading..."
-end
+function TileSteps.DownloadBegin(tile) tile.status.text = "Downloading..." end
 
-function HallManager.RES_DOWNLOAD_FAIL(args)
-    local tile = tileOf(args)
-    if tile == nil then return end
-    tile.phase, tile.busy, tile.request = "none", false, nil
-    tile.status.text = "Download failed"
-end
+function TileSteps.DownloadFail(tile) HallManager.Settle(tile, "Download failed") end
 
-function HallManager.RES_DOWNLOAD_COMPLETE(args)
-    local tile = tileOf(args)
-    if tile == nil then return end
-    tile.phase, tile.request = "extract", nil
-    tile.status.text = "Unpacking..."
-end
+function TileSteps.DownloadComplete(tile) tile.status.text = "Unpacking..." end
 
-function HallManager.RES_DOWNLOAD_EXTRACT_COMPLETE(args)
-    local tile = tileOf(args)
-    if tile == nil then return end
-    tile.bar.value = 0.8
-    -- The zip is unpacked; the incremental update brings the rest.
-    local gm = gameManager()
-    gm:StartTask(gm:OnUpdateRes(tile.resId))
-end
+-- The component runs the bar out and then starts the incremental update for the rest.
+function TileSteps.ExtractCompleted(tile) tile.status.text = "Unpacked" end
 
-function HallManager.RES_UPDATE_BEGIN(args)
-    local tile = tileOf(args)
-    if tile == nil then return end
-    tile.phase, tile.count, tile.total = "update", 0, math.max(1, args.Length > 1 and args[1] or 1)
-    tile.bar.value = 0
-    tile.status.text = "Updating..."
-end
+function TileSteps.UpdateStart(tile) tile.status.text = "Updating..." end
 
-function HallManager.RES_UPDATE_ING(args)
-    local tile = tileOf(args)
-    if tile == nil then return end
-    tile.count = (tile.count or 0) + 1
-end
+function TileSteps.UpdateIng(tile) end
 
-function HallManager.RES_UPDATE_FAIL(args)
-    local tile = tileOf(args)
-    if tile == nil then return end
-    tile.phase, tile.busy = "none", false
-    tile.status.text = "Update failed"
-end
+function TileSteps.UpdateFailed(tile) HallManager.Settle(tile, "Update failed") end
 
-function HallManager.RES_UPDATE_COMPLETE(args)
-    local tile = tileOf(args)
-    if tile == nil then return end
-    tile.phase, tile.busy = "none", false
+function TileSteps.UpdateCompleted(tile)
+    HallManager.Settle(tile, "Up to date")
     tile.bar.value = 1
     HallManager.PlayGame(tile)
+end
+
+-- A tile's flow has ended: its bar stops following and a tap starts again.
+function HallManager.Settle(tile, text)
+    tile.busy = false
+    tile.item:SetIsDownload(false)
+    tile.status.text = text
+end
+
+-- Gives the tile its progress component, for its game's resource number, with the steps above.
+function HallManager.Watch(tile)
+    for name, step in pairs(TileSteps) do tile[name] = step end
+    tile.item = tile.object:AddComponent("GameSelectItem")
+    tile.item:SetGameID(tile.resId)
+    tile.item:SetLuaTable(tile)
 end
 
 -- Runs the game's own script from its folder: the dice roll once per tap.
 function HallManager.PlayGame(tile)
     local ok, result = pcall(function()
-        Skeinwork.TavroLuaManager.Instance:GameLuaSearchPathHandler(true, 1, tile.resId)
+        Skeinwork.LuaHelper.GetTavroLuaManager():GameLuaSearchPathHandler(true, 1, tile.resId)
         local game = require "GameMain"
         return game.Roll()
     end)
@@ -188,18 +152,6 @@ function HallManager.PlayGame(tile)
     else
         print("demo hall: the game failed: " .. tostring(result))
         tile.status.text = "Game failed"
-    end
-end
-
--- Progress on the bars: a download's own progress (the last fifth is for unpacking), files during an update.
-function HallManager.Tick()
-    if HallManager.view == nil then return end
-    for _, tile in pairs(HallManager.view.tiles) do
-        if tile.phase == "download" and tile.request ~= nil then
-            tile.bar.value = tile.request.progress * 0.8
-        elseif tile.phase == "update" then
-            tile.bar.value = tile.count / tile.total
-        end
     end
 end
 
@@ -212,14 +164,10 @@ function HallManager.OnResume()
 end
 
 function HallManager.OnDestroy()
-    for _, o in ipairs(HallManager.observers) do
-        NotifacitionCenter.getInstance():removeObserver(o.name, o.handle)
-    end
-    HallManager.observers = {}
-    UpdateBeat:Remove(HallManager.Tick)
     if Lobby ~= nil then Lobby.Stop() end
     if CoinShop ~= nil then CoinShop.Stop() end
     if Services ~= nil then Services.Stop() end
+    if Social ~= nil and Social.view ~= nil then Social.Stop() end
     if HallManager.view ~= nil then HallView.Destroy(HallManager.view) end
     HallManager.view = nil
     print("demo hall: closed")

@@ -98,7 +98,8 @@ function HallView.AddTile(view, resId, name, onClick)
     tile.name = label(obj, "Name", name, 30, 0, 40, TILE_W - 20, 40, 3)
     tile.status = label(obj, "Status", "", 18, 0, -10, TILE_W - 20, 26, 3)
 
-    local barObj = child(obj, "Bar", 0, -55)
+    -- The progress component of the tile finds its bar at this path.
+    local barObj = child(child(obj, "Download_Team"), "Download Bar", 0, -55)
     image(barObj, "bar_back", TILE_W - 40, 14, 2)
     image(child(barObj, "Foreground"), "bar_fill", TILE_W - 40, 14, 3)
     tile.bar = barObj:AddComponent("ProgressBar")

@@ -48,11 +48,11 @@ function Services.Start(hallView, token)
 
     -- Ranking, on the left.
     view.rankTitle = label(root, "RankTitle", "Top players", 24, -520, 185, 220, 32)
-    Singleton_HttpClient.Instance:StartWebGetRequestWithToken(Skeinwork.AppConst.HTTP_URL .. "/api/rank/list", token, nil, Services.OnRanking)
+    Skeinwork.LuaHelper.GetHttpClientManager():StartWebGetRequestWithToken(Skeinwork.AppConst.HTTP_URL .. "/api/rank/list", token, nil, Services.OnRanking)
 
     -- Round trip, top right above the coin shop.
     view.ping = label(root, "Ping", "Ping: ...", 20, 480, 340, 180, 28)
-    local ping = Singleton_NetworkPing.Instance
+    local ping = Skeinwork.LuaHelper.GetNetworkPing()
     if apiHost() ~= nil then ping.mPingIP = apiHost() end
     ping.mPingDelayTime = 2
     ping:SetPingFunction(function(ms) if Services.view ~= nil then Services.view.ping.text = "Ping: " .. ms .. " ms" end end)
@@ -64,7 +64,7 @@ function Services.Start(hallView, token)
     if sound ~= nil then sound:PlayBacksound(MUSIC, sound:CanPlayBackSound()) end
     Services.ShowMusic()
 
-    local logs = Singleton_TavroLogManager.Instance
+    local logs = Skeinwork.LuaHelper.GetTavroLogManager()
     logs.LOG_URL = Skeinwork.AppConst.HTTP_URL
     logs.IsOpenUploadLog = true
     button(root, "UploadLog", "Send log", 480, -56, Services.UploadLog)
@@ -111,13 +111,13 @@ function Services.ToggleMusic()
 end
 
 function Services.UploadLog()
-    Singleton_TavroLogManager.Instance:UploadCurLog()
+    Skeinwork.LuaHelper.GetTavroLogManager():UploadCurLog()
 end
 
 function Services.Tick()
     local view = Services.view
     if view == nil then return end
-    local logs = Singleton_TavroLogManager.Instance
+    local logs = Skeinwork.LuaHelper.GetTavroLogManager()
     if logs.mUploadCount > 0 then
         view.logStatus.text = "Log sent " .. logs.mCurCal .. "/" .. logs.mUploadCount
     end
@@ -125,7 +125,7 @@ end
 
 function Services.Stop()
     UpdateBeat:Remove(Services.Tick)
-    Singleton_NetworkPing.Instance:StopPing()
+    Skeinwork.LuaHelper.GetNetworkPing():StopPing()
     local heads = TavroHeadManager.Instance
     if heads ~= nil then
         heads:StopCoroutines()

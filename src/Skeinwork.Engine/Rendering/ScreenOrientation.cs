@@ -1,0 +1,12 @@
+namespace Skeinwork.Engine.Rendering;
+
+/// <summary>Screen orientation codes as scripts pass them.</summary>
+public enum ScreenOrientation
+{
+    Unknown = 0,
+    Portrait = 1,
+    PortraitUpsideDown = 2,
+    LandscapeLeft = 3,
+    LandscapeRight = 4,
+    AutoRotation = 5,
+}

@@ -1,0 +1,210 @@
+using System.Text;
+using System.Text.Json;
+using Skeinwork.Engine.Core;
+using Skeinwork.Engine.Logging;
+using Skeinwork.Engine.Platform;
+
+namespace Skeinwork.Bridges.Reports;
+
+/// <summary>
+/// The device's side of push messages: the registration token (asked of the push service once and kept in the
+/// data folder across runs) and the long-lived event stream on which messages arrive, opened again after a drop
+/// with a growing pause. Tokens and messages are handed to the main thread.
+/// </summary>
+public sealed class PushClient : IDisposable
+{
+    public const string TokenFileName = "push-token";
+    private const int MaxLine = 64 * 1024;
+    private static readonly TimeSpan MaxPause = TimeSpan.FromSeconds(30);
+
+    private readonly string _service;
+    private readonly MainThreadQueue _main;
+    private readonly Action<string> _tokenReceived;
+    private readonly Action<PushMessage> _messageReceived;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly System.Net.Http.HttpClient _http = new() { Timeout = Timeout.InfiniteTimeSpan };
+
+    public PushClient(string service, MainThreadQueue main, Action<string> tokenReceived, Action<PushMessage> messageReceived)
+    {
+        _service = service;
+        _main = main;
+        _tokenReceived = tokenReceived;
+        _messageReceived = messageReceived;
+    }
+
+    /// <summary>The first pause after a drop; it doubles up to 30 s.</summary>
+    public static TimeSpan FirstPause { get; set; } = TimeSpan.FromSeconds(1);
+
+    public static string TokenFile => Path.Combine(Application.DataFolder, TokenFileName);
+
+    /// <summary>The token in use, once the service has given one.</summary>
+    public string? Token { get; private set; }
+
+    /// <summary>Whether the stream is open now.</summary>
+    public bool IsConnected { get; private set; }
+
+    public void Start() => _ = Task.Run(RunAsync);
+
+    private async Task RunAsync()
+    {
+        var pause = FirstPause;
+        while (!_stop.IsCancellationRequested)
+        {
+            string why;
+            try
+            {
+                Token ??= await RegisterAsync().ConfigureAwait(false);
+                why = await StreamAsync(Token, () => pause = FirstPause).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is System.Net.Http.HttpRequestException or IOException or OperationCanceledException or ObjectDisposedException or JsonException or InvalidDataException or UriFormatException or InvalidOperationException)
+            {
+                why = e.Message;
+            }
+            IsConnected = false;
+            if (_stop.IsCancellationRequested) return;
+            Log.Warning($"push: the message stream is down ({why}); trying again in {pause.TotalSeconds:0.#} s");
+            try
+            {
+                await Task.Delay(pause, _stop.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            pause = pause * 2 > MaxPause ? MaxPause : pause * 2;
+        }
+    }
+
+    private async Task<string> RegisterAsync()
+    {
+        string? kept = null;
+        try
+        {
+            if (File.Exists(TokenFile)) kept = (await File.ReadAllTextAsync(TokenFile, _stop.Token).ConfigureAwait(false)).Trim();
+        }
+        catch (IOException e)
+        {
+            Log.Warning("push: the kept token cannot be read: " + e.Message);
+        }
+        var body = kept is { Length: > 0 and < 200 } ? "{\"token\":" + JsonSerializer.Serialize(kept) + "}" : "{}";
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        cancel.CancelAfter(TimeSpan.FromSeconds(15));
+        using var answer = await _http.PostAsync(_service + "/api/push/register", new System.Net.Http.StringContent(body, Encoding.UTF8, "application/json"), cancel.Token).ConfigureAwait(false);
+        if (!answer.IsSuccessStatusCode) throw new InvalidDataException($"registration answered HTTP {(int)answer.StatusCode}");
+        using var doc = JsonDocument.Parse(await answer.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false));
+        var token = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("token", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
+        if (token.Length is 0 or > 200) throw new InvalidDataException("the registration answer has no token");
+        if (token != kept)
+        {
+            try
+            {
+                DurableFile.Write(TokenFile, Encoding.UTF8.GetBytes(token));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("push: the token cannot be kept for the next run: " + e.Message);
+            }
+        }
+        _main.Post(() => _tokenReceived(token));
+        return token;
+    }
+
+    /// <summary>Reads the stream until it ends; returns why it ended.</summary>
+    private async Task<string> StreamAsync(string token, Action opened)
+    {
+        using var request = new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Get, _service + "/api/push/stream?token=" + Uri.EscapeDataString(token));
+        request.Headers.Accept.ParseAdd("text/event-stream");
+        using var connect = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        connect.CancelAfter(TimeSpan.FromSeconds(15));
+        using var answer = await _http.SendAsync(request, System.Net.Http.HttpCompletionOption.ResponseHeadersRead, connect.Token).ConfigureAwait(false);
+        if ((int)answer.StatusCode == 404)
+        {
+            // The service no longer knows the token: ask for a new one.
+            Token = null;
+            TryDelete(TokenFile);
+            return "the service does not know this device's token";
+        }
+        if (!answer.IsSuccessStatusCode) return $"HTTP {(int)answer.StatusCode}";
+        await using var stream = await answer.Content.ReadAsStreamAsync(_stop.Token).ConfigureAwait(false);
+        IsConnected = true;
+        opened();
+        Log.Info("push: the message stream is open");
+        var data = new StringBuilder();
+        var line = new List<byte>();
+        var buffer = new byte[4096];
+        while (true)
+        {
+            // Silence longer than two keep-alives means the link is dead.
+            using var idle = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+            idle.CancelAfter(TimeSpan.FromSeconds(45));
+            int n;
+            try
+            {
+                n = await stream.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
+            {
+                return "nothing arrived for 45 s";
+            }
+            if (n == 0) return "the service closed it";
+            for (int i = 0; i < n; i++)
+            {
+                if (buffer[i] != (byte)'\n')
+                {
+                    if (line.Count >= MaxLine) return "a line longer than 64 KB";
+                    line.Add(buffer[i]);
+                    continue;
+                }
+                var text = Encoding.UTF8.GetString(line.ToArray()).TrimEnd('\r');
+                line.Clear();
+                if (text.Length == 0)
+                {
+                    if (data.Length > 0) Dispatch(data.ToString());
+                    data.Clear();
+                }
+                else if (text.StartsWith("data:", StringComparison.Ordinal))
+                {
+                    if (data.Length > 0) data.Append('\n');
+                    data.Append(text.AsSpan(5).TrimStart(' '));
+                }
+            }
+        }
+    }
+
+    private void Dispatch(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            string? Text(JsonElement o, string n) => o.ValueKind == JsonValueKind.Object && o.TryGetProperty(n, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+            var from = Text(root, "from") ?? "";
+            var topic = from.StartsWith("/topics/", StringComparison.Ordinal) ? from[8..] : from;
+            JsonElement note = default;
+            var has = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("notification", out note) && note.ValueKind == JsonValueKind.Object;
+            var message = has ? new PushMessage(topic, Text(note, "title") ?? "", Text(note, "body") ?? "", json) : new PushMessage(topic, null, null, json);
+            _main.Post(() => _messageReceived(message));
+        }
+        catch (JsonException e)
+        {
+            Log.Error("push: a message that is not JSON was dropped: " + e.Message);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _http.Dispose();
+    }
+}

@@ -1,0 +1,36 @@
+using Skeinwork.Lua;
+
+namespace Skeinwork.LuaHost;
+
+/// <summary>Skeinwork.LuaHelper for the scripts: every accessor, under its own name, without arguments.</summary>
+public static class LuaHelperBindings
+{
+    public static void Register(LuaState lua)
+    {
+        lua.RegisterStatic("LuaHelper", HostBindings.Namespace)
+            .Static("GetTavroGameManager", LuaHelper.GetTavroGameManager)
+            .Static("GetTavroPanelManager", LuaHelper.GetTavroPanelManager)
+            .Static("GetTavroResManager", LuaHelper.GetTavroResManager)
+            .Static("GetTavroUserInfoManager", LuaHelper.GetTavroUserInfoManager)
+            .Static("GetTavroSDKLoginManager", LuaHelper.GetTavroSDKLoginManager)
+            .Static("GetTavroLoadingManager", LuaHelper.GetTavroLoadingManager)
+            .Static("GetTavroJavaManager", LuaHelper.GetTavroJavaManager)
+            .Static("GetTavroIOSManager", LuaHelper.GetTavroIOSManager)
+            .Static("GetNetworkPing", LuaHelper.GetNetworkPing)
+            .Static("GetTavroLuaManager", LuaHelper.GetTavroLuaManager)
+            .Static("GetNotifacitionCenter", LuaHelper.GetNotifacitionCenter)
+            .Static("GetTavroLogManager", LuaHelper.GetTavroLogManager)
+            .Static("GetTavroLanguageManager", LuaHelper.GetTavroLanguageManager)
+            .Static("GetSocketClientManager", LuaHelper.GetSocketClientManager)
+            .Static("GetHttpClientManager", LuaHelper.GetHttpClientManager)
+            .Static("GetTavroIAPManager", LuaHelper.GetTavroIAPManager)
+            .Static("GetTavroFacebookManager", LuaHelper.GetTavroFacebookManager)
+            .Static("GetShareManager", LuaHelper.GetShareManager)
+            .Static("GetTavroQRCodeManager", LuaHelper.GetTavroQRCodeManager)
+            .Static("GetFirebaseManager", LuaHelper.GetFirebaseManager)
+            .Static("GetAdjustManager", LuaHelper.GetAdjustManager)
+            .Static("GetAppsFlyerManager", LuaHelper.GetAppsFlyerManager)
+            .Static("GetWebViewManager", LuaHelper.GetWebViewManager)
+            .Register();
+    }
+}

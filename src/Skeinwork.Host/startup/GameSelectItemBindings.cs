@@ -1,0 +1,19 @@
+using Skeinwork.Engine.Content;
+using Skeinwork.Lua;
+
+namespace Skeinwork.Startup;
+
+/// <summary>GameSelectItem for the scripts: its three setters (and the identity comparison every class has).</summary>
+public static class GameSelectItemBindings
+{
+    public static void Register(LuaState lua)
+    {
+        ComponentKinds.Register<GameSelectItem>(GameSelectItem.KindName);
+        lua.RegisterClass<GameSelectItem>("GameSelectItem")
+            .Method("SetGameID", (GameSelectItem g, int gameid) => g.SetGameID(gameid))
+            .Method("SetLuaTable", (GameSelectItem g, LuaTableRef? lt) => g.SetLuaTable(lt))
+            .Method("SetIsDownload", (GameSelectItem g, bool val) => g.SetIsDownload(val))
+            .Register();
+        lua.RegisterEnum<GameItemEnum>();
+    }
+}
