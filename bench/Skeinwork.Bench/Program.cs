@@ -1,3 +1,13 @@
 using BenchmarkDotNet.Running;
 
+if (args.Length > 0 && args[0] == "panel")
+{
+    Skeinwork.Bench.PanelBuildTiming.Run(args.Length > 1 ? int.Parse(args[1]) : 50);
+    return;
+}
+if (args.Length > 0 && args[0] == "collide")
+{
+    Skeinwork.Bench.CollideListenerTiming.Run(args.Length > 1 ? int.Parse(args[1]) : 15);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

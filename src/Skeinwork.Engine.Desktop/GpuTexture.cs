@@ -7,4 +7,7 @@ internal sealed class GpuTexture
 {
     public Texture2D Texture;
     public int Version;
+
+    /// <summary>Set to repeat beyond its edges (for meshes).</summary>
+    public bool Repeats;
 }

@@ -5,8 +5,8 @@ using Skeinwork.Engine.Input;
 namespace Skeinwork.Engine.Desktop;
 
 /// <summary>
-/// The window's keyboard and mouse, as the events since the last frame plus the state at its end. Escape is
-/// reported as the Back key (it does not close the window).
+/// The window's keyboard, mouse and touch points, as the events since the last frame plus the state at its end.
+/// Escape is reported as the Back key (it does not close the window).
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
@@ -51,6 +51,7 @@ public sealed class RaylibInputSource : IInputSource
         if (_events)
         {
             WindowEventHooks.Drain(frame, h);
+            PollTouches(frame, h);
             return;
         }
         // Sampled: presses and releases worked out from the state, as the library reports them.
@@ -70,5 +71,30 @@ public sealed class RaylibInputSource : IInputSource
         }
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             if (cp is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) frame.Add(new InputEvent(InputEventKind.Text, pos, Text: char.ConvertFromUtf32(cp)));
+        PollTouches(frame, h);
+    }
+
+    private Dictionary<int, Vector2> _lastTouches = new();
+    private Dictionary<int, Vector2> _touches = new();
+
+    /// <summary>The screen's touch points, each with its phase worked out against the previous frame's points by id.</summary>
+    private void PollTouches(InputFrame frame, float height)
+    {
+        int count = Math.Min(Raylib.GetTouchPointCount(), 10);
+        (_lastTouches, _touches) = (_touches, _lastTouches);
+        _touches.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            var p = Raylib.GetTouchPosition(i);
+            int id = Raylib.GetTouchPointId(i);
+            var at = new Vector2(p.X, height - p.Y);
+            _touches[id] = at;
+            var touch = _lastTouches.TryGetValue(id, out var before)
+                ? new Touch(id, at, at - before, at == before ? TouchPhase.Stationary : TouchPhase.Moved)
+                : new Touch(id, at, Vector2.Zero, TouchPhase.Began);
+            frame.Add(new InputEvent(InputEventKind.Touch, at, Touch: touch));
+        }
+        foreach (var (id, at) in _lastTouches)
+            if (!_touches.ContainsKey(id)) frame.Add(new InputEvent(InputEventKind.Touch, at, Touch: new Touch(id, at, Vector2.Zero, TouchPhase.Ended)));
     }
 }

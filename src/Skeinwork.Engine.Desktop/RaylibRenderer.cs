@@ -10,7 +10,7 @@ namespace Skeinwork.Engine.Desktop;
 /// Draws the engine's quads and glyphs into the Raylib window. A frame runs from <see cref="BeginFrame"/> to
 /// <see cref="Present"/>; between <see cref="EndFrame"/> and <see cref="Present"/> the drawn frame can be read back.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderer, IRenderer3D, IDisposable
 {
     private readonly GlyphCache _glyphs = new();
     private readonly List<Texture2D> _owned = new();
@@ -21,6 +21,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private int _height;
     private RenderBatch* _batch;
     private long _flushTicks;
+    private MeshPainter? _painter;
+    private Matrix4x4 _savedProjection, _savedModelview;
+    private bool _inWorld;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glClear(uint mask);
+
+    private const uint DepthBufferBit = 0x100;
+
+    /// <summary>Meshes drawn in the current or last frame.</summary>
+    public int MeshCount { get; private set; }
 
     /// <summary>Quads one batch holds before the driver must draw it: room for a screen of thousands of widgets and their glyphs.</summary>
     public const int BatchQuads = 32768;
@@ -62,6 +73,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _height = Height;
         QuadCount = 0;
         GlyphCount = 0;
+        MeshCount = 0;
         Rlgl.DisableBackfaceCulling();
         Raylib.ClearBackground(ToRay(clear));
         _clip = null;
@@ -162,8 +174,61 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         GlyphCount += glyphs.Length;
     }
 
+    public void BeginWorld(in WorldView view)
+    {
+        if (_inWorld) EndWorld();
+        // What was queued so far draws with the 2D matrices.
+        Flush();
+        _painter ??= new MeshPainter(Texture3D);
+        _savedProjection = Rlgl.GetMatrixProjection();
+        _savedModelview = Rlgl.GetMatrixModelview();
+        var r = view.Pixels;
+        Rlgl.Viewport((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), Math.Max(1, (int)MathF.Round(r.Width)), Math.Max(1, (int)MathF.Round(r.Height)));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        if (view.ClearDepth) glClear(DepthBufferBit);
+        Rlgl.EnableBackfaceCulling();
+        _painter.Begin(view);
+        _inWorld = true;
+    }
+
+    public void DrawMesh(in MeshDraw draw)
+    {
+        if (!_inWorld) throw new InvalidOperationException("a mesh drawn outside a world block");
+        _painter!.Draw(draw);
+        MeshCount++;
+    }
+
+    public void EndWorld()
+    {
+        if (!_inWorld) return;
+        _inWorld = false;
+        Flush();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(_savedProjection);
+        Rlgl.SetMatrixModelView(_savedModelview);
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    /// <summary>A texture on the card for meshes, repeating beyond its edges so tiling and offsets wrap.</summary>
+    private Texture2D Texture3D(Texture texture)
+    {
+        uint id = Upload(texture);
+        var g = (GpuTexture)texture.NativeHandle!;
+        if (!g.Repeats)
+        {
+            Raylib.SetTextureWrap(g.Texture, TextureWrap.Repeat);
+            g.Repeats = true;
+        }
+        return g.Texture with { Id = id };
+    }
+
     public void EndFrame()
     {
+        EndWorld();
         SetClip(null);
         SetBlend(Rendering.BlendMode.Alpha);
         Flush();
@@ -249,6 +314,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             System.Runtime.InteropServices.NativeMemory.Free(_batch);
             _batch = null;
         }
+        _painter?.Dispose();
+        _painter = null;
         _glyphs.Dispose();
         foreach (var t in _owned) Raylib.UnloadTexture(t);
         _owned.Clear();

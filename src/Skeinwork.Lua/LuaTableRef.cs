@@ -34,6 +34,38 @@ public sealed class LuaTableRef : LuaHandle
         return f;
     }
 
+    /// <summary>
+    /// The function under key, looked up in the table and then along the tables its metatables name as __index (a
+    /// class's methods); null when there is none. Nothing runs on the way: an __index function is not called.
+    /// </summary>
+    public LuaFunctionRef? GetMethod(string key)
+    {
+        var s = State;
+        var L = s.Begin(out int top);
+        PushOn(L);
+        LuaFunctionRef? f = null;
+        for (int depth = 0; depth < 16; depth++)
+        {
+            lua_pushstring(L, key);
+            lua_rawget(L, -2);
+            if (lua_type(L, -1) == LUA_TFUNCTION)
+            {
+                f = new LuaFunctionRef(s, L, -1);
+                break;
+            }
+            lua_settop(L, -2);
+            if (lua_getmetatable(L, -1) == 0) break;
+            lua_pushstring(L, "__index");
+            lua_rawget(L, -2);
+            if (lua_type(L, -1) != LUA_TTABLE) break;
+            // The stack now ends with table, metatable, __index: look on in the __index table.
+            lua_replace(L, -3);
+            lua_settop(L, -2);
+        }
+        lua_settop(L, top);
+        return f;
+    }
+
     public void Set<T>(string key, T value) => SetAny(key, value);
 
     public void Set<T>(long key, T value) => SetAny(key, value);

@@ -77,6 +77,19 @@ public static class BundleBuilder
                 case AssetKind.Material:
                     writer.AddMaterial(name, StrictUtf8(data));
                     break;
+                case AssetKind.Model:
+                    // Published only when the client can read it.
+                    _ = Skeinwork.Engine.Models.ModelLoader.Load(Path.GetFileName(file), data, sibling =>
+                    {
+                        var p = Path.Combine(Path.GetDirectoryName(file)!, Path.GetFileName(sibling));
+                        return File.Exists(p) ? File.ReadAllBytes(p) : null;
+                    });
+                    writer.Add(name, AssetKind.Model, data, Path.GetExtension(file).TrimStart('.').ToLowerInvariant());
+                    break;
+                case AssetKind.Shader:
+                    _ = ShaderAsset.Parse(name, data);
+                    writer.Add(name, AssetKind.Shader, data);
+                    break;
                 default:
                     // ".bytes" carries binary data as it is, and says so to the client; the other text kinds must be UTF-8.
                     var raw = file.EndsWith(".bytes", StringComparison.OrdinalIgnoreCase);

@@ -13,8 +13,11 @@ public static class BundleKinds
             ".wav" or ".ogg" => AssetKind.Audio,
             ".txt" or ".xml" or ".csv" or ".bytes" => AssetKind.Text,
             ".mat" => AssetKind.Material,
+            ".glb" or ".gltf" or ".obj" => AssetKind.Model,
+            ".glsl" => AssetKind.Shader,
+            ".mtl" => AssetKind.Text,
             _ => null,
         };
 
-    public const string Known = ".json (template), .png/.jpg/.jpeg (texture), .wav/.ogg (sound), .txt/.xml/.csv/.bytes (text), .mat (material)";
+    public const string Known = ".json (template), .png/.jpg/.jpeg (texture), .wav/.ogg (sound), .txt/.xml/.csv/.bytes (text), .mat (material), .glb/.gltf/.obj (model), .glsl (shader), .mtl (text)";
 }

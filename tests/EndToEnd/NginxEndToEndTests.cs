@@ -56,7 +56,9 @@ public sealed class NginxEndToEndTests
         Assert.True(gm.CheckResIsInstall(dice.ResId));
         var die = AssetBundle.LoadFromMemory(Mp3.ABWav(File.ReadAllBytes(d + "Game_1001/DicePanel.orbpack")), "Game_1001/DicePanel");
         Assert.Equal(16, die.LoadAsset<TextureAsset>("dice")!.Height);
-        Assert.Equal("true\n", s.RunScript(d + "Game_1001/lua/lua64/Type1/GameMain.luac", "local v = GameMain.Roll() print(v >= 1 and v <= 6)").Split("\n", 2)[1]);
+        var table = AssetBundle.LoadFromMemory(Mp3.ABWav(File.ReadAllBytes(d + "Game_1001/DiceTable.orbpack")), "Game_1001/DiceTable");
+        Assert.Equal(12, table.LoadAsset<ModelAsset>("die")!.Model!.Meshes[0].TriangleCount);
+        Assert.EndsWith("\nfunction\n", "\n" + s.RunScript(d + "Game_1001/lua/lua64/Type1/GameMain.luac", "print(type(GameMain.Start))"));
 
         // Version 2 changes one hall script: the client fetches the list and that script's two files only.
         File.AppendAllText(Path.Combine(s.Source, "hall/lua/Logic/HallManager.lua"), "\nfunction HallManager.Version() return 2 end\n");

@@ -118,12 +118,13 @@ public sealed class TileEndToEndTests : IDisposable
         Assert.Equal(1f, update.Last(f => f.Last == NotiConst.RES_UPDATE_ING).Bar, 5);
         Assert.Equal(1, _log.Count(l => l == "OnUpdateRes resID " + Dice + " localResCode -1 serverResCode 2"));
 
-        // The tile's script settled it: the bar is full, the flow is over and the updated game ran.
+        // The tile's script settled it: the bar is full, the flow is over and the updated game ran: it opened and its
+        // first throw came to rest.
         world.Step(0.02);
         Assert.False(item.IsDownload);
         Assert.Equal(1f, item.Bar!.Value);
-        Assert.StartsWith("Rolled ", (string)lua.DoString($"return HallManager.Tile({Dice}).status.text")[0]!);
-        lock (_log) Assert.Contains(_log, l => l.StartsWith("dice (second edition): rolled ", StringComparison.Ordinal));
+        Run(world, () => { lock (_log) return _log.Any(l => l.StartsWith("dice (second edition): rolled ", StringComparison.Ordinal)); }, "the updated game's first score");
+        Assert.StartsWith("Dice: ", (string)lua.DoString($"return HallManager.Tile({Dice}).status.text")[0]!);
         Assert.Equal(2, gm.GetLoaclResVersionCode(Dice));
         world.Shutdown();
     }

@@ -16,13 +16,15 @@ public sealed class AssetBundle : IAssetResolver
     /// <summary>Largest bundle accepted; content bundles are far smaller.</summary>
     public const long MaxBytes = 1L << 30;
 
-    private readonly Dictionary<(string, AssetKind), BundleEntry> _entries;
-    private readonly Dictionary<(string, AssetKind), Asset> _taken = new();
+    private Dictionary<(string, AssetKind), BundleEntry> _entries;
+    private Dictionary<(string, AssetKind), Asset> _taken = new();
+    private readonly Kept _kept;
 
     private AssetBundle(string name, Dictionary<(string, AssetKind), BundleEntry> entries)
     {
         Name = name;
         _entries = entries;
+        _kept = new Kept(this, entries, _taken);
     }
 
     public string Name { get; }
@@ -96,19 +98,27 @@ public sealed class AssetBundle : IAssetResolver
     public Asset? LoadAsset(string name, AssetKind kind)
     {
         if (IsUnloaded) throw new InvalidOperationException($"bundle '{Name}' was unloaded");
-        if (_taken.TryGetValue((name, kind), out var cached) && !cached.IsDestroyed) return cached;
-        if (!_entries.TryGetValue((name, kind), out var entry)) return null;
+        return Decode(_entries, _taken, name, kind);
+    }
+
+    private Asset? Decode(Dictionary<(string, AssetKind), BundleEntry> entries, Dictionary<(string, AssetKind), Asset> taken, string name, AssetKind kind)
+    {
+        if (taken.TryGetValue((name, kind), out var cached) && !cached.IsDestroyed) return cached;
+        if (!entries.TryGetValue((name, kind), out var entry)) return null;
         Asset asset = kind switch
         {
             AssetKind.Text => new TextAsset(name, entry.Data, entry.Entry.EndsWith("." + TextAsset.RawExtension, StringComparison.Ordinal)),
             AssetKind.Texture => new TextureAsset(name, entry.Data),
             AssetKind.Audio => new AudioAsset(name, entry.Data),
             AssetKind.Material => MaterialAsset.Parse(name, entry.Data),
+            AssetKind.Model => new ModelAsset(name, entry.Data, this),
+            AssetKind.Shader => ShaderAsset.Parse(name, entry.Data),
             _ => ObjectTemplate.Parse(name, entry.Data),
         };
-        if (asset is ObjectTemplate t) t.Assets = this;
-        if (asset is MaterialAsset m && m.MainTextureName != null) m.MainTexture = LoadAsset(m.MainTextureName, AssetKind.Texture) as TextureAsset;
-        _taken[(name, kind)] = asset;
+        // A template keeps what it names even after the bundle is unloaded without destroying its assets.
+        if (asset is ObjectTemplate t) t.Assets = _kept;
+        if (asset is MaterialAsset m && m.MainTextureName != null) m.MainTexture = Decode(entries, taken, m.MainTextureName, AssetKind.Texture) as TextureAsset;
+        taken[(name, kind)] = asset;
         return asset;
     }
 
@@ -118,6 +128,8 @@ public sealed class AssetBundle : IAssetResolver
             : typeof(T) == typeof(AudioAsset) ? AssetKind.Audio
             : typeof(T) == typeof(TextAsset) ? AssetKind.Text
             : typeof(T) == typeof(MaterialAsset) ? AssetKind.Material
+            : typeof(T) == typeof(ModelAsset) ? AssetKind.Model
+            : typeof(T) == typeof(ShaderAsset) ? AssetKind.Shader
             : AssetKind.Template;
         return LoadAsset(name, kind) as T;
     }
@@ -131,9 +143,41 @@ public sealed class AssetBundle : IAssetResolver
         if (!destroyTakenAssets) KeepArtOfTakenTemplates();
         IsUnloaded = true;
         if (destroyTakenAssets)
+        {
             foreach (var a in _taken.Values) a.Destroy();
-        _taken.Clear();
-        _entries.Clear();
+            _taken.Clear();
+            _entries.Clear();
+            _kept.Drop();
+        }
+        else
+        {
+            // Templates taken out still reach the contents through their resolver; the bundle itself no longer does.
+            _taken = new Dictionary<(string, AssetKind), Asset>();
+            _entries = new Dictionary<(string, AssetKind), BundleEntry>();
+        }
+    }
+
+    /// <summary>The contents as the templates of this bundle see them.</summary>
+    private sealed class Kept : IAssetResolver
+    {
+        private readonly AssetBundle _owner;
+        private Dictionary<(string, AssetKind), BundleEntry> _entries;
+        private Dictionary<(string, AssetKind), Asset> _taken;
+
+        public Kept(AssetBundle owner, Dictionary<(string, AssetKind), BundleEntry> entries, Dictionary<(string, AssetKind), Asset> taken)
+        {
+            _owner = owner;
+            _entries = entries;
+            _taken = taken;
+        }
+
+        public Asset? Resolve(string name, AssetKind kind) => _owner.Decode(_entries, _taken, name, kind);
+
+        public void Drop()
+        {
+            _entries = new Dictionary<(string, AssetKind), BundleEntry>();
+            _taken = new Dictionary<(string, AssetKind), Asset>();
+        }
     }
 
     /// <summary>

@@ -8,4 +8,6 @@ public enum AssetKind
     Audio,
     Text,
     Material,
+    Model,
+    Shader,
 }

@@ -20,6 +20,8 @@ public sealed class BundleWriter
             AssetKind.Texture => data.Length > 1 && data[0] == 0xFF && data[1] == 0xD8 ? "jpg" : "png",
             AssetKind.Audio => data.Length > 0 && data[0] == 'O' ? "ogg" : "wav",
             AssetKind.Text => "txt",
+            AssetKind.Model => data.Length > 3 && data[0] == 'g' && data[1] == 'l' && data[2] == 'T' ? "glb" : data.Length > 0 && data[0] == '{' ? "gltf" : "obj",
+            AssetKind.Shader => "glsl",
             _ => "json",
         };
         var entry = $"{kind.ToString().ToLowerInvariant()}/{_assets.Count:D4}_{Sanitize(name)}.{extension}";

@@ -26,6 +26,8 @@ public sealed class FolderAssetResolver : IAssetResolver
             AssetKind.Audio => new AudioAsset(key, bytes),
             AssetKind.Text => new TextAsset(key, bytes, name.EndsWith("." + TextAsset.RawExtension, StringComparison.OrdinalIgnoreCase)),
             AssetKind.Material => MaterialAsset.Parse(key, bytes),
+            AssetKind.Model => new ModelAsset(Path.GetFileName(name), bytes, this),
+            AssetKind.Shader => ShaderAsset.Parse(key, bytes),
             _ => ObjectTemplate.Parse(key, bytes),
         };
         if (asset is ObjectTemplate t) t.Assets = this;

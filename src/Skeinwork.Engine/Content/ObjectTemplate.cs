@@ -119,7 +119,11 @@ public sealed class ObjectTemplate : Asset
                     continue;
                 }
                 object? value;
-                if (typeof(Asset).IsAssignableFrom(target) || target == typeof(Rendering.Texture))
+                if (WorldValues.Handles(target))
+                {
+                    if (!WorldValues.TryConvert(this, p.Value, target, context, out value)) continue;
+                }
+                else if (typeof(Asset).IsAssignableFrom(target) || target == typeof(Rendering.Texture))
                 {
                     var asset = ResolveAsset(p.Value, target, context);
                     if (asset == null) continue;
@@ -139,7 +143,7 @@ public sealed class ObjectTemplate : Asset
         }
     }
 
-    private Asset? ResolveAsset(JsonElement v, Type target, string context)
+    internal Asset? ResolveAsset(JsonElement v, Type target, string context)
     {
         if (v.ValueKind != JsonValueKind.String) throw new FormatException(context + ": an asset is named by a string");
         var name = v.GetString()!;
@@ -147,6 +151,8 @@ public sealed class ObjectTemplate : Asset
             : target == typeof(AudioAsset) ? AssetKind.Audio
             : target == typeof(TextAsset) ? AssetKind.Text
             : target == typeof(MaterialAsset) ? AssetKind.Material
+            : target == typeof(ModelAsset) ? AssetKind.Model
+            : target == typeof(ShaderAsset) ? AssetKind.Shader
             : AssetKind.Template;
         var asset = Assets?.Resolve(name, kind);
         if (asset == null) Log.Warning($"{context}: asset \"{name}\" not found");

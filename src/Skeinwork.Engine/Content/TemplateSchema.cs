@@ -10,7 +10,7 @@ namespace Skeinwork.Engine.Content;
 /// <summary>
 /// The JSON Schema of object templates, made from the registered component kinds and their settable members, so it
 /// says exactly what instantiation accepts. A field that names an asset of the template's bundle carries
-/// <c>"x-asset": KIND</c> (texture, audio, text, material, template); one that names an object of the tree by its path
+/// <c>"x-asset": KIND</c> (texture, audio, text, material, template, model, shader); one that names an object of the tree by its path
 /// carries <c>"x-reference": true</c>.
 /// </summary>
 public static class TemplateSchema
@@ -53,6 +53,9 @@ public static class TemplateSchema
         if (t == typeof(TextAsset)) return "text";
         if (t == typeof(MaterialAsset)) return "material";
         if (t == typeof(ObjectTemplate)) return "template";
+        if (t == typeof(ModelAsset) || t == typeof(Models.Model) || t == typeof(Models.Mesh)) return "model";
+        if (t == typeof(ShaderAsset)) return "shader";
+        if (t == typeof(Rendering.Material)) return "material";
         return null;
     }
 
@@ -64,6 +67,7 @@ public static class TemplateSchema
         if (AssetKindOf(t) != null || IsReference(t)) return true;
         if (t.IsPrimitive && t != typeof(IntPtr) && t != typeof(char) || t == typeof(string) || t.IsEnum) return true;
         if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion) || t == typeof(Color)) return true;
+        if (t == typeof(Physics.PhysicMaterial) || t == typeof(Physics2D.PhysicsMaterial2D)) return true;
         if (t.IsArray) return Settable(t.GetElementType()!) && AssetKindOf(t.GetElementType()!) == null && !IsReference(t.GetElementType()!);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return Settable(t.GetGenericArguments()[0]) && AssetKindOf(t.GetGenericArguments()[0]) == null && !IsReference(t.GetGenericArguments()[0]);
         return false;
@@ -165,8 +169,21 @@ public static class TemplateSchema
         if (t == typeof(Vector3) || t == typeof(Quaternion)) return Ref("vector3");
         if (t == typeof(Vector4)) return Ref("vector4");
         if (t == typeof(Color)) return Ref("color");
+        if (t == typeof(Physics.PhysicMaterial)) return Surface("dynamicFriction", "staticFriction", "bounciness", "frictionCombine", "bounceCombine");
+        if (t == typeof(Physics2D.PhysicsMaterial2D)) return Surface("friction", "bounciness");
         var element = t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
         return new JsonObject { ["type"] = "array", ["items"] = ValueSchema(element) };
+    }
+
+    /// <summary>A surface given in place: an object of its numbers (and combine modes by name or number).</summary>
+    private static JsonObject Surface(params string[] fields)
+    {
+        var props = new JsonObject { ["name"] = new JsonObject { ["type"] = "string" } };
+        foreach (var f in fields)
+            props[f] = f.EndsWith("Combine", StringComparison.Ordinal)
+                ? ValueSchema(typeof(Physics.PhysicMaterialCombine))
+                : new JsonObject { ["type"] = "number", ["minimum"] = 0 };
+        return new JsonObject { ["type"] = "object", ["properties"] = props, ["additionalProperties"] = false };
     }
 
     private static JsonObject Ref(string name, string? description = null)

@@ -59,6 +59,9 @@ public sealed class World
     /// <summary>Draws the frame after the late hooks (the window layer hooks it).</summary>
     public event Action<World>? DrawPhase;
 
+    /// <summary>Runs the simulations after the fixed hooks of each fixed step (the physics layers hook it).</summary>
+    public event Action<World>? PhysicsStep;
+
     /// <summary>After a scene was loaded, with its name.</summary>
     public event Action<string>? SceneLoaded;
 
@@ -377,6 +380,14 @@ public sealed class World
                     {
                         Log.Exception(e);
                     }
+                }
+                try
+                {
+                    PhysicsStep?.Invoke(this);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
                 }
                 Tasks.RunFixed();
             }

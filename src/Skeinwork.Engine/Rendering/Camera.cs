@@ -227,6 +227,57 @@ public sealed class Camera : Component
     /// <summary>A screen point (pixels, z the distance ahead) in the world.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
 
+    /// <summary>World to the camera's eye space (row vectors), looking down the eye's -z as graphics cards expect.</summary>
+    public Matrix4x4 ViewMatrix =>
+        Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation)) * Matrix4x4.CreateScale(1, 1, -1);
+
+    /// <summary>Eye space to clip space (row vectors, depth -1 at the near plane to 1 at the far one).</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            float n = NearClip, f = MathF.Max(FarClip, NearClip + 1e-3f);
+            if (Orthographic)
+            {
+                float h = OrthographicSize, w = h * Aspect;
+                return new Matrix4x4(1 / w, 0, 0, 0, 0, 1 / h, 0, 0, 0, 0, -2 / (f - n), 0, 0, 0, -(f + n) / (f - n), 1);
+            }
+            float c = 1f / MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
+            return new Matrix4x4(c / Aspect, 0, 0, 0, 0, c, 0, 0, 0, 0, (f + n) / (n - f), -1, 0, 0, 2 * f * n / (n - f), 0);
+        }
+    }
+
+    /// <summary>The ray from the camera through a screen point (pixels, origin lower-left), from the near plane on.</summary>
+    public Physics.Ray ScreenPointToRay(Vector2 screen)
+    {
+        var v = ScreenToViewportPoint(new Vector3(screen, NearClip));
+        var origin = ViewportToWorldPoint(v);
+        if (Orthographic) return new Physics.Ray(origin, Transform.Forward);
+        var far = ViewportToWorldPoint(v with { Z = NearClip + 1 });
+        return new Physics.Ray(origin, far - origin);
+    }
+
+    /// <summary>Whether any part of a world box may show in the camera's view.</summary>
+    public bool SeesBox(Vector3 min, Vector3 max, in Matrix4x4 viewProjection)
+    {
+        Span<Vector4> c = stackalloc Vector4[8];
+        for (int i = 0; i < 8; i++)
+            c[i] = Vector4.Transform(new Vector4((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z, 1), viewProjection);
+        // Outside when every corner lies beyond the same plane of the view volume.
+        for (int plane = 0; plane < 6; plane++)
+        {
+            bool allOut = true;
+            for (int i = 0; i < 8 && allOut; i++)
+            {
+                var p = c[i];
+                float d = plane switch { 0 => p.X + p.W, 1 => p.W - p.X, 2 => p.Y + p.W, 3 => p.W - p.Y, 4 => p.Z + p.W, _ => p.W - p.Z };
+                if (d >= 0) allOut = false;
+            }
+            if (allOut) return false;
+        }
+        return true;
+    }
+
     public Vector3 ViewportToScreenPoint(Vector3 viewport)
     {
         var r = PixelRect;

@@ -7,4 +7,7 @@ public enum CameraClear
 
     /// <summary>Draw over what earlier cameras drew.</summary>
     Nothing,
+
+    /// <summary>Draw over what earlier cameras drew, but in front of all of it (their depth is forgotten).</summary>
+    DepthOnly,
 }

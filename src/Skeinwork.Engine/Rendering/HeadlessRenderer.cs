@@ -3,7 +3,7 @@ using Skeinwork.Engine.Mathematics;
 namespace Skeinwork.Engine.Rendering;
 
 /// <summary>A renderer without a window: it keeps the last frame's calls so tests can look at what was drawn.</summary>
-public sealed class HeadlessRenderer : IRenderer
+public sealed class HeadlessRenderer : IRenderer, IRenderer3D
 {
     private List<DrawRecord> _building = new();
     private Rect? _clip;
@@ -44,8 +44,26 @@ public sealed class HeadlessRenderer : IRenderer
     public void DrawGlyphs(FontFace face, float size, Color color, ReadOnlySpan<PlacedGlyph> glyphs) =>
         _building.Add(new DrawRecord(null, null, face, size, color, glyphs.ToArray(), _clip));
 
+    /// <summary>The meshes of the last finished frame, in drawing order, with the view each was drawn through.</summary>
+    public IReadOnlyList<(MeshDraw Draw, WorldView View)> Meshes { get; private set; } = Array.Empty<(MeshDraw, WorldView)>();
+
+    private List<(MeshDraw, WorldView)> _meshes = new();
+    private WorldView? _view;
+
+    public void BeginWorld(in WorldView view)
+    {
+        if (_view != null) throw new InvalidOperationException("a world block is already open");
+        _view = view;
+    }
+
+    public void DrawMesh(in MeshDraw draw) => _meshes.Add((draw, _view ?? throw new InvalidOperationException("a mesh drawn outside a world block")));
+
+    public void EndWorld() => _view = _view == null ? throw new InvalidOperationException("no world block is open") : null;
+
     public void EndFrame()
     {
+        Meshes = _meshes;
+        _meshes = new List<(MeshDraw, WorldView)>();
         Frame = _building;
         FramesDrawn++;
     }

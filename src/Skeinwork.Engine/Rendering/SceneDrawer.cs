@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Skeinwork.Engine.Core;
 using Skeinwork.Engine.Mathematics;
+using Skeinwork.Engine.Models;
 using Skeinwork.Engine.Scene;
 using Skeinwork.Engine.UI;
 
@@ -17,10 +18,15 @@ public sealed class SceneDrawer
     private readonly DrawContext _ctx;
     private readonly List<PanelBucket> _panels = new();
     private readonly Dictionary<Panel, PanelBucket> _bucketOf = new(ReferenceEqualityComparer.Instance);
-    private readonly List<MeshRenderer> _meshes = new();
+    private readonly List<Renderer> _meshes = new();
     private readonly List<UiRoot> _roots = new();
-    private readonly HashSet<MeshRenderer> _seen = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<MeshRenderer> _wasVisible = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Renderer> _seen = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Renderer> _wasVisible = new(ReferenceEqualityComparer.Instance);
+    private readonly IRenderer3D? _renderer3D;
+    private readonly Material _defaultMaterial = new(ShaderRegistry.Find(ShaderRegistry.StandardName), "default");
+    private bool _in3D;
+    private bool _depthCleared;
+    private Matrix4x4 _viewProjection;
     private readonly PanelBucket _loose = new(null);
     private readonly Stack<(Transform T, Panel? P, Matrix4x4 Parent)> _walk = new();
     private int _bucketsUsed;
@@ -28,6 +34,7 @@ public sealed class SceneDrawer
     public SceneDrawer(IRenderer renderer)
     {
         Renderer = renderer ?? throw new ArgumentNullException(nameof(renderer));
+        _renderer3D = renderer as IRenderer3D;
         _ctx = new DrawContext(renderer);
     }
 
@@ -116,7 +123,7 @@ public sealed class SceneDrawer
                     case UiRoot r:
                         _roots.Add(r);
                         break;
-                    case MeshRenderer m:
+                    case Renderer m:
                         _meshes.Add(m);
                         break;
                 }
@@ -163,25 +170,115 @@ public sealed class SceneDrawer
         if (cam.Clear == CameraClear.SolidColor)
             Renderer.DrawQuad(null, Quad.FromRect(pixels, Rect.Unit, cam.BackgroundColor));
 
-        var meshes = _meshes.Where(m => cam.Culls(m.SceneObject.Layer) && m.SharedMaterial != null)
-            .Select(m => (Mesh: m, Queue: m.SharedMaterial!.RenderQueue, Depth: cam.ViewDepth(m.Transform.Position)))
+        _depthCleared = cam.Clear == CameraClear.Nothing;
+        _viewProjection = cam.ViewMatrix * cam.ProjectionMatrix;
+        var meshes = _meshes.Where(m => cam.Culls(m.SceneObject.Layer) && Drawable(m))
+            .Select(m => (Mesh: m, Queue: QueueOf(m), Depth: cam.ViewDepth(m.Transform.Position)))
             .OrderBy(x => x.Queue).ThenByDescending(x => x.Depth).ToList();
         int mi = 0;
         DrawLoose(cam, pixels, meshes, ref mi);
         for (int pi = 0; pi < _panels.Count; pi++)
         {
             int queue = ShaderRegistry.TransparentQueue + pi;
-            while (mi < meshes.Count && meshes[mi].Queue < queue) DrawMesh(meshes[mi++].Mesh, pixels);
+            while (mi < meshes.Count && meshes[mi].Queue < queue) DrawItem(cam, meshes[mi++].Mesh, pixels);
+            End3D();
             DrawPanel(cam, _panels[pi], pixels);
         }
-        while (mi < meshes.Count) DrawMesh(meshes[mi++].Mesh, pixels);
+        while (mi < meshes.Count) DrawItem(cam, meshes[mi++].Mesh, pixels);
+        End3D();
     }
 
-    private void DrawLoose(Camera cam, Rect pixels, List<(MeshRenderer Mesh, int Queue, float Depth)> meshes, ref int mi)
+    private static bool Drawable(Renderer r) => r switch
+    {
+        MeshRenderer m => m.Model is { Meshes.Count: > 0 } || m.SharedMaterial != null,
+        SkinnedMeshRenderer s => s.Model is { Meshes.Count: > 0 },
+        _ => false,
+    };
+
+    private static int QueueOf(Renderer r) => r switch
+    {
+        MeshRenderer m when m.Model == null => m.SharedMaterial!.RenderQueue,
+        _ => r.SharedMaterial?.RenderQueue ?? ShaderRegistry.GeometryQueue,
+    };
+
+    private void DrawLoose(Camera cam, Rect pixels, List<(Renderer Mesh, int Queue, float Depth)> meshes, ref int mi)
     {
         // Widgets outside any panel draw just before the first panel.
-        while (mi < meshes.Count && meshes[mi].Queue < ShaderRegistry.TransparentQueue) DrawMesh(meshes[mi++].Mesh, pixels);
+        while (mi < meshes.Count && meshes[mi].Queue < ShaderRegistry.TransparentQueue) DrawItem(cam, meshes[mi++].Mesh, pixels);
+        End3D();
         if (_loose.Widgets.Count > 0) DrawPanel(cam, _loose, pixels);
+    }
+
+    private void DrawItem(Camera cam, Renderer r, Rect pixels)
+    {
+        if (r is MeshRenderer { Model: null } quad)
+        {
+            End3D();
+            DrawMesh(quad, pixels);
+            return;
+        }
+        if (_renderer3D == null) return;
+        Model? model = r switch { MeshRenderer m => m.Model, SkinnedMeshRenderer s => s.Model, _ => null };
+        if (model == null) return;
+        var world = r.Transform.LocalToWorld;
+        var (lo, hi) = model.Bounds;
+        if (r is SkinnedMeshRenderer)
+        {
+            // A pose can reach beyond the rest pose's box.
+            var pad = (hi - lo) * 0.5f;
+            lo -= pad;
+            hi += pad;
+        }
+        var (min, max) = WorldBox(lo, hi, world);
+        if (!cam.SeesBox(min, max, _viewProjection)) return;
+        if (!_in3D)
+        {
+            var (dir, color) = Light.Current(cam.World);
+            _renderer3D.BeginWorld(new WorldView(cam.ViewMatrix, cam.ProjectionMatrix, pixels, !_depthCleared, cam.Transform.Position, dir, color, Light.Ambient));
+            _depthCleared = true;
+            _in3D = true;
+        }
+        for (int i = 0; i < model.Meshes.Count; i++)
+        {
+            var mesh = model.Meshes[i];
+            var mat = r.MaterialFor(mesh.MaterialIndex) ?? _defaultMaterial;
+            try
+            {
+                if (r is SkinnedMeshRenderer skin && mesh.IsSkinned)
+                {
+                    var (p, n) = skin.SkinnedVertices(i);
+                    _renderer3D.DrawMesh(new MeshDraw(mesh, mat, world, p, n, (skin, i), skin.PoseVersion));
+                }
+                else _renderer3D.DrawMesh(new MeshDraw(mesh, mat, world));
+            }
+            catch (Exception e)
+            {
+                Logging.Log.Error($"mesh '{mesh.Name}' of '{r.Name}' failed to draw: {e.Message}");
+            }
+            _ctx.Submitted++;
+        }
+        _seen.Add(r);
+        r.SetVisible(true);
+    }
+
+    private static (Vector3 Min, Vector3 Max) WorldBox(Vector3 lo, Vector3 hi, in Matrix4x4 m)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var p = Vector3.Transform(new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z), m);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return (min, max);
+    }
+
+    private void End3D()
+    {
+        if (!_in3D) return;
+        _in3D = false;
+        _renderer3D!.EndWorld();
     }
 
     private void DrawPanel(Camera cam, PanelBucket bucket, Rect pixels)

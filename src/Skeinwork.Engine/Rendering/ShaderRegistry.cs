@@ -6,6 +6,9 @@ public static class ShaderRegistry
     public const int GeometryQueue = 2000;
     public const int TransparentQueue = 3000;
 
+    /// <summary>The lit shader models draw with unless their material names another.</summary>
+    public const string StandardName = "Standard";
+
     private static readonly Dictionary<string, Shader> _shaders = new(StringComparer.Ordinal);
 
     static ShaderRegistry()
@@ -19,6 +22,7 @@ public static class ShaderRegistry
         Register("Particles/Alpha Blended", TransparentQueue, BlendMode.Alpha);
         Register("Particles/Additive", TransparentQueue, BlendMode.Additive);
         Register("Velmor/Particles Additive Area Clip", TransparentQueue, BlendMode.Additive);
+        Register(StandardName, GeometryQueue, BlendMode.Alpha);
     }
 
     public static IEnumerable<string> Names => _shaders.Keys;
@@ -30,6 +34,18 @@ public static class ShaderRegistry
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("a shader needs a name", nameof(name));
         var s = new Shader(name, renderQueue, blend);
+        _shaders[name] = s;
+        return s;
+    }
+
+    /// <summary>
+    /// Adds or replaces a shader by name with its own GLSL (version 330) program: the vertex and fragment sources. The
+    /// window compiles it on first use; one that fails to compile logs why and draws with the standard program.
+    /// </summary>
+    public static Shader RegisterProgram(string name, int renderQueue, BlendMode blend, string vertexSource, string fragmentSource)
+    {
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("a shader needs a name", nameof(name));
+        var s = new Shader(name, renderQueue, blend) { VertexSource = vertexSource, FragmentSource = fragmentSource };
         _shaders[name] = s;
         return s;
     }

@@ -5,6 +5,7 @@ using Skeinwork.Engine.Logging;
 using Skeinwork.Engine.Platform;
 using Skeinwork.Engine.Scene;
 using Skeinwork.Engine.Storage;
+using Skeinwork.Engine.Tasks;
 using Skeinwork.Lua;
 
 namespace Skeinwork.LuaHost;
@@ -63,6 +64,11 @@ public static class EngineBindings
             .Method("TransformPoint", (Transform t, Vector3 p) => t.TransformPoint(p))
             .Method("InverseTransformPoint", (Transform t, Vector3 p) => t.InverseTransformPoint(p))
             .Method("IsChildOf", (Transform t, Transform other) => t.IsChildOf(other))
+            .Register();
+
+        lua.RegisterClass<TaskHandle>("TaskHandle")
+            .Property("isRunning", t => t.IsRunning)
+            .Method("Stop", (TaskHandle t) => t.Stop())
             .Register();
 
         lua.RegisterClass<Component>("Component")

@@ -28,12 +28,16 @@ public static class HostBindings
         TextBindings.Register(lua);
         Bridges.BridgeBindings.Register(lua);
         Net.WebServiceBindings.Register(lua);
+        PhysicsBindings.Register(lua);
+        ModelBindings.Register(lua);
         Bridges.Social.SocialBindings.Register(lua);
         Bridges.Reports.ReportBindings.Register(lua);
         Bridges.Attribution.AttributionBindings.Register(lua);
         Bridges.WebView.WebViewBindings.Register(lua);
         LuaHelperBindings.Register(lua);
         Startup.GameSelectItemBindings.Register(lua);
+        ListenerBindings.Register(lua);
+        Presentation.PresentationBindings.Register(lua);
     }
 
     private static void RegisterText(LuaState lua)
@@ -220,7 +224,8 @@ public static class HostBindings
         RegisterLoading(lua);
 
         RegisterResources(lua);
-        lua.RegisterClass<TavroPanelManager>("TavroPanelManager", Namespace).Register();
+        LuaBehaviourBindings.Register(lua);
+        GameResourceBindings.Register(lua);
         SoundBindings.Register(lua);
     }
 
@@ -277,6 +282,7 @@ public static class HostBindings
             .Method("ShowExtract", (TavroLoadingManager m, bool show, LoadingProgressType t) => m.ShowExtract(show, t))
             .Method("ResetProgressValue", (TavroLoadingManager m) => m.ResetProgressValue())
             .Method("SetFont", (TavroLoadingManager m) => m.SetFont())
+            .Method("InitSystemBox", (TavroLoadingManager m) => m.InitSystemBox())
             .Method("ShowMsgTips", (TavroLoadingManager m, string tips, float time) => m.ShowMsgTips(tips, time))
             .Method("ShowSystemBox", (TavroLoadingManager m, string text, LuaFunctionRef? sure, LuaFunctionRef? cancel) =>
                 m.ShowSystemBox(text, sure == null ? null : () => sure.Call(), cancel == null ? null : () => cancel.Call()))

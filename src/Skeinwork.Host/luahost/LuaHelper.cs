@@ -17,6 +17,10 @@ public static class LuaHelper
 
     public static TavroPanelManager? GetTavroPanelManager() => AppFacade.Instance.GetManager<TavroPanelManager>(ManagerName.Panel);
 
+    public static TavroGameResManager? GetTavroGameResManager() => TavroGameResManager.Instance;
+
+    public static Presentation.TweenManager GetTweenManager() => Presentation.TweenManager.GetInstance();
+
     public static TavroResourceManager? GetTavroResManager() => AppFacade.Instance.GetManager<TavroResourceManager>(ManagerName.Resource);
 
     public static TavroMyUserInfo? GetTavroUserInfoManager() => TavroMyUserInfo.Instance;

@@ -577,7 +577,7 @@ public static class UiBindings
         }
     };
 
-    private static Action<T> Call<T>(LuaFunctionRef f, string name) => v =>
+    internal static Action<T> Call<T>(LuaFunctionRef f, string name) => v =>
     {
         if (!ScriptHandlers.IsCallable(f)) return;
         try
@@ -621,7 +621,7 @@ public static class UiBindings
         where TC : class =>
         b.HandlerList<TC, Action<T>>(name, (c, d) => list(c).Add(d), (c, d) => list(c).Remove(d), make);
 
-    private static LuaClassBuilder<TC> HandlerList<TC, TD>(this LuaClassBuilder<TC> b, string name, Action<TC, TD> attach, Action<TC, TD> detach, Func<LuaFunctionRef, TD> make)
+    internal static LuaClassBuilder<TC> HandlerList<TC, TD>(this LuaClassBuilder<TC> b, string name, Action<TC, TD> attach, Action<TC, TD> detach, Func<LuaFunctionRef, TD> make)
         where TC : class where TD : Delegate
     {
         void Add(TC c, LuaFunctionRef? f)

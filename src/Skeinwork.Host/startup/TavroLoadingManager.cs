@@ -281,6 +281,15 @@ public class TavroLoadingManager : Singleton<TavroLoadingManager>
         delay.SetEnabledAction(time, null);
     }
 
+    /// <summary>Gives the system dialog a script behaviour when it has none (its "Awake" goes to the table SystemBoxUI).</summary>
+    public void InitSystemBox()
+    {
+        if (SystemBoxUI == null) return;
+        SystemBoxUI.SetActive(true);
+        if (SystemBoxUI.GetComponent<LuaHost.LuaBehaviour>() == null) SystemBoxUI.AddComponent<LuaHost.LuaBehaviour>();
+        SystemBoxUI.SetActive(false);
+    }
+
     public void ShowSystemBox(string text, Action? sureAction, Action? cancelAction)
     {
         if (SystemBoxUI == null) return;

@@ -30,6 +30,7 @@ public static class UtilBindings
         Hashing(util);
         Scene(util);
         Device(util);
+        Animations(util);
         util.Register();
 
         lua.RegisterClass<Hashtable>("Hashtable")
@@ -110,6 +111,11 @@ public static class UtilBindings
         .Static("fileLength", (string path) => U.fileLength(path))
         .Static("urlUnLoginSignParam", () => U.urlUnLoginSignParam())
         .Static("EncryptData", (byte[] data, string key) => U.EncryptData(data, key));
+
+    private static void Animations(LuaStaticClassBuilder b) => b
+        .Static("SetAnimationSpeed", (object? ani, string name, float speed) => U.SetAnimationSpeed(ani, name, speed))
+        .Static("ResetAnimationTime", (object? ani, string name) => U.ResetAnimationTime(ani, name))
+        .Static("GetAnimationTime", (object? ani, string name) => U.GetAnimationTime(ani, name));
 
     private static void Scene(LuaStaticClassBuilder b) => b
         .Raw("CallMethod", HostBindings.CallMethodFromScript)

@@ -86,6 +86,7 @@ public sealed class ScriptToolboxReachTests : IDisposable
             {
                 "GetSocketClientManager" => false,
                 "GetTavroGameManager" or "GetTavroPanelManager" or "GetTavroResManager" => false, // not registered in this world
+                "GetTavroGameResManager" => false, // no scene object carries one in this world
                 _ => true,
             };
             Assert.True(expected == (bool)_w.Eval($"Skeinwork.LuaHelper.{name}() ~= nil")!, name);

@@ -465,16 +465,25 @@ public sealed class UiBindingTests : IDisposable
         Assert.Contains("/Android/Zips/Game_1001.txt", seen);
         Assert.Equal(new[] { "/api/user/login", "/api/game/list with token" }, seen.Take(2));
 
-        // Installed and current: the tap finds nothing to fetch and the game's own script rolls the die.
+        // Installed and current: the tap finds nothing to fetch and the game's own script opens over the hall and
+        // starts building its screen (its part bundles are not here, so the build stops at the first part).
+        AppFacade.Instance.AddManager<global::Skeinwork.Resources.TavroResourceManager>(ManagerName.Resource);
+        AppFacade.Instance.AddManager<global::Skeinwork.Resources.TavroPanelManager>(ManagerName.Panel);
+        new SceneObject(_world, "GameRes").AddComponent<global::Skeinwork.Resources.TavroGameResManager>();
         var game = global::Skeinwork.Util.Util.DataPath + "Game_1001/";
         Directory.CreateDirectory(game + "lua/lua64/Type1");
         File.WriteAllText(game + "files.txt", "");
         File.WriteAllText(game + "ResVersion.txt", "3");
         File.Copy(Path.Combine(source, "..", "..", "games", "1001", "lua", "Type1", "GameMain.lua"), game + "lua/lua64/Type1/GameMain.lua");
         Click(at.X, at.Y);
-        StepUntil(() => ((string?)Eval("HallManager.Tile(1001).status.text"))!.StartsWith("Rolled "));
-        Assert.InRange(int.Parse(((string)Eval("HallManager.Tile(1001).status.text")!)["Rolled ".Length..]), 1, 6);
+        StepUntil(() => Eval("GameMain ~= nil and GameMain.IsOpen()") is true);
+        Assert.Equal("Playing", Eval("HallManager.Tile(1001).status.text"));
+        Assert.Equal(false, Eval("HallManager.view.object.activeSelf"));
         Assert.Equal(1f, Object<ProgressBar>("HallManager.Tile(1001).bar").Value);
+        // The Back key closes the game, not the hall.
+        Lua.DoString("HallManager.EscapeAction()");
+        Assert.Equal(false, Eval("GameMain.IsOpen()"));
+        Assert.Equal(true, Eval("HallManager.view.object.activeSelf"));
     }
 
     [Fact]

@@ -33,7 +33,38 @@ HallManager.AnswerOf = answerOf
 function HallManager.Start()
     require "Logic.HallView"
     HallManager.view = HallView.Build(TITLE, GREETING)
+    HallManager.ShowFps(KeyValueStore.GetInt(HallManager.FpsKey, 0) == 1)
+    UpdateBeat:Add(HallManager.Keys)
+    HallManager.LoadClickSound()
     HallManager.Login()
+end
+
+-- The frame-rate readout: F1 switches it on and off, and the choice is kept for the next start.
+HallManager.FpsKey = "demo.showFps"
+
+function HallManager.ShowFps(on)
+    if on and HallManager.fps == nil then
+        local o = SceneObject.New("FrameRate")
+        o:MarkKeepAcrossScenes()
+        HallManager.fps = o:AddComponent("ShowFPS")
+    elseif not on and HallManager.fps ~= nil then
+        HallManager.fps.sceneObject:Destroy()
+        HallManager.fps = nil
+    end
+    KeyValueStore.SetInt(HallManager.FpsKey, on and 1 or 0)
+end
+
+function HallManager.Keys()
+    if InputSystem.GetKeyDown(KeyCode.F1) then HallManager.ShowFps(HallManager.fps == nil) end
+end
+
+-- The buttons' click sound: the scene's Audios/buttonClickAudio plays the hall's click.
+function HallManager.LoadClickSound()
+    local speaker = SceneObject.Find("Audios/buttonClickAudio")
+    if speaker == nil then return end
+    Skeinwork.TavroResourceManager.Instance:LoadAudioClipRes("hall/click", function(asset)
+        if asset ~= nil then speaker:GetComponent("AudioSource").clip = AudioSystem.LoadClip(asset) end
+    end, false)
 end
 
 function HallManager.Login()
@@ -140,22 +171,38 @@ function HallManager.Watch(tile)
     tile.item:SetLuaTable(tile)
 end
 
--- Runs the game's own script from its folder: the dice roll once per tap.
+-- Runs the game's own script from its folder: the dice game opens over the hall until its Back button (or the
+-- Back key) closes it; the tile shows the last score.
 function HallManager.PlayGame(tile)
-    local ok, result = pcall(function()
+    tile.busy = true
+    local ok, err = pcall(function()
         Skeinwork.LuaHelper.GetTavroLuaManager():GameLuaSearchPathHandler(true, 1, tile.resId)
         local game = require "GameMain"
-        return game.Roll()
+        HallManager.game = game
+        tile.status.text = "Playing"
+        if HallManager.view ~= nil then HallManager.view.object:SetActive(false) end
+        game.Start({
+            onScore = function(text) tile.status.text = text end,
+            onClose = function()
+                HallManager.game = nil
+                tile.busy = false
+                if HallManager.view ~= nil then HallManager.view.object:SetActive(true) end
+            end,
+        })
     end)
-    if ok then
-        tile.status.text = "Rolled " .. tostring(result)
-    else
-        print("demo hall: the game failed: " .. tostring(result))
+    if not ok then
+        print("demo hall: the game failed: " .. tostring(err))
+        tile.busy = false
         tile.status.text = "Game failed"
+        if HallManager.view ~= nil then HallManager.view.object:SetActive(true) end
     end
 end
 
 function HallManager.EscapeAction()
+    if HallManager.game ~= nil then
+        HallManager.game.Close()
+        return
+    end
     print("demo hall: escape")
     Application.Quit()
 end
@@ -164,6 +211,7 @@ function HallManager.OnResume()
 end
 
 function HallManager.OnDestroy()
+    UpdateBeat:Remove(HallManager.Keys)
     if Lobby ~= nil then Lobby.Stop() end
     if CoinShop ~= nil then CoinShop.Stop() end
     if Services ~= nil then Services.Stop() end

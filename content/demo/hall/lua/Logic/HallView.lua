@@ -3,6 +3,8 @@
 HallView = {}
 
 local DESIGN_HEIGHT = 720
+-- The background's size (wider than any screen shape) and its pattern's tile.
+local BG_WIDTH, BG_HEIGHT, BG_TILE = 4000, 2000, 64
 local TILE_W, TILE_H = 240, 180
 
 local function solid(name, r, g, b, a)
@@ -67,7 +69,8 @@ function HallView.Build(title, greeting)
     view.object = child(root, "HallPanel")
     view.object:AddComponent("Panel").depth = 5
     -- Wider than any screen shape: the fill reaches the edges from 4:3 to 21:9 and beyond.
-    image(view.object, "hall_fill", 4000, 2000, 0)
+    view.background = image(view.object, "hall_fill", BG_WIDTH, BG_HEIGHT, 0)
+    HallView.LoadBackground(view)
     view.title = label(view.object, "Title", title, 56, 0, 280, 900, 70)
     view.greeting = label(view.object, "Greeting", UIPersianUtils.ToALBPersian(greeting), 30, 0, 215, 900, 44)
     view.greeting.color = Color.New(0.85, 0.9, 1, 1)
@@ -81,6 +84,22 @@ function HallView.Build(title, greeting)
     view.grid.maxPerLine = 4
     HallView.current = view
     return view
+end
+
+-- The hall's patterned background: the tile repeats across the fill and drifts slowly.
+function HallView.LoadBackground(view)
+    local resources = Skeinwork.TavroResourceManager.Instance
+    if resources == nil then return end
+    resources:LoadTextureRes("hall/hall_bg", function(texture)
+        local bg = view.background
+        if texture == nil or bg == nil or bg.sceneObject.isDestroyed then return end
+        bg.mainTexture = texture
+        bg.uvRect = Vector4.New(0, 0, BG_WIDTH / BG_TILE, BG_HEIGHT / BG_TILE)
+        local drift = bg.sceneObject:AddComponent("UVTextureMove")
+        drift.speedX = 0.05
+        drift.speedY = 0.025
+        view.drift = drift
+    end)
 end
 
 function HallView.SetStatus(view, text)

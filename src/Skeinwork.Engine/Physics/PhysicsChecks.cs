@@ -1,0 +1,39 @@
+using System.Numerics;
+using Skeinwork.Engine.Logging;
+
+namespace Skeinwork.Engine.Physics;
+
+/// <summary>Refuses numbers that would poison the simulation, with a log line naming what was refused.</summary>
+internal static class PhysicsChecks
+{
+    public static bool Finite(Vector3 v, string what)
+    {
+        if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)) return true;
+        Log.Error($"physics: refused {what} {v}: not a finite number");
+        return false;
+    }
+
+    public static bool Finite(Quaternion q, string what)
+    {
+        if (float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && q.LengthSquared() > 1e-12f) return true;
+        Log.Error($"physics: refused {what} {q}: not a finite rotation");
+        return false;
+    }
+
+    public static bool Positive(float v, string what)
+    {
+        if (float.IsFinite(v) && v > 0) return true;
+        Log.Error($"physics: refused {what} {v}: must be a finite number above 0");
+        return false;
+    }
+
+    public static bool NonNegative(float v, string what)
+    {
+        if (float.IsFinite(v) && v >= 0) return true;
+        Log.Error($"physics: refused {what} {v}: must be a finite number, 0 or more");
+        return false;
+    }
+
+    /// <summary>The smallest extent a native shape gets, so that no size reaches the library as zero.</summary>
+    public const float MinExtent = 1e-4f;
+}

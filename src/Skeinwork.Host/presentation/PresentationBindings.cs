@@ -1,0 +1,43 @@
+using System.Numerics;
+using Skeinwork.Engine.Rendering;
+using Skeinwork.Engine.Scene;
+using Skeinwork.Lua;
+
+namespace Skeinwork.Presentation;
+
+/// <summary>The presentation components scripts drive: room items, the camera shake, texture scrolling, tweens, the frame-rate readout.</summary>
+public static class PresentationBindings
+{
+    public static void Register(LuaState lua)
+    {
+        lua.RegisterClass<RoomItem>("RoomItem")
+            .Property("ip", r => r.ip, (r, v) => r.ip = v ?? "")
+            .Property("port", r => r.port, (r, v) => r.port = v)
+            .Property("wServerLevel", r => r.wServerLevel, (r, v) => r.wServerLevel = v)
+            .Method("SetItemCenter", (RoomItem r) => r.SetItemCenter())
+            .Register();
+        lua.RegisterClass<ShakeCamera>("ShakeCamera")
+            .Property("cam", s => s.cam, (s, v) => s.cam = v)
+            .Property("isshakeCamera", s => s.isshakeCamera, (s, v) => s.isshakeCamera = v)
+            .Method("SetShakeCamera", (ShakeCamera s) => s.SetShakeCamera())
+            .Register();
+        lua.RegisterClass<UVTextureMove>("UVTextureMove")
+            .Property("speedX", u => u.speedX, (u, v) => u.speedX = v)
+            .Property("speedY", u => u.speedY, (u, v) => u.speedY = v)
+            .Method("SetOffsetTime", (UVTextureMove u, float time) => u.SetOffsetTime(time))
+            .Method("GetOffsetTime", (UVTextureMove u) => u.GetOffsetTime())
+            .Register();
+        lua.RegisterClass<ShowFPS>("ShowFPS")
+            .Property("f_UpdateInterval", s => s.f_UpdateInterval, (s, v) => s.f_UpdateInterval = v)
+            .Property("text", s => s.Text)
+            .Register();
+        lua.RegisterClass<TweenManager>("TweenManager")
+            .Static("GetInstance", () => TweenManager.GetInstance())
+            .Method("moveLocal", (TweenManager t, SceneObject obj, Vector3 to, float time, int easeType) => t.moveLocal(obj, to, time, easeType))
+            .Method("scale", (TweenManager t, SceneObject obj, Vector3 to, float time, int easeType) => t.scale(obj, to, time, easeType))
+            .Method("rotateLocal", (TweenManager t, SceneObject obj, Vector3 to, float time) => t.rotateLocal(obj, to, time))
+            .Method("alpha", (TweenManager t, SceneObject obj, float to, float time) => t.alpha(obj, to, time))
+            .Method("cancel", (TweenManager t, SceneObject obj) => t.cancel(obj))
+            .Register();
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Skeinwork.Engine.Content;
+using Skeinwork.Engine.Core;
+using Skeinwork.Engine.Scene;
+using Skeinwork.Framework;
+using Skeinwork.Lua;
+using Skeinwork.LuaHost;
+
+namespace Skeinwork.Resources;
+
+/// <summary>The game resources, the panel manager and the address bundle cache as scripts see them.</summary>
+public static class GameResourceBindings
+{
+    public static void Register(LuaState lua)
+    {
+        lua.RegisterClass<TavroGameResManager>("TavroGameResManager")
+            .StaticProperty("Instance", () => TavroGameResManager.Instance)
+            .Property("GameUiParent", m => m.GameUiParent, (m, v) => m.GameUiParent = v)
+            .Property("GameEffectParent", m => m.GameEffectParent, (m, v) => m.GameEffectParent = v)
+            .Property("loadedResList", m => m.LoadedResList.ToArray())
+            .Method("LoadGameSceneObject", (TavroGameResManager m, int id, string path, LuaFunctionRef? f) => m.LoadGameSceneObject(id, path, Once<SceneObject>(f)))
+            .Method("LoadGameTexture", (TavroGameResManager m, int id, string path, LuaFunctionRef? f) => m.LoadGameTexture(id, path, Once<TextureAsset?>(f)))
+            .Method("LoadGameAudioClip", (TavroGameResManager m, int id, string path, LuaFunctionRef? f) => m.LoadGameAudioClip(id, path, Once<AudioAsset?>(f)))
+            .Method("LoadTexture", (TavroGameResManager m, int id, string path, LuaFunctionRef? f) => m.LoadTexture(id, path, Once<TextureAsset?>(f)))
+            .Method("CreateGameRes", (TavroGameResManager m, int id, string name, bool isUI, LuaFunctionRef? f, LuaTableRef? lt) => m.CreateGameRes(id, name, isUI, f, lt))
+            .Raw("CreateGameResToParent", CreateGameResToParent)
+            .Method("SetGameParents", (TavroGameResManager m, Transform? ui, Transform? effect) => m.SetGameParents(ui, effect))
+            .Method("SetMaterialOffset", (TavroGameResManager m, SceneObject obj, int index, string key, Vector2 ve2) => m.SetMaterialOffset(obj, index, key, ve2))
+            .Method("AddGameResURL", (TavroGameResManager m, string url) => m.AddGameResURL(url))
+            .Method("UnLoadAllGameRes", (TavroGameResManager m) => m.UnLoadAllGameRes())
+            .Register();
+
+        lua.RegisterClass<TavroPanelManager>("TavroPanelManager", HostBindings.Namespace)
+            .StaticProperty("Instance", () => AppFacade.Instance.GetManager<TavroPanelManager>(ManagerName.Panel))
+            .Property("downloadWWW", m => m.downloadWWW, (m, v) => m.downloadWWW = v)
+            .Property("panelProgress", m => m.panelProgress, (m, v) => m.panelProgress = v)
+            .Property("mExtraProgress", m => m.mExtraProgress, (m, v) => m.mExtraProgress = v)
+            .Property("AddSpeed", m => m.AddSpeed, (m, v) => m.AddSpeed = v)
+            .Method("CreateGamePanel", (TavroPanelManager m, int id, bool showProgress, LuaFunctionRef? f, LuaTableRef? lt, LuaTableRef? lPanel) =>
+                m.CreateGamePanel(id, showProgress, f, lt, lPanel))
+            .Method("ClosePanel", (TavroPanelManager m, string name) => m.ClosePanel(name))
+            .Method("RegisterPanelEvent", (TavroPanelManager m, string resPath) => m.RegisterPanelEvent(resPath))
+            .Method("ResetProgressValue", (TavroPanelManager m, float val) => m.ResetProgressValue(val))
+            .Register();
+
+        lua.RegisterStatic("AssetBundleManager")
+            .StaticProperty("listAssetBundleDownloaded", () => AssetBundleManager.listAssetBundleDownloaded.ToArray(),
+                v => AssetBundleManager.listAssetBundleDownloaded = v == null ? new List<string>() : new List<string>(v))
+            .Static("GetAssetBundle", (string url) => AssetBundleManager.GetAssetBundle(url))
+            .Static("AddAssetBundle", (string url, AssetBundle? b) => AssetBundleManager.AddAssetBundle(url, b))
+            .Static("DeleteAssetBundle", (string url) => AssetBundleManager.DeleteAssetBundle(url))
+            .Static("DeleteAllAssetBundle", () => AssetBundleManager.DeleteAllAssetBundle())
+            .Static("DownloadAssetBundle", (string url, int level) => AssetBundleManager.DownloadAssetBundle(url, level))
+            .Static("DownloadAssetBundle", (string url) => AssetBundleManager.DownloadAssetBundle(url))
+            .Static("UnloadAll", () => AssetBundleManager.UnloadAll())
+            .Static("IsDownloading", (string url) => AssetBundleManager.IsDownloading(url))
+            .Register();
+
+        lua.RegisterClass<ShaderFinder>("ShaderFinder")
+            .Property("passes", s => s.Passes)
+            .Register();
+    }
+
+    /// <summary>CreateGameResToParent(gameID, name, newName, parent, func, lt).</summary>
+    private static int CreateGameResToParent(LuaState state, IntPtr L)
+    {
+        var m = state.ToObject(1) as TavroGameResManager ?? throw new ArgumentException("CreateGameResToParent needs the manager");
+        int id = state.ToObject(2) is double d ? (int)d : throw new ArgumentException("CreateGameResToParent needs a game number");
+        var name = state.ToObject(3) as string ?? throw new ArgumentException("CreateGameResToParent needs a template name");
+        var newName = state.ToObject(4) as string ?? name;
+        var parent = state.ToObject(5) switch { SceneObject o => o, Transform t => t.SceneObject, _ => null };
+        m.CreateGameResToParent(id, name, newName, parent, state.ToObject(6) as LuaFunctionRef, state.ToObject(7) as LuaTableRef);
+        return 0;
+    }
+
+    /// <summary>A script function as a one-value completion; its handle goes once it has been called.</summary>
+    private static Action<T>? Once<T>(LuaFunctionRef? f)
+    {
+        if (f == null) return null;
+        return value =>
+        {
+            try
+            {
+                f.Call(value);
+            }
+            finally
+            {
+                f.Release();
+            }
+        };
+    }
+}
