@@ -187,12 +187,18 @@ public sealed unsafe class LuaState : IDisposable
         return TakeResults(L, top);
     }
 
-    /// <summary>Runs the script file with that name through the file reader ("cannot open" when none is found).</summary>
-    public object?[] DoFile(string name)
+    /// <summary>
+    /// Runs the script file with that name through the file reader ("cannot open" when none is found), the
+    /// arguments given to its main chunk as "...".
+    /// </summary>
+    public object?[] DoFile(string name, params IReadOnlyList<string> args)
     {
         CheckThread();
         var chunk = FileReader.ReadFile(name) ?? throw new LuaScriptException("cannot open " + name);
-        return DoBytes(chunk.Bytes, chunk.ChunkName);
+        var L = Begin(out int top);
+        foreach (var a in args) lua_pushstring(L, a);
+        RunChunkWithArgs(chunk.Bytes, chunk.ChunkName, top, args.Count, LUA_MULTRET);
+        return TakeResults(L, top);
     }
 
     /// <summary>Scripts' require, called from the host.</summary>

@@ -76,7 +76,7 @@ public sealed class ScriptRunner
         Lua.SetGlobal("arg", argTable);
         try
         {
-            _manager.DoFile(moduleName);
+            _manager.DoFile(moduleName, args);
         }
         catch (LuaScriptException e) when (_exitCode == null)
         {
@@ -209,12 +209,18 @@ public sealed class ScriptRunner
         end
         return function(src)
           local f, err = loadstring('return ' .. src, '=stdin')
-          if not f then f, err = loadstring(src, '=stdin') end
+          if f then
+            -- "return error('x')" would be a tail call, and the error would lose its position: the values go
+            -- through a call of ours instead, so the chunk's own calls keep their frame.
+            f = loadstring('local __values = ...; return __values(' .. src .. '\n)', '=stdin') or f
+          else
+            f, err = loadstring(src, '=stdin')
+          end
           if not f then
             if err:sub(-7) == "'<eof>'" then return 'incomplete' end
             return 'error', err
           end
-          local ok, n, values = pack(xpcall(f, function(e)
+          local ok, n, values = pack(xpcall(function() return f(function(...) return ... end) end, function(e)
             return (traceback(tostring(e), 2):gsub("\n%s*%[C%]: in function 'xpcall'.*$", ""))
           end))
           if not ok then return 'error', tostring(values[1]) end

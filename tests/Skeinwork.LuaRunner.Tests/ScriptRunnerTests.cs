@@ -42,10 +42,11 @@ public sealed class ScriptRunnerTests : IDisposable
         var (code, output, err) = Run("""
             local h = require 'helper'
             print(arg[1], arg[2], h.twice(21), require('cjson').encode({1}))
+            print(select('#', ...), ...)
             StartCoroutine(function() WaitForSeconds(0.05); print('later'); os.exit(3) end)
             """, "a", "b");
         Assert.Equal(3, code);
-        Assert.Equal("a\tb\t42\t[1]\nlater\n", output);
+        Assert.Equal("a\tb\t42\t[1]\n2\ta\tb\nlater\n", output);
         // A run without a hall ends without an error about the hall's shutdown hook.
         Assert.DoesNotContain("error", err);
     }
@@ -80,7 +81,7 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Contains("> 3\n", output);
         Assert.Contains("40\n", output);
         Assert.Contains("still here", output);
-        Assert.Contains("oops", err);
+        Assert.Contains("stdin:1: oops", err);
         // A chunk left open goes on at the ">>" prompt; values print as Lua writes them, tables one level deep.
         Assert.Contains(">> >> > 42\n", output);
         Assert.Contains("{ 1, \"x\", [true] = \"y\", k = {...} }\n", output);

@@ -170,10 +170,10 @@ public class TavroLuaManager : Manager
         loop.luaState = lua;
     }
 
-    public void DoFile(string filename)
+    public void DoFile(string filename, params IReadOnlyList<string> args)
     {
         var state = lua ?? throw new InvalidOperationException("the Lua manager was closed");
-        state.DoFile(filename);
+        state.DoFile(filename, args);
     }
 
     /// <summary>Calls a global function by a possibly dotted name; null, calling nothing, when there is none.</summary>
