@@ -1,3 +1,5 @@
+using System.Text;
+using Skeinwork.Engine.Models;
 using Skeinwork.Engine.Rendering;
 
 namespace Skeinwork.Engine.Desktop.Tests;
@@ -53,5 +55,31 @@ public class ImageCodecTests
         Assert.Throws<InvalidDataException>(() => codec.Decode(png[..20]));
         Assert.Throws<InvalidDataException>(() => codec.Decode(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0, 0, 0, 0 }));
         Assert.Throws<ArgumentException>(() => JpegEncoder.Encode(new DecodedImage(4, 4, new byte[8])));
+    }
+
+    [Fact]
+    public void A_model_whose_texture_does_not_decode_loads_with_its_colour_only()
+    {
+        // The codec's own error for a PNG it cannot decode, met inside a model, costs the texture and not the model.
+        var previous = ImageCodec.Current;
+        ImageCodec.Current = new RaylibImageCodec();
+        try
+        {
+            var png = new RaylibImageCodec().Encode(Quarters(16, 16), ImageFormat.Png);
+            var files = new Dictionary<string, byte[]>
+            {
+                ["cube.mtl"] = Encoding.UTF8.GetBytes("newmtl red\nKd 1 0 0\nmap_Kd pips.png\n"),
+                ["pips.png"] = png[..40],
+            };
+            var obj = "mtllib cube.mtl\nv 0 0 0\nv 1 0 0\nv 0 1 0\nusemtl red\nf 1 2 3\n";
+            var model = ModelLoader.Load("cube.obj", Encoding.UTF8.GetBytes(obj), f => files.GetValueOrDefault(f));
+            var material = Assert.Single(model.Materials);
+            Assert.Null(material.MainTexture);
+            Assert.Equal(1f, material.Color.R);
+        }
+        finally
+        {
+            ImageCodec.Current = previous;
+        }
     }
 }

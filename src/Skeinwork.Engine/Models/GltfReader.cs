@@ -436,7 +436,7 @@ internal sealed class GltfReader
                     {
                         mat.MainTexture = ReadTexture(ti);
                     }
-                    catch (Exception e) when (e is ModelFormatException or InvalidOperationException or FormatException)
+                    catch (Exception e) when (e is ModelFormatException or InvalidOperationException or FormatException or InvalidDataException)
                     {
                         Log.Warning($"model '{_name}': texture of material '{name}' could not be read ({e.Message}); it draws with its colour only");
                     }

@@ -27,7 +27,7 @@ public static class ModelLoader
                 _ => ObjReader.Read(name, data, resolve),
             };
         }
-        catch (Exception e) when (e is not ModelFormatException and (FormatException or InvalidOperationException or KeyNotFoundException or IndexOutOfRangeException or ArgumentException or OverflowException))
+        catch (Exception e) when (e is not ModelFormatException and (FormatException or InvalidDataException or InvalidOperationException or KeyNotFoundException or IndexOutOfRangeException or ArgumentException or OverflowException))
         {
             throw new ModelFormatException($"model '{name}' could not be read: {e.Message}");
         }

@@ -171,7 +171,7 @@ internal static class ObjReader
             {
                 m.MainTexture = Texture.Decode(def.Texture, bytes);
             }
-            catch (Exception e) when (e is InvalidOperationException or FormatException)
+            catch (Exception e) when (e is InvalidOperationException or FormatException or InvalidDataException)
             {
                 Log.Warning($"model '{model}': texture '{def.Texture}' of material '{name}' could not be read ({e.Message})");
             }
