@@ -29,6 +29,8 @@ public sealed class ContentPublisher
     /// <exception cref="PublishException">The source has problems; the output was not touched.</exception>
     public PublishResult Publish()
     {
+        // Models are read only to check them: their images are checked as loose images are, without a drawing layer.
+        if (!Skeinwork.Engine.Rendering.ImageCodec.IsInstalled) Skeinwork.Engine.Rendering.ImageCodec.Current = new ImageCheckCodec();
         var source = ContentSource.Read(_options.Source);
         var key = ReadKey();
         _signingKey = ReadSigningKey();

@@ -303,4 +303,40 @@ public sealed class PublishTests : IDisposable
         }
         Assert.NotEmpty(_f.Publish().Written);
     }
+
+    [Fact]
+    public void A_models_own_image_is_checked_without_a_false_warning_and_a_broken_one_is_named()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Skeinwork.slnx"))) dir = Path.GetDirectoryName(dir)!;
+        var glb = File.ReadAllBytes(Path.Combine(dir, "content/demo/games/1001/bundles/DiceTable.assets/die.glb"));
+        _f.WriteSmallSource();
+        _f.Write("games/7/bundles/Table.json", "{ \"name\": \"Table\", \"components\": [ { \"type\": \"MeshFilter\", \"model\": \"die\" } ] }");
+        _f.Write("games/7/bundles/Table.assets/die.glb", glb);
+        // The same model with one byte of its embedded PNG's pixel data changed: that chunk fails its CRC.
+        var broken = (byte[])glb.Clone();
+        int png = broken.AsSpan().IndexOf("IDAT"u8);
+        broken[png + 8] ^= 0xFF;
+        _f.Write("games/7/bundles/Broken.json", "{ \"name\": \"Broken\", \"components\": [ { \"type\": \"MeshFilter\", \"model\": \"bad\" } ] }");
+        _f.Write("games/7/bundles/Broken.assets/bad.glb", broken);
+        var warnings = new List<string>();
+        void Listen(string text, string _, Skeinwork.Engine.Logging.LogLevel level)
+        {
+            if (level == Skeinwork.Engine.Logging.LogLevel.Warning) lock (warnings) warnings.Add(text);
+        }
+        Skeinwork.Engine.Logging.Log.MessageReceived += Listen;
+        try
+        {
+            _f.Publish();
+        }
+        finally
+        {
+            Skeinwork.Engine.Logging.Log.MessageReceived -= Listen;
+        }
+        lock (warnings)
+        {
+            Assert.DoesNotContain(warnings, w => w.Contains("'die.glb'", StringComparison.Ordinal));
+            Assert.Contains(warnings, w => w.Contains("'bad.glb'", StringComparison.Ordinal) && w.Contains("CRC", StringComparison.Ordinal));
+        }
+    }
 }

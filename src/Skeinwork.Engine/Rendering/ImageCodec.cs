@@ -11,6 +11,9 @@ public static class ImageCodec
         set => _current = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>Whether a codec was installed.</summary>
+    public static bool IsInstalled => _current is not MissingCodec;
+
     private sealed class MissingCodec : IImageCodec
     {
         public DecodedImage Decode(byte[] encoded) => throw new InvalidOperationException("no image codec is installed");
