@@ -48,7 +48,7 @@ internal static class WorldValues
                     Log.Error($"{context}: {e.Message}");
                 }
             }
-            if (shader == null && m.Shader.Length > 0) Log.Warning($"{context}: shader \"{m.Shader}\" is not known; the material draws with the standard one");
+            if (shader == null && m.Shader.Length > 0) Log.Warning($"{context}: shader \"{m.Shader}\" is not known (a built-in name, or a shader file of this bundle by its file name without \".glsl\"); the material draws with the standard one");
             var mat = new Material(shader ?? Shader.Find(ShaderRegistry.StandardName), m.Name)
             {
                 Color = m.Color, MainTextureOffset = m.TextureOffset, MainTextureScale = m.TextureScale, RenderQueue = m.RenderQueue,
