@@ -1,0 +1,160 @@
+using System.Numerics;
+using Skeinwork.Engine.Core;
+using Skeinwork.Engine.Logging;
+using Skeinwork.Engine.Mathematics;
+using Skeinwork.Engine.Rendering;
+using Skeinwork.Engine.Scene;
+using Skeinwork.Engine.UI;
+using Skeinwork.Presentation;
+
+namespace Skeinwork.Engine.Desktop.Tests;
+
+/// <summary>The camera blur in the window: a sharp white-on-black edge read back along one row of the screen.</summary>
+[Collection(WindowCollection.Name)]
+public class BlurScreenshotTests
+{
+    private readonly WindowFixture _fx;
+
+    public BlurScreenshotTests(WindowFixture fx) => _fx = fx;
+
+    private sealed class Scene : IDisposable
+    {
+        private readonly List<string> _log = new();
+
+        public Scene(WindowFixture fx)
+        {
+            World = new World();
+            fx.Window!.Attach(World);
+            var root = new SceneObject(World, "UI Root");
+            root.AddComponent<UiRoot>().ManualHeight = WindowFixture.Height;
+            root.AddComponent<Panel>();
+            var camObj = new SceneObject(World, "Camera");
+            camObj.Transform.SetParent(root.Transform, false);
+            var cam = camObj.AddComponent<Camera>();
+            cam.NearClip = -10;
+            cam.BackgroundColor = Color.Black;
+            Blur = camObj.AddComponent<ImageEffect_BlurBox>();
+            // White over the left half: the edge runs down the screen's middle.
+            var white = new SceneObject(World, "white");
+            white.Transform.SetParent(root.Transform, false);
+            white.Transform.LocalPosition = new Vector3(-WindowFixture.Width / 4f, 0, 0);
+            var s = white.AddComponent<SpriteWidget>();
+            s.Width = WindowFixture.Width / 2f;
+            s.Height = WindowFixture.Height;
+            s.Color = Color.White;
+            Log.MessageReceived += OnLog;
+        }
+
+        public World World { get; }
+
+        public ImageEffect_BlurBox Blur { get; }
+
+        public IReadOnlyList<string> Lines => _log;
+
+        private void OnLog(string text, string stackTrace, LogLevel level)
+        {
+            lock (_log) _log.Add(text);
+        }
+
+        /// <summary>Red along the row through the screen's middle.</summary>
+        public int[] Row(WindowFixture fx)
+        {
+            var img = fx.Draw(World, 2);
+            var row = new int[img.Width];
+            for (int x = 0; x < img.Width; x++) row[x] = Pixels.At(img, x, img.Height / 2).R;
+            return row;
+        }
+
+        public void Dispose()
+        {
+            Log.MessageReceived -= OnLog;
+            World.Shutdown();
+        }
+    }
+
+    // Pixels that are neither the white nor the black side.
+    private static int Greys(int[] row) => row.Count(v => v is > 12 and < 243);
+
+    [DisplayFact]
+    public void A_sharp_edge_becomes_a_gradient_wider_with_the_blur_size_and_stays_sharp_with_the_effect_off()
+    {
+        using var s = new Scene(_fx);
+        s.Blur.Enabled = false;
+        var sharp = s.Row(_fx);
+        Assert.True(Greys(sharp) <= 1, $"sharp edge: {Greys(sharp)} grey pixels");
+        Assert.Equal((255, 0), (sharp[WindowFixture.Width / 2 - 2], sharp[WindowFixture.Width / 2 + 2]));
+        Assert.Equal(0, _fx.Window!.Drawer.HeldImages);
+
+        s.Blur.Enabled = true;
+        s.Blur.BlurSize = 1;
+        var soft = s.Row(_fx);
+        s.Blur.BlurSize = 4;
+        var wide = s.Row(_fx);
+        File.WriteAllBytes(Path.Combine(AppContext.BaseDirectory, "blurred-edge.png"), ImageCodec.Current.Encode(_fx.Draw(s.World, 2), ImageFormat.Png));
+
+        foreach (var row in new[] { soft, wide })
+        {
+            // Far from the edge the sides keep their colours; across it the values fall without a jump.
+            Assert.InRange(row[20], 245, 255);
+            Assert.InRange(row[WindowFixture.Width - 20], 0, 10);
+            int mid = WindowFixture.Width / 2;
+            Assert.InRange(row[mid], 60, 195);
+            for (int x = mid - 40; x < mid + 40; x++)
+            {
+                Assert.True(row[x + 1] <= row[x] + 2, $"not falling at {x}: {row[x]} then {row[x + 1]}");
+                Assert.True(row[x] - row[x + 1] < 60, $"a step at {x}: {row[x]} then {row[x + 1]}");
+            }
+        }
+        Assert.True(Greys(soft) >= 8, $"blur size 1: {Greys(soft)} grey pixels");
+        Assert.True(Greys(wide) > Greys(soft) * 2, $"blur size 4 ({Greys(wide)} grey pixels) against 1 ({Greys(soft)})");
+        Assert.True(_fx.Window.Drawer.HeldImages >= 3);
+
+        // Switched off again: sharp at once, and the off-screen images are given back.
+        s.Blur.Enabled = false;
+        Assert.Equal(sharp, s.Row(_fx));
+        Assert.Equal(0, _fx.Window.Drawer.HeldImages);
+        Assert.DoesNotContain(s.Lines, l => l.Contains("ImageEffect_BlurBox") || l.Contains("image effect"));
+    }
+
+    [DisplayFact]
+    public void The_named_shader_draws_the_blur_and_a_missing_or_broken_one_falls_back_to_the_built_in_blur_with_a_log_line()
+    {
+        using var s = new Scene(_fx);
+        s.Blur.BlurSize = 2;
+        var builtIn = s.Row(_fx);
+
+        const string vertex = """
+            #version 330
+            in vec3 vertexPosition;
+            in vec2 vertexTexCoord;
+            uniform mat4 mvp;
+            out vec2 fragTexCoord;
+            void main() { fragTexCoord = vertexTexCoord; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+            """;
+        // A designer's own program: here it darkens every pass to half, so its use shows plainly.
+        ShaderRegistry.RegisterProgram("Tests/Half Blur", ShaderRegistry.TransparentQueue, BlendMode.Alpha, vertex, """
+            #version 330
+            in vec2 fragTexCoord;
+            uniform sampler2D texture0;
+            uniform float blurSpread;
+            out vec4 finalColor;
+            void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb * 0.5, 1.0); }
+            """);
+        s.Blur.BlurBoxShader = "Tests/Half Blur";
+        var own = s.Row(_fx);
+        // Four passes (the reduction and three blurs) at half each: a sixteenth of white, sharp-ish but dim.
+        Assert.InRange(own[20], 12, 20);
+        Assert.InRange(own[WindowFixture.Width - 20], 0, 3);
+
+        s.Blur.BlurBoxShader = "Tests/No Such Blur";
+        Pixels.Near((builtIn[300], 0, 0), (s.Row(_fx)[300], 0, 0), 2);
+        Assert.Equal(builtIn.Length, s.Row(_fx).Length);
+        Assert.Single(s.Lines, l => l.Contains("shader 'Tests/No Such Blur' not found, blurring with the built-in shader"));
+
+        ShaderRegistry.RegisterProgram("Tests/Broken Blur", ShaderRegistry.TransparentQueue, BlendMode.Alpha, vertex, "#version 330\nthis is not a program");
+        s.Blur.BlurBoxShader = "Tests/Broken Blur";
+        var broken = s.Row(_fx);
+        for (int x = 0; x < broken.Length; x++) Assert.InRange(broken[x] - builtIn[x], -2, 2);
+        Assert.Single(s.Lines, l => l.Contains("shader 'Tests/Broken Blur' did not compile"));
+    }
+}
