@@ -102,7 +102,7 @@ public class BlurScreenshotTests
             for (int x = mid - 40; x < mid + 40; x++)
             {
                 Assert.True(row[x + 1] <= row[x] + 2, $"not falling at {x}: {row[x]} then {row[x + 1]}");
-                Assert.True(row[x] - row[x + 1] < 60, $"a step at {x}: {row[x]} then {row[x + 1]}");
+                Assert.True(row[x] - row[x + 1] < 40, $"a step at {x}: {row[x]} then {row[x + 1]}");
             }
         }
         Assert.True(Greys(soft) >= 8, $"blur size 1: {Greys(soft)} grey pixels");
@@ -142,8 +142,8 @@ public class BlurScreenshotTests
             """);
         s.Blur.BlurBoxShader = "Tests/Half Blur";
         var own = s.Row(_fx);
-        // Four passes (the reduction and three blurs) at half each: a sixteenth of white, sharp-ish but dim.
-        Assert.InRange(own[20], 12, 20);
+        // Six passes at blur size 2 (the reduction and five blurs) at half each: a sixty-fourth of white.
+        Assert.InRange(own[20], 2, 6);
         Assert.InRange(own[WindowFixture.Width - 20], 0, 3);
 
         s.Blur.BlurBoxShader = "Tests/No Such Blur";

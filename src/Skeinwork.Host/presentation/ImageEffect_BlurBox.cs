@@ -6,9 +6,11 @@ namespace Skeinwork.Presentation;
 
 /// <summary>
 /// A full-screen blur of its camera's image: the image is reduced to a quarter-size copy with four taps a pixel
-/// apart, blurred by <see cref="Passes"/> four-tap cone passes whose taps spread further with each pass by
-/// <see cref="BlurSize"/> quarter-size pixels, and drawn back over the camera's rectangle. Needs a window that
-/// can draw off-screen; elsewhere the camera draws as usual.
+/// apart, blurred by repeated four-tap cone passes and drawn back over the camera's rectangle. The taps of the
+/// passes spread evenly from half a quarter-size pixel up to 0.5 + 2 × <see cref="BlurSize"/>: at least
+/// <see cref="MinPasses"/> passes, and more for a large size, so that no pass reaches more than a pixel beyond the
+/// last one (wider steps leave visible bands). Needs a window that can draw off-screen; elsewhere the camera draws
+/// as usual.
 /// </summary>
 public sealed class ImageEffect_BlurBox : Component, IImageEffect
 {
@@ -20,10 +22,10 @@ public sealed class ImageEffect_BlurBox : Component, IImageEffect
     /// <summary>The program's float uniform: how far from the pixel's centre the four taps sit, in pixels of the image read.</summary>
     public const string SpreadUniform = "blurSpread";
 
-    public const int Passes = 3;
+    public const int MinPasses = 3;
 
-    /// <summary>The widest spread a pass takes, in quarter-size pixels; larger values read as this.</summary>
-    public const float MaxBlurSize = 32f;
+    /// <summary>The largest blur size; larger values read as this.</summary>
+    public const float MaxBlurSize = 10f;
 
     private string? _warnedFor;
     private Shader? _failed;
@@ -31,14 +33,18 @@ public sealed class ImageEffect_BlurBox : Component, IImageEffect
     /// <summary>Name of a shader with a program of its own in the shader registry; empty for the built-in blur.</summary>
     public string BlurBoxShader { get; set; } = "";
 
-    /// <summary>How much further apart each pass's taps are than the last one's, in quarter-size pixels (0 to <see cref="MaxBlurSize"/>).</summary>
+    /// <summary>How far the blur reaches: the last pass's taps sit 0.5 + 2 × this many quarter-size pixels out (0 to <see cref="MaxBlurSize"/>).</summary>
     public float BlurSize { get; set; } = 1f;
 
-    /// <summary>The spread of the taps of blur pass <paramref name="pass"/> (0 first), in quarter-size pixels.</summary>
-    public float SpreadOf(int pass)
+    /// <summary>The spread of the taps of each blur pass, in order, in quarter-size pixels.</summary>
+    public float[] Spreads()
     {
         float size = float.IsFinite(BlurSize) ? Math.Clamp(BlurSize, 0f, MaxBlurSize) : 0f;
-        return 0.5f + pass * size;
+        float widest = 0.5f + 2 * size;
+        int passes = Math.Max(MinPasses, (int)MathF.Ceiling(widest - 0.5f) + 1);
+        var spreads = new float[passes];
+        for (int i = 0; i < passes; i++) spreads[i] = 0.5f + (widest - 0.5f) * i / (passes - 1);
+        return spreads;
     }
 
     public void OnRenderImage(ImageEffectPass pass)
@@ -55,9 +61,9 @@ public sealed class ImageEffect_BlurBox : Component, IImageEffect
             shader = BuiltIn();
             pass.Blit(pass.Source, from, a, a.Bounds, shader, SpreadUniform, 1f);
         }
-        for (int i = 0; i < Passes; i++)
+        foreach (var spread in Spreads())
         {
-            pass.Blit(a, a.Bounds, b, b.Bounds, shader, SpreadUniform, SpreadOf(i));
+            pass.Blit(a, a.Bounds, b, b.Bounds, shader, SpreadUniform, spread);
             (a, b) = (b, a);
         }
         pass.Finish(a, a.Bounds);
