@@ -30,8 +30,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderer3D, IRenderTarge
     private readonly BlitPrograms _blitPrograms = new();
     private RenderTarget? _target;
 
-    // Blending that replaces what is there (source × 1 + destination × 0).
-    private const int GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
+    private const int GlOne = 1, GlZero = 0, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]
     private static extern void glClear(uint mask);
@@ -108,6 +107,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderer3D, IRenderTarge
         if (_blend != Rendering.BlendMode.Alpha) Raylib.EndBlendMode();
         _blend = mode;
         if (mode == Rendering.BlendMode.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        else if (_target != null) TargetBlend();
     }
 
     public void DrawQuad(Texture? texture, in Quad quad)
@@ -206,6 +206,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderer3D, IRenderTarge
     {
         if (!_inWorld) throw new InvalidOperationException("a mesh drawn outside a world block");
         _painter!.Draw(draw);
+        // The painter returns additive meshes to the plain blend.
+        if (_target != null && draw.Material.Shader.Blend == Rendering.BlendMode.Additive) TargetBlend();
         MeshCount++;
     }
 
@@ -271,6 +273,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderer3D, IRenderTarge
         _target = target;
         Bind(target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        TargetBlend();
     }
 
     public void EndTarget()
@@ -279,6 +282,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderer3D, IRenderTarge
         Settle();
         _target = null;
         Bind(null);
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>
+    /// Alpha blending into an image keeps its colours multiplied by their coverage and its alpha the coverage itself,
+    /// so that the image later lies over the screen as the same drawing straight onto it would have.
+    /// </summary>
+    private static void TargetBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
     }
 
     public bool Blit(RenderTarget source, Rect from, RenderTarget? destination, Rect into, Shader? shader = null, string? uniform = null, float value = 0, bool blend = false)
@@ -288,7 +302,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderer3D, IRenderTarge
         Settle();
         Bind(destination);
         RayShader? program = shader != null ? _blitPrograms.For(shader) : null;
-        if (!blend)
+        if (blend) Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+        else
         {
             Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
             Raylib.BeginBlendMode(Raylib_cs.BlendMode.Custom);
@@ -321,9 +336,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderer3D, IRenderTarge
         Flush();
         Rlgl.SetTexture(0);
         if (program != null) Raylib.EndShaderMode();
-        if (!blend) Raylib.EndBlendMode();
+        Raylib.EndBlendMode();
         QuadCount++;
         Bind(_target);
+        if (_target != null) TargetBlend();
         return shader == null || program != null;
     }
 

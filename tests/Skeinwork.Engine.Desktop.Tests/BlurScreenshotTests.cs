@@ -157,4 +157,57 @@ public class BlurScreenshotTests
         for (int x = 0; x < broken.Length; x++) Assert.InRange(broken[x] - builtIn[x], -2, 2);
         Assert.Single(s.Lines, l => l.Contains("shader 'Tests/Broken Blur' did not compile"));
     }
+
+    [DisplayFact]
+    public void A_3D_camera_with_the_blur_is_blurred_under_a_sharp_ui() => OnlyTheCameraHoldingTheBlurIsBlurred(onUiCamera: false);
+
+    [DisplayFact]
+    public void A_ui_camera_with_the_blur_is_blurred_over_a_sharp_3D_image_that_still_shows() => OnlyTheCameraHoldingTheBlurIsBlurred(onUiCamera: true);
+
+    private void OnlyTheCameraHoldingTheBlurIsBlurred(bool onUiCamera)
+    {
+        var world = new World();
+        _fx.Window!.Attach(world);
+        var camObj = new SceneObject(world, "camera 3D");
+        camObj.Transform.Position = new Vector3(0, 0, -3);
+        var cam = camObj.AddComponent<Camera>();
+        cam.Orthographic = false;
+        cam.FieldOfView = 50;
+        cam.CullingMask = 1 << 8;
+        cam.Depth = -1;
+        cam.BackgroundColor = Color.Black;
+        var cube = new SceneObject(world, "cube") { Layer = 8 };
+        cube.AddComponent<MeshFilter>().SharedMesh = Engine.Models.ModelLoader.Load("box.obj", System.Text.Encoding.UTF8.GetBytes(BoxObj)).Meshes[0];
+        cube.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color"), "red") { Color = Color.Red };
+        var root = new SceneObject(world, "UI Root");
+        root.AddComponent<UiRoot>().ManualHeight = WindowFixture.Height;
+        root.AddComponent<Panel>();
+        var uiCamObj = new SceneObject(world, "ui camera");
+        uiCamObj.Transform.SetParent(root.Transform, false);
+        var uiCam = uiCamObj.AddComponent<Camera>();
+        uiCam.NearClip = -10;
+        uiCam.Clear = CameraClear.Nothing;
+        uiCam.CullingMask = 1 << 0;
+        var badge = new SceneObject(world, "badge");
+        badge.Transform.SetParent(root.Transform, false);
+        badge.Transform.LocalPosition = new Vector3(200, 0, 0);
+        var sprite = badge.AddComponent<SpriteWidget>();
+        (sprite.Width, sprite.Height, sprite.Color) = (160, 160, Color.Green);
+        (onUiCamera ? uiCamObj : camObj).AddComponent<ImageEffect_BlurBox>().BlurSize = 2;
+
+        var img = _fx.Draw(world, 2);
+        File.WriteAllBytes(Path.Combine(AppContext.BaseDirectory, $"blur-{(onUiCamera ? "ui" : "3d")}.png"), ImageCodec.Current.Encode(img, ImageFormat.Png));
+        int y = img.Height / 2;
+        var red = Enumerable.Range(0, img.Width / 2 + 100).Select(x => Pixels.At(img, x, y).R).ToArray();
+        var green = Enumerable.Range(img.Width / 2 + 100, img.Width / 2 - 100).Select(x => Pixels.At(img, x, y).G).ToArray();
+        // Both stay where they are, whole in their middles.
+        Pixels.Near((255, 0, 0), Pixels.At(img, img.Width / 2, y), 6);
+        Pixels.Near((0, 255, 0), Pixels.At(img, img.Width / 2 + 200, y), 6);
+        var (blurred, sharp) = onUiCamera ? (green, red) : (red, green);
+        Assert.True(Greys(blurred) >= 8 && Greys(sharp) <= 2, $"blurred edge {Greys(blurred)}, sharp edge {Greys(sharp)} grey pixels");
+        world.Shutdown();
+    }
+
+    private const string BoxObj = "v -0.5 -0.5 -0.5\nv 0.5 -0.5 -0.5\nv 0.5 0.5 -0.5\nv -0.5 0.5 -0.5\nv -0.5 -0.5 0.5\nv 0.5 -0.5 0.5\nv 0.5 0.5 0.5\nv -0.5 0.5 0.5\n"
+        + "f 1 4 3 2\nf 5 6 7 8\nf 1 5 8 4\nf 2 3 7 6\nf 4 8 7 3\nf 1 2 6 5\n";
 }

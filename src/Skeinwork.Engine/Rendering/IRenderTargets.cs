@@ -13,7 +13,8 @@ public interface IRenderTargets
 
     /// <summary>
     /// Later drawing (quads, glyphs, meshes) goes into the image, cleared first to transparent black, until
-    /// <see cref="EndTarget"/> returns it to the screen. The image must have the screen's size, so screen coordinates hold.
+    /// <see cref="EndTarget"/> returns it to the screen. The image must have the screen's size, so screen coordinates
+    /// hold. Its colours are kept multiplied by their alpha, as <see cref="Blit"/> expects when it blends.
     /// </summary>
     void BeginTarget(RenderTarget target);
 
@@ -22,7 +23,8 @@ public interface IRenderTargets
     /// <summary>
     /// Draws a part of one image into a rectangle of another (null: the screen) through a shader's own program — the
     /// plain copy when null — with one float uniform set first (a program without it ignores it). The pixels are
-    /// replaced, or mixed by their alpha with what is there when <paramref name="blend"/> is set. False when the
+    /// replaced, or laid over what is there by their alpha (colours taken as already multiplied by it) when
+    /// <paramref name="blend"/> is set. False when the
     /// shader's program could not be compiled: the plain copy was drawn instead.
     /// </summary>
     bool Blit(RenderTarget source, Rect from, RenderTarget? destination, Rect into, Shader? shader = null, string? uniform = null, float value = 0, bool blend = false);
