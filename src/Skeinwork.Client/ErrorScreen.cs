@@ -139,10 +139,12 @@ public sealed class ErrorScreen : IDisposable
             Place(s._footer!, left, -h / 2 + 50, width, 30);
             Place(s._body!, left, top - 60, width, h - 60 - 100);
             var input = InputSystem.State;
+            var held = HeldModifiers.AtFrameStart(input);
             foreach (var e in input.Events)
             {
+                held.Apply(e);
                 if (e.Kind != InputEventKind.KeyDown) continue;
-                if (e.Key == KeyCode.C && input.Control) Clipboard.Text = s.Text;
+                if (e.Key == KeyCode.C && held.Control) Clipboard.Text = s.Text;
                 else if (e.Key is KeyCode.R or KeyCode.F5) s._reload = true;
                 else if (e.Key == KeyCode.Escape) s._dismiss = true;
             }

@@ -217,6 +217,16 @@ public sealed unsafe class LuaState : IDisposable
         return f;
     }
 
+    /// <summary>Whether a global function with this possibly dotted name exists; nothing is logged when not.</summary>
+    public bool HasFunction(string name)
+    {
+        var L = Begin(out int top);
+        Resolve(L, top, name);
+        bool found = lua_isfunction(L, -1);
+        lua_settop(L, top);
+        return found;
+    }
+
     /// <summary>The table at a possibly dotted global name, or null.</summary>
     public LuaTableRef? GetTable(string name)
     {

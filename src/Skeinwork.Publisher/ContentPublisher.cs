@@ -32,6 +32,7 @@ public sealed class ContentPublisher
         var source = ContentSource.Read(_options.Source);
         var key = ReadKey();
         _signingKey = ReadSigningKey();
+        WarnOfRefusal();
         var output = Path.GetFullPath(_options.Output);
         if (IsWithin(output, source.Root) || IsWithin(source.Root, output))
             throw new PublishException($"{output}: the output folder and the content source {source.Root} may not lie inside one another");
@@ -89,7 +90,21 @@ public sealed class ContentPublisher
         if (key.Any(c => c < 0x20 || c > 0x7E))
             throw new PublishException($"{settings.Source}: the content key \"{Mp3KeySetting}\" must be printable ASCII");
         if (key.Length != 18) _progress.WriteLine($"warning: the content key \"{Mp3KeySetting}\" has {key.Length} characters where 18 are expected");
+        _settings = settings;
         return key;
+    }
+
+    private HostSettings? _settings;
+
+    // The same settings go to the client: say so when it would refuse what is being published.
+    private void WarnOfRefusal()
+    {
+        if (_settings == null || !ContentSettings.RequiresSignedContent(_settings)) return;
+        string where = _options.SettingsPath ?? "the build settings";
+        if (_signingKey == null)
+            _progress.WriteLine($"warning: {where} has \"{ContentSettings.RequireSignedSetting}\" on: a client with these settings refuses this content unless it is published with --signing-key");
+        else if (_settings.TryGetString(ContentSettings.PublicKeySetting, out var pub) && pub.Trim() != ContentSignature.PublicKeyOf(_signingKey))
+            _progress.WriteLine($"warning: the signing key is not the pair of \"{ContentSettings.PublicKeySetting}\" in {where}: a client with these settings refuses this content");
     }
 
     private const string Mp3KeySetting = Resources.Mp3.KeySetting;

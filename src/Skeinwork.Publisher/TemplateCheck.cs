@@ -51,10 +51,15 @@ public sealed class TemplateCheck
         var result = _schema.Evaluate(root, new EvaluationOptions { OutputFormat = OutputFormat.List });
         if (!result.IsValid)
         {
-            foreach (var d in result.Details ?? [])
+            var details = result.Details ?? [];
+            var valid = details.Where(x => x.IsValid).Select(x => (x.EvaluationPath.ToString(), x.InstanceLocation.ToString())).ToHashSet();
+            foreach (var d in details)
             {
                 if (d.Errors == null) continue;
                 var path = d.EvaluationPath.ToString();
+                // A branch of an anyOf or oneOf that another branch satisfied (a vector given as an array fails
+                // the object form) is no fault either.
+                if (UnderValidAlternatives(path, d.InstanceLocation.ToString(), valid)) continue;
                 // A kind's "if" not matching is how the schema picks the kind's branch, not a fault.
                 if (path.Contains("/if", StringComparison.Ordinal)) continue;
                 var at = d.InstanceLocation.ToString();
@@ -69,6 +74,24 @@ public sealed class TemplateCheck
             if (problems.Count == 0) problems.Add($"{file}: does not match the template schema");
         }
         return problems.Distinct().ToList();
+    }
+
+    private static bool UnderValidAlternatives(string evaluationPath, string instance, HashSet<(string, string)> valid)
+    {
+        foreach (var marker in new[] { "/anyOf/", "/oneOf/" })
+        {
+            for (int i = evaluationPath.IndexOf(marker, StringComparison.Ordinal); i >= 0; i = evaluationPath.IndexOf(marker, i + 1, StringComparison.Ordinal))
+            {
+                // The schema holding the alternatives passed, at this instance or one of its parents.
+                var alternatives = evaluationPath[..i];
+                for (var at = instance; ; at = at[..at.LastIndexOf('/')])
+                {
+                    if (valid.Contains((alternatives, at))) return true;
+                    if (at.Length == 0) break;
+                }
+            }
+        }
+        return false;
     }
 
     private void Walk(string file, JsonElement node, string path, IReadOnlySet<(string, string)> assets, List<string> problems)

@@ -94,6 +94,14 @@ public sealed class FrontScriptTests : IDisposable
             if (!_p.WaitForExit(20_000)) Process.Start("kill", ["-KILL", "--", "-" + _p.Id])!.WaitForExit();
         }
 
+        /// <summary>SIGTERM to the script alone, as a service manager or <c>kill PID</c> sends it.</summary>
+        public void StopScriptOnly()
+        {
+            if (_p.HasExited) return;
+            using var kill = Process.Start("kill", ["-TERM", _p.Id.ToString()])!;
+            kill.WaitForExit();
+        }
+
         public void Dispose()
         {
             Stop();
@@ -145,6 +153,53 @@ public sealed class FrontScriptTests : IDisposable
         Assert.True(demo.ExitCode == 0, demo.Tail);
         Assert.True(demo.Count("the local operator listens on") == 1, demo.Tail);
         Thread.Sleep(200);
+        Assert.Empty(ProcessesNaming(_out));
+    }
+
+    [Theory]
+    [InlineData("demo")]
+    [InlineData("test")]
+    [InlineData("client")]
+    [InlineData("publish")]
+    [InlineData("serve")]
+    [InlineData("lua")]
+    [InlineData("bench")]
+    [InlineData("dev")]
+    [InlineData("api")]
+    [InlineData("install-scheme")]
+    public async Task Every_commands_help_prints_its_usage_and_does_nothing_else(string command)
+    {
+        var home = Path.Combine(_out, "home");
+        Directory.CreateDirectory(home);
+        var psi = new ProcessStartInfo(Path.Combine(Root, "skeinwork")) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(command);
+        psi.ArgumentList.Add("--help");
+        psi.Environment["SKEINWORK_OUT"] = _out;
+        psi.Environment["SKEINWORK_NO_BUILD"] = "1";
+        psi.Environment["HOME"] = home;
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = await p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), command + " --help did not end");
+        Assert.True(p.ExitCode == 0, $"{command} --help: exit {p.ExitCode}\n{output}{await err}");
+        var usage = output.Split('\n').FirstOrDefault(l => l.StartsWith("usage:", StringComparison.Ordinal)) ?? "";
+        // Its own usage, not another program's, and nothing written where a command would write.
+        Assert.True(usage.Contains(command == "serve" ? "Operator" : command == "publish" ? "Publisher" : command == "client" ? "Client" : command, StringComparison.Ordinal), output);
+        Assert.Empty(Directory.GetFileSystemEntries(home));
+    }
+
+    [SkippableFact]
+    public void A_terminated_demo_script_ends_its_client_and_operator_with_it()
+    {
+        Skip.IfNot(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is needed");
+        using var demo = new Script(_out, "demo");
+        demo.WaitFor("demo hall: Main", seconds: 120);
+        demo.StopScriptOnly();
+        Assert.True(demo.WaitForExit(30_000), "the script did not end on SIGTERM while its window was open:\n" + demo.Tail);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (ProcessesNaming(_out).Count > 0 && DateTime.UtcNow < deadline) Thread.Sleep(50);
         Assert.Empty(ProcessesNaming(_out));
     }
 

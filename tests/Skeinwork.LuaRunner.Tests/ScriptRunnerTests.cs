@@ -39,13 +39,15 @@ public sealed class ScriptRunnerTests : IDisposable
     public void A_script_gets_its_arguments_its_folder_modules_and_waits_and_ends_with_its_exit_code()
     {
         File.WriteAllText(Path.Combine(_dir, "helper.lua"), "return { twice = function(x) return x * 2 end }");
-        var (code, output, _) = Run("""
+        var (code, output, err) = Run("""
             local h = require 'helper'
             print(arg[1], arg[2], h.twice(21), require('cjson').encode({1}))
             StartCoroutine(function() WaitForSeconds(0.05); print('later'); os.exit(3) end)
             """, "a", "b");
         Assert.Equal(3, code);
         Assert.Equal("a\tb\t42\t[1]\nlater\n", output);
+        // A run without a hall ends without an error about the hall's shutdown hook.
+        Assert.DoesNotContain("error", err);
     }
 
     [Fact]

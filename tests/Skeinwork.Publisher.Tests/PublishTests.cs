@@ -224,6 +224,8 @@ public sealed class PublishTests : IDisposable
         { "hall/bundles/ui/Art.json", "{ \"name\": \"Art\", \"components\": [ { \"type\": \"UISprite\", \"texture\": \"missing_art\" } ] }", "UISprite.texture names the texture \"missing_art\", which is not in the template's .assets/ folder" },
         { "hall/bundles/ui/Field.json", "{ \"name\": \"Field\", \"components\": [ { \"type\": \"UILabel\", \"txet\": \"hi\", \"fontSize\": 20 } ] }", "at /components/0: no field \"txet\"" },
         { "hall/bundles/ui/Shape.json", "{ \"name\": \"Shape\", \"components\": [ { \"type\": \"Label\", \"fontSize\": \"large\" } ] }", "at /components/0/fontSize" },
+        // A vector given as an array, beside the fault, is not reported for failing the object form.
+        { "hall/bundles/ui/Placed.json", "{ \"name\": \"Placed\", \"children\": [ { \"name\": \"Tag\", \"position\": [0, -80, 0], \"components\": [ { \"type\": \"UILabel\", \"fontSize\": \"big\" } ] } ] }", "at /children/0/components/0/fontSize" },
     };
 
     [Theory]

@@ -46,6 +46,24 @@ public sealed class SigningTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_f.Output, "manifest.json.sig")));
     }
 
+    [Theory]
+    [InlineData("no key", "unless it is published with --signing-key")]
+    [InlineData("another key", "the signing key is not the pair of \"ContentPublicKey\"")]
+    [InlineData("the pair", null)]
+    public void Settings_that_require_signed_content_warn_when_the_client_would_refuse_the_output(string signing, string? warning)
+    {
+        _f.WriteSmallSource();
+        var (priv, pub) = ContentSignature.NewKeyPair();
+        File.WriteAllText(_f.SettingsPath, "{ \"wavCode\": \"" + ContentFixture.Key + "\", \"RequireSignedContent\": true, \"ContentPublicKey\": \"" + pub + "\" }");
+        var keyFile = Path.Combine(_f.Root, "key.json");
+        File.WriteAllText(keyFile, "{ \"ContentSigningKey\": \"" + (signing == "another key" ? ContentSignature.NewKeyPair().PrivateKey : priv) + "\" }");
+        var progress = new StringWriter();
+        new ContentPublisher(new PublishOptions { Source = _f.Source, Output = _f.Output, SettingsPath = _f.SettingsPath, SigningKeyPath = signing == "no key" ? null : keyFile }, progress).Publish();
+        var warnings = progress.ToString().Split('\n').Where(l => l.StartsWith("warning:", StringComparison.Ordinal)).ToList();
+        if (warning == null) Assert.Empty(warnings);
+        else Assert.Contains(warnings, l => l.Contains(warning, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_bad_signing_key_is_refused_before_the_output_is_touched()
     {

@@ -36,7 +36,42 @@ public static class InputSystem
 
     private static void Poll(World w)
     {
-        if (_source != null) State.Update(_source);
+        if (_source == null) return;
+        State.Update(_source);
+        _backTaken = false;
+        // A dialog over the game answers the Back key before anything of the frame reads it.
+        if (_backTakers.Count > 0 && State.GetKeyDown(KeyCode.Escape))
+        {
+            _backTaken = true;
+            _backTakers[^1].Invoke();
+        }
+    }
+
+    private static readonly List<Action> _backTakers = new();
+    private static bool _backTaken;
+
+    /// <summary>
+    /// While the returned handle is not disposed, the Back key is <paramref name="onBack"/>'s (a dialog's "no"): the
+    /// newest such taker is told at the start of the frame the key went down, and <see cref="BackPressed"/> is false
+    /// for the rest of that frame, so the game behind the dialog does not also go back.
+    /// </summary>
+    public static IDisposable TakeBack(Action onBack)
+    {
+        ArgumentNullException.ThrowIfNull(onBack);
+        _backTakers.Add(onBack);
+        return new BackTaker(onBack);
+    }
+
+    private sealed class BackTaker(Action onBack) : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            _backTakers.Remove(onBack);
+        }
     }
 
     public static Vector2 MousePosition => State.MousePosition;
@@ -58,5 +93,5 @@ public static class InputSystem
     public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
 
     /// <summary>The Back key of a device: Escape on a computer.</summary>
-    public static bool BackPressed => State.GetKeyDown(KeyCode.Escape);
+    public static bool BackPressed => !_backTaken && State.GetKeyDown(KeyCode.Escape);
 }

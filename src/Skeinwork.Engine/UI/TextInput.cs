@@ -140,15 +140,16 @@ public sealed class TextInput : Component, ISelectHandler
         var input = InputSystem.State;
         _blink += World.Time.UnscaledDeltaTime;
         // Keys and characters in the order they were typed: "ab", Backspace, "c" between two frames gives "ac".
-        bool control = ControlAtFrameStart(input);
+        var held = HeldModifiers.AtFrameStart(input);
         var typed = new System.Text.StringBuilder();
         foreach (var e in input.Events)
         {
             if (!IsSelected) break;
+            held.Apply(e);
             if (e.Kind == InputEventKind.Text)
             {
                 // A run of characters is one change.
-                if (!control) typed.Append(e.Text);
+                if (!held.Control) typed.Append(e.Text);
                 continue;
             }
             if (typed.Length > 0)
@@ -156,31 +157,14 @@ public sealed class TextInput : Component, ISelectHandler
                 Insert(typed.ToString());
                 typed.Clear();
             }
-            switch (e.Kind)
-            {
-                case InputEventKind.KeyDown or InputEventKind.KeyRepeat:
-                    if (e.Key is KeyCode.LeftControl or KeyCode.RightControl) control = true;
-                    else Key(e.Key, control, input.Shift);
-                    break;
-                case InputEventKind.KeyUp when e.Key is KeyCode.LeftControl or KeyCode.RightControl:
-                    control = input.Control;
-                    break;
-            }
+            if (e.Kind is InputEventKind.KeyDown or InputEventKind.KeyRepeat && !IsModifier(e.Key)) Key(e.Key, held.Control, held.Shift);
         }
         if (typed.Length > 0 && IsSelected) Insert(typed.ToString());
         Show();
     }
 
-    private static bool ControlAtFrameStart(InputState input)
-    {
-        foreach (var e in input.Events)
-        {
-            if (e.Key is not (KeyCode.LeftControl or KeyCode.RightControl)) continue;
-            if (e.Kind == InputEventKind.KeyDown) return false;
-            if (e.Kind == InputEventKind.KeyUp) return true;
-        }
-        return input.Control;
-    }
+    private static bool IsModifier(KeyCode key) =>
+        key is KeyCode.LeftControl or KeyCode.RightControl or KeyCode.LeftShift or KeyCode.RightShift;
 
     private void Key(KeyCode key, bool control, bool shift)
     {

@@ -30,10 +30,13 @@ public static class ContentSettings
     {
         get
         {
-            if (!HostSettings.IsLoaded || !HostSettings.Current.TryGetString(RequireSignedSetting, out var v)) return false;
-            return v.Trim().ToLowerInvariant() is "true" or "1" or "yes" or "on";
+            return HostSettings.IsLoaded && RequiresSignedContent(HostSettings.Current);
         }
     }
+
+    /// <summary>Whether a client with <paramref name="settings"/> refuses checksum lists without a good signature.</summary>
+    public static bool RequiresSignedContent(HostSettings settings) =>
+        settings.TryGetString(RequireSignedSetting, out var v) && v.Trim().ToLowerInvariant() is "true" or "1" or "yes" or "on";
 
     /// <summary>The Ed25519 public key that signs content lists, or null when none is set.</summary>
     public static string? PublicKey =>

@@ -51,6 +51,8 @@ public partial class TavroGameManager
     {
         if (_scriptsToldOfShutdown) return;
         _scriptsToldOfShutdown = true;
+        // The hook is the hall's to have: scripts without it (a prompt, a hall that keeps nothing) end quietly.
+        if (TavroLuaManager?.LuaState is not { } lua || !lua.HasFunction("HallManager.OnDestroy")) return;
         try
         {
             U.CallMethod("HallManager", "OnDestroy");

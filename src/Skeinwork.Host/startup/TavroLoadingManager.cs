@@ -200,7 +200,6 @@ public class TavroLoadingManager : Singleton<TavroLoadingManager>
                 if (bar != null && PanelProgress != null) bar.Value = PanelProgress();
                 break;
             case LoadingProgressType.Extract:
-                Log.Info("解压.....................");
                 float d = Now - mRecordTime;
                 if (bar != null) bar.Value = d > 1f ? 1f : d;
                 if (d >= 0.5f)
@@ -226,14 +225,21 @@ public class TavroLoadingManager : Singleton<TavroLoadingManager>
     public void ShowLoading(bool show, LoadingProgressType type)
     {
         mRecordTime = Now;
-        progressType = type;
+        EnterPhase(type);
         LoadingGroup?.SetActive(show);
     }
 
     public void ShowExtract(bool show, LoadingProgressType type)
     {
-        progressType = type;
+        EnterPhase(type);
         mRecordTime = Now;
+    }
+
+    /// <summary>Takes a phase of the screen; an unpacking is logged once as it begins, not once a frame while it lasts.</summary>
+    private void EnterPhase(LoadingProgressType type)
+    {
+        if (type == LoadingProgressType.Extract && progressType != LoadingProgressType.Extract) Log.Info("解压.....................");
+        progressType = type;
     }
 
     public void ResetProgressValue()

@@ -129,9 +129,14 @@ public class BundleTests
     {
         var keep = AssetBundle.LoadFromMemory(MakeBundle());
         var t1 = keep.LoadAsset<TextureAsset>("bg")!;
+        var kept = keep.LoadAsset<ObjectTemplate>("Dialog")!;
         keep.Unload(destroyTakenAssets: false);
         Assert.False(t1.IsDestroyed);
         Assert.Throws<InvalidOperationException>(() => keep.LoadAsset<TextureAsset>("bg"));
+        // A template taken out before keeps its art, as a script's load that drops the bundle at once needs.
+        var copy = kept.Instantiate(new World()).GetComponent<Panel>()!;
+        Assert.Same(t1, copy.Background);
+        Assert.NotNull(copy.Click);
 
         var drop = AssetBundle.LoadFromMemory(MakeBundle());
         var t2 = drop.LoadAsset<TextureAsset>("bg")!;

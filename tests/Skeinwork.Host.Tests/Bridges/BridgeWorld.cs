@@ -85,6 +85,14 @@ public sealed class BridgeWorld : IDisposable
         Step();
     }
 
+    /// <summary>Presses and releases a key before the next frame, then steps that frame.</summary>
+    public void Tap(KeyCode key)
+    {
+        _input.KeyDown(key);
+        _input.KeyUp(key);
+        Step();
+    }
+
     public void Dispose()
     {
         InputSystem.Detach();

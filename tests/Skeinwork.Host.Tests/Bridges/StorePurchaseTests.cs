@@ -2,8 +2,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using Skeinwork.Bridges.Store;
+using Skeinwork.Engine.Input;
 using Skeinwork.Engine.Logging;
 using Skeinwork.Engine.Platform;
+using Skeinwork.Engine.Scene;
 using Skeinwork.Engine.UI;
 using Skeinwork.Framework;
 using Skeinwork.Host.Tests.Startup;
@@ -141,6 +143,32 @@ public sealed class StorePurchaseTests : IDisposable
         c.Click(PurchaseDialog.BuyPosition);
         c.StepUntil(() => Count(c, "paid") == 1, "the third purchase");
         Assert.Equal(2.0, Count(c, "failed"));
+    }
+
+    private sealed class BackWatcher : Component
+    {
+        public int Backs;
+
+        protected override void OnUpdate()
+        {
+            if (InputSystem.BackPressed) Backs++;
+        }
+    }
+
+    [Fact]
+    public void Escape_cancels_the_open_purchase_dialog_and_does_not_reach_the_game_behind_it()
+    {
+        var c = Client();
+        var game = new SceneObject(c.World, "Game").AddComponent<BackWatcher>();
+        Buy(c, "coins_100");
+        c.Tap(KeyCode.Escape);
+        c.StepUntil(() => Count(c, "failed") == 1, "the cancellation");
+        Assert.Null(c.World.Find(PurchaseDialog.ObjectName));
+        Assert.Equal(0, game.Backs);
+        Assert.Empty(Store.Unconsumed(Account));
+        // With the dialog gone, Back is the game's again.
+        c.Tap(KeyCode.Escape);
+        Assert.Equal(1, game.Backs);
     }
 
     public static TheoryData<string> BadStores => new() { "forged signature", "no signature", "unknown product", "store down" };

@@ -255,6 +255,26 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
+    public void An_unpacking_is_logged_once_however_many_frames_it_lasts()
+    {
+        Answers(Domain(), "{\"code\":500,\"msg\":\"x\"}");
+        Content(_http.BaseUrl);
+        var loading = Boot();
+        using var log = new Skeinwork.Host.Tests.Net.LogCapture();
+        int Unpackings() => log.Lines.Count(l => l.Text.StartsWith("解压....", StringComparison.Ordinal));
+        loading.ShowExtract(true, LoadingProgressType.Extract);
+        for (int i = 0; i < 120; i++) _world.Step(0.02);
+        // Shown again while it lasts (a retry's dialog over it, say): still the one unpacking.
+        loading.ShowExtract(true, LoadingProgressType.Extract);
+        _world.Step(0.02);
+        Assert.Equal(1, Unpackings());
+        loading.ShowLoading(true, LoadingProgressType.Update);
+        loading.ShowExtract(true, LoadingProgressType.Extract);
+        _world.Step(0.02);
+        Assert.Equal(2, Unpackings());
+    }
+
+    [Fact]
     public void The_loading_screen_shows_its_picture_as_is_and_converts_and_wraps_Arabic_in_reading_order()
     {
         Answers(Domain(), "{\"code\":500,\"msg\":\"x\"}");

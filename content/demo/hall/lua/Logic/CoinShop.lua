@@ -24,20 +24,16 @@ local function showCoins(n)
 end
 
 local function button(parent, name, caption, x, y, w, h, onClick)
-    local obj = HallView.Child(parent, name, x, y)
-    HallView.Image(obj, "tile_fill", w, h, 2)
-    local b = obj:AddComponent("Button")
-    b:AddOnClick(onClick)
-    local l = HallView.Label(obj, "Caption", caption, 20, 0, 0, w - 10, h - 10, 3)
-    return b, l
+    return HallView.Button(parent, name, caption, x, y, w, h, onClick)
 end
 
+-- The shop's note sits between the coin count and the products, clear of the music and log buttons below them.
 -- view: the hall's screen; token: the web API's access token of the logged-in player.
 function CoinShop.Start(view, token)
     CoinShop.token = token
     CoinShop.root = HallView.Child(view.object, "CoinShop", 0, 0)
     CoinShop.coinLabel = HallView.Label(CoinShop.root, "Coins", "Coins: ...", 26, X, 300, 260, 36)
-    CoinShop.note = HallView.Label(CoinShop.root, "ShopNote", "", 16, X, 20, 280, 60)
+    CoinShop.note = HallView.Label(CoinShop.root, "ShopNote", "", 16, X, 245, 280, 40)
     button(CoinShop.root, "About", "About", -560, 310, 120, 44, CoinShop.ToggleAbout)
 
     local iap = Skeinwork.LuaHelper.GetTavroIAPManager()

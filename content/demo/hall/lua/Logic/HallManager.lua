@@ -110,7 +110,7 @@ function HallManager.OnGameList(req)
         HallManager.Watch(tile)
         tile.status.text = gm:CheckResIsInstall(g.resId) and "Installed" or "Tap to download"
     end
-    status(#HallManager.games .. " games")
+    status(#HallManager.games .. (#HallManager.games == 1 and " game" or " games"))
     -- The operator names its game server when it runs one: the hall joins its lobby.
     if type(data.room) == "table" then
         require "Logic.Lobby"

@@ -149,7 +149,17 @@ function HallView.AddLobby(view)
 end
 
 -- The building blocks, for the hall's other panels.
-HallView.Child, HallView.Label, HallView.Image, HallView.Solid = child, label, image, solid
+-- A button: a tile-coloured plate with its caption on top; gives the button and the caption's label.
+local function button(parent, name, caption, x, y, w, h, onClick, fontSize, depth)
+    depth = depth or 2
+    local obj = child(parent, name, x, y)
+    image(obj, "tile_fill", w, h, depth)
+    local b = obj:AddComponent("Button")
+    b:AddOnClick(onClick)
+    return b, label(obj, "Caption", caption, fontSize or 20, 0, 0, w - 10, h - 10, depth + 1)
+end
+
+HallView.Child, HallView.Label, HallView.Image, HallView.Solid, HallView.Button = child, label, image, solid, button
 
 function HallView.Destroy(view)
     if view.object ~= nil then SceneObject.Destroy(view.object) end

@@ -7,32 +7,16 @@ Services = { view = nil }
 local MUSIC = "Sounds/HallMusic"
 local MUSIC_KEY = Skeinwork.AppConst.AppPrefix .. "BackSound"
 
-local function child(parent, name, x, y)
-    local o = SceneObject.New(name)
-    o.layer = parent.layer
-    o.transform:SetParent(parent.transform, false)
-    o.transform.localPosition = Vector3.New(x or 0, y or 0, 0)
-    return o
-end
+local child = HallView.Child
 
 local function label(parent, name, text, size, x, y, w, h)
-    local l = child(parent, name, x, y):AddComponent("Label")
-    l:SetSize(w, h)
-    l.fontSize = size
-    l.text = text
-    l.depth = 4
-    return l
+    return HallView.Label(parent, name, text, size, x, y, w, h, 4)
 end
 
+-- A 200 x 46 button; gives its caption's label.
 local function button(parent, name, caption, x, y, onClick)
-    local obj = child(parent, name, x, y)
-    local t = obj:AddComponent("Texture")
-    t.textureName = "tile_fill"
-    t:SetSize(200, 46)
-    t.depth = 3
-    local b = obj:AddComponent("Button")
-    b:AddOnClick(onClick)
-    return label(obj, "Caption", caption, 20, 0, 0, 190, 30)
+    local _, caption = HallView.Button(parent, name, caption, x, y, 200, 46, onClick, 20, 3)
+    return caption
 end
 
 -- The host part of the web API's address, when it is an IPv4 address: the machine the probe pings.

@@ -5,31 +5,16 @@ Social = { view = nil }
 
 local GAME = 1001
 
-local function child(parent, name, x, y)
-    local o = SceneObject.New(name)
-    o.layer = parent.layer
-    o.transform:SetParent(parent.transform, false)
-    o.transform.localPosition = Vector3.New(x or 0, y or 0, 0)
-    return o
-end
+local child = HallView.Child
 
 local function label(parent, name, text, size, x, y, w, h)
-    local l = child(parent, name, x, y):AddComponent("Label")
-    l:SetSize(w, h)
-    l.fontSize = size
-    l.text = text
-    l.depth = 4
-    return l
+    return HallView.Label(parent, name, text, size, x, y, w, h, 4)
 end
 
+-- A 200 x 40 button; gives its caption's label.
 local function button(parent, name, caption, x, y, onClick)
-    local obj = child(parent, name, x, y)
-    local t = obj:AddComponent("Texture")
-    t.textureName = "tile_fill"
-    t:SetSize(200, 40)
-    t.depth = 3
-    obj:AddComponent("Button"):AddOnClick(onClick)
-    return label(obj, "Caption", caption, 18, 0, 0, 190, 26)
+    local _, caption = HallView.Button(parent, name, caption, x, y, 200, 40, onClick, 18, 3)
+    return caption
 end
 
 local function status(text)
