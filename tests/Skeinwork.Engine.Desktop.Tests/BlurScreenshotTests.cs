@@ -112,7 +112,7 @@ public class BlurScreenshotTests
         // Switched off again: sharp at once, and the off-screen images are given back.
         s.Blur.Enabled = false;
         Assert.Equal(sharp, s.Row(_fx));
-        Assert.Equal(0, _fx.Window.Drawer.HeldImages);
+        Assert.Equal((0, 0), (_fx.Window.Drawer.HeldImages, _fx.Window.Renderer.TargetCount));
         Assert.DoesNotContain(s.Lines, l => l.Contains("ImageEffect_BlurBox") || l.Contains("image effect"));
     }
 
