@@ -10,4 +10,9 @@ if (args.Length > 0 && args[0] == "collide")
     Skeinwork.Bench.CollideListenerTiming.Run(args.Length > 1 ? int.Parse(args[1]) : 15);
     return;
 }
+if (args.Length > 0 && args[0] == "blur")
+{
+    Environment.ExitCode = Skeinwork.Bench.BlurTiming.Run(args.Length > 1 ? int.Parse(args[1]) : 9);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

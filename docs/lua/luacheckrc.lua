@@ -470,6 +470,12 @@ read_globals = {
     StartWebPutRequestWithToken = { other_fields = true },
     StopAllTasks = { other_fields = true },
   } },
+  ImageEffect_BlurBox = { fields = {
+    Destroy = { other_fields = true },
+    GetComponent = { other_fields = true },
+    StartTask = { other_fields = true },
+    StopAllTasks = { other_fields = true },
+  } },
   InputSystem = { fields = {
     BackPressed = { other_fields = true },
     GetKey = { other_fields = true },

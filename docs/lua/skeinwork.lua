@@ -1118,6 +1118,11 @@ function HttpClient:StartWebPostRequestWithToken(url, token, json, f) end
 ---@return TaskHandle
 function HttpClient:StartWebPutRequestWithToken(url, token, json, f) end
 
+---@class ImageEffect_BlurBox : Component
+---@field BlurBoxShader string
+---@field BlurSize number
+ImageEffect_BlurBox = {}
+
 ---@class InputSystem
 ---@field BackPressed boolean @static, read-only
 ---@field mouseDelta Vector2 @static, read-only

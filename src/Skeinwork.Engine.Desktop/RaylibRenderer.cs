@@ -3,6 +3,8 @@ using Raylib_cs;
 using Skeinwork.Engine.Rendering;
 using EngineColor = Skeinwork.Engine.Mathematics.Color;
 using Rect = Skeinwork.Engine.Rendering.Rect;
+using RayShader = Raylib_cs.Shader;
+using Shader = Skeinwork.Engine.Rendering.Shader;
 
 namespace Skeinwork.Engine.Desktop;
 
@@ -10,7 +12,7 @@ namespace Skeinwork.Engine.Desktop;
 /// Draws the engine's quads and glyphs into the Raylib window. A frame runs from <see cref="BeginFrame"/> to
 /// <see cref="Present"/>; between <see cref="EndFrame"/> and <see cref="Present"/> the drawn frame can be read back.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IRenderer3D, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderer, IRenderer3D, IRenderTargets, IDisposable
 {
     private readonly GlyphCache _glyphs = new();
     private readonly List<Texture2D> _owned = new();
@@ -24,6 +26,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderer3D, IDisposable
     private MeshPainter? _painter;
     private Matrix4x4 _savedProjection, _savedModelview;
     private bool _inWorld;
+    private readonly List<RenderTarget> _targets = new();
+    private readonly BlitPrograms _blitPrograms = new();
+    private RenderTarget? _target;
+
+    private const int GlOne = 1, GlZero = 0, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]
     private static extern void glClear(uint mask);
@@ -100,6 +107,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderer3D, IDisposable
         if (_blend != Rendering.BlendMode.Alpha) Raylib.EndBlendMode();
         _blend = mode;
         if (mode == Rendering.BlendMode.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        else if (_target != null) TargetBlend();
     }
 
     public void DrawQuad(Texture? texture, in Quad quad)
@@ -198,6 +206,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderer3D, IDisposable
     {
         if (!_inWorld) throw new InvalidOperationException("a mesh drawn outside a world block");
         _painter!.Draw(draw);
+        // The painter returns additive meshes to the plain blend.
+        if (_target != null && draw.Material.Shader.Blend == Rendering.BlendMode.Additive) TargetBlend();
         MeshCount++;
     }
 
@@ -226,8 +236,136 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderer3D, IDisposable
         return g.Texture with { Id = id };
     }
 
+    /// <summary>Off-screen images made and not yet released.</summary>
+    public int TargetCount => _targets.Count;
+
+    public RenderTarget CreateTarget(int width, int height)
+    {
+        var made = Raylib.LoadRenderTexture(width, height);
+        if (made.Id == 0) throw new InvalidOperationException($"an off-screen image of {width}x{height} could not be made");
+        Raylib.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(made.Texture, TextureWrap.Clamp);
+        var target = new RenderTarget(width, height) { NativeHandle = made };
+        Settle();
+        // A new framebuffer's contents are undefined until cleared.
+        Bind(target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Bind(_target);
+        _targets.Add(target);
+        return target;
+    }
+
+    public void ReleaseTarget(RenderTarget target)
+    {
+        if (target.IsReleased) return;
+        if (_target == target) EndTarget();
+        if (target.NativeHandle is RenderTexture2D rt) Raylib.UnloadRenderTexture(rt);
+        target.NativeHandle = null;
+        target.IsReleased = true;
+        _targets.Remove(target);
+    }
+
+    public void BeginTarget(RenderTarget target)
+    {
+        if (target.Width != Width || target.Height != Height)
+            throw new ArgumentException($"drawing goes into an image of the screen's size ({Width}x{Height}), not {target.Width}x{target.Height}", nameof(target));
+        Settle();
+        _target = target;
+        Bind(target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        TargetBlend();
+    }
+
+    public void EndTarget()
+    {
+        if (_target == null) return;
+        Settle();
+        _target = null;
+        Bind(null);
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>
+    /// Alpha blending into an image keeps its colours multiplied by their coverage and its alpha the coverage itself,
+    /// so that the image later lies over the screen as the same drawing straight onto it would have.
+    /// </summary>
+    private static void TargetBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+    }
+
+    public bool Blit(RenderTarget source, Rect from, RenderTarget? destination, Rect into, Shader? shader = null, string? uniform = null, float value = 0, bool blend = false)
+    {
+        if (source.NativeHandle is not RenderTexture2D src) throw new ArgumentException("the source image was released", nameof(source));
+        if (destination is { NativeHandle: not RenderTexture2D }) throw new ArgumentException("the destination image was released", nameof(destination));
+        Settle();
+        Bind(destination);
+        RayShader? program = shader != null ? _blitPrograms.For(shader) : null;
+        if (blend) Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+        else
+        {
+            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+            Raylib.BeginBlendMode(Raylib_cs.BlendMode.Custom);
+        }
+        if (program is { } p)
+        {
+            Raylib.BeginShaderMode(p);
+            if (uniform != null)
+            {
+                int loc = Raylib.GetShaderLocation(p, uniform);
+                if (loc >= 0) Raylib.SetShaderValue(p, loc, &value, ShaderUniformDataType.Float);
+            }
+        }
+        // Both kinds of framebuffer are drawn with the origin at the top; an image's rows run from its bottom.
+        float dh = destination?.Height ?? _height;
+        float u0 = from.X / source.Width, u1 = from.XMax / source.Width;
+        float v0 = from.Y / source.Height, v1 = from.YMax / source.Height;
+        Rlgl.SetTexture(src.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(into.X, dh - into.YMax);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(into.X, dh - into.Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(into.XMax, dh - into.Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(into.XMax, dh - into.YMax);
+        Rlgl.End();
+        Flush();
+        Rlgl.SetTexture(0);
+        if (program != null) Raylib.EndShaderMode();
+        Raylib.EndBlendMode();
+        QuadCount++;
+        Bind(_target);
+        if (_target != null) TargetBlend();
+        return shader == null || program != null;
+    }
+
+    /// <summary>Ends what the drawing state holds open (a world block, a clip, a blend) and draws what is queued.</summary>
+    private void Settle()
+    {
+        EndWorld();
+        SetClip(null);
+        SetBlend(Rendering.BlendMode.Alpha);
+        Flush();
+    }
+
+    // Points the framebuffer at an image, or at the screen for null; queued drawing must already be flushed.
+    private RenderTarget? _bound;
+
+    private void Bind(RenderTarget? target)
+    {
+        if (_bound == target) return;
+        if (_bound != null) Raylib.EndTextureMode();
+        _bound = target;
+        if (target?.NativeHandle is RenderTexture2D rt) Raylib.BeginTextureMode(rt);
+    }
+
     public void EndFrame()
     {
+        EndTarget();
         EndWorld();
         SetClip(null);
         SetBlend(Rendering.BlendMode.Alpha);
@@ -316,6 +454,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderer3D, IDisposable
         }
         _painter?.Dispose();
         _painter = null;
+        Bind(null);
+        _target = null;
+        foreach (var t in _targets.ToArray()) ReleaseTarget(t);
+        _blitPrograms.Dispose();
         _glyphs.Dispose();
         foreach (var t in _owned) Raylib.UnloadTexture(t);
         _owned.Clear();

@@ -30,6 +30,9 @@ public sealed class SceneDrawer
     private readonly PanelBucket _loose = new(null);
     private readonly Stack<(Transform T, Panel? P, Matrix4x4 Parent)> _walk = new();
     private int _bucketsUsed;
+    private readonly List<IImageEffect> _effects = new();
+    private readonly HashSet<IImageEffect> _failedEffects = new(ReferenceEqualityComparer.Instance);
+    private RenderTargetPool? _pool;
 
     public SceneDrawer(IRenderer renderer)
     {
@@ -74,6 +77,7 @@ public sealed class SceneDrawer
         Renderer.SetBlend(BlendMode.Alpha);
         ScreenOverlay.Flush(Renderer);
         Overlay?.Invoke(Renderer);
+        _pool?.EndFrame();
         LastSubmitted = _ctx.Submitted;
         LastDrawTime = Stopwatch.GetElapsedTime(start);
         Renderer.EndFrame();
@@ -159,12 +163,76 @@ public sealed class SceneDrawer
         return b;
     }
 
+    /// <summary>Off-screen images the image effects hold now (a frame with none releases them).</summary>
+    public int HeldImages => _pool?.Count ?? 0;
+
     private void DrawCamera(Camera cam)
     {
         cam.BeginView();
         _ctx.Camera = cam;
         var pixels = cam.PixelRect;
         if (pixels.IsEmpty) return;
+        CollectEffects(cam);
+        if (_effects.Count == 0 || Renderer is not IRenderTargets targets || Renderer.Width <= 0 || Renderer.Height <= 0)
+        {
+            DrawView(cam, pixels);
+            return;
+        }
+        // The camera draws into an image of the screen's size; its effects take it from there to the screen.
+        _pool ??= new RenderTargetPool(targets);
+        RenderTarget source;
+        try
+        {
+            source = _pool.Get(Renderer.Width, Renderer.Height);
+        }
+        catch (Exception e)
+        {
+            if (_failedEffects.Add(_effects[0]))
+                Logging.Log.Error($"camera '{cam.Name}' draws without its image effects: {e.Message}");
+            DrawView(cam, pixels);
+            return;
+        }
+        targets.BeginTarget(source);
+        try
+        {
+            DrawView(cam, pixels);
+            End3D();
+        }
+        finally
+        {
+            targets.EndTarget();
+        }
+        for (int i = 0; i < _effects.Count; i++)
+        {
+            var effect = _effects[i];
+            var destination = i == _effects.Count - 1 ? null : _pool.Get(Renderer.Width, Renderer.Height);
+            var pass = new ImageEffectPass(targets, _pool, cam, source, pixels, destination, pixels);
+            try
+            {
+                effect.OnRenderImage(pass);
+            }
+            catch (Exception e)
+            {
+                if (_failedEffects.Add(effect))
+                    Logging.Log.Error($"image effect {effect.GetType().Name} on camera '{cam.Name}' failed, its image passes through unchanged: {e.Message}");
+                pass.CopyThrough();
+            }
+            if (destination != null) source = destination;
+        }
+        Renderer.SetClip(null);
+        Renderer.SetBlend(BlendMode.Alpha);
+    }
+
+    private void CollectEffects(Camera cam)
+    {
+        _effects.Clear();
+        var comps = cam.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IImageEffect e and Component { Enabled: true, IsDestroyed: false }) _effects.Add(e);
+    }
+
+    private void DrawView(Camera cam, Rect pixels)
+    {
         Renderer.SetClip(pixels);
         Renderer.SetBlend(BlendMode.Alpha);
         if (cam.Clear == CameraClear.SolidColor)

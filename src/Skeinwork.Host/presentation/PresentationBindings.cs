@@ -5,7 +5,7 @@ using Skeinwork.Lua;
 
 namespace Skeinwork.Presentation;
 
-/// <summary>The presentation components scripts drive: room items, the camera shake, texture scrolling, tweens, the frame-rate readout.</summary>
+/// <summary>The presentation components scripts drive: room items, the camera shake, texture scrolling, tweens, the frame-rate readout, the camera blur.</summary>
 public static class PresentationBindings
 {
     public static void Register(LuaState lua)
@@ -30,6 +30,10 @@ public static class PresentationBindings
         lua.RegisterClass<ShowFPS>("ShowFPS")
             .Property("f_UpdateInterval", s => s.f_UpdateInterval, (s, v) => s.f_UpdateInterval = v)
             .Property("text", s => s.Text)
+            .Register();
+        lua.RegisterClass<ImageEffect_BlurBox>("ImageEffect_BlurBox")
+            .Property("BlurBoxShader", b => b.BlurBoxShader, (b, v) => b.BlurBoxShader = v ?? "")
+            .Property("BlurSize", b => b.BlurSize, (b, v) => b.BlurSize = v)
             .Register();
         lua.RegisterClass<TweenManager>("TweenManager")
             .Static("GetInstance", () => TweenManager.GetInstance())

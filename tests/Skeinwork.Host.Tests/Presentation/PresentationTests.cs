@@ -328,4 +328,41 @@ public sealed class PresentationTests : IDisposable
         Assert.Equal(6f, spring.Strength);
         Assert.Contains(_f.Log.Lines, l => l.Text == "RoomItem.SetItemCenter() =>Room7");
     }
+
+    [Fact]
+    public void The_camera_blur_takes_its_fields_from_scripts_and_without_a_window_leaves_the_frame_as_it_was()
+    {
+        _f.Run("""
+            local cam = uiRoot.transform:Find("Camera").sceneObject
+            blur = cam:AddComponent("ImageEffect_BlurBox")
+            blur.BlurSize = 3
+            blur.BlurBoxShader = "Effects/None Here"
+            local box = SceneObject.New("Box")
+            box.transform:SetParent(uiRoot.transform, false)
+            local sprite = box:AddComponent("Sprite")
+            sprite.width = 200
+            sprite.height = 100
+            """);
+        var blur = (ImageEffect_BlurBox)_f.Eval("blur")!;
+        Assert.Equal((3f, "Effects/None Here"), (blur.BlurSize, blur.BlurBoxShader));
+        Assert.Equal(3.0, (double)_f.Eval("blur.BlurSize")!, 4);
+        var renderer = new HeadlessRenderer(1280, 720);
+        var drawer = new SceneDrawer(renderer);
+        drawer.Draw(_f.World);
+        var withBlur = renderer.Frame.Select(r => (r.Quad?.Bounds, r.Color)).ToList();
+        blur.Enabled = false;
+        drawer.Draw(_f.World);
+        Assert.Equal(renderer.Frame.Select(r => (r.Quad?.Bounds, r.Color)), withBlur);
+        Assert.Contains(withBlur, r => r.Bounds is { } b && Math.Abs(b.Width - 200) < 0.5f && Math.Abs(b.Height - 100) < 0.5f);
+        Assert.Equal(0, drawer.HeldImages);
+        Assert.DoesNotContain(_f.Log.Lines, l => l.Level >= LogLevel.Warning);
+        // The blur's taps spread evenly to 0.5 + 2 x the size, never more than a pixel further per pass.
+        Assert.Equal(new[] { 0.5f, 1.5f, 2.5f, 3.5f, 4.5f, 5.5f, 6.5f }, blur.Spreads());
+        blur.BlurSize = 0;
+        Assert.Equal(new[] { 0.5f, 0.5f, 0.5f }, blur.Spreads());
+        blur.BlurSize = float.NaN;
+        Assert.Equal(3, blur.Spreads().Length);
+        blur.BlurSize = 1e9f;
+        Assert.Equal(0.5f + 2 * ImageEffect_BlurBox.MaxBlurSize, blur.Spreads()[^1]);
+    }
 }
