@@ -94,9 +94,12 @@ function CoinShop.ToggleAbout()
     end
     local java = Skeinwork.LuaHelper.GetTavroJavaManager()
     local launch = java:GetLaunchData()
+    -- The bridge answers "code|name" (e.g. "1|1.0.1"): the player reads the name, the code in brackets.
+    local info = java:GetVersionInfo(java:GetPackagerName())
+    local code, name = string.match(info, "^([^|]*)|(.*)$")
     local lines = {
         "Package: " .. java:GetPackagerName(),
-        "Version: " .. java:GetVersionInfo(java:GetPackagerName()),
+        "Version: " .. (name ~= nil and (name .. " (" .. code .. ")") or info),
         "Channel: " .. java:InitChannel(),
         "Launch data: " .. (launch ~= "" and launch or "(none)"),
     }
