@@ -43,22 +43,6 @@ public sealed class BootEndToEndTests : IDisposable
         lock (_log) return _log.Any(l => l.Contains(text, StringComparison.Ordinal));
     }
 
-    private static void Run(World world, Func<bool> done, string what, List<string> log)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                string tail;
-                lock (log) tail = string.Join("\n", log.TakeLast(25));
-                throw new TimeoutException("waited for " + what + "\n" + tail);
-            }
-            Thread.Sleep(2);
-            world.Step(0.02);
-        }
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -80,7 +64,7 @@ public sealed class BootEndToEndTests : IDisposable
         Assert.NotNull(loading.LoadedProgress);
         Assert.NotNull(loading.SystemBoxUI!.Transform.Find("Grid/Button_OK"));
 
-        Run(world, () => Logged("资源初始化结束"), "the end of the content update", _log);
+        Frames.Until(world, () => Logged("资源初始化结束"), "the end of the content update", _log);
         Assert.Equal(baseUrl, AppConst.HTTPWebServerURL);
         Assert.True(Logged("check返回text => "));
         Assert.Equal(packagedZip ? 0 : 1, _log.Count(l => l.Contains("DownloadBegin 0")));
@@ -132,10 +116,10 @@ public sealed class BootEndToEndTests : IDisposable
         FirstScene.Load(world);
         var lua = () => AppFacade.Instance.GetManager<TavroLuaManager>(ManagerName.Lua)?.LuaState;
         bool Joined() => lua() is { } l && l.DoString("return Lobby ~= nil and Lobby.joined")[0] is true;
-        Run(world, Joined, "the hall in the lobby", _log);
+        Frames.Until(world, Joined, "the hall in the lobby", _log);
         Assert.Equal(1, op.Game!.Room.Count);
         lua()!.DoString("Lobby.Say('hello')");
-        Run(world, () => lua()!.DoString("return #Lobby.lines")[0] is double n && n > 0, "the line said", _log);
+        Frames.Until(world, () => lua()!.DoString("return #Lobby.lines")[0] is double n && n > 0, "the line said", _log);
         Assert.EndsWith(": hello", (string)lua()!.DoString("return Lobby.lines[#Lobby.lines]")[0]!);
         world.Shutdown();
     }
@@ -156,7 +140,7 @@ public sealed class BootEndToEndTests : IDisposable
         AppConst.HallResVersionCode = 1;
         var world = new World();
         FirstScene.Load(world);
-        Run(world, () => Logged("OnUpdateRes resID 0"), "the hall update after three failed checks", _log);
+        Frames.Until(world, () => Logged("OnUpdateRes resID 0"), "the hall update after three failed checks", _log);
         lock (_log) Assert.Equal(3, _log.Count(l => l.StartsWith("Error " + closed + "/api/package/check", StringComparison.Ordinal)));
         var tips = TavroLoadingManager.Instance!.SystemTipsUI!;
         Assert.NotNull(tips.Transform.Find("Label_Tips")!.SceneObject.GetComponent<Label>());
@@ -183,9 +167,9 @@ public sealed class BootEndToEndTests : IDisposable
         var world = new World();
         FirstScene.Load(world);
         var failure = path == "/config/domain" ? "游戏配置加载失败! " : "Error " + baseUrl + path;
-        Run(world, () => _log.Count(l => l.Contains(failure, StringComparison.Ordinal)) >= 2, "two failed attempts", _log);
+        Frames.Until(world, () => _log.Count(l => l.Contains(failure, StringComparison.Ordinal)) >= 2, "two failed attempts", _log);
         op.Faults.Clear();
-        Run(world, () => Logged("资源初始化结束"), "the end of the content update", _log);
+        Frames.Until(world, () => Logged("资源初始化结束"), "the end of the content update", _log);
         var gm = AppFacade.Instance.GetManager<TavroGameManager>(ManagerName.Game)!;
         Assert.True(gm.CheckResIsInstall(0));
         world.Shutdown();

@@ -49,7 +49,7 @@ public sealed class TileEndToEndTests : IDisposable
         var world = new World();
         FirstScene.Load(world);
         GameSelectItem? item = null;
-        Run(world, () => (item = world.FindFirst<GameSelectItem>()) != null, "the hall's tile");
+        Frames.Until(world, () => (item = world.FindFirst<GameSelectItem>()) != null, "the hall's tile", _log);
         Assert.Equal(Dice, item!.GameId);
         Assert.NotNull(item.Bar);
         var lua = AppFacade.Instance.GetManager<TavroLuaManager>(ManagerName.Lua)!.LuaState!;
@@ -82,11 +82,11 @@ public sealed class TileEndToEndTests : IDisposable
         lua.DoString($"HallManager.EnterGame({Dice})");
         Assert.True(item.IsDownload);
         var frames = new List<Frame>();
-        Run(world, () =>
+        Frames.Until(world, () =>
         {
             frames.Add(new Frame(seen.LastOrDefault() ?? "", item.Status, item.Bar!.Value, (string)lua.DoString($"return HallManager.Tile({Dice}).status.text")[0]!));
             return seen.Contains(NotiConst.RES_UPDATE_COMPLETE) || seen.Contains(NotiConst.RES_UPDATE_FAIL) || seen.Contains(NotiConst.RES_DOWNLOAD_FAIL);
-        }, "the game's update");
+        }, "the game's update", _log);
         foreach (var (n, h) in handles) NotifacitionCenter.getInstance().removeObserver(n, h);
 
         Assert.Equal(
@@ -123,25 +123,9 @@ public sealed class TileEndToEndTests : IDisposable
         world.Step(0.02);
         Assert.False(item.IsDownload);
         Assert.Equal(1f, item.Bar!.Value);
-        Run(world, () => { lock (_log) return _log.Any(l => l.StartsWith("dice (second edition): rolled ", StringComparison.Ordinal)); }, "the updated game's first score");
+        Frames.Until(world, () => { lock (_log) return _log.Any(l => l.StartsWith("dice (second edition): rolled ", StringComparison.Ordinal)); }, "the updated game's first score", _log);
         Assert.StartsWith("Dice: ", (string)lua.DoString($"return HallManager.Tile({Dice}).status.text")[0]!);
         Assert.Equal(2, gm.GetLoaclResVersionCode(Dice));
         world.Shutdown();
-    }
-
-    private void Run(World world, Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                string tail;
-                lock (_log) tail = string.Join("\n", _log.TakeLast(25));
-                throw new TimeoutException("waited for " + what + "\n" + tail);
-            }
-            Thread.Sleep(2);
-            world.Step(0.02);
-        }
     }
 }

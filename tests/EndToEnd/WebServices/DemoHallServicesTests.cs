@@ -27,17 +27,6 @@ public sealed class DemoHallServicesTests : IDisposable
         _s.Dispose();
     }
 
-    private static void Run(World world, Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("waited for " + what);
-            Thread.Sleep(2);
-            world.Step(0.02);
-        }
-    }
-
     [Fact]
     public async Task The_hall_shows_the_ranking_with_avatars_the_round_trip_and_sends_its_log()
     {
@@ -69,13 +58,13 @@ public sealed class DemoHallServicesTests : IDisposable
         bool Is(string lua) => Lua() is { } l && l.DoString("return " + lua)[0] is true;
 
         // Six players, each with an avatar on its widget, and a measured round trip to the operator's host.
-        Run(world, () => Is("Services ~= nil and Services.view ~= nil and #Services.view.rows == 6"), "the ranking");
+        Frames.Until(world, () => Is("Services ~= nil and Services.view ~= nil and #Services.view.rows == 6"), "the ranking");
         var heads = TavroHeadManager.Instance!;
-        Run(world, () => heads.mHeadList.Count == 6, "six avatars");
+        Frames.Until(world, () => heads.mHeadList.Count == 6, "six avatars");
         var avatar = (TextureWidget)Lua()!.DoString("return SceneObject.Find('Avatar3'):GetComponent('Texture')")[0]!;
         Assert.Equal(AvatarImages.Size, avatar.MainTexture!.Width);
         Assert.Equal("127.0.0.1", NetworkPing.Instance!.mPingIP);
-        Run(world, () => Is("string.match(Services.view.ping.text, '^Ping: %d+ ms$') ~= nil"), "the ping readout");
+        Frames.Until(world, () => Is("string.match(Services.view.ping.text, '^Ping: %d+ ms$') ~= nil"), "the ping readout");
 
         // The music switch writes the player's key and stops the music; the log goes to the operator whole.
         var sound = AppFacade.Instance.GetManager<Skeinwork.Resources.TavroSoundManager>(ManagerName.Sound)!;
@@ -87,7 +76,7 @@ public sealed class DemoHallServicesTests : IDisposable
         var logs = TavroLogManager.Instance!;
         var sent = logs.logFilePath;
         Lua()!.DoString("Services.UploadLog()");
-        Run(world, () => Is("Services.view.logStatus.text == 'Log sent 1/1'"), "the log upload");
+        Frames.Until(world, () => Is("Services.view.logStatus.text == 'Log sent 1/1'"), "the log upload");
         var kept = Assert.Single(Directory.GetFiles(op.Logs.Folder));
         Assert.Equal(File.ReadAllBytes(sent), File.ReadAllBytes(kept));
         Assert.Contains("demo hall: Main", File.ReadAllText(kept));
