@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using ICSharpCode.SharpZipLib.Checksum;
 
 namespace Skeinwork.Operator;
 
@@ -8,8 +9,6 @@ namespace Skeinwork.Operator;
 public static class AvatarImages
 {
     public const int Size = 64;
-
-    private static readonly uint[] CrcTable = MakeCrcTable();
 
     /// <summary>A symmetric five-by-five pattern in a colour taken from the player's number, on a light ground.</summary>
     public static byte[] Png(int player)
@@ -73,23 +72,11 @@ public static class AvatarImages
         Encoding.ASCII.GetBytes(type, head.AsSpan(4));
         s.Write(head);
         s.Write(data);
-        uint crc = 0xFFFFFFFFu;
-        foreach (var x in head.AsSpan(4)) crc = CrcTable[(crc ^ x) & 0xFF] ^ (crc >> 8);
-        foreach (var x in data) crc = CrcTable[(crc ^ x) & 0xFF] ^ (crc >> 8);
+        var crc = new Crc32();
+        crc.Update(new ArraySegment<byte>(head, 4, 4));
+        crc.Update(data);
         var tail = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(tail, crc ^ 0xFFFFFFFFu);
+        BinaryPrimitives.WriteUInt32BigEndian(tail, (uint)crc.Value);
         s.Write(tail);
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
     }
 }
