@@ -37,30 +37,30 @@ public sealed class Collectors
     {
         app.MapPost(CrashPath, async (HttpContext ctx) =>
         {
-            var report = await PushTopics.ReadAsync(ctx);
-            var id = PushTopics.Text(report, "reportId");
-            var message = PushTopics.Text(report, "message");
-            if (report == null || id == null || id.Length is 0 or > 100 || message == null) return PushTopics.Error("a crash report is a JSON object with \"reportId\" and \"message\"", 400);
-            if (_crashes.Count >= MaxKept) return PushTopics.Error("the collector is full", 503);
+            var report = await JsonBodies.ReadAsync(ctx);
+            var id = JsonBodies.Text(report, "reportId");
+            var message = JsonBodies.Text(report, "message");
+            if (report == null || id == null || id.Length is 0 or > 100 || message == null) return JsonBodies.Error("a crash report is a JSON object with \"reportId\" and \"message\"", 400);
+            if (_crashes.Count >= MaxKept) return JsonBodies.Error("the collector is full", 503);
             if (_crashes.TryAdd(id, report))
             {
                 var fatal = report["fatal"] is JsonValue f && f.TryGetValue<bool>(out var b) && b;
-                _received.Add("crashes", (fatal ? "crash: " : "non-fatal: ") + Clip(message, 200) + (PushTopics.Text(report, "userId") is { Length: > 0 } u ? " (user " + u + ")" : ""), report.ToJsonString());
+                _received.Add("crashes", (fatal ? "crash: " : "non-fatal: ") + Clip(message, 200) + (JsonBodies.Text(report, "userId") is { Length: > 0 } u ? " (user " + u + ")" : ""), report.ToJsonString());
             }
-            return PushTopics.Answer(new JsonObject { ["reportId"] = id });
+            return JsonBodies.Answer(new JsonObject { ["reportId"] = id });
         });
         app.MapPost(StartPath, async (HttpContext ctx) =>
         {
-            var body = await PushTopics.ReadAsync(ctx);
-            var service = PushTopics.Text(body, "service");
-            var device = PushTopics.Text(body, "device");
-            if (service is not ("adjust" or "appsflyer" or "analytics" or "facebook") || PushTopics.Text(body, "key") is not { Length: > 0 } || device is not { Length: > 0 and <= 100 })
-                return PushTopics.Error("a start names the service, its key and the device", 400);
+            var body = await JsonBodies.ReadAsync(ctx);
+            var service = JsonBodies.Text(body, "service");
+            var device = JsonBodies.Text(body, "device");
+            if (service is not ("adjust" or "appsflyer" or "analytics" or "facebook") || JsonBodies.Text(body, "key") is not { Length: > 0 } || device is not { Length: > 0 and <= 100 })
+                return JsonBodies.Error("a start names the service, its key and the device", 400);
             var first = _installs.TryAdd(service + "/" + device, DateTime.UtcNow);
             var adid = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(service + "/" + device)).AsSpan(0, 16));
             _received.Add("events", $"{service}: {(first ? "install" : "session")} of a device");
             var installed = _installs[service + "/" + device].ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
-            return PushTopics.Answer(new JsonObject
+            return JsonBodies.Answer(new JsonObject
             {
                 ["adid"] = adid,
                 ["attribution"] = new JsonObject
@@ -73,22 +73,22 @@ public sealed class Collectors
         });
         app.MapPost(EventsPath, async (HttpContext ctx) =>
         {
-            var body = await PushTopics.ReadAsync(ctx);
-            var service = PushTopics.Text(body, "service");
+            var body = await JsonBodies.ReadAsync(ctx);
+            var service = JsonBodies.Text(body, "service");
             if (body == null || service == null || body["events"] is not JsonArray events || events.Count > MaxBatch)
-                return PushTopics.Error($"a batch names its service and holds at most {MaxBatch} events", 400);
+                return JsonBodies.Error($"a batch names its service and holds at most {MaxBatch} events", 400);
             int accepted = 0, again = 0, refused = 0;
             foreach (var node in events)
             {
                 var e = node as JsonObject;
-                var id = PushTopics.Text(e, "eventId");
-                var name = PushTopics.Text(e, "name");
+                var id = JsonBodies.Text(e, "eventId");
+                var name = JsonBodies.Text(e, "name");
                 if (id is not { Length: > 0 and <= 100 } || name is not { Length: > 0 and <= 200 })
                 {
                     refused++;
                     continue;
                 }
-                if (_events.Count >= MaxKept) return PushTopics.Error("the collector is full", 503);
+                if (_events.Count >= MaxKept) return JsonBodies.Error("the collector is full", 503);
                 var kept = new CollectedEvent(Interlocked.Increment(ref _order), service, id, name, e!.ToJsonString());
                 if (_events.TryAdd(id, kept))
                 {
@@ -97,7 +97,7 @@ public sealed class Collectors
                 }
                 else again++;
             }
-            return PushTopics.Answer(new JsonObject { ["accepted"] = accepted, ["duplicates"] = again, ["refused"] = refused });
+            return JsonBodies.Answer(new JsonObject { ["accepted"] = accepted, ["duplicates"] = again, ["refused"] = refused });
         });
     }
 

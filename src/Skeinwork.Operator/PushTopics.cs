@@ -42,14 +42,14 @@ public sealed class PushTopics
     {
         app.MapPost(RegisterPath, async (HttpContext ctx) =>
         {
-            var body = await ReadAsync(ctx);
-            var old = Text(body, "token");
-            if (old != null && _devices.ContainsKey(old)) return Answer(new JsonObject { ["token"] = old });
-            if (_devices.Count >= MaxDevices) return Error("too many devices", 503);
+            var body = await JsonBodies.ReadAsync(ctx);
+            var old = JsonBodies.Text(body, "token");
+            if (old != null && _devices.ContainsKey(old)) return JsonBodies.Answer(new JsonObject { ["token"] = old });
+            if (_devices.Count >= MaxDevices) return JsonBodies.Error("too many devices", 503);
             var token = IdentityProvider.RandomText(24);
             _devices[token] = new Device();
             _received.Add("push", "a device registered for push messages");
-            return Answer(new JsonObject { ["token"] = token });
+            return JsonBodies.Answer(new JsonObject { ["token"] = token });
         });
         app.MapPost(SubscribePath, (Func<HttpContext, Task<IResult>>)(ctx => ChangeAsync(ctx, true)));
         app.MapPost(UnsubscribePath, (Func<HttpContext, Task<IResult>>)(ctx => ChangeAsync(ctx, false)));
@@ -63,11 +63,11 @@ public sealed class PushTopics
                 var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
                 body = new JsonObject { ["topic"] = form["topic"].ToString(), ["title"] = form["title"].ToString(), ["body"] = form["body"].ToString() };
             }
-            else body = await ReadAsync(ctx);
-            var topic = Text(body, "topic");
-            if (topic == null || !IsTopic(topic)) return Error("give a topic: 1 to 900 of A-Z a-z 0-9 - _ . ~ %", 400);
-            var n = Send(topic, Text(body, "title") ?? "", Text(body, "body") ?? "");
-            return Answer(new JsonObject { ["devices"] = n });
+            else body = await JsonBodies.ReadAsync(ctx);
+            var topic = JsonBodies.Text(body, "topic");
+            if (topic == null || !IsTopic(topic)) return JsonBodies.Error("give a topic: 1 to 900 of A-Z a-z 0-9 - _ . ~ %", 400);
+            var n = Send(topic, JsonBodies.Text(body, "title") ?? "", JsonBodies.Text(body, "body") ?? "");
+            return JsonBodies.Answer(new JsonObject { ["devices"] = n });
         });
     }
 
@@ -99,19 +99,19 @@ public sealed class PushTopics
 
     private async Task<IResult> ChangeAsync(HttpContext ctx, bool subscribe)
     {
-        var body = await ReadAsync(ctx);
-        var token = Text(body, "token");
-        var topic = Text(body, "topic");
-        if (token == null || !_devices.TryGetValue(token, out var d)) return Error("unknown registration token", 404);
-        if (topic == null || !IsTopic(topic)) return Error("a topic is 1 to 900 of A-Z a-z 0-9 - _ . ~ %", 400);
+        var body = await JsonBodies.ReadAsync(ctx);
+        var token = JsonBodies.Text(body, "token");
+        var topic = JsonBodies.Text(body, "topic");
+        if (token == null || !_devices.TryGetValue(token, out var d)) return JsonBodies.Error("unknown registration token", 404);
+        if (topic == null || !IsTopic(topic)) return JsonBodies.Error("a topic is 1 to 900 of A-Z a-z 0-9 - _ . ~ %", 400);
         if (subscribe)
         {
-            if (d.Topics.Count >= 2000) return Error("too many topics", 400);
+            if (d.Topics.Count >= 2000) return JsonBodies.Error("too many topics", 400);
             d.Topics[topic] = 0;
         }
         else d.Topics.TryRemove(topic, out _);
         _received.Add("push", (subscribe ? "subscribed to \"" : "unsubscribed from \"") + topic + "\"");
-        return Answer(new JsonObject { ["topic"] = topic, ["subscribed"] = subscribe });
+        return JsonBodies.Answer(new JsonObject { ["topic"] = topic, ["subscribed"] = subscribe });
     }
 
     private async Task StreamAsync(HttpContext ctx, CancellationToken stopping)
@@ -161,25 +161,6 @@ public sealed class PushTopics
     }
 
     internal static bool IsTopic(string s) => s.Length is > 0 and <= 900 && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' or '~' or '%');
-
-    internal static async Task<JsonObject?> ReadAsync(HttpContext ctx)
-    {
-        try
-        {
-            return await JsonNode.ParseAsync(ctx.Request.Body, cancellationToken: ctx.RequestAborted) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
-
-    internal static string? Text(JsonObject? o, string name) =>
-        o != null && o.TryGetPropertyValue(name, out var v) && v is JsonValue jv && jv.TryGetValue<string>(out var s) ? s : null;
-
-    internal static IResult Answer(JsonObject o) => Results.Text(o.ToJsonString(), "application/json");
-
-    internal static IResult Error(string message, int status) => Results.Text(new JsonObject { ["error"] = message }.ToJsonString(), "application/json", statusCode: status);
 
     private sealed class Device
     {
