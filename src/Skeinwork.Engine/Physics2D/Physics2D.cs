@@ -1,6 +1,5 @@
 using System.Numerics;
 using Skeinwork.Engine.Core;
-using Skeinwork.Engine.Logging;
 using Skeinwork.Engine.Physics;
 
 namespace Skeinwork.Engine.Physics2D;
@@ -18,8 +17,7 @@ public static class Physics2D
         get => _gravity;
         set
         {
-            if (float.IsFinite(value.X) && float.IsFinite(value.Y)) _gravity = value;
-            else Log.Error($"physics 2D: refused gravity {value}: not a finite number");
+            if (PhysicsChecks.Finite(value, "gravity")) _gravity = value;
         }
     }
 
