@@ -110,7 +110,7 @@ public sealed class AssetBundle : IAssetResolver
             AssetKind.Texture => new TextureAsset(name, entry.Data),
             AssetKind.Audio => new AudioAsset(name, entry.Data),
             AssetKind.Material => MaterialAsset.Parse(name, entry.Data),
-            AssetKind.Model => new ModelAsset(name, entry.Data, this),
+            AssetKind.Model => new ModelAsset(name, entry.Data, _kept),
             AssetKind.Shader => ShaderAsset.Parse(name, entry.Data),
             _ => ObjectTemplate.Parse(name, entry.Data),
         };
