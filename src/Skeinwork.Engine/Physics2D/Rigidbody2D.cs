@@ -105,12 +105,7 @@ public sealed class Rigidbody2D : Component
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
         if (!PhysicsChecks.Finite(force, "force", "on", Label)) return;
-        if (_state == null)
-        {
-            Log.Warning($"2D rigid body of '{Label}' is not in the simulation; the force is dropped");
-            return;
-        }
-        _state.Physics.AddForce(this, force, new Vector2(Transform.Position.X, Transform.Position.Y), mode);
+        if (Ready()) _state!.Physics.AddForce(this, force, new Vector2(Transform.Position.X, Transform.Position.Y), mode);
     }
 
     public void AddForceAtPosition(Vector2 force, Vector2 position, ForceMode2D mode = ForceMode2D.Force)
@@ -120,13 +115,13 @@ public sealed class Rigidbody2D : Component
             Log.Error($"physics 2D: refused force {force} at {position} on '{Label}': not a finite number");
             return;
         }
-        _state?.Physics.AddForce(this, force, position, mode);
+        if (Ready()) _state!.Physics.AddForce(this, force, position, mode);
     }
 
     public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
     {
         if (!PhysicsChecks.Finite(torque, "torque", "on", Label)) return;
-        _state?.Physics.AddTorque(this, torque, mode);
+        if (Ready()) _state!.Physics.AddTorque(this, torque, mode);
     }
 
     /// <summary>A kinematic body travels there over the next step; others jump.</summary>
@@ -135,6 +130,13 @@ public sealed class Rigidbody2D : Component
         if (!PhysicsChecks.Finite(position, "position", owner: Label)) return;
         if (_state != null && _type == RigidbodyType2D.Kinematic) _state.Target = position;
         else Position = position;
+    }
+
+    private bool Ready()
+    {
+        if (_state != null) return true;
+        Log.Warning($"2D rigid body of '{Label}' is not in the simulation; the force is dropped");
+        return false;
     }
 
     internal Vector2 PendingVelocity => _velocity;
