@@ -1,7 +1,6 @@
 using System.IO.Compression;
 using System.Text.Json;
 using Skeinwork.Engine.Core;
-using Skeinwork.Engine.Logging;
 
 namespace Skeinwork.Engine.Content;
 
@@ -111,7 +110,7 @@ public sealed class AssetBundle : IAssetResolver
             AssetKind.Texture => new TextureAsset(name, entry.Data),
             AssetKind.Audio => new AudioAsset(name, entry.Data),
             AssetKind.Material => MaterialAsset.Parse(name, entry.Data),
-            AssetKind.Model => new ModelAsset(name, entry.Data, this),
+            AssetKind.Model => new ModelAsset(name, entry.Data, _kept),
             AssetKind.Shader => ShaderAsset.Parse(name, entry.Data),
             _ => ObjectTemplate.Parse(name, entry.Data),
         };
@@ -140,7 +139,6 @@ public sealed class AssetBundle : IAssetResolver
     public void Unload(bool destroyTakenAssets)
     {
         if (IsUnloaded) return;
-        if (!destroyTakenAssets) KeepArtOfTakenTemplates();
         IsUnloaded = true;
         if (destroyTakenAssets)
         {
@@ -178,38 +176,6 @@ public sealed class AssetBundle : IAssetResolver
             _entries = new Dictionary<(string, AssetKind), BundleEntry>();
             _taken = new Dictionary<(string, AssetKind), Asset>();
         }
-    }
-
-    /// <summary>
-    /// A template taken out keeps its art when the bundle is dropped without its assets: everything else in a
-    /// template's bundle is the art its fields name, so it is decoded now and resolved from there.
-    /// </summary>
-    private void KeepArtOfTakenTemplates()
-    {
-        var templates = _taken.Values.OfType<ObjectTemplate>().ToList();
-        if (templates.Count == 0) return;
-        var kept = new Dictionary<(string, AssetKind), Asset>();
-        foreach (var (name, kind) in _entries.Keys)
-        {
-            if (kind == AssetKind.Template) continue;
-            try
-            {
-                if (LoadAsset(name, kind) is { } a) kept[(name, kind)] = a;
-            }
-            catch (Exception e) when (e is FormatException or InvalidDataException or ArgumentException)
-            {
-                Log.Warning($"bundle '{Name}': the {kind} '{name}' cannot be read: {e.Message}");
-            }
-        }
-        foreach (var (key, a) in _taken) kept[key] = a;
-        var resolver = new KeptAssets(kept);
-        foreach (var t in templates) t.Assets = resolver;
-    }
-
-    private sealed class KeptAssets(Dictionary<(string, AssetKind), Asset> assets) : IAssetResolver
-    {
-        public Asset? Resolve(string name, AssetKind kind) =>
-            assets.TryGetValue((name, kind), out var a) && !a.IsDestroyed ? a : null;
     }
 
     private sealed record BundleEntry(string Name, AssetKind Kind, string Entry, byte[] Data);

@@ -12,7 +12,7 @@ public static class Physics
     /// <summary>Every layer.</summary>
     public const int AllLayers = -1;
 
-    private static readonly uint[] Masks = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
+    private static readonly LayerMatrix Layers = new();
     private static Vector3 _gravity = new(0, -9.81f, 0);
     private static float _bounceThreshold = 2f;
 
@@ -43,23 +43,13 @@ public static class Physics
     /// <summary>Colliders on these two layers pass through each other (or meet again).</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
-        if (layer1 is < 0 or > 31 || layer2 is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "a layer is 0 to 31");
-        if (ignore)
-        {
-            Masks[layer1] &= ~(1u << layer2);
-            Masks[layer2] &= ~(1u << layer1);
-        }
-        else
-        {
-            Masks[layer1] |= 1u << layer2;
-            Masks[layer2] |= 1u << layer1;
-        }
+        Layers.Ignore(layer1, layer2, ignore);
         FilterVersion++;
     }
 
-    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => (Masks[layer1 & 31] & (1u << (layer2 & 31))) == 0;
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => Layers.Ignores(layer1, layer2);
 
-    internal static ulong CollisionMaskOf(int layer) => Masks[layer & 31];
+    internal static ulong CollisionMaskOf(int layer) => Layers.MaskOf(layer);
 
     /// <summary>The nearest collider along the ray within the distance, on the layers of the mask.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,

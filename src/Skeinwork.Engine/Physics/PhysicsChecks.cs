@@ -20,6 +20,27 @@ internal static class PhysicsChecks
         return false;
     }
 
+    /// <summary>A 2D value; the line ends with the relation and the owner's name ("of 'crate'", "on 'ball'") when there is an owner.</summary>
+    public static bool Finite(Vector2 v, string what, string relation = "of", string? owner = null)
+    {
+        if (float.IsFinite(v.X) && float.IsFinite(v.Y)) return true;
+        Refused2D(what, v.ToString(), relation, owner);
+        return false;
+    }
+
+    /// <summary>A 2D scalar (a torque, a spin); the line reads as for a 2D vector.</summary>
+    public static bool Finite(float v, string what, string relation = "of", string? owner = null)
+    {
+        if (float.IsFinite(v)) return true;
+        Refused2D(what, v.ToString(), relation, owner);
+        return false;
+    }
+
+    private static void Refused2D(string what, string value, string relation, string? owner) =>
+        Log.Error(owner == null
+            ? $"physics 2D: refused {what} {value}: not a finite number"
+            : $"physics 2D: refused {what} {value} {relation} '{owner}': not a finite number");
+
     public static bool Positive(float v, string what)
     {
         if (float.IsFinite(v) && v > 0) return true;

@@ -52,8 +52,8 @@ internal sealed unsafe partial class PhysicsWorld
         if (_filterVersion != Physics.FilterVersion)
         {
             _filterVersion = Physics.FilterVersion;
-            foreach (var s in _slots)
-                if (s is { } x && x.Collider._state != null) Refilter(x.Collider);
+            for (int i = 0; i < _slots.Count; i++)
+                if (_slots[i] is { } x && x.Collider._state != null) Refilter(x.Collider);
         }
         SyncIn(dt);
 
@@ -78,12 +78,7 @@ internal sealed unsafe partial class PhysicsWorld
         }
         Steps++;
         Deliver();
-        foreach (var s in _slotsToFree)
-        {
-            _slots[s] = null;
-            _freeSlots.Push(s);
-        }
-        _slotsToFree.Clear();
+        _slots.FreeRetired();
     }
 
     /// <summary>Takes placements that scripts changed since the last step.</summary>

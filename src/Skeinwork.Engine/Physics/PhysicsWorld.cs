@@ -25,9 +25,7 @@ internal sealed unsafe partial class PhysicsWorld
     private readonly IntPtr _space;
     private readonly IntPtr _contactGroup;
     private readonly IntPtr _ray;
-    private readonly List<(Collider Collider, ColliderState State)?> _slots = new();
-    private readonly Stack<int> _freeSlots = new();
-    private readonly List<int> _slotsToFree = new();
+    private readonly SlotTable<(Collider Collider, ColliderState State)> _slots = new();
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _statics = new();
     private int _triggerCount;
@@ -66,20 +64,14 @@ internal sealed unsafe partial class PhysicsWorld
 
     public int BodyCount => _bodies.Count;
 
-    public int ColliderCount => _slots.Count - _freeSlots.Count - _slotsToFree.Count;
+    public int ColliderCount => _slots.Live;
 
     // ---------------------------------------------------------------- colliders
 
     public void AddCollider(Collider c)
     {
         if (c._state != null) return;
-        int slot;
-        if (_freeSlots.Count > 0) slot = _freeSlots.Pop();
-        else
-        {
-            slot = _slots.Count;
-            _slots.Add(null);
-        }
+        int slot = _slots.Take();
         var state = new ColliderState(this, slot);
         c._state = state;
         _slots[slot] = (c, state);
@@ -133,7 +125,7 @@ internal sealed unsafe partial class PhysicsWorld
         state.Body = null;
         c._state = null;
         // The slot keeps the collider until the next step has told the others it left.
-        _slotsToFree.Add(state.Slot);
+        _slots.Retire(state.Slot);
         TreeChanged();
     }
 
@@ -233,7 +225,7 @@ internal sealed unsafe partial class PhysicsWorld
     private (Collider Collider, ColliderState State)? SlotOf(IntPtr geom)
     {
         long id = (long)OdeNative.dGeomGetData(geom) - 1;
-        return id >= 0 && id < _slots.Count ? _slots[(int)id] : null;
+        return _slots.At(id);
     }
 
     // ---------------------------------------------------------------- bodies

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skeinwork.Engine.Logging;
+using Skeinwork.Engine.Physics;
 using Skeinwork.Engine.Scene;
 
 namespace Skeinwork.Engine.Physics2D;
@@ -31,11 +32,7 @@ public abstract class Collider2D : Component
         get => _offset;
         set
         {
-            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y))
-            {
-                Log.Error($"physics 2D: refused offset {value} of '{_owner?.Name}': not a finite number");
-                return;
-            }
+            if (!PhysicsChecks.Finite(value, "offset", owner: _owner?.Name ?? "")) return;
             _offset = value;
             ShapeChanged();
         }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Skeinwork.Engine.Core;
-using Skeinwork.Engine.Logging;
+using Skeinwork.Engine.Physics;
 
 namespace Skeinwork.Engine.Physics2D;
 
@@ -9,7 +9,7 @@ public static class Physics2D
 {
     public const int AllLayers = -1;
 
-    private static readonly uint[] Masks = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
+    private static readonly LayerMatrix Layers = new();
     private static Vector2 _gravity = new(0, -9.81f);
 
     public static Vector2 Gravity
@@ -17,8 +17,7 @@ public static class Physics2D
         get => _gravity;
         set
         {
-            if (float.IsFinite(value.X) && float.IsFinite(value.Y)) _gravity = value;
-            else Log.Error($"physics 2D: refused gravity {value}: not a finite number");
+            if (PhysicsChecks.Finite(value, "gravity")) _gravity = value;
         }
     }
 
@@ -27,20 +26,10 @@ public static class Physics2D
     /// <summary>Colliders on these two layers pass through each other (or meet again); takes effect for shapes made afterwards and at their next layer change.</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
-        if (layer1 is < 0 or > 31 || layer2 is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "a layer is 0 to 31");
-        if (ignore)
-        {
-            Masks[layer1] &= ~(1u << layer2);
-            Masks[layer2] &= ~(1u << layer1);
-        }
-        else
-        {
-            Masks[layer1] |= 1u << layer2;
-            Masks[layer2] |= 1u << layer1;
-        }
+        Layers.Ignore(layer1, layer2, ignore);
     }
 
-    internal static uint CollisionMaskOf(int layer) => Masks[layer & 31];
+    internal static uint CollisionMaskOf(int layer) => Layers.MaskOf(layer);
 
     /// <summary>The nearest collider along the ray within the distance on the layers of the mask.</summary>
     public static bool Raycast(Vector2 origin, Vector2 direction, out RaycastHit2D hit, float distance = float.PositiveInfinity, int layerMask = AllLayers)

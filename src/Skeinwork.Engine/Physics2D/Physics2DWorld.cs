@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Skeinwork.Engine.Core;
 using Skeinwork.Engine.Logging;
+using Skeinwork.Engine.Physics;
 using Skeinwork.Engine.Scene;
 using V = Skeinwork.Engine.Physics2D.ChipmunkNative.Vect;
 
@@ -22,9 +23,7 @@ internal sealed unsafe class Physics2DWorld
     [ThreadStatic] private static List<IntPtr>? _pointHits;
 
     private readonly IntPtr _space;
-    private readonly List<(Collider2D Collider, Collider2DState State)?> _slots = new();
-    private readonly Stack<int> _freeSlots = new();
-    private readonly List<int> _slotsToFree = new();
+    private readonly SlotTable<(Collider2D Collider, Collider2DState State)> _slots = new();
     private readonly List<Rigidbody2D> _bodies = new();
     private readonly List<Collider2D> _statics = new();
     private Dictionary<long, Pair> _pairs = new();
@@ -96,7 +95,7 @@ internal sealed unsafe class Physics2DWorld
     private (Collider2D Collider, Collider2DState State)? SlotOf(IntPtr shape)
     {
         long id = (long)ChipmunkNative.cpShapeGetUserData(shape) - 1;
-        return id >= 0 && id < _slots.Count ? _slots[(int)id] : null;
+        return _slots.At(id);
     }
 
     // ---------------------------------------------------------------- colliders
@@ -104,13 +103,7 @@ internal sealed unsafe class Physics2DWorld
     public void AddCollider(Collider2D c)
     {
         if (c._state != null) return;
-        int slot;
-        if (_freeSlots.Count > 0) slot = _freeSlots.Pop();
-        else
-        {
-            slot = _slots.Count;
-            _slots.Add(null);
-        }
+        int slot = _slots.Take();
         var state = new Collider2DState(this, slot);
         c._state = state;
         _slots[slot] = (c, state);
@@ -191,7 +184,7 @@ internal sealed unsafe class Physics2DWorld
         }
         state.Body = null;
         c._state = null;
-        _slotsToFree.Add(state.Slot);
+        _slots.Retire(state.Slot);
     }
 
     public void Rebuild(Collider2D c)
@@ -199,9 +192,7 @@ internal sealed unsafe class Physics2DWorld
         var state = c._state;
         if (state == null) return;
         RemoveCollider(c);
-        _slotsToFree.Remove(state.Slot);
-        _freeSlots.Push(state.Slot);
-        _slots[state.Slot] = null;
+        _slots.FreeNow(state.Slot);
         AddCollider(c);
     }
 
@@ -408,12 +399,7 @@ internal sealed unsafe class Physics2DWorld
         }
         if (_triggerCount > 0) SweepTriggers();
         Deliver();
-        foreach (var s in _slotsToFree)
-        {
-            _slots[s] = null;
-            _freeSlots.Push(s);
-        }
-        _slotsToFree.Clear();
+        _slots.FreeRetired();
     }
 
     [UnmanagedCallersOnly]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skeinwork.Engine.Logging;
+using Skeinwork.Engine.Physics;
 using Skeinwork.Engine.Scene;
 
 namespace Skeinwork.Engine.Physics2D;
@@ -70,11 +71,7 @@ public sealed class Rigidbody2D : Component
         get => _state?.Physics.GetVelocity(this) ?? _velocity;
         set
         {
-            if (!Collider2D.FinitePair(value))
-            {
-                Log.Error($"physics 2D: refused velocity {value} of '{Label}': not a finite number");
-                return;
-            }
+            if (!PhysicsChecks.Finite(value, "velocity", owner: Label)) return;
             _velocity = value;
             _state?.Physics.SetVelocity(this, value);
         }
@@ -86,11 +83,7 @@ public sealed class Rigidbody2D : Component
         get => _state?.Physics.GetAngularVelocity(this) ?? _angularVelocity;
         set
         {
-            if (!float.IsFinite(value))
-            {
-                Log.Error($"physics 2D: refused angular velocity {value} of '{Label}': not a finite number");
-                return;
-            }
+            if (!PhysicsChecks.Finite(value, "angular velocity", owner: Label)) return;
             _angularVelocity = value;
             _state?.Physics.SetAngularVelocity(this, value);
         }
@@ -101,11 +94,7 @@ public sealed class Rigidbody2D : Component
         get => new(Transform.Position.X, Transform.Position.Y);
         set
         {
-            if (!Collider2D.FinitePair(value))
-            {
-                Log.Error($"physics 2D: refused position {value} of '{Label}': not a finite number");
-                return;
-            }
+            if (!PhysicsChecks.Finite(value, "position", owner: Label)) return;
             Transform.Position = new Vector3(value, Transform.Position.Z);
         }
     }
@@ -115,17 +104,8 @@ public sealed class Rigidbody2D : Component
 
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
-        if (!Collider2D.FinitePair(force))
-        {
-            Log.Error($"physics 2D: refused force {force} on '{Label}': not a finite number");
-            return;
-        }
-        if (_state == null)
-        {
-            Log.Warning($"2D rigid body of '{Label}' is not in the simulation; the force is dropped");
-            return;
-        }
-        _state.Physics.AddForce(this, force, new Vector2(Transform.Position.X, Transform.Position.Y), mode);
+        if (!PhysicsChecks.Finite(force, "force", "on", Label)) return;
+        if (Ready()) _state!.Physics.AddForce(this, force, new Vector2(Transform.Position.X, Transform.Position.Y), mode);
     }
 
     public void AddForceAtPosition(Vector2 force, Vector2 position, ForceMode2D mode = ForceMode2D.Force)
@@ -135,29 +115,28 @@ public sealed class Rigidbody2D : Component
             Log.Error($"physics 2D: refused force {force} at {position} on '{Label}': not a finite number");
             return;
         }
-        _state?.Physics.AddForce(this, force, position, mode);
+        if (Ready()) _state!.Physics.AddForce(this, force, position, mode);
     }
 
     public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
     {
-        if (!float.IsFinite(torque))
-        {
-            Log.Error($"physics 2D: refused torque {torque} on '{Label}': not a finite number");
-            return;
-        }
-        _state?.Physics.AddTorque(this, torque, mode);
+        if (!PhysicsChecks.Finite(torque, "torque", "on", Label)) return;
+        if (Ready()) _state!.Physics.AddTorque(this, torque, mode);
     }
 
     /// <summary>A kinematic body travels there over the next step; others jump.</summary>
     public void MovePosition(Vector2 position)
     {
-        if (!Collider2D.FinitePair(position))
-        {
-            Log.Error($"physics 2D: refused position {position} of '{Label}': not a finite number");
-            return;
-        }
+        if (!PhysicsChecks.Finite(position, "position", owner: Label)) return;
         if (_state != null && _type == RigidbodyType2D.Kinematic) _state.Target = position;
         else Position = position;
+    }
+
+    private bool Ready()
+    {
+        if (_state != null) return true;
+        Log.Warning($"2D rigid body of '{Label}' is not in the simulation; the force is dropped");
+        return false;
     }
 
     internal Vector2 PendingVelocity => _velocity;

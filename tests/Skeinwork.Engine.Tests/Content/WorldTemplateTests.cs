@@ -116,4 +116,21 @@ public class WorldTemplateTests
         Assert.Same(shader, Shader.Find("Test/Bundled Glow"));
         world.Shutdown();
     }
+
+    [Fact]
+    public void A_model_first_read_after_its_bundle_is_unloaded_still_finds_its_material_library()
+    {
+        var bytes = new BundleWriter()
+            .AddTemplate("box", """{ "name": "box", "components": [ { "type": "MeshFilter", "model": "cube" } ] }""")
+            .Add("cube", AssetKind.Model, System.Text.Encoding.UTF8.GetBytes("mtllib paint.mtl\n" + TestModels.CubeObj))
+            .AddText("paint", "newmtl red\nKd 1 0 0\n")
+            .ToBytes();
+        var bundle = AssetBundle.LoadFromMemory(bytes, "box");
+        var template = bundle.LoadAsset<ObjectTemplate>("box")!;
+        bundle.Unload(false);
+        var world = new World();
+        var model = template.Instantiate(world).GetComponent<MeshFilter>()!.Model!;
+        Assert.Equal(new Mathematics.Color(1, 0, 0, 1), model.Materials.Single().Color);
+        world.Shutdown();
+    }
 }
