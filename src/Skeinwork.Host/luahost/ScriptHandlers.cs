@@ -108,6 +108,23 @@ public static class ScriptHandlers
     /// <summary>True when the function can still be called.</summary>
     public static bool IsCallable(LuaFunctionRef fn) => fn.IsLive;
 
+    /// <summary>
+    /// Calls a script handler through <paramref name="call"/> unless its function is gone; a failure is logged
+    /// (see <see cref="Report"/>) and never reaches the caller.
+    /// </summary>
+    public static void Run<TArg>(LuaFunctionRef fn, string name, TArg arg, Action<LuaFunctionRef, TArg> call)
+    {
+        if (!IsCallable(fn)) return;
+        try
+        {
+            call(fn, arg);
+        }
+        catch (Exception e)
+        {
+            Report(name, e);
+        }
+    }
+
     /// <summary>Logs a failed script handler; a handler never breaks the frame that called it.</summary>
     public static void Report(string name, Exception e)
     {
