@@ -24,6 +24,9 @@ public abstract class LuaHandle : IDisposable
 
     public bool IsReleased => Volatile.Read(ref _ref) == LUA_NOREF;
 
+    /// <summary>True while the handle can still be used: not released, and its state still open.</summary>
+    public bool IsLive => !IsReleased && !State.IsDisposed;
+
     /// <summary>True for a null or released handle.</summary>
     public static bool IsNull(LuaHandle? h) => h == null || h.IsReleased;
 

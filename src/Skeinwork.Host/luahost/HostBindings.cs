@@ -360,7 +360,7 @@ public static class HostBindings
         var queue = m.World.MainThread;
         return d => queue.Post(() =>
         {
-            if (!f.IsReleased && !f.State.IsDisposed) f.Call(d);
+            if (f.IsLive) f.Call(d);
         });
     }
 

@@ -61,15 +61,15 @@ public static class LuaBehaviourBindings
     /// <summary>SetSceneObjRotationByNewPos(transform, curX, curY, curZ, newX, newY, newZ, notChangeDir, moveBackward).</summary>
     private static int SetRotationByNewPos(LuaState state, IntPtr L)
     {
-        var b = state.ToObject(1) as LuaBehaviour ?? throw new ArgumentException("SetSceneObjRotationByNewPos needs the behaviour");
-        var t = state.ToObject(2) switch
+        var b = state.ToObject(L, 1) as LuaBehaviour ?? throw new ArgumentException("SetSceneObjRotationByNewPos needs the behaviour");
+        var t = state.ToObject(L, 2) switch
         {
             Transform tr => tr,
             SceneObject o => o.Transform,
             _ => throw new ArgumentException("SetSceneObjRotationByNewPos needs a transform"),
         };
-        float F(int i) => state.ToObject(i) is double d ? (float)d : throw new ArgumentException("SetSceneObjRotationByNewPos: argument " + (i - 1) + " is not a number");
-        b.SetSceneObjRotationByNewPos(t, F(3), F(4), F(5), F(6), F(7), F(8), state.ToObject(9) is true, state.ToObject(10) is true);
+        float F(int i) => state.ToObject(L, i) is double d ? (float)d : throw new ArgumentException("SetSceneObjRotationByNewPos: argument " + (i - 1) + " is not a number");
+        b.SetSceneObjRotationByNewPos(t, F(3), F(4), F(5), F(6), F(7), F(8), state.ToObject(L, 9) is true, state.ToObject(L, 10) is true);
         return 0;
     }
 }

@@ -33,7 +33,7 @@ public static class NetBindings
             if (sender is not Component { IsDestroyed: false } c) return;
             c.World.MainThread.Post(() =>
             {
-                if (!fn.IsReleased && !fn.State.IsDisposed) fn.Call(sender, e);
+                if (fn.IsLive) fn.Call(sender, e);
             });
         });
         lua.RegisterClass<SocketEventArgs>("SocketEventArgs")

@@ -8,7 +8,7 @@ public sealed class ScriptFunction(LuaFunctionRef function) : IScriptFunctionRef
 {
     public LuaFunctionRef Function { get; } = function;
 
-    public bool IsLive => !Function.IsReleased && !Function.State.IsDisposed;
+    public bool IsLive => Function.IsLive;
 
     public void Call(object?[] values)
     {

@@ -93,7 +93,7 @@ public static class ScriptHandlers
             foreach (var (key, list) in Slots)
             {
                 bool gone = key.Target is LibraryTween { IsDone: true } || key.Target is Component { IsDestroyed: true }
-                    || list.TrueForAll(e => e.Fn.IsReleased || e.Fn.State.IsDisposed);
+                    || list.TrueForAll(e => !e.Fn.IsLive);
                 if (!gone) continue;
                 (keys ??= new()).Add(key);
                 (dead ??= new()).AddRange(list);
@@ -106,7 +106,24 @@ public static class ScriptHandlers
     }
 
     /// <summary>True when the function can still be called.</summary>
-    public static bool IsCallable(LuaFunctionRef fn) => !fn.IsReleased && !fn.State.IsDisposed;
+    public static bool IsCallable(LuaFunctionRef fn) => fn.IsLive;
+
+    /// <summary>
+    /// Calls a script handler through <paramref name="call"/> unless its function is gone; a failure is logged
+    /// (see <see cref="Report"/>) and never reaches the caller.
+    /// </summary>
+    public static void Run<TArg>(LuaFunctionRef fn, string name, TArg arg, Action<LuaFunctionRef, TArg> call)
+    {
+        if (!IsCallable(fn)) return;
+        try
+        {
+            call(fn, arg);
+        }
+        catch (Exception e)
+        {
+            Report(name, e);
+        }
+    }
 
     /// <summary>Logs a failed script handler; a handler never breaks the frame that called it.</summary>
     public static void Report(string name, Exception e)

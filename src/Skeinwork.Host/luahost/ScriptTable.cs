@@ -8,7 +8,7 @@ public sealed class ScriptTable(LuaTableRef table) : IScriptTableRef
 {
     public LuaTableRef Table { get; } = table;
 
-    public bool IsLive => !Table.IsReleased && !Table.State.IsDisposed;
+    public bool IsLive => Table.IsLive;
 
     public override string ToString() => Table.ToString() ?? "table";
 

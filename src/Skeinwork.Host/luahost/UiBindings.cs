@@ -564,57 +564,15 @@ public static class UiBindings
 
     // ---------------------------------------------------------------- handlers
 
-    private static Action Call(LuaFunctionRef f, string name) => () =>
-    {
-        if (!ScriptHandlers.IsCallable(f)) return;
-        try
-        {
-            f.Invoke();
-        }
-        catch (Exception e)
-        {
-            ScriptHandlers.Report(name, e);
-        }
-    };
+    private static Action Call(LuaFunctionRef f, string name) => () => ScriptHandlers.Run(f, name, 0, static (f, _) => f.Invoke());
 
-    internal static Action<T> Call<T>(LuaFunctionRef f, string name) => v =>
-    {
-        if (!ScriptHandlers.IsCallable(f)) return;
-        try
-        {
-            f.Invoke(v);
-        }
-        catch (Exception e)
-        {
-            ScriptHandlers.Report(name, e);
-        }
-    };
+    internal static Action<T> Call<T>(LuaFunctionRef f, string name) => v => ScriptHandlers.Run(f, name, v, static (f, v) => f.Invoke(v));
 
     private static Action<T1, T2> Call<T1, T2>(LuaFunctionRef f, string name) => (a, b) =>
-    {
-        if (!ScriptHandlers.IsCallable(f)) return;
-        try
-        {
-            f.Invoke(a, b);
-        }
-        catch (Exception e)
-        {
-            ScriptHandlers.Report(name, e);
-        }
-    };
+        ScriptHandlers.Run(f, name, (a, b), static (f, ab) => f.Invoke(ab.a, ab.b));
 
     private static Action<T> Call<T, T1, T2>(LuaFunctionRef f, string name, Func<T, T1> first, Func<T, T2> second) => v =>
-    {
-        if (!ScriptHandlers.IsCallable(f)) return;
-        try
-        {
-            f.Invoke(first(v), second(v));
-        }
-        catch (Exception e)
-        {
-            ScriptHandlers.Report(name, e);
-        }
-    };
+        ScriptHandlers.Run(f, name, (v, first, second), static (f, x) => f.Invoke(x.first(x.v), x.second(x.v)));
 
     /// <summary>AddName(fn), SetName(fn or nil), RemoveName(fn) and ClearName() for a widget's handler list.</summary>
     private static LuaClassBuilder<TC> Handlers<TC, T>(this LuaClassBuilder<TC> b, string name, Func<TC, EventList<T>> list, Func<LuaFunctionRef, Action<T>> make)

@@ -63,25 +63,14 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
         int d = 0;
         foreach (var f in type.WithDefaults)
         {
-            if ((seen[f.Index >> 6] & (1UL << (f.Index & 63))) != 0) continue;
+            if (Seen(seen, f)) continue;
             if (d == 0)
             {
                 PbDefaults.Push(L, S, type);
                 d = lua_gettop(L);
             }
             C.PushName(L, Names, f);
-            if (!fresh)
-            {
-                lua_pushvalue(L, -1);
-                PbNative.RawGet(L, idx);
-                bool absent = lua_type(L, -1) == LUA_TNIL;
-                lua_pop(L, 1);
-                if (!absent)
-                {
-                    lua_pop(L, 1);
-                    continue;
-                }
-            }
+            if (!Lacks(idx, fresh)) continue;
             lua_pushvalue(L, -1);
             PbNative.RawGet(L, d);
             PbNative.RawSet(L, idx);
@@ -94,23 +83,26 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
     {
         foreach (var f in type.RepeatedFields)
         {
-            if ((seen[f.Index >> 6] & (1UL << (f.Index & 63))) != 0) continue;
+            if (Seen(seen, f)) continue;
             C.PushName(L, Names, f);
-            if (!fresh)
-            {
-                lua_pushvalue(L, -1);
-                PbNative.RawGet(L, idx);
-                bool absent = lua_type(L, -1) == LUA_TNIL;
-                lua_pop(L, 1);
-                if (!absent)
-                {
-                    lua_pop(L, 1);
-                    continue;
-                }
-            }
+            if (!Lacks(idx, fresh)) continue;
             NewContainer(f.Kind == PbKind.Message && f.Resolve(S) is { IsMap: true });
             PbNative.RawSet(L, idx);
         }
+    }
+
+    private static bool Seen(ReadOnlySpan<ulong> seen, PbField f) => (seen[f.Index >> 6] & (1UL << (f.Index & 63))) != 0;
+
+    /// <summary>With a field's name on top: true when the table at idx lacks that field (the name stays pushed);
+    /// otherwise the name is popped.</summary>
+    private bool Lacks(int idx, bool fresh)
+    {
+        if (fresh) return true;
+        lua_pushvalue(L, -1);
+        PbNative.RawGet(L, idx);
+        bool absent = lua_type(L, -1) == LUA_TNIL;
+        lua_pop(L, absent ? 1 : 2);
+        return absent;
     }
 
     private void ApplyDefaults(PbType t, int idx, PbDefaultMode mode)

@@ -221,6 +221,11 @@ public sealed class LuaBehaviourTests : IDisposable
             badIndex = select(2, pcall(function() w:SetMaterialColor(1001, cube, 2, Color.New(1, 0, 0, 1), "_Color") end))
             w:SetSurfaceMaterialCombine(cube:GetComponent("BoxCollider"), 1, 3, -1)
             w:SetRigidbody(cube:GetComponent("Rigidbody"), 126)
+            local other = SceneObject.New("Walker2")
+            coOk, coErr = coroutine.resume(coroutine.create(function()
+                w:SetSceneObjRotationByNewPos(other.transform, 0, 0, 0, 0, 0, 5, false, false)
+            end))
+            coTurned = other.transform.rotation
             """);
 
         Assert.Equal((true, false), ((bool)_f.Eval("nan")!, (bool)_f.Eval("inf")!));
@@ -230,6 +235,9 @@ public sealed class LuaBehaviourTests : IDisposable
         var forward = Vector3.Transform(Vector3.UnitZ, (Quaternion)_f.Eval("turned")!);
         Assert.True(Vector3.Distance(new Vector3(-1, 0, 0), forward) < 1e-4f, forward.ToString());
         Assert.Equal(-1.0, (double)_f.Eval("scaleX")!);
+        // The same call from inside a coroutine reads the coroutine's own arguments.
+        Assert.True(_f.Eval("coOk") is true, _f.Eval("coErr") as string);
+        Assert.Equal((Quaternion)_f.Eval("turned")!, (Quaternion)_f.Eval("coTurned")!);
         Assert.Equal((true, 1.0), ((bool)_f.Eval("kept")!, (double)_f.Eval("keptScale")!));
         Assert.Same(cube, _f.Eval("hitObj"));
         Assert.Equal(true, _f.Eval("hitCube"));

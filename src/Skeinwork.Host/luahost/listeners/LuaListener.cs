@@ -34,7 +34,7 @@ public abstract class LuaListener : Component
     private LuaFunctionRef? Lookup(string func)
     {
         var table = m_luaTable;
-        return table == null || table.IsReleased || table.State.IsDisposed ? null : table.GetMethod(func);
+        return table is { IsLive: true } ? table.GetMethod(func) : null;
     }
 
     protected void CallLuaTableMethod(string func)

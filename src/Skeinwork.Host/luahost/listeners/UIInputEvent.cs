@@ -59,7 +59,7 @@ public sealed class UIInputEvent : Component
 
     private static void CallIfPresent(LuaFunctionRef? f)
     {
-        if (f != null && !f.IsReleased && !f.State.IsDisposed) f.Invoke();
+        if (f is { IsLive: true }) f.Invoke();
     }
 
     private static void Replace(ref LuaFunctionRef? slot, LuaFunctionRef? func)
