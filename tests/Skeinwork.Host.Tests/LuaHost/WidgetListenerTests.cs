@@ -52,6 +52,19 @@ public sealed class WidgetListenerTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_widget_handler_is_logged_and_the_next_one_still_runs()
+    {
+        _f.Run("""
+            local s, slider = widget("Slider")
+            UIEvent.AddUISliderOnValueChange(s.transform, function(v) error("slider broke") end)
+            UIEvent.AddUISliderOnValueChange(s.transform, function(v) note(string.format("after %.1f", v)) end)
+            slider.value = 0.5
+            """);
+        Assert.Equal("after 0.5", Journal);
+        Assert.Contains(Errors, e => e.Contains("slider broke"));
+    }
+
+    [Fact]
     public void Text_input_listener_calls_its_functions_once_per_registration_and_lets_them_go_when_destroyed()
     {
         _f.Run("""

@@ -7,24 +7,25 @@ namespace Skeinwork.LuaHost;
 
 /// <summary>
 /// Adds script functions to the change and submit lists of the widgets on a transform's object. Each call adds one
-/// more entry; an object without the widget gets nothing. The entry keeps the function for the widget's lifetime.
+/// more entry; an object without the widget gets nothing. The entry keeps the function for the widget's lifetime; a
+/// handler that fails is logged and the widget's other entries still run.
 /// </summary>
 public static class UIEvent
 {
     public static void AddUIToggleValueChange(Transform? tf, object? func) =>
-        Register<Toggle>("AddUIToggleValueChange", tf, func, (t, f) => t.OnChange.Add(v => f.Invoke(v)));
+        Register<Toggle>("AddUIToggleValueChange", tf, func, (t, f) => t.OnChange.Add(v => ScriptHandlers.Run(f, "AddUIToggleValueChange", v, (fn, a) => fn.Invoke(a))));
 
     public static void AddUISliderOnValueChange(Transform? tf, object? func) =>
-        Register<Slider>("AddUISliderOnValueChange", tf, func, (s, f) => s.OnChange.Add(v => f.Invoke(v)));
+        Register<Slider>("AddUISliderOnValueChange", tf, func, (s, f) => s.OnChange.Add(v => ScriptHandlers.Run(f, "AddUISliderOnValueChange", v, (fn, a) => fn.Invoke(a))));
 
     public static void AddUIInputOnValueChange(Transform? tf, object? func) =>
-        Register<TextInput>("AddInputFieldOnValueChange", tf, func, (i, f) => i.OnChange.Add(_ => f.Invoke(i.Value)));
+        Register<TextInput>("AddInputFieldOnValueChange", tf, func, (i, f) => i.OnChange.Add(_ => ScriptHandlers.Run(f, "AddInputFieldOnValueChange", i.Value, (fn, a) => fn.Invoke(a))));
 
     public static void AddUIInputOnSubmit(Transform? tf, object? func) =>
-        Register<TextInput>("AddUIInputOnSubmit", tf, func, (i, f) => i.OnSubmit.Add(_ => f.Invoke(i.Value)));
+        Register<TextInput>("AddUIInputOnSubmit", tf, func, (i, f) => i.OnSubmit.Add(_ => ScriptHandlers.Run(f, "AddUIInputOnSubmit", i.Value, (fn, a) => fn.Invoke(a))));
 
     public static void AddUIPopupListOnChange(Transform? tf, object? func) =>
-        Register<PopupList>("AddUIPopupListOnChange", tf, func, (p, f) => p.OnChange.Add(sel => f.Invoke(sel.Text, sel.Data)));
+        Register<PopupList>("AddUIPopupListOnChange", tf, func, (p, f) => p.OnChange.Add(sel => ScriptHandlers.Run(f, "AddUIPopupListOnChange", sel, (fn, a) => fn.Invoke(a.Text, a.Data))));
 
     private static void Register<T>(string name, Transform? tf, object? func, Action<T, LuaFunctionRef> add) where T : Component
     {
