@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Skeinwork.Engine.Logging;
 using Skeinwork.Engine.Platform;
+using Skeinwork.Startup;
 
 namespace Skeinwork.Bridges.Reports;
 
@@ -25,7 +26,6 @@ public sealed class CrashReporter
     private readonly LinkedList<string> _breadcrumbs = new();
     private readonly Dictionary<string, string> _keys = new(StringComparer.Ordinal);
     private readonly Func<string> _collector;
-    private readonly System.Net.Http.HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(15) };
     private string _userId = "";
     private int _scriptReports;
     private int _sending;
@@ -191,7 +191,8 @@ public sealed class CrashReporter
             {
                 using var content = new System.Net.Http.ByteArrayContent(bytes);
                 content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
-                using var answer = await _http.PostAsync(url, content).ConfigureAwait(false);
+                using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+                using var answer = await FileFetch.Shared.PostAsync(url, content, deadline.Token).ConfigureAwait(false);
                 if (answer.IsSuccessStatusCode)
                 {
                     File.Delete(file);
