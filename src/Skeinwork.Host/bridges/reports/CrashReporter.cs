@@ -133,7 +133,7 @@ public sealed class CrashReporter
             }
             // Names sort by time, so the oldest goes first.
             var path = Path.Combine(Folder, DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture) + "-" + (string)report["reportId"]! + ".json");
-            DurableFile.Write(path, Encoding.UTF8.GetBytes(report.ToJsonString()));
+            SafeFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(report.ToJsonString()));
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

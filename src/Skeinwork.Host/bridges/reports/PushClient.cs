@@ -98,7 +98,7 @@ public sealed class PushClient : IDisposable
         {
             try
             {
-                DurableFile.Write(TokenFile, Encoding.UTF8.GetBytes(token));
+                SafeFile.WriteAllBytes(TokenFile, Encoding.UTF8.GetBytes(token));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
