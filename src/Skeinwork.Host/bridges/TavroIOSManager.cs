@@ -119,10 +119,6 @@ public class TavroIOSManager : Singleton<TavroIOSManager>
     public void AudioRecordSave(byte[] audioData, int audioID)
     {
         var name = "audio" + audioID.ToString(CultureInfo.InvariantCulture) + ".amr";
-        Directory.CreateDirectory(audioPath);
-        var path = audioPath + "/" + name;
-        if (File.Exists(path)) File.Delete(path);
-        using var f = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
-        f.Write(audioData ?? []);
+        Startup.SafeFile.WriteAllBytes(audioPath + "/" + name, audioData ?? []);
     }
 }

@@ -304,14 +304,14 @@ public static class HostBindings
             .Method("Initialize", (TavroResourceManager m, LuaFunctionRef? f) => m.Initialize(f == null ? null : () => f.Call()))
             .Method("BuildPath", (TavroResourceManager m, string path, ResType type) => m.BuildPath(path, type))
             .Method("GetGameLuaPath", (TavroResourceManager m, int id) => m.GetGameLuaPath(id))
-            .Method("LoadSceneObjectRes", (TavroResourceManager m, string path, LuaFunctionRef? f) => m.LoadSceneObjectRes(path, Callback<Engine.Scene.SceneObject>(f)))
-            .Method("LoadSceneObjectRes", (TavroResourceManager m, string path, LuaFunctionRef? f, bool unload) => m.LoadSceneObjectRes(path, Callback<Engine.Scene.SceneObject>(f), unload))
-            .Method("LoadTextureRes", (TavroResourceManager m, string path, LuaFunctionRef? f) => m.LoadTextureRes(path, Callback<Engine.Content.TextureAsset?>(f)))
-            .Method("LoadTextureRes", (TavroResourceManager m, string path, LuaFunctionRef? f, bool unload) => m.LoadTextureRes(path, Callback<Engine.Content.TextureAsset?>(f), unload))
-            .Method("LoadAudioClipRes", (TavroResourceManager m, string path, LuaFunctionRef? f) => m.LoadAudioClipRes(path, Callback<Engine.Content.AudioAsset?>(f)))
-            .Method("LoadAudioClipRes", (TavroResourceManager m, string path, LuaFunctionRef? f, bool unload) => m.LoadAudioClipRes(path, Callback<Engine.Content.AudioAsset?>(f), unload))
-            .Method("LoadTextAssetRes", (TavroResourceManager m, string path, LuaFunctionRef? f) => m.LoadTextAssetResBytes(path, Callback<byte[]>(f)))
-            .Method("EncryptAB", (TavroResourceManager m, string resPath, LuaFunctionRef? f) => m.EncryptAB(resPath, Callback<Engine.Content.AssetBundle?>(f)))
+            .Method("LoadSceneObjectRes", (TavroResourceManager m, string path, LuaFunctionRef? f) => m.LoadSceneObjectRes(path, ScriptCallbacks.Once<Engine.Scene.SceneObject>(f)))
+            .Method("LoadSceneObjectRes", (TavroResourceManager m, string path, LuaFunctionRef? f, bool unload) => m.LoadSceneObjectRes(path, ScriptCallbacks.Once<Engine.Scene.SceneObject>(f), unload))
+            .Method("LoadTextureRes", (TavroResourceManager m, string path, LuaFunctionRef? f) => m.LoadTextureRes(path, ScriptCallbacks.Once<Engine.Content.TextureAsset?>(f)))
+            .Method("LoadTextureRes", (TavroResourceManager m, string path, LuaFunctionRef? f, bool unload) => m.LoadTextureRes(path, ScriptCallbacks.Once<Engine.Content.TextureAsset?>(f), unload))
+            .Method("LoadAudioClipRes", (TavroResourceManager m, string path, LuaFunctionRef? f) => m.LoadAudioClipRes(path, ScriptCallbacks.Once<Engine.Content.AudioAsset?>(f)))
+            .Method("LoadAudioClipRes", (TavroResourceManager m, string path, LuaFunctionRef? f, bool unload) => m.LoadAudioClipRes(path, ScriptCallbacks.Once<Engine.Content.AudioAsset?>(f), unload))
+            .Method("LoadTextAssetRes", (TavroResourceManager m, string path, LuaFunctionRef? f) => m.LoadTextAssetResBytes(path, ScriptCallbacks.Once<byte[]>(f)))
+            .Method("EncryptAB", (TavroResourceManager m, string resPath, LuaFunctionRef? f) => m.EncryptAB(resPath, ScriptCallbacks.Once<Engine.Content.AssetBundle?>(f)))
             .Method("LoadGameResComplete", (TavroResourceManager m, string resPath, object? obj) => m.LoadGameResComplete(resPath, obj))
             .Method("AddBundleCache", (TavroResourceManager m, string resPath, Engine.Content.AssetBundle? b) => m.AddBundleCache(resPath, b))
             .Method("AddResCache", (TavroResourceManager m, string resPath, object? obj) => m.AddResCache(resPath, obj))
@@ -362,23 +362,6 @@ public static class HostBindings
         {
             if (f.IsLive) f.Call(d);
         });
-    }
-
-    /// <summary>A script function as a one-value completion; its handle goes once it has been called.</summary>
-    private static Action<T>? Callback<T>(LuaFunctionRef? f)
-    {
-        if (f == null) return null;
-        return value =>
-        {
-            try
-            {
-                f.Call(value);
-            }
-            finally
-            {
-                f.Release();
-            }
-        };
     }
 
     private static int CallFunctionFromScript(LuaState state, IntPtr L)

@@ -155,23 +155,14 @@ public class TavroHeadManager : Component
     /// <summary>The PNG goes to a temporary file renamed into place, so a later ask never reads half a file.</summary>
     private static void WriteCache(string file, Texture texture)
     {
-        var temp = file + ".part";
         try
         {
             var png = ImageCodec.Current.Encode(new DecodedImage(texture.Width, texture.Height, texture.Pixels.ToArray()), ImageFormat.Png);
-            File.WriteAllBytes(temp, png);
-            File.Move(temp, file, true);
+            Startup.SafeFile.WriteAllBytes(file, png);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Log.Warning("cannot keep the avatar in " + file + ": " + e.Message);
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (IOException)
-            {
-            }
         }
     }
 

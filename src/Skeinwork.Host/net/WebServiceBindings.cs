@@ -2,6 +2,7 @@ using System.Collections;
 using Skeinwork.Engine.Rendering;
 using Skeinwork.Engine.Scene;
 using Skeinwork.Lua;
+using Skeinwork.LuaHost;
 
 namespace Skeinwork.Net;
 
@@ -17,23 +18,6 @@ public static class WebServiceBindings
         RegisterPing(lua);
     }
 
-    /// <summary>A script function called once with the value; its handle goes after the call.</summary>
-    private static Action<T>? Once<T>(LuaFunctionRef? f)
-    {
-        if (f == null) return null;
-        return value =>
-        {
-            try
-            {
-                if (!f.IsReleased && !f.State.IsDisposed) f.Call(value);
-            }
-            finally
-            {
-                f.Release();
-            }
-        };
-    }
-
     private static void RegisterHttpClient(LuaState lua)
     {
         lua.RegisterStatic("Singleton_HttpClient").StaticProperty("Instance", () => HttpClient.Instance).Register();
@@ -43,13 +27,13 @@ public static class WebServiceBindings
             .Property("CurrentReqCor", c => c.CurrentReqCor)
             .Property("QueueCount", c => c.HttpRequstQueue.Count)
             .Method("StartWebGetRequestWithToken", (HttpClient c, string? url, string? token, string? json, LuaFunctionRef? f) =>
-                c.StartWebGetRequestWithToken(url ?? "", token, json, Once<string>(f)))
+                c.StartWebGetRequestWithToken(url ?? "", token, json, ScriptCallbacks.Once<string>(f)))
             .Method("StartWebPostRequestWithToken", (HttpClient c, string? url, string? token, string? json, LuaFunctionRef? f) =>
-                c.StartWebPostRequestWithToken(url ?? "", token, json, Once<string>(f)))
+                c.StartWebPostRequestWithToken(url ?? "", token, json, ScriptCallbacks.Once<string>(f)))
             .Method("StartWebPutRequestWithToken", (HttpClient c, string? url, string? token, string? json, LuaFunctionRef? f) =>
-                c.StartWebPutRequestWithToken(url ?? "", token, json, Once<string>(f)))
+                c.StartWebPutRequestWithToken(url ?? "", token, json, ScriptCallbacks.Once<string>(f)))
             .Raw("SendWebRequestWithToken", SendWebRequestWithToken)
-            .Method("GetWebTexture", (HttpClient c, string? url, LuaFunctionRef? f) => c.GetWebTexture(url ?? "", Once<Texture?>(f)))
+            .Method("GetWebTexture", (HttpClient c, string? url, LuaFunctionRef? f) => c.GetWebTexture(url ?? "", ScriptCallbacks.Once<Texture?>(f)))
             .Method("EnqueueRequest", (HttpClient c, IEnumerator task) => c.EnqueueRequest(task))
             .Method("ClearReqQueue", (HttpClient c) => c.ClearReqQueue())
             .Register();
@@ -64,7 +48,7 @@ public static class WebServiceBindings
         var json = state.ToObject(L, 4) as string;
         var f = state.ToObject(L, 5) as LuaFunctionRef;
         var action = state.ToObject(L, 6) as string ?? "GET";
-        state.Push(L, client.SendWebRequestWithToken(url, token, json, Once<string>(f), action));
+        state.Push(L, client.SendWebRequestWithToken(url, token, json, ScriptCallbacks.Once<string>(f), action));
         return 1;
     }
 

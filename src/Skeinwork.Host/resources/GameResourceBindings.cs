@@ -18,10 +18,10 @@ public static class GameResourceBindings
             .Property("GameUiParent", m => m.GameUiParent, (m, v) => m.GameUiParent = v)
             .Property("GameEffectParent", m => m.GameEffectParent, (m, v) => m.GameEffectParent = v)
             .Property("loadedResList", m => m.LoadedResList.ToArray())
-            .Method("LoadGameSceneObject", (TavroGameResManager m, int id, string path, LuaFunctionRef? f) => m.LoadGameSceneObject(id, path, Once<SceneObject>(f)))
-            .Method("LoadGameTexture", (TavroGameResManager m, int id, string path, LuaFunctionRef? f) => m.LoadGameTexture(id, path, Once<TextureAsset?>(f)))
-            .Method("LoadGameAudioClip", (TavroGameResManager m, int id, string path, LuaFunctionRef? f) => m.LoadGameAudioClip(id, path, Once<AudioAsset?>(f)))
-            .Method("LoadTexture", (TavroGameResManager m, int id, string path, LuaFunctionRef? f) => m.LoadTexture(id, path, Once<TextureAsset?>(f)))
+            .Method("LoadGameSceneObject", (TavroGameResManager m, int id, string path, LuaFunctionRef? f) => m.LoadGameSceneObject(id, path, ScriptCallbacks.Once<SceneObject>(f)))
+            .Method("LoadGameTexture", (TavroGameResManager m, int id, string path, LuaFunctionRef? f) => m.LoadGameTexture(id, path, ScriptCallbacks.Once<TextureAsset?>(f)))
+            .Method("LoadGameAudioClip", (TavroGameResManager m, int id, string path, LuaFunctionRef? f) => m.LoadGameAudioClip(id, path, ScriptCallbacks.Once<AudioAsset?>(f)))
+            .Method("LoadTexture", (TavroGameResManager m, int id, string path, LuaFunctionRef? f) => m.LoadTexture(id, path, ScriptCallbacks.Once<TextureAsset?>(f)))
             .Method("CreateGameRes", (TavroGameResManager m, int id, string name, bool isUI, LuaFunctionRef? f, LuaTableRef? lt) => m.CreateGameRes(id, name, isUI, f, lt))
             .Raw("CreateGameResToParent", CreateGameResToParent)
             .Method("SetGameParents", (TavroGameResManager m, Transform? ui, Transform? effect) => m.SetGameParents(ui, effect))
@@ -71,22 +71,5 @@ public static class GameResourceBindings
         var parent = state.ToObject(5) switch { SceneObject o => o, Transform t => t.SceneObject, _ => null };
         m.CreateGameResToParent(id, name, newName, parent, state.ToObject(6) as LuaFunctionRef, state.ToObject(7) as LuaTableRef);
         return 0;
-    }
-
-    /// <summary>A script function as a one-value completion; its handle goes once it has been called.</summary>
-    private static Action<T>? Once<T>(LuaFunctionRef? f)
-    {
-        if (f == null) return null;
-        return value =>
-        {
-            try
-            {
-                f.Call(value);
-            }
-            finally
-            {
-                f.Release();
-            }
-        };
     }
 }

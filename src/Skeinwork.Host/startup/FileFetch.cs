@@ -9,8 +9,9 @@ namespace Skeinwork.Startup;
 /// </summary>
 public static class FileFetch
 {
-    // One client for every fetch: kept-alive connections are reused from one file to the next.
-    private static readonly HttpClient Http = new(new SocketsHttpHandler
+    // The host's one HTTP client: kept-alive connections are reused from one call to the next. It has no overall
+    // time-out, so each call bounds its own wait with a cancellation token.
+    internal static readonly HttpClient Shared = new(new SocketsHttpHandler
     {
         ConnectTimeout = TimeSpan.FromSeconds(15),
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
@@ -44,7 +45,7 @@ public static class FileFetch
         var temp = target + "." + Guid.NewGuid().ToString("N")[..8] + SafeFile.TempSuffix;
         try
         {
-            using var response = await Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await Shared.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             Alive();
             if (!response.IsSuccessStatusCode) return "HTTP/1.1 " + (int)response.StatusCode + " " + response.ReasonPhrase;
             long? announced = response.Content.Headers.ContentLength;

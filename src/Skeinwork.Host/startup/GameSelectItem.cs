@@ -36,7 +36,7 @@ public class GameSelectItem : Component
     private WebRequest? zipDownloader;
     private float _exTimeRecord;
     private float _downProgress;
-    private EventListenerDelegate? listener1, listener2, listener3, listener4, listener5, listener6, listener7, listener8;
+    private readonly ObserverSet _observers = new();
 
     public int GameId => _gameId;
 
@@ -64,29 +64,20 @@ public class GameSelectItem : Component
     {
         _loadingPercent = Transform.Find(BarPath)?.SceneObject.GetComponent<ProgressBar>();
         if (_loadingPercent == null) Log.Warning("GameSelectItem: no progress bar at " + BarPath + " below " + Name);
-        var center = NotifacitionCenter.getInstance();
-        listener1 = center.registerObserver(NotiConst.RES_DOWNLOAD_BEGIN, OnDownloadBegin);
-        listener2 = center.registerObserver(NotiConst.RES_DOWNLOAD_FAIL, OnDownloadFail);
-        listener3 = center.registerObserver(NotiConst.RES_DOWNLOAD_COMPLETE, OnDownloadComplete);
-        listener4 = center.registerObserver(NotiConst.RES_DOWNLOAD_EXTRACT_COMPLETE, OnExtractComplete);
-        listener5 = center.registerObserver(NotiConst.RES_UPDATE_BEGIN, OnUpdateBegin);
-        listener6 = center.registerObserver(NotiConst.RES_UPDATE_ING, OnUpdateIng);
-        listener7 = center.registerObserver(NotiConst.RES_UPDATE_FAIL, OnUpdateFail);
-        listener8 = center.registerObserver(NotiConst.RES_UPDATE_COMPLETE, OnUpdateComplete);
+        _observers
+            .Add(NotiConst.RES_DOWNLOAD_BEGIN, OnDownloadBegin)
+            .Add(NotiConst.RES_DOWNLOAD_FAIL, OnDownloadFail)
+            .Add(NotiConst.RES_DOWNLOAD_COMPLETE, OnDownloadComplete)
+            .Add(NotiConst.RES_DOWNLOAD_EXTRACT_COMPLETE, OnExtractComplete)
+            .Add(NotiConst.RES_UPDATE_BEGIN, OnUpdateBegin)
+            .Add(NotiConst.RES_UPDATE_ING, OnUpdateIng)
+            .Add(NotiConst.RES_UPDATE_FAIL, OnUpdateFail)
+            .Add(NotiConst.RES_UPDATE_COMPLETE, OnUpdateComplete);
     }
 
     protected override void OnDestroyed()
     {
-        var center = NotifacitionCenter.getInstance();
-        center.removeObserver(NotiConst.RES_DOWNLOAD_BEGIN, listener1);
-        center.removeObserver(NotiConst.RES_DOWNLOAD_FAIL, listener2);
-        center.removeObserver(NotiConst.RES_DOWNLOAD_COMPLETE, listener3);
-        center.removeObserver(NotiConst.RES_DOWNLOAD_EXTRACT_COMPLETE, listener4);
-        center.removeObserver(NotiConst.RES_UPDATE_BEGIN, listener5);
-        center.removeObserver(NotiConst.RES_UPDATE_ING, listener6);
-        center.removeObserver(NotiConst.RES_UPDATE_FAIL, listener7);
-        center.removeObserver(NotiConst.RES_UPDATE_COMPLETE, listener8);
-        listener1 = listener2 = listener3 = listener4 = listener5 = listener6 = listener7 = listener8 = null;
+        _observers.RemoveAll();
         zipDownloader = null;
     }
 

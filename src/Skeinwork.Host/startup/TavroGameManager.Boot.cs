@@ -22,7 +22,7 @@ public partial class TavroGameManager
     public string MobileLoginData = "";
     private string _dataPath = "";
 
-    private EventListenerDelegate? listener1, listener2, listener3, listener4, listener5, listener6, listener7, listener8;
+    private readonly ObserverSet _contentObservers = new();
 
     protected override void OnCreate()
     {
@@ -78,29 +78,20 @@ public partial class TavroGameManager
 
     public void RegisterEvent()
     {
-        var c = NotifacitionCenter.getInstance();
-        listener1 = c.registerObserver(NotiConst.RES_DOWNLOAD_BEGIN, DownloadBegin);
-        listener2 = c.registerObserver(NotiConst.RES_DOWNLOAD_FAIL, DownloadFail);
-        listener3 = c.registerObserver(NotiConst.RES_DOWNLOAD_COMPLETE, DownloadComplete);
-        listener4 = c.registerObserver(NotiConst.RES_DOWNLOAD_EXTRACT_COMPLETE, ExtractCompleted);
-        listener5 = c.registerObserver(NotiConst.RES_UPDATE_BEGIN, UpdateStart);
-        listener6 = c.registerObserver(NotiConst.RES_UPDATE_ING, OnUpdateIng);
-        listener7 = c.registerObserver(NotiConst.RES_UPDATE_FAIL, UpdateFailed);
-        listener8 = c.registerObserver(NotiConst.RES_UPDATE_COMPLETE, OnUpdateCompleted);
+        _contentObservers
+            .Add(NotiConst.RES_DOWNLOAD_BEGIN, DownloadBegin)
+            .Add(NotiConst.RES_DOWNLOAD_FAIL, DownloadFail)
+            .Add(NotiConst.RES_DOWNLOAD_COMPLETE, DownloadComplete)
+            .Add(NotiConst.RES_DOWNLOAD_EXTRACT_COMPLETE, ExtractCompleted)
+            .Add(NotiConst.RES_UPDATE_BEGIN, UpdateStart)
+            .Add(NotiConst.RES_UPDATE_ING, OnUpdateIng)
+            .Add(NotiConst.RES_UPDATE_FAIL, UpdateFailed)
+            .Add(NotiConst.RES_UPDATE_COMPLETE, OnUpdateCompleted);
     }
 
     public void RemoveEvent()
     {
-        var c = NotifacitionCenter.getInstance();
-        c.removeObserver(NotiConst.RES_DOWNLOAD_BEGIN, listener1);
-        c.removeObserver(NotiConst.RES_DOWNLOAD_FAIL, listener2);
-        c.removeObserver(NotiConst.RES_DOWNLOAD_COMPLETE, listener3);
-        c.removeObserver(NotiConst.RES_DOWNLOAD_EXTRACT_COMPLETE, listener4);
-        c.removeObserver(NotiConst.RES_UPDATE_BEGIN, listener5);
-        c.removeObserver(NotiConst.RES_UPDATE_ING, listener6);
-        c.removeObserver(NotiConst.RES_UPDATE_FAIL, listener7);
-        c.removeObserver(NotiConst.RES_UPDATE_COMPLETE, listener8);
-        listener1 = listener2 = listener3 = listener4 = listener5 = listener6 = listener7 = listener8 = null;
+        _contentObservers.RemoveAll();
     }
 
     /// <summary>The resource number a content notification is about, or -1.</summary>

@@ -71,7 +71,7 @@ public class TavroLoadingManager : Singleton<TavroLoadingManager>
 
     private IEnumerator LoadBackground()
     {
-        using var request = WebRequest.Get(ContentUrl("Res/LoadingBG.png")).Send();
+        using var request = TavroGameManager.Request(ContentUrl("Res/LoadingBG.png")).Send();
         yield return request;
         if (request.Error != null)
         {

@@ -100,10 +100,7 @@ public static partial class Util
         {
             bytes = ScreenCapture.CaptureEncoded(ImageFormat.Jpeg);
             if (File.Exists(path)) File.Delete(path);
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(path + ".tmp", bytes);
-            File.Move(path + ".tmp", path, overwrite: true);
+            Startup.SafeFile.WriteAllBytes(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {

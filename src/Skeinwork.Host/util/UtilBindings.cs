@@ -156,24 +156,11 @@ public static class UtilBindings
         .Static("SetScreenOrientationPortrait", () => U.SetScreenOrientationPortrait())
         .Static("SetScreenOrientation", (int orientation, bool full) => U.SetScreenOrientation(orientation, full))
         .Static("CaptureScreenshot", (string name, LuaFunctionRef? done) =>
-            U.CaptureScreenshot(name, done == null ? null : bytes => Once(done, bytes)))
+            U.CaptureScreenshot(name, ScriptCallbacks.Once<byte[]>(done)))
         .Static("CaptureScreen", (string name, LuaFunctionRef? done) =>
-            U.CaptureScreen(name, done == null ? null : path => Once(done, path)))
+            U.CaptureScreen(name, ScriptCallbacks.Once<string>(done)))
         .Static("PostFileByWebRequest", (string url, string json, LuaFunctionRef? done) =>
-            U.PostFileByWebRequest(url, json, done == null ? null : text => Once(done, text)));
-
-    /// <summary>Calls a one-shot completion and lets its handle go.</summary>
-    private static void Once<T>(LuaFunctionRef f, T value)
-    {
-        try
-        {
-            f.Call(value);
-        }
-        finally
-        {
-            f.Release();
-        }
-    }
+            U.PostFileByWebRequest(url, json, ScriptCallbacks.Once<string>(done)));
 
     private static void RegisterPrefs(LuaState lua)
     {

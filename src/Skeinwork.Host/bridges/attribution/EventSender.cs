@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Skeinwork.Engine.Logging;
+using Skeinwork.Startup;
 
 namespace Skeinwork.Bridges.Attribution;
 
@@ -21,7 +22,6 @@ public sealed class EventSender : IDisposable
     private readonly Func<JsonObject> _envelope;
     private readonly SemaphoreSlim _wake = new(0);
     private readonly CancellationTokenSource _stop = new();
-    private readonly System.Net.Http.HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(15) };
 
     public EventSender(string service, Func<string> collector, Func<JsonObject> envelope)
     {
@@ -95,12 +95,14 @@ public sealed class EventSender : IDisposable
         var events = new JsonArray();
         foreach (var (_, json) in batch) events.Add(JsonNode.Parse(json));
         body["events"] = events;
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        deadline.CancelAfter(TimeSpan.FromSeconds(15));
         try
         {
             using var content = new System.Net.Http.StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
-            using var answer = await _http.PostAsync(_collector() + "/api/collect/events", content, _stop.Token).ConfigureAwait(false);
+            using var answer = await FileFetch.Shared.PostAsync(_collector() + "/api/collect/events", content, deadline.Token).ConfigureAwait(false);
             if ((int)answer.StatusCode != 200) return "HTTP " + (int)answer.StatusCode;
-            using var doc = JsonDocument.Parse(await answer.Content.ReadAsByteArrayAsync(_stop.Token).ConfigureAwait(false));
+            using var doc = JsonDocument.Parse(await answer.Content.ReadAsByteArrayAsync(deadline.Token).ConfigureAwait(false));
             if (doc.RootElement.TryGetProperty("refused", out var r) && r.ValueKind == JsonValueKind.Number && r.GetInt32() > 0)
                 Log.Error($"{_service}: the collector refused {r.GetInt32()} malformed events");
             return null;
@@ -114,6 +116,5 @@ public sealed class EventSender : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        _http.Dispose();
     }
 }

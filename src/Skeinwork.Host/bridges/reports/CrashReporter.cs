@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Skeinwork.Engine.Logging;
 using Skeinwork.Engine.Platform;
+using Skeinwork.Startup;
 
 namespace Skeinwork.Bridges.Reports;
 
@@ -25,7 +26,6 @@ public sealed class CrashReporter
     private readonly LinkedList<string> _breadcrumbs = new();
     private readonly Dictionary<string, string> _keys = new(StringComparer.Ordinal);
     private readonly Func<string> _collector;
-    private readonly System.Net.Http.HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(15) };
     private string _userId = "";
     private int _scriptReports;
     private int _sending;
@@ -133,7 +133,7 @@ public sealed class CrashReporter
             }
             // Names sort by time, so the oldest goes first.
             var path = Path.Combine(Folder, DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture) + "-" + (string)report["reportId"]! + ".json");
-            DurableFile.Write(path, Encoding.UTF8.GetBytes(report.ToJsonString()));
+            SafeFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(report.ToJsonString()));
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -191,7 +191,8 @@ public sealed class CrashReporter
             {
                 using var content = new System.Net.Http.ByteArrayContent(bytes);
                 content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
-                using var answer = await _http.PostAsync(url, content).ConfigureAwait(false);
+                using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+                using var answer = await FileFetch.Shared.PostAsync(url, content, deadline.Token).ConfigureAwait(false);
                 if (answer.IsSuccessStatusCode)
                 {
                     File.Delete(file);

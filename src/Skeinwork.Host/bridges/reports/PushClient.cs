@@ -3,6 +3,7 @@ using System.Text.Json;
 using Skeinwork.Engine.Core;
 using Skeinwork.Engine.Logging;
 using Skeinwork.Engine.Platform;
+using Skeinwork.Startup;
 
 namespace Skeinwork.Bridges.Reports;
 
@@ -22,7 +23,6 @@ public sealed class PushClient : IDisposable
     private readonly Action<string> _tokenReceived;
     private readonly Action<PushMessage> _messageReceived;
     private readonly CancellationTokenSource _stop = new();
-    private readonly System.Net.Http.HttpClient _http = new() { Timeout = Timeout.InfiniteTimeSpan };
 
     public PushClient(string service, MainThreadQueue main, Action<string> tokenReceived, Action<PushMessage> messageReceived)
     {
@@ -89,7 +89,7 @@ public sealed class PushClient : IDisposable
         var body = kept is { Length: > 0 and < 200 } ? "{\"token\":" + JsonSerializer.Serialize(kept) + "}" : "{}";
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
         cancel.CancelAfter(TimeSpan.FromSeconds(15));
-        using var answer = await _http.PostAsync(_service + "/api/push/register", new System.Net.Http.StringContent(body, Encoding.UTF8, "application/json"), cancel.Token).ConfigureAwait(false);
+        using var answer = await FileFetch.Shared.PostAsync(_service + "/api/push/register", new System.Net.Http.StringContent(body, Encoding.UTF8, "application/json"), cancel.Token).ConfigureAwait(false);
         if (!answer.IsSuccessStatusCode) throw new InvalidDataException($"registration answered HTTP {(int)answer.StatusCode}");
         using var doc = JsonDocument.Parse(await answer.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false));
         var token = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("token", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
@@ -98,7 +98,7 @@ public sealed class PushClient : IDisposable
         {
             try
             {
-                DurableFile.Write(TokenFile, Encoding.UTF8.GetBytes(token));
+                SafeFile.WriteAllBytes(TokenFile, Encoding.UTF8.GetBytes(token));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -116,7 +116,7 @@ public sealed class PushClient : IDisposable
         request.Headers.Accept.ParseAdd("text/event-stream");
         using var connect = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
         connect.CancelAfter(TimeSpan.FromSeconds(15));
-        using var answer = await _http.SendAsync(request, System.Net.Http.HttpCompletionOption.ResponseHeadersRead, connect.Token).ConfigureAwait(false);
+        using var answer = await FileFetch.Shared.SendAsync(request, System.Net.Http.HttpCompletionOption.ResponseHeadersRead, connect.Token).ConfigureAwait(false);
         if ((int)answer.StatusCode == 404)
         {
             // The service no longer knows the token: ask for a new one.
@@ -205,6 +205,5 @@ public sealed class PushClient : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        _http.Dispose();
     }
 }
