@@ -7,10 +7,13 @@ public class AppFacade : Facade
 
     public static AppFacade Instance => _instance ??= new AppFacade();
 
+    /// <summary>The command bound to "StartUp" when the facade is made; the composition names it when the host loads.</summary>
+    public static Type? StartUpCommand { get; set; }
+
     protected override void InitFramework()
     {
         base.InitFramework();
-        RegisterCommand(NotiConst.START_UP, typeof(StartUpCommand));
+        if (StartUpCommand != null) RegisterCommand(NotiConst.START_UP, StartUpCommand);
     }
 
     /// <summary>Runs the start-up command once; it is unbound afterwards.</summary>

@@ -28,6 +28,9 @@ public class TavroLuaManager : Manager
     /// <summary>Extra registrations run after the built-in ones (later layers add their classes here).</summary>
     public static event Action<LuaState>? Registering;
 
+    /// <summary>Registers the host classes every new script state gets; the composition sets it when the host loads.</summary>
+    public static Action<LuaState>? RegisterBindings { get; set; }
+
     public static TavroLuaManager? Instance
     {
         get
@@ -57,7 +60,7 @@ public class TavroLuaManager : Manager
         lua.DoString("package.loaded.ffi = nil; package.preload.ffi = nil; ffi = nil", "=host");
         OpenModules(lua);
         lua.ClearStack();
-        HostBindings.Register(lua);
+        (RegisterBindings ?? throw new InvalidOperationException("no script bindings are wired"))(lua);
         Registering?.Invoke(lua);
         lua.WaitScheduler = new LuaTaskScheduler(this);
         if (!FullLibraries) ScriptSandbox.Apply(lua);

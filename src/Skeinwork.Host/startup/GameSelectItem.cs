@@ -218,7 +218,7 @@ public class GameSelectItem : Component
                 if (_downProgress >= 1f - 1e-4f)
                 {
                     _curStatus = GameItemEnum.none;
-                    var gm = LuaHelper.GetTavroGameManager();
+                    var gm = AppFacade.Instance.GetManager<TavroGameManager>(ManagerName.Game);
                     if (gm == null) Log.Error("GameSelectItem " + _gameId + ": no game manager to update the game");
                     else StartTask(gm.OnUpdateRes(_gameId));
                 }

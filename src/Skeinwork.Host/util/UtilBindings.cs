@@ -118,7 +118,7 @@ public static class UtilBindings
         .Static("GetAnimationTime", (object? ani, string name) => U.GetAnimationTime(ani, name));
 
     private static void Scene(LuaStaticClassBuilder b) => b
-        .Raw("CallMethod", HostBindings.CallMethodFromScript)
+        .Raw("CallMethod", CallMethodFromScript)
         .Static("Child", (object go, string path) => U.Child(go, path))
         .Static("Peer", (object go, string path) => U.Peer(go, path))
         .Static("SetAllChildrenLay", (object go, int layer) => U.SetAllChildrenLay(go, layer))
@@ -190,4 +190,14 @@ public static class UtilBindings
 
     private static char Separator(string? sep) =>
         sep is { Length: 1 } ? sep[0] : throw new ArgumentException("a separator is one character");
+
+    /// <summary>Util.CallMethod(module, func, ...) from a script: the results come back as the call's results.</summary>
+    private static int CallMethodFromScript(LuaState state, IntPtr L)
+    {
+        var module = state.ToObject(L, 1) as string ?? throw new ArgumentException("CallMethod needs a module name");
+        var func = state.ToObject(L, 2) as string ?? throw new ArgumentException("CallMethod needs a function name");
+        var args = RawCalls.ValuesFrom(state, L, 3);
+        var results = U.CallMethod(module, func, args);
+        return RawCalls.PushResults(state, L, results);
+    }
 }

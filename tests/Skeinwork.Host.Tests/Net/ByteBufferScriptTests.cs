@@ -1,5 +1,6 @@
 using Skeinwork.Lua;
 using Skeinwork.LuaHost;
+using Skeinwork.Net;
 
 namespace Skeinwork.Host.Tests.Net;
 

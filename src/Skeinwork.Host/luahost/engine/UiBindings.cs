@@ -11,7 +11,7 @@ using Skeinwork.Engine.Web;
 using Skeinwork.Lua;
 using Skeinwork.Lua.Binding;
 
-namespace Skeinwork.LuaHost;
+namespace Skeinwork.LuaHost.EngineApi;
 
 /// <summary>
 /// What scripts see of the UI toolkit, tweens, input, sound and web requests. Widgets are added by kind name

@@ -1,10 +1,11 @@
 using Skeinwork.Bridges;
 using Skeinwork.Framework;
+using Skeinwork.LuaHost;
 using Skeinwork.Net;
 using Skeinwork.Resources;
 using Skeinwork.Startup;
 
-namespace Skeinwork.LuaHost;
+namespace Skeinwork.Composition;
 
 /// <summary>
 /// How scripts reach the host's managers without knowing how each is held: registry managers by their registered

@@ -1,6 +1,7 @@
 using Skeinwork.Lua;
+using Skeinwork.LuaHost;
 
-namespace Skeinwork.LuaHost;
+namespace Skeinwork.Composition;
 
 /// <summary>Skeinwork.LuaHelper for the scripts: every accessor, under its own name, without arguments.</summary>
 public static class LuaHelperBindings

@@ -8,7 +8,7 @@ using Skeinwork.Engine.Storage;
 using Skeinwork.Engine.Tasks;
 using Skeinwork.Lua;
 
-namespace Skeinwork.LuaHost;
+namespace Skeinwork.LuaHost.EngineApi;
 
 /// <summary>What scripts see of the engine: scene objects, transforms, components, time, the log, the store.</summary>
 public static class EngineBindings

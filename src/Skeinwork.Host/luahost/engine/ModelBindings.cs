@@ -7,7 +7,7 @@ using Skeinwork.Engine.Rendering;
 using Skeinwork.Lua;
 using Anim = Skeinwork.Engine.Animation.Animation;
 
-namespace Skeinwork.LuaHost;
+namespace Skeinwork.LuaHost.EngineApi;
 
 /// <summary>
 /// What scripts see of 3D drawing and animation: models, mesh and skinned renderers, materials with their

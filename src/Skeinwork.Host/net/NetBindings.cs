@@ -1,11 +1,12 @@
 using Skeinwork.Engine.Content;
 using Skeinwork.Engine.Scene;
 using Skeinwork.Lua;
-using Skeinwork.Net;
+using Skeinwork.Lua.Binding;
+using Skeinwork.LuaHost;
 using Skeinwork.Startup;
 using Native = Skeinwork.Lua.Native.LuaNative;
 
-namespace Skeinwork.LuaHost;
+namespace Skeinwork.Net;
 
 /// <summary>What scripts see of the game connection: the socket client, its event and the message body buffer.</summary>
 public static class NetBindings
@@ -63,9 +64,9 @@ public static class NetBindings
     {
         var client = state.ToObject(L, 1) as SocketClient ?? throw new ArgumentException("call CallMethod on a SocketClient with ':'");
         var func = state.ToObject(L, 2) as string ?? throw new ArgumentException("CallMethod needs a function name");
-        var args = HostBindings.ValuesFrom(state, L, 3);
+        var args = RawCalls.ValuesFrom(state, L, 3);
         var results = game ? client.CallGameMethod(func, args) : client.CallMethod(func, args);
-        return HostBindings.PushResults(state, L, results);
+        return RawCalls.PushResults(state, L, results);
     }
 
     private static void RegisterByteBuffer(LuaState lua)

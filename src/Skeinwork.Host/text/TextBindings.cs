@@ -1,8 +1,7 @@
 using Skeinwork.Lua;
 using Skeinwork.Lua.Binding;
-using Skeinwork.Text;
 
-namespace Skeinwork.LuaHost;
+namespace Skeinwork.Text;
 
 /// <summary>The right-to-left label and input components, for scripts to add (AddComponent by kind) and drive.</summary>
 public static class TextBindings

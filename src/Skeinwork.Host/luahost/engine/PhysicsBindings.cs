@@ -6,7 +6,7 @@ using Skeinwork.Lua;
 using Skeinwork.Lua.Binding;
 using Ray = Skeinwork.Engine.Physics.Ray;
 
-namespace Skeinwork.LuaHost;
+namespace Skeinwork.LuaHost.EngineApi;
 
 /// <summary>
 /// What scripts see of the 3D and 2D simulations: bodies, colliders, surfaces, contacts, queries. Contact and

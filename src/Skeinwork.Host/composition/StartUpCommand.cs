@@ -1,9 +1,10 @@
+using Skeinwork.Framework;
 using Skeinwork.LuaHost;
 using Skeinwork.Net;
 using Skeinwork.Resources;
 using Skeinwork.Startup;
 
-namespace Skeinwork.Framework;
+namespace Skeinwork.Composition;
 
 /// <summary>Registers the socket command and creates the four core managers, in this order.</summary>
 public class StartUpCommand : ControllerCommand
