@@ -14,6 +14,10 @@ namespace Skeinwork.LuaHost;
 /// </summary>
 public sealed partial class LuaBehaviour : Base
 {
+    private TavroLuaManager? m_LuaMgr;
+
+    private TavroLuaManager? TavroLuaManager => Refresh(ref m_LuaMgr, ManagerName.Lua);
+
     public const string KindName = "LuaBehaviour";
 
     /// <summary>Where the click sound is taken from at creation.</summary>

@@ -18,6 +18,10 @@ namespace Skeinwork.Resources;
 /// </summary>
 public sealed class TavroGameResManager : Base
 {
+    private TavroResourceManager? m_ResMgr;
+
+    private TavroResourceManager? TavroResManager => Refresh(ref m_ResMgr, ManagerName.Resource);
+
     public const string KindName = "TavroGameResManager";
 
     /// <summary>The layer a game's objects are put on.</summary>

@@ -20,6 +20,10 @@ namespace Skeinwork.Resources;
 /// </summary>
 public class TavroPanelManager : Manager
 {
+    private TavroResourceManager? m_ResMgr;
+
+    private TavroResourceManager? TavroResManager => Refresh(ref m_ResMgr, ManagerName.Resource);
+
     /// <summary>The load whose progress is shown; set per part by the builder or by a registered notification.</summary>
     public IAsyncOperation? downloadWWW { get; set; }
 

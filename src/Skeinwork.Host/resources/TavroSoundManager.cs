@@ -14,6 +14,10 @@ namespace Skeinwork.Resources;
 /// </summary>
 public class TavroSoundManager : Manager
 {
+    private TavroResourceManager? m_ResMgr;
+
+    private TavroResourceManager? TavroResManager => Refresh(ref m_ResMgr, ManagerName.Resource);
+
     public const string KindName = "TavroSoundManager";
     public const string BackSoundKey = AppConst.AppPrefix + "BackSound";
     public const string SoundEffectKey = AppConst.AppPrefix + "SoundEffect";

@@ -1,4 +1,5 @@
 using Skeinwork.Framework;
+using Skeinwork.LuaHost;
 
 namespace Skeinwork.Startup;
 
@@ -8,6 +9,10 @@ namespace Skeinwork.Startup;
 /// </summary>
 public partial class TavroGameManager : Manager
 {
+    private TavroLuaManager? m_LuaMgr;
+
+    private TavroLuaManager? TavroLuaManager => Refresh(ref m_LuaMgr, ManagerName.Lua);
+
     private Dictionary<string, int> engineGameList = new();
 
     public void ResetEngineGameList() => engineGameList = new Dictionary<string, int>();
