@@ -1,8 +1,9 @@
 // Folder-import check: lists, for each folder of a project (one namespace per folder), the other folders
 // its files name, and fails when folders name each other in a loop.
 //
-//   dotnet run tools/check-layers.cs -- src/Skeinwork.Host [src/Skeinwork.Engine ...] [--list] [--allow FILE]
+//   dotnet run tools/check-layers.cs -- src/Skeinwork.Host [src/Skeinwork.Engine ...] [--list | --why] [--allow FILE]
 //
+// --list prints each folder's references, --why one place that makes each of them.
 // FILE lists references not yet cut, one "ROOT: FROM -> TO" a line ('#' starts a comment): they are left out
 // before loops are looked for, and one that no longer exists is an error too, so the list only shrinks.
 // A file names a folder when it mentions a type declared there that its usings (or its own enclosing
@@ -10,7 +11,8 @@
 // Exit code: 0 no loop, 1 a loop, 2 bad arguments.
 using System.Text.RegularExpressions;
 
-var list = args.Contains("--list");
+var why = args.Contains("--why");
+var list = why || args.Contains("--list");
 var allowAt = Array.IndexOf(args, "--allow");
 if (allowAt >= 0 && (allowAt + 1 >= args.Length || !File.Exists(args[allowAt + 1])))
 { Console.Error.WriteLine("check-layers: --allow needs an existing file"); return 2; }
@@ -33,7 +35,10 @@ foreach (var root in roots)
                       $" ({graph.Removed} more allowed for now), {graph.MutualPairs().Count} pairs naming each other, {loops.Count} loop(s)");
     if (list)
         foreach (var (folder, targets) in graph.Edges.OrderBy(e => e.Key, StringComparer.Ordinal))
-            Console.WriteLine($"  {folder} -> {string.Join(", ", targets.Order(StringComparer.Ordinal))}");
+            if (why)
+                foreach (var t in targets.Order(StringComparer.Ordinal)) Console.WriteLine($"  {folder} -> {t}: {graph.Why(folder, t)}");
+            else
+                Console.WriteLine($"  {folder} -> {string.Join(", ", targets.Order(StringComparer.Ordinal))}");
     foreach (var (a, b) in graph.MutualPairs())
         Console.WriteLine($"  pair: {a} <-> {b}  ({graph.Why(a, b)} | {graph.Why(b, a)})");
     foreach (var loop in loops)
