@@ -1,4 +1,4 @@
-using Skeinwork.Net;
+using Skeinwork.Protocol;
 
 namespace Skeinwork.GameServer;
 

@@ -2,7 +2,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Threading.Channels;
 using Skeinwork.Engine.Logging;
-using Skeinwork.Net;
+using Skeinwork.Protocol;
 
 namespace Skeinwork.GameServer;
 

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Skeinwork.Engine.Logging;
-using Skeinwork.Net;
+using Skeinwork.Protocol;
 
 namespace Skeinwork.GameServer;
 

@@ -1,6 +1,5 @@
 using System.Text;
-using Skeinwork.Framework;
-using Skeinwork.Net;
+using Skeinwork.Protocol;
 
 namespace Skeinwork.GameServer;
 

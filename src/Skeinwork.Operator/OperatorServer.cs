@@ -323,8 +323,8 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
     private void StartGameServer()
     {
         if (_settings.GameSettings == null || _settings.GameKey == null) return;
-        var tables = Skeinwork.Net.ScramblerTables.FromSettings(Skeinwork.Framework.HostSettings.Load(_settings.GameSettings));
-        var key = Skeinwork.Framework.HostSettings.Load(_settings.GameKey).GetString(Skeinwork.GameServer.GameServerOptions.PrivateKeySetting);
+        var tables = Skeinwork.Protocol.ScramblerTables.FromSettings(Skeinwork.Protocol.HostSettings.Load(_settings.GameSettings));
+        var key = Skeinwork.Protocol.HostSettings.Load(_settings.GameKey).GetString(Skeinwork.GameServer.GameServerOptions.PrivateKeySetting);
         _game = new Skeinwork.GameServer.GameServer(new Skeinwork.GameServer.GameServerOptions(tables, key) { Port = _settings.GamePort });
         _game.Start();
         Console.WriteLine($"game server on 127.0.0.1:{_game.Port}");

@@ -42,7 +42,7 @@ public sealed class StoreBook
         var key = RSA.Create();
         try
         {
-            var text = Skeinwork.Framework.HostSettings.Load(s.StoreKey).GetString("StorePrivateKey");
+            var text = Skeinwork.Protocol.HostSettings.Load(s.StoreKey).GetString("StorePrivateKey");
             key.ImportPkcs8PrivateKey(Convert.FromBase64String(text), out _);
         }
         catch (Exception e) when (e is FormatException or CryptographicException or KeyNotFoundException or IOException or JsonException)

@@ -124,7 +124,7 @@ public sealed class GameServerLimitTests
     public void Settings_without_a_usable_private_key_are_refused_at_start_up()
     {
         Assert.ThrowsAny<Exception>(() => new GameServerOptions(TestSetup.Tables, Convert.ToBase64String(new byte[20])));
-        var e = Assert.Throws<KeyNotFoundException>(() => GameServerOptions.FromSettings(Skeinwork.Framework.HostSettings.Parse(
+        var e = Assert.Throws<KeyNotFoundException>(() => GameServerOptions.FromSettings(Skeinwork.Protocol.HostSettings.Parse(
             "{\"g_SendByteMap\":[" + string.Join(",", TestSetup.SendMap) + "],\"ScramblerKeyStepA\":1,\"ScramblerKeyModulusM\":2}")));
         Assert.Contains(GameServerOptions.PrivateKeySetting, e.Message);
     }

@@ -1,9 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using Skeinwork.Engine.Logging;
-using Skeinwork.Framework;
 
-namespace Skeinwork.Net;
+namespace Skeinwork.Protocol;
 
 /// <summary>
 /// The server's end of the scrambler, for a test server: it decodes what a client sent (undoing the send table)

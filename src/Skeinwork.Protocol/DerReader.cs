@@ -1,4 +1,4 @@
-namespace Skeinwork.Net;
+namespace Skeinwork.Protocol;
 
 /// <summary>Forward-only reader over DER bytes; running off the end throws <see cref="FormatException"/>.</summary>
 internal sealed class DerReader

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Skeinwork.Net;
+namespace Skeinwork.Protocol;
 
 /// <summary>
 /// RSA keys given as base64 DER text (private: PKCS #1 RSAPrivateKey; public: SubjectPublicKeyInfo), with

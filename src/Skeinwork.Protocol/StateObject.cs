@@ -1,6 +1,6 @@
 using System.Net.Sockets;
 
-namespace Skeinwork.Net;
+namespace Skeinwork.Protocol;
 
 /// <summary>State of one outstanding read; a fresh one per read.</summary>
 public sealed class StateObject

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Skeinwork.Framework;
+namespace Skeinwork.Protocol;
 
 /// <summary>
 /// Build settings: keys, passwords, fixed addresses and scrambler tables, read from "Config/settings.json" of the

@@ -1,4 +1,4 @@
-namespace Skeinwork.Net;
+namespace Skeinwork.Protocol;
 
 /// <summary>The 10-byte frame header of the game connection; little-endian on the wire, no padding.</summary>
 public struct TCP_HeadNew : IEquatable<TCP_HeadNew>

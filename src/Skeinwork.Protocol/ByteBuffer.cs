@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Text;
 using Skeinwork.Engine.Logging;
 
-namespace Skeinwork.Net;
+namespace Skeinwork.Protocol;
 
 /// <summary>
 /// Message body buffer for scripts: write mode appends little-endian values, read mode takes them off the front.

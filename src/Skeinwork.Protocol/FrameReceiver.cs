@@ -1,7 +1,6 @@
 using Skeinwork.Engine.Logging;
-using Skeinwork.Framework;
 
-namespace Skeinwork.Net;
+namespace Skeinwork.Protocol;
 
 /// <summary>
 /// Cuts the received byte stream of one connection into frames. Fed with each completed read's bytes on the

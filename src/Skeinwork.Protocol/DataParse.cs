@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Skeinwork.Net;
+namespace Skeinwork.Protocol;
 
 /// <summary>Codec of packed little-endian records; the frame header is the only record the connection carries.</summary>
 public static class DataParse

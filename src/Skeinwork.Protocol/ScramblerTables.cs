@@ -1,6 +1,5 @@
-using Skeinwork.Framework;
 
-namespace Skeinwork.Net;
+namespace Skeinwork.Protocol;
 
 /// <summary>
 /// The fixed data the scrambler shares with the server: a byte permutation for sending, its inverse for receiving,

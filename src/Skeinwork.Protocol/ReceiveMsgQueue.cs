@@ -1,4 +1,4 @@
-namespace Skeinwork.Net;
+namespace Skeinwork.Protocol;
 
 /// <summary>One received frame waiting for the main thread.</summary>
 public sealed class ReceiveMsgQueue

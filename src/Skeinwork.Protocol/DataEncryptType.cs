@@ -1,4 +1,4 @@
-namespace Skeinwork.Net;
+namespace Skeinwork.Protocol;
 
 /// <summary>Bits of a frame header's EncryptType byte; 0 is a plain body.</summary>
 [Flags]
