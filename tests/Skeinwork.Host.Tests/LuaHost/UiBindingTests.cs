@@ -11,6 +11,7 @@ using Skeinwork.Engine.Scene;
 using Skeinwork.Engine.UI;
 using Skeinwork.Framework;
 using Skeinwork.Lua;
+using Skeinwork.Lua.Binding;
 using Skeinwork.LuaHost;
 
 namespace Skeinwork.Host.Tests.LuaHost;

@@ -125,7 +125,7 @@ public class FirebaseManager : Singleton<FirebaseManager>
         }
         catch (LuaScriptException e)
         {
-            LuaHost.ScriptHandlers.Report("OnMessageReceived", e);
+            Lua.Binding.ScriptHandlers.Report("OnMessageReceived", e);
         }
     }
 

@@ -338,7 +338,7 @@ public class TavroFacebookManager : Singleton<TavroFacebookManager>
         }
         catch (LuaScriptException e)
         {
-            LuaHost.ScriptHandlers.Report("callback", e);
+            Lua.Binding.ScriptHandlers.Report("callback", e);
         }
     }
 

@@ -122,7 +122,7 @@ public class WebViewManager : Singleton<WebViewManager>, IWebViewEvents
         }
         catch (LuaScriptException e)
         {
-            LuaHost.ScriptHandlers.Report("web view callback", e);
+            Lua.Binding.ScriptHandlers.Report("web view callback", e);
         }
     }
 

@@ -2,6 +2,7 @@ using Skeinwork.Engine.Logging;
 using Skeinwork.Engine.Scene;
 using Skeinwork.Engine.UI;
 using Skeinwork.Lua;
+using Skeinwork.Lua.Binding;
 
 namespace Skeinwork.LuaHost;
 

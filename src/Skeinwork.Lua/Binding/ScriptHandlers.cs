@@ -3,7 +3,7 @@ using Skeinwork.Engine.Scene;
 using Skeinwork.Engine.Tweening;
 using Skeinwork.Lua;
 
-namespace Skeinwork.LuaHost;
+namespace Skeinwork.Lua.Binding;
 
 /// <summary>
 /// The script functions attached to widget events, by target and event name, so that removing, replacing or
