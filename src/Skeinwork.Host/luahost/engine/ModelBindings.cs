@@ -5,6 +5,7 @@ using Skeinwork.Engine.Mathematics;
 using Skeinwork.Engine.Models;
 using Skeinwork.Engine.Rendering;
 using Skeinwork.Lua;
+using Skeinwork.Lua.Binding;
 using Anim = Skeinwork.Engine.Animation.Animation;
 
 namespace Skeinwork.LuaHost.EngineApi;
@@ -69,8 +70,8 @@ public static class ModelBindings
             .Property("materialCount", r => r.SharedMaterials.Count)
             .Property("isVisible", r => r.IsVisible)
             .Method("GetMaterial", (Renderer r, int i) => i >= 0 && i < r.SharedMaterials.Count ? r.Materials[i] : null)
-            .HandlerList<Renderer, Action<Renderer>>("BecameVisible", (r, d) => r.BecameVisible += d, (r, d) => r.BecameVisible -= d, f => UiBindings.Call<Renderer>(f, "Renderer.BecameVisible"))
-            .HandlerList<Renderer, Action<Renderer>>("BecameInvisible", (r, d) => r.BecameInvisible += d, (r, d) => r.BecameInvisible -= d, f => UiBindings.Call<Renderer>(f, "Renderer.BecameInvisible"))
+            .HandlerList<Renderer, Action<Renderer>>("BecameVisible", (r, d) => r.BecameVisible += d, (r, d) => r.BecameVisible -= d, f => HandlerBindings.Call<Renderer>(f, "Renderer.BecameVisible"))
+            .HandlerList<Renderer, Action<Renderer>>("BecameInvisible", (r, d) => r.BecameInvisible += d, (r, d) => r.BecameInvisible -= d, f => HandlerBindings.Call<Renderer>(f, "Renderer.BecameInvisible"))
             .Register();
         lua.RegisterClass<MeshRenderer>("MeshRenderer").Property("size", r => r.Size, (r, v) => r.Size = v).Register();
         lua.RegisterClass<SkinnedMeshRenderer>("SkinnedMeshRenderer").Property("model", r => r.Model, (r, v) => r.Model = v).Register();
@@ -122,7 +123,7 @@ public static class ModelBindings
             .Method("GetState", (Anim a, string name) => a[name])
             .Method("AddClip", (Anim a, AnimationClip c, string name) => a.AddClip(c, name))
             .Method("Sample", (Anim a) => a.Sample())
-            .HandlerList<Anim, Action<AnimationEvent>>("EventFired", (a, d) => a.EventFired += d, (a, d) => a.EventFired -= d, f => UiBindings.Call<AnimationEvent>(f, "Animation.EventFired"))
+            .HandlerList<Anim, Action<AnimationEvent>>("EventFired", (a, d) => a.EventFired += d, (a, d) => a.EventFired -= d, f => HandlerBindings.Call<AnimationEvent>(f, "Animation.EventFired"))
             .Register();
         lua.RegisterClass<Animator>("Animator")
             .Property("speed", a => a.Speed, (a, v) => a.Speed = v)
@@ -141,7 +142,7 @@ public static class ModelBindings
             .Method("GetBool", (Animator a, string k) => a.GetBool(k))
             .Method("SetTrigger", (Animator a, string k) => a.SetTrigger(k))
             .Method("ResetTrigger", (Animator a, string k) => a.ResetTrigger(k))
-            .HandlerList<Animator, Action<AnimationEvent>>("EventFired", (a, d) => a.EventFired += d, (a, d) => a.EventFired -= d, f => UiBindings.Call<AnimationEvent>(f, "Animator.EventFired"))
+            .HandlerList<Animator, Action<AnimationEvent>>("EventFired", (a, d) => a.EventFired += d, (a, d) => a.EventFired -= d, f => HandlerBindings.Call<AnimationEvent>(f, "Animator.EventFired"))
             .Register();
     }
 }

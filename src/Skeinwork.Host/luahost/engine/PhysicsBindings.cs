@@ -229,5 +229,5 @@ public static class PhysicsBindings
 
     private static RaycastHit2D? Hit2D(Vector2 o, Vector2 d, float max, int mask) => Physics2D.Raycast(o, d, out var hit, max, mask) ? hit : null;
 
-    private static Action<T> Call<T>(LuaFunctionRef f, string name) => UiBindings.Call<T>(f, name);
+    private static Action<T> Call<T>(LuaFunctionRef f, string name) => HandlerBindings.Call<T>(f, name);
 }
