@@ -1,4 +1,5 @@
 using System.Net;
+using Skeinwork.Bridges;
 using Skeinwork.Engine.Logging;
 using Skeinwork.Host.Tests.Bridges;
 using Skeinwork.Host.Tests.Startup;

@@ -1,8 +1,7 @@
 using Skeinwork.Engine.Scene;
 using Skeinwork.Engine.UI;
-using Skeinwork.Startup;
 
-namespace Skeinwork.Text;
+namespace Skeinwork.Startup;
 
 /// <summary>Gives the designer's labels the loading screen's shared font when it starts.</summary>
 public class UIFontInit : Component

@@ -1,9 +1,8 @@
-using Skeinwork.Bridges;
 using Skeinwork.Engine.Logging;
 using Skeinwork.Engine.Platform;
 using Skeinwork.Framework;
 
-namespace Skeinwork.Startup;
+namespace Skeinwork.Bridges;
 
 /// <summary>
 /// The device's identifier and the profile of the player's social login, for the scripts, which may change any
