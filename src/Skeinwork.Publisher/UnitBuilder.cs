@@ -159,7 +159,7 @@ public sealed class UnitBuilder
         }
         if (path.Split('/').Any(p => p.Length == 0 || p == "." || p == ".." || p.Trim() != p)) return "a published path may not hold empty, \".\" or \"..\" parts or parts with surrounding spaces";
         if (RecordNames.Contains(path, StringComparer.OrdinalIgnoreCase)) return $"{path} is a name the client keeps its own records under";
-        if (Skeinwork.Startup.SafeFile.IsLeftover(path.Split('/')[^1])) return $"{path} has the form of an unfinished download, which the client removes";
+        if (Skeinwork.Util.SafeFile.IsLeftover(path.Split('/')[^1])) return $"{path} has the form of an unfinished download, which the client removes";
         if (unit.IsHall)
         {
             var top = path.Split('/')[0];

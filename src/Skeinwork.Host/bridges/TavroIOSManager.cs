@@ -119,6 +119,6 @@ public class TavroIOSManager : Singleton<TavroIOSManager>
     public void AudioRecordSave(byte[] audioData, int audioID)
     {
         var name = "audio" + audioID.ToString(CultureInfo.InvariantCulture) + ".amr";
-        Startup.SafeFile.WriteAllBytes(audioPath + "/" + name, audioData ?? []);
+        Util.SafeFile.WriteAllBytes(audioPath + "/" + name, audioData ?? []);
     }
 }

@@ -158,7 +158,7 @@ public class TavroHeadManager : Component
         try
         {
             var png = ImageCodec.Current.Encode(new DecodedImage(texture.Width, texture.Height, texture.Pixels.ToArray()), ImageFormat.Png);
-            Startup.SafeFile.WriteAllBytes(file, png);
+            Util.SafeFile.WriteAllBytes(file, png);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Security.Cryptography;
+using Skeinwork.Util;
 
 namespace Skeinwork.Startup;
 

@@ -4,6 +4,7 @@ using Skeinwork.Engine.Logging;
 using Skeinwork.Engine.Tasks;
 using Skeinwork.Engine.Web;
 using Skeinwork.Framework;
+using Skeinwork.Util;
 
 namespace Skeinwork.Startup;
 

@@ -1,5 +1,6 @@
 using Skeinwork.Engine.Logging;
 using Skeinwork.Framework;
+using Skeinwork.Util;
 
 namespace Skeinwork.Startup;
 

@@ -1,3 +1,5 @@
+using Skeinwork.Util;
+
 namespace Skeinwork.Startup;
 
 /// <summary>Names of the records a unit keeps beside its content.</summary>

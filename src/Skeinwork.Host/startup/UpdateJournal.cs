@@ -1,4 +1,5 @@
 using System.Text;
+using Skeinwork.Util;
 
 namespace Skeinwork.Startup;
 

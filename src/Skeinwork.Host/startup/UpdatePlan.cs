@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Skeinwork.Engine.Logging;
+using Skeinwork.Util;
 
 namespace Skeinwork.Startup;
 

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using ICSharpCode.SharpZipLib.Checksum;
 using Skeinwork.Engine.Logging;
+using Skeinwork.Util;
 
 namespace Skeinwork.Startup;
 

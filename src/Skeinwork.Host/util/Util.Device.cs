@@ -100,7 +100,7 @@ public static partial class Util
         {
             bytes = ScreenCapture.CaptureEncoded(ImageFormat.Jpeg);
             if (File.Exists(path)) File.Delete(path);
-            Startup.SafeFile.WriteAllBytes(path, bytes);
+            SafeFile.WriteAllBytes(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {

@@ -1,6 +1,7 @@
 using Skeinwork.Engine.Platform;
 using Skeinwork.Framework;
 using Skeinwork.Startup;
+using Skeinwork.Util;
 
 namespace Skeinwork.Host.Tests.Startup;
 

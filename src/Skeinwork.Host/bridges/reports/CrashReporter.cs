@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Skeinwork.Engine.Logging;
 using Skeinwork.Engine.Platform;
 using Skeinwork.Startup;
+using Skeinwork.Util;
 
 namespace Skeinwork.Bridges.Reports;
 

@@ -4,6 +4,7 @@ using Skeinwork.Engine.Core;
 using Skeinwork.Engine.Logging;
 using Skeinwork.Engine.Platform;
 using Skeinwork.Startup;
+using Skeinwork.Util;
 
 namespace Skeinwork.Bridges.Reports;
 

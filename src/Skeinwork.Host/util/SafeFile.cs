@@ -1,4 +1,4 @@
-namespace Skeinwork.Startup;
+namespace Skeinwork.Util;
 
 /// <summary>
 /// Whole-file writes that never leave a truncated file behind: write a temporary file in the same folder, flush it
