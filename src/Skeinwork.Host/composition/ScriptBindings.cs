@@ -27,7 +27,7 @@ public static class ScriptBindings
         LuaBehaviourBindings.Register(lua);
         Resources.GameResourceBindings.Register(lua);
         Resources.SoundBindings.Register(lua);
-        HostBindings.RegisterText(lua);
+        TextBindings.RegisterShaping(lua);
         NetBindings.Register(lua);
         TextBindings.Register(lua);
         Bridges.BridgeBindings.Register(lua);

@@ -12,22 +12,6 @@ public static class HostBindings
 {
     public const string Namespace = "Skeinwork";
 
-    public static void RegisterText(LuaState lua)
-    {
-        lua.RegisterStatic("UIPersianUtils")
-            .Static("ContainsArabic", (string t) => Text.UIPersianUtils.ContainsArabic(t ?? ""))
-            .Static("IsRTL", (string t) => Text.UIPersianUtils.IsRTL(t ?? ""))
-            .Static("ToALBPersian", (string t) => Text.UIPersianUtils.ToALBPersian(t ?? ""))
-            .Static("ToALBPersianAutoMark", (string t) => Text.UIPersianUtils.ToALBPersianAutoMark(t ?? ""))
-            .Static("ToALBPersianWithMeta", (string t) => Text.UIPersianUtils.ToALBPersianWithMeta(t))
-            .Register();
-        lua.RegisterStatic("ArabicShaper")
-            .Static("Convert", (string t) => Text.ArabicShaper.Convert(t ?? ""))
-            .Static("Convert", (string t, bool diacritics) => Text.ArabicShaper.Convert(t ?? "", diacritics))
-            .Static("Convert", (string t, bool diacritics, bool arabicDigits) => Text.ArabicShaper.Convert(t ?? "", diacritics, arabicDigits))
-            .Register();
-    }
-
     public static void RegisterNotifications(LuaState lua)
     {
         lua.RegisterClass<NotifacitionCenter>("NotifacitionCenter")

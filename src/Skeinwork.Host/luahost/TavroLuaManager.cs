@@ -283,7 +283,7 @@ public class TavroLuaManager : Manager
     protected override void OnDestroyed()
     {
         // The scripts hear of the shutdown while their state still lives, whichever manager goes first.
-        if (lua != null) facade.GetManager<Startup.TavroGameManager>(ManagerName.Game)?.TellScriptsOfShutdown();
+        if (lua != null) facade.GetManager<IScriptShutdownListener>(ManagerName.Game)?.TellScriptsOfShutdown();
         Close();
         if (myInstance == this) myInstance = null;
     }

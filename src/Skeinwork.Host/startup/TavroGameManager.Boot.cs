@@ -47,6 +47,8 @@ public partial class TavroGameManager
     private bool _scriptsToldOfShutdown;
 
     /// <summary>Calls "HallManager"."OnDestroy" once; the Lua manager calls it too, before its state closes.</summary>
+    void IScriptShutdownListener.TellScriptsOfShutdown() => TellScriptsOfShutdown();
+
     internal void TellScriptsOfShutdown()
     {
         if (_scriptsToldOfShutdown) return;

@@ -7,7 +7,7 @@ namespace Skeinwork.Startup;
 /// Drives the boot and the content of the hall and the sub-games: version and checksum records, updates,
 /// sub-game entry. Registered as "TavroGameManager".
 /// </summary>
-public partial class TavroGameManager : Manager
+public partial class TavroGameManager : Manager, IScriptShutdownListener
 {
     private TavroLuaManager? m_LuaMgr;
 

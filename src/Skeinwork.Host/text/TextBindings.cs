@@ -30,4 +30,21 @@ public static class TextBindings
             .Method("SetText", (T c, string? text) => c.SetText(text))
             .Method("ProcessRTLText", (T c, string? text, bool isBBCode) => c.ProcessRTLText(text, isBBCode))
             .Method("OnTextChanged", (T c) => c.OnTextChanged());
+
+    /// <summary>UIPersianUtils and ArabicShaper, the shaping and direction helpers scripts call on texts.</summary>
+    public static void RegisterShaping(LuaState lua)
+    {
+        lua.RegisterStatic("UIPersianUtils")
+            .Static("ContainsArabic", (string t) => UIPersianUtils.ContainsArabic(t ?? ""))
+            .Static("IsRTL", (string t) => UIPersianUtils.IsRTL(t ?? ""))
+            .Static("ToALBPersian", (string t) => UIPersianUtils.ToALBPersian(t ?? ""))
+            .Static("ToALBPersianAutoMark", (string t) => UIPersianUtils.ToALBPersianAutoMark(t ?? ""))
+            .Static("ToALBPersianWithMeta", (string t) => UIPersianUtils.ToALBPersianWithMeta(t))
+            .Register();
+        lua.RegisterStatic("ArabicShaper")
+            .Static("Convert", (string t) => ArabicShaper.Convert(t ?? ""))
+            .Static("Convert", (string t, bool diacritics) => ArabicShaper.Convert(t ?? "", diacritics))
+            .Static("Convert", (string t, bool diacritics, bool arabicDigits) => ArabicShaper.Convert(t ?? "", diacritics, arabicDigits))
+            .Register();
+    }
 }
