@@ -5,6 +5,7 @@ using Skeinwork.Engine.Scene;
 using Skeinwork.Engine.Tasks;
 using Skeinwork.Engine.Web;
 using Skeinwork.Framework;
+using Skeinwork.Util;
 
 namespace Skeinwork.Net;
 

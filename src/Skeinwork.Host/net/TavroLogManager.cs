@@ -7,6 +7,7 @@ using Skeinwork.Engine.Platform;
 using Skeinwork.Engine.Web;
 using Skeinwork.Framework;
 using Skeinwork.Startup;
+using Skeinwork.Util;
 
 namespace Skeinwork.Net;
 

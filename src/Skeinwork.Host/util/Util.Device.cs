@@ -125,7 +125,7 @@ public static partial class Util
     /// <summary>A task: posts the JSON text raw, then hands the answer's body to the callback; failures are logged.</summary>
     public static IEnumerator PostFileByWebRequest(string url, string dataJson, Action<string>? callBack)
     {
-        Engine.Logging.Log.Error("url:" + url + ", datajson:" + Net.SecretScrubber.Scrub(dataJson ?? ""));
+        Engine.Logging.Log.Error("url:" + url + ", datajson:" + SecretScrubber.Scrub(dataJson ?? ""));
         var request = WebRequest.Post(url, dataJson ?? "", "application/json");
         try
         {

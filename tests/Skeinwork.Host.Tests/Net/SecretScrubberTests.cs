@@ -1,4 +1,5 @@
 using Skeinwork.Net;
+using Skeinwork.Util;
 
 namespace Skeinwork.Host.Tests.Net;
 

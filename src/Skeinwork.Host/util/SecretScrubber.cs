@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
-using Skeinwork.Framework;
 
-namespace Skeinwork.Net;
+namespace Skeinwork.Util;
 
 /// <summary>
 /// Takes secrets out of text bound for a log: the access tokens the scripts hand to web requests, the build
