@@ -6,7 +6,7 @@ namespace Skeinwork.Composition;
 
 /// <summary>
 /// Hands the lower folders what only the top knows, once, when the host assembly loads: the facade's start-up
-/// command and the full set of script bindings a new script state gets.
+/// command, the full set of script bindings a new script state gets, and where script helpers find game textures.
 /// </summary>
 public static class HostWiring
 {
@@ -17,5 +17,6 @@ public static class HostWiring
     {
         AppFacade.StartUpCommand = typeof(StartUpCommand);
         TavroLuaManager.RegisterBindings = ScriptBindings.Register;
+        LuaBehaviour.GameTextures = () => Resources.TavroGameResManager.Instance;
     }
 }

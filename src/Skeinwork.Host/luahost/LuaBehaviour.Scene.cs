@@ -6,7 +6,6 @@ using Skeinwork.Engine.Physics;
 using Skeinwork.Engine.Rendering;
 using Skeinwork.Engine.Scene;
 using Skeinwork.Engine.UI;
-using Skeinwork.Resources;
 
 namespace Skeinwork.LuaHost;
 
@@ -215,8 +214,11 @@ public sealed partial class LuaBehaviour
 
     public bool IsNaN(float value) => float.IsNaN(value);
 
-    private static TavroGameResManager GameRes() =>
-        TavroGameResManager.Instance ?? throw new InvalidOperationException("the scene has no TavroGameResManager to load game textures");
+    /// <summary>The scene's game texture loader; the composition names it when the host loads.</summary>
+    public static Func<IGameTextureLoader?>? GameTextures { get; set; }
+
+    private static IGameTextureLoader GameRes() =>
+        GameTextures?.Invoke() ?? throw new InvalidOperationException("the scene has no TavroGameResManager to load game textures");
 
     private static Material MaterialOf<TRenderer>(SceneObject obj, int materialIndex) where TRenderer : Renderer
     {

@@ -46,6 +46,10 @@ public class TavroLuaManager : Manager
 
     public string CurrentGameLuaPath => currentGameLuaPath;
 
+    /// <summary>The script folder of a sub-game's resources for this process's pointer size.</summary>
+    public static string GameLuaPath(int gameID) =>
+        Util.Util.DataPath + string.Format(System.Globalization.CultureInfo.InvariantCulture, "Game_{0}/lua/lua{1}", gameID, AppConst.PlatformIntPtrSize);
+
     protected override void OnCreate()
     {
         myInstance = this;
@@ -254,7 +258,7 @@ public class TavroLuaManager : Manager
     {
         if (isAdd)
         {
-            var dir = Resources.TavroResourceManager.GameLuaPath(resourceID) + "/Type" + gameID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var dir = GameLuaPath(resourceID) + "/Type" + gameID.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (DevelopmentGameFolder?.Invoke(resourceID, gameID) is { } dev)
             {
                 loader?.AddSearchPath(dev);

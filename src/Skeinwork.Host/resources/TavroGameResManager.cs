@@ -16,7 +16,7 @@ namespace Skeinwork.Resources;
 /// the bundles loaded while the game runs, remembers every one the game touched and deletes them all when the game
 /// is left. It also places the game's objects under the parents the game names and binds UI objects to tables.
 /// </summary>
-public sealed class TavroGameResManager : Base
+public sealed class TavroGameResManager : Base, IGameTextureLoader
 {
     private TavroResourceManager? m_ResMgr;
 

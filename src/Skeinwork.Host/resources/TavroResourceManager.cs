@@ -4,6 +4,7 @@ using Skeinwork.Engine.Logging;
 using Skeinwork.Engine.Platform;
 using Skeinwork.Engine.Scene;
 using Skeinwork.Framework;
+using Skeinwork.LuaHost;
 
 namespace Skeinwork.Resources;
 
@@ -48,11 +49,7 @@ public class TavroResourceManager : Manager
     }
 
     /// <summary>The script folder of a sub-game's resources for this process's pointer size.</summary>
-    public string GetGameLuaPath(int gameID) => GameLuaPath(gameID);
-
-    /// <summary>The same path, for those that hold no resource manager (the Lua manager's sub-game folders).</summary>
-    public static string GameLuaPath(int gameID) =>
-        Util.Util.DataPath + string.Format(System.Globalization.CultureInfo.InvariantCulture, "Game_{0}/lua/lua{1}", gameID, AppConst.PlatformIntPtrSize);
+    public string GetGameLuaPath(int gameID) => TavroLuaManager.GameLuaPath(gameID);
 
     /// <summary>Loads a template and hands each caller a new instance of it, never the cached template.</summary>
     public void LoadSceneObjectRes(string path, Action<SceneObject>? onLoadComplete, bool isUnload = true)
