@@ -7,7 +7,8 @@
 // FILE lists references not yet cut, one "ROOT: FROM -> TO" a line ('#' starts a comment): they are left out
 // before loops are looked for, and one that no longer exists is an error too, so the list only shrinks.
 // A file names a folder when it mentions a type declared there that its usings (or its own enclosing
-// namespaces) make visible, or when it writes a name qualified with that folder's namespace.
+// namespaces) make visible, or when it writes a name qualified with that folder's namespace. Usings given in
+// a project file are not read.
 // Exit code: 0 no loop, 1 a loop, 2 bad arguments.
 using System.Text.RegularExpressions;
 
