@@ -3,7 +3,6 @@ using Skeinwork.Engine.Scene;
 using Skeinwork.Lua;
 using Skeinwork.Lua.Binding;
 using Skeinwork.LuaHost;
-using Skeinwork.Startup;
 using Native = Skeinwork.Lua.Native.LuaNative;
 
 namespace Skeinwork.Net;
@@ -158,9 +157,4 @@ public static class NetBindings
             .Method("Clear", (Dictionary<string, SocketClient> d) => d.Clear())
             .Register();
     }
-
-    /// <summary>The game manager's socket registry members, added to its class binding.</summary>
-    public static Lua.Binding.LuaClassBuilder<TavroGameManager> WithSockets(this Lua.Binding.LuaClassBuilder<TavroGameManager> b) =>
-        b.Method("SetGameSocketComp", (TavroGameManager m, string name, string script, SocketClient client) => m.SetGameSocketComp(name, script, client))
-            .Property("GameSocketList", m => m.GameSocketList, (m, v) => m.GameSocketList = v);
 }

@@ -6,7 +6,6 @@ using Skeinwork.Engine.Logging;
 using Skeinwork.Engine.Platform;
 using Skeinwork.Engine.Web;
 using Skeinwork.Framework;
-using Skeinwork.Startup;
 using Skeinwork.Util;
 
 namespace Skeinwork.Net;
@@ -402,6 +401,6 @@ public class TavroLogManager : Singleton<TavroLogManager>
     {
         LastTip = text;
         // The loading screen shows it when it is up; it is not created for a tip.
-        World.FindFirst<TavroLoadingManager>(includeInactive: true)?.ShowMsgTips(text, 2f);
+        World.FindFirst<IMessageTips>(includeInactive: true)?.ShowMsgTips(text, 2f);
     }
 }

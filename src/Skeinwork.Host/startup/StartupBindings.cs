@@ -126,4 +126,9 @@ public static class StartupBindings
             if (f.IsLive) f.Call(d);
         });
     }
+
+    /// <summary>The game manager's socket registry members, added to its class binding.</summary>
+    private static LuaClassBuilder<TavroGameManager> WithSockets(this LuaClassBuilder<TavroGameManager> b) =>
+        b.Method("SetGameSocketComp", (TavroGameManager m, string name, string script, SocketClient client) => m.SetGameSocketComp(name, script, client))
+            .Property("GameSocketList", m => m.GameSocketList, (m, v) => m.GameSocketList = v);
 }

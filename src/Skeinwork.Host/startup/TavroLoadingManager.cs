@@ -20,7 +20,7 @@ namespace Skeinwork.Startup;
 /// The loading screen and the start of the boot: local configuration, remote configuration, then the game
 /// manager's version check; the progress bar, tips and the system dialog while content is brought up to date.
 /// </summary>
-public class TavroLoadingManager : Singleton<TavroLoadingManager>
+public class TavroLoadingManager : Singleton<TavroLoadingManager>, IMessageTips
 {
     public const string KindName = "TavroLoadingManager";
 
