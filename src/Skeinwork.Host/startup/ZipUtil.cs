@@ -83,7 +83,7 @@ public static class ZipUtil
                     if (size > 0) output.SetLength(size);
                     // One pass computes the CRC while the bytes go to the file; nothing past a known size is read. The
                     // readers end quietly when an archive stops mid-entry, hence the checks of length and CRC here.
-                    var crc = new Crc32();
+                    var crc = new System.IO.Hashing.Crc32();
                     long written = 0;
                     int read;
                     while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
@@ -91,10 +91,10 @@ public static class ZipUtil
                         written += read;
                         if (size >= 0 && written > size) throw new ZipException($"entry {name} inflates past its {size} bytes");
                         output.Write(buffer, 0, read);
-                        crc.Update(new ArraySegment<byte>(buffer, 0, read));
+                        crc.Append(new ReadOnlySpan<byte>(buffer, 0, read));
                     }
                     if (size >= 0 && written != size) throw new ZipException($"entry {name} is truncated: {written} of {size} bytes");
-                    if (expectedCrc is { } c && crc.Value != c) throw new ZipException($"entry {name} fails its CRC check");
+                    if (expectedCrc is { } c && crc.GetCurrentHashAsUInt32() != c) throw new ZipException($"entry {name} fails its CRC check");
                 }
                 finally
                 {
