@@ -1,13 +1,5 @@
 namespace Skeinwork.LuaRunner;
 
-/// <summary>What a key did to the line being edited.</summary>
-public enum LineEditOutcome
-{
-    Editing,
-    Submitted,
-    Ended,
-}
-
 /// <summary>
 /// The line being typed at the prompt and the history of earlier chunks: the keys of a shell's line editor
 /// (Left/Right, Ctrl+Left/Right by word, Home/End and Ctrl+A/E, Backspace/Delete, Ctrl+U/K, Up/Down through the
