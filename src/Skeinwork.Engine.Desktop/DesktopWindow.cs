@@ -99,8 +99,6 @@ public sealed class DesktopWindow : IDisposable, IDisplayMode
         set => Raylib.SetWindowTitle(value ?? "");
     }
 
-    public bool IsFullscreen => Raylib.IsWindowFullscreen();
-
     public void ToggleFullscreen() => Raylib.ToggleFullscreen();
 
     public void SetSize(int width, int height)

@@ -1,57 +1,80 @@
-using RadLine;
-using Spectre.Console;
+using System.Text;
 
 namespace Skeinwork.LuaRunner;
 
-/// <summary>Lines typed at a terminal with editing (arrows, Home/End, word moves) and the history of earlier chunks (Up/Down).</summary>
+/// <summary>
+/// Lines typed at a terminal with editing (arrows, Home/End, word moves) and the history of earlier chunks (Up/Down).
+/// The line is redrawn in place after every key; one longer than the terminal scrolls sideways around the cursor.
+/// </summary>
 public sealed class TerminalLineReader : ILineReader
 {
-    private readonly ChangingPrompt _prompt = new();
-    private readonly LineEditor _editor;
+    // Shown in place of the line breaks of a recalled chunk of several lines; the chunk keeps its real breaks.
+    private const char LineBreakMark = '\u21B5';
 
-    public TerminalLineReader()
-    {
-        _editor = new LineEditor(AnsiConsole.Console) { Prompt = _prompt };
-        // One line at a time: Up and Down walk the history as in a shell.
-        _editor.KeyBindings.Add<PreviousHistoryCommand>(ConsoleKey.UpArrow);
-        _editor.KeyBindings.Add<NextHistoryCommand>(ConsoleKey.DownArrow);
-        _editor.KeyBindings.Add(ConsoleKey.D, ConsoleModifiers.Control, () => new EndCommand(this));
-    }
-
+    private readonly LineEditBuffer _buffer = new();
+    private readonly TextWriter _out;
+    private int _viewStart;
     private bool _ended;
 
-    /// <summary>Ctrl+D on an empty line ends the input, as at a shell.</summary>
-    private sealed class EndCommand : LineEditorCommand
-    {
-        private readonly TerminalLineReader _owner;
-
-        public EndCommand(TerminalLineReader owner) => _owner = owner;
-
-        public override void Execute(LineEditorContext context)
-        {
-            if (context.Buffer.Content.Length > 0) return;
-            _owner._ended = true;
-            context.Submit(SubmitAction.Submit);
-        }
-    }
-
-    private sealed class ChangingPrompt : ILineEditorPrompt
-    {
-        public string Text { get; set; } = "> ";
-
-        public (Markup Markup, int Margin) GetPrompt(ILineEditorState state, int line) => (new Markup(Markup.Escape(Text)), 0);
-    }
+    public TerminalLineReader() => _out = Console.Out;
 
     /// <summary>True when standard input and output are a terminal that can edit lines.</summary>
-    public static bool IsSupported => !Console.IsInputRedirected && !Console.IsOutputRedirected && LineEditor.IsSupported(AnsiConsole.Console);
+    public static bool IsSupported =>
+        !Console.IsInputRedirected && !Console.IsOutputRedirected
+        && Environment.GetEnvironmentVariable("TERM") is { Length: > 0 } term && term != "dumb";
 
     public string? ReadLine(string prompt)
     {
         if (_ended) return null;
-        _prompt.Text = prompt;
-        var line = _editor.ReadLine(CancellationToken.None).GetAwaiter().GetResult();
-        return _ended ? null : line;
+        _buffer.Begin();
+        _viewStart = 0;
+        Render(prompt);
+        while (true)
+        {
+            var key = Console.ReadKey(intercept: true);
+            switch (_buffer.Apply(key))
+            {
+                case LineEditOutcome.Submitted:
+                    Render(prompt, cursorAtEnd: true);
+                    _out.Write("\r\n");
+                    return _buffer.Text;
+                case LineEditOutcome.Ended:
+                    _ended = true;
+                    _out.Write("\r\n");
+                    return null;
+            }
+            Render(prompt);
+        }
     }
 
-    public void Remember(string chunk) => _editor.History.Add(chunk);
+    public void Remember(string chunk) => _buffer.Remember(chunk);
+
+    private static int Columns()
+    {
+        try
+        {
+            return Console.WindowWidth is > 0 and var w ? w : 80;
+        }
+        catch (IOException)
+        {
+            return 80;
+        }
+    }
+
+    private void Render(string prompt, bool cursorAtEnd = false)
+    {
+        var text = _buffer.Text.Replace('\n', LineBreakMark);
+        var cursor = cursorAtEnd ? text.Length : _buffer.Cursor;
+        var room = Math.Max(8, Columns() - TerminalCells.Of(prompt) - 1);
+        if (cursor < _viewStart) _viewStart = cursor;
+        while (_viewStart < cursor && TerminalCells.Of(text, _viewStart, cursor) > room) _viewStart++;
+        var end = _viewStart;
+        var used = 0;
+        while (end < text.Length && used + TerminalCells.At(text, end) <= room) used += TerminalCells.At(text, end++);
+        var line = new StringBuilder("\r").Append(prompt).Append(text, _viewStart, end - _viewStart).Append("\u001b[K");
+        var back = TerminalCells.Of(text, cursor, end);
+        if (back > 0) line.Append("\u001b[").Append(back).Append('D');
+        _out.Write(line.ToString());
+        _out.Flush();
+    }
 }

@@ -1,7 +1,4 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
-using System.Text;
-using ICSharpCode.SharpZipLib.Checksum;
+using StbImageWriteSharp;
 
 namespace Skeinwork.Operator;
 
@@ -43,40 +40,8 @@ public static class AvatarImages
     /// <summary>An 8-bit RGBA PNG of the pixels (rows from the top).</summary>
     public static byte[] Encode(int width, int height, byte[] rgba)
     {
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            for (int y = 0; y < height; y++)
-            {
-                z.WriteByte(0); // no filter
-                z.Write(rgba, y * width * 4, width * 4);
-            }
-        }
         using var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8; // bits per channel
-        header[9] = 6; // RGBA
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", raw.ToArray());
-        Chunk(png, "IEND", []);
+        new ImageWriter().WritePng(rgba, width, height, ColorComponents.RedGreenBlueAlpha, png);
         return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var head = new byte[8];
-        BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
-        Encoding.ASCII.GetBytes(type, head.AsSpan(4));
-        s.Write(head);
-        s.Write(data);
-        var crc = new Crc32();
-        crc.Update(new ArraySegment<byte>(head, 4, 4));
-        crc.Update(data);
-        var tail = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(tail, (uint)crc.Value);
-        s.Write(tail);
     }
 }

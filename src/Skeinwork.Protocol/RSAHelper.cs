@@ -84,44 +84,22 @@ public sealed class RSAHelper
             yield return data.AsSpan(offset, Math.Min(BigDataBlockSize, data.Length - offset)).ToArray();
     }
 
+    // The runtime reads the key; the layout checks in front of it keep the accepted forms (long-form lengths, the
+    // version 0, the rsaEncryption identifier with NULL parameters) and the errors callers know.
     private static RSA CreateRsaProviderFromPrivateKey(string privateKey)
     {
-        var r = new DerReader(Convert.FromBase64String(privateKey));
-        var twoBytes = r.ReadUInt16();
-        if (twoBytes == 0x8130) r.ReadByte();
-        else if (twoBytes == 0x8230) r.ReadBigEndian(2);
-        else throw new FormatException("Unexpected value read binr.ReadUInt16()");
-
-        if (r.ReadUInt16() != 0x0102) throw new FormatException("Unexpected version");
-        if (r.ReadByte() != 0x00) throw new FormatException("Unexpected value read binr.ReadByte()");
-
-        var modulus = ReadInteger(r);
-        var exponent = ReadInteger(r);
-        var d = ReadInteger(r);
-        var p = ReadInteger(r);
-        var q = ReadInteger(r);
-        var dp = ReadInteger(r);
-        var dq = ReadInteger(r);
-        var iq = ReadInteger(r);
-
-        // The platform wants D as long as the modulus and the CRT values half as long; DER dropped leading zeros.
-        var n = modulus.Length;
-        var half = (n + 1) / 2;
-        var parameters = new RSAParameters
-        {
-            Modulus = modulus,
-            Exponent = exponent,
-            D = LeftPad(d, n),
-            P = LeftPad(p, half),
-            Q = LeftPad(q, half),
-            DP = LeftPad(dp, half),
-            DQ = LeftPad(dq, half),
-            InverseQ = LeftPad(iq, half),
-        };
+        var der = Convert.FromBase64String(privateKey);
+        const string cutShort = "key data ends too early";
+        if (der.Length < 2) throw new FormatException(cutShort);
+        var at = der[0] == 0x30 ? der[1] switch { 0x81 => 3, 0x82 => 4, _ => 0 } : 0;
+        if (at == 0) throw new FormatException("Unexpected value read binr.ReadUInt16()");
+        if (der.Length < at + 3) throw new FormatException(cutShort);
+        if (der[at] != 0x02 || der[at + 1] != 0x01) throw new FormatException("Unexpected version");
+        if (der[at + 2] != 0x00) throw new FormatException("Unexpected value read binr.ReadByte()");
         var rsa = RSA.Create();
         try
         {
-            rsa.ImportParameters(parameters);
+            rsa.ImportRSAPrivateKey(der, out _);
         }
         catch (CryptographicException e)
         {
@@ -129,26 +107,6 @@ public sealed class RSAHelper
             throw new FormatException("private key values do not form an RSA key: " + e.Message, e);
         }
         return rsa;
-    }
-
-    private static byte[] ReadInteger(DerReader r)
-    {
-        if (r.ReadByte() != 0x02) throw new FormatException("Unexpected value read binr.ReadByte()");
-        int count = r.ReadByte();
-        if (count == 0x81) count = r.ReadByte();
-        else if (count == 0x82) count = r.ReadBigEndian(2);
-        var value = r.ReadBytes(count);
-        var skip = 0;
-        while (skip < value.Length - 1 && value[skip] == 0) skip++;
-        return skip == 0 ? value : value[skip..];
-    }
-
-    private static byte[] LeftPad(byte[] value, int length)
-    {
-        if (value.Length >= length) return value;
-        var padded = new byte[length];
-        Buffer.BlockCopy(value, 0, padded, length - value.Length, value.Length);
-        return padded;
     }
 
     /// <summary>A key that does not follow the expected layout gives none rather than an error.</summary>
@@ -163,56 +121,40 @@ public sealed class RSAHelper
         {
             return null;
         }
-
+        if (!HasPublicKeyLayout(der)) return null;
+        var rsa = RSA.Create();
         try
         {
-            var r = new DerReader(der);
-            if (!SkipSequenceHeader(r)) return null;
-            if (!r.Matches(RsaAlgorithmId)) return null;
-
-            var bitStringTag = r.ReadUInt16();
-            if (bitStringTag == 0x8103) r.ReadByte();
-            else if (bitStringTag == 0x8203) r.ReadBigEndian(2);
-            else return null;
-            if (r.ReadByte() != 0x00) return null;
-
-            if (!SkipSequenceHeader(r)) return null;
-
-            var intTag = r.ReadUInt16();
-            int modulusLength;
-            if (intTag == 0x8102) modulusLength = r.ReadByte();
-            else if (intTag == 0x8202) modulusLength = r.ReadBigEndian(2);
-            else return null;
-            var modulus = r.ReadBytes(modulusLength);
-            if (modulus.Length > 1 && modulus[0] == 0) modulus = modulus[1..];
-
-            if (r.ReadByte() != 0x02) return null;
-            var exponent = r.ReadBytes(r.ReadByte());
-
-            var rsa = RSA.Create();
-            try
-            {
-                rsa.ImportParameters(new RSAParameters { Modulus = modulus, Exponent = exponent });
-            }
-            catch (CryptographicException)
-            {
-                rsa.Dispose();
-                return null;
-            }
-            return rsa;
+            rsa.ImportSubjectPublicKeyInfo(der, out _);
         }
-        catch (FormatException)
+        catch (CryptographicException)
         {
+            rsa.Dispose();
             return null;
         }
+        return rsa;
     }
 
-    private static bool SkipSequenceHeader(DerReader r)
+    // SEQUENCE, the algorithm identifier, a BIT STRING with no unused bits, the inner SEQUENCE and the modulus INTEGER,
+    // each header in its long length form.
+    private static bool HasPublicKeyLayout(byte[] der)
     {
-        var tag = r.ReadUInt16();
-        if (tag == 0x8130) r.ReadByte();
-        else if (tag == 0x8230) r.ReadBigEndian(2);
-        else return false;
-        return true;
+        if (SequenceHeaderLength(der, 0) is not { } at) return false;
+        if (!der.AsSpan(at).StartsWith(RsaAlgorithmId)) return false;
+        at += RsaAlgorithmId.Length;
+        if (LongHeaderLength(der, at, 0x03) is not { } bits || der.Length <= at + bits || der[at + bits] != 0x00) return false;
+        at += bits + 1;
+        if (SequenceHeaderLength(der, at) is not { } inner) return false;
+        return LongHeaderLength(der, at + inner, 0x02) != null;
+    }
+
+    private static int? SequenceHeaderLength(byte[] der, int at) => LongHeaderLength(der, at, 0x30);
+
+    /// <summary>The size of a header of the tag with a one- or two-byte long-form length (81 nn, 82 nn nn); null for any other.</summary>
+    private static int? LongHeaderLength(byte[] der, int at, byte tag)
+    {
+        if (der.Length < at + 2 || der[at] != tag) return null;
+        var size = der[at + 1] switch { 0x81 => 3, 0x82 => 4, _ => 0 };
+        return size > 0 && der.Length >= at + size ? size : null;
     }
 }

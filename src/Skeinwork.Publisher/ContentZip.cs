@@ -1,4 +1,3 @@
-using ICSharpCode.SharpZipLib.Checksum;
 using ICSharpCode.SharpZipLib.Zip;
 
 namespace Skeinwork.Publisher;
@@ -24,13 +23,11 @@ public static class ContentZip
         foreach (var rel in entries.OrderBy(e => e, StringComparer.Ordinal))
         {
             var data = File.ReadAllBytes(Path.Combine(unitFolder, rel));
-            var crc = new Crc32();
-            crc.Update(data);
             var entry = new ZipEntry(prefix + rel)
             {
                 DateTime = EntryTime,
                 Size = data.Length,
-                Crc = crc.Value,
+                Crc = System.IO.Hashing.Crc32.HashToUInt32(data),
                 IsUnicodeText = true,
             };
             zip.PutNextEntry(entry);

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using ICSharpCode.SharpZipLib.Checksum;
 
 namespace Skeinwork.Publisher;
 
@@ -37,9 +36,7 @@ public static class ImageCheck
             if (length > int.MaxValue || pos + 12 + (long)length > b.Length) throw new FormatException($"PNG cut short: a chunk at byte {pos} runs past the end");
             var type = System.Text.Encoding.ASCII.GetString(b, pos + 4, 4);
             var body = b.AsSpan(pos + 8, (int)length);
-            var crc = new Crc32();
-            crc.Update(new ArraySegment<byte>(b, pos + 4, (int)length + 4));
-            if ((uint)crc.Value != BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(pos + 8 + (int)length)))
+            if (System.IO.Hashing.Crc32.HashToUInt32(b.AsSpan(pos + 4, (int)length + 4)) != BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(pos + 8 + (int)length)))
                 throw new FormatException($"PNG chunk {type} at byte {pos} fails its CRC check");
             if (!header && type != "IHDR") throw new FormatException("PNG does not start with its IHDR header");
             switch (type)

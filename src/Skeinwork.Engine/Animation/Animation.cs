@@ -59,8 +59,6 @@ public sealed class Animation : Component
         _states.Add(new AnimationState(name, clip) { WrapMode = WrapMode });
     }
 
-    public void RemoveClip(string name) => _states.RemoveAll(s => s.Name == name);
-
     /// <summary>Plays the state alone from its start (its end when its speed is negative). False when there is no such state.</summary>
     public bool Play(string? name = null)
     {

@@ -55,12 +55,7 @@ public static class ComponentKinds
 
     public static Type? Resolve(string kind) => Kinds.TryGetValue(kind, out var t) ? t : null;
 
-    public static bool IsRegistered(string kind) => Kinds.ContainsKey(kind);
-
     public static IReadOnlyCollection<string> Names => Kinds.Keys.ToArray();
-
-    /// <summary>The kind's own name when <paramref name="name"/> is its second name; else <paramref name="name"/>.</summary>
-    public static string Canonical(string name) => AliasOf.TryGetValue(name, out var k) ? k : name;
 
     /// <summary>Every kind by its own name with its type and its second names, in name order.</summary>
     public static IReadOnlyList<(string Name, Type Type, string[] Aliases)> All()

@@ -81,10 +81,4 @@ public static class Physics
 
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
         RaycastAll(ray.Origin, ray.Direction, maxDistance, layerMask);
-
-    /// <summary>Runs one fixed step of the current world's simulation now (tools and tests; the frame runs it otherwise).</summary>
-    public static void Simulate(float seconds)
-    {
-        if (World.Current is { } w && PhysicsChecks.Positive(seconds, "simulation step")) PhysicsWorld.For(w).Step(seconds);
-    }
 }

@@ -62,10 +62,6 @@ internal sealed unsafe partial class PhysicsWorld
 
     public static PhysicsWorld? Existing(World? world) => world != null && Worlds.TryGetValue(world, out var p) ? p : null;
 
-    public int BodyCount => _bodies.Count;
-
-    public int ColliderCount => _slots.Live;
-
     // ---------------------------------------------------------------- colliders
 
     public void AddCollider(Collider c)

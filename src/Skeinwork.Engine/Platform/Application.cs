@@ -72,9 +72,6 @@ public static class Application
     /// <summary>Raised whenever the target is set (to the same value too), so a window can follow it.</summary>
     public static event Action<int>? TargetFrameRateSet;
 
-    /// <summary>Bytes in a native pointer: 8 in a 64-bit process.</summary>
-    public static int PointerSize => IntPtr.Size;
-
     /// <summary>Screen (window) size in pixels; the window layer keeps these current.</summary>
     public static int ScreenWidth { get; set; } = 1280;
 
@@ -173,57 +170,6 @@ public static class Application
 
     /// <summary>Called by the frame loop when it stops.</summary>
     public static void NotifyQuitting() => Raise(Quitting, h => h(), nameof(Quitting));
-
-    /// <summary>
-    /// Takes the folder options ("--content-dir", "--data-dir", "--cache-dir", as "--opt value" or "--opt=value")
-    /// out of <paramref name="args"/> and returns the rest in order.
-    /// </summary>
-    public static string[] ApplyCommandLine(string[] args)
-    {
-        ArgumentNullException.ThrowIfNull(args);
-        var rest = new List<string>(args.Length);
-        for (int i = 0; i < args.Length; i++)
-        {
-            string arg = args[i];
-            string name = arg;
-            string? value = null;
-            int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0)
-            {
-                name = arg[..eq];
-                value = arg[(eq + 1)..];
-            }
-            Action<string>? apply = name switch
-            {
-                "--content-dir" => v => ContentFolder = v,
-                "--data-dir" => v => DataFolder = v,
-                "--cache-dir" => v => CacheFolder = v,
-                _ => null,
-            };
-            if (apply == null)
-            {
-                rest.Add(arg);
-                continue;
-            }
-            if (value == null)
-            {
-                if (i + 1 >= args.Length)
-                {
-                    Log.Error("command line: " + name + " needs a folder");
-                    continue;
-                }
-                value = args[++i];
-            }
-            if (value.Length == 0)
-            {
-                Log.Error("command line: " + name + " needs a folder");
-                continue;
-            }
-            apply(value);
-            Log.Info("command line: " + name + " " + Path.GetFullPath(value));
-        }
-        return rest.ToArray();
-    }
 
     /// <summary>
     /// Opens an http, https or mailto address in the user's browser or mail program.

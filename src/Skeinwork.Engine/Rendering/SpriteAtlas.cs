@@ -15,8 +15,6 @@ public sealed class SpriteAtlas
 
     public Texture Texture { get; }
 
-    public IEnumerable<string> SpriteNames => _sprites.Keys;
-
     public void Add(SpriteFrame frame)
     {
         if (frame.X < 0 || frame.Y < 0 || frame.Width <= 0 || frame.Height <= 0 || frame.X + frame.Width > Texture.Width || frame.Y + frame.Height > Texture.Height)

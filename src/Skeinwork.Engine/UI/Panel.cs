@@ -91,11 +91,4 @@ public sealed class Panel : Component
         ClipOffset -= new Vector2(delta.X, delta.Y);
     }
 
-    /// <summary>True when a local point of this panel lies inside its clip rectangle.</summary>
-    public bool ClipContains(Vector2 local)
-    {
-        if (!HasClipping) return true;
-        var c = FinalClipRegion;
-        return MathF.Abs(local.X - c.X) <= c.Z * 0.5f && MathF.Abs(local.Y - c.Y) <= c.W * 0.5f;
-    }
 }

@@ -50,8 +50,6 @@ public sealed class PopupList : Component, IClickHandler
 
     public IReadOnlyList<string> Items => _items;
 
-    public IReadOnlyList<object?> ItemData => _data;
-
     public bool IsOpen => _dropDown != null && !_dropDown.IsDestroying;
 
     /// <summary>The chosen item's text; setting an item's text chooses it.</summary>

@@ -5,6 +5,7 @@ using Skeinwork.Engine.Logging;
 namespace Skeinwork.Engine.Web;
 
 /// <summary>
+/// Use for one request whose answer the main thread waits for (boot steps, scripts' requests and downloads).
 /// One HTTP(S) request, or a read of a file:// address, with the same API. Configure it, call <see cref="Send"/>,
 /// then wait for <see cref="IsDone"/>: completion (the results, <see cref="IsDone"/> and <see cref="Completed"/>)
 /// arrives on the main thread through its <see cref="MainThreadQueue"/>. Configure and read it from the main thread.

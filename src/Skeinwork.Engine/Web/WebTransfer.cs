@@ -5,7 +5,10 @@ using Skeinwork.Engine.Logging;
 
 namespace Skeinwork.Engine.Web;
 
-/// <summary>The work of one send, off the main thread; it only touches the request's counters.</summary>
+/// <summary>
+/// Not for direct use: the off-main-thread half of a <see cref="WebRequest"/>'s send.
+/// It only touches the request's counters.
+/// </summary>
 internal sealed class WebTransfer(WebRequest request)
 {
     private const int ChunkSize = 64 * 1024;

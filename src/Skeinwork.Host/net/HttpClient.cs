@@ -10,6 +10,7 @@ using Skeinwork.Util;
 namespace Skeinwork.Net;
 
 /// <summary>
+/// Use for scripts' calls to the operator's web API (JSON with a token, images as textures), not for content files.
 /// The scripts' client of the operator's web API: JSON requests with an optional access token, the answer's text
 /// handed to a function on the main thread, and image downloads as textures. Transfers run off the main thread on
 /// the process's shared connection pool; the frame only checks whether they are done.

@@ -13,8 +13,6 @@ public static class Mp3
 {
     public const string KeySetting = "wavCode";
 
-    private const uint Delta = 0x9E3779B9;
-
     /// <summary>The content key; a build setting, never logged.</summary>
     internal static string wavCode => HostSettings.Current.GetString(KeySetting);
 
@@ -117,38 +115,5 @@ public static class Mp3
     }
 
     /// <summary>XXTEA (corrected Block TEA) decryption in place; only key words 0 to 3 are used.</summary>
-    public static uint[] Decrypt(uint[] v, uint[] k)
-    {
-        ArgumentNullException.ThrowIfNull(v);
-        ArgumentNullException.ThrowIfNull(k);
-        var n = v.Length;
-        if (n < 2) return v;
-        if (k.Length < 4)
-        {
-            var padded = new uint[4];
-            Array.Copy(k, padded, k.Length);
-            k = padded;
-        }
-        var q = 6 + 52 / n;
-        var sum = unchecked((uint)q * Delta);
-        var y = v[0];
-        uint z;
-        while (sum != 0)
-        {
-            var e = (sum >> 2) & 3;
-            int p;
-            for (p = n - 1; p > 0; p--)
-            {
-                z = v[p - 1];
-                y = v[p] -= Mx(sum, y, z, p, e, k);
-            }
-            z = v[n - 1];
-            y = v[0] -= Mx(sum, y, z, 0, e, k);
-            sum -= Delta;
-        }
-        return v;
-    }
-
-    private static uint Mx(uint sum, uint y, uint z, int p, uint e, uint[] k) =>
-        (((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (k[(p & 3) ^ (int)e] ^ z));
+    public static uint[] Decrypt(uint[] v, uint[] k) => BlockTea.Decrypt(v, k);
 }

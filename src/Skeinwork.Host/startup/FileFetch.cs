@@ -5,6 +5,7 @@ using Skeinwork.Util;
 namespace Skeinwork.Startup;
 
 /// <summary>
+/// Use for one download into a file from code that already runs off the main thread (the worker, the reporters).
 /// Fetches a URL into a file: the body streams into a temporary file beside the target, which replaces the target
 /// only when the whole body arrived and, when a checksum is given, only when its size and MD5 are the ones expected.
 /// </summary>

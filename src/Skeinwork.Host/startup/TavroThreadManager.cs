@@ -92,7 +92,10 @@ public class TavroThreadManager : Manager
         var zip = (string)evParams[0]!;
         var folder = (string)evParams[1]!;
         Directory.CreateDirectory(folder);
-        ZipUtil.UnzipFile(zip, folder);
+        // The same verified installation as the client's own updates: the zip's signed list, sizes and checksums.
+        var resID = evParams.Count > 2 ? evParams[2] switch { int i => i, long l => (int)l, double d => (int)d, _ => 0 } : 0;
+        var error = ZipInstaller.Install(zip, folder, resID);
+        if (error != null) Log.Error("解压出错!! ex:" + zip + ": " + error);
         if (File.Exists(zip)) File.Delete(zip);
         m_SyncEvent!(new NotiData(UpdateExtract, evParams.Count > 2 ? evParams[2] : null));
     }

@@ -5,6 +5,7 @@ using Skeinwork.Engine.Logging;
 namespace Skeinwork.Startup;
 
 /// <summary>
+/// Use for an update's list of files: many fetched side by side, each checked against its entry and journalled.
 /// Fetches an update's files off the main thread, up to a given number at once over kept-alive connections, each
 /// checked against its list entry, written beside its target and renamed into place, and noted in the journal.
 /// Finished files are reported on the main thread in list order whatever order they arrive in, so what the

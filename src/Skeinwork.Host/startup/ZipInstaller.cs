@@ -1,7 +1,6 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
-using ICSharpCode.SharpZipLib.Checksum;
 using Skeinwork.Engine.Logging;
 using Skeinwork.Util;
 
@@ -172,7 +171,7 @@ public static class ZipInstaller
         try
         {
             using var hash = md5 != null ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
-            var crc32 = crc != null ? new Crc32() : null;
+            var crc32 = crc != null ? new System.IO.Hashing.Crc32() : null;
             long written;
             using (var input = entry.Open())
             using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
@@ -181,7 +180,7 @@ public static class ZipInstaller
                 written = CopyBounded(input, output, size, (b, n) =>
                 {
                     hash?.AppendData(b, 0, n);
-                    crc32?.Update(new ArraySegment<byte>(b, 0, n));
+                    crc32?.Append(new ReadOnlySpan<byte>(b, 0, n));
                 }, buffer);
                 if (written != size) return $"{written} bytes where {size} were expected";
             }
@@ -190,7 +189,7 @@ public static class ZipInstaller
                 var got = Convert.ToHexStringLower(hash.GetHashAndReset());
                 if (!string.Equals(got, md5, StringComparison.OrdinalIgnoreCase)) return $"MD5 {got} where the list says {md5}";
             }
-            if (crc32 != null && (uint)crc32.Value != crc) return "fails its CRC check";
+            if (crc32 != null && crc32.GetCurrentHashAsUInt32() != crc) return "fails its CRC check";
             File.Move(temp, target, overwrite: true);
             temp = null;
             return null;

@@ -24,15 +24,6 @@ internal static class LabelMarkupTags
     /// <summary>True for a whole piece that is one closing label tag.</summary>
     public static bool IsClosing(string piece) => IsWholeTag(piece) && Kind(piece.AsSpan(1, piece.Length - 2)) < 0;
 
-    /// <summary>The tag that closes an opening label tag: "[-]" for a colour, "[/name]" for a style or link.</summary>
-    public static string ClosingFor(string opening)
-    {
-        var inner = opening.AsSpan(1, opening.Length - 2);
-        if (IsColour(inner)) return "[-]";
-        if (inner.StartsWith("url=", StringComparison.OrdinalIgnoreCase)) return "[/url]";
-        return "[/" + inner.ToString() + "]";
-    }
-
     /// <summary>
     /// What a whole label tag opens or closes, for pairing: "color" for colours and "[-]", "url" for links, the
     /// style's name otherwise; null for a piece that is no label tag.

@@ -21,26 +21,6 @@ public sealed class ApplicationTests : IDisposable
         _dir.Dispose();
     }
 
-    public static TheoryData<string[], string?, string?, string?, string[]> CommandLines => new()
-    {
-        { ["--content-dir", "/opt/c", "--data-dir=/var/d/", "--cache-dir", "/tmp/k"], "/opt/c", "/var/d", "/tmp/k", [] },
-        { ["-v", "--data-dir", "/d", "game", "--other=1"], null, "/d", null, ["-v", "game", "--other=1"] },
-        { ["--content-dir"], null, null, null, [] },
-        { ["--data-dir=", "x"], null, null, null, ["x"] },
-        { ["--data-dirx=/d"], null, null, null, ["--data-dirx=/d"] },
-    };
-
-    [Theory]
-    [MemberData(nameof(CommandLines))]
-    public void CommandLineSetsTheFoldersAndLeavesTheRest(string[] args, string? content, string? data, string? cache, string[] rest)
-    {
-        string defaultContent = Application.ContentFolder, defaultData = Application.DataFolder, defaultCache = Application.CacheFolder;
-        Assert.Equal(rest, Application.ApplyCommandLine(args));
-        Assert.Equal(content ?? defaultContent, Application.ContentFolder);
-        Assert.Equal(data ?? defaultData, Application.DataFolder);
-        Assert.Equal(cache ?? defaultCache, Application.CacheFolder);
-    }
-
     [Fact]
     public void FoldersFollowTheUserBaseDirectories()
     {
@@ -67,7 +47,8 @@ public sealed class ApplicationTests : IDisposable
     [Fact]
     public void CreateFoldersMakesDataAndCacheFolders()
     {
-        Application.ApplyCommandLine(["--data-dir", _dir.File("d/e"), "--cache-dir", _dir.File("c")]);
+        Application.DataFolder = _dir.File("d/e");
+        Application.CacheFolder = _dir.File("c");
         Assert.True(Application.CreateFolders());
         Assert.True(Directory.Exists(_dir.File("d/e")) && Directory.Exists(_dir.File("c")));
 

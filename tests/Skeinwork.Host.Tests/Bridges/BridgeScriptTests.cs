@@ -20,10 +20,16 @@ public sealed class BridgeScriptTests : IDisposable
     private readonly string? _savedXdgDirs = Environment.GetEnvironmentVariable("XDG_DATA_DIRS");
     private readonly string _savedOpener = Application.UrlOpener;
     private readonly IChannelSource _savedChannel = AppConst.ChannelSource;
+    private readonly string _savedHttp = AppConst.HTTP_URL;
     private readonly LogCapture _log = new();
     private BridgeWorld _client;
 
-    public BridgeScriptTests() => _client = Start(null);
+    public BridgeScriptTests()
+    {
+        // No web API address unless a test names one: an earlier test's operator must not stand in for the store.
+        AppConst.HTTP_URL = "";
+        _client = Start(null);
+    }
 
     private BridgeWorld Start(IDeviceActivity? activity)
     {
@@ -41,6 +47,7 @@ public sealed class BridgeScriptTests : IDisposable
         Environment.SetEnvironmentVariable("XDG_DATA_DIRS", _savedXdgDirs);
         Application.UrlOpener = _savedOpener;
         AppConst.ChannelSource = _savedChannel;
+        AppConst.HTTP_URL = _savedHttp;
         Directory.Delete(_root, true);
     }
 

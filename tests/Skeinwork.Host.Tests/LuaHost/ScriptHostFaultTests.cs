@@ -1,3 +1,4 @@
+using Skeinwork.Publisher;
 using Skeinwork.Engine.Core;
 using Skeinwork.Engine.Platform;
 using Skeinwork.Engine.Scene;
@@ -194,7 +195,7 @@ public sealed class ScriptHostFaultTests : IDisposable
         Directory.CreateDirectory(src);
         File.WriteAllText(Path.Combine(src, "a.txt"), "A");
         var zip = Path.Combine(_root, "a.zip");
-        ZipUtil.CreateZip(zip, src, true, "");
+        ZipPacking.CreateZip(zip, src, true, "");
         Start("""
             calls = {}
             function extract(zip, dir)

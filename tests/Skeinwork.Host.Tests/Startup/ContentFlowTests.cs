@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Skeinwork.Publisher;
 using Skeinwork.Engine.Core;
 using Skeinwork.Engine.Platform;
 using Skeinwork.Engine.Scene;
@@ -88,8 +89,8 @@ public sealed class ContentFlowTests : IDisposable
         File.WriteAllText(Path.Combine(staging, "files.txt"), list.ToString());
         var zipName = TavroGameManager.GetResNameByID(resID);
         var zipPath = Path.Combine(_server, "Android", "Zips", zipName);
-        if (resID == 0) ZipUtil.CreateZip(zipPath, staging, true, "");
-        else ZipUtil.CreateZip(staging, zipPath, unitName);
+        if (resID == 0) ZipPacking.CreateZip(zipPath, staging, true, "");
+        else ZipPacking.CreateZip(staging, zipPath, unitName);
         if (resID != 0) File.WriteAllText(Path.Combine(_server, "Android", "Zips", "Game_" + resID + ".txt"), Md5(File.ReadAllBytes(zipPath)));
         if (zipInPackage) File.Copy(zipPath, Path.Combine(_content, "Zips", zipName), overwrite: true);
         return list.ToString();

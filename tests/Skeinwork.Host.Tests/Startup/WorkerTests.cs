@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Skeinwork.Publisher;
 using Skeinwork.Engine.Core;
 using Skeinwork.Engine.Platform;
 using Skeinwork.Engine.Scene;
@@ -46,7 +47,7 @@ public sealed class WorkerTests : IDisposable
         Directory.CreateDirectory(src);
         File.WriteAllText(Path.Combine(src, file), text);
         var zip = Path.Combine(_root, name + ".zip");
-        ZipUtil.CreateZip(zip, src, true, "");
+        ZipPacking.CreateZip(zip, src, true, "");
         return zip;
     }
 
@@ -66,6 +67,23 @@ public sealed class WorkerTests : IDisposable
         Assert.Equal("B", File.ReadAllText(Path.Combine(_root, "out", "b.txt")));
         Assert.False(File.Exists(a));
         Assert.False(File.Exists(b));
+    }
+
+    [Fact]
+    public void An_extraction_job_installs_only_what_the_zip_s_list_vouches_for()
+    {
+        // The list gives a.lua other bytes than the zip holds: nothing is written, the job still ends and reports.
+        var target = Path.Combine(_root, "out") + "/";
+        var zip = Path.Combine(_root, "listed.zip");
+        var other = ZipFixture.Bytes("-- b");
+        var list = "a.lua|" + Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(other)) + "|" + other.Length + "\n";
+        ZipFixture.Write(zip, false, ("files.txt", ZipFixture.Bytes(list)), ("a.lua", ZipFixture.Bytes("-- a")));
+        _worker.AddEvent(new ThreadEvent { Key = "UpdateExtract", evParams = { zip, target, 0 } }, _results.Enqueue);
+        WaitFor(() => _results.Count >= 1);
+        Assert.Equal(0, _results.Single().evParam);
+        Assert.False(File.Exists(Path.Combine(_root, "out", "a.lua")));
+        Assert.False(File.Exists(Path.Combine(_root, "out", "files.txt")));
+        Assert.False(File.Exists(zip));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using ICSharpCode.SharpZipLib.Zip;
+using Skeinwork.Publisher;
 using Skeinwork.Framework;
 using Skeinwork.Startup;
 using static Skeinwork.Host.Tests.Startup.ZipFixture;
@@ -50,7 +51,7 @@ public sealed class ZipPackingTests : IDisposable
     [Fact]
     public void ZipDirectory_names_entries_under_the_folder_name_and_defaults_the_archive_name()
     {
-        ZipUtil.ZipDirectory("Game_7", source, output, "", false);
+        ZipPacking.ZipDirectory("Game_7", source, output, "", false);
 
         var entries = ReadAll(Path.Combine(output, "Game_7.zip"));
         Assert.Equal(SourceFiles("Game_7/"), entries);
@@ -60,7 +61,7 @@ public sealed class ZipPackingTests : IDisposable
     [Fact]
     public void ZipDirectory_encrypts_with_the_password_setting_and_the_client_cannot_read_it()
     {
-        ZipUtil.ZipDirectory("", source, output, "hall", true);
+        ZipPacking.ZipDirectory("", source, output, "hall", true);
         var path = Path.Combine(output, "hall.zip");
 
         using (var zip = new ZipFile(path))
@@ -80,7 +81,7 @@ public sealed class ZipPackingTests : IDisposable
     public void ZipDirectory_reports_a_missing_folder()
     {
         var missing = Path.Combine(work, "nope");
-        var ex = Assert.Throws<FileNotFoundException>(() => ZipUtil.ZipDirectory("x", missing, output, "x", false));
+        var ex = Assert.Throws<FileNotFoundException>(() => ZipPacking.ZipDirectory("x", missing, output, "x", false));
         Assert.Equal("指定的目录: " + missing + " 不存在!", ex.Message);
     }
 
@@ -90,7 +91,7 @@ public sealed class ZipPackingTests : IDisposable
         var zipPath = Path.Combine(output, "game7.zip");
         using var log = new LogCapture();
 
-        ZipUtil.CreateZip(source, zipPath, "Game_7");
+        ZipPacking.CreateZip(source, zipPath, "Game_7");
 
         Assert.Equal(SourceFiles("Game_7/"), ReadAll(zipPath));
         Assert.Contains(log.Lines, l => l.Text == "file path:Game_7/lua/logic/big.bin");
@@ -106,15 +107,15 @@ public sealed class ZipPackingTests : IDisposable
     public void Quick_zip_round_trip_honours_the_file_filter()
     {
         var zipPath = Path.Combine(output, "quick.ZIP");
-        ZipUtil.CreateZip(zipPath, source, true, @"\.lua$");
+        ZipPacking.CreateZip(zipPath, source, true, @"\.lua$");
         Assert.Equal(["lua/a.lua"], ReadAll(zipPath).Keys);
 
-        ZipUtil.CreateZip(zipPath, source, false, "");
+        ZipPacking.CreateZip(zipPath, source, false, "");
         Assert.Equal(["files.txt"], ReadAll(zipPath).Keys);
 
-        ZipUtil.CreateZip(zipPath, source, true, "");
+        ZipPacking.CreateZip(zipPath, source, true, "");
         var dest = Path.Combine(work, "quick");
-        ZipUtil.ExtractZip(zipPath, dest, @"\.txt$");
+        ZipPacking.ExtractZip(zipPath, dest, @"\.txt$");
         Assert.Equal(["files.txt"], Tree(dest));
     }
 
@@ -124,7 +125,7 @@ public sealed class ZipPackingTests : IDisposable
         var zipPath = Path.Combine(work, "evil.zip");
         WriteRaw(zipPath, ("../escaped.txt", Bytes("x")));
         var dest = Path.Combine(work, "dest");
-        Assert.Throws<ICSharpCode.SharpZipLib.Core.InvalidNameException>(() => ZipUtil.ExtractZip(zipPath, dest, ""));
+        Assert.Throws<ICSharpCode.SharpZipLib.Core.InvalidNameException>(() => ZipPacking.ExtractZip(zipPath, dest, ""));
         Assert.False(File.Exists(Path.Combine(work, "escaped.txt")));
     }
 
@@ -142,7 +143,7 @@ public sealed class ZipPackingTests : IDisposable
     {
         src = src switch { "SOURCE" => source, "MISSING" => Path.Combine(work, "missing"), _ => src };
         target = target.Length == 0 ? "" : Path.Combine(output, target);
-        var ex = Assert.Throws(error, () => ZipUtil.CreateZip(target, src, true, ""));
+        var ex = Assert.Throws(error, () => ZipPacking.CreateZip(target, src, true, ""));
         Assert.Equal(text, ex is ArgumentNullException n ? n.ParamName : ex.Message);
     }
 
@@ -158,7 +159,7 @@ public sealed class ZipPackingTests : IDisposable
     public void Quick_extract_rejects_bad_arguments(string name, Type error, string text)
     {
         var path = name.Length == 0 ? "" : Path.Combine(source, name);
-        var ex = Assert.Throws(error, () => ZipUtil.ExtractZip(path, Path.Combine(work, "x"), ""));
+        var ex = Assert.Throws(error, () => ZipPacking.ExtractZip(path, Path.Combine(work, "x"), ""));
         Assert.Equal(text, ex is ArgumentNullException n ? n.ParamName : ex.Message);
     }
 
@@ -166,7 +167,7 @@ public sealed class ZipPackingTests : IDisposable
     public void GetFiles_lists_a_folders_files_before_its_subfolders()
     {
         var files = new List<string> { "already" };
-        ZipUtil.GetFiles(source, files);
+        ZipPacking.GetFiles(source, files);
         Assert.Equal("already", files[0]);
         Assert.Equal(
             ["already", Path.Combine(source, "files.txt"), Path.Combine(source, "lua", "a.lua"), Path.Combine(source, "lua", "logic", "big.bin")],
