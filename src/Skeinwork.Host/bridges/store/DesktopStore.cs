@@ -98,11 +98,6 @@ public sealed class DesktopStore
             Fail("a purchase is already under way");
             return;
         }
-        if (_accountToken().Length == 0)
-        {
-            Fail("a purchase needs the player's login: the scripts have not given the store the web API's access token");
-            return;
-        }
         _busy = true;
         if (IsConnected) Offer(productId);
         else Connect(ok =>
@@ -118,6 +113,11 @@ public sealed class DesktopStore
         if (item == null)
         {
             Fail($"the store sells no product \"{productId}\"");
+            return;
+        }
+        if (_accountToken().Length == 0)
+        {
+            Fail("a purchase needs the player's login: the scripts have not given the store the web API's access token");
             return;
         }
         try
