@@ -23,7 +23,7 @@ public static class SqliteSalvage
         bool lost = false;
         try
         {
-            foreach (string suffix in new[] { "", "-wal" })
+            foreach (string suffix in new[] { "", "-wal", "-journal" })
                 if (File.Exists(path + suffix)) File.Copy(path + suffix, copy + suffix);
             PadToAnnouncedLength(copy);
             using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());

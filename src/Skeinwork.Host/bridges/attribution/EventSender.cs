@@ -16,7 +16,7 @@ namespace Skeinwork.Bridges.Attribution;
 public sealed class EventSender : IDisposable
 {
     public const int BatchSize = 50;
-    private const long MaxAnswerBytes = 1 << 20;
+    private const int MaxAnswerBytes = 1 << 20;
     private static readonly TimeSpan MaxPause = TimeSpan.FromMinutes(1);
 
     private readonly string _service;
@@ -112,9 +112,12 @@ public sealed class EventSender : IDisposable
             using var answer = await FileFetch.Shared.PostAsync(_collector() + "/api/collect/events", content, deadline.Token).ConfigureAwait(false);
             if ((int)answer.StatusCode != 200) return (null, "HTTP " + (int)answer.StatusCode);
             if (answer.Content.Headers.ContentLength > MaxAnswerBytes) return (null, "the answer is too long");
-            var bytes = await answer.Content.ReadAsByteArrayAsync(deadline.Token).ConfigureAwait(false);
-            if (bytes.Length > MaxAnswerBytes) return (null, "the answer is too long");
-            using var doc = JsonDocument.Parse(bytes);
+            await using var stream = await answer.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
+            var buffer = new byte[MaxAnswerBytes + 1];
+            int used = 0, n;
+            while (used < buffer.Length && (n = await stream.ReadAsync(buffer.AsMemory(used), deadline.Token).ConfigureAwait(false)) > 0) used += n;
+            if (used > MaxAnswerBytes) return (null, "the answer is too long");
+            using var doc = JsonDocument.Parse(buffer.AsMemory(0, used));
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("acknowledged", out var acknowledged) || acknowledged.ValueKind != JsonValueKind.Array)
                 return (null, "the answer acknowledges no events");

@@ -192,7 +192,7 @@ public sealed class CrashReporter
             var id = ReportId(bytes);
             if (id == null)
             {
-                SetAside(file, "damaged", "crash reports: " + Path.GetFileName(file) + " is not a whole report (cut short or damaged); it is kept in ");
+                SetAside(file, "damaged", "crash reports: " + Path.GetFileName(file) + " is not a whole report (cut short or damaged)");
                 continue;
             }
             try
@@ -215,7 +215,7 @@ public sealed class CrashReporter
                 }
                 if ((int)answer.StatusCode == 400)
                 {
-                    SetAside(file, "refused", "crash reports: the collector refused a report as malformed; it is kept in ");
+                    SetAside(file, "refused", "crash reports: the collector refused a report as malformed");
                     continue;
                 }
                 Log.Warning($"crash reports: the collector answered HTTP {(int)answer.StatusCode}; {Pending.Length} reports wait for the next start");
@@ -248,8 +248,11 @@ public sealed class CrashReporter
     {
         const int MaxAnswer = 64 * 1024;
         if (answer.Content.Headers.ContentLength > MaxAnswer) return null;
-        var bytes = await answer.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
-        return bytes.Length > MaxAnswer ? null : AnswerId(bytes);
+        await using var stream = await answer.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        var buffer = new byte[MaxAnswer + 1];
+        int used = 0, n;
+        while (used < buffer.Length && (n = await stream.ReadAsync(buffer.AsMemory(used), cancel).ConfigureAwait(false)) > 0) used += n;
+        return used > MaxAnswer ? null : AnswerId(buffer[..used]);
     }
 
     private static string? AnswerId(byte[] bytes)
@@ -264,18 +267,18 @@ public sealed class CrashReporter
         }
     }
 
-    private static void SetAside(string file, string folder, string line)
+    private static void SetAside(string file, string folder, string why)
     {
         var aside = Path.Combine(Folder, folder);
         try
         {
             Directory.CreateDirectory(aside);
             File.Move(file, Path.Combine(aside, Path.GetFileName(file)), true);
-            Log.Error(line + aside);
+            Log.Error(why + "; it is kept in " + aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error(line.TrimEnd() + " (cannot move it: " + e.Message + ")");
+            Log.Error(why + "; it cannot be moved aside: " + e.Message);
         }
     }
 
