@@ -3318,6 +3318,7 @@ function TavroHeadManager:UnLoad() end
 
 ---@class TavroIAPManager : Component
 ---@field Instance TavroIAPManager @static, read-only
+---@field accountToken string
 ---@field lua_purchaseFailed function
 ---@field lua_purchaseSuccess function
 TavroIAPManager = {}

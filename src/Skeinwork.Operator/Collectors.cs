@@ -10,7 +10,8 @@ namespace Skeinwork.Operator;
 
 /// <summary>
 /// The collectors: crash reports, and the attribution and analytics services' starts and events. Reports and
-/// events carry ids of the sender's making; one sent again (an answer lost on the way back) is kept once.
+/// events carry ids of the sender's making; one sent again (an answer lost on the way back) is kept once. Each
+/// answer names the ids it took, so a sender deletes only what was acknowledged.
 /// </summary>
 public sealed class Collectors
 {
@@ -78,6 +79,8 @@ public sealed class Collectors
             if (body == null || service == null || body["events"] is not JsonArray events || events.Count > MaxBatch)
                 return JsonBodies.Error($"a batch names its service and holds at most {MaxBatch} events", 400);
             int accepted = 0, again = 0, refused = 0;
+            var acknowledged = new JsonArray();
+            var refusedIds = new JsonArray();
             foreach (var node in events)
             {
                 var e = node as JsonObject;
@@ -86,6 +89,7 @@ public sealed class Collectors
                 if (id is not { Length: > 0 and <= 100 } || name is not { Length: > 0 and <= 200 })
                 {
                     refused++;
+                    if (id is { Length: > 0 and <= 100 }) refusedIds.Add(id);
                     continue;
                 }
                 if (_events.Count >= MaxKept) return JsonBodies.Error("the collector is full", 503);
@@ -96,8 +100,13 @@ public sealed class Collectors
                     _received.Add("events", $"{service}: {name}", e.ToJsonString());
                 }
                 else again++;
+                acknowledged.Add(id);
             }
-            return JsonBodies.Answer(new JsonObject { ["accepted"] = accepted, ["duplicates"] = again, ["refused"] = refused });
+            // The sender forgets exactly the events named here: kept now or before, or refused for good.
+            return JsonBodies.Answer(new JsonObject
+            {
+                ["accepted"] = accepted, ["duplicates"] = again, ["refused"] = refused, ["acknowledged"] = acknowledged, ["refusedIds"] = refusedIds,
+            });
         });
     }
 

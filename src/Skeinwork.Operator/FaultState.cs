@@ -2,8 +2,10 @@ namespace Skeinwork.Operator;
 
 /// <summary>
 /// The faults the operator plays for tests, as set from the command line or the admin endpoint. Paths are request
-/// paths ("/Android/files.txt"); "*" in a list matches every path.
+/// paths ("/Android/files.txt"); "*" in a list matches every path. A switch name it does not know is refused, so a
+/// misspelt one never passes for "every switch off".
 /// </summary>
+[System.Text.Json.Serialization.JsonUnmappedMemberHandling(System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow)]
 public sealed record FaultState
 {
     /// <summary>Requests for these paths are answered with <see cref="FailStatus"/>.</summary>

@@ -45,7 +45,7 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
         Faults.Set(settings.Faults);
         Versions = new VersionBook(settings);
         Tokens = new TokenBook(settings);
-        Logs = new LogStore(settings.ResolvedLogFolder);
+        Logs = new LogStore(settings.ResolvedLogFolder, settings.MaxUploadsBytes);
         Store = StoreBook.FromSettings(settings);
         Services = new ServiceEndpoints(() => BaseUrl);
     }
@@ -67,7 +67,8 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
     /// <summary>"http://127.0.0.1:PORT" once started.</summary>
     public string BaseUrl { get; private set; } = "";
 
-    internal static bool IsAdminPath(string path) => path.StartsWith("/admin/", StringComparison.OrdinalIgnoreCase);
+    internal static bool IsAdminPath(string path) =>
+        path.StartsWith("/admin/", StringComparison.OrdinalIgnoreCase) || path.Equals("/admin", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Paths answered by code rather than from the published folder.</summary>
     internal static bool IsServicePath(string path) =>
@@ -101,6 +102,14 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
             await next(ctx);
             // Paths only: queries may carry stamps, and headers tokens.
             lock (_log) _log.WriteLine($"{ctx.Request.Method} {ctx.Request.Path} -> {ctx.Response.StatusCode}");
+        });
+        app.Use((ctx, next) =>
+        {
+            if (!IsAdminPath(ctx.Request.Path.Value ?? "") || AdminGuard.Refusal(ctx.Request, ctx.Connection.RemoteIpAddress) is not { } refused) return next(ctx);
+            Write($"admin request refused: {refused.Why}");
+            ctx.Response.StatusCode = refused.Status;
+            ctx.Response.ContentType = "text/plain; charset=utf-8";
+            return ctx.Response.WriteAsync(refused.Why);
         });
         app.Use((ctx, next) => FaultMiddleware.InvokeAsync(ctx, next, Faults));
 
@@ -192,6 +201,11 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
             }
             Write($"log upload kept as {saved}");
             return Results.Text("true");
+        }
+        catch (LogStoreFullException e)
+        {
+            Write($"log upload refused: {e.Message}");
+            return Results.Text("false", statusCode: StatusCodes.Status507InsufficientStorage);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
         {

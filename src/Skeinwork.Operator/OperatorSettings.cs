@@ -51,6 +51,9 @@ public sealed class OperatorSettings
     /// <summary>Largest log upload accepted, in bytes.</summary>
     public long MaxLogBytes { get; set; } = 32L << 20;
 
+    /// <summary>The most all kept log uploads may take together, in bytes; past it uploads are refused.</summary>
+    public long MaxUploadsBytes { get; set; } = 512L << 20;
+
     public FaultState Faults { get; set; } = new();
 
     /// <summary>The store's catalogue (JSON); with a store key, the store simulator runs.</summary>
@@ -87,6 +90,7 @@ public sealed class OperatorSettings
             .Number("--port", "N", "port on 127.0.0.1; 0 (the default) picks a free one, printed at start", 0, n => s.Port = n)
             .Value("--settings", "FILE", "a JSON settings file; the options given here override it", _ => { })
             .Value("--logs", "DIR", "where uploaded logs are kept (default: beside the published folder)", v => s.LogFolder = v)
+            .Number("--max-uploads-mb", "N", "the most all kept log uploads may take together, in MiB (default 512)", 1, n => s.MaxUploadsBytes = (long)n << 20)
             .Value("--game-settings", "FILE", "build settings holding the scrambler tables (runs the game server with --game-key)", v => s.GameSettings = v)
             .Value("--game-key", "FILE", "JSON file holding the game server's private key", v => s.GameKey = v)
             .Number("--game-port", "N", "the game server's port; 0 picks a free one", 0, n => s.GamePort = n)
@@ -144,7 +148,7 @@ public sealed class OperatorSettings
 
     /// <summary>
     /// { "root", "port", "logFolder", "hallVersion", "gameVersions": { "1001": 2 }, "apkVersion", "apkDownloadUrl",
-    /// "appUpdate", "users": { "name": "password" }, "tokenHours", "maxLogBytes", "faults": { ... } }
+    /// "appUpdate", "users": { "name": "password" }, "tokenHours", "maxLogBytes", "maxUploadsBytes", "faults": { ... } }
     /// </summary>
     public static OperatorSettings Load(string path)
     {
@@ -173,6 +177,7 @@ public sealed class OperatorSettings
                         break;
                     case "tokenHours": s.TokenLifetime = TimeSpan.FromHours(p.Value.GetDouble()); break;
                     case "maxLogBytes": s.MaxLogBytes = p.Value.GetInt64(); break;
+                    case "maxUploadsBytes": s.MaxUploadsBytes = p.Value.GetInt64(); break;
                     case "storeCatalogue": s.StoreCatalogue = p.Value.GetString(); break;
                     case "storeKey": s.StoreKey = p.Value.GetString(); break;
                     case "storeFolder": s.StoreFolder = p.Value.GetString(); break;

@@ -9,7 +9,8 @@ namespace Skeinwork.Operator;
 /// <summary>
 /// The store simulator: a catalogue, purchases signed with the store's RSA key (SHA-256, PKCS #1 v1.5, over the
 /// purchase record's UTF-8 text), consumption, the list of unconsumed purchases for replenishment, and the coin
-/// balances of the demo game. A product already owned (bought, not yet consumed) cannot be bought again, as on a
+/// balances of the demo game. Each purchase belongs to the web-API account that bought it: only that account sees,
+/// consumes or redeems it. A product already owned (bought, not yet consumed) cannot be bought again, as on a
 /// phone's store. Kept in a JSON file when one is given, rewritten whole (through a temporary file) on each change.
 /// </summary>
 public sealed class StoreBook
@@ -79,8 +80,8 @@ public sealed class StoreBook
 
     public StoreProduct? Find(string productId) => Products.FirstOrDefault(p => p.ProductId == productId);
 
-    /// <summary>Sells a product to a store account; the reason when it cannot.</summary>
-    public StorePurchase? Buy(string productId, string account, string packageName, out string why)
+    /// <summary>Sells a product to a buyer (a web-API account) on a store account; the reason when it cannot.</summary>
+    public StorePurchase? Buy(string productId, string account, string buyer, string packageName, out string why)
     {
         why = "";
         if (Find(productId) is not { } product)
@@ -90,7 +91,7 @@ public sealed class StoreBook
         }
         lock (_gate)
         {
-            if (_purchases.Values.Any(p => !p.Consumed && p.Account == account && p.ProductId == productId))
+            if (_purchases.Values.Any(p => !p.Consumed && p.Account == account && p.Buyer == buyer && p.ProductId == productId))
             {
                 why = "the item is already owned: consume it first";
                 return null;
@@ -113,7 +114,7 @@ public sealed class StoreBook
             }.ToJsonString();
             var purchase = new StorePurchase
             {
-                PurchaseToken = token, ProductId = product.ProductId, Account = account, PurchaseData = data,
+                PurchaseToken = token, ProductId = product.ProductId, Account = account, Buyer = buyer, PurchaseData = data,
                 Signature = Convert.ToBase64String(_key.SignData(Encoding.UTF8.GetBytes(data), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1)),
             };
             _purchases[token] = purchase;
@@ -122,12 +123,12 @@ public sealed class StoreBook
         }
     }
 
-    /// <summary>Marks a purchase consumed; false for an unknown token. Consuming twice is harmless.</summary>
-    public bool Consume(string token)
+    /// <summary>Marks a buyer's purchase consumed; false for a token unknown or another's. Consuming twice is harmless.</summary>
+    public bool Consume(string token, string buyer)
     {
         lock (_gate)
         {
-            if (!_purchases.TryGetValue(token, out var p)) return false;
+            if (!_purchases.TryGetValue(token, out var p) || p.Buyer != buyer) return false;
             if (!p.Consumed)
             {
                 p.Consumed = true;
@@ -137,10 +138,10 @@ public sealed class StoreBook
         }
     }
 
-    /// <summary>The account's purchases not yet consumed, oldest first.</summary>
-    public IReadOnlyList<StorePurchase> Unconsumed(string account)
+    /// <summary>The buyer's purchases on a store account not yet consumed, oldest first.</summary>
+    public IReadOnlyList<StorePurchase> Unconsumed(string account, string buyer)
     {
-        lock (_gate) return _purchases.Values.Where(p => !p.Consumed && p.Account == account).ToList();
+        lock (_gate) return _purchases.Values.Where(p => !p.Consumed && p.Account == account && p.Buyer == buyer).ToList();
     }
 
     public StorePurchase? Get(string token)
@@ -149,13 +150,14 @@ public sealed class StoreBook
     }
 
     /// <summary>
-    /// Credits a purchase's coins to a game account, once per purchase whoever asks again; null for an unknown token.
+    /// Credits a purchase's coins to the game account that bought it, once per purchase; null for a token unknown or
+    /// bought by another account.
     /// </summary>
     public (bool Credited, long Coins)? Redeem(string token, string gameAccount)
     {
         lock (_gate)
         {
-            if (!_purchases.TryGetValue(token, out var p)) return null;
+            if (!_purchases.TryGetValue(token, out var p) || p.Buyer != gameAccount) return null;
             if (p.CreditedTo != null) return (false, Balance(gameAccount));
             p.CreditedTo = gameAccount;
             _coins[gameAccount] = Balance(gameAccount) + (Find(p.ProductId)?.Coins ?? 0);
@@ -176,7 +178,7 @@ public sealed class StoreBook
         {
             ["purchases"] = new JsonArray(_purchases.Values.Select(p => (JsonNode)new JsonObject
             {
-                ["purchaseToken"] = p.PurchaseToken, ["productId"] = p.ProductId, ["account"] = p.Account,
+                ["purchaseToken"] = p.PurchaseToken, ["productId"] = p.ProductId, ["account"] = p.Account, ["buyer"] = p.Buyer,
                 ["purchaseData"] = p.PurchaseData, ["signature"] = p.Signature, ["consumed"] = p.Consumed, ["creditedTo"] = p.CreditedTo,
             }).ToArray()),
             ["coins"] = new JsonObject(_coins.Select(c => KeyValuePair.Create(c.Key, (JsonNode?)c.Value))),
@@ -200,7 +202,10 @@ public sealed class StoreBook
                 var p = new StorePurchase
                 {
                     PurchaseToken = e.GetProperty("purchaseToken").GetString()!, ProductId = e.GetProperty("productId").GetString()!,
-                    Account = e.GetProperty("account").GetString()!, PurchaseData = e.GetProperty("purchaseData").GetString()!,
+                    Account = e.GetProperty("account").GetString()!,
+                    // Records from before purchases had buyers belong to no one: none may take them.
+                    Buyer = e.TryGetProperty("buyer", out var b) && b.ValueKind == JsonValueKind.String ? b.GetString()! : "",
+                    PurchaseData = e.GetProperty("purchaseData").GetString()!,
                     Signature = e.GetProperty("signature").GetString()!, Consumed = e.GetProperty("consumed").GetBoolean(),
                     CreditedTo = e.GetProperty("creditedTo").ValueKind == JsonValueKind.String ? e.GetProperty("creditedTo").GetString() : null,
                 };

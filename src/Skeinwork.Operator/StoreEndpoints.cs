@@ -8,7 +8,8 @@ namespace Skeinwork.Operator;
 /// <summary>
 /// The store's endpoints: the catalogue, a purchase, consumption and the unconsumed list (by store account, the
 /// buyer's device id); and the demo game's side: crediting a purchase's coins to the logged-in account once, and
-/// that account's balance.
+/// that account's balance. Everything but the catalogue needs the web API's "Token" header: a purchase belongs to
+/// the account that bought it, and no other account can list, consume or redeem it.
 /// </summary>
 internal static class StoreEndpoints
 {
@@ -33,12 +34,14 @@ internal static class StoreEndpoints
 
         app.MapPost(PurchasePath, async (HttpContext ctx) =>
         {
+            var buyer = server.Tokens.Check(ctx.Request.Headers[OperatorServer.TokenHeader].ToString());
+            if (buyer == null) return server.Json(new JsonObject(), 401, "a valid \"Token\" header is required", 401);
             var body = await ReadAsync(ctx);
             var productId = Field(body, "productId");
             var account = Field(body, "account");
             if (productId == null || account == null)
                 return server.Json(new JsonObject(), 400, "the body must be a JSON object with \"productId\" and \"account\"", 400);
-            var purchase = store.Buy(productId, account, Field(body, "packageName") ?? "", out var why);
+            var purchase = store.Buy(productId, account, buyer, Field(body, "packageName") ?? "", out var why);
             if (purchase == null)
             {
                 write($"store: purchase of \"{productId}\" refused: {why}");
@@ -50,17 +53,21 @@ internal static class StoreEndpoints
 
         app.MapPost(ConsumePath, async (HttpContext ctx) =>
         {
+            var buyer = server.Tokens.Check(ctx.Request.Headers[OperatorServer.TokenHeader].ToString());
+            if (buyer == null) return server.Json(new JsonObject(), 401, "a valid \"Token\" header is required", 401);
             var token = Field(await ReadAsync(ctx), "purchaseToken");
-            if (token == null || !store.Consume(token)) return server.Json(new JsonObject(), 404, "no such purchase", 404);
+            if (token == null || !store.Consume(token, buyer)) return server.Json(new JsonObject(), 404, "no such purchase", 404);
             write("store: a purchase was consumed");
             return server.Json(new JsonObject { ["consumed"] = true });
         });
 
         app.MapGet(PurchasesPath, (HttpContext ctx) =>
         {
+            var buyer = server.Tokens.Check(ctx.Request.Headers[OperatorServer.TokenHeader].ToString());
+            if (buyer == null) return server.Json(new JsonObject(), 401, "a valid \"Token\" header is required", 401);
             var account = ctx.Request.Query["account"].ToString();
             if (account.Length == 0 || account.Length > MaxField) return server.Json(new JsonObject(), 400, "give the store account", 400);
-            return server.Json(new JsonObject { ["purchases"] = new JsonArray(store.Unconsumed(account).Select(p => (JsonNode)Signed(p)).ToArray()) });
+            return server.Json(new JsonObject { ["purchases"] = new JsonArray(store.Unconsumed(account, buyer).Select(p => (JsonNode)Signed(p)).ToArray()) });
         });
 
         app.MapPost(RedeemPath, async (HttpContext ctx) =>

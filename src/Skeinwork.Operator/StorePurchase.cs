@@ -10,7 +10,11 @@ public sealed class StorePurchase
 
     public string ProductId { get; set; } = "";
 
+    /// <summary>The store account (the buyer's device id) the record names.</summary>
     public string Account { get; set; } = "";
+
+    /// <summary>The web-API account that bought it: the only one that may list, consume or redeem it.</summary>
+    public string Buyer { get; set; } = "";
 
     public string PurchaseData { get; set; } = "";
 

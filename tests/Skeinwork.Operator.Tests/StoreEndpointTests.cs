@@ -42,8 +42,21 @@ public sealed class StoreEndpointTests : IDisposable
         return (answer.StatusCode, doc.RootElement.TryGetProperty("data", out var d) ? d.Clone() : default);
     }
 
-    private Task<(HttpStatusCode Status, JsonElement Data)> Buy(string product, string account = "device-1") =>
-        Call(HttpMethod.Post, "/api/store/purchase", $"{{\"productId\": \"{product}\", \"account\": \"{account}\", \"packageName\": \"com.skeinwork.hall\"}}");
+    private readonly Dictionary<string, string> _sessions = new();
+
+    /// <summary>A web-API access token of the account, one per account and operator run.</summary>
+    private async Task<string> Session(string account = "ann")
+    {
+        if (_sessions.TryGetValue(account, out var kept)) return kept;
+        var (_, login) = await Call(HttpMethod.Post, "/api/user/login", $"{{\"account\": \"{account}\"}}");
+        return _sessions[account] = login.GetProperty("token").GetString()!;
+    }
+
+    private async Task<(HttpStatusCode Status, JsonElement Data)> Buy(string product, string account = "device-1", string buyer = "ann") =>
+        await Call(HttpMethod.Post, "/api/store/purchase", $"{{\"productId\": \"{product}\", \"account\": \"{account}\", \"packageName\": \"com.skeinwork.hall\"}}", await Session(buyer));
+
+    private async Task<(HttpStatusCode Status, JsonElement Data)> List(string account = "device-1", string buyer = "ann") =>
+        await Call(HttpMethod.Get, "/api/store/purchases?account=" + account, token: await Session(buyer));
 
     [Fact]
     public async Task A_purchase_is_signed_by_the_store_key_owned_until_consumed_and_listed_meanwhile()
@@ -66,13 +79,13 @@ public sealed class StoreEndpointTests : IDisposable
         Assert.Equal(HttpStatusCode.Conflict, (await Buy("coins_100")).Status);
         Assert.Equal(HttpStatusCode.OK, (await Buy("coins_100", "device-2")).Status);
         Assert.Equal(HttpStatusCode.Conflict, (await Buy("coins_999")).Status);
-        Assert.Equal(HttpStatusCode.BadRequest, (await Call(HttpMethod.Post, "/api/store/purchase", "[1]")).Status);
-        var (_, list) = await Call(HttpMethod.Get, "/api/store/purchases?account=device-1");
+        Assert.Equal(HttpStatusCode.BadRequest, (await Call(HttpMethod.Post, "/api/store/purchase", "[1]", await Session())).Status);
+        var (_, list) = await List();
         Assert.Equal(data, Assert.Single(list.GetProperty("purchases").EnumerateArray()).GetProperty("purchaseData").GetString());
 
-        Assert.Equal(HttpStatusCode.OK, (await Call(HttpMethod.Post, "/api/store/consume", $"{{\"purchaseToken\": \"{token}\"}}")).Status);
-        Assert.Equal(HttpStatusCode.NotFound, (await Call(HttpMethod.Post, "/api/store/consume", "{\"purchaseToken\": \"nope\"}")).Status);
-        (_, list) = await Call(HttpMethod.Get, "/api/store/purchases?account=device-1");
+        Assert.Equal(HttpStatusCode.OK, (await Call(HttpMethod.Post, "/api/store/consume", $"{{\"purchaseToken\": \"{token}\"}}", await Session())).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await Call(HttpMethod.Post, "/api/store/consume", "{\"purchaseToken\": \"nope\"}", await Session())).Status);
+        (_, list) = await List();
         Assert.Empty(list.GetProperty("purchases").EnumerateArray());
         Assert.Equal(HttpStatusCode.OK, (await Buy("coins_100")).Status);
     }
@@ -80,8 +93,7 @@ public sealed class StoreEndpointTests : IDisposable
     [Fact]
     public async Task A_purchase_is_credited_once_and_the_store_keeps_everything_across_a_restart()
     {
-        var (_, login) = await Call(HttpMethod.Post, "/api/user/login", "{\"account\": \"ann\"}");
-        var session = login.GetProperty("token").GetString()!;
+        var session = await Session();
         var (_, purchase) = await Buy("coins_550");
         using var record = JsonDocument.Parse(purchase.GetProperty("purchaseData").GetString()!);
         var token = record.RootElement.GetProperty("purchaseToken").GetString()!;
@@ -96,10 +108,10 @@ public sealed class StoreEndpointTests : IDisposable
 
         _f.Dispose();
         _f = Start();
-        var (_, list) = await Call(HttpMethod.Get, "/api/store/purchases?account=device-1");
+        _sessions.Clear();
+        var (_, list) = await List();
         Assert.Single(list.GetProperty("purchases").EnumerateArray());
-        (_, login) = await Call(HttpMethod.Post, "/api/user/login", "{\"account\": \"ann\"}");
-        session = login.GetProperty("token").GetString()!;
+        session = await Session();
         Assert.Equal(550, (await Call(HttpMethod.Get, "/api/user/coins", token: session)).Data.GetProperty("coins").GetInt64());
         Assert.False((await Call(HttpMethod.Post, "/api/store/redeem", redeem, session)).Data.GetProperty("credited").GetBoolean());
 
@@ -108,9 +120,39 @@ public sealed class StoreEndpointTests : IDisposable
         var file = Path.Combine(_files, "data", "purchases.json");
         File.WriteAllText(file, "{\"purchases\": [ {\"purchaseToken\": ");
         _f = Start();
-        (_, list) = await Call(HttpMethod.Get, "/api/store/purchases?account=device-1");
+        _sessions.Clear();
+        (_, list) = await List();
         Assert.Empty(list.GetProperty("purchases").EnumerateArray());
         Assert.Single(Directory.GetFiles(Path.Combine(_files, "data"), "purchases.json.damaged-*"));
+    }
+
+    [Fact]
+    public async Task A_purchase_belongs_to_the_account_that_bought_it_and_no_other_can_list_consume_or_redeem_it()
+    {
+        var (_, purchase) = await Buy("coins_550");
+        using var record = JsonDocument.Parse(purchase.GetProperty("purchaseData").GetString()!);
+        var token = $"{{\"purchaseToken\": \"{record.RootElement.GetProperty("purchaseToken").GetString()}\"}}";
+
+        // Without a login nothing but the catalogue answers.
+        var buy = "{\"productId\": \"coins_100\", \"account\": \"device-1\"}";
+        foreach (var (method, path, body) in new[] { (HttpMethod.Post, "/api/store/purchase", buy), (HttpMethod.Get, "/api/store/purchases?account=device-1", null), (HttpMethod.Post, "/api/store/consume", token) })
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, (await Call(method, path, body)).Status);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await Call(method, path, body, "not-a-session")).Status);
+        }
+        // Another account on the same store account sees nothing, and its consume and redeem find nothing.
+        var mallory = await Session("mallory");
+        Assert.Empty((await List(buyer: "mallory")).Data.GetProperty("purchases").EnumerateArray());
+        Assert.Equal(HttpStatusCode.NotFound, (await Call(HttpMethod.Post, "/api/store/consume", token, mallory)).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await Call(HttpMethod.Post, "/api/store/redeem", token, mallory)).Status);
+        Assert.Equal(0, (await Call(HttpMethod.Get, "/api/user/coins", token: mallory)).Data.GetProperty("coins").GetInt64());
+        // Its own purchase of the same product is its own.
+        Assert.Equal(HttpStatusCode.OK, (await Buy("coins_550", buyer: "mallory")).Status);
+
+        Assert.Single((await List()).Data.GetProperty("purchases").EnumerateArray());
+        Assert.True((await Call(HttpMethod.Post, "/api/store/redeem", token, await Session())).Data.GetProperty("credited").GetBoolean());
+        Assert.Equal(HttpStatusCode.OK, (await Call(HttpMethod.Post, "/api/store/consume", token, await Session())).Status);
+        Assert.Single(_f.Server.Store!.Unconsumed("device-1", "mallory"));
     }
 
     [Fact]

@@ -75,7 +75,8 @@ public sealed class KeyValueStore : IDisposable
 
     /// <summary>
     /// Opens (or creates) the store at <paramref name="path"/>. Never throws for a bad file: a damaged one is
-    /// renamed aside and an empty store takes its place; a file that cannot be used at all gives a store in memory.
+    /// renamed aside and a new store takes its place with every key that could still be read from it; a file that
+    /// cannot be used at all gives a store in memory.
     /// </summary>
     public static KeyValueStore Open(string path)
     {
@@ -88,20 +89,24 @@ public sealed class KeyValueStore : IDisposable
         catch (SqliteException e) when (IsDamage(e))
         {
             string aside = MoveAside(path);
-            Log.Error("key-value store " + path + " is damaged (" + e.Message + "); kept it as " + aside + " and started empty");
+            var (rows, lost) = SqliteSalvage.ReadTable(aside, "kv", "key", "kind", "value");
+            try
+            {
+                var store = OpenFile(path);
+                int kept = store.Restore(rows);
+                Log.Error("key-value store " + path + " is damaged (" + e.Message + "); kept the " + kept + " keys it could read"
+                    + (lost || kept < rows.Count ? ", lost the rest," : "") + " and set the file aside as " + aside);
+                return store;
+            }
+            catch (Exception again) when (again is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                Log.Error("key-value store " + path + " is damaged (" + e.Message + ") and cannot be made again (" + again.Message + "); set it aside as " + aside + "; values last this run only");
+                return InMemory();
+            }
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             Log.Error("key-value store " + path + " cannot be opened (" + e.Message + "); values last this run only");
-            return InMemory();
-        }
-        try
-        {
-            return OpenFile(path);
-        }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
-        {
-            Log.Error("key-value store " + path + " cannot be made (" + e.Message + "); values last this run only");
             return InMemory();
         }
     }
@@ -195,6 +200,37 @@ public sealed class KeyValueStore : IDisposable
             connection.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Writes rows read from a damaged file (key, kind, value) in one transaction; how many were usable.</summary>
+    private int Restore(List<object?[]> rows)
+    {
+        int kept = 0;
+        lock (_gate)
+        {
+            using var transaction = _connection.BeginTransaction();
+            _upsert.Transaction = transaction;
+            foreach (var row in rows)
+            {
+                if (row[0] is not string key || row[1] is not long kind || kind is < (long)KeyValueKind.Int or > (long)KeyValueKind.String) continue;
+                object? value = row[2];
+                bool fits = (KeyValueKind)kind switch
+                {
+                    KeyValueKind.Int => value is long,
+                    KeyValueKind.Float => value is double or null,
+                    _ => value is string,
+                };
+                if (!fits) continue;
+                _upsert.Parameters["$key"].Value = key;
+                _upsert.Parameters["$kind"].Value = kind;
+                _upsert.Parameters["$value"].Value = value ?? DBNull.Value;
+                _upsert.ExecuteNonQuery();
+                kept++;
+            }
+            transaction.Commit();
+            _upsert.Transaction = null;
+        }
+        return kept;
     }
 
     private static KeyValueStore InMemory()

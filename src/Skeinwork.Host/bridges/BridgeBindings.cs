@@ -123,6 +123,7 @@ public static class BridgeBindings
             .Method("AddProductID", (TavroIAPManager m, string id) => m.AddProductID(id))
             .Method("Init", (TavroIAPManager m) => m.Init())
             .Method("CanPurchase", (TavroIAPManager m) => m.CanPurchase())
+            .Property("accountToken", m => m.accountToken, (m, t) => m.accountToken = t ?? "")
             // Who sets the two callbacks is the scripts' choice: a new one lets go of the one it replaces.
             .Property("lua_purchaseSuccess", m => m.lua_purchaseSuccess, (m, f) => m.lua_purchaseSuccess = Replace(m.lua_purchaseSuccess, f))
             .Property("lua_purchaseFailed", m => m.lua_purchaseFailed, (m, f) => m.lua_purchaseFailed = Replace(m.lua_purchaseFailed, f))

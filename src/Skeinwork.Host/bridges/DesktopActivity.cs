@@ -26,7 +26,7 @@ public sealed class DesktopActivity : IDeviceActivity, IPurchaseSink
 
     public DesktopActivity(IPurchaseConfirmation? confirmation = null)
     {
-        Store = new DesktopStore(StoreAddress, Signature, PackageName, Application.DeviceUniqueIdentifier, this, confirmation ?? new PurchaseDialog());
+        Store = new DesktopStore(StoreAddress, Signature, PackageName, Application.DeviceUniqueIdentifier, () => TavroIAPManager.Instance?.accountToken ?? "", this, confirmation ?? new PurchaseDialog());
     }
 
     public DesktopStore Store { get; }

@@ -22,6 +22,12 @@ public class TavroIAPManager : Singleton<TavroIAPManager>
 
     public bool isCanOnClickBubBtn { get; set; }
 
+    /// <summary>
+    /// The web API's access token of the logged-in player, which the scripts set after their login: purchases
+    /// belong to that account, and only it can list, consume or redeem them. Never logged.
+    /// </summary>
+    public string accountToken { get; set; } = "";
+
     public LuaFunctionRef? lua_purchaseSuccess { get; set; }
 
     public LuaFunctionRef? lua_purchaseFailed { get; set; }

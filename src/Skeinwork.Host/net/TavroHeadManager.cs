@@ -13,7 +13,9 @@ namespace Skeinwork.Net;
 
 /// <summary>
 /// Players' avatars for the scripts: single ones as textures in a callback, cached as PNG files for this run of the
-/// application; and a ranking's, fetched one after another onto texture widgets and cached in memory.
+/// application; and a ranking's, fetched one after another onto texture widgets and cached in memory. A single
+/// avatar that cannot be had (no answer, an error, bytes that are no image) calls back with no texture and a log
+/// line; a cache file that no longer decodes is removed and the avatar downloaded again.
 /// </summary>
 public class TavroHeadManager : Component
 {
@@ -85,7 +87,7 @@ public class TavroHeadManager : Component
         }
     }
 
-    public void GetUserHeadTexture(int userId, string url, object? lt, Action<object?, Texture>? callback)
+    public void GetUserHeadTexture(int userId, string url, object? lt, Action<object?, Texture?>? callback)
     {
         try
         {
@@ -99,11 +101,11 @@ public class TavroHeadManager : Component
     }
 
     /// <summary>The avatar from the cache file when there is one, else downloaded and written there.</summary>
-    public void GetAsyncTexture(int userId, string url, object? lt, Action<object?, Texture>? callback)
+    public void GetAsyncTexture(int userId, string url, object? lt, Action<object?, Texture?>? callback)
     {
         url ??= "";
         var file = path + CacheName(url);
-        StartTask(File.Exists(file) ? CachedTask(file, lt, callback) : DownloadTask(url, file, lt, callback));
+        StartTask(File.Exists(file) ? CachedTask(url, file, lt, callback) : DownloadTask(url, file, lt, callback));
     }
 
     /// <summary>The cache file's name: the decimal text of a stable 32-bit hash of the address.</summary>
@@ -114,33 +116,55 @@ public class TavroHeadManager : Component
         return h.ToString(CultureInfo.InvariantCulture);
     }
 
-    private IEnumerator DownloadTask(string url, string file, object? lt, Action<object?, Texture>? callback)
+    private IEnumerator DownloadTask(string url, string file, object? lt, Action<object?, Texture?>? callback)
     {
         using var request = Get(url);
-        if (request == null) yield break;
+        if (request == null)
+        {
+            Deliver(lt, null, callback);
+            yield break;
+        }
         yield return request;
         if (request.Result != WebRequestResult.Success)
         {
-            Log.Error("url " + HttpClient.SafeUrl(url) + " Error " + request.Error);
+            Log.Error("url " + HttpClient.SafeUrl(url) + " Error " + (request.Error ?? "HTTP " + request.StatusCode));
+            Deliver(lt, null, callback);
             yield break;
         }
         var texture = HttpClient.DecodeTexture(request.Bytes, url);
-        if (texture == null) yield break;
+        if (texture == null)
+        {
+            Log.Error("avatar " + HttpClient.SafeUrl(url) + ": the " + request.Bytes.Length + " bytes are not an image; the avatar's function gets none");
+            Deliver(lt, null, callback);
+            yield break;
+        }
         WriteCache(file, texture);
         Deliver(lt, texture, callback);
     }
 
-    private IEnumerator CachedTask(string file, object? lt, Action<object?, Texture>? callback)
+    private IEnumerator CachedTask(string url, string file, object? lt, Action<object?, Texture?>? callback)
     {
         using var request = Get("file://" + file);
-        if (request == null) yield break;
-        yield return request;
-        var texture = request.HasResponse ? HttpClient.DecodeTexture(request.Bytes, "file://" + file) : null;
-        if (texture == null) yield break;
-        Deliver(lt, texture, callback);
+        if (request != null) yield return request;
+        var texture = request is { HasResponse: true } ? HttpClient.DecodeTexture(request.Bytes, "file://" + file) : null;
+        if (texture != null)
+        {
+            Deliver(lt, texture, callback);
+            yield break;
+        }
+        Log.Warning("avatar cache " + file + " cannot be read; it is removed and the avatar downloaded again");
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("cannot remove the avatar cache file " + file + ": " + e.Message);
+        }
+        yield return DownloadTask(url, file, lt, callback);
     }
 
-    private static void Deliver(object? lt, Texture texture, Action<object?, Texture>? callback)
+    private static void Deliver(object? lt, Texture? texture, Action<object?, Texture?>? callback)
     {
         try
         {

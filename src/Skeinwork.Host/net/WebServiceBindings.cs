@@ -74,8 +74,11 @@ public static class WebServiceBindings
             .Register();
     }
 
-    /// <summary>The avatar's function gets (lt, texture) when a table was given, else (texture); then both handles go.</summary>
-    private static Action<object?, Texture>? Avatar(object? lt, LuaFunctionRef? f)
+    /// <summary>
+    /// The avatar's function gets (lt, texture) when a table was given, else (texture), texture nil when the avatar
+    /// could not be had; then both handles go.
+    /// </summary>
+    private static Action<object?, Texture?>? Avatar(object? lt, LuaFunctionRef? f)
     {
         if (f == null) return null;
         bool withTable = lt != null;

@@ -48,6 +48,43 @@ public sealed class AvatarTests : IDisposable
         Assert.Equal(2, _rig.Requests("GET", "/avatar/7.png"));
     }
 
+    public static TheoryData<string, string> Unavailable => new()
+    {
+        // what, address (BASE is the operator's)
+        { "bytes that are no image", "BASE/avatar/8.png" },
+        { "a page instead of an image", "BASE/admin/logs" },
+        { "no such avatar", "BASE/avatar/none.gif" },
+        { "no server", "http://127.0.0.1:9/avatar/1.png" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unavailable))]
+    public void An_avatar_that_cannot_be_had_calls_back_with_no_texture_and_a_log_line(string what, string address)
+    {
+        _rig.Operator.Faults.Set(new Operator.FaultState { WrongBytesPaths = ["/avatar/8.png"] });
+        var url = address.Replace("BASE", _rig.BaseUrl, StringComparison.Ordinal);
+        _rig.Run($"answered = 0 heads:GetUserHeadTexture(8, '{url}', {{ tag = 'x' }}, function(lt, tex) answered = answered + 1 got = tex end)");
+        _rig.StepUntil(() => _rig.Eval<int>("answered") == 1, what: "the failure for " + what);
+        Assert.True(_rig.Eval<bool>("got == nil"));
+        Assert.True(_log.Has(t => t.Contains(Skeinwork.Net.HttpClient.SafeUrl(url), StringComparison.Ordinal), LogLevel.Error));
+        Assert.Empty(Directory.GetFiles(Path.Combine(Skeinwork.Engine.Platform.Application.DataFolder, "TextureCache")));
+    }
+
+    [Fact]
+    public void A_damaged_cache_file_is_replaced_by_a_new_download()
+    {
+        _rig.Run("got = nil heads:GetUserHeadTexture(3, BASE .. '/avatar/3.png', nil, function(tex) got = tex end)");
+        _rig.StepUntil(() => _rig.Eval<bool>("got ~= nil"), what: "the avatar");
+        var file = Path.Combine(Skeinwork.Engine.Platform.Application.DataFolder, "TextureCache", TavroHeadManager.CacheName(_rig.BaseUrl + "/avatar/3.png"));
+        File.WriteAllBytes(file, File.ReadAllBytes(file)[..40]);
+        _rig.Run("got = nil heads:GetUserHeadTexture(3, BASE .. '/avatar/3.png', nil, function(tex) got = tex end)");
+        _rig.StepUntil(() => _rig.Eval<bool>("got ~= nil"), what: "the avatar downloaded again");
+        Assert.Equal(64, _rig.Eval<int>("got.width"));
+        Assert.Equal(2, _rig.Requests("GET", "/avatar/3.png"));
+        Assert.Equal(0x89, File.ReadAllBytes(file)[0]);
+        Assert.True(File.ReadAllBytes(file).Length > 40);
+    }
+
     [Fact]
     public void A_ranking_fills_its_widgets_one_after_another_and_skips_what_is_gone_or_no_image()
     {

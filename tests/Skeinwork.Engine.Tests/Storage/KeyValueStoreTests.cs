@@ -129,6 +129,71 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(11, reopened.GetInt("after"));
     }
 
+    public static TheoryData<string, Action<FileStream>> Damages => new()
+    {
+        // Pages are 4 KiB; the table's root is page 2, so these strike its leaves.
+        { "garbage page", f => { f.Position = 19 * 4096; f.Write(Enumerable.Range(0, 4096).Select(i => (byte)(i * 31 + 7)).ToArray()); } },
+        { "zeroed pages", f => { f.Position = 29 * 4096; f.Write(new byte[2 * 4096]); } },
+        { "truncated file", f => f.SetLength(f.Length * 6 / 10) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void DamagedPagesLoseOnlyTheKeysOnThemAndTheStoreKeepsWorking(string name, Action<FileStream> damage)
+    {
+        string db = _dir.File("prefs.sqlite");
+        const int total = 3000;
+        using (var store = KeyValueStore.Open(db))
+        {
+            for (int i = 0; i < total; i++)
+            {
+                if (i % 3 == 0) store.SetInt("key" + i, i);
+                else if (i % 3 == 1) store.SetFloat("key" + i, i / 4f);
+                else store.SetString("key" + i, "value of " + i + new string('.', 40));
+            }
+        }
+        byte[] before;
+        using (var f = new FileStream(db, FileMode.Open, FileAccess.ReadWrite))
+        {
+            damage(f);
+        }
+        before = File.ReadAllBytes(db);
+        var errors = new List<string>();
+        LogMessageHandler capture = (text, _, level) =>
+        {
+            if (level == LogLevel.Error && text.Contains(db, StringComparison.Ordinal)) lock (errors) errors.Add(text);
+        };
+        Log.MessageReceived += capture;
+        int kept = 0;
+        try
+        {
+            using var store = KeyValueStore.Open(db);
+            Assert.True(store.IsPersistent, name);
+            for (int i = 0; i < total; i++)
+            {
+                string key = "key" + i;
+                if (!store.HasKey(key)) continue;
+                kept++;
+                if (i % 3 == 0) Assert.Equal(i, store.GetInt(key));
+                else if (i % 3 == 1) Assert.Equal(i / 4f, store.GetFloat(key));
+                else Assert.Equal("value of " + i + new string('.', 40), store.GetString(key));
+            }
+            store.SetInt("after", 5);
+        }
+        finally
+        {
+            Log.MessageReceived -= capture;
+        }
+        Assert.InRange(kept, total / 2, total - 1);
+        string line = Assert.Single(errors);
+        Assert.Matches("kept the [0-9]+ keys it could read, lost the rest, and set the file aside as ", line);
+        Assert.Equal(before, File.ReadAllBytes(Assert.Single(Directory.GetFiles(_dir.Path, "prefs.sqlite.bad-*"))));
+        Assert.DoesNotContain(Directory.GetFiles(_dir.Path), f => f.Contains("salvage", StringComparison.Ordinal));
+        using var reopened = KeyValueStore.Open(db);
+        Assert.Equal(5, reopened.GetInt("after"));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "prefs.sqlite.bad-*").Skip(1));
+    }
+
     [Fact]
     public void UnusablePathGivesAStoreForThisRunOnly()
     {

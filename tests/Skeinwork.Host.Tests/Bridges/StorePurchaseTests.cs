@@ -67,6 +67,9 @@ public sealed class StorePurchaseTests : IDisposable
 
     private static string Account => Application.DeviceUniqueIdentifier;
 
+    /// <summary>The web-API account the scripts logged in as.</summary>
+    private const string Buyer = "ann";
+
     private StoreBook Store => _operator.Store!;
 
     private string PublicKey(RSA key) => Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
@@ -80,6 +83,7 @@ public sealed class StorePurchaseTests : IDisposable
         _client = new BridgeWorld(Path.Combine(_root, "client"), settings);
         AppConst.HTTP_URL = _operator.BaseUrl;
         _client.Run(Scripts);
+        _client.Run($"Singleton_TavroIAPManager.Instance.accountToken = \"{_operator.Tokens.Login(Buyer, "")}\"");
         return _client;
     }
 
@@ -111,13 +115,13 @@ public sealed class StorePurchaseTests : IDisposable
 
         c.Click(PurchaseDialog.BuyPosition);
         c.StepUntil(() => Count(c, "paid") == 1, "the purchase token");
-        var owned = Assert.Single(Store.Unconsumed(Account));
+        var owned = Assert.Single(Store.Unconsumed(Account, Buyer));
         Assert.Equal(owned.PurchaseToken, c.Eval("paid[1]"));
         Assert.Null(c.World.Find(PurchaseDialog.ObjectName));
         Assert.Equal(1.0, Count(c, "failed"));
 
         c.Run("sdk:HandlePurchaseClose()");
-        c.StepUntil(() => Store.Unconsumed(Account).Count == 0, "the purchase to be consumed");
+        c.StepUntil(() => Store.Unconsumed(Account, Buyer).Count == 0, "the purchase to be consumed");
         Assert.Equal(0.0, Count(c, "replenished"));
     }
 
@@ -130,7 +134,7 @@ public sealed class StorePurchaseTests : IDisposable
         c.StepUntil(() => Count(c, "failed") == 1, "the failure");
         Assert.Equal("purchase failed!", c.Eval("failed[1]"));
         Assert.Equal(0.0, Count(c, "paid"));
-        Assert.Empty(Store.Unconsumed(Account));
+        Assert.Empty(Store.Unconsumed(Account, Buyer));
         Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("cancelled"));
         // A dialog that goes without an answer (its scene is left) is a cancellation too.
         Buy(c, "coins_100");
@@ -165,7 +169,7 @@ public sealed class StorePurchaseTests : IDisposable
         c.StepUntil(() => Count(c, "failed") == 1, "the cancellation");
         Assert.Null(c.World.Find(PurchaseDialog.ObjectName));
         Assert.Equal(0, game.Backs);
-        Assert.Empty(Store.Unconsumed(Account));
+        Assert.Empty(Store.Unconsumed(Account, Buyer));
         // With the dialog gone, Back is the game's again.
         c.Tap(KeyCode.Escape);
         Assert.Equal(1, game.Backs);
@@ -210,6 +214,46 @@ public sealed class StorePurchaseTests : IDisposable
     }
 
     [Fact]
+    public void A_store_answering_with_a_purchase_already_delivered_reaches_the_failure_callback_at_once()
+    {
+        using var canned = new StaticFileServer(Path.Combine(_root, "canned"));
+        Directory.CreateDirectory(Path.Combine(_root, "canned", "api", "store"));
+        File.WriteAllText(Path.Combine(_root, "canned", "api", "store", "products"), "{\"code\": 200, \"data\": " + Catalogue + "}");
+        var data = System.Text.Json.JsonSerializer.Serialize(new
+        {
+            orderId = "SKW.1", packageName = "com.skeinwork.hall", productId = "coins_100", purchaseTime = 1, purchaseState = 0,
+            purchaseToken = "same-token", obfuscatedAccountId = Account,
+        });
+        var signature = Convert.ToBase64String(_storeKey.SignData(System.Text.Encoding.UTF8.GetBytes(data), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
+        File.WriteAllText(Path.Combine(_root, "canned", "api", "store", "purchase"), System.Text.Json.JsonSerializer.Serialize(new
+        {
+            code = 200, data = new { purchaseData = data, signature },
+        }));
+        var c = Client(storeUrl: canned.BaseUrl);
+        Buy(c, "coins_100");
+        c.Click(PurchaseDialog.BuyPosition);
+        c.StepUntil(() => Count(c, "paid") == 1, "the first purchase");
+        Buy(c, "coins_100");
+        c.Click(PurchaseDialog.BuyPosition);
+        c.StepUntil(() => Count(c, "failed") == 1, "the failure");
+        Assert.Equal(1.0, Count(c, "paid"));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("already delivered"));
+        // The store is free for the next purchase.
+        Buy(c, "coins_100");
+    }
+
+    [Fact]
+    public void Without_the_players_login_a_purchase_fails_at_once_and_nothing_is_listed()
+    {
+        var c = Client();
+        c.Run("Singleton_TavroIAPManager.Instance.accountToken = ''");
+        c.Run("sdk:InitGooglePay() sdk:SearchAndPurchaseById('coins_100')");
+        c.StepUntil(() => Count(c, "failed") == 1, "the failure");
+        Assert.Null(c.World.Find(PurchaseDialog.ObjectName));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("needs the player's login"));
+    }
+
+    [Fact]
     public void After_a_restart_each_unconsumed_purchase_is_replenished_exactly_once()
     {
         var first = Client();
@@ -231,7 +275,7 @@ public sealed class StorePurchaseTests : IDisposable
         Assert.Equal(0.0, Count(second, "paid"));
 
         second.Run("sdk:HandlePurchaseClose()");
-        second.StepUntil(() => Store.Unconsumed(Account).Count == 0, "the consumption");
+        second.StepUntil(() => Store.Unconsumed(Account, Buyer).Count == 0, "the consumption");
         var third = Client();
         third.Run("sdk:CheckReplenishment()");
         third.StepUntil(() => _log.Lines.Count(l => l.Text.Contains("unconsumed purchases replenished")) == 4, "the third run's replenishment");
@@ -258,7 +302,7 @@ public sealed class StorePurchaseTests : IDisposable
         c.Click(PurchaseDialog.BuyPosition);
         c.StepUntil(() => Equals(c.Eval("CoinShop.coins"), 550.0), "the new balance");
         Assert.Equal("Coins: 550", c.Eval("CoinShop.coinLabel.text"));
-        c.StepUntil(() => Store.Unconsumed(Account).Count == 0, "the purchase to be consumed");
+        c.StepUntil(() => Store.Unconsumed(Account, "demo").Count == 0, "the purchase to be consumed");
         Assert.Equal(550, Store.Balance("demo"));
     }
 

@@ -106,6 +106,94 @@ public sealed class AttributionTests : IDisposable
         Assert.DoesNotContain(_log.Lines, l => l.Text.Contains("abcdefghijklmnopqrstuv"));
     }
 
+    /// <summary>The queue file's page size and the first page of a table or index.</summary>
+    private static (int PageSize, long Root) PageOf(string db, string name)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + db + ";Pooling=False;Mode=ReadOnly");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT rootpage FROM sqlite_master WHERE name = $n";
+        cmd.Parameters.AddWithValue("$n", name);
+        var root = (long)cmd.ExecuteScalar()!;
+        cmd.CommandText = "PRAGMA page_size";
+        return (Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture), root);
+    }
+
+    public static TheoryData<string, int> Damages => new()
+    {
+        // case, events still delivered of the five queued
+        { "garbage bytes", 0 },
+        { "table of another shape", 0 },
+        { "torn index page", 5 },
+        { "cut after the first page", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_queue_is_set_aside_what_it_still_holds_is_delivered_and_new_events_go_on(string damage, int kept)
+    {
+        _operator.Faults.Set(new FaultState { FailPaths = [Collectors.EventsPath], FailStatus = 500 });
+        var first = Client();
+        first.Run(Events);
+        first.StepUntil(() => _log.Lines.Any(l => l.Text.Contains("events not sent (HTTP 500)")), "the collector's refusal");
+        first.Dispose();
+        _client = null;
+        EventQueue.CloseShared();
+        var db = Path.Combine(_root, "client", "data", EventQueue.FileName);
+        switch (damage)
+        {
+            case "garbage bytes":
+                File.WriteAllText(db, "these bytes were a queue once");
+                break;
+            case "table of another shape":
+                File.Delete(db);
+                using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + db + ";Pooling=False"))
+                {
+                    c.Open();
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText = "CREATE TABLE events (name TEXT); INSERT INTO events VALUES ('x');";
+                    cmd.ExecuteNonQuery();
+                }
+                break;
+            case "torn index page":
+                var (size, root) = PageOf(db, "sqlite_autoindex_events_1");
+                using (var f = new FileStream(db, FileMode.Open, FileAccess.Write))
+                {
+                    f.Position = (root - 1) * size;
+                    f.Write(Enumerable.Repeat((byte)0xA5, size).ToArray());
+                }
+                break;
+            default:
+                using (var f = new FileStream(db, FileMode.Open, FileAccess.Write)) f.SetLength(PageOf(db, "events").PageSize);
+                break;
+        }
+        _operator.Faults.Clear();
+
+        var second = Client();
+        second.StepUntil(() => Waiting == 0 && Collected.Count == kept, "what the damaged queue still held");
+        Assert.Single(_log.Lines, l => l.Level == Engine.Logging.LogLevel.Error && l.Text.Contains("the event queue " + db + " was damaged"));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(db)!, EventQueue.FileName + ".bad-*"));
+        Assert.True(EventQueue.Shared.IsPersistent);
+        // Scripts go on sending, none of it raising, and it is delivered.
+        second.Run(Events);
+        second.StepUntil(() => Waiting == 0 && Collected.Count == kept + 5, "the new events");
+        Assert.DoesNotContain(_log.Lines, l => l.Text.Contains("stack traceback"));
+    }
+
+    [Fact]
+    public void Events_leave_the_queue_only_when_the_collectors_answer_names_them()
+    {
+        // A portal's page with status 200 is no acknowledgement.
+        _operator.Faults.Set(new FaultState { HtmlPaths = [Collectors.EventsPath] });
+        var c = Client();
+        c.Run(Events);
+        c.StepUntil(() => _log.Lines.Count(l => l.Text.Contains("events not sent")) >= 2, "the unacknowledged sends");
+        Assert.Equal(5, Waiting);
+        Assert.Empty(Collected);
+        _operator.Faults.Clear();
+        c.StepUntil(() => Waiting == 0 && Collected.Count == 5, "the acknowledged events");
+    }
+
     [Fact]
     public void The_start_gives_the_device_id_attribution_and_conversion_data()
     {

@@ -4,6 +4,7 @@ using Skeinwork.Bridges.Reports;
 using Skeinwork.Engine.Logging;
 using Skeinwork.Host.Tests.Bridges;
 using Skeinwork.Host.Tests.Startup;
+using Skeinwork.Host.Tests.Support;
 using Skeinwork.Operator;
 
 namespace Skeinwork.Host.Tests.Social;
@@ -148,6 +149,90 @@ public sealed class PushAndCrashTests : IDisposable
         c.Run("fm:LogException('second')");
         c.StepUntil(() => CrashReporter.Pending.Length == 0, "both reports");
         Assert.Equal(["first", "second"], _operator.Services.Collectors.CrashReports.Select(r => (string)r["message"]!));
+    }
+
+    [Fact]
+    public void A_portal_page_answering_200_is_no_acknowledgement_and_the_report_waits()
+    {
+        _operator.Faults.Set(new FaultState { HtmlPaths = [Collectors.CrashPath] });
+        var c = Client();
+        Connected(c);
+        c.Run("fm:LogException('behind the portal')");
+        c.StepUntil(() => _log.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.Contains("does not acknowledge the report")), "the unacknowledged send");
+        Assert.Single(CrashReporter.Pending);
+        Assert.Empty(_operator.Services.Collectors.CrashReports);
+        _operator.Faults.Clear();
+        c.Run("fm:LogException('after the portal')");
+        c.StepUntil(() => CrashReporter.Pending.Length == 0, "both reports");
+        Assert.Equal(["behind the portal", "after the portal"], _operator.Services.Collectors.CrashReports.Select(r => (string)r["message"]!));
+    }
+
+    public static TheoryData<string, byte[]> DamagedReports => new()
+    {
+        { "cut short", "{\"reportId\": \"aaaa\", \"message\": \"the ta"u8.ToArray() },
+        { "garbage bytes", Enumerable.Range(0, 300).Select(i => (byte)(i * 37)).ToArray() },
+        { "no report id", "{\"message\": \"who am I\"}"u8.ToArray() },
+        { "empty", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedReports))]
+    public void A_damaged_waiting_report_is_set_aside_with_a_log_line_and_the_others_are_sent(string damage, byte[] bytes)
+    {
+        var first = Client("http://127.0.0.1:" + ClosedPort());
+        first.Run("fm:LogException('before') ");
+        first.StepUntil(() => CrashReporter.Pending.Length == 1, "a waiting report");
+        var damaged = Path.Combine(CrashReporter.Folder, "20200101000000000-damaged.json");
+        File.WriteAllBytes(damaged, bytes);
+        first.Run("fm:LogException('after')");
+        first.StepUntil(() => CrashReporter.Pending.Length == 2, "the second waiting report");
+
+        var second = Client();
+        second.StepUntil(() => CrashReporter.Pending.Length == 0, "the reports beside the " + damage + " one to be sent");
+        Assert.Equal(["before", "after"], _operator.Services.Collectors.CrashReports.Select(r => (string)r["message"]!));
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(CrashReporter.Folder, "damaged", Path.GetFileName(damaged))));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("is not a whole report"));
+    }
+
+    public static TheoryData<string, byte[]> DamagedTokens => new()
+    {
+        { "control bytes", [0x01, 0x02, 0x7F, 0x00, 0x41] },
+        { "far too long", Enumerable.Repeat((byte)'a', 10_000).ToArray() },
+        { "not text", [0xC3, 0x28, 0xFF, 0xFE] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedTokens))]
+    public void A_damaged_kept_token_is_set_aside_and_a_new_one_works(string damage, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "client", "data"));
+        var file = Path.Combine(_root, "client", "data", PushClient.TokenFileName);
+        File.WriteAllBytes(file, bytes);
+        var c = Client();
+        var token = Connected(c);
+        Assert.True(token == File.ReadAllText(file), "a new token in place of one with " + damage);
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!, PushClient.TokenFileName + ".bad-*"))));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("push: the kept token") && l.Text.Contains("damaged"));
+        Push.Send("alluser", "t", "still arrives");
+        c.StepUntil(() => (double)c.Eval("#got")! == 1, "a message on the new token");
+    }
+
+    [Fact]
+    public void A_message_the_service_sends_again_is_delivered_once()
+    {
+        // A service that ends the stream after each burst and, reopened, sends the same messages again.
+        var folder = Path.Combine(_root, "repeating", "api", "push");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "register"), "{\"token\": \"device-7\"}");
+        File.WriteAllText(Path.Combine(folder, "subscribe"), "{}");
+        static string Message(string id, string body) => "data: {\"messageId\": \"" + id + "\", \"from\": \"/topics/alluser\", \"notification\": {\"title\": \"t\", \"body\": \"" + body + "\"}}\n\n";
+        File.WriteAllText(Path.Combine(folder, "stream"), Message("41", "one") + Message("41", "one") + Message("42", "two"));
+        using var service = new StaticFileServer(Path.Combine(_root, "repeating"));
+        var c = Client(service.BaseUrl);
+        c.StepUntil(() => service.HitsOf("/api/push/stream") >= 3, "the stream opened three times");
+        c.Step(5);
+        Assert.Equal(["alluser|t|one", "alluser|t|two"], Enumerable.Range(1, (int)(double)c.Eval("#got")!).Select(i => (string)c.Eval($"got[{i}]")!));
+        Assert.Contains(_log.Lines, l => l.Text == "push: message 41 came again and was dropped");
     }
 
     private static int ClosedPort()

@@ -102,7 +102,7 @@ public sealed class SocialLoginTests : IDisposable
         Assert.Contains(_log.Lines, l => l.Text.Contains("\"email\":null"));
     }
 
-    public static TheoryData<string> Cancellations => new() { "declined", "abandoned", "state mismatch", "no token", "provider down" };
+    public static TheoryData<string> Cancellations => new() { "declined", "abandoned", "no token", "provider down" };
 
     [Theory]
     [MemberData(nameof(Cancellations))]
@@ -121,11 +121,6 @@ public sealed class SocialLoginTests : IDisposable
             case "abandoned":
                 expected = "did not come back within 2 s";
                 break;
-            case "state mismatch":
-                // Another page sends the browser to the game's return address with a code of its own.
-                _browser.Return(redirect + "?code=forged&state=not-this-login");
-                expected = "state is not this login's";
-                break;
             case "no token":
                 _browser.Return(redirect + "?code=unknown&state=" + System.Web.HttpUtility.ParseQueryString(new Uri(opened).Query)["state"]);
                 expected = "invalid_grant";
@@ -141,6 +136,45 @@ public sealed class SocialLoginTests : IDisposable
         Assert.Contains(_log.Lines, l => l.Text.Contains(expected));
         Assert.True(string.IsNullOrEmpty(TavroMyUserInfo.Instance!.sdkInfo_token));
         Assert.DoesNotContain(_operator.Services.Received.Of("logins"), i => i.Summary.Contains("logged in"));
+    }
+
+    [Fact]
+    public void A_return_with_another_state_is_turned_away_and_the_login_in_progress_still_finishes()
+    {
+        var page = ConsentPage(out var opened);
+        var redirect = System.Web.HttpUtility.ParseQueryString(new Uri(opened).Query)["redirect_uri"]!;
+        // Another program (or page) sends a return of its own to the game's address, twice.
+        foreach (var forged in new[] { "?code=forged&state=not-this-login", "?code=forged" })
+        {
+            _browser.Get(redirect + forged, out var status);
+            Assert.Equal(HttpStatusCode.BadRequest, status);
+        }
+        _client.Step(5);
+        Assert.Equal((0.0, 0.0), (Count("done"), Count("cancelled")));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("turned away"));
+
+        _browser.Return(_browser.Submit(page, _operator.BaseUrl + IdentityProvider.ApprovePath, ("name", "Sara"), ("decision", "allow")));
+        _client.StepUntil(() => Count("done") == 1, "the login callback");
+        Assert.Equal("Sara", TavroMyUserInfo.Instance!.sdkInfo_nickname);
+        Assert.Equal(0.0, Count("cancelled"));
+    }
+
+    [Fact]
+    public void A_provider_that_does_not_answer_ends_the_login_before_the_browser_opens()
+    {
+        _operator.Faults.Set(new FaultState { FailPaths = ["/"], FailStatus = 503 });
+        _client.Run("login()");
+        _client.StepUntil(() => Count("cancelled") == 1, "the cancel callback");
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("does not answer (HTTP 503)"));
+        _client.Step(5);
+        Assert.Equal(0, _browser.OpenedCount);
+        Assert.DoesNotContain(_log.Lines, l => l.Text.Contains("did not come back"));
+        Assert.Equal(0.0, Count("done"));
+
+        // Once it answers again, the next login opens the browser.
+        _operator.Faults.Clear();
+        Assert.Contains("Continue", ConsentPage(out _));
+        Assert.Equal(1, _browser.OpenedCount);
     }
 
     [Fact]

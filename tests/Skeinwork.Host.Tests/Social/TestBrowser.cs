@@ -39,6 +39,9 @@ internal sealed partial class TestBrowser : IDisposable
         }
     }
 
+    /// <summary>How many addresses the game has opened so far.</summary>
+    public int OpenedCount => File.Exists(_opened) ? File.ReadAllLines(_opened).Length : 0;
+
     public string Get(string url, out HttpStatusCode status)
     {
         using var r = _http.GetAsync(url).GetAwaiter().GetResult();

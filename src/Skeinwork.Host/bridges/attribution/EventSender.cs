@@ -9,12 +9,14 @@ namespace Skeinwork.Bridges.Attribution;
 /// <summary>
 /// Sends one service's waiting events to the collector in batches, oldest first, on a thread of its own: woken by
 /// each new event, and after a failure (no answer, or an answer other than 200) again after a pause that doubles
-/// from <see cref="FirstPause"/> up to a minute. An event leaves the queue only when the collector has answered
-/// for its batch.
+/// from <see cref="FirstPause"/> up to a minute. An event leaves the queue only when the collector's JSON answer
+/// names it among those it kept ("acknowledged") or refused as malformed ("refusedIds"); any other answer, a
+/// portal's page with status 200 among them, leaves the batch waiting.
 /// </summary>
 public sealed class EventSender : IDisposable
 {
     public const int BatchSize = 50;
+    private const int MaxAnswerBytes = 1 << 20;
     private static readonly TimeSpan MaxPause = TimeSpan.FromMinutes(1);
 
     private readonly string _service;
@@ -53,15 +55,22 @@ public sealed class EventSender : IDisposable
                 {
                     var batch = EventQueue.Shared.Oldest(_service, BatchSize);
                     if (batch.Count == 0) break;
-                    var why = await SendAsync(batch).ConfigureAwait(false);
+                    var (done, why) = await SendAsync(batch).ConfigureAwait(false);
                     if (why != null)
                     {
                         Log.Warning($"{_service}: {batch.Count} events not sent ({why}); trying again in {pause.TotalSeconds:0.#} s");
                         failed = true;
                         break;
                     }
-                    EventQueue.Shared.Remove(batch.Select(b => b.Row));
-                    Sent += batch.Count;
+                    var taken = batch.Where(b => done!.Contains(b.EventId)).ToList();
+                    EventQueue.Shared.Remove(taken.Select(b => b.Row));
+                    Sent += taken.Count;
+                    if (taken.Count < batch.Count)
+                    {
+                        Log.Warning($"{_service}: the collector acknowledged {taken.Count} of {batch.Count} events; the rest wait; trying again in {pause.TotalSeconds:0.#} s");
+                        failed = true;
+                        break;
+                    }
                     pause = FirstPause;
                 }
             }
@@ -87,13 +96,13 @@ public sealed class EventSender : IDisposable
         }
     }
 
-    /// <summary>Null when the collector took the batch; else why not.</summary>
-    private async Task<string?> SendAsync(List<(long Row, string Body)> batch)
+    /// <summary>The ids of the events the collector is done with (kept or refused), or why it answered for none.</summary>
+    private async Task<(HashSet<string>? Done, string? Why)> SendAsync(List<(long Row, string EventId, string Body)> batch)
     {
         var body = _envelope();
         body["service"] = _service;
         var events = new JsonArray();
-        foreach (var (_, json) in batch) events.Add(JsonNode.Parse(json));
+        foreach (var (_, _, json) in batch) events.Add(JsonNode.Parse(json));
         body["events"] = events;
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
         deadline.CancelAfter(TimeSpan.FromSeconds(15));
@@ -101,15 +110,30 @@ public sealed class EventSender : IDisposable
         {
             using var content = new System.Net.Http.StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
             using var answer = await FileFetch.Shared.PostAsync(_collector() + "/api/collect/events", content, deadline.Token).ConfigureAwait(false);
-            if ((int)answer.StatusCode != 200) return "HTTP " + (int)answer.StatusCode;
-            using var doc = JsonDocument.Parse(await answer.Content.ReadAsByteArrayAsync(deadline.Token).ConfigureAwait(false));
-            if (doc.RootElement.TryGetProperty("refused", out var r) && r.ValueKind == JsonValueKind.Number && r.GetInt32() > 0)
-                Log.Error($"{_service}: the collector refused {r.GetInt32()} malformed events");
-            return null;
+            if ((int)answer.StatusCode != 200) return (null, "HTTP " + (int)answer.StatusCode);
+            if (answer.Content.Headers.ContentLength > MaxAnswerBytes) return (null, "the answer is too long");
+            await using var stream = await answer.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
+            var buffer = new byte[MaxAnswerBytes + 1];
+            int used = 0, n;
+            while (used < buffer.Length && (n = await stream.ReadAsync(buffer.AsMemory(used), deadline.Token).ConfigureAwait(false)) > 0) used += n;
+            if (used > MaxAnswerBytes) return (null, "the answer is too long");
+            using var doc = JsonDocument.Parse(buffer.AsMemory(0, used));
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("acknowledged", out var acknowledged) || acknowledged.ValueKind != JsonValueKind.Array)
+                return (null, "the answer acknowledges no events");
+            var done = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var id in acknowledged.EnumerateArray())
+                if (id.ValueKind == JsonValueKind.String) done.Add(id.GetString()!);
+            int refused = 0;
+            if (root.TryGetProperty("refusedIds", out var r) && r.ValueKind == JsonValueKind.Array)
+                foreach (var id in r.EnumerateArray())
+                    if (id.ValueKind == JsonValueKind.String && done.Add(id.GetString()!)) refused++;
+            if (refused > 0) Log.Error($"{_service}: the collector refused {refused} malformed events; they are not sent again");
+            return (done, null);
         }
         catch (Exception e) when (e is System.Net.Http.HttpRequestException or OperationCanceledException or IOException or JsonException or UriFormatException or InvalidOperationException)
         {
-            return e.Message;
+            return (null, e.Message);
         }
     }
 

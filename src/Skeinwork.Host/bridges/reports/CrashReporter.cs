@@ -11,8 +11,10 @@ namespace Skeinwork.Bridges.Reports;
 /// <summary>
 /// Crash reports: breadcrumb lines, custom keys and a user id go with every report; a report (a fatal crash, an
 /// uncaught script error, or a handled error the scripts record) is written to the disk first and then sent to
-/// the collector; what cannot be sent waits in the folder for the next start. A report the collector refuses as
-/// malformed is moved aside rather than sent for ever.
+/// the collector; what cannot be sent waits in the folder for the next start. A report is deleted only when the
+/// collector's JSON answer names its id; any other answer (a portal's page with status 200 among them) leaves it
+/// waiting. A report the collector refuses as malformed, and a file in the folder that is not a whole report (cut
+/// short or damaged on the disk), is moved aside with a log line rather than sent for ever.
 /// </summary>
 public sealed class CrashReporter
 {
@@ -188,6 +190,12 @@ public sealed class CrashReporter
             {
                 continue;
             }
+            var id = ReportId(bytes);
+            if (id == null)
+            {
+                SetAside(file, "damaged", "crash reports: " + Path.GetFileName(file) + " is not a whole report (cut short or damaged)");
+                continue;
+            }
             try
             {
                 using var content = new System.Net.Http.ByteArrayContent(bytes);
@@ -196,16 +204,19 @@ public sealed class CrashReporter
                 using var answer = await FileFetch.Shared.PostAsync(url, content, deadline.Token).ConfigureAwait(false);
                 if (answer.IsSuccessStatusCode)
                 {
+                    var acknowledged = await AcknowledgedAsync(answer, deadline.Token).ConfigureAwait(false);
+                    if (acknowledged != id)
+                    {
+                        Log.Warning($"crash reports: the collector's answer (HTTP {(int)answer.StatusCode}) does not acknowledge the report; {Pending.Length} reports wait for the next start");
+                        return;
+                    }
                     File.Delete(file);
                     Log.Info("crash reports: a report was sent");
                     continue;
                 }
                 if ((int)answer.StatusCode == 400)
                 {
-                    var aside = Path.Combine(Folder, "refused");
-                    Directory.CreateDirectory(aside);
-                    File.Move(file, Path.Combine(aside, Path.GetFileName(file)), true);
-                    Log.Error("crash reports: the collector refused a report as malformed; it is kept in " + aside);
+                    SetAside(file, "refused", "crash reports: the collector refused a report as malformed");
                     continue;
                 }
                 Log.Warning($"crash reports: the collector answered HTTP {(int)answer.StatusCode}; {Pending.Length} reports wait for the next start");
@@ -216,6 +227,59 @@ public sealed class CrashReporter
                 Log.Warning($"crash reports: the collector cannot be reached ({e.Message}); {Pending.Length} reports wait for the next start");
                 return;
             }
+        }
+    }
+
+    /// <summary>The "reportId" of a report file's bytes, or null when they are not a whole report.</summary>
+    private static string? ReportId(byte[] bytes)
+    {
+        try
+        {
+            return JsonNode.Parse(bytes) is JsonObject o && o["reportId"] is JsonValue v && v.TryGetValue<string>(out var id) && id.Length is > 0 and <= 100
+                && o["message"] is JsonValue m && m.TryGetValue<string>(out _) ? id : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The "reportId" the collector's answer names, or null.</summary>
+    private static async Task<string?> AcknowledgedAsync(System.Net.Http.HttpResponseMessage answer, CancellationToken cancel)
+    {
+        const int MaxAnswer = 64 * 1024;
+        if (answer.Content.Headers.ContentLength > MaxAnswer) return null;
+        await using var stream = await answer.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        var buffer = new byte[MaxAnswer + 1];
+        int used = 0, n;
+        while (used < buffer.Length && (n = await stream.ReadAsync(buffer.AsMemory(used), cancel).ConfigureAwait(false)) > 0) used += n;
+        return used > MaxAnswer ? null : AnswerId(buffer[..used]);
+    }
+
+    private static string? AnswerId(byte[] bytes)
+    {
+        try
+        {
+            return JsonNode.Parse(bytes) is JsonObject o && o["reportId"] is JsonValue v && v.TryGetValue<string>(out var id) ? id : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static void SetAside(string file, string folder, string why)
+    {
+        var aside = Path.Combine(Folder, folder);
+        try
+        {
+            Directory.CreateDirectory(aside);
+            File.Move(file, Path.Combine(aside, Path.GetFileName(file)), true);
+            Log.Error(why + "; it is kept in " + aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(why + "; it cannot be moved aside: " + e.Message);
         }
     }
 

@@ -11,12 +11,15 @@ namespace Skeinwork.Bridges.Reports;
 /// <summary>
 /// The device's side of push messages: the registration token (asked of the push service once and kept in the
 /// data folder across runs) and the long-lived event stream on which messages arrive, opened again after a drop
-/// with a growing pause. Tokens and messages are handed to the main thread.
+/// with a growing pause. Tokens and messages are handed to the main thread; a message whose id came before (the
+/// service sending it again after a drop) is handed on once. A kept token that is not one (a damaged file) is set
+/// aside with a log line and a new one asked for.
 /// </summary>
 public sealed class PushClient : IDisposable
 {
     public const string TokenFileName = "push-token";
     private const int MaxLine = 64 * 1024;
+    private const int MaxRemembered = 1000;
     private static readonly TimeSpan MaxPause = TimeSpan.FromSeconds(30);
 
     private readonly string _service;
@@ -24,6 +27,8 @@ public sealed class PushClient : IDisposable
     private readonly Action<string> _tokenReceived;
     private readonly Action<PushMessage> _messageReceived;
     private readonly CancellationTokenSource _stop = new();
+    private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+    private readonly Queue<string> _seenOrder = new();
 
     public PushClient(string service, MainThreadQueue main, Action<string> tokenReceived, Action<PushMessage> messageReceived)
     {
@@ -81,20 +86,26 @@ public sealed class PushClient : IDisposable
         string? kept = null;
         try
         {
-            if (File.Exists(TokenFile)) kept = (await File.ReadAllTextAsync(TokenFile, _stop.Token).ConfigureAwait(false)).Trim();
+            if (File.Exists(TokenFile))
+            {
+                var bytes = await File.ReadAllBytesAsync(TokenFile, _stop.Token).ConfigureAwait(false);
+                var text = Encoding.UTF8.GetString(bytes).Trim();
+                kept = IsToken(Encoding.UTF8.GetBytes(text)) ? text : null;
+                if (kept == null) SetAside(TokenFile, bytes.Length);
+            }
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("push: the kept token cannot be read: " + e.Message);
         }
-        var body = kept is { Length: > 0 and < 200 } ? "{\"token\":" + JsonSerializer.Serialize(kept) + "}" : "{}";
+        var body = kept != null ? "{\"token\":" + JsonSerializer.Serialize(kept) + "}" : "{}";
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
         cancel.CancelAfter(TimeSpan.FromSeconds(15));
         using var answer = await FileFetch.Shared.PostAsync(_service + "/api/push/register", new System.Net.Http.StringContent(body, Encoding.UTF8, "application/json"), cancel.Token).ConfigureAwait(false);
         if (!answer.IsSuccessStatusCode) throw new InvalidDataException($"registration answered HTTP {(int)answer.StatusCode}");
         using var doc = JsonDocument.Parse(await answer.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false));
         var token = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("token", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
-        if (token.Length is 0 or > 200) throw new InvalidDataException("the registration answer has no token");
+        if (!IsToken(Encoding.UTF8.GetBytes(token))) throw new InvalidDataException("the registration answer has no token");
         if (token != kept)
         {
             try
@@ -179,6 +190,11 @@ public sealed class PushClient : IDisposable
             using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
             string? Text(JsonElement o, string n) => o.ValueKind == JsonValueKind.Object && o.TryGetProperty(n, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+            if (Text(root, "messageId") is { Length: > 0 } id && !FirstTime(id))
+            {
+                Log.Info("push: message " + id + " came again and was dropped");
+                return;
+            }
             var from = Text(root, "from") ?? "";
             var topic = from.StartsWith("/topics/", StringComparison.Ordinal) ? from[8..] : from;
             JsonElement note = default;
@@ -189,6 +205,33 @@ public sealed class PushClient : IDisposable
         catch (JsonException e)
         {
             Log.Error("push: a message that is not JSON was dropped: " + e.Message);
+        }
+    }
+
+    /// <summary>Remembers a message id; false when it was seen already (among the last ones).</summary>
+    private bool FirstTime(string id)
+    {
+        if (!_seen.Add(id)) return false;
+        _seenOrder.Enqueue(id);
+        if (_seenOrder.Count > MaxRemembered) _seen.Remove(_seenOrder.Dequeue());
+        return true;
+    }
+
+    /// <summary>A token is 1 to 200 printable ASCII characters, as the service hands them out.</summary>
+    private static bool IsToken(byte[] bytes) => bytes.Length is > 0 and <= 200 && bytes.All(b => b is > 0x20 and < 0x7F);
+
+    private static void SetAside(string path, int length)
+    {
+        var aside = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, aside, true);
+            Log.Error($"push: the kept token ({length} bytes) is damaged; it is kept as {aside} and a new one is asked for");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"push: the kept token is damaged and cannot be set aside ({e.Message}); a new one is asked for");
+            TryDelete(path);
         }
     }
 

@@ -8,7 +8,8 @@ namespace Skeinwork.Bridges.Social;
 /// <summary>
 /// Catches the browser's return from an identity provider on a loopback port of its own (the native-app redirect):
 /// listens on 127.0.0.1 with a free port, answers requests for other paths with 404, and hands over the query of
-/// the first request for "/callback". Each connection must send its request within a few seconds and 8 KB.
+/// the first request for "/callback" that the caller accepts (its state); another is answered 400 and logged, and
+/// the wait goes on. Each connection must send its request within a few seconds and 8 KB.
 /// </summary>
 public sealed class LoopbackReceiver : IDisposable
 {
@@ -28,7 +29,7 @@ public sealed class LoopbackReceiver : IDisposable
     public string RedirectUri { get; }
 
     /// <summary>The callback's query values, or null when none came within <paramref name="timeout"/> or the receiver was closed.</summary>
-    public async Task<Dictionary<string, string>?> WaitAsync(TimeSpan timeout, string doneText)
+    public async Task<Dictionary<string, string>?> WaitAsync(TimeSpan timeout, string doneText, Func<Dictionary<string, string>, bool>? accept = null)
     {
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
         cancel.CancelAfter(timeout);
@@ -37,7 +38,7 @@ public sealed class LoopbackReceiver : IDisposable
             while (true)
             {
                 using var client = await _listener.AcceptTcpClientAsync(cancel.Token).ConfigureAwait(false);
-                var query = await ServeAsync(client, doneText, cancel.Token).ConfigureAwait(false);
+                var query = await ServeAsync(client, doneText, accept, cancel.Token).ConfigureAwait(false);
                 if (query != null) return query;
             }
         }
@@ -51,7 +52,7 @@ public sealed class LoopbackReceiver : IDisposable
         }
     }
 
-    private static async Task<Dictionary<string, string>?> ServeAsync(TcpClient client, string doneText, CancellationToken cancel)
+    private static async Task<Dictionary<string, string>?> ServeAsync(TcpClient client, string doneText, Func<Dictionary<string, string>, bool>? accept, CancellationToken cancel)
     {
         using var each = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         each.CancelAfter(PerConnection);
@@ -101,6 +102,12 @@ public sealed class LoopbackReceiver : IDisposable
                 var value = eq >= 0 ? Decode(pair[(eq + 1)..]) : "";
                 if (key != null && value != null) values.TryAdd(key, value);
             }
+        }
+        if (accept != null && !accept(values))
+        {
+            Log.Warning("login return: a request that is not this one's return (another state) was turned away; still waiting");
+            await ReplyAsync(stream, "400 Bad Request", "This is not the return the game is waiting for.", cancel).ConfigureAwait(false);
+            return null;
         }
         await ReplyAsync(stream, "200 OK", doneText, cancel).ConfigureAwait(false);
         return values;

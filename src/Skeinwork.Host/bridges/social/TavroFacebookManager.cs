@@ -45,6 +45,9 @@ public class TavroFacebookManager : Singleton<TavroFacebookManager>
 
     private static string Provider => SocialSettings.Address("FacebookURL");
 
+    /// <summary>How long the provider may take to answer before a login starts.</summary>
+    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(10);
+
     private static TimeSpan FlowTimeout => TimeSpan.FromSeconds(Math.Clamp(SocialSettings.Number("FacebookLoginTimeout", 180), 1, 3600));
 
     protected override void OnCreate()
@@ -88,17 +91,50 @@ public class TavroFacebookManager : Singleton<TavroFacebookManager>
         var url = Provider + AuthorizePath + "?response_type=code&client_id=" + Uri.EscapeDataString(_appId)
             + "&redirect_uri=" + Uri.EscapeDataString(receiver.RedirectUri) + "&scope=" + Uri.EscapeDataString(string.Join(",", ReadPermissions))
             + "&state=" + pkce.State + "&code_challenge=" + pkce.Challenge + "&code_challenge_method=S256";
+        if (!SocialSettings.IsWebAddress(Provider))
+        {
+            Log.Error("facebook login: there is no identity provider address (\"" + Provider + "\")");
+            Abandon(receiver);
+            return;
+        }
+        // The browser cannot tell us it found no provider; asked first, a provider that is down ends the login now
+        // rather than after the whole wait for the browser.
+        Send(WebRequest.Get(Provider.TrimEnd('/') + "/"), probe =>
+        {
+            if (flow != _flow || IsDestroyed)
+            {
+                receiver.Dispose();
+                return;
+            }
+            if (!probe.HasResponse || probe.StatusCode >= 500)
+            {
+                Log.Error("facebook login: the identity provider at " + Provider + " does not answer (" + (probe.HasResponse ? "HTTP " + probe.StatusCode : probe.Error ?? "no answer") + ")");
+                Abandon(receiver);
+                return;
+            }
+            OpenBrowser(url, receiver, pkce, flow);
+        }, ProbeTimeout);
+    }
+
+    private void Abandon(LoopbackReceiver receiver)
+    {
+        if (ReferenceEquals(_receiver, receiver)) _receiver = null;
+        receiver.Dispose();
+        Cancel();
+    }
+
+    private void OpenBrowser(string url, LoopbackReceiver receiver, Pkce pkce, int flow)
+    {
         Log.Info("facebook: login in the browser, waiting up to " + (int)FlowTimeout.TotalSeconds + " s for its return");
-        if (!SocialSettings.IsWebAddress(Provider) || !Application.OpenURL(url))
+        if (!Application.OpenURL(url))
         {
             Log.Error("facebook login: the browser could not be opened for " + Provider);
-            _receiver = null;
-            receiver.Dispose();
-            Cancel();
+            Abandon(receiver);
             return;
         }
         var main = World.MainThread;
-        _ = receiver.WaitAsync(FlowTimeout, "Login finished: return to the game.").ContinueWith(t => main.Post(() =>
+        // Only the return of this login (its state) ends the wait: another local program's request is turned away.
+        _ = receiver.WaitAsync(FlowTimeout, "Login finished: return to the game.", a => pkce.IsState(a.GetValueOrDefault("state"))).ContinueWith(t => main.Post(() =>
         {
             receiver.Dispose();
             if (flow != _flow || IsDestroyed) return;
@@ -268,7 +304,7 @@ public class TavroFacebookManager : Singleton<TavroFacebookManager>
             return;
         }
         var main = World.MainThread;
-        _ = receiver.WaitAsync(FlowTimeout, "Shared: return to the game.").ContinueWith(t => main.Post(() =>
+        _ = receiver.WaitAsync(FlowTimeout, "Shared: return to the game.", a => pkce.IsState(a.GetValueOrDefault("state"))).ContinueWith(t => main.Post(() =>
         {
             receiver.Dispose();
             if (IsDestroyed) return;
@@ -303,9 +339,9 @@ public class TavroFacebookManager : Singleton<TavroFacebookManager>
         });
     }
 
-    private static void Send(WebRequest request, Action<WebRequest> done)
+    private static void Send(WebRequest request, Action<WebRequest> done, TimeSpan? timeout = null)
     {
-        request.Timeout = TimeSpan.FromSeconds(15);
+        request.Timeout = timeout ?? TimeSpan.FromSeconds(15);
         request.MaxBodyBytes = MaxAnswerBytes;
         request.Completed = r =>
         {

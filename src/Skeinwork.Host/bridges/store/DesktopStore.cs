@@ -8,8 +8,9 @@ namespace Skeinwork.Bridges.Store;
 /// <summary>
 /// The desktop's store connection, against the operator's store: the catalogue, a purchase the player confirms in
 /// the window, the check of the store's signature, replenishment of unconsumed purchases and their consumption.
-/// Each purchase token reaches the sink at most once per run; one purchase is under way at a time. Runs on the
-/// main thread; answers arrive through the frame's queue.
+/// Each purchase token reaches the sink at most once per run; one purchase is under way at a time. Purchases belong
+/// to the web-API account whose access token the scripts gave (<see cref="Purchase"/>, the list and consumption
+/// send it). Runs on the main thread; answers arrive through the frame's queue.
 /// </summary>
 public sealed class DesktopStore
 {
@@ -24,6 +25,7 @@ public sealed class DesktopStore
     private readonly Func<StoreSignature?> _signature;
     private readonly string _packageName;
     private readonly string _account;
+    private readonly Func<string> _accountToken;
     private readonly IPurchaseSink _sink;
     private readonly IPurchaseConfirmation _confirm;
     private readonly HashSet<string> _delivered = new(StringComparer.Ordinal);
@@ -33,8 +35,9 @@ public sealed class DesktopStore
     private bool _busy;
     private bool _connecting;
 
-    public DesktopStore(Func<string> baseUrl, Func<StoreSignature?> signature, string packageName, string account, IPurchaseSink sink, IPurchaseConfirmation confirm)
+    public DesktopStore(Func<string> baseUrl, Func<StoreSignature?> signature, string packageName, string account, Func<string> accountToken, IPurchaseSink sink, IPurchaseConfirmation confirm)
     {
+        _accountToken = accountToken;
         _baseUrl = baseUrl;
         _signature = signature;
         _packageName = packageName;
@@ -112,6 +115,11 @@ public sealed class DesktopStore
             Fail($"the store sells no product \"{productId}\"");
             return;
         }
+        if (_accountToken().Length == 0)
+        {
+            Fail("a purchase needs the player's login: the scripts have not given the store the web API's access token");
+            return;
+        }
         try
         {
             _confirm.Ask(item, yes => Answered(productId, yes));
@@ -130,7 +138,7 @@ public sealed class DesktopStore
             return;
         }
         var body = new JsonObject { ["productId"] = productId, ["account"] = _account, ["packageName"] = _packageName }.ToJsonString();
-        Send(WebRequest.Post(Url(PurchasePath), body, "application/json"), (data, why) =>
+        Send(Authorised(WebRequest.Post(Url(PurchasePath), body, "application/json")), (data, why) =>
         {
             if (data == null)
             {
@@ -143,8 +151,12 @@ public sealed class DesktopStore
                 Fail("a purchase was refused: " + why);
                 return;
             }
+            if (!_delivered.Add(purchase.PurchaseToken))
+            {
+                Fail($"the store answered the purchase of \"{productId}\" with a purchase already delivered (order {purchase.OrderId})");
+                return;
+            }
             _busy = false;
-            if (!_delivered.Add(purchase.PurchaseToken)) return;
             _toConsume.Add(purchase.PurchaseToken);
             Log.Info($"store: bought \"{productId}\" (order {purchase.OrderId})");
             _sink.Purchased(purchase.PurchaseToken);
@@ -154,7 +166,12 @@ public sealed class DesktopStore
     /// <summary>Reports each unconsumed purchase of this account not yet reported in this run.</summary>
     public void Replenish()
     {
-        Send(WebRequest.Get(Url(PurchasesPath) + "?account=" + Uri.EscapeDataString(_account)), (data, why) =>
+        if (_accountToken().Length == 0)
+        {
+            Log.Error("store: the unconsumed purchases cannot be read before the player's login (no web API access token)");
+            return;
+        }
+        Send(Authorised(WebRequest.Get(Url(PurchasesPath) + "?account=" + Uri.EscapeDataString(_account))), (data, why) =>
         {
             if (data is not { } d || !d.TryGetProperty("purchases", out var list) || list.ValueKind != JsonValueKind.Array)
             {
@@ -185,7 +202,7 @@ public sealed class DesktopStore
         foreach (var token in _toConsume.ToArray())
         {
             var body = new JsonObject { ["purchaseToken"] = token }.ToJsonString();
-            Send(WebRequest.Post(Url(ConsumePath), body, "application/json"), (data, why) =>
+            Send(Authorised(WebRequest.Post(Url(ConsumePath), body, "application/json")), (data, why) =>
             {
                 if (data == null)
                 {
@@ -222,6 +239,12 @@ public sealed class DesktopStore
     }
 
     private string Url(string path) => _baseUrl().TrimEnd('/') + path;
+
+    private WebRequest Authorised(WebRequest request)
+    {
+        request.SetRequestHeader("Token", _accountToken());
+        return request;
+    }
 
     /// <summary>Sends a request and hands its "data" (null with the reason on any failure) to the main thread.</summary>
     private static void Send(WebRequest request, Action<JsonElement?, string?> done)

@@ -37,6 +37,8 @@ function CoinShop.Start(view, token)
     button(CoinShop.root, "About", "About", -560, 310, 120, 44, CoinShop.ToggleAbout)
 
     local iap = Skeinwork.LuaHelper.GetTavroIAPManager()
+    -- Purchases belong to the logged-in account: the store lists and consumes them only with its token.
+    iap.accountToken = token
     iap.lua_purchaseFailed = function(text)
         print("demo hall: " .. text)
         say("The purchase did not go through")
