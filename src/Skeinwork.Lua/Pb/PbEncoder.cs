@@ -216,8 +216,8 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbContext C, PbWriter W, int
             {
                 // The type's encode hook sees whatever the field holds, and what it gives back is written.
                 var sub = f.ResolveOrThrow(S);
-                int top = lua_gettop(L);
-                if (Hook(sub, v)) v = lua_gettop(L);
+                bool hooked = Hook(sub, v);
+                if (hooked) v = lua_gettop(L);
                 if (lua_type(L, v) != LUA_TTABLE) throw PbValues.Mismatch("table", name, L, v);
                 if (kind == PbKind.Group)
                 {
@@ -232,7 +232,7 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbContext C, PbWriter W, int
                     Message(sub, v, depth + 1, hooked: true);
                     W.EndLength(mark);
                 }
-                lua_settop(L, top);
+                if (hooked) lua_pop(L, 1);
                 return;
             }
             default:
