@@ -276,14 +276,15 @@ public sealed class CompatibilityTests
             end
             return n .. ' ' .. msg
             """));
-        Assert.Equal("1 2", string.Join(" ", lua.RunAll("""
+        // Two levels entered in one go are left in one go.
+        Assert.Equal("1 1", string.Join(" ", lua.RunAll("""
             local s = slice.new(pb.encode('compat.Packs', { child = { plain = 1 } }))
             s:unpack('v')
             s:enter()
             local _, level = s:leave()
             s:enter(2, 5)
             s:enter()
-            return level, select(2, s:leave(2)) + 1
+            return level, select(2, s:leave(2))
             """)));
         Assert.Contains("bad argument #2 to 'leave' (cannot leave 1 level, 0 entered)", lua.Error("slice.new('\\1'):leave()"));
         Assert.Contains("bad argument #2 to 'leave' (cannot leave 3 levels, 1 entered)", lua.Error("local s = slice.new('\\1\\1') s:enter() s:leave(3)"));
