@@ -417,6 +417,14 @@ public sealed class CompatibilityTests
               tostring(here) .. '|' .. tostring(fresh:type 'compat.Piece') .. '|' .. piece .. ' ' .. tostring(pb.type 'compat.Nope') ..
               '|' .. fmts .. '|' .. tostring(previous):match('^pb.State') .. '|' .. pb.type 'compat.Packs'
             """));
+        // One state is one object, however it was reached.
+        Assert.Equal("true true false true", string.Join(" ", lua.RunAll("""
+            local current = pb.state()
+            local same = pb.state() == current
+            local swapped = pb.state(nil) == current
+            local fresh = pb.state()
+            return same, swapped, fresh == current, current:setdefault() == fresh and pb.state() == current or 'differs'
+            """)));
         // Defaults and hooks asked of a state object, and an error inside, leave the current state as it was.
         Assert.Equal("777 5 nil", string.Join(" ", lua.RunAll("""
             local compat = pb.state(nil)

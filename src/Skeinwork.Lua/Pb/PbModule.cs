@@ -471,7 +471,10 @@ internal static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int State(IntPtr L) => PbRuntime.Guard(L, &StateBody);
 
-    /// <summary>state(set, [state|nil]): returns the current state; when set, installs the given one or a fresh one.</summary>
+    /// <summary>
+    /// state(set, [state|nil]): returns the current state (and its id, by which the Lua side hands out one object per
+    /// state); when set, installs the given one or a fresh one.
+    /// </summary>
     private static int StateBody(IntPtr L, PbContext c)
     {
         bool set = lua_toboolean(L, 1) != 0;
@@ -480,8 +483,9 @@ internal static unsafe class PbModule
             next = PbLua.Object<PbState>(L, 2, PbLua.StateMeta)
                    ?? throw new PbException($"bad argument #1 to 'state' (pb.State expected, got {PbLua.TypeName(L, 2)})");
         PbLua.PushObject(L, c.State, PbLua.StateMeta);
+        lua_pushnumber(L, c.State.Id);
         if (set) c.Use(next ?? new PbState());
-        return 1;
+        return 2;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -30,7 +30,16 @@ internal static class PbScripts
         -- Whether an optional argument was given at all (nil included) decides between get and set.
         function M.hook(t, ...) return check(raw.hook(t, select('#', ...) > 0, ...)) end
         function M.encode_hook(t, ...) return check(raw.encode_hook(t, select('#', ...) > 0, ...)) end
-        function M.state(...) return check(raw.state(select('#', ...) > 0, ...)) end
+        -- One object per state while scripts hold it, so states compare equal.
+        local states = setmetatable({}, { __mode = "v" })
+        local function onestate(st, id)
+          if st == E then error(id, 2) end
+          local known = states[id]
+          if known then return known end
+          states[id] = st
+          return st
+        end
+        function M.state(...) return onestate(raw.state(select('#', ...) > 0, ...)) end
         function M.defaults(t, ...) return check(raw.defaults(t, select('#', ...) > 0, ...)) end
 
         -- A field type's pack letter and back; "t" (string) and "S" (message) pack and unpack as "s" does.
