@@ -36,12 +36,9 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
         while (!r.AtEnd)
         {
             int at = r.Pos;
-            ulong tag;
-            try { tag = r.ReadVarint(); }
-            catch (PbTruncatedException e) { Stopped(type, r.BaseOffset + at, e); break; }
-            if (tag > uint.MaxValue)
+            if (!r.TryReadTag(out uint tag))
             {
-                Stopped(type, r.BaseOffset + at, new PbTruncatedException($"tag {tag} is past 32 bits"));
+                Stopped(type, r.BaseOffset + at, "a tag cut short or past 32 bits");
                 break;
             }
             int wt = (int)(tag & 7);
@@ -52,7 +49,7 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
             {
                 // Data cut short inside a field this type does not know ends the message: what came before it stands.
                 try { r.Skip(wt, num); }
-                catch (PbTruncatedException e) { Stopped(type, r.BaseOffset + at, e); break; }
+                catch (PbTruncatedException e) { Stopped(type, r.BaseOffset + at, e.Message); break; }
                 continue;
             }
             Field(type, f, ref r, wt, idx, depth, ref run);
@@ -68,8 +65,8 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
         Finish(type, idx, depth, arrays && !late);
     }
 
-    private static void Stopped(PbType type, int offset, PbTruncatedException e) =>
-        Log.Info($"pb.decode: '{type.FullName}' ends at offset {offset + 1}, in a field it does not know ({e.Message})");
+    private static void Stopped(PbType type, int offset, string why) =>
+        Log.Info($"pb.decode: '{type.FullName}' ends at offset {offset + 1}, in a field it does not know ({why})");
 
     /// <summary>Sets the schema default of every field with one that the data did not hold and the table lacks.</summary>
     private void LateDefaults(PbType type, int idx, ReadOnlySpan<ulong> seen, bool fresh)

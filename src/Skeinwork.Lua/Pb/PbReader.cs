@@ -44,6 +44,27 @@ public ref struct PbReader
         throw new PbTruncatedException($"invalid varint at offset {_base + start + 1}");
     }
 
+    /// <summary>Reads a field tag; false, with the cursor where it was, when the data ends inside it or it is past 32 bits.</summary>
+    public bool TryReadTag(out uint tag)
+    {
+        ulong v = 0;
+        int p = Pos;
+        for (int shift = 0; shift < 35 && p < _data.Length; shift += 7)
+        {
+            byte b = _data[p++];
+            v |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80)
+            {
+                tag = (uint)v;
+                if (v > uint.MaxValue) return false;
+                Pos = p;
+                return true;
+            }
+        }
+        tag = 0;
+        return false;
+    }
+
     public uint ReadFixed32()
     {
         if (Remaining < 4) throw new PbTruncatedException($"truncated fixed32 at offset {Offset + 1}");
