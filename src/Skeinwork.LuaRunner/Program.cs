@@ -85,4 +85,4 @@ if (name.EndsWith(".lua", StringComparison.Ordinal)) name = name[..^4];
 else if (name.EndsWith(".luac", StringComparison.Ordinal)) name = name[..^5];
 var runner = new ScriptRunner { TimeoutSeconds = timeout, KeepRunning = wait };
 runner.Boot(folder);
-return runner.RunFile(name, scriptArgs);
+return runner.RunFile(name, scriptArgs, fileArg);

@@ -67,12 +67,17 @@ public sealed class ScriptRunner
             """, "=runner");
     }
 
-    /// <summary>Runs the file (its name relative to the folder, without ".lua") with the given arguments.</summary>
-    public int RunFile(string moduleName, IReadOnlyList<string> args)
+    /// <summary>
+    /// Runs the file (its name relative to the folder, without ".lua") with the given arguments. As the stand-alone
+    /// interpreter does, arg[0] is the script as it was named and arg[-1] the command that runs scripts, so
+    /// <c>os.execute(arg[-1] .. ' ' .. arg[0])</c> starts the script again.
+    /// </summary>
+    public int RunFile(string moduleName, IReadOnlyList<string> args, string? scriptPath = null)
     {
         var argTable = Lua.NewTable();
         for (int i = 0; i < args.Count; i++) argTable.Set(i + 1, args[i]);
-        argTable.Set(0, moduleName);
+        argTable.Set(0, scriptPath ?? moduleName);
+        argTable.Set(-1, InterpreterCommand());
         Lua.SetGlobal("arg", argTable);
         try
         {
@@ -90,6 +95,22 @@ public sealed class ScriptRunner
         }
         return RunFrames();
     }
+
+    /// <summary>The shell command that starts this runner: the program, and under the dotnet host the runner's assembly.</summary>
+    public static string InterpreterCommand()
+    {
+        var program = Environment.ProcessPath ?? "dotnet";
+        var parts = new List<string> { program };
+        if (Path.GetFileNameWithoutExtension(program) == "dotnet")
+            parts.Add(typeof(ScriptRunner).Assembly.Location);
+        return string.Join(' ', parts.Select(ShellWord));
+    }
+
+    /// <summary>A word as a POSIX shell reads it back unchanged: bare when plain, else single-quoted.</summary>
+    private static string ShellWord(string word) =>
+        word.Length > 0 && word.All(c => char.IsAsciiLetterOrDigit(c) || "/._-+=:,@%".Contains(c))
+            ? word
+            : "'" + word.Replace("'", "'\\''") + "'";
 
     /// <summary>Steps frames in real time until exit, idleness or the time-out.</summary>
     public int RunFrames()

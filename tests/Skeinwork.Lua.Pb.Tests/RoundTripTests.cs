@@ -52,7 +52,7 @@ public sealed class RoundTripTests : IDisposable
         { "{inner = {}}", "{inner={}}" },
         { "{packed_ints = {1, -2, 300}}", "{packed_ints={1,-2,300}}" },
         { "{plain_ints = {1, 2}}", "{plain_ints={1,2}}" },
-        { "{packed_ints = {}}", "{}" },
+        { "{packed_ints = {}}", "{packed_ints={}}" },
         { "{names = {'a', '', 'c'}}", "{names={\"a\",\"\",\"c\"}}" },
         { "{items = {{id = 1}, {id = 2, name = 'b'}}}", "{items={{id=1},{id=2,name=\"b\"}}}" },
         { "{counts = {a = 1, b = 0}}", "{counts={a=1,b=0}}" },
@@ -116,8 +116,8 @@ public sealed class RoundTripTests : IDisposable
             for _ in pairs(t) do keys = keys + 1 end
             return t.count .. ' ' .. t.title .. ' ' .. t.id .. ' ' .. tostring(keys == 1)
             """));
-        // Repeated fields are sent as given; an empty one is not sent at all.
-        Assert.Equal("48 02 48 03", _lua.Run("return pb.tohex(pb.encode('legacy.Settings', {packed = {}, unpacked = {2, 3}}))"));
+        // Repeated fields are sent as given; an empty packed one as a zero length.
+        Assert.Equal("42 00 48 02 48 03", _lua.Run("return pb.tohex(pb.encode('legacy.Settings', {packed = {}, unpacked = {2, 3}}))"));
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public sealed class SchemaApiTests : IDisposable
     [InlineData("return pb.field('legacy.Settings', 'level')", "level 4 .legacy.Level HIGH optional")]
     [InlineData("return pb.field('legacy.Settings', 'id')", "id 7 int32 required")]
     [InlineData("return pb.enum('test.Color', 'BLUE'), pb.enum('test.Color', 1), pb.enum('test.Color', 9)", "2 GREEN")]
-    [InlineData("return pb.typefmt 'sint32', pb.typefmt 'j', pb.typefmt 'test.Color', pb.typefmt 'test.Inner', pb.typefmt 'string', pb.typefmt 'bytes', pb.typefmt 'S'", "j sint32 v S t s message")]
+    [InlineData("return pb.typefmt 'sint32', pb.typefmt 'j', pb.typefmt 'test.Color', pb.typefmt 'test.Inner', pb.typefmt 'string', pb.typefmt 'bytes', pb.typefmt 'S'", "j sint32 v message t s message")]
     public void Type_queries_describe_loaded_types(string code, string expected) =>
         Assert.Equal(expected, string.Join(" ", _lua.RunAll(code).Where(x => x != null)));
 
@@ -105,7 +105,8 @@ public sealed class SchemaApiTests : IDisposable
             pb.clear()
             return tostring(inner) .. ' ' .. outer .. ' ' .. tostring(pb.type 'test.Outer')
             """));
-        Assert.Contains("type '.test.Inner' does not exists", _lua.Error("assert(pb.loadfile(SCHEMA)) pb.clear 'test.Inner' pb.encode('test.Outer', {inner = {}})"));
+        // A field whose message type is gone encodes as an empty message.
+        Assert.Equal("0A 00", _lua.Run("assert(pb.loadfile(SCHEMA)) pb.clear 'test.Inner' return pb.tohex(pb.encode('test.Outer', {inner = {id = 1}}))"));
         // A type just used, then cleared or hidden by a state swap, is not found again.
         Assert.Contains("type 'test.Outer' does not exists", _lua.Error("assert(pb.loadfile(SCHEMA)) pb.encode('test.Outer', {}) pb.clear 'test.Outer' pb.encode('test.Outer', {})"));
         Assert.Contains("type 'test.Inner' does not exists", _lua.Error("assert(pb.loadfile(SCHEMA)) pb.encode('test.Inner', {}) pb.state(nil) pb.encode('test.Inner', {})"));

@@ -146,8 +146,8 @@ public sealed class WireModulesTests : IDisposable
     [Fact]
     public void Deleted_or_foreign_objects_are_refused_without_harm()
     {
-        Assert.Contains("pb.Buffer expected", _lua.Error("local b = buffer.new('x') b:delete() b:pack('v', 1)"));
-        Assert.Contains("pb.Slice expected", _lua.Error("local s = slice.new('x') s:delete() s:unpack('v')"));
+        // Deleting empties a buffer or slice, which stays usable.
+        Assert.Equal("0 01 nil", string.Join(" ", _lua.RunAll("local b = buffer.new('x') b:delete() local n = #b local s = slice.new('x') s:delete() return n, b:pack('v', 1):tohex(), tostring(s:unpack('v'))")));
         Assert.Contains("bad argument #1 to 'pack' (string expected, got userdata)", _lua.Error("buffer.pack(slice.new('x'), 'v', 1)"));
         // A finaliser handed the wrong kind of object, or run twice, leaves it alone.
         Assert.Equal("x", _lua.Run("""
@@ -167,11 +167,19 @@ public sealed class WireModulesTests : IDisposable
     [InlineData("conv.encode_sint32(2147483647)", "4294967294")]
     [InlineData("conv.encode_sint64(-3)", "5")]
     [InlineData("conv.decode_sint64(5)", "-3")]
-    [InlineData("conv.encode_int32(-1)", "1.8446744073709552e+19")]
+    [InlineData("conv.encode_int32(-1)", "-1")]
     [InlineData("conv.decode_int32(conv.encode_int32(-1))", "-1")]
     [InlineData("conv.decode_int32(4294967295)", "-1")]
     [InlineData("conv.encode_uint32(-1)", "4294967295")]
     [InlineData("conv.decode_uint32(2^32 + 5)", "5")]
+    // Every 32-bit conversion wraps its argument to 32 bits first.
+    [InlineData("conv.encode_int32(0xFFFFFFFF)", "-1")]
+    [InlineData("conv.encode_int32(2^32 + 5)", "5")]
+    [InlineData("conv.decode_int32(2^32 + 7)", "7")]
+    [InlineData("conv.encode_uint32(2^32 + 5)", "5")]
+    [InlineData("conv.encode_sint32(0xFFFFFFFF)", "1")]
+    [InlineData("conv.decode_sint32(2^32 + 1)", "-1")]
+    [InlineData("conv.decode_float(2^32 + conv.encode_float(1.5))", "1.5")]
     [InlineData("conv.encode_float(1.5)", "1069547520")]
     [InlineData("conv.decode_float(conv.encode_float(-0.25))", "-0.25")]
     [InlineData("conv.decode_double(conv.encode_double(1.25))", "1.25")]

@@ -52,6 +52,21 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_script_starts_itself_again_through_the_interpreter_command_in_arg_minus_one()
+    {
+        var data = Path.Combine(_dir, "data");
+        var (code, output, err) = Run("""
+            if arg[1] == 'child' then print('child of ' .. arg[0]:match('[^/]*$') .. ' ' .. arg[2]) return end
+            local p = assert(io.popen(arg[-1] .. ' --data-dir ' .. arg[1] .. ' ' .. arg[0] .. ' child x'))
+            local out = p:read('*a')
+            p:close()
+            print('parent got: ' .. out)
+            """, data);
+        Assert.True(code == 0, err);
+        Assert.Equal("parent got: child of main.lua x\n\n", output);
+    }
+
+    [Fact]
     public void An_uncaught_error_prints_its_traceback_and_fails()
     {
         var (code, _, err) = Run("local function inner() error('broken on purpose') end\ninner()\n");

@@ -55,10 +55,10 @@ internal static unsafe class PbBufferModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Delete(IntPtr L) => PbRuntime.Guard(L, &DeleteBody);
 
+    /// <summary>delete() drops the buffer's bytes; the buffer itself stays usable, empty.</summary>
     private static int DeleteBody(IntPtr L, PbContext c)
     {
-        Self(L).Reset();
-        PbLua.FreeObject(L, 1, PbLua.BufferMeta);
+        Self(L).ResetAndTrim();
         return 0;
     }
 

@@ -41,8 +41,18 @@ internal static unsafe class PbConvModule
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int EncodeInt32(IntPtr L) => PbRuntime.Guard(L, &EncodeInt32Body);
-    // An int32 travels as its 64-bit sign extension, so a negative one is a wide unsigned value.
-    private static int EncodeInt32Body(IntPtr L, PbContext c) => Push(L, c, (int)Arg(L), true, true);
+    // Every 32-bit conversion wraps its argument to 32 bits. An int32 travels as its 64-bit sign extension: as a
+    // number that is the signed value itself (0xFFFFFFFF gives -1), as text the wide unsigned one.
+    private static int EncodeInt32Body(IntPtr L, PbContext c)
+    {
+        int v = (int)Arg(L);
+        if (c.State.Int64Mode == PbInt64Mode.Number)
+        {
+            lua_pushnumber(L, v);
+            return 1;
+        }
+        return Push(L, c, v, true, true);
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int DecodeInt32(IntPtr L) => PbRuntime.Guard(L, &DecodeInt32Body);

@@ -1,3 +1,4 @@
+using Skeinwork.Engine.Logging;
 using static Skeinwork.Lua.Native.LuaNative;
 
 namespace Skeinwork.Lua.Pb;
@@ -34,14 +35,21 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
         var run = new Run();
         while (!r.AtEnd)
         {
-            ulong tag = r.ReadVarint();
+            int at = r.Pos;
+            if (!r.TryReadTag(out uint tag))
+            {
+                Stopped(type, r.BaseOffset + at, "a tag cut short or past 32 bits");
+                break;
+            }
             int wt = (int)(tag & 7);
             int num = (int)(tag >> 3);
             if (num == 0) throw new PbException($"invalid tag 0 at offset {r.Offset}");
             var f = type.FieldByNumber(num);
             if (f == null)
             {
-                r.Skip(wt, num);
+                // Data cut short inside a field this type does not know ends the message: what came before it stands.
+                try { r.Skip(wt, num); }
+                catch (PbTruncatedException e) { Stopped(type, r.BaseOffset + at, e.Message); break; }
                 continue;
             }
             Field(type, f, ref r, wt, idx, depth, ref run);
@@ -56,6 +64,9 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
         }
         Finish(type, idx, depth, arrays && !late);
     }
+
+    private static void Stopped(PbType type, int offset, string why) =>
+        Log.Info($"pb.decode: '{type.FullName}' ends at offset {offset + 1}, in a field it does not know ({why})");
 
     /// <summary>Sets the schema default of every field with one that the data did not hold and the table lacks.</summary>
     private void LateDefaults(PbType type, int idx, ReadOnlySpan<ulong> seen, bool fresh)
@@ -357,10 +368,8 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
             case PbKind.Enum:
             {
                 ulong raw = r.ReadVarint();
-                // Within 32 bits the value is an int32 however it was written; wider values stay as they are.
-                long v = raw <= uint.MaxValue || (long)raw >= int.MinValue && (long)raw < 0 ? (int)(uint)raw : (long)raw;
                 var et = f.Resolve(S);
-                PbDefaults.PushEnum(L, S, et, v);
+                PbDefaults.PushWireEnum(L, S, et, raw);
                 if (S.DecodeHooks && et != null && S.DecodeHookRefs.TryGetValue(et.FullName, out int hook)) RunHook(hook);
                 return;
             }

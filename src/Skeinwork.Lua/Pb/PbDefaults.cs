@@ -173,6 +173,20 @@ internal static unsafe class PbDefaults
         return result.ToArray();
     }
 
+    /// <summary>
+    /// Pushes an enum value as read from the wire. A name when it has one and names are asked for; otherwise, when
+    /// wide integers come as text, the raw 64 bits as an unsigned value (-1 is "#18446744073709551615"), else the
+    /// value within 32 bits as a number.
+    /// </summary>
+    public static void PushWireEnum(IntPtr L, PbState s, PbType? et, ulong raw)
+    {
+        // Within 32 bits the value is an int32 however it was written; wider values stay as they are.
+        long v = raw <= uint.MaxValue || (long)raw >= int.MinValue && (long)raw < 0 ? (int)(uint)raw : (long)raw;
+        if (s.Int64Mode == PbInt64Mode.Number || s.EnumAsName && v >= int.MinValue && v <= int.MaxValue && et?.EnumName((int)v) != null)
+            PushEnum(L, s, et, v);
+        else PbValues.PushInteger(L, (long)raw, true, s.Int64Mode);
+    }
+
     public static void PushEnum(IntPtr L, PbState s, PbType? et, long v)
     {
         if (s.EnumAsName && v >= int.MinValue && v <= int.MaxValue && et?.EnumName((int)v) is { } name) lua_pushstring(L, name);

@@ -14,21 +14,18 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbContext C, PbWriter W, int
 
     private readonly PbState S = C.State;
 
-    public void Message(PbType type, int idx, int depth)
+    /// <summary>Writes the table at idx as a message of the type; <paramref name="hooked"/>: its encode hook has run.</summary>
+    public void Message(PbType type, int idx, int depth, bool hooked = false)
     {
         if (depth > PbLimits.MaxDepth) throw new PbException($"message '{type.FullName}' nested too deeply");
         if (PbNative.CheckStack(L, 8) == 0) throw new PbException("Lua stack overflow");
         idx = PbLua.Abs(L, idx);
         int top = lua_gettop(L);
-        if (S.EncodeHooks && S.EncodeHookRefs.TryGetValue(type.FullName, out int hook))
+        if (!hooked && Hook(type, idx))
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, hook);
-            lua_pushvalue(L, idx);
-            if (lua_pcall(L, 1, 1, 0) != 0)
-                throw new PbException(lua_tostring(L, -1) ?? "error in encode hook");
-            if (lua_type(L, -1) == LUA_TTABLE) idx = lua_gettop(L);
-            else if (lua_type(L, -1) != LUA_TNIL)
+            if (lua_type(L, -1) != LUA_TTABLE)
                 throw new PbException($"encode hook of '{type.FullName}' returned {PbLua.TypeName(L, -1)}, table expected");
+            idx = lua_gettop(L);
         }
         if (S.EncodeOrder || type.Fields.Count <= DenseLimit)
         {
@@ -57,6 +54,22 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbContext C, PbWriter W, int
         lua_settop(L, top);
     }
 
+    /// <summary>
+    /// Runs the type's encode hook, if one is set and hooks are on, on the value at idx. True when it returned a value
+    /// other than nil, which is then on top of the stack and is what gets written.
+    /// </summary>
+    private bool Hook(PbType type, int idx)
+    {
+        if (!S.EncodeHooks || S.EncodeHookRefs.Count == 0 || !S.EncodeHookRefs.TryGetValue(type.FullName, out int hook)) return false;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, hook);
+        lua_pushvalue(L, idx);
+        if (lua_pcall(L, 1, 1, 0) != 0)
+            throw new PbException(lua_tostring(L, -1) ?? "error in encode hook");
+        if (lua_type(L, -1) != LUA_TNIL) return true;
+        lua_pop(L, 1);
+        return false;
+    }
+
     public void Field(PbField f, int v, int depth)
     {
         if (!f.Repeated)
@@ -73,7 +86,7 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbContext C, PbWriter W, int
         int n = (int)lua_objlen(L, v);
         if (f.Packed)
         {
-            if (n == 0) return;
+            // An empty list is still written, as a zero length, and so reads back as an empty table.
             W.WriteTag(f.Number, PbReader.WireBytes);
             int mark = W.BeginLength();
             for (int i = 1; i <= n; i++)
@@ -103,6 +116,9 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbContext C, PbWriter W, int
             int top = lua_gettop(L);
             W.WriteTag(f.Number, PbReader.WireBytes);
             int mark = W.BeginLength();
+            // A string key must be a string: a number would come back as a different key.
+            if (key.Kind is PbKind.String or PbKind.Bytes && lua_type(L, top - 1) != LUA_TSTRING)
+                throw new PbValueException($"string expected for field 'key', got {PbLua.TypeName(L, top - 1)}");
             Value(key, key.Kind, f.Name, top - 1, depth, tag: true, skipZero: false);
             Value(val, val.Kind, f.Name, top, depth, tag: true, skipZero: false);
             W.EndLength(mark);
@@ -196,22 +212,27 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbContext C, PbWriter W, int
                 return;
             }
             case PbKind.Message:
-            {
-                if (lua_type(L, v) != LUA_TTABLE) throw PbValues.Mismatch("table", name, L, v);
-                var sub = f.ResolveOrThrow(S);
-                if (tag) W.WriteTag(f.Number, PbReader.WireBytes);
-                int mark = W.BeginLength();
-                Message(sub, v, depth + 1);
-                W.EndLength(mark);
-                return;
-            }
             case PbKind.Group:
             {
-                if (lua_type(L, v) != LUA_TTABLE) throw PbValues.Mismatch("table", name, L, v);
+                // The type's encode hook sees whatever the field holds, and what it gives back is written.
                 var sub = f.ResolveOrThrow(S);
-                W.WriteTag(f.Number, PbReader.WireStartGroup);
-                Message(sub, v, depth + 1);
-                W.WriteTag(f.Number, PbReader.WireEndGroup);
+                bool hooked = Hook(sub, v);
+                if (hooked) v = lua_gettop(L);
+                if (lua_type(L, v) != LUA_TTABLE) throw PbValues.Mismatch("table", name, L, v);
+                if (kind == PbKind.Group)
+                {
+                    W.WriteTag(f.Number, PbReader.WireStartGroup);
+                    Message(sub, v, depth + 1, hooked: true);
+                    W.WriteTag(f.Number, PbReader.WireEndGroup);
+                }
+                else
+                {
+                    if (tag) W.WriteTag(f.Number, PbReader.WireBytes);
+                    int mark = W.BeginLength();
+                    Message(sub, v, depth + 1, hooked: true);
+                    W.EndLength(mark);
+                }
+                if (hooked) lua_pop(L, 1);
                 return;
             }
             default:

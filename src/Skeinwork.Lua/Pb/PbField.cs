@@ -71,8 +71,18 @@ public sealed class PbField
         return null;
     }
 
-    public PbType ResolveOrThrow(PbState state) =>
-        Resolve(state) ?? throw new PbException($"type '{TypeName}' does not exists (field '{Name}')");
+    private PbType? _unloaded;
+
+    /// <summary>
+    /// The type to code this field's values with. A message type that is not loaded (yet) stands as an empty message,
+    /// so sets that refer to one another can load in any order; an enum's names cannot be guessed, so that throws.
+    /// </summary>
+    public PbType ResolveOrThrow(PbState state)
+    {
+        if (Resolve(state) is { } t) return t;
+        if (Kind is PbKind.Message or PbKind.Group) return _unloaded ??= new PbType(TypeName ?? ".", isEnum: false, isMap: false, proto3: false);
+        throw new PbException($"type '{TypeName}' does not exists (field '{Name}')");
+    }
 
     public string Label => Repeated ? (Packed ? "packed" : "repeated") : Required ? "required" : "optional";
 

@@ -7,17 +7,8 @@ namespace Skeinwork.Lua.Pb;
 /// <summary>The functions of the "pb" module: schema loading, encode/decode, type queries and options.</summary>
 internal static unsafe class PbModule
 {
-    public static int Open(IntPtr L)
-    {
-        // The state object's metatable must exist before pb.state hands one out.
-        luaL_newmetatable(L, PbRuntime.Z(PbLua.StateMeta));
-        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&StateGc, 0);
-        lua_setfield(L, -2, "__gc");
-        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&StateToString, 0);
-        lua_setfield(L, -2, "__tostring");
-        lua_pop(L, 1);
-        return PbRuntime.Open(L, "=pb", PbRuntime.WrapperHead + PbScripts.PbTail, Functions, null);
-    }
+    /// <summary>The module, and the metatable of the state objects pb.state hands out (their methods come from the tail).</summary>
+    public static int Open(IntPtr L) => PbRuntime.Open(L, "=pb", PbRuntime.WrapperHead + PbScripts.PbTail, Functions, PbLua.StateMeta);
 
     private static readonly (string, IntPtr)[] Functions =
     [
@@ -41,6 +32,8 @@ internal static unsafe class PbModule
         ("tohex", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ToHex),
         ("fromhex", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&FromHex),
         ("result", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Result),
+        ("__tostring", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&StateToString),
+        ("__gc", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&StateGc),
     ];
 
     private static PbType TypeArg(IntPtr L, int idx, PbContext c, string fn)
@@ -49,6 +42,14 @@ internal static unsafe class PbModule
             throw new PbException($"bad argument #{idx} to '{fn}' (type name expected, got {PbLua.TypeName(L, idx)})");
         var name = PbLua.StringBytes(L, idx);
         return c.FindType(name) ?? throw new PbException($"bad argument #{idx} to '{fn}' (type '{System.Text.Encoding.UTF8.GetString(name)}' does not exists)");
+    }
+
+    /// <summary>The type argument of defaults, hook and encode_hook, whose unknown types read "type not found".</summary>
+    private static PbType KnownTypeArg(IntPtr L, int idx, PbContext c, string fn)
+    {
+        if (lua_type(L, idx) != LUA_TSTRING)
+            throw new PbException($"bad argument #{idx} to '{fn}' (type name expected, got {PbLua.TypeName(L, idx)})");
+        return c.FindType(PbLua.StringBytes(L, idx)) ?? throw new PbException($"bad argument #{idx} to '{fn}' (type not found)");
     }
 
     private static PbType MessageArg(IntPtr L, int idx, PbContext c, string fn)
@@ -74,7 +75,8 @@ internal static unsafe class PbModule
 
     private static int LoadBody(IntPtr L, PbContext c) => Loaded(L, c, PbLua.Data(L, 1, "load"));
 
-    private static int Loaded(IntPtr L, PbContext c, ReadOnlySpan<byte> data)
+    /// <summary>Loads a descriptor set and pushes what pb.load returns: whether it loaded, and the position reached.</summary>
+    public static int Loaded(IntPtr L, PbContext c, ReadOnlySpan<byte> data)
     {
         var (ok, offset, _) = PbSchemaLoader.Load(c.State, data);
         if (ok) PbDefaults.Forget(L, c.State, null);
@@ -230,27 +232,38 @@ internal static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Unpack(IntPtr L) => PbRuntime.Guard(L, &UnpackBody);
 
-    /// <summary>unpack(data, type) returns a message's fields in field-number order; unpack(data, fmt, ...) reads by a format.</summary>
+    /// <summary>
+    /// unpack(type, data) returns a message's fields in field-number order (unpack(data, type) too);
+    /// unpack(data, fmt, ...) reads by a format.
+    /// </summary>
     private static int UnpackBody(IntPtr L, PbContext c)
     {
+        if (lua_type(L, 1) == LUA_TSTRING && c.FindType(PbLua.StringBytes(L, 1)) is { IsEnum: false } named)
+        {
+            var data1 = lua_type(L, 2) <= 0 ? default : PbLua.Data(L, 2, "unpack");
+            return UnpackFields(L, c, named, data1);
+        }
         var data = PbLua.Data(L, 1, "unpack");
         if (lua_type(L, 2) != LUA_TSTRING)
             throw new PbException($"bad argument #2 to 'unpack' (string expected, got {PbLua.TypeName(L, 2)})");
-        if (c.FindType(PbLua.StringBytes(L, 2)) is { IsEnum: false } type)
-        {
-            var ordered = type.Ordered;
-            DecodeInto(L, c, type, data, lua_gettop(L) + 1);
-            int msg = lua_gettop(L);
-            if (lua_checkstack(L, ordered.Length + 4) == 0) throw new PbException("too many fields to unpack");
-            foreach (var f in ordered)
-            {
-                c.PushName(L, names: msg - 1, f);
-                PbNative.RawGet(L, msg);
-            }
-            return ordered.Length;
-        }
+        if (c.FindType(PbLua.StringBytes(L, 2)) is { IsEnum: false } type) return UnpackFields(L, c, type, data);
         int pos = 0;
         return PbPacker.Unpack(L, data, ref pos, PbLua.Bytes(L, 2), 3, 0, c.State);
+    }
+
+    /// <summary>Decodes the data as the type and pushes its fields' values in field-number order (nil for absent ones).</summary>
+    private static int UnpackFields(IntPtr L, PbContext c, PbType type, ReadOnlySpan<byte> data)
+    {
+        var ordered = type.Ordered;
+        DecodeInto(L, c, type, data, lua_gettop(L) + 1);
+        int msg = lua_gettop(L);
+        if (lua_checkstack(L, ordered.Length + 4) == 0) throw new PbException("too many fields to unpack");
+        foreach (var f in ordered)
+        {
+            c.PushName(L, names: msg - 1, f);
+            PbNative.RawGet(L, msg);
+        }
+        return ordered.Length;
     }
 
     // --- type queries ---
@@ -375,7 +388,7 @@ internal static unsafe class PbModule
             if (set) PbDefaults.Set(L, c.State, key, 3);
             return 1;
         }
-        var t = TypeArg(L, 1, c, "defaults");
+        var t = KnownTypeArg(L, 1, c, "defaults");
         if (set)
         {
             PbDefaults.Set(L, c.State, t.FullName, 3);
@@ -388,20 +401,20 @@ internal static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Hook(IntPtr L) => PbRuntime.Guard(L, &HookBody);
 
-    private static int HookBody(IntPtr L, PbContext c) => HookCommon(L, c, c.State.DecodeHookRefs);
+    private static int HookBody(IntPtr L, PbContext c) => HookCommon(L, c, c.State.DecodeHookRefs, "hook");
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int EncodeHook(IntPtr L) => PbRuntime.Guard(L, &EncodeHookBody);
 
-    private static int EncodeHookBody(IntPtr L, PbContext c) => HookCommon(L, c, c.State.EncodeHookRefs);
+    private static int EncodeHookBody(IntPtr L, PbContext c) => HookCommon(L, c, c.State.EncodeHookRefs, "encode_hook");
 
     /// <summary>hook(type, set, [function|nil]): returns the previous hook, replacing it when set.</summary>
-    private static int HookCommon(IntPtr L, PbContext c, Dictionary<string, int> refs)
+    private static int HookCommon(IntPtr L, PbContext c, Dictionary<string, int> refs, string fn)
     {
-        var t = TypeArg(L, 1, c, "hook");
+        var t = KnownTypeArg(L, 1, c, fn);
         bool set = lua_toboolean(L, 2) != 0;
         if (set && lua_type(L, 3) != LUA_TFUNCTION && lua_type(L, 3) != LUA_TNIL)
-            throw new PbException($"bad argument #2 to 'hook' (function expected, got {PbLua.TypeName(L, 3)})");
+            throw new PbException($"bad argument #2 to '{fn}' (function expected, got {PbLua.TypeName(L, 3)})");
         if (refs.TryGetValue(t.FullName, out int old)) lua_rawgeti(L, LUA_REGISTRYINDEX, old);
         else lua_pushnil(L);
         if (set)
@@ -458,7 +471,10 @@ internal static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int State(IntPtr L) => PbRuntime.Guard(L, &StateBody);
 
-    /// <summary>state(set, [state|nil]): returns the current state; when set, installs the given one or a fresh one.</summary>
+    /// <summary>
+    /// state(set, [state|nil]): returns the current state (and its id, by which the Lua side hands out one object per
+    /// state); when set, installs the given one or a fresh one.
+    /// </summary>
     private static int StateBody(IntPtr L, PbContext c)
     {
         bool set = lua_toboolean(L, 1) != 0;
@@ -467,8 +483,9 @@ internal static unsafe class PbModule
             next = PbLua.Object<PbState>(L, 2, PbLua.StateMeta)
                    ?? throw new PbException($"bad argument #1 to 'state' (pb.State expected, got {PbLua.TypeName(L, 2)})");
         PbLua.PushObject(L, c.State, PbLua.StateMeta);
+        lua_pushnumber(L, c.State.Id);
         if (set) c.Use(next ?? new PbState());
-        return 1;
+        return 2;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -43,7 +43,7 @@ internal static unsafe class PbPacker
                 case (byte)'f': w.WriteFixed32((uint)BitConverter.SingleToInt32Bits((float)PbValues.Number(L, arg, name))); break;
                 case (byte)'F': w.WriteFixed64((ulong)BitConverter.DoubleToInt64Bits(PbValues.Number(L, arg, name))); break;
                 default:
-                    var kind = KindOf(c) ?? throw new PbException($"invalid format '{(char)c}'");
+                    var kind = KindOf(c) ?? throw new PbException($"invalid formater: '{(char)c}'");
                     long v = PbValues.Integer(L, arg, name);
                     switch (PbKinds.WireType(kind))
                     {
@@ -118,6 +118,9 @@ internal static unsafe class PbPacker
                     continue;
                 }
             }
+            if (c is not ((byte)'v' or (byte)'d' or (byte)'q' or (byte)'s' or (byte)'t' or (byte)'S' or (byte)'c' or (byte)'b'
+                    or (byte)'f' or (byte)'F') && KindOf(c) == null)
+                throw new PbException($"invalid formater: '{(char)c}'");
             if (pos >= data.Length)
             {
                 if (c == 'c') arg++;
@@ -137,7 +140,7 @@ internal static unsafe class PbPacker
                 case (byte)'f': lua_pushnumber(L, BitConverter.Int32BitsToSingle((int)r.ReadFixed32())); break;
                 case (byte)'F': lua_pushnumber(L, BitConverter.Int64BitsToDouble((long)r.ReadFixed64())); break;
                 default:
-                    var kind = KindOf(c) ?? throw new PbException($"invalid format '{(char)c}'");
+                    var kind = KindOf(c) ?? throw new PbException($"invalid formater: '{(char)c}'");
                     ulong raw = PbKinds.WireType(kind) switch
                     {
                         PbReader.WireFixed32 => r.ReadFixed32(),

@@ -36,17 +36,38 @@ public ref struct PbReader
         for (int shift = 0; shift < 70; shift += 7)
         {
             if (Pos >= _data.Length)
-                throw new PbException($"truncated varint at offset {_base + start + 1}");
+                throw new PbTruncatedException($"truncated varint at offset {_base + start + 1}");
             byte b = _data[Pos++];
             v |= (ulong)(b & 0x7F) << shift;
             if (b < 0x80) return v;
         }
-        throw new PbException($"invalid varint at offset {_base + start + 1}");
+        throw new PbTruncatedException($"invalid varint at offset {_base + start + 1}");
+    }
+
+    /// <summary>Reads a field tag; false, with the cursor where it was, when the data ends inside it or it is past 32 bits.</summary>
+    public bool TryReadTag(out uint tag)
+    {
+        ulong v = 0;
+        int p = Pos;
+        for (int shift = 0; shift < 35 && p < _data.Length; shift += 7)
+        {
+            byte b = _data[p++];
+            v |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80)
+            {
+                tag = (uint)v;
+                if (v > uint.MaxValue) return false;
+                Pos = p;
+                return true;
+            }
+        }
+        tag = 0;
+        return false;
     }
 
     public uint ReadFixed32()
     {
-        if (Remaining < 4) throw new PbException($"truncated fixed32 at offset {Offset + 1}");
+        if (Remaining < 4) throw new PbTruncatedException($"truncated fixed32 at offset {Offset + 1}");
         uint v = BinaryPrimitives.ReadUInt32LittleEndian(_data.Slice(Pos, 4));
         Pos += 4;
         return v;
@@ -54,7 +75,7 @@ public ref struct PbReader
 
     public ulong ReadFixed64()
     {
-        if (Remaining < 8) throw new PbException($"truncated fixed64 at offset {Offset + 1}");
+        if (Remaining < 8) throw new PbTruncatedException($"truncated fixed64 at offset {Offset + 1}");
         ulong v = BinaryPrimitives.ReadUInt64LittleEndian(_data.Slice(Pos, 8));
         Pos += 8;
         return v;
@@ -66,7 +87,7 @@ public ref struct PbReader
         int at = Offset;
         ulong len = ReadVarint();
         if (len > (ulong)Remaining)
-            throw new PbException($"un-finished bytes (len {len} at offset {at + 1})");
+            throw new PbTruncatedException($"un-finished bytes (len {len} at offset {at + 1})");
         start = Offset;
         var s = _data.Slice(Pos, (int)len);
         Pos += (int)len;
@@ -76,7 +97,7 @@ public ref struct PbReader
     public ReadOnlySpan<byte> ReadRaw(int count)
     {
         if (count < 0 || count > Remaining)
-            throw new PbException($"truncated data at offset {Offset + 1}: {count} bytes wanted, {Remaining} left");
+            throw new PbTruncatedException($"truncated data at offset {Offset + 1}: {count} bytes wanted, {Remaining} left");
         var s = _data.Slice(Pos, count);
         Pos += count;
         return s;
@@ -95,7 +116,7 @@ public ref struct PbReader
                 if (depth >= PbLimits.MaxDepth) throw new PbException("groups nested too deeply");
                 while (true)
                 {
-                    if (AtEnd) throw new PbException($"unfinished group {number} at offset {Offset + 1}");
+                    if (AtEnd) throw new PbTruncatedException($"unfinished group {number} at offset {Offset + 1}");
                     ulong tag = ReadVarint();
                     int wt = (int)(tag & 7);
                     int num = (int)(tag >> 3);

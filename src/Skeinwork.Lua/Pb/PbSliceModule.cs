@@ -57,10 +57,10 @@ internal static unsafe class PbSliceModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Delete(IntPtr L) => PbRuntime.Guard(L, &DeleteBody);
 
+    /// <summary>delete() drops the slice's bytes and views; the slice stays usable, empty, until reset with new data.</summary>
     private static int DeleteBody(IntPtr L, PbContext c)
     {
         Self(L).Reset([], 0, 0);
-        PbLua.FreeObject(L, 1, PbLua.SliceMeta);
         return 0;
     }
 
@@ -140,7 +140,11 @@ internal static unsafe class PbSliceModule
     private static int LeaveBody(IntPtr L, PbContext c)
     {
         var s = Self(L);
-        s.Leave((int)Math.Clamp(PbLua.OptInteger(L, 2, 1, "number"), 0, int.MaxValue));
+        long n = PbLua.OptInteger(L, 2, 1, "number");
+        // Leaving more levels than were entered is a script's mistake in walking the data, not a no-op.
+        if (n < 0 || n > s.Depth - 1)
+            throw new PbException($"bad argument #2 to 'leave' (cannot leave {n} level{(n == 1 ? "" : "s")}, {s.Depth - 1} entered)");
+        s.Leave((int)n);
         lua_settop(L, 1);
         lua_pushnumber(L, s.Depth);
         return 2;

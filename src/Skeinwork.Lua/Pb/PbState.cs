@@ -16,6 +16,11 @@ public sealed class PbState
         public TypeSet() => Span = Types.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
+    private static int _lastId;
+
+    /// <summary>Tells states apart across the objects scripts hold for them, so one state is one object.</summary>
+    public int Id { get; } = Interlocked.Increment(ref _lastId);
+
     private TypeSet _set = new();
     private Dictionary<string, PbType> _types => _set.Types;
     private Dictionary<string, PbType>.AlternateLookup<ReadOnlySpan<char>> _typesSpan => _set.Span;

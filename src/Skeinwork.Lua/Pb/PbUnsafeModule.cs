@@ -18,6 +18,7 @@ internal static unsafe class PbUnsafeModule
 
     private static readonly (string, IntPtr)[] Functions =
     [
+        ("load", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Load),
         ("decode", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Decode),
         ("slice", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Slice),
         ("touserdata", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ToUserdata),
@@ -29,12 +30,20 @@ internal static unsafe class PbUnsafeModule
     {
         if (lua_type(L, idx) != LUA_TLIGHTUSERDATA && lua_type(L, idx) != LUA_TUSERDATA)
             throw new PbException($"bad argument #{idx} to '{fn}' (userdata expected, got {PbLua.TypeName(L, idx)})");
-        long len = PbLua.Integer(L, idx + 1, "number");
+        if (lua_type(L, idx + 1) != LUA_TNUMBER)
+            throw new PbException($"bad argument #{idx + 1} to '{fn}' (number expected, got {PbLua.TypeName(L, idx + 1)})");
+        long len = (long)lua_tonumber(L, idx + 1);
         if (len < 0 || len > int.MaxValue) throw new PbException($"bad argument #{idx + 1} to '{fn}' (length out of range: {len})");
         var p = lua_touserdata(L, idx);
         if (p == IntPtr.Zero && len > 0) throw new PbException($"bad argument #{idx} to '{fn}' (null pointer)");
         return new ReadOnlySpan<byte>((void*)p, (int)len);
     }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Load(IntPtr L) => PbRuntime.Guard(L, &LoadBody);
+
+    /// <summary>load(pointer, length): pb.load of a descriptor set in memory.</summary>
+    private static int LoadBody(IntPtr L, PbContext c) => PbModule.Loaded(L, c, Memory(L, 1, "load"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Decode(IntPtr L) => PbRuntime.Guard(L, &DecodeBody);

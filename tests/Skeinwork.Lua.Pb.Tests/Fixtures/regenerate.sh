@@ -3,6 +3,8 @@
 set -e
 cd "$(dirname "$0")"
 protoc --include_imports -o schema.pb game.proto legacy.proto
-protoc --include_imports -o compat.pb compat.proto
+# compat.proto's set leaves out other.proto, which it imports: the two are loaded apart, in either order.
+protoc -o compat.pb compat.proto
+protoc -o other.pb other.proto
 # descriptor.proto itself, which scripts need loaded before they encode a FileDescriptorSet of their own.
 protoc --include_imports -I /usr/include -o descriptor.pb google/protobuf/descriptor.proto

@@ -1,0 +1,6 @@
+
+>
+other.protocompat"'
+Piece
+n (Rn
+tag (	Rtag
