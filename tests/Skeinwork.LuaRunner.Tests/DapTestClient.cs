@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace Skeinwork.LuaRunner.Tests;
+namespace Skeinwork.Tests.Debugging;
 
 /// <summary>
 /// An editor's side of the Debug Adapter Protocol, as the tests drive it: starts the runner with --debug, connects
@@ -13,7 +13,7 @@ namespace Skeinwork.LuaRunner.Tests;
 internal sealed class DapTestClient : IDisposable
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
-    private readonly Process _process;
+    private readonly Process? _process;
     private readonly TcpClient _tcp;
     private readonly NetworkStream _stream;
     private readonly BlockingCollection<JsonObject> _events = new();
@@ -21,29 +21,49 @@ internal sealed class DapTestClient : IDisposable
     private readonly StringBuilder _stderr = new();
     private int _seq;
 
-    public DapTestClient(string dataDir, string script)
+    /// <summary>Starts the script runner on <paramref name="script"/> with --debug and connects to it.</summary>
+    public static DapTestClient StartRunner(string dataDir, string script)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "skeinwork-lua.dll"), "--data-dir", dataDir, "--debug", "0", script })
             psi.ArgumentList.Add(a);
-        _process = Process.Start(psi)!;
-        _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (Output) Output.AppendLine(e.Data); };
-        _process.BeginOutputReadLine();
+        var process = Process.Start(psi)!;
+        var stderr = new StringBuilder();
         int port = 0;
         var deadline = DateTime.UtcNow + Wait;
         while (port == 0)
         {
-            var line = _process.StandardError.ReadLine() ?? throw new InvalidOperationException("the runner ended before listening: " + _stderr);
-            _stderr.AppendLine(line);
-            const string marker = "debugger listening on 127.0.0.1:";
-            if (line.StartsWith(marker, StringComparison.Ordinal)) port = int.Parse(line[marker.Length..]);
+            var line = process.StandardError.ReadLine() ?? throw new InvalidOperationException("the runner ended before listening: " + stderr);
+            stderr.AppendLine(line);
+            port = PortIn(line);
             if (DateTime.UtcNow > deadline) throw new TimeoutException("the runner did not listen");
         }
-        _ = Task.Run(() =>
+        return new DapTestClient(port, process, stderr);
+    }
+
+    /// <summary>The port a "debugger listening on 127.0.0.1:PORT" line names, or 0.</summary>
+    public static int PortIn(string line)
+    {
+        const string marker = "debugger listening on 127.0.0.1:";
+        int at = line.IndexOf(marker, StringComparison.Ordinal);
+        return at >= 0 && int.TryParse(line.AsSpan(at + marker.Length).Trim(), out int port) ? port : 0;
+    }
+
+    /// <summary>Connects to an adapter listening on <paramref name="port"/> (a process of the test's, or none).</summary>
+    public DapTestClient(int port, Process? process = null, StringBuilder? stderr = null)
+    {
+        _process = process;
+        if (stderr != null) _stderr.Append(stderr);
+        if (process != null)
         {
-            string? l;
-            while ((l = _process.StandardError.ReadLine()) != null) lock (_stderr) _stderr.AppendLine(l);
-        });
+            process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (Output) Output.AppendLine(e.Data); };
+            process.BeginOutputReadLine();
+            _ = Task.Run(() =>
+            {
+                string? l;
+                while ((l = process.StandardError.ReadLine()) != null) lock (_stderr) _stderr.AppendLine(l);
+            });
+        }
         _tcp = new TcpClient("127.0.0.1", port);
         _stream = _tcp.GetStream();
         _ = Task.Run(ReadLoop);
@@ -60,7 +80,6 @@ internal sealed class DapTestClient : IDisposable
         }
     }
 
-    public Process Process => _process;
 
     private void ReadLoop()
     {
@@ -162,6 +181,7 @@ internal sealed class DapTestClient : IDisposable
     public void Dispose()
     {
         _tcp.Dispose();
+        if (_process == null) return;
         if (!_process.WaitForExit(10_000)) _process.Kill(true);
         _process.Dispose();
     }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Skeinwork.Tests.Debugging;
 
 namespace Skeinwork.LuaRunner.Tests;
 
@@ -56,7 +57,7 @@ public sealed class DebugAdapterTests : IDisposable
         var helper = Path.Combine(_dir, "helper.lua");
         File.WriteAllText(main, Main);
         File.WriteAllText(helper, Helper);
-        using var dap = new DapTestClient(Path.Combine(_dir, "data"), main);
+        using var dap = DapTestClient.StartRunner(Path.Combine(_dir, "data"), main);
         var caps = dap.Request("initialize", new JsonObject { ["adapterID"] = "skeinwork" });
         Assert.True(caps["supportsConditionalBreakpoints"]!.GetValue<bool>());
         dap.Expect("initialized");
@@ -151,7 +152,7 @@ public sealed class DebugAdapterTests : IDisposable
             end
             UpdateBeat:Add(tick)
             """);
-        using var dap = new DapTestClient(Path.Combine(_dir, "data"), main);
+        using var dap = DapTestClient.StartRunner(Path.Combine(_dir, "data"), main);
         dap.Request("initialize");
         dap.Expect("initialized");
         dap.Request("configurationDone");

@@ -22,8 +22,8 @@ public sealed unsafe class ScriptDebugger : IDisposable
 {
     private static ScriptDebugger? _current;
 
-    private readonly LuaState _state;
-    private readonly IntPtr _main;
+    private LuaState? _state;
+    private IntPtr _main;
     private readonly DapChannel _channel;
     private readonly Thread _reader;
     private readonly object _gate = new();
@@ -48,12 +48,9 @@ public sealed unsafe class ScriptDebugger : IDisposable
     private int _frameBase;
     private IntPtr _errorHandler;
 
-    private ScriptDebugger(LuaState state, DapChannel channel)
+    private ScriptDebugger(DapChannel channel)
     {
-        _state = state;
-        _main = state.MainThread;
         _channel = channel;
-        _threadIds[_main] = 1;
         _reader = new Thread(Serve) { IsBackground = true, Name = "script debugger" };
     }
 
@@ -73,13 +70,37 @@ public sealed unsafe class ScriptDebugger : IDisposable
     /// Listens for an editor on 127.0.0.1 at <paramref name="port"/> (0: a free one) for the scripts of
     /// <paramref name="state"/>. One debugger at a time in a process.
     /// </summary>
-    public static ScriptDebugger Listen(LuaState state, int port)
+    public static ScriptDebugger Listen(LuaState? state, int port)
     {
         if (_current != null) throw new InvalidOperationException("a script debugger is already attached");
-        var d = new ScriptDebugger(state, DapChannel.Listen(port));
+        var d = new ScriptDebugger(DapChannel.Listen(port));
+        if (state != null) d.Attach(state);
         _current = d;
         d._reader.Start();
         return d;
+    }
+
+    /// <summary>
+    /// Debugs <paramref name="state"/> from now on (a reload's fresh state, say); the editor's breakpoints stay
+    /// and apply to it at its first <see cref="Poll"/>. Call on the script thread.
+    /// </summary>
+    public void Attach(LuaState state)
+    {
+        _state = state;
+        _main = state.MainThread;
+        _mask = 0;
+        _handlerInstalled = false;
+        _originalHandlerRef = LUA_NOREF;
+        _appliedVersion = -1;
+        _needsLines.Clear();
+        _pathOf.Clear();
+        lock (_gate)
+        {
+            _threadIds.Clear();
+            _threadIds[_main] = 1;
+        }
+        // The new state's first chunk may run before the next frame: the breakpoints go in now.
+        Poll();
     }
 
     /// <summary>Waits until the editor said its configuration is done (or went away), at most <paramref name="timeout"/>.</summary>
@@ -88,7 +109,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
     /// <summary>Applies what the editor changed while the scripts ran; the host calls it once a frame on the script thread.</summary>
     public void Poll()
     {
-        if (_state.IsDisposed) return;
+        if (_state == null || _state.IsDisposed) return;
         InstallErrorHandler(!_closed && (_breakOnUncaught || _breakOnAll));
         if (Volatile.Read(ref _breakpointVersion) == _appliedVersion) return;
         bool any;
@@ -116,7 +137,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
     {
         _closed = true;
         _whileStopped.TryAdd(Resume);
-        if (_mask != 0 && !_state.IsDisposed) lua_sethook(_main, null, 0, 0);
+        if (_mask != 0 && _state is { IsDisposed: false }) lua_sethook(_main, null, 0, 0);
         _channel.Dispose();
         _configured.Set();
         if (_current == this) _current = null;
@@ -214,7 +235,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
                 _pauseRequested = true;
                 // The one hook change made from this thread: the state's hook may be set asynchronously, as a
                 // signal handler would, so a script busy in a loop stops at its next line.
-                if (!_stopped) lua_sethook(_main, &OnHook, MaskLine | MaskCall | MaskReturn | MaskCount, 1000);
+                if (!_stopped && _state is { IsDisposed: false }) lua_sethook(_main, &OnHook, MaskLine | MaskCall | MaskReturn | MaskCount, 1000);
                 _channel.Respond(request);
                 break;
             case "continue":
@@ -433,6 +454,8 @@ public sealed unsafe class ScriptDebugger : IDisposable
                         break;
                     }
                 }
+                // Else where the state's own reader finds a script of that name.
+                if (path == null && _state?.FileReader.FindFile(name) is { } found) path = Path.GetFullPath(found);
 
             }
         }
@@ -511,7 +534,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
         if (on == _handlerInstalled) return;
         _handlerInstalled = on;
         var L = _main;
-        int handler = _state.TracebackReference;
+        int handler = _state!.TracebackReference;
         if (on)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, handler);
@@ -533,7 +556,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
     /// <summary>With "all errors" on, error() itself stops first, also inside a script's own pcall.</summary>
     private void InstallErrorFunction(bool on)
     {
-        _state.DoString(on
+        _state!.DoString(on
             ? "local raw = rawget(_G, 'error'); if not __debugger_error then __debugger_error = raw; error = function(...) __debugger_raised(...); return raw(...) end end"
             : "if __debugger_error then error = __debugger_error; __debugger_error = nil end", "=debugger");
         if (on)
