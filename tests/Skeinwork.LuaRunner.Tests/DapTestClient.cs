@@ -22,10 +22,10 @@ internal sealed class DapTestClient : IDisposable
     private int _seq;
 
     /// <summary>Starts the script runner on <paramref name="script"/> with --debug and connects to it.</summary>
-    public static DapTestClient StartRunner(string dataDir, string script)
+    public static DapTestClient StartRunner(string dataDir, string script, string? runner = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "skeinwork-lua.dll"), "--data-dir", dataDir, "--debug", "0", script })
+        foreach (var a in new[] { runner ?? Path.Combine(AppContext.BaseDirectory, "skeinwork-lua.dll"), "--data-dir", dataDir, "--debug", "0", script })
             psi.ArgumentList.Add(a);
         var process = Process.Start(psi)!;
         var stderr = new StringBuilder();
@@ -67,6 +67,14 @@ internal sealed class DapTestClient : IDisposable
         _tcp = new TcpClient("127.0.0.1", port);
         _stream = _tcp.GetStream();
         _ = Task.Run(ReadLoop);
+    }
+
+    /// <summary>Waits for the runner to end and for all it printed to arrive.</summary>
+    public void WaitForExit()
+    {
+        if (_process == null) return;
+        if (!_process.WaitForExit(60_000)) throw new TimeoutException("the runner did not end");
+        _process.WaitForExit();
     }
 
     /// <summary>What the script printed on its standard output.</summary>

@@ -93,6 +93,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
         _originalHandlerRef = LUA_NOREF;
         _appliedVersion = -1;
         _needsLines.Clear();
+        _byFunction.Clear();
         _pathOf.Clear();
         lock (_gate)
         {
@@ -110,6 +111,11 @@ public sealed unsafe class ScriptDebugger : IDisposable
     public void Poll()
     {
         if (_state == null || _state.IsDisposed) return;
+        if (Environment.TickCount64 - _lastForget > 1000)
+        {
+            _lastForget = Environment.TickCount64;
+            _byFunction.Clear();
+        }
         InstallErrorHandler(!_closed && (_breakOnUncaught || _breakOnAll));
         if (Volatile.Read(ref _breakpointVersion) == _appliedVersion) return;
         bool any;
@@ -305,6 +311,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
             {
                 _appliedVersion = _breakpointVersion;
                 _needsLines.Clear();
+                _byFunction.Clear();
             }
         }
         int mask = any ? MaskCall | MaskReturn : 0;
@@ -371,23 +378,42 @@ public sealed unsafe class ScriptDebugger : IDisposable
         // return looks past C frames to the script function it lands in.
         if (ev == EventCall)
         {
-            GetInfo(L, "S", ar);
-            if (IsC(ar)) return;
-            RefreshHook(NeedsLines(ar));
+            int d = Decide(L, ar);
+            if (d >= 0) RefreshHook(d == 1);
         }
         else
         {
             Record caller;
             for (int level = 1; lua_getstack(L, level, &caller) != 0; level++)
             {
-                GetInfo(L, "S", &caller);
-                if (IsC(&caller)) continue;
-                RefreshHook(NeedsLines(&caller));
+                int d = Decide(L, &caller);
+                if (d < 0) continue;
+                RefreshHook(d == 1);
                 return;
             }
             RefreshHook(false);
         }
     }
+
+    /// <summary>
+    /// For the function of an activation record: 1 when its lines must be watched, 0 when not, -1 for a C function.
+    /// Calls and returns ask this for every call, so the answer is kept by function, which is cheaper to read than
+    /// the function's source; the table is emptied every second (a collected function's address may be reused).
+    /// </summary>
+    private int Decide(IntPtr L, Record* ar)
+    {
+        GetInfo(L, "f", ar);
+        var fn = lua_topointer(L, -1);
+        lua_settop(L, -2);
+        if (_byFunction.TryGetValue(fn, out sbyte known)) return known;
+        GetInfo(L, "S", ar);
+        sbyte d = IsC(ar) ? (sbyte)-1 : NeedsLines(ar) ? (sbyte)1 : (sbyte)0;
+        _byFunction[fn] = d;
+        return d;
+    }
+
+    private readonly Dictionary<IntPtr, sbyte> _byFunction = new();
+    private long _lastForget;
 
     private static bool IsC(Record* r)
     {
