@@ -117,6 +117,12 @@ public sealed unsafe class ScriptDebugger : IDisposable
             _byFunction.Clear();
         }
         InstallErrorHandler(!_closed && (_breakOnUncaught || _breakOnAll));
+        // A pause asked while compiled code runs: that code calls no hook, so it goes, and the next line stops.
+        if (_pauseRequested && (_mask & MaskLine) == 0)
+        {
+            _state.DoString("if jit then jit.flush() end", "=debugger");
+            RefreshHook(lines: true);
+        }
         if (Volatile.Read(ref _breakpointVersion) == _appliedVersion) return;
         bool any;
         lock (_gate) any = _breakpoints.Count > 0;
