@@ -22,6 +22,13 @@ for (int i = 0; i < args.Length; i++)
     else if (args[i] == "--widgets" && i + 1 < args.Length) widgets = int.Parse(args[++i], CultureInfo.InvariantCulture);
 }
 
+// --headless: only the recording renderer (no window), e.g. to profile our own step.
+if (args.Contains("--headless"))
+{
+    Console.WriteLine($"{widgets} widgets into a recording renderer (no Raylib calls): {MeasureHeadless(frames, widgets):0.000} ms per frame");
+    return 0;
+}
+
 DesktopWindow window;
 try
 {
@@ -46,6 +53,12 @@ using (window)
     Console.WriteLine($"{"scene",-28} {"fps",8} {"frame ms",9} {"our CPU ms",11} {"draw ms",8} {"raylib ms",9} {"of it flush",11} {"present ms",11} {"quads",7} {"glyphs",7}");
     Print("empty window", empty);
     Print($"{widgets} widgets (1/3 changing)", full);
+    // Every sprite must reach the screen, or the figure flatters a screen with fewer widgets than it claims.
+    if (full.Quads < widgets / 2)
+    {
+        Console.Error.WriteLine($"bench: only {full.Quads} of {widgets / 2} sprites were drawn");
+        return 4;
+    }
     Console.WriteLine($"our CPU per frame over the empty window: {full.OurMs - empty.OurMs:0.000} ms; fps ratio {full.Fps / empty.Fps:0.00}");
     var headless = MeasureHeadless(frames, widgets);
     Console.WriteLine($"the same {widgets} widgets into a recording renderer (no Raylib calls): {headless:0.000} ms per frame");

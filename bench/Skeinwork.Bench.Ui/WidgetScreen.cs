@@ -24,12 +24,15 @@ public static class WidgetScreen
         return root;
     }
 
-    /// <summary>Half labels, half sprites, in a grid; a third of them change every frame.</summary>
+    /// <summary>
+    /// Half labels, half sprites, in a grid of near-square cells that fills the screen, so every widget is on it
+    /// with a positive size whatever the count; a third of them change every frame.
+    /// </summary>
     public static SceneObject Build(World world, int count)
     {
         var root = BuildEmpty(world);
         var white = Texture.Solid("white", 4, 4, Color.White);
-        int cols = 50, rows = (count + cols - 1) / cols;
+        int cols = Math.Max(50, (int)MathF.Ceiling(MathF.Sqrt(count * 1280f / 720f))), rows = (count + cols - 1) / cols;
         float cw = 1280f / cols, ch = 720f / rows;
         for (int i = 0; i < count; i++)
         {
@@ -52,8 +55,8 @@ public static class WidgetScreen
             {
                 var t = o.AddComponent<TextureWidget>();
                 t.MainTexture = white;
-                t.Width = cw - 4;
-                t.Height = ch - 4;
+                t.Width = cw * 0.8f;
+                t.Height = ch * 0.8f;
                 t.Color = new Color((i * 37 % 255) / 255f, (i * 91 % 255) / 255f, 0.6f, 0.9f);
                 t.Depth = 1;
                 if (changing) o.AddComponent<Wobble>();

@@ -7,7 +7,9 @@ namespace Skeinwork.Bench;
 /// <summary>
 /// One frame of 1,000 objects bound to script tables: tables with an (empty) "Update", tables without one, the same
 /// objects with an empty host component (the frame's own cost), and 1,000 calls of the same script function through
-/// cached handles (the function's cost). Ours per object ≈ (WithUpdate − EmptyComponents − DirectCalls) / 1,000.
+/// cached handles (the floor: the script function's own cost). What a bound object costs a frame is the whole
+/// (WithUpdate − EmptyComponents) / 1,000, the script call included; a table without "Update" should cost next to
+/// nothing over an empty component.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaBehaviourFrameBenchmark

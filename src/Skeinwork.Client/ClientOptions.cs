@@ -43,6 +43,12 @@ public sealed record ClientOptions
     /// <summary>What the scripts get as launch data: "--launch-data TEXT" or a skeinwork: address; null for none.</summary>
     public string? LaunchData { get; init; }
 
+    /// <summary>The loopback port an editor's debugger connects to (the Debug Adapter Protocol); null for none.</summary>
+    public int? DebugPort { get; init; }
+
+    /// <summary>The build setting that lets <c>--debug</c> listen; a player's build leaves it out.</summary>
+    public const string AllowDebuggerSetting = "AllowScriptDebugger";
+
     /// <summary>Open the window and the Lua manager's script state, report whether scripts compile, and quit.</summary>
     public bool LuaCheck { get; init; }
 
@@ -66,6 +72,11 @@ public sealed record ClientOptions
             .Number("--frames", "N", "quit after N frames", 1, n => set(current() with { Frames = n }))
             .Value("--screenshot", "FILE", "capture the last frame to FILE (PNG, or JPEG for .jpg)", v => set(current() with { Screenshot = v }))
             .Value("--dev", "SOURCE", "read the hall's scripts from the content source SOURCE and reload them when one is saved", v => set(current() with { DevelopmentSource = v }))
+            .Number("--debug", "PORT", "listen for an editor's script debugger on 127.0.0.1:PORT, 0 for a free port (when the build settings allow it)", 0, n =>
+            {
+                if (n > 65535) throw new ArgumentException("--debug needs a port number up to 65535");
+                set(current() with { DebugPort = n });
+            })
             .Flag("--gallery", "show a screen of every widget instead of booting", () => set(current() with { Gallery = true }))
             .Flag("--lua-check", "print whether the script state compiles a hot loop to machine code, and exit (5 when it does not)", () => set(current() with { LuaCheck = true }))
             .Value("--launch-data", "TEXT", "the launch data the scripts read, as a link that opened the client would give", v => set(current() with { LaunchData = v }))

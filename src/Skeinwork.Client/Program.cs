@@ -77,6 +77,7 @@ using (window)
     using var devLoop = dev;
     var world = new World();
     world.FollowApplication();
+    Skeinwork.Lua.Debugging.ScriptDebugger? debugger = null;
     window.Attach(world);
     if (options.LuaCheck)
     {
@@ -100,6 +101,7 @@ using (window)
                 window.SetMinimumSize(options.MinWidth ?? (int)s.GetInt64(ClientOptions.MinWidthSetting, 640),
                     options.MinHeight ?? (int)s.GetInt64(ClientOptions.MinHeightSetting, 480));
             }
+            if (options.DebugPort is { } debugPort && (debugger = StartDebugger(debugPort, window, world, dev)) == null) return 2;
             Skeinwork.Framework.AppConst.ChannelSource = new Skeinwork.Bridges.JavaChannelSource();
             world.RegisterScene(FirstScene.SceneName, w => FirstScene.Load(w));
             world.LoadScene(FirstScene.SceneName);
@@ -111,8 +113,10 @@ using (window)
         Log.Uncaught("the client could not start: " + e.Message, e.ToString());
     }
     int exit = 0;
+    using var attachedDebugger = debugger;
     window.Run(world, options.Frames, shown: w =>
     {
+        debugger?.Poll();
         if (dev != null)
         {
             int before = dev.Reloads;
@@ -134,4 +138,31 @@ using (window)
         }
     });
     return exit;
+}
+
+// The editor's debugger for the hall's scripts, when the build settings allow one: it follows every script state
+// the Lua manager makes (a reload's too) and keeps the window drawing while the scripts are stopped.
+static Skeinwork.Lua.Debugging.ScriptDebugger? StartDebugger(int port, DesktopWindow window, World world, DevelopmentLoop? dev)
+{
+    if (!HostSettings.IsLoaded || !string.Equals(HostSettings.Current.GetString(ClientOptions.AllowDebuggerSetting, "false"), "true", StringComparison.OrdinalIgnoreCase))
+    {
+        Console.Error.WriteLine($"skeinwork: --debug: this build does not allow a script debugger (build setting {ClientOptions.AllowDebuggerSetting})");
+        return null;
+    }
+    Skeinwork.Lua.Debugging.ScriptDebugger debugger;
+    try
+    {
+        debugger = Skeinwork.Lua.Debugging.ScriptDebugger.Listen(null, port);
+    }
+    catch (System.Net.Sockets.SocketException e)
+    {
+        Console.Error.WriteLine($"skeinwork: --debug: cannot listen on 127.0.0.1:{port}: {e.Message}");
+        return null;
+    }
+    if (dev != null) debugger.SourceRoots.Add(dev.ScriptFolder);
+    Skeinwork.LuaHost.TavroLuaManager.Registering += debugger.Attach;
+    debugger.WhileStopped = () => window.RedrawPaused(world, "paused in the debugger");
+    Console.Error.WriteLine($"debugger listening on 127.0.0.1:{debugger.Port}");
+    Log.Info($"script debugger listening on 127.0.0.1:{debugger.Port}");
+    return debugger;
 }

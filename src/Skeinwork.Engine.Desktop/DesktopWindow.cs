@@ -138,6 +138,18 @@ public sealed class DesktopWindow : IDisposable, IDisplayMode
     private void Draw(World world) => Drawer.Draw(world);
 
     /// <summary>
+    /// Draws the world as it stands with a line of text over it and shows it, taking the window's events: for a game
+    /// whose scripts are stopped in the middle of a frame (by a debugger), so the window keeps answering.
+    /// </summary>
+    public void RedrawPaused(World world, string text)
+    {
+        if (_closed || world.IsShutDown) return;
+        ScreenOverlay.Text(text, new Rendering.Rect(12, 12, Math.Max(100, Renderer.Width - 24), 32), 22, new Mathematics.Color(1f, 0.85f, 0.2f));
+        Drawer.Draw(world);
+        Renderer.Present();
+    }
+
+    /// <summary>
     /// Runs frames until the window is closed, the world asks to quit, or <paramref name="maxFrames"/> frames (when
     /// above 0) have run. <paramref name="beforeLastShown"/> runs after the last frame was drawn and before it is
     /// shown (to capture it). The world is shut down at the end.

@@ -123,6 +123,12 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public bool IsDisposed => _L == IntPtr.Zero;
 
+    /// <summary>The state's main thread, for the debugger's hooks and stack reads.</summary>
+    internal IntPtr MainThread => _L;
+
+    /// <summary>The registry slot of the handler host calls run under, which the debugger steps in front of.</summary>
+    internal int TracebackReference => _tracebackFn;
+
     /// <summary>Registry references held by live, unreleased-or-not-yet-freed handles.</summary>
     public int LiveReferenceCount => Volatile.Read(ref _liveRefs);
 

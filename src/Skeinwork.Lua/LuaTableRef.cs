@@ -35,6 +35,31 @@ public sealed class LuaTableRef : LuaHandle
     }
 
     /// <summary>
+    /// Calls table[key](table) when that field is a function, and says whether it was one. The per-frame calls of
+    /// bound objects go this way: no handle is made for a function that is called once and let go.
+    /// </summary>
+    public bool InvokeSelfField(string key)
+    {
+        var s = State;
+        var L = s.Begin(out int top);
+        PushOn(L);
+        lua_pushstring(L, key);
+        lua_rawget(L, -2);
+        if (lua_type(L, -1) != LUA_TFUNCTION)
+        {
+            lua_settop(L, top);
+            return false;
+        }
+        // table, function -> handler, function, table: the table becomes the function's one argument.
+        s.PushHandler(L);
+        lua_insert(L, top + 1);
+        lua_insert(L, -2);
+        s.PCallHandled(L, top, 1, 0);
+        lua_settop(L, top);
+        return true;
+    }
+
+    /// <summary>
     /// The function under key, looked up in the table and then along the tables its metatables name as __index (a
     /// class's methods); null when there is none. Nothing runs on the way: an __index function is not called.
     /// </summary>

@@ -15,6 +15,8 @@ string? fileArg = null;
 var scriptArgs = new List<string>();
 string? apiFolder = null;
 bool checkApi = false;
+int? debugPort = null;
+bool timeoutGiven = false;
 var parser = new CommandLine("skeinwork lua", "Runs a Lua file in a headless host (the framework and the Lua manager with every module and binding), or a prompt without a file.")
     { Notes = "Scripts run with the full Lua libraries (programs, native libraries, any file), for development only." }
     .Positional("FILE", "the script to run; its folder is searched first for modules", false, v => fileArg = v)
@@ -23,6 +25,13 @@ var parser = new CommandLine("skeinwork lua", "Runs a Lua file in a headless hos
     {
         if (!double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out timeout) || timeout <= 0)
             throw new ArgumentException($"--timeout needs a number of seconds above 0, not \"{v}\"");
+        timeoutGiven = true;
+    })
+    .Value("--debug", "PORT", "wait for an editor's debugger on 127.0.0.1:PORT (the Debug Adapter Protocol) and run FILE once it is configured; no time-out unless --timeout is given", v =>
+    {
+        if (!int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port) || port > 65535)
+            throw new ArgumentException($"--debug needs a port number, not \"{v}\"");
+        debugPort = port;
     })
     .Flag("--wait", "keep running after the script went idle, until os.exit or the time-out", () => wait = true)
     .Value("--write-api", "DOCS", "write the script API reference, editor definitions and template schema into DOCS", v => apiFolder = v)
@@ -83,6 +92,14 @@ var folder = Path.GetDirectoryName(file)!;
 var name = Path.GetFileName(file);
 if (name.EndsWith(".lua", StringComparison.Ordinal)) name = name[..^4];
 else if (name.EndsWith(".luac", StringComparison.Ordinal)) name = name[..^5];
-var runner = new ScriptRunner { TimeoutSeconds = timeout, KeepRunning = wait };
+var runner = new ScriptRunner { TimeoutSeconds = debugPort != null && !timeoutGiven ? double.PositiveInfinity : timeout, KeepRunning = wait };
 runner.Boot(folder);
-return runner.RunFile(name, scriptArgs, fileArg);
+if (debugPort is not { } portNumber) return runner.RunFile(name, scriptArgs, fileArg);
+using var debugger = Skeinwork.Lua.Debugging.ScriptDebugger.Listen(runner.Lua, portNumber);
+debugger.SourceRoots.Add(folder);
+Console.Error.WriteLine($"debugger listening on 127.0.0.1:{debugger.Port}");
+debugger.WaitForConfiguration(Timeout.InfiniteTimeSpan);
+runner.Debugger = debugger;
+int exitCode = runner.RunFile(name, scriptArgs, fileArg);
+debugger.Ended(exitCode);
+return exitCode;

@@ -31,6 +31,19 @@ public sealed class ScriptRunner
 
     public LuaState Lua => _manager.LuaState!;
 
+    /// <summary>An editor's debugger attached to the scripts: it hears what they print and is polled every frame.</summary>
+    public Skeinwork.Lua.Debugging.ScriptDebugger? Debugger
+    {
+        get => _debugger;
+        set
+        {
+            _debugger = value;
+            _debugger?.Poll();
+        }
+    }
+
+    private Skeinwork.Lua.Debugging.ScriptDebugger? _debugger;
+
     public void Boot(string scriptFolder)
     {
         _world.FollowApplication();
@@ -47,7 +60,11 @@ public sealed class ScriptRunner
         var lua = _manager.LuaState;
         lua.RegisterStatic("__runner")
             .Static("exit", (double code) => { _exitCode = (int)code; })
-            .Static("write", (string text) => Console.Out.Write(text))
+            .Static("write", (string text) =>
+            {
+                Console.Out.Write(text);
+                _debugger?.Output(text);
+            })
             .Register();
         lua.DoString($$"""
             io.stdout:setvbuf('no')
@@ -128,6 +145,7 @@ public sealed class ScriptRunner
             }
             if (Application.IsQuitRequested) break;
             Thread.Sleep(16);
+            _debugger?.Poll();
             double now = clock.Elapsed.TotalSeconds;
             _world.Step(now - last);
             last = now;

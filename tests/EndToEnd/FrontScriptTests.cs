@@ -272,4 +272,46 @@ public sealed class FrontScriptTests : IDisposable
         dev.Stop();
         Assert.Empty(ProcessesNaming(_out));
     }
+
+    [SkippableFact]
+    public void An_editor_pauses_the_running_hall_and_its_breakpoint_stops_the_scripts_a_reload_starts_again()
+    {
+        Skip.IfNot(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is needed (the test set-up installs it)");
+        using var scratch = new Scratch();
+        using var dev = new Script(_out, "dev", scratch.Source, "--debug", "0");
+        dev.WaitFor("debugger listening on 127.0.0.1:");
+        int port = Skeinwork.Tests.Debugging.DapTestClient.PortIn(dev.Line("debugger listening on 127.0.0.1:")!);
+        dev.WaitFor("demo hall: Main");
+        using var dap = new Skeinwork.Tests.Debugging.DapTestClient(port);
+        dap.Request("initialize");
+        dap.Expect("initialized");
+        var scripts = Path.Combine(scratch.Source, "hall", "lua");
+        var main = Path.Combine(scripts, "Main.lua");
+        int line = File.ReadAllLines(main).ToList().FindIndex(l => l.Contains("demo hall: Main", StringComparison.Ordinal)) + 1;
+        dap.Request("setBreakpoints", new System.Text.Json.Nodes.JsonObject
+        {
+            ["source"] = new System.Text.Json.Nodes.JsonObject { ["path"] = main },
+            ["breakpoints"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject { ["line"] = line }),
+        });
+        dap.Request("configurationDone");
+
+        // A pause stops the hall in its own scripts, between frames of a running window.
+        dap.Request("pause", new System.Text.Json.Nodes.JsonObject { ["threadId"] = 1 });
+        var stopped = dap.Expect("stopped");
+        Assert.Equal("pause", stopped["reason"]!.GetValue<string>());
+        var top = dap.Top(stopped["threadId"]!.GetValue<int>());
+        Assert.StartsWith(scripts, top.Path);
+        dap.Request("continue", new System.Text.Json.Nodes.JsonObject { ["threadId"] = 1 });
+
+        // Saving a script starts the scripts again in a fresh state: the breakpoint set before still stops them.
+        File.WriteAllText(main, File.ReadAllText(main).Replace("demo hall: Main", "demo hall: Main, edited"));
+        stopped = dap.Expect("stopped");
+        Assert.Equal("breakpoint", stopped["reason"]!.GetValue<string>());
+        top = dap.Top(stopped["threadId"]!.GetValue<int>());
+        Assert.Equal((main, line), (top.Path, top.Line));
+        Assert.Equal(0, dev.Count("demo hall: Main, edited"));
+        dap.Request("continue", new System.Text.Json.Nodes.JsonObject { ["threadId"] = 1 });
+        dev.WaitFor("demo hall: Main, edited", seconds: 20);
+        dev.Stop();
+    }
 }

@@ -6,16 +6,23 @@ namespace Skeinwork.Engine.Physics;
 /// <summary>Refuses numbers that would poison the simulation, with a log line naming what was refused.</summary>
 internal static class PhysicsChecks
 {
+    /// <summary>The test alone, for the per-step paths that build the log line's text only when it fails.</summary>
+    public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>The test alone, as <see cref="Finite(Quaternion, string)"/> makes it.</summary>
+    public static bool IsFinite(Quaternion q) =>
+        float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && q.LengthSquared() > 1e-12f;
+
     public static bool Finite(Vector3 v, string what)
     {
-        if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)) return true;
+        if (IsFinite(v)) return true;
         Log.Error($"physics: refused {what} {v}: not a finite number");
         return false;
     }
 
     public static bool Finite(Quaternion q, string what)
     {
-        if (float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && q.LengthSquared() > 1e-12f) return true;
+        if (IsFinite(q)) return true;
         Log.Error($"physics: refused {what} {q}: not a finite rotation");
         return false;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Skeinwork.Engine.Logging;
 using Skeinwork.Engine.Scene;
@@ -34,6 +35,9 @@ internal sealed unsafe partial class PhysicsWorld
 
     private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
+    // The per-step methods are compiled optimised at their first call rather than after a warm-up: a world's first
+    // seconds, when most bodies fall and land, are its busiest.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(double dt)
     {
         if (!(dt > 0) || !double.IsFinite(dt)) return;
@@ -82,6 +86,7 @@ internal sealed unsafe partial class PhysicsWorld
     }
 
     /// <summary>Takes placements that scripts changed since the last step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncIn(double dt)
     {
         for (int i = 0; i < _bodies.Count; i++)
@@ -93,7 +98,8 @@ internal sealed unsafe partial class PhysicsWorld
             var rot = t.Rotation;
             if (pos != bs.Position || rot != bs.Rotation)
             {
-                if (PhysicsChecks.Finite(pos, $"position of '{rb.Name}'") && PhysicsChecks.Finite(rot, $"rotation of '{rb.Name}'"))
+                if ((PhysicsChecks.IsFinite(pos) && PhysicsChecks.IsFinite(rot)) ||
+                    (PhysicsChecks.Finite(pos, $"position of '{rb.Name}'") && PhysicsChecks.Finite(rot, $"rotation of '{rb.Name}'")))
                 {
                     PutBody(bs, pos, rot);
                     OdeNative.dBodyEnable(bs.Body);
@@ -125,6 +131,7 @@ internal sealed unsafe partial class PhysicsWorld
     }
 
     /// <summary>Puts the simulated placements on the objects, keeping frozen axes where they were.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncOut()
     {
         for (int i = 0; i < _bodies.Count; i++)
@@ -164,7 +171,9 @@ internal sealed unsafe partial class PhysicsWorld
                 }
                 OdeNative.dBodySetAngularVel(b, w.X, w.Y, w.Z);
             }
-            if (!PhysicsChecks.Finite(pos, $"simulated position of '{rb.Name}'") || !PhysicsChecks.Finite(rot, $"simulated rotation of '{rb.Name}'"))
+            // The log line's text is made only for a placement that fails the test.
+            if (!(PhysicsChecks.IsFinite(pos) && PhysicsChecks.IsFinite(rot)) &&
+                (!PhysicsChecks.Finite(pos, $"simulated position of '{rb.Name}'") || !PhysicsChecks.Finite(rot, $"simulated rotation of '{rb.Name}'")))
             {
                 PutBody(bs, bs.Position, bs.Rotation);
                 OdeNative.dBodySetLinearVel(b, 0, 0, 0);
@@ -199,6 +208,7 @@ internal sealed unsafe partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OnNear(IntPtr g1, IntPtr g2)
     {
         if (SlotOf(g1) is not { } one || SlotOf(g2) is not { } two) return;
@@ -312,6 +322,7 @@ internal sealed unsafe partial class PhysicsWorld
 
     // ---------------------------------------------------------------- events
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Deliver()
     {
         foreach (var (key, pair) in _pairs)

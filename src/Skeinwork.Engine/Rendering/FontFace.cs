@@ -8,13 +8,24 @@ public sealed class FontFace
 {
     private readonly HashSet<int> _codePoints = new();
     private readonly object _lock = new();
+    // One bit per Basic Multilingual Plane code point already in the set: layout asks for every glyph of every
+    // label it lays out, and almost all are known, so that answer must not take the lock.
+    private readonly int[] _knownBmp = new int[0x10000 / 32];
 
     public FontFace(TrueTypeFile file, string? name = null)
     {
         File = file ?? throw new ArgumentNullException(nameof(file));
         Name = name ?? System.IO.Path.GetFileNameWithoutExtension(file.Path);
         // Printable ASCII is always wanted; starting with it avoids a rebake for the first words.
-        for (int c = 32; c < 127; c++) _codePoints.Add(c);
+        for (int c = 32; c < 127; c++) Add(c);
+    }
+
+    // Called with the lock held (or from the constructor).
+    private bool Add(int codePoint)
+    {
+        if (!_codePoints.Add(codePoint)) return false;
+        if ((uint)codePoint < 0x10000) Interlocked.Or(ref _knownBmp[codePoint >> 5], 1 << (codePoint & 31));
+        return true;
     }
 
     public string Name { get; }
@@ -57,9 +68,10 @@ public sealed class FontFace
     /// <summary>Adds code points to bake; true when any was new.</summary>
     public bool Require(int codePoint)
     {
+        if ((uint)codePoint < 0x10000 && (Volatile.Read(ref _knownBmp[codePoint >> 5]) & (1 << (codePoint & 31))) != 0) return false;
         lock (_lock)
         {
-            if (!_codePoints.Add(codePoint)) return false;
+            if (!Add(codePoint)) return false;
             Version++;
             return true;
         }

@@ -28,8 +28,10 @@ public sealed class SceneDrawer
     private bool _depthCleared;
     private Matrix4x4 _viewProjection;
     private readonly PanelBucket _loose = new(null);
+    private readonly WidgetDepthOrder _depthOrder = new();
     private readonly Stack<(Transform T, Panel? P, Matrix4x4 Parent)> _walk = new();
     private int _bucketsUsed;
+    private readonly List<PanelBucket> _bucketPool = new();
     private readonly List<IImageEffect> _effects = new();
     private readonly HashSet<IImageEffect> _failedEffects = new(ReferenceEqualityComparer.Instance);
     private RenderTargetPool? _pool;
@@ -90,7 +92,9 @@ public sealed class SceneDrawer
         public Panel? Panel;
         public int Order;
         public float Alpha;
-        public readonly List<(Widget W, int Order, Matrix4x4 M)> Widgets = new();
+        public List<(Widget W, int Order, Matrix4x4 M)> Widgets = new();
+        // The other half of the depth ordering's double buffer.
+        public List<(Widget W, int Order, Matrix4x4 M)> Spare = new();
     }
 
     private void Collect(World world)
@@ -140,24 +144,39 @@ public sealed class SceneDrawer
             for (int i = t.ChildCount - 1; i >= 0; i--) _walk.Push((t.GetChild(i), panel, toWorld));
         }
         foreach (var r in _roots) r.Apply();
+        // Buckets no panel took this frame let go of the widgets and panel they held.
+        for (int i = _bucketsUsed; i < _bucketPool.Count; i++)
+        {
+            _bucketPool[i].Panel = null;
+            _bucketPool[i].Widgets.Clear();
+            _bucketPool[i].Spare.Clear();
+        }
         foreach (var b in _bucketOf.Values)
         {
             b.Alpha = b.Panel!.FinalAlpha;
             _panels.Add(b);
         }
         _panels.Sort(static (a, b) => a.Panel!.Depth != b.Panel!.Depth ? a.Panel.Depth.CompareTo(b.Panel.Depth) : a.Order.CompareTo(b.Order));
-        foreach (var b in _panels) b.Widgets.Sort(ByDepth);
-        _loose.Widgets.Sort(ByDepth);
+        foreach (var b in _panels) _depthOrder.Apply(ref b.Widgets, ref b.Spare);
+        _depthOrder.Apply(ref _loose.Widgets, ref _loose.Spare);
         _loose.Alpha = 1f;
     }
-
-    private static int ByDepth((Widget W, int Order, Matrix4x4 M) a, (Widget W, int Order, Matrix4x4 M) b) =>
-        a.W.Depth != b.W.Depth ? a.W.Depth.CompareTo(b.W.Depth) : a.Order.CompareTo(b.Order);
 
     private PanelBucket Bucket(Panel p)
     {
         if (_bucketOf.TryGetValue(p, out var b)) return b;
-        b = new PanelBucket(p);
+        // Buckets are kept from frame to frame, so their widget lists keep the room they grew to.
+        if (_bucketsUsed < _bucketPool.Count)
+        {
+            b = _bucketPool[_bucketsUsed];
+            b.Panel = p;
+            b.Widgets.Clear();
+        }
+        else
+        {
+            b = new PanelBucket(p);
+            _bucketPool.Add(b);
+        }
         _bucketOf[p] = b;
         _bucketsUsed++;
         return b;
@@ -366,14 +385,15 @@ public sealed class SceneDrawer
         _ctx.Softness = innermost == null ? Vector2.Zero : SoftnessOf(cam, innermost);
         _ctx.PanelAlpha = bucket.Alpha;
         Renderer.SetClip(clip);
-        var widgets = bucket.Widgets;
-        for (int i = 0; i < widgets.Count; i++)
+        var widgets = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bucket.Widgets);
+        for (int i = 0; i < widgets.Length; i++)
         {
-            var (w, _, m) = widgets[i];
+            ref readonly var entry = ref widgets[i];
+            var w = entry.W;
             if (!cam.Culls(w.SceneObject.Layer)) continue;
             try
             {
-                w.Fill(_ctx, m);
+                w.Fill(_ctx, entry.M);
             }
             catch (Exception e)
             {

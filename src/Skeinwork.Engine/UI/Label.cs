@@ -14,8 +14,8 @@ public sealed class Label : Widget
     public const string KindName = "Label";
     public const string KindAlias = "UILabel";
 
-    // Drawing happens on the main thread only, so one buffer serves every label.
-    private static readonly LaidGlyph[] _runBuffer = new LaidGlyph[512];
+    // Glyphs handed to the renderer in one call at most.
+    private const int MaxRun = 512;
 
     private TextLayout _layout = new();
     private List<(int, Color)> _parsed = new();
@@ -32,6 +32,10 @@ public sealed class Label : Widget
     private bool _dirty = true;
     private float _laidWidth = -1, _laidHeight = -1;
     private float _printedSize;
+    private int _layoutStamp;
+    private LaidGlyph[] _placed = Array.Empty<LaidGlyph>();
+    private List<(FontFace Face, Color Color, int Start, int Count)> _runs = new();
+    private (int, TextAlignment, Pivot, float, float) _runsKey = (-1, default, default, 0, 0);
 
     public Label()
     {
@@ -187,6 +191,9 @@ public sealed class Label : Widget
         // The clone lays out its own text.
         _layout = new TextLayout();
         _parsed = new List<(int, Color)>();
+        _placed = Array.Empty<LaidGlyph>();
+        _runs = new List<(FontFace Face, Color Color, int Start, int Count)>();
+        _runsKey = (-1, default, default, 0, 0);
         _dirty = true;
     }
 
@@ -232,6 +239,7 @@ public sealed class Label : Widget
                 break;
         }
         _printedSize = size;
+        _layoutStamp++;
         _laidWidth = Width;
         _laidHeight = Height;
     }
@@ -305,33 +313,57 @@ public sealed class Label : Widget
         if (_layout.Glyphs.Count == 0) return;
         var tint = ctx.Tint(this);
         var bitmap = BitmapFont;
-        var buffer = _runBuffer;
+        if (bitmap != null)
+        {
+            foreach (var line in _layout.Lines)
+            {
+                var o = LineOrigin(line);
+                for (int i = line.Start; i < line.Start + line.Count; i++)
+                {
+                    var g = _layout.Glyphs[i];
+                    if (g.CodePoint is not (' ' or '\t')) DrawBitmapGlyph(ctx, m, bitmap, g, o, tint);
+                }
+            }
+            return;
+        }
+        EnsureRuns();
+        var placed = _placed.AsSpan();
+        foreach (var run in _runs) ctx.Glyphs(m, run.Face, _printedSize, tint * run.Color, placed.Slice(run.Start, run.Count));
+    }
+
+    /// <summary>
+    /// The label's glyphs placed in its box and cut into runs of one face and colour. Built once for each layout,
+    /// box and alignment, not every frame: a screen of labels that do not change only projects them.
+    /// </summary>
+    private void EnsureRuns()
+    {
+        var key = (_layoutStamp, Alignment, Pivot, Width, Height);
+        if (_runsKey == key) return;
+        _runsKey = key;
+        _runs.Clear();
+        int total = _layout.Glyphs.Count;
+        if (_placed.Length < total) _placed = new LaidGlyph[Math.Max(total, _placed.Length * 2)];
+        int n = 0;
         foreach (var line in _layout.Lines)
         {
             var o = LineOrigin(line);
-            int n = 0;
+            int runStart = n;
             FontFace? face = null;
             Color color = default;
             for (int i = line.Start; i < line.Start + line.Count; i++)
             {
                 var g = _layout.Glyphs[i];
-                if (g.CodePoint is ' ' or '\t') continue;
-                if (bitmap != null)
+                if (g.CodePoint is ' ' or '\t' || g.Face == null) continue;
+                if (n > runStart && (g.Face != face || g.Color != color || n - runStart == MaxRun))
                 {
-                    DrawBitmapGlyph(ctx, m, bitmap, g, o, tint);
-                    continue;
-                }
-                if (g.Face == null) continue;
-                if (n > 0 && (g.Face != face || g.Color != color || n == buffer.Length))
-                {
-                    ctx.Glyphs(m, face!, _printedSize, tint * color, buffer.AsSpan(0, n));
-                    n = 0;
+                    _runs.Add((face!, color, runStart, n - runStart));
+                    runStart = n;
                 }
                 face = g.Face;
                 color = g.Color;
-                buffer[n++] = g with { X = o.X + g.X, Y = o.Y + g.Y };
+                _placed[n++] = g with { X = o.X + g.X, Y = o.Y + g.Y };
             }
-            if (n > 0) ctx.Glyphs(m, face!, _printedSize, tint * color, buffer.AsSpan(0, n));
+            if (n > runStart) _runs.Add((face!, color, runStart, n - runStart));
         }
     }
 

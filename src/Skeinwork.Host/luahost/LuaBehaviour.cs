@@ -84,19 +84,13 @@ public sealed partial class LuaBehaviour : Base
     {
         var table = m_luaTable;
         if (table == null || table.IsReleased) return;
-        LuaFunctionRef? f = null;
         try
         {
-            f = table.GetFunction(name);
-            f?.Invoke(table);
+            table.InvokeSelfField(name);
         }
         catch (LuaScriptException e)
         {
             Log.Error("LuaBehaviour " + SceneObject.Name + "." + name + ": " + e.Message);
-        }
-        finally
-        {
-            f?.Release();
         }
     }
 

@@ -98,11 +98,18 @@ internal static unsafe class LibraryPlacement
         }
     }
 
-    /// <summary>Covers every free gap above the chosen address; returns the covers to remove.</summary>
+    /// <summary>
+    /// Covers every free gap above the chosen address; returns the covers to remove. Other threads map and unmap
+    /// memory meanwhile (the runtime maps a writable view for every piece of code it compiles and drops it again,
+    /// and the system puts those views in the highest gaps, exactly the ones being covered): a gap taken between
+    /// reading the map and covering it, or one opened by an unmapping, would be left free above the address, and
+    /// the library would go there, among the runtime's mappings. So the map is read again after each pass and what
+    /// is still free above the address is covered, until a pass finds nothing left.
+    /// </summary>
     private static List<(IntPtr, nuint)> Cover()
     {
-        var maps = Mappings();
         var covers = new List<(IntPtr, nuint)>();
+        var maps = Mappings();
         // The largest hole below the top of user space (usually between the heap and the first mapped library).
         ulong holeStart = 0, holeEnd = 0;
         ulong prevEnd = 1UL << 32;
@@ -117,19 +124,39 @@ internal static unsafe class LibraryPlacement
             prevEnd = Math.Max(prevEnd, m.End);
         }
         if (holeEnd - holeStart < Headroom + 4 * Reach) return covers;
-        ulong target = (holeEnd - Headroom) & ~0xFFFFUL;
+        Target = (holeEnd - Headroom) & ~0xFFFFUL;
+        for (int pass = 0; pass < MaxPasses; pass++)
+        {
+            if (pass > 0) maps = Mappings();
+            if (!CoverPass(maps, Target, covers)) break;
+        }
+        return covers;
+    }
 
-        ulong from = target;
+    /// <summary>Passes over the map after the first one before the library is opened regardless.</summary>
+    private const int MaxPasses = 16;
+
+    /// <summary>The address the library was steered below, zero before <see cref="Open"/> or when it was not steered.</summary>
+    public static ulong Target { get; private set; }
+
+    /// <summary>Covers the free gaps above <paramref name="from"/> in one reading of the map; true when any was found.</summary>
+    private static bool CoverPass(List<(ulong Start, ulong End, string Perm, string Path)> maps, ulong from, List<(IntPtr, nuint)> covers)
+    {
+        bool found = false;
         foreach (var m in maps)
         {
             if (m.End <= from) continue;
             if (m.Start >= UserTop) break;
             // The main thread's stack grows down into the space below it: leave that alone.
             ulong end = m.Path == "[stack]" ? Math.Max(from, m.Start - Math.Min(m.Start, StackRoom)) : m.Start;
-            if (end > from) Place(covers, from, end);
+            if (end > from)
+            {
+                found = true;
+                Place(covers, from, end);
+            }
             from = Math.Max(from, m.End);
         }
-        return covers;
+        return found;
     }
 
     private static void Place(List<(IntPtr, nuint)> covers, ulong start, ulong end)

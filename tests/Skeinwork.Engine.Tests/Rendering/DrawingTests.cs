@@ -42,6 +42,37 @@ public class DrawingTests
         Assert.Equal(new[] { "d", "a", "c", "b" }, QuadOrder(ui, texA, texB, texC, texD));
     }
 
+    [Theory]
+    [InlineData(3)] // a few depths, as screens use them
+    [InlineData(50)] // more distinct depths than the counting order takes
+    public void Widgets_draw_by_depth_and_in_tree_order_within_a_depth_also_after_a_depth_changes(int depths)
+    {
+        using var ui = new UiFixture();
+        var textures = new List<Texture>();
+        var widgets = new List<TextureWidget>();
+        for (int i = 0; i < 120; i++)
+        {
+            var t = new Texture("t" + i, 1, 1);
+            textures.Add(t);
+            var w = ui.Add(ui.Root, t.Name).AddComponent<TextureWidget>();
+            w.MainTexture = t;
+            w.Depth = (i * 7) % depths - depths / 2;
+            widgets.Add(w);
+        }
+        List<string> Expected() =>
+            widgets.Select((w, i) => (w, i)).OrderBy(x => x.w.Depth).ThenBy(x => x.i).Select(x => x.w.MainTexture!.Name).ToList();
+        ui.Step();
+        Assert.Equal(Expected(), QuadOrder(ui, textures.ToArray()));
+        ui.Step();
+        Assert.Equal(Expected(), QuadOrder(ui, textures.ToArray()));
+        widgets[5].Depth = -1000;
+        widgets[0].Depth = 1000;
+        ui.Step();
+        var order = QuadOrder(ui, textures.ToArray());
+        Assert.Equal(Expected(), order);
+        Assert.Equal(("t5", "t0"), (order[0], order[^1]));
+    }
+
     [Fact]
     public void Sprites_take_their_texture_rectangle_from_the_atlas_and_bars_draw_part_of_it()
     {

@@ -151,6 +151,34 @@ public class LabelTests
     }
 
     [Fact]
+    public void A_label_drawn_once_follows_every_later_change_of_its_box_colour_and_text()
+    {
+        using var ui = new UiFixture();
+        var label = MakeLabel(ui, "abc", 300, 40);
+        label.Alignment = TextAlignment.Left;
+        (float X, float Y, string Text, Color Color) Drawn()
+        {
+            ui.Step();
+            var run = ui.Frame.Single(r => r.Face != null);
+            return (run.Glyphs[0].X, run.Glyphs[0].Y, run.Text!, run.Color);
+        }
+        var first = Drawn();
+        Assert.Equal(first, Drawn());
+        label.Width = 100;
+        var narrower = Drawn();
+        Assert.Equal(640 - 50, narrower.X, 0);
+        label.Pivot = Pivot.Left;
+        var pivoted = Drawn();
+        Assert.Equal(640, pivoted.X, 0);
+        label.Pivot = Pivot.TopLeft;
+        Assert.NotEqual(pivoted.Y, Drawn().Y);
+        label.Color = new Color(1, 0, 0);
+        Assert.Equal(new Color(1, 0, 0), Drawn().Color);
+        label.Text = "xyz";
+        Assert.Equal("xyz", Drawn().Text);
+    }
+
+    [Fact]
     public void A_bitmap_font_draws_its_glyph_rectangles_from_its_texture()
     {
         using var ui = new UiFixture();
