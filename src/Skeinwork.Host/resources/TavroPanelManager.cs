@@ -52,9 +52,21 @@ public class TavroPanelManager : Manager
         var op = downloadWWW;
         if (op == null) return;
         mExtraProgress += AddSpeed * (float)World.Time.DeltaTime;
-        panelProgress = op.Progress + mExtraProgress;
+        // A panel of several parts loads one part after another: the bar shows the whole build, so it never falls
+        // back when the next part's load starts from 0.
+        float whole = (partsDone + op.Progress) / Math.Max(1, partCount);
+        panelProgress = progressFloor = Math.Max(progressFloor, Math.Min(whole + mExtraProgress, 1f));
         mExtraProgress = Math.Min(mExtraProgress, 1f);
-        panelProgress = Math.Min(panelProgress, 1f);
+    }
+
+    // The load shown: its number of parts and how many are in place, and the most it has shown.
+    private int partCount = 1, partsDone;
+    private float progressFloor;
+
+    private void NewLoad(int parts)
+    {
+        (partCount, partsDone) = (parts, 0);
+        progressFloor = 0;
     }
 
     /// <summary>
@@ -107,6 +119,7 @@ public class TavroPanelManager : Manager
     private IEnumerator StartCreateGamePanel(int gameID, bool showProgress, LuaFunctionRef? func, LuaTableRef? lt, List<PanelPart> parts)
     {
         downloadWWW = null;
+        NewLoad(parts.Count);
         if (showProgress)
         {
             panelProgress = 0;
@@ -118,6 +131,7 @@ public class TavroPanelManager : Manager
         {
             for (int i = 0; i < parts.Count; i++)
             {
+                partsDone = i;
                 yield return BuildPart(build, i + 1, parts[i]);
                 if (build.Error != null) yield break;
             }
@@ -277,7 +291,9 @@ public class TavroPanelManager : Manager
         if (string.IsNullOrEmpty(resPath) || registeredEvents.ContainsKey(resPath)) return;
         registeredEvents[resPath] = NotifacitionCenter.getInstance().registerObserver(resPath, args =>
         {
-            if (args is { Count: > 0 } && args[0] is IAsyncOperation op) downloadWWW = op;
+            if (args is not { Count: > 0 } || args[0] is not IAsyncOperation op) return;
+            downloadWWW = op;
+            NewLoad(1);
         });
     }
 
@@ -285,6 +301,7 @@ public class TavroPanelManager : Manager
     {
         panelProgress = val;
         mExtraProgress = val;
+        NewLoad(1);
     }
 
     /// <summary>One part of a panel description.</summary>
