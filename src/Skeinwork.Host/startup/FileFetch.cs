@@ -18,6 +18,7 @@ public static class FileFetch
         PooledConnectionLifetime = TimeSpan.FromMinutes(10),
         AutomaticDecompression = DecompressionMethods.None,
         UseCookies = false,
+        MaxAutomaticRedirections = 5,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -27,15 +28,19 @@ public static class FileFetch
 
     /// <summary>
     /// Null once the file is in place, else why not. <paramref name="progress"/> gets the bytes so far;
-    /// <paramref name="idleTimeout"/> bounds how long the server may send nothing; with <paramref name="expectMd5"/>
+    /// <paramref name="idleTimeout"/> bounds how long the server may send nothing and <paramref name="deadline"/> how
+    /// long the whole transfer may take (a server dripping a byte now and then is stopped by it); with <paramref name="expectMd5"/>
     /// the body must hash to it (and be <paramref name="expectSize"/> long when that is above 0);
     /// <paramref name="placing"/> runs right before the checked file replaces the target.
     /// </summary>
     public static async Task<string?> ToFileAsync(string url, string target, Action<long>? progress = null, Func<bool>? cancelled = null,
-        TimeSpan? idleTimeout = null, string? expectMd5 = null, long expectSize = 0, Action? placing = null, CancellationToken cancel = default)
+        TimeSpan? idleTimeout = null, string? expectMd5 = null, long expectSize = 0, Action? placing = null, CancellationToken cancel = default,
+        TimeSpan? deadline = null)
     {
         using var idle = new CancellationTokenSource();
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(idle.Token, cancel);
+        using var overall = new CancellationTokenSource();
+        if (deadline is { } d) overall.CancelAfter(d);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(idle.Token, overall.Token, cancel);
         var token = linked.Token;
         void Alive()
         {
@@ -84,6 +89,10 @@ public static class FileFetch
             placing?.Invoke();
             File.Move(temp, target, overwrite: true);
             return null;
+        }
+        catch (OperationCanceledException) when (overall.IsCancellationRequested && !cancel.IsCancellationRequested)
+        {
+            return $"the transfer took longer than {deadline!.Value.TotalSeconds:0.#} s";
         }
         catch (OperationCanceledException) when (idle.IsCancellationRequested && !cancel.IsCancellationRequested)
         {

@@ -28,8 +28,17 @@ public partial class TavroGameManager
     /// <summary>A GET with the settings' time-out for small answers.</summary>
     internal static WebRequest Request(string url) => new(url) { Timeout = ContentSettings.RequestTimeout };
 
-    /// <summary>A GET whose body goes to <paramref name="path"/>, bounded by the settings' idle time-out.</summary>
-    private static WebRequest DownloadRequest(string url, string path) => new(url) { DownloadPath = path, IdleTimeout = ContentSettings.DownloadIdleTimeout };
+    /// <summary>
+    /// A GET whose body goes to <paramref name="path"/>, bounded by the settings' idle time-out, overall deadline and
+    /// zip size (the server's announced length bounds it further: the transport reads no more than that).
+    /// </summary>
+    private static WebRequest DownloadRequest(string url, string path) => new(url)
+    {
+        DownloadPath = path,
+        IdleTimeout = ContentSettings.DownloadIdleTimeout,
+        Timeout = ContentSettings.DownloadDeadline,
+        MaxDownloadBytes = ContentSettings.MaxZipDownloadBytes,
+    };
 
     /// <summary>Copies the zip shipped with the client into the content root and installs it; downloads it when absent.</summary>
     public IEnumerator FirstStartGameExtractZip(int resID)
@@ -222,7 +231,7 @@ public partial class TavroGameManager
         {
             if (plan.Fetch.Count > 0) Directory.CreateDirectory(folder);
             fetch = new UpdateDownloader(plan.Fetch, f => Post(NotiConst.RES_UPDATE_ING, resID, f.Size), World.MainThread,
-                ContentSettings.UpdateConcurrency, journal).Start();
+                ContentSettings.UpdateConcurrency, journal, deadline: ContentSettings.DownloadDeadline).Start();
             yield return fetch;
         }
         if (fetch.Error != null)
@@ -236,6 +245,9 @@ public partial class TavroGameManager
         try
         {
             Directory.CreateDirectory(folder);
+            // Before the new list is recorded: a run stopped in between removes the rest on its next update.
+            int stale = StaleFiles.Remove(folder, saved, listText);
+            if (stale > 0) Log.Info("removed " + stale + " files the list no longer names in unit " + resID);
             SaveLocalFiles(resID, listText);
             SaveLocalResVersion(resID, signedVersion >= 0 ? signedVersion : server);
             UnitRecords.DropJournal(folder);
