@@ -3,9 +3,9 @@ using System.Text.Json;
 namespace Skeinwork.Startup;
 
 /// <summary>
-/// Reads the boot's JSON answers ({"code": 200, "data": {...}}) strictly: anything else (a portal's HTML page, a cut
-/// or altered body, JSON nested past the reader's depth) is a reason, so the caller retries it like a broken
-/// connection rather than stopping.
+/// Reads the boot's JSON answers ({"code": 200, "data": {...}}) strictly: a text that is no JSON object (a portal's
+/// HTML page, a cut or altered body, JSON nested past the reader's depth) gives a reason, so the caller retries it
+/// like a broken connection rather than stopping.
 /// </summary>
 internal static class BootAnswer
 {
@@ -15,11 +15,10 @@ internal static class BootAnswer
     // A long answer goes into the log only as far as this.
     private const int LoggedLength = 2048;
 
-    /// <summary>Null with the root and its "data" object, or why the text is no usable answer.</summary>
-    public static string? Parse(string text, out JsonElement root, out JsonElement data)
+    /// <summary>Null with the root object, or why the text is no JSON object (with at least one member).</summary>
+    public static string? Parse(string text, out JsonElement root)
     {
         root = default;
-        data = default;
         try
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = MaxDepth });
@@ -29,16 +28,15 @@ internal static class BootAnswer
         {
             return "the answer is no JSON: " + e.Message;
         }
-        if (root.ValueKind != JsonValueKind.Object) return "the answer is no JSON object";
-        var code = root.TryGetProperty("code", out var c) ? TavroLoadingManager.JsonText(c) : "";
-        if (code != "200")
-        {
-            var msg = root.TryGetProperty("msg", out var m) ? TavroLoadingManager.JsonText(m) : "";
-            return "the answer's code is " + (code.Length == 0 ? "missing" : code) + (msg.Length > 0 ? " (" + msg + ")" : "");
-        }
-        if (!root.TryGetProperty("data", out data) || data.ValueKind != JsonValueKind.Object) return "the answer has no data object";
+        if (root.ValueKind != JsonValueKind.Object || !root.EnumerateObject().Any()) return "the answer is no JSON object";
         return null;
     }
+
+    /// <summary>The answer's "code" as text ("" when absent).</summary>
+    public static string Code(JsonElement root) => root.TryGetProperty("code", out var c) ? TavroLoadingManager.JsonText(c) : "";
+
+    /// <summary>The answer's "msg" as text ("" when absent).</summary>
+    public static string Message(JsonElement root) => root.TryGetProperty("msg", out var m) ? TavroLoadingManager.JsonText(m) : "";
 
     public static string Shortened(string text) =>
         text.Length <= LoggedLength ? text : text[..LoggedLength] + "… (" + text.Length + " characters)";

@@ -224,14 +224,12 @@ public partial class TavroGameManager
         string? problem = request.Result != WebRequestResult.Success ? request.Error : null;
         var text = problem == null ? request.Text : "";
         request.Dispose();
-        string appUrl = "";
-        int serverVersion = 0;
-        bool update = false;
+        JsonElement root = default;
         if (problem == null)
         {
             MobileLoginData = text;
             Log.Info("check返回text => " + BootAnswer.Shortened(text));
-            problem = ReadCheck(text, out appUrl, out serverVersion, out update);
+            problem = BootAnswer.Parse(text, out root);
         }
         if (problem != null)
         {
@@ -243,6 +241,15 @@ public partial class TavroGameManager
             else OnUpdateHallAction();
             yield break;
         }
+        // A well-formed refusal is the server's word: its message is shown and the boot waits on it.
+        var code = BootAnswer.Code(root);
+        if (code != "200")
+        {
+            Log.Error("接口数据返回错误 code " + code);
+            Loading?.ShowMsgTips(Text("WebInterfaceError") + BootAnswer.Message(root), 2f);
+            yield break;
+        }
+        ReadCheck(root, out var appUrl, out var serverVersion, out var update);
         Log.Info("localVersionCode " + installed + " serverVersionCode " + serverVersion + " appUrl " + appUrl);
         if (appUrl.Length > 0 && update && installed < serverVersion)
         {
@@ -258,28 +265,25 @@ public partial class TavroGameManager
         }
     }
 
-    /// <summary>The version check's fields; null when read, else why the answer is no usable check.</summary>
-    internal static string? ReadCheck(string text, out string appUrl, out int serverVersion, out bool update)
+    /// <summary>The version check's fields; a field of the wrong type stops the reading with an error line and no update.</summary>
+    private static void ReadCheck(JsonElement root, out string appUrl, out int serverVersion, out bool update)
     {
         appUrl = "";
-        serverVersion = 0;
+        serverVersion = 1;
         update = false;
-        var problem = BootAnswer.Parse(text, out _, out var data);
-        if (problem != null) return problem;
         try
         {
+            var data = root.GetProperty("data");
             appUrl = Member(data, "apkDownloadUrl")?.GetString() ?? "";
             serverVersion = Member(data, "apkVersion")?.GetInt32() ?? 0;
             update = Member(data, "appUpdate")?.GetBoolean() ?? false;
-            int resources = Member(data, "resourceVersion")?.GetInt32() ?? 0;
-            if (resources < 0) return "the answer's resourceVersion is negative";
-            AppConst.HallResVersionCode = resources;
+            AppConst.HallResVersionCode = Member(data, "resourceVersion")?.GetInt32() ?? 0;
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException)
         {
-            return "the answer's fields are not of their types: " + e.Message;
+            Log.Error("MobileConfig 获取信息异常 " + e.Message);
+            update = false;
         }
-        return null;
     }
 
     private static JsonElement? Member(JsonElement obj, string name) =>

@@ -168,8 +168,11 @@ public class TavroLoadingManager : Singleton<TavroLoadingManager>
     /// <summary>Takes the servers' addresses from the remote configuration; null when taken, else why not.</summary>
     internal static string? ReadGameConfig(string text)
     {
-        var problem = BootAnswer.Parse(text, out var root, out var data);
+        var problem = BootAnswer.Parse(text, out var root);
         if (problem != null) return problem;
+        var code = BootAnswer.Code(root);
+        if (code != "200") return "获取信息异常 code:" + code;
+        if (!root.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object) return "the answer has no data object";
         string[] names = ["APIServer", "WebServer", "UpdateServer", "ServiceSystem"];
         var values = new string[names.Length];
         for (int i = 0; i < names.Length; i++)

@@ -44,7 +44,7 @@ public sealed class SocketClientFramingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Frames_arrive_whole_and_in_order(string name, int[] cuts, (uint Id, byte[]? Body)[] frames, string[] logged)
+    public void Frames_arrive_whole_and_in_order(string name, int[] cuts, (uint Id, byte[]? Body)[] frames, string[] notLogged)
     {
         using var log = new LogCapture();
         var client = Connect();
@@ -65,7 +65,8 @@ public sealed class SocketClientFramingTests : IDisposable
 
         var expected = frames.Select(f => SocketClientHarness.Record("Network", f.Id, f.Body is { Length: > 0 } ? f.Body : null));
         Assert.Equal(expected, _h.Received());
-        foreach (var line in logged) Assert.True(log.Has(line, LogLevel.Error), name + ": expected the log line " + line);
+        // A read that ends inside a frame is how a stream arrives: no line for it, let alone an error per read.
+        foreach (var line in notLogged) Assert.DoesNotContain(log.Lines, l => l.Text == line);
     }
 
     [Fact]
