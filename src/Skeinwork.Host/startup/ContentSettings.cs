@@ -17,6 +17,7 @@ public static class ContentSettings
     public const string MaxUnlistedZipSetting = "MaxUnlistedZipBytes";
     public const string DownloadDeadlineSetting = "DownloadDeadlineSeconds";
     public const string MaxZipDownloadSetting = "MaxZipDownloadBytes";
+    public const string HallVersionFloorSetting = "HallVersionFloor";
 
     /// <summary>Longest a small request (configuration, version check, list) may take as a whole.</summary>
     public static TimeSpan RequestTimeout => Seconds(RequestTimeoutSetting, 20);
@@ -29,6 +30,9 @@ public static class ContentSettings
 
     /// <summary>Most bytes a zip download may write when nothing smaller was announced for it.</summary>
     public static long MaxZipDownloadBytes => Int(MaxZipDownloadSetting, 1L << 30);
+
+    /// <summary>The oldest signed hall version this build accepts, at its first install too; 0 when the build sets none.</summary>
+    public static int HallVersionFloor => (int)Math.Min(int.MaxValue, Int(HallVersionFloorSetting, 0));
 
     /// <summary>Files an update fetches at once; 1 fetches strictly one after another.</summary>
     public static int UpdateConcurrency => (int)Math.Clamp(Int(UpdateConcurrencySetting, 8), 1, 64);

@@ -156,7 +156,9 @@ public partial class TavroGameManager
         int local = GetLoaclResVersionCode(resID);
         int server = GetServerResVersionCode(resID);
         Log.Info("OnUpdateRes resID " + resID + " localResCode " + local + " serverResCode " + server);
-        if (local == server)
+        // The version the check announced is not signed: with signed content it cannot say "nothing new" on its own
+        // (a server could hold the client on what it has), so the signed list is fetched and decides.
+        if (local == server && !ContentSettings.RequireSignedContent)
         {
             TrySaveVersion(resID, server);
             Post(NotiConst.RES_UPDATE_COMPLETE, resID);
@@ -194,7 +196,7 @@ public partial class TavroGameManager
                     yield break;
                 }
             }
-            var refused = ListTrust.Check(listBytes, sigText, resID, local, out signedVersion);
+            var refused = ListTrust.Check(listBytes, sigText, resID, local, out signedVersion, fetched: true, contentRoot: Util.Util.DataPath);
             if (refused != null)
             {
                 Log.Error(refused);
@@ -250,6 +252,7 @@ public partial class TavroGameManager
             if (stale > 0) Log.Info("removed " + stale + " files the list no longer names in unit " + resID);
             SaveLocalFiles(resID, listText);
             SaveLocalResVersion(resID, signedVersion >= 0 ? signedVersion : server);
+            ListTrust.NoteInstalled(Util.Util.DataPath, resID, signedVersion);
             UnitRecords.DropJournal(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
