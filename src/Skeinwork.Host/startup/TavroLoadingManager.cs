@@ -106,7 +106,7 @@ public class TavroLoadingManager : Singleton<TavroLoadingManager>
             Log.Info("加载本地xml:" + BootAnswer.Shortened(request.Text));
             try
             {
-                if (LoadConfig(request.Text) == 0) problem = "it names no update server (no Url element with a url)";
+                if (StartFromConfig(request.Text) == 0) problem = "it names no update server (no Url element with a url)";
             }
             catch (XmlException e)
             {
@@ -120,8 +120,11 @@ public class TavroLoadingManager : Singleton<TavroLoadingManager>
         ShowSystemBox(TavroLanguageManager.Instance?.GetLanguageByKey("LoadConfigFail") ?? "", () => StartTask(LoadLocalHttpConfig()), Application.RequestQuit);
     }
 
-    /// <summary>Every "Url" child of the root names the update server and starts the remote configuration; returns how many did.</summary>
-    public int LoadConfig(string text)
+    /// <summary>Every "Url" child of the root names the update server and starts the remote configuration.</summary>
+    public void LoadConfig(string text) => StartFromConfig(text);
+
+    /// <summary>As <see cref="LoadConfig"/>; returns how many remote configurations it started.</summary>
+    internal int StartFromConfig(string text)
     {
         var doc = new XmlDocument { XmlResolver = null };
         using (var reader = XmlReader.Create(new StringReader(text), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit }))
