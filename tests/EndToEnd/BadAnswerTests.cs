@@ -39,8 +39,9 @@ public sealed class BadAnswerTests : IDisposable
         lock (_log) return _log.Any(l => l.Contains(text, StringComparison.Ordinal));
     }
 
-    // The remote configuration, the version check and (with no zip in the package) the hall's zip.
-    private static readonly string[] Requests = ["/config/domain", "/api/package/check", "/Android/Zips/res.zip"];
+    // The remote configuration, the version check, (with no zip in the package) the hall's zip and (with a newer
+    // version announced) the hall's checksum list.
+    private static readonly string[] Requests = ["/config/domain", "/api/package/check", "/Android/Zips/res.zip", "/Android/files.txt"];
 
     public static TheoryData<string, string> Cases()
     {
@@ -56,7 +57,7 @@ public sealed class BadAnswerTests : IDisposable
     public async Task A_bad_answer_to_a_boot_request_ends_in_a_tip_or_dialog_and_the_boot_goes_on_once_the_server_mends(string path, string fault)
     {
         _s.Publish();
-        await using var op = new OperatorServer(new OperatorSettings { Root = _s.Published });
+        await using var op = new OperatorServer(new OperatorSettings { Root = _s.Published, HallVersion = path.EndsWith("files.txt", StringComparison.Ordinal) ? 2 : null });
         using var hostile = new HostileServer(await op.StartAsync());
         hostile.FaultPath = path;
         hostile.Fault = fault;
