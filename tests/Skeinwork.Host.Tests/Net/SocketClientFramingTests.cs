@@ -89,6 +89,28 @@ public sealed class SocketClientFramingTests : IDisposable
     }
 
     [Fact]
+    public void A_peer_sending_a_byte_a_millisecond_writes_no_line_per_read()
+    {
+        using var log = new LogCapture();
+        var client = Connect();
+        var frames = new[] { ((uint)21, Body(60, 2)), ((uint)22, Body(25, 4)) };
+        var stream = frames.SelectMany(f => SocketClientPeer.Frame(f.Item1, 0, f.Item2)).ToArray();
+        foreach (var b in stream)
+        {
+            _peer.Send([b]);
+            Thread.Sleep(1);
+            _h.Step();
+        }
+
+        _h.StepUntil(() => _h.ReceivedCount == frames.Length, "both dripped frames");
+        Assert.Equal(frames.Select(f => SocketClientHarness.Record("Network", f.Item1, f.Item2)), _h.Received());
+        Assert.Equal(0, client.PendingReceiveBytes);
+        // Other tests may log meanwhile: only the socket's and the frame cutter's lines count.
+        string[] ours = ["SocketClient", "消息", "包头"];
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning && ours.Any(o => l.Text.Contains(o, StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Frames_far_larger_than_a_read_are_gathered_whole()
     {
         var client = Connect();
