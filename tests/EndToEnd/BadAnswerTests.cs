@@ -90,6 +90,7 @@ public sealed class BadAnswerTests : IDisposable
         Frames.Until(world, () => Logged("资源初始化结束"), "the boot once the server answers well", _log);
         var gm = AppFacade.Instance.GetManager<TavroGameManager>(ManagerName.Game)!;
         Assert.Equal(hostile.BaseUrl, AppConst.HTTPWebServerURL);
+        Assert.Equal(System.Text.Json.JsonValueKind.Object, System.Text.Json.JsonDocument.Parse(gm.MobileLoginData).RootElement.ValueKind);
         Assert.True(gm.CheckResIsInstall(0));
         Assert.Equal(AppConst.HallResVersionCode, gm.GetLoaclResVersionCode(0));
         // Nothing of the bad answers stays: no unfinished or unchecked download, and the installed files match the list.

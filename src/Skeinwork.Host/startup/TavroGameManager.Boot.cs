@@ -227,9 +227,10 @@ public partial class TavroGameManager
         JsonElement root = default;
         if (problem == null)
         {
-            MobileLoginData = text;
             Log.Info("check返回text => " + BootAnswer.Shortened(text));
             problem = BootAnswer.Parse(text, out root);
+            // Only an answer that reads as one reaches the scripts.
+            if (problem == null) MobileLoginData = text;
         }
         if (problem != null)
         {
