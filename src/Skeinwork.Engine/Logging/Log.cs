@@ -12,7 +12,8 @@ public static class Log
 
     /// <summary>
     /// Warning and error lines one source (the same text once numbers are set aside) may write per
-    /// <see cref="RateWindow"/>; the rest are dropped and their count written once the window ends. 0 is no limit.
+    /// <see cref="RateWindow"/>; the rest are dropped, and their count is written as a warning with the first warning or
+    /// error after the window ends. 0 is no limit.
     /// </summary>
     public static int RateBurst
     {

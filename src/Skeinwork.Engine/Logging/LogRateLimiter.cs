@@ -5,7 +5,7 @@ namespace Skeinwork.Engine.Logging;
 /// <summary>
 /// Bounds how many warning and error lines one fault source writes: lines whose text is the same once numbers are
 /// set aside count as one source, which may write <see cref="Burst"/> lines per <see cref="Window"/>; the rest are
-/// dropped and counted, and the count is written as one line once the window is over.
+/// dropped and counted, and the count becomes one line with the first warning or error after the window is over.
 /// </summary>
 internal sealed class LogRateLimiter
 {

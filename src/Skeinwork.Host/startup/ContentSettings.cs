@@ -28,7 +28,7 @@ public static class ContentSettings
     /// <summary>Longest one file or zip download may take as a whole, however steadily bytes arrive.</summary>
     public static TimeSpan DownloadDeadline => Seconds(DownloadDeadlineSetting, 1800);
 
-    /// <summary>Most bytes a zip download may write when nothing smaller was announced for it.</summary>
+    /// <summary>Most bytes a download may write when nothing smaller bounds it (a zip, or a listed file of no listed size).</summary>
     public static long MaxZipDownloadBytes => Int(MaxZipDownloadSetting, 1L << 30);
 
     /// <summary>The oldest signed hall version this build accepts, at its first install too; 0 when the build sets none.</summary>

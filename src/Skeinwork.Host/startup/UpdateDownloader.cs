@@ -105,7 +105,7 @@ public sealed class UpdateDownloader : IAsyncOperation
             try
             {
                 var journal = _journal;
-                error = await FileFetch.ToFileAsync(file.Url, file.LocalPath, idleTimeout: _idleTimeout, deadline: _deadline,
+                error = await FileFetch.ToFileAsync(file.Url, file.LocalPath, idleTimeout: _idleTimeout, deadline: _deadline, maxBytes: ContentSettings.MaxZipDownloadBytes,
                     expectMd5: file.Md5.Length > 0 ? file.Md5 : null, expectSize: file.Size,
                     placing: journal == null ? null : () => journal.Replacing(file.RelPath)).ConfigureAwait(false);
                 if (error == null && journal != null) journal.Placed(file.RelPath, file.Md5, new FileInfo(file.LocalPath).Length);
