@@ -90,11 +90,12 @@ public sealed class UpdateBoundsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(HostileServer.Flood, "the answer is longer than the")]
-    [InlineData(HostileServer.Drip, "the transfer took longer than 2 s")]
-    public async Task An_update_file_stops_at_its_listed_size_and_at_the_overall_deadline(string fault, string why)
+    [InlineData(HostileServer.Flood, false, "the answer is longer than the 1")]
+    [InlineData(HostileServer.Flood, true, "the answer is longer than the limit of 4194304 bytes")]
+    [InlineData(HostileServer.Drip, false, "the transfer took longer than 2 s")]
+    public async Task An_update_file_stops_at_its_listed_size_the_download_limit_and_the_overall_deadline(string fault, bool unsized, string why)
     {
-        Settings(", \"DownloadDeadlineSeconds\": 2");
+        Settings(", \"DownloadDeadlineSeconds\": 2, \"MaxZipDownloadBytes\": " + (4 << 20));
         _s.Publish();
         await using var op = new OperatorServer(new OperatorSettings { Root = _s.Published });
         using var hostile = new HostileServer(await op.StartAsync());
@@ -105,6 +106,13 @@ public sealed class UpdateBoundsTests : IDisposable
         var before = File.ReadAllBytes(client.D + Target[9..]);
         File.AppendAllText(Path.Combine(_s.Source, "hall/lua/Main.lua"), "\nprint('v2')\n");
         _s.Publish();
+        if (unsized)
+        {
+            // A list that gives no size for the file: only the download limit bounds it.
+            var list = Path.Combine(_s.Published, "Android", "files.txt");
+            var lines = File.ReadAllLines(list).Select(l => l.StartsWith(Target[9..] + "|", StringComparison.Ordinal) ? string.Join('|', l.Split('|').Take(2)) : l);
+            File.WriteAllText(list, string.Join('\n', lines) + "\n");
+        }
         AppConst.HallResVersionCode = 2;
         (hostile.FaultPath, hostile.Fault) = (Target, fault);
 

@@ -111,7 +111,7 @@ internal sealed class WebTransfer(WebRequest request)
 
         // A redirect still standing after the client followed what it may (a loop, or one to another scheme) is
         // no answer: the body of a 3xx is not what was asked for.
-        bool failed = status >= 400 || status is >= 300 and < 400;
+        bool failed = status >= 300;
         string? error = failed
             ? "HTTP/" + response.Version.ToString(2) + " " + status + " " + (response.ReasonPhrase ?? ((HttpStatusCode)status).ToString())
                 + (status < 400 ? " (a redirect not followed: more than " + MaxRedirects + " in a row, or to another scheme)" : "")
