@@ -114,7 +114,7 @@ public sealed class FrameReceiver
         {
             if (total - position < HeadLength)
             {
-                Log.Error(string.Format("读取到的长度小于包头长度:{0}", total));
+                // A read that ends inside a header is how a stream arrives, not a fault: the rest comes with the next.
                 Keep(data, position, total);
                 return;
             }
@@ -129,7 +129,6 @@ public sealed class FrameReceiver
 
             if (head.DataLen > (uint)total)
             {
-                Log.Error(string.Format("{0}消息体长度为{1},但读取到的数据为{2}!", head.MsgId, head.DataLen, total));
                 Keep(data, position, total);
                 return;
             }
@@ -145,7 +144,6 @@ public sealed class FrameReceiver
             var bodyEnd = (long)bodyStart + head.DataLen;
             if (bodyEnd > total)
             {
-                Log.Error("消息被截断,不继续读取!");
                 Keep(data, position, total);
                 return;
             }

@@ -168,15 +168,22 @@ public sealed class ContentPublisher
             var zipEntries = b.Files.Select(f => f.Path).Append(UnitBuilder.ListName);
             if (_signingKey != null)
             {
-                // The signature binds the list to its unit and version; it travels beside the list and inside the zip.
-                var signature = ContentSignature.Create(System.Text.Encoding.UTF8.GetBytes(b.ListText), ContentSignature.ListKind, unit.ResId, version, _signingKey);
-                File.WriteAllText(Path.Combine(platform, unit.ServerFolder, ListSignatureName), signature);
+                // The signature binds the list to its unit and version. Beside the list it also binds an expiry, so a
+                // server left on an old publish cannot hold clients on it; the zip's copy has none, so an unchanged
+                // unit's zip stays the same bytes from one publish to the next.
+                var listBytes = System.Text.Encoding.UTF8.GetBytes(b.ListText);
+                File.WriteAllText(Path.Combine(platform, unit.ServerFolder, ListSignatureName),
+                    ContentSignature.Create(listBytes, ContentSignature.ListKind, unit.ResId, version, _signingKey));
                 lists.Add(prefix + ListSignatureName);
                 zipEntries = zipEntries.Append(ListSignatureName);
             }
             var zipRel = _options.Platform + "/" + ZipsFolder + "/" + unit.ZipName;
             var zipPath = Path.Combine(staging, zipRel);
             ContentZip.Write(zipPath, Path.Combine(platform, unit.ServerFolder), unit.ServerFolder, zipEntries);
+            if (_signingKey != null)
+                File.WriteAllText(Path.Combine(platform, unit.ServerFolder, ListSignatureName),
+                    ContentSignature.Create(System.Text.Encoding.UTF8.GetBytes(b.ListText), ContentSignature.ListKind, unit.ResId, version, _signingKey,
+                        DateTimeOffset.UtcNow + _options.SignatureLifetime));
             zips.Add(zipRel);
             var zipMd5 = Md5(File.ReadAllBytes(zipPath));
             if (!unit.IsHall)

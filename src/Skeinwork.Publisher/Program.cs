@@ -2,7 +2,7 @@ using Skeinwork.Engine.Platform;
 
 namespace Skeinwork.Publisher;
 
-/// <summary>Command line: Skeinwork.Publisher SOURCE OUTPUT [--settings FILE] [--encrypt] [--debug-info] [--luajit PATH] [--platform NAME] [--lua32] [--signing-key FILE].</summary>
+/// <summary>Command line: Skeinwork.Publisher SOURCE OUTPUT [--settings FILE] [--encrypt] [--debug-info] [--luajit PATH] [--platform NAME] [--lua32] [--signing-key FILE] [--expires-days N].</summary>
 public static class Program
 {
     public const string SettingsEnvironment = "SKEINWORK_SETTINGS_FILE";
@@ -59,9 +59,17 @@ public static class Program
         return 0;
     }
 
+    private static TimeSpan ExpiresDays(string? text)
+    {
+        if (text == null) return TimeSpan.FromDays(30);
+        if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var days) || days <= 0 || days > 3650)
+            throw new ArgumentException("--expires-days takes a number of days above 0 and at most 3650");
+        return TimeSpan.FromDays(days);
+    }
+
     private sealed class Holder
     {
-        public string? Source, Output, Settings = Environment.GetEnvironmentVariable(SettingsEnvironment), SigningKey;
+        public string? Source, Output, Settings = Environment.GetEnvironmentVariable(SettingsEnvironment), SigningKey, ExpiresDays;
         public bool Encrypt, Debug, Lua32;
         public string Luajit = "luajit", Platform = "Android";
     }
@@ -79,7 +87,8 @@ public static class Program
             .Value("--luajit", "PATH", "the compiler to run (default: luajit)", v => h.Luajit = v)
             .Value("--platform", "NAME", "the platform folder (default: Android)", v => h.Platform = v)
             .Flag("--lua32", "also publish lua/lua32 (the scripts as source) for 32-bit clients", () => h.Lua32 = true)
-            .Value("--signing-key", "FILE", "sign the lists and the manifest with the Ed25519 key \"ContentSigningKey\" of FILE", v => h.SigningKey = v);
+            .Value("--signing-key", "FILE", "sign the lists and the manifest with the Ed25519 key \"ContentSigningKey\" of FILE", v => h.SigningKey = v)
+            .Value("--expires-days", "N", "days the lists' signatures stay good; clients refuse an expired list (default: 30)", v => h.ExpiresDays = v);
 
     /// <summary>The options of a command line; null when it asks for help.</summary>
     internal static PublishOptions? Parse(string[] args)
@@ -97,6 +106,7 @@ public static class Program
             Luajit = h.Luajit,
             Platform = h.Platform,
             SigningKeyPath = h.SigningKey,
+            SignatureLifetime = ExpiresDays(h.ExpiresDays),
             Include32BitSet = h.Lua32,
         };
     }

@@ -24,6 +24,9 @@ public sealed record PublishOptions
     /// </summary>
     public string? SigningKeyPath { get; init; }
 
+    /// <summary>How long the lists' signatures stay good: clients refuse a list whose signature has expired.</summary>
+    public TimeSpan SignatureLifetime { get; init; } = TimeSpan.FromDays(30);
+
     /// <summary>
     /// Also publish "lua/lua32", the scripts as source, for 32-bit clients (the 64-bit compiler cannot make their
     /// compiled set). Off by default: the desktop client is 64-bit and reads "lua/lua64" only.

@@ -29,12 +29,16 @@ public sealed class SigningTests : IDisposable
         {
             var list = File.ReadAllBytes(Path.Combine(_f.Platform, folder + "files.txt"));
             var signature = File.ReadAllText(Path.Combine(_f.Platform, folder + "files.txt.sig"));
-            Assert.Equal(new ContentSignature.Signed(ContentSignature.ListKind, unit, version), ContentSignature.Check(list, signature, pub));
+            var beside = ContentSignature.Check(list, signature, pub);
+            Assert.Equal(new ContentSignature.Signed(ContentSignature.ListKind, unit, version), beside with { Expires = null });
+            // Beside the list the signature expires after the publisher's lifetime (30 days unless told otherwise).
+            Assert.InRange(beside.Expires!.Value, DateTimeOffset.UtcNow.AddDays(29.9), DateTimeOffset.UtcNow.AddDays(30));
             Assert.Throws<CryptographicException>(() => ContentSignature.Check(list.Append((byte)'\n').ToArray(), signature, pub));
             Assert.Throws<CryptographicException>(() => ContentSignature.Check(list, signature, ContentSignature.NewKeyPair().PublicKey));
             using var zip = ZipFile.OpenRead(Path.Combine(_f.Platform, "Zips", unit == 0 ? "res.zip" : "Game_7.zip"));
             using var inside = new StreamReader(zip.GetEntry((unit == 0 ? "" : "Game_7/") + "files.txt.sig")!.Open());
-            Assert.Equal(signature, inside.ReadToEnd());
+            // The zip's copy binds the same list, unit and version with no expiry, so an unchanged zip keeps its bytes.
+            Assert.Equal(new ContentSignature.Signed(ContentSignature.ListKind, unit, version), ContentSignature.Check(list, inside.ReadToEnd(), pub));
         }
         Assert.Equal(2, manifest.Games.Single().ResourceVersion);
         var signed = ContentSignature.Check(File.ReadAllBytes(Path.Combine(_f.Output, "manifest.json")), File.ReadAllText(Path.Combine(_f.Output, "manifest.json.sig")), pub);

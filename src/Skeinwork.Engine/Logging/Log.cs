@@ -8,6 +8,30 @@ namespace Skeinwork.Engine.Logging;
 public static class Log
 {
     private static readonly object Gate = new();
+    private static readonly LogRateLimiter Limiter = new();
+
+    /// <summary>
+    /// Warning and error lines one source (the same text once numbers are set aside) may write per
+    /// <see cref="RateWindow"/>; the rest are dropped, and their count is written as a warning with the first warning or
+    /// error after the window ends. 0 is no limit.
+    /// </summary>
+    public static int RateBurst
+    {
+        get => Limiter.Burst;
+        set
+        {
+            lock (Gate) Limiter.Burst = value;
+        }
+    }
+
+    public static TimeSpan RateWindow
+    {
+        get => Limiter.Window;
+        set
+        {
+            lock (Gate) Limiter.Window = value;
+        }
+    }
 
     /// <summary>Every line: text, stack trace, level.</summary>
     public static event LogMessageHandler? MessageReceived;
@@ -63,7 +87,20 @@ public static class Log
     public static void Write(string text, LogLevel level, string? stackTrace)
     {
         text ??= "";
-        stackTrace ??= level == LogLevel.Info && !StackTraceForInfo ? "" : new StackTrace(2, false).ToString();
+        if (level >= LogLevel.Warning && Limiter.Burst > 0)
+        {
+            var reports = new List<string>(0);
+            bool allowed;
+            lock (Gate) allowed = Limiter.Allow(text, reports);
+            foreach (var r in reports) Emit(r, LogLevel.Warning, "");
+            if (!allowed) return;
+        }
+        Emit(text, level, stackTrace);
+    }
+
+    private static void Emit(string text, LogLevel level, string? stackTrace)
+    {
+        stackTrace ??= level == LogLevel.Info && !StackTraceForInfo ? "" : new StackTrace(3, false).ToString();
         if (ConsoleEnabled && level >= ConsoleLevel)
         {
             lock (Gate)

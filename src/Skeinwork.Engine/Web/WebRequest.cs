@@ -23,6 +23,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private TimeSpan? _idleTimeout;
     private string? _downloadPath;
     private long _maxBodyBytes = DefaultMaxBodyBytes;
+    private long _maxDownloadBytes = long.MaxValue;
     private bool _sent;
     private volatile bool _isDone;
     private long _received;
@@ -83,6 +84,20 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             Configure(() => _maxBodyBytes = value);
+        }
+    }
+
+    /// <summary>
+    /// Largest body streamed to <see cref="DownloadPath"/>: a larger announced size, or more bytes than this, ends the
+    /// request with <see cref="WebRequestResult.DataError"/> and leaves the target as it was.
+    /// </summary>
+    public long MaxDownloadBytes
+    {
+        get => _maxDownloadBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            Configure(() => _maxDownloadBytes = value);
         }
     }
 

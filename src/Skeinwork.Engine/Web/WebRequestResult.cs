@@ -6,10 +6,10 @@ public enum WebRequestResult
     /// <summary>Not finished yet.</summary>
     InProgress,
 
-    /// <summary>A response with a status below 400.</summary>
+    /// <summary>A response with a status below 300.</summary>
     Success,
 
-    /// <summary>A response with a status of 400 or more; its body is readable.</summary>
+    /// <summary>A response with a status of 400 or more, or a redirect left standing; its body is readable.</summary>
     ProtocolError,
 
     /// <summary>No response: the address was malformed, unreachable, or the transfer broke.</summary>

@@ -13,12 +13,17 @@ internal sealed class WebTransfer(WebRequest request)
 {
     private const int ChunkSize = 64 * 1024;
 
+    /// <summary>Redirects followed for one request; one more ends it as an error.</summary>
+    internal const int MaxRedirects = 5;
+
     // One client for the process: it pools connections.
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         ConnectTimeout = TimeSpan.FromSeconds(30),
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         AutomaticDecompression = DecompressionMethods.None,
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = MaxRedirects,
     })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
@@ -33,6 +38,7 @@ internal sealed class WebTransfer(WebRequest request)
     private CancellationTokenSource? _idle;
     private readonly string? _downloadPath = request.DownloadPath;
     private readonly long _maxBodyBytes = request.MaxBodyBytes;
+    private readonly long _maxDownloadBytes = request.MaxDownloadBytes;
     private bool _headersArrived;
 
     public async Task<WebOutcome> RunAsync()
@@ -106,9 +112,12 @@ internal sealed class WebTransfer(WebRequest request)
         request.SetTotal(length ?? -1);
         Report();
 
-        bool failed = status >= 400;
+        // A redirect still standing after the client followed what it may (a loop, or one to another scheme) is
+        // no answer: the body of a 3xx is not what was asked for.
+        bool failed = status >= 300;
         string? error = failed
             ? "HTTP/" + response.Version.ToString(2) + " " + status + " " + (response.ReasonPhrase ?? ((HttpStatusCode)status).ToString())
+                + (status < 400 ? " (a redirect not followed: more than " + MaxRedirects + " in a row, or to another scheme)" : "")
             : null;
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         return await ReceiveAsync(body, length, status, error, headers, encoding, token).ConfigureAwait(false);
@@ -166,6 +175,9 @@ internal sealed class WebTransfer(WebRequest request)
         // An error page is kept in memory even in download mode, so it can be read and nothing is written.
         if (_downloadPath != null && error == null)
         {
+            if (length > _maxDownloadBytes)
+                return new WebOutcome(WebRequestResult.DataError, status,
+                    "the answer announces " + length + " bytes, over the limit of " + _maxDownloadBytes + " bytes", headers, [], encoding);
             string? fileError = await ReceiveToFileAsync(body, _downloadPath, token).ConfigureAwait(false);
             return fileError == null
                 ? new WebOutcome(result, status, null, headers, [], encoding)
@@ -213,6 +225,9 @@ internal sealed class WebTransfer(WebRequest request)
                     StillAlive();
                     writing = true;
                     if (n == 0) break;
+                    // A server that never stops sending gets no further than the limit.
+                    if (request.BytesReceived + n > _maxDownloadBytes)
+                        return "the answer is longer than the limit of " + _maxDownloadBytes + " bytes";
                     await file.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
                     request.AddReceived(n);
                     Report();

@@ -70,23 +70,33 @@ public class HttpClient : Singleton<HttpClient>
 
     protected override void OnUpdate()
     {
+        // True exactly when no queued task runs: a task stopped from outside, or one that failed, frees the queue too.
+        if (!CanRequestMsg && CurrentReqCor is not { IsRunning: true }) CanRequestMsg = true;
         while (CanRequestMsg && HttpRequstQueue.Count > 0)
         {
             var next = HttpRequstQueue.Dequeue();
-            if (CurrentReqCor is { IsRunning: true }) StopTask(CurrentReqCor);
-            CurrentReqCor = null;
-            // Cleared first: a task that ends before its first wait sets it back itself.
             CanRequestMsg = false;
             try
             {
-                CurrentReqCor = StartTask(next);
+                CurrentReqCor = StartTask(RunQueued(next));
             }
             catch (Exception e)
             {
+                CurrentReqCor = null;
                 CanRequestMsg = true;
                 Log.Error("HttpClient 请求错误 " + e.Message);
             }
         }
+    }
+
+    /// <summary>
+    /// A queued task and the end of its turn: only the queue sets <see cref="CanRequestMsg"/>, so a direct request
+    /// finishing meanwhile frees nothing, and every kind of task (a texture's too) gives the turn back.
+    /// </summary>
+    private IEnumerator RunQueued(IEnumerator task)
+    {
+        yield return task;
+        CanRequestMsg = true;
     }
 
     protected override void OnQuit() => ClearReqQueue();
@@ -94,21 +104,13 @@ public class HttpClient : Singleton<HttpClient>
     private IEnumerator RequestTask(string url, string? token, string? dataJson, Action<string>? callBack, string action)
     {
         var request = Create(url, action);
-        if (request == null)
-        {
-            CanRequestMsg = true;
-            yield break;
-        }
+        if (request == null) yield break;
         if (!string.IsNullOrEmpty(dataJson)) request.SetBody(dataJson, "application/json");
         SetContentHeaders(request);
         if (!string.IsNullOrEmpty(token))
         {
             SecretScrubber.Add(token);
-            if (!TrySetHeader(request, TokenHeader, token))
-            {
-                CanRequestMsg = true;
-                yield break;
-            }
+            if (!TrySetHeader(request, TokenHeader, token)) yield break;
         }
         request.Send(World.MainThread);
         yield return request;
@@ -123,7 +125,6 @@ public class HttpClient : Singleton<HttpClient>
         finally
         {
             request.Dispose();
-            CanRequestMsg = true;
         }
     }
 

@@ -15,12 +15,24 @@ public static class ContentSettings
     public const string RequireSignedSetting = "RequireSignedContent";
     public const string PublicKeySetting = "ContentPublicKey";
     public const string MaxUnlistedZipSetting = "MaxUnlistedZipBytes";
+    public const string DownloadDeadlineSetting = "DownloadDeadlineSeconds";
+    public const string MaxZipDownloadSetting = "MaxZipDownloadBytes";
+    public const string HallVersionFloorSetting = "HallVersionFloor";
 
     /// <summary>Longest a small request (configuration, version check, list) may take as a whole.</summary>
     public static TimeSpan RequestTimeout => Seconds(RequestTimeoutSetting, 20);
 
     /// <summary>Longest a file or zip download may go without receiving a byte.</summary>
     public static TimeSpan DownloadIdleTimeout => Seconds(DownloadIdleTimeoutSetting, 30);
+
+    /// <summary>Longest one file or zip download may take as a whole, however steadily bytes arrive.</summary>
+    public static TimeSpan DownloadDeadline => Seconds(DownloadDeadlineSetting, 1800);
+
+    /// <summary>Most bytes a download may write when nothing smaller bounds it (a zip, or a listed file of no listed size).</summary>
+    public static long MaxZipDownloadBytes => Int(MaxZipDownloadSetting, 1L << 30);
+
+    /// <summary>The oldest signed hall version this build accepts, at its first install too; 0 when the build sets none.</summary>
+    public static int HallVersionFloor => (int)Math.Min(int.MaxValue, Int(HallVersionFloorSetting, 0));
 
     /// <summary>Files an update fetches at once; 1 fetches strictly one after another.</summary>
     public static int UpdateConcurrency => (int)Math.Clamp(Int(UpdateConcurrencySetting, 8), 1, 64);

@@ -20,6 +20,7 @@ public static class FileFetch
         PooledConnectionLifetime = TimeSpan.FromMinutes(10),
         AutomaticDecompression = DecompressionMethods.None,
         UseCookies = false,
+        MaxAutomaticRedirections = 5,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -29,15 +30,20 @@ public static class FileFetch
 
     /// <summary>
     /// Null once the file is in place, else why not. <paramref name="progress"/> gets the bytes so far;
-    /// <paramref name="idleTimeout"/> bounds how long the server may send nothing; with <paramref name="expectMd5"/>
+    /// <paramref name="idleTimeout"/> bounds how long the server may send nothing and <paramref name="deadline"/> how
+    /// long the whole transfer may take (a server dripping a byte now and then is stopped by it); with <paramref name="expectMd5"/>
     /// the body must hash to it (and be <paramref name="expectSize"/> long when that is above 0);
-    /// <paramref name="placing"/> runs right before the checked file replaces the target.
+    /// <paramref name="placing"/> runs right before the checked file replaces the target. A body with no size from the
+    /// list stops at <paramref name="maxBytes"/>.
     /// </summary>
     public static async Task<string?> ToFileAsync(string url, string target, Action<long>? progress = null, Func<bool>? cancelled = null,
-        TimeSpan? idleTimeout = null, string? expectMd5 = null, long expectSize = 0, Action? placing = null, CancellationToken cancel = default)
+        TimeSpan? idleTimeout = null, string? expectMd5 = null, long expectSize = 0, Action? placing = null, CancellationToken cancel = default,
+        TimeSpan? deadline = null, long maxBytes = long.MaxValue)
     {
         using var idle = new CancellationTokenSource();
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(idle.Token, cancel);
+        using var overall = new CancellationTokenSource();
+        if (deadline is { } d) overall.CancelAfter(d);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(idle.Token, overall.Token, cancel);
         var token = linked.Token;
         void Alive()
         {
@@ -53,6 +59,7 @@ public static class FileFetch
             long? announced = response.Content.Headers.ContentLength;
             if (expectMd5 != null && expectSize > 0 && announced is long a && a != expectSize)
                 return $"the answer announces {a} bytes where the list says {expectSize}";
+            if (announced > maxBytes) return $"the answer announces {announced} bytes, over the limit of {maxBytes}";
             var dir = Path.GetDirectoryName(Path.GetFullPath(target));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             long received = 0;
@@ -70,6 +77,7 @@ public static class FileFetch
                     // A body longer than the list says is wrong however it ends: stop reading it.
                     if (expectMd5 != null && expectSize > 0 && received > expectSize)
                         return $"the answer is longer than the {expectSize} bytes the list says";
+                    if (received > maxBytes) return $"the answer is longer than the limit of {maxBytes} bytes";
                     md5?.AppendData(buffer, 0, n);
                     await file.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
                     progress?.Invoke(received);
@@ -86,6 +94,10 @@ public static class FileFetch
             placing?.Invoke();
             File.Move(temp, target, overwrite: true);
             return null;
+        }
+        catch (OperationCanceledException) when (overall.IsCancellationRequested && !cancel.IsCancellationRequested)
+        {
+            return $"the transfer took longer than {deadline!.Value.TotalSeconds:0.#} s";
         }
         catch (OperationCanceledException) when (idle.IsCancellationRequested && !cancel.IsCancellationRequested)
         {

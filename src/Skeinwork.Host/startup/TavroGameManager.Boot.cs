@@ -221,11 +221,22 @@ public partial class TavroGameManager
         var url = AppConst.HTTPWebServerURL + "/api/package/check?pid=" + AppConst.PackageID.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var request = Request(url).Send();
         yield return request;
-        // An error status or a time-out is as much a failed check as a broken connection.
-        if (request.Result != WebRequestResult.Success)
+        // An error status, a time-out and an answer that is no usable check (a portal's page, a cut or altered body)
+        // are all the same failed check: a tip, then another try, and after the last the boot goes on without it.
+        string? problem = request.Result != WebRequestResult.Success ? request.Error : null;
+        var text = problem == null ? request.Text : "";
+        request.Dispose();
+        JsonElement root = default;
+        if (problem == null)
         {
-            Log.Error(url + " " + request.Error);
-            request.Dispose();
+            Log.Info("check返回text => " + BootAnswer.Shortened(text));
+            problem = BootAnswer.Parse(text, out root);
+            // Only an answer that reads as one reaches the scripts.
+            if (problem == null) MobileLoginData = text;
+        }
+        if (problem != null)
+        {
+            Log.Error(url + " " + problem);
             Loading?.ShowMsgTips(Text("WebInterfaceDataError"), 2f);
             yield return new WaitForSeconds(2);
             CurrentCheckAPIRequestCount++;
@@ -233,49 +244,15 @@ public partial class TavroGameManager
             else OnUpdateHallAction();
             yield break;
         }
-        var text = request.Text;
-        request.Dispose();
-        MobileLoginData = text;
-        Log.Info("check返回text => " + text);
-        JsonElement root;
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            root = doc.RootElement.Clone();
-        }
-        catch (JsonException)
-        {
-            root = default;
-        }
-        if (root.ValueKind != JsonValueKind.Object || !root.EnumerateObject().Any())
-        {
-            Log.Error("接口数据返回错误 Json 异常");
-            yield break;
-        }
-        var code = root.TryGetProperty("code", out var c) ? TavroLoadingManager.JsonText(c) : "";
+        // A well-formed refusal is the server's word: its message is shown and the boot waits on it.
+        var code = BootAnswer.Code(root);
         if (code != "200")
         {
             Log.Error("接口数据返回错误 code " + code);
-            var msg = root.TryGetProperty("msg", out var m) ? TavroLoadingManager.JsonText(m) : "";
-            Loading?.ShowMsgTips(Text("WebInterfaceError") + msg, 2f);
+            Loading?.ShowMsgTips(Text("WebInterfaceError") + BootAnswer.Message(root), 2f);
             yield break;
         }
-        string appUrl = "";
-        int serverVersion = 1;
-        bool update = false;
-        try
-        {
-            var data = root.GetProperty("data");
-            appUrl = Member(data, "apkDownloadUrl")?.GetString() ?? "";
-            serverVersion = Member(data, "apkVersion")?.GetInt32() ?? 0;
-            update = Member(data, "appUpdate")?.GetBoolean() ?? false;
-            AppConst.HallResVersionCode = Member(data, "resourceVersion")?.GetInt32() ?? 0;
-        }
-        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException)
-        {
-            Log.Error("MobileConfig 获取信息异常 " + e.Message);
-            update = false;
-        }
+        ReadCheck(root, out var appUrl, out var serverVersion, out var update);
         Log.Info("localVersionCode " + installed + " serverVersionCode " + serverVersion + " appUrl " + appUrl);
         if (appUrl.Length > 0 && update && installed < serverVersion)
         {
@@ -288,6 +265,27 @@ public partial class TavroGameManager
         else
         {
             OnUpdateHallAction();
+        }
+    }
+
+    /// <summary>The version check's fields; a field of the wrong type stops the reading with an error line and no update.</summary>
+    private static void ReadCheck(JsonElement root, out string appUrl, out int serverVersion, out bool update)
+    {
+        appUrl = "";
+        serverVersion = 1;
+        update = false;
+        try
+        {
+            var data = root.GetProperty("data");
+            appUrl = Member(data, "apkDownloadUrl")?.GetString() ?? "";
+            serverVersion = Member(data, "apkVersion")?.GetInt32() ?? 0;
+            update = Member(data, "appUpdate")?.GetBoolean() ?? false;
+            AppConst.HallResVersionCode = Member(data, "resourceVersion")?.GetInt32() ?? 0;
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            Log.Error("MobileConfig 获取信息异常 " + e.Message);
+            update = false;
         }
     }
 

@@ -29,8 +29,17 @@ public partial class TavroGameManager
     /// <summary>A GET with the settings' time-out for small answers.</summary>
     internal static WebRequest Request(string url) => new(url) { Timeout = ContentSettings.RequestTimeout };
 
-    /// <summary>A GET whose body goes to <paramref name="path"/>, bounded by the settings' idle time-out.</summary>
-    private static WebRequest DownloadRequest(string url, string path) => new(url) { DownloadPath = path, IdleTimeout = ContentSettings.DownloadIdleTimeout };
+    /// <summary>
+    /// A GET whose body goes to <paramref name="path"/>, bounded by the settings' idle time-out, overall deadline and
+    /// zip size (the server's announced length bounds it further: the transport reads no more than that).
+    /// </summary>
+    private static WebRequest DownloadRequest(string url, string path) => new(url)
+    {
+        DownloadPath = path,
+        IdleTimeout = ContentSettings.DownloadIdleTimeout,
+        Timeout = ContentSettings.DownloadDeadline,
+        MaxDownloadBytes = ContentSettings.MaxZipDownloadBytes,
+    };
 
     /// <summary>Copies the zip shipped with the client into the content root and installs it; downloads it when absent.</summary>
     public IEnumerator FirstStartGameExtractZip(int resID)
@@ -148,7 +157,9 @@ public partial class TavroGameManager
         int local = GetLoaclResVersionCode(resID);
         int server = GetServerResVersionCode(resID);
         Log.Info("OnUpdateRes resID " + resID + " localResCode " + local + " serverResCode " + server);
-        if (local == server)
+        // The version the check announced is not signed: with signed content it cannot say "nothing new" on its own
+        // (a server could hold the client on what it has), so the signed list is fetched and decides.
+        if (local == server && !ContentSettings.RequireSignedContent)
         {
             TrySaveVersion(resID, server);
             Post(NotiConst.RES_UPDATE_COMPLETE, resID);
@@ -186,7 +197,7 @@ public partial class TavroGameManager
                     yield break;
                 }
             }
-            var refused = ListTrust.Check(listBytes, sigText, resID, local, out signedVersion);
+            var refused = ListTrust.Check(listBytes, sigText, resID, local, out signedVersion, fetched: true, contentRoot: Util.Util.DataPath);
             if (refused != null)
             {
                 Log.Error(refused);
@@ -223,7 +234,7 @@ public partial class TavroGameManager
         {
             if (plan.Fetch.Count > 0) Directory.CreateDirectory(folder);
             fetch = new UpdateDownloader(plan.Fetch, f => Post(NotiConst.RES_UPDATE_ING, resID, f.Size), World.MainThread,
-                ContentSettings.UpdateConcurrency, journal).Start();
+                ContentSettings.UpdateConcurrency, journal, deadline: ContentSettings.DownloadDeadline).Start();
             yield return fetch;
         }
         if (fetch.Error != null)
@@ -237,8 +248,12 @@ public partial class TavroGameManager
         try
         {
             Directory.CreateDirectory(folder);
+            // Before the new list is recorded: a run stopped in between removes the rest on its next update.
+            int stale = StaleFiles.Remove(folder, saved, listText);
+            if (stale > 0) Log.Info("removed " + stale + " files the list no longer names in unit " + resID);
             SaveLocalFiles(resID, listText);
             SaveLocalResVersion(resID, signedVersion >= 0 ? signedVersion : server);
+            ListTrust.NoteInstalled(Util.Util.DataPath, resID, signedVersion);
             UnitRecords.DropJournal(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

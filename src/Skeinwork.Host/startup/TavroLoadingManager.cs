@@ -100,27 +100,44 @@ public class TavroLoadingManager : Singleton<TavroLoadingManager>, IMessageTips
     {
         using var request = TavroGameManager.Request(ContentUrl("Config/config.xml")).Send();
         yield return request;
-        if (request.Error != null)
+        string? problem = request.Error;
+        if (problem == null)
         {
-            Log.Warning("url配置加载失败! " + request.Error);
-            yield break;
+            Log.Info("加载本地xml:" + BootAnswer.Shortened(request.Text));
+            try
+            {
+                if (StartFromConfig(request.Text) == 0) problem = "it names no update server (no Url element with a url)";
+            }
+            catch (XmlException e)
+            {
+                problem = "it is no XML: " + e.Message;
+            }
         }
-        Log.Info("加载本地xml:" + request.Text);
-        LoadConfig(request.Text);
+        if (problem == null) yield break;
+        // The client's own file: trying again changes nothing by itself, so the player is asked rather than left
+        // in front of an empty screen.
+        Log.Error("url配置加载失败! Config/config.xml: " + problem);
+        ShowSystemBox(TavroLanguageManager.Instance?.GetLanguageByKey("LoadConfigFail") ?? "", () => StartTask(LoadLocalHttpConfig()), Application.RequestQuit);
     }
 
     /// <summary>Every "Url" child of the root names the update server and starts the remote configuration.</summary>
-    public void LoadConfig(string text)
+    public void LoadConfig(string text) => StartFromConfig(text);
+
+    /// <summary>As <see cref="LoadConfig"/>; returns how many remote configurations it started.</summary>
+    internal int StartFromConfig(string text)
     {
         var doc = new XmlDocument { XmlResolver = null };
         using (var reader = XmlReader.Create(new StringReader(text), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit }))
             doc.Load(reader);
+        int started = 0;
         foreach (XmlNode node in doc.DocumentElement?.ChildNodes ?? (XmlNodeList)new XmlDocument().ChildNodes)
         {
-            if (node is not XmlElement { Name: "Url" } e) continue;
+            if (node is not XmlElement { Name: "Url" } e || e.GetAttribute("url").Length == 0) continue;
             AppConst.UpdateURL = e.GetAttribute("url");
             StartTask(LoadGameConfig());
+            started++;
         }
+        return started;
     }
 
     public IEnumerator LoadGameConfig()
@@ -129,56 +146,47 @@ public class TavroLoadingManager : Singleton<TavroLoadingManager>, IMessageTips
         Log.Info("加载FTP配置! url=>" + url);
         var request = TavroGameManager.Request(url).Send();
         yield return request;
-        // An error status or a time-out is retried like a broken connection.
-        if (request.Result != WebRequestResult.Success)
+        // An error status, a time-out and an answer that is not the configuration are all retried alike: a captive
+        // portal's page or a cut answer must not stop the boot for good.
+        string? problem = request.Result != WebRequestResult.Success ? request.Error : null;
+        string text = problem == null ? request.Text : "";
+        request.Dispose();
+        if (problem == null)
         {
-            Log.Error("游戏配置加载失败! " + request.Error);
-            request.Dispose();
+            Log.Info("加载FTP gamconfig:" + BootAnswer.Shortened(text));
+            problem = ReadGameConfig(text);
+        }
+        if (problem != null)
+        {
+            Log.Error("游戏配置加载失败! " + problem);
             ShowMsgTips(TavroLanguageManager.Instance?.GetLanguageByKey("LoadConfigFail") ?? "", 2f);
             yield return new WaitForSeconds(2);
             StartTask(LoadGameConfig());
             yield break;
         }
-        var text = request.Text;
-        request.Dispose();
-        Log.Info("加载FTP gamconfig:" + text);
-        JsonElement root;
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            root = doc.RootElement.Clone();
-        }
-        catch (JsonException)
-        {
-            Log.Error("接口数据返回错误 Json 异常");
-            yield break;
-        }
-        if (root.ValueKind != JsonValueKind.Object || !root.EnumerateObject().Any())
-        {
-            Log.Error("接口数据返回错误 Json 异常");
-            yield break;
-        }
-        var code = root.TryGetProperty("code", out var c) ? JsonText(c) : "";
-        if (code != "200")
-        {
-            Log.Error("游戏配置加载失败 获取信息异常 code:" + code);
-            yield break;
-        }
-        try
-        {
-            var data = root.GetProperty("data");
-            AppConst.HTTP_URL = data.GetProperty("APIServer").GetString() ?? "";
-            AppConst.HTTPWebServerURL = data.GetProperty("WebServer").GetString() ?? "";
-            AppConst.UpdateURL = data.GetProperty("UpdateServer").GetString() ?? "";
-            AppConst.ServiceURL = data.GetProperty("ServiceSystem").GetString() ?? "";
-        }
-        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException)
-        {
-            Log.Error("游戏配置加载失败 获取信息异常: " + e.Message);
-            yield break;
-        }
         var gm = AppFacade.Instance.GetManager<TavroGameManager>(ManagerName.Game);
         if (gm != null) StartTask(gm.CheckAppUpdate());
+    }
+
+    /// <summary>Takes the servers' addresses from the remote configuration; null when taken, else why not.</summary>
+    internal static string? ReadGameConfig(string text)
+    {
+        var problem = BootAnswer.Parse(text, out var root);
+        if (problem != null) return problem;
+        var code = BootAnswer.Code(root);
+        if (code != "200") return "获取信息异常 code:" + code;
+        if (!root.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object) return "the answer has no data object";
+        string[] names = ["APIServer", "WebServer", "UpdateServer", "ServiceSystem"];
+        var values = new string[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            if (!data.TryGetProperty(names[i], out var v) || v.ValueKind != JsonValueKind.String
+                || !Uri.TryCreate(v.GetString(), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                return "the configuration's " + names[i] + " is no http(s) address";
+            values[i] = v.GetString()!;
+        }
+        (AppConst.HTTP_URL, AppConst.HTTPWebServerURL, AppConst.UpdateURL, AppConst.ServiceURL) = (values[0], values[1], values[2], values[3]);
+        return null;
     }
 
     /// <summary>A JSON value's text: strings as they are, numbers and the rest as written.</summary>

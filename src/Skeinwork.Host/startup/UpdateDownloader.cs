@@ -20,6 +20,7 @@ public sealed class UpdateDownloader : IAsyncOperation
     private readonly int _concurrency;
     private readonly UpdateJournal? _journal;
     private readonly TimeSpan _idleTimeout;
+    private readonly TimeSpan? _deadline;
     private readonly object _gate = new();
     private readonly bool[] _arrived;
     private int _next = -1;
@@ -31,7 +32,7 @@ public sealed class UpdateDownloader : IAsyncOperation
     private volatile string? _lastPlaced;
 
     public UpdateDownloader(IReadOnlyList<UpdateFile> files, Action<UpdateFile> fileDone, MainThreadQueue? mainThread = null,
-        int concurrency = 1, UpdateJournal? journal = null, TimeSpan? idleTimeout = null)
+        int concurrency = 1, UpdateJournal? journal = null, TimeSpan? idleTimeout = null, TimeSpan? deadline = null)
     {
         _files = files;
         _fileDone = fileDone;
@@ -39,6 +40,7 @@ public sealed class UpdateDownloader : IAsyncOperation
         _concurrency = Math.Max(1, concurrency);
         _journal = journal;
         _idleTimeout = idleTimeout ?? ContentSettings.DownloadIdleTimeout;
+        _deadline = deadline;
         _arrived = new bool[files.Count];
     }
 
@@ -104,7 +106,7 @@ public sealed class UpdateDownloader : IAsyncOperation
             try
             {
                 var journal = _journal;
-                error = await FileFetch.ToFileAsync(file.Url, file.LocalPath, idleTimeout: _idleTimeout,
+                error = await FileFetch.ToFileAsync(file.Url, file.LocalPath, idleTimeout: _idleTimeout, deadline: _deadline, maxBytes: ContentSettings.MaxZipDownloadBytes,
                     expectMd5: file.Md5.Length > 0 ? file.Md5 : null, expectSize: file.Size,
                     placing: journal == null ? null : () => journal.Replacing(file.RelPath)).ConfigureAwait(false);
                 if (error == null && journal != null) journal.Placed(file.RelPath, file.Md5, new FileInfo(file.LocalPath).Length);

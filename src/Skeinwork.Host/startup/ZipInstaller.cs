@@ -30,6 +30,7 @@ public static class ZipInstaller
         var unitFolder = Path.Combine(root, prefix);
         Directory.CreateDirectory(unitFolder);
         var savedList = Path.Combine(unitFolder, UnitRecords.ListName);
+        int signedVersion = -1;
         try
         {
             using var file = new FileStream(zipPath, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize);
@@ -39,7 +40,8 @@ public static class ZipInstaller
             if (listBytes != null)
             {
                 var signature = zip.GetEntry(prefix + UnitRecords.ListName + ContentSignature.Suffix);
-                var trust = ListTrust.Check(listBytes, signature == null ? null : Encoding.UTF8.GetString(ReadSmall(signature)), resID, localVersion);
+                var trust = ListTrust.Check(listBytes, signature == null ? null : Encoding.UTF8.GetString(ReadSmall(signature)), resID, localVersion,
+                    out signedVersion, contentRoot: root);
                 if (trust != null) return trust;
             }
             else if (ContentSettings.RequireSignedContent)
@@ -55,6 +57,7 @@ public static class ZipInstaller
                 : ExtractUnlisted(zip, root);
             if (error != null) return error;
             if (listBytes != null) SafeFile.WriteAllBytes(savedList, listBytes);
+            ListTrust.NoteInstalled(root, resID, signedVersion);
             return null;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)

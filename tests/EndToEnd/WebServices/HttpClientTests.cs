@@ -85,6 +85,28 @@ public sealed class HttpClientTests : IDisposable
     }
 
     [Fact]
+    public void A_direct_request_finishing_leaves_the_running_queued_task_alone_and_a_queued_texture_ends_its_turn()
+    {
+        _rig.Login();
+        _rig.Operator.Faults.Set(new FaultState { DelayMs = 600, DelayPaths = ["/api/game/list"] });
+        _rig.Run("""
+            done = {}
+            http:EnqueueRequest(http:SendWebRequestWithToken(BASE .. '/api/game/list', TOKEN, nil, function(t) done[#done + 1] = 'queued' end, 'GET'))
+            http:EnqueueRequest(http:GetWebTexture(BASE .. '/avatar/3.png', function(t) done[#done + 1] = 'texture' end))
+            http:EnqueueRequest(http:SendWebRequestWithToken(BASE .. '/api/game/list', TOKEN, nil, function(t) done[#done + 1] = 'last' end, 'GET'))
+            """);
+        _rig.Frames(1);
+        _rig.Run("http:StartWebGetRequestWithToken(BASE .. '/avatar/3.png', TOKEN, nil, function(t) direct = true end)");
+        _rig.StepUntil(() => _rig.Eval<bool>("direct == true"), what: "the direct answer");
+        // The first queued task still runs: the queue keeps its turn and the next task waits.
+        Assert.False(_rig.Eval<bool>("http.CanRequestMsg"));
+        Assert.Equal(2, _rig.Eval<int>("http.QueueCount"));
+        _rig.StepUntil(() => _rig.Eval<int>("#done") == 3, what: "every queued task");
+        Assert.Equal("queued,texture,last", _rig.Eval<string>("table.concat(done, ',')"));
+        Assert.True(_rig.Eval<bool>("http.CanRequestMsg"));
+    }
+
+    [Fact]
     public void A_slow_answer_leaves_the_frames_running_and_a_time_out_is_only_logged()
     {
         _rig.Login();

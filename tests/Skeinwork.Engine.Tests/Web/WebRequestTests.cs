@@ -343,6 +343,51 @@ public sealed class WebRequestTests : IDisposable
         if (path == "/missing") Assert.Equal("no such thing", request.Text);
     }
 
+    [Theory]
+    [InlineData(2, WebRequestResult.Success, 200)]
+    [InlineData(6, WebRequestResult.ProtocolError, 302)]
+    [InlineData(-1, WebRequestResult.ProtocolError, 302)]
+    public void RedirectsAreFollowedAFewTimesAndALoopIsAnError(int hops, WebRequestResult expected, int status)
+    {
+        // /hop?n=N redirects N more times before the answer; n=-1 redirects to itself for ever.
+        _server.Route("/hop", c =>
+        {
+            int n = int.Parse(c.Request.QueryString["n"]!);
+            if (n == 0) return Reply(c, 200, "arrived");
+            c.Response.StatusCode = 302;
+            c.Response.RedirectLocation = "/hop?n=" + (n < 0 ? n : n - 1);
+            c.Response.Close();
+            return Task.CompletedTask;
+        });
+        var request = new WebRequest(_server.Url("/hop?n=" + hops));
+        Wait(request.Send(_main));
+
+        Assert.Equal(expected, request.Result);
+        Assert.Equal(status, request.StatusCode);
+        if (expected == WebRequestResult.Success) Assert.Equal("arrived", request.Text);
+        else Assert.Contains("redirect", request.Error);
+    }
+
+    [Theory]
+    [InlineData("/sized?n=200000")]
+    [InlineData("/chunked?n=200000")]
+    [InlineData("file")]
+    public void ADownloadOverItsBoundStopsAndLeavesTheTargetAsItWas(string source)
+    {
+        string url = source == "file" ? "file://" + WriteSource(200_000) : _server.Url(source);
+        string target = Path.Combine(_dir.Path, "res.zip");
+        File.WriteAllText(target, "the earlier good file");
+        var request = WebRequest.Download(url, target);
+        request.MaxDownloadBytes = 100_000;
+        Wait(request.Send(_main));
+
+        Assert.Equal(WebRequestResult.DataError, request.Result);
+        Assert.Contains("limit of 100000 bytes", request.Error);
+        Assert.True(request.BytesReceived <= 100_000);
+        Assert.Equal("the earlier good file", File.ReadAllText(target));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.part"));
+    }
+
     private string WriteSource(int size)
     {
         string path = Path.Combine(_dir.Path, "source.bin");

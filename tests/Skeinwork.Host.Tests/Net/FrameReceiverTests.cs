@@ -113,7 +113,7 @@ public class FrameReceiverTests
         receiver.Feed(frame[..3], 3);
         Assert.Equal(3, receiver.CarryOverLength);
         Assert.Empty(_queue);
-        Assert.True(log.Has("读取到的长度小于包头长度:3", LogLevel.Error));
+        Assert.DoesNotContain(log.Lines, l => l.Text == "读取到的长度小于包头长度:3");
 
         receiver.Feed(frame[3..], frame.Length - 3);
         AssertQueued([(42, [9, 8, 7])]);
@@ -131,12 +131,12 @@ public class FrameReceiverTests
         receiver.Feed(stream[..31], 31);
         Assert.Single(_queue);
         Assert.Equal(20, receiver.CarryOverLength);
-        Assert.True(log.Has("77消息体长度为100,但读取到的数据为31!", LogLevel.Error));
+        Assert.DoesNotContain(log.Lines, l => l.Text == "77消息体长度为100,但读取到的数据为31!");
 
         // Second read: more bytes at hand than the body length, yet the body still ends beyond them.
         receiver.Feed(stream[31..116], 85);
         Assert.Equal(105, receiver.CarryOverLength);
-        Assert.True(log.Has("消息被截断,不继续读取!", LogLevel.Error));
+        Assert.DoesNotContain(log.Lines, l => l.Text == "消息被截断,不继续读取!");
 
         receiver.Feed(stream[116..], stream.Length - 116);
         Assert.Equal(0, receiver.CarryOverLength);

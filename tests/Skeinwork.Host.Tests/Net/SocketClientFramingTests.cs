@@ -44,7 +44,7 @@ public sealed class SocketClientFramingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Frames_arrive_whole_and_in_order(string name, int[] cuts, (uint Id, byte[]? Body)[] frames, string[] logged)
+    public void Frames_arrive_whole_and_in_order(string name, int[] cuts, (uint Id, byte[]? Body)[] frames, string[] notLogged)
     {
         using var log = new LogCapture();
         var client = Connect();
@@ -65,7 +65,8 @@ public sealed class SocketClientFramingTests : IDisposable
 
         var expected = frames.Select(f => SocketClientHarness.Record("Network", f.Id, f.Body is { Length: > 0 } ? f.Body : null));
         Assert.Equal(expected, _h.Received());
-        foreach (var line in logged) Assert.True(log.Has(line, LogLevel.Error), name + ": expected the log line " + line);
+        // A read that ends inside a frame is how a stream arrives: no line for it, let alone an error per read.
+        foreach (var line in notLogged) Assert.DoesNotContain(log.Lines, l => l.Text == line);
     }
 
     [Fact]
@@ -85,6 +86,28 @@ public sealed class SocketClientFramingTests : IDisposable
         _h.StepUntil(() => _h.ReceivedCount >= frames.Length, "every frame");
         Assert.Equal(frames.Select(f => SocketClientHarness.Record("Network", f.Item1, f.Item2)), _h.Received());
         Assert.Equal(0, client.PendingReceiveBytes);
+    }
+
+    [Fact]
+    public void A_peer_sending_a_byte_a_millisecond_writes_no_line_per_read()
+    {
+        using var log = new LogCapture();
+        var client = Connect();
+        var frames = new[] { ((uint)21, Body(60, 2)), ((uint)22, Body(25, 4)) };
+        var stream = frames.SelectMany(f => SocketClientPeer.Frame(f.Item1, 0, f.Item2)).ToArray();
+        foreach (var b in stream)
+        {
+            _peer.Send([b]);
+            Thread.Sleep(1);
+            _h.Step();
+        }
+
+        _h.StepUntil(() => _h.ReceivedCount == frames.Length, "both dripped frames");
+        Assert.Equal(frames.Select(f => SocketClientHarness.Record("Network", f.Item1, f.Item2)), _h.Received());
+        Assert.Equal(0, client.PendingReceiveBytes);
+        // Other tests may log meanwhile: only the socket's and the frame cutter's lines count.
+        string[] ours = ["SocketClient", "消息", "包头"];
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning && ours.Any(o => l.Text.Contains(o, StringComparison.Ordinal)));
     }
 
     [Fact]

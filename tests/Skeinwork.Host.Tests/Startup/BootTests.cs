@@ -127,6 +127,26 @@ public sealed class BootTests : IDisposable
         Assert.NotNull(global::Skeinwork.Text.DynamicUILoad.Instance!.GetDynamicFont(FirstScene.SharedFont));
     }
 
+    [Theory]
+    [InlineData("<config><Url url=\"http://x\"")]
+    [InlineData("\u0089PNG not a configuration")]
+    [InlineData("<config><Other url=\"http://ignored\" /></config>")]
+    public void A_local_configuration_that_names_no_server_asks_the_player_and_reads_it_again(string text)
+    {
+        Answers(Domain(), Check("", 1, false));
+        Content(_http.BaseUrl);
+        var config = Path.Combine(Application.ContentFolder, "Config", "config.xml");
+        File.WriteAllText(config, text);
+        var loading = Boot();
+        Run(() => loading.SystemBoxUI!.ActiveSelf);
+        Assert.Equal(0, _http.HitsOf("/config/domain"));
+        // Mended, and the player chooses to try again: the boot goes on.
+        File.WriteAllText(config, $"<config><Url url=\"{_http.BaseUrl}\" /></config>");
+        var ok = EventListener.Get(loading.SystemBoxUI!.Transform.Find("Grid/Button_OK")!.SceneObject);
+        ok.OnClickHandler!(ok.SceneObject);
+        Run(() => _http.HitsOf("/api/package/check") == 1);
+    }
+
     [Fact]
     public void A_failing_remote_configuration_shows_its_tip_and_retries_every_two_seconds()
     {
