@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Skeinwork.Engine.Logging;
+using Skeinwork.Util;
 
 namespace Skeinwork.Startup;
 

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Skeinwork.Engine.Logging;
+using Skeinwork.Util;
 
 namespace Skeinwork.Startup;
 
