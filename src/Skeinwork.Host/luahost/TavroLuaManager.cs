@@ -51,7 +51,7 @@ public class TavroLuaManager : Manager
 
     private void CreateState()
     {
-        loader = new LuaLoader();
+        loader = new LuaLoader { Sandboxed = !FullLibraries };
         lua = new LuaState(loader);
         // Downloaded scripts get the modules the host names, not LuaJIT's foreign-function access to any native code.
         lua.DoString("package.loaded.ffi = nil; package.preload.ffi = nil; ffi = nil", "=host");
@@ -60,7 +60,20 @@ public class TavroLuaManager : Manager
         HostBindings.Register(lua);
         Registering?.Invoke(lua);
         lua.WaitScheduler = new LuaTaskScheduler(this);
-        if (!FullLibraries) ScriptSandbox.Apply(lua);
+        if (!FullLibraries)
+        {
+            try
+            {
+                ScriptSandbox.Apply(lua);
+            }
+            catch
+            {
+                // Never a state that runs downloaded scripts without their limits.
+                lua.Dispose();
+                lua = null;
+                throw;
+            }
+        }
         SeedRandom(lua);
     }
 
@@ -243,9 +256,17 @@ public class TavroLuaManager : Manager
         loader = null;
     }
 
-    public void AddLuaSearchPath(string searchPath) => loader?.AddSearchPath(global::Skeinwork.Util.Util.DataPath + "/Lua/" + searchPath);
+    /// <summary>Adds a folder below the data folder's Lua/ to the script search; a path that leaves it is refused.</summary>
+    public void AddLuaSearchPath(string searchPath) => loader?.AddSearchPath(ScriptSearchFolder(searchPath));
 
-    public void RemoveLuaSearchPath(string searchPath) => loader?.RemoveSearchPath(global::Skeinwork.Util.Util.DataPath + "/Lua/" + searchPath);
+    public void RemoveLuaSearchPath(string searchPath) => loader?.RemoveSearchPath(ScriptSearchFolder(searchPath));
+
+    private static string ScriptSearchFolder(string searchPath)
+    {
+        if (!LuaLoader.StaysInside(searchPath.TrimStart('/')))
+            throw new ArgumentException("the search path " + searchPath + " leaves the script folders");
+        return global::Skeinwork.Util.Util.DataPath + "/Lua/" + searchPath;
+    }
 
     public void GameLuaSearchPathHandler(bool isAdd, int gameID, int resourceID)
     {
