@@ -156,6 +156,41 @@ public static class ScriptSandbox
         lua.DoString(Script, "=sandbox");
     }
 
+    /// <summary>
+    /// The path, when a host function given it by a downloaded script may read it; otherwise an error naming the
+    /// rule (the development tools' full libraries take any path).
+    /// </summary>
+    public static string ReadablePath(string path, string who)
+    {
+        if (TavroLuaManager.FullLibraries) return path;
+        return Allow(path ?? "") ?? throw new ArgumentException(who + ": " + path + " is outside the application's folders");
+    }
+
+    /// <summary>
+    /// A name below the data folder that a host function may write for a script (a capture): refused in the installed
+    /// scripts' folders; the host function itself keeps the name inside the data folder.
+    /// </summary>
+    public static string WritableDataName(string name, string who)
+    {
+        if (TavroLuaManager.FullLibraries || string.IsNullOrWhiteSpace(name)) return name;
+        var full = Full(System.IO.Path.Combine(Application.DataFolder, name.TrimStart('/')));
+        if (full != null && InScriptFolder(full))
+            throw new ArgumentException(who + ": " + name + " is in the installed scripts' folders, which scripts only read");
+        return name;
+    }
+
+    /// <summary>
+    /// The address, when a downloaded script may request it: http and https only, never file:// or another local
+    /// scheme. An empty address (none given) passes, for the functions that treat it as "nothing to fetch".
+    /// </summary>
+    public static string NetworkAddress(string? url, string who)
+    {
+        if (string.IsNullOrEmpty(url) || TavroLuaManager.FullLibraries) return url ?? "";
+        if (Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)) return url;
+        var scheme = url.IndexOf(':') is > 0 and var i ? url[..i] + ":" : "this";
+        throw new ArgumentException(who + ": " + scheme + " addresses are refused; scripts request only http and https addresses");
+    }
+
     /// <summary>A new file name in the scripts' temporary folder; the file is made empty, as the stock function does.</summary>
     public static string TemporaryName()
     {
