@@ -106,7 +106,7 @@ public static class BridgeBindings
             .Method("OpenAppClient", (TavroIOSManager m, string scheme) => m.OpenAppClient(scheme))
             .Method("ActiveInitializeUI", (TavroIOSManager m) => m.ActiveInitializeUI())
             .Method("IosOnResume", (TavroIOSManager m) => m.IosOnResume())
-            .Method("IOSAudioRecordResult", (TavroIOSManager m, string path) => m.IOSAudioRecordResult(LuaHost.ScriptSandbox.ReadablePath(path, "IOSAudioRecordResult")))
+            .Method("IOSAudioRecordResult", (TavroIOSManager m, string path) => m.IOSAudioRecordResult(path))
             .Method("ReceiveWechatLoginCode", (TavroIOSManager m, string code) => m.ReceiveWechatLoginCode(code))
             .Method("GPSLocation", (TavroIOSManager m, string s) => m.GPSLocation(s))
             .Method("GPSAddress", (TavroIOSManager m, string s) => m.GPSAddress(s))
