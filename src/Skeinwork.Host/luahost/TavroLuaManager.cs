@@ -53,8 +53,9 @@ public class TavroLuaManager : Manager
     {
         loader = new LuaLoader { Sandboxed = !FullLibraries };
         lua = new LuaState(loader);
-        // Downloaded scripts get the modules the host names, not LuaJIT's foreign-function access to any native code.
-        lua.DoString("package.loaded.ffi = nil; package.preload.ffi = nil; ffi = nil", "=host");
+        // Downloaded scripts get the modules the host names, not LuaJIT's foreign-function access to any native code;
+        // the development tools keep it with the rest of the full libraries.
+        if (!FullLibraries) lua.DoString("package.loaded.ffi = nil; package.preload.ffi = nil; ffi = nil", "=host");
         OpenModules(lua);
         lua.ClearStack();
         HostBindings.Register(lua);

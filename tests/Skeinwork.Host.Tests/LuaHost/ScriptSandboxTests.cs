@@ -199,6 +199,83 @@ public sealed class ScriptSandboxTests : IDisposable
         return dumped as byte[] ?? System.Text.Encoding.Latin1.GetBytes((string)dumped!);
     }
 
+    /// <summary>The suite's folder in the repository (LuaJIT's own tests, kept as a fixture).</summary>
+    internal static string SuiteFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "tests", "LuaJitSuite");
+            if (File.Exists(Path.Combine(candidate, "test.lua"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("tests/LuaJitSuite not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>
+    /// The suite's tests that fail in the sandbox, each for a feature taken away from downloaded scripts on purpose.
+    /// Any other failure is a fault of the sandbox.
+    /// </summary>
+    private static readonly Dictionary<string, string> RemovedOnPurpose = new()
+    {
+        ["lang/meta/call.lua --- number"] = "debug.setmetatable",
+        ["lang/meta/call.lua --- jit number"] = "debug.setmetatable",
+        ["lang/meta/index.lua --- string"] = "debug.getmetatable",
+        ["lang/meta/len.lua --- number"] = "debug.setmetatable",
+        ["lang/meta/debuginfo.lua --- userdata metamethods"] = "debug.setmetatable",
+        ["lib/base/error.lua --- default level in xpcall"] = "debug.getlocal",
+        ["lib/base/error.lua --- level 2 in xpcall"] = "debug.getlocal",
+        ["lib/base/getfenv.lua --- untitled"] = "debug.setfenv",
+        ["lib/base/tonumber_tostring.lua --- print calls overridden tostring"] = "debug.setfenv",
+        ["lib/string/metatable.lua --- __index metamethod is string library"] = "debug.getmetatable",
+        ["lib/string/dump.lua --- Must unpatch modified bytecode with ILOOP/JLOOP etc."] = "string.dump",
+        ["lib/string/dump.lua --- roundtrip constants"] = "string.dump",
+        ["lib/contents.lua --- base"] = "the host's own globals beside the standard ones",
+        ["lib/contents.lua --- io file"] = "debug.getmetatable",
+        ["lib/contents.lua --- debug"] = "the debug functions that reach other functions' variables, metatables, hooks and the registry",
+        ["lib/contents.lua --- package.loaders"] = "the loaders of native libraries",
+        ["lib/contents.lua --- package.loaded"] = "ffi, jit.util and jit.profile; the host's modules",
+        // These three fail the same way in the plain luajit command of this build.
+        ["lib/contents.lua --- pre-5.2 math"] = "(the build's compatibility options)",
+        ["lib/contents.lua --- pre-5.2 string"] = "(the build's compatibility options)",
+        ["lib/contents.lua --- pre-5.2 table"] = "(the build's compatibility options)",
+    };
+
+    [Fact]
+    public void LuaJITs_own_test_suite_passes_in_the_sandbox_but_for_the_features_removed_on_purpose()
+    {
+        var suite = U.DataPath + "suite/";
+        foreach (var file in Directory.GetFiles(SuiteFolder(), "*", SearchOption.AllDirectories))
+        {
+            var target = suite + Path.GetRelativePath(SuiteFolder(), file);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        _lua.LuaState!.FileReader.AddSearchPath(suite.TrimEnd('/'));
+        // The suite seals the globals, so it runs from the hall's Main, after every global is set.
+        Directory.CreateDirectory(U.DataPath + "lua/lua64/");
+        File.WriteAllText(U.DataPath + "lua/lua64/Main.lua", $$"""
+            function Main()
+            io.output('{{suite}}result.txt')
+            -- The runner's own platform probe dumps a function when ffi is missing; it gets an empty dump, while
+            -- the tests themselves meet the sandbox's string.dump.
+            local dump, getinfo = string.dump, debug.getinfo
+            string.dump = function(...)
+              local caller = getinfo(2, 'Sn')
+              if caller.name == 'default_tags' and caller.source:sub(-8) == 'test.lua' then return '' end
+              return dump(...)
+            end
+            local ok, err = pcall(assert(loadfile('{{suite}}test.lua')), '{{suite}}', '--quiet')
+            io.write('\nend: ', tostring(err), '\n')
+            io.output():close()
+            end
+            """);
+        _lua.InitStart();
+        var lines = File.ReadAllLines(suite + "result.txt");
+        var failed = lines.Where(l => l.StartsWith('[')).Select(l => l[(l.IndexOf(']') + 2)..]).ToList();
+        var unexpected = failed.Where(f => !RemovedOnPurpose.ContainsKey(f)).ToList();
+        Assert.True(unexpected.Count == 0, "failed in the sandbox:\n" + string.Join("\n", lines.Where(l => !l.StartsWith('\t'))));
+        Assert.True(lines.Any(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\d+ passed")), string.Join("\n", lines));
+    }
+
     [Fact]
     public void Native_code_cannot_be_loaded_through_require_but_the_host_modules_stay()
     {
