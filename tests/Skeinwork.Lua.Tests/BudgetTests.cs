@@ -94,6 +94,23 @@ public sealed class BudgetTests
     }
 
     [Fact]
+    public void A_second_state_without_the_profiler_counts_its_allocations_and_still_stops_its_scripts()
+    {
+        OnOwnThread(() =>
+        {
+            using var first = new LuaState();
+            Assert.True(first.LimitScripts(TimeSpan.FromSeconds(60), 256L << 20).WatchesCompiledCode);
+            using var second = new LuaState();
+            var budget = second.LimitScripts(TimeSpan.FromMilliseconds(300), 64L << 20);
+            Assert.False(budget.WatchesCompiledCode);
+            Assert.Contains("memory budget", Stop(second, "local t = {} while true do t[#t + 1] = string.rep('x', 1e5) .. #t end").Error.Message);
+            second.Collect();
+            Assert.True(budget.HeldBytes < 64L << 20, $"{budget.HeldBytes} bytes still counted");
+            Assert.Contains("time budget per call", Stop(second, "jit.off() while true do end").Error.Message);
+        });
+    }
+
+    [Fact]
     public void Honest_scripts_run_many_short_calls_and_churn_more_memory_than_the_budget()
     {
         OnOwnThread(() =>

@@ -20,9 +20,10 @@ namespace Skeinwork.Lua.Budget;
 /// seen at the next call, allocating step or interpreted instruction.
 /// </para>
 /// <para>
-/// Memory: the state's allocator counts the bytes the scripts hold; past <see cref="MemoryBytes"/> the same hook
-/// is armed, collects the garbage once and stops the scripts when they still hold more. Nothing is refused inside
-/// the allocator, so no host function ever sees an allocation fail under it.
+/// Memory: every profiler tick reads what the state holds (without the profiler, the state's allocator counts every
+/// block, at a cost to allocating code); past <see cref="MemoryBytes"/> the same hook is armed, collects the garbage
+/// once and stops the scripts when they still hold more. No allocation is ever refused, so no host function sees
+/// one fail under it; a script can pass the budget by what one tick (or one library call) allocates.
 /// </para>
 /// A stopped script gets an ordinary Lua error with a traceback. The error is raised again at every instruction
 /// (but in the host's own error handler) until the call returns to the host, so no pcall can swallow it, and it
@@ -40,7 +41,7 @@ public sealed unsafe class ScriptBudget
 
     // The hook is armed from every tick of the profiler; the callback itself does nothing.
     private const string Setup = """
-        local check, note, sethook, traceback, collect, getinfo, handler, watchCompiled = ...
+        local check, note, sethook, traceback, collect, getinfo, handler, tick, watchCompiled = ...
         -- The host's error handler, on its way out with the error, is let finish.
         local function handling()
           for level = 3, 5 do
@@ -61,7 +62,7 @@ public sealed unsafe class ScriptBudget
         end, '', 1e9)
         if not watchCompiled then return false end
         local ok, profile = pcall(require, 'jit.profile')
-        return ok and pcall(profile.start, 'li10', function() end) or false
+        return ok and pcall(profile.start, 'li10', tick) or false
         """;
 
     private readonly LuaState _state;
@@ -71,7 +72,9 @@ public sealed unsafe class ScriptBudget
     private IntPtr _L, _hookf;
     private Timer? _watch;
     private int _depth;
-    private long _callStart;
+    // Each outermost call gets the next number; the watchdog times a number it keeps seeing, so the calls
+    // themselves never read a clock.
+    private long _call, _seenCall = -1, _seenAt;
     private volatile bool _armed;
     private string? _tripped, _trace;
 
@@ -89,7 +92,12 @@ public sealed unsafe class ScriptBudget
     public bool WatchesCompiledCode { get; }
 
     /// <summary>The bytes the state holds now, as its allocator counts them.</summary>
-    public long HeldBytes => Volatile.Read(ref _counter->Total);
+    /// <remarks>On the state's thread, unless the allocator counts.</remarks>
+    public long HeldBytes => _counting ? Volatile.Read(ref _counter->Total) : Counted(_L);
+
+    private bool _counting, _memoryPending;
+
+    private static long Counted(IntPtr L) => (long)lua_gc(L, LUA_GCCOUNT, 0) * 1024 + lua_gc(L, LUA_GCCOUNTB, 0);
 
     internal ScriptBudget(LuaState state, TimeSpan callTime, long memoryBytes)
     {
@@ -107,8 +115,7 @@ public sealed unsafe class ScriptBudget
         _counter->AllocUd = ud;
         _counter->Self = GCHandle.ToIntPtr(_self);
         _counter->Limit = memoryBytes;
-        _counter->Total = (long)lua_gc(L, LUA_GCCOUNT, 0) * 1024 + lua_gc(L, LUA_GCCOUNTB, 0);
-        lua_setallocf(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)&Allocate, (IntPtr)_counter);
+        _counter->Total = Counted(L);
 
         try
         {
@@ -123,10 +130,15 @@ public sealed unsafe class ScriptBudget
                 lua_remove(L, -2);
             }
             state.PushHandler(L);
+            state.PushWrapped(L, new RawCallback(Tick, 0) { Name = "budget" }, 0);
             _ownsProfiler = Interlocked.CompareExchange(ref s_profilerTaken, 1, 0) == 0;
             lua_pushboolean(L, _ownsProfiler ? 1 : 0);
-            state.PCall(L, top, 8, 1);
+            state.PCall(L, top, 9, 1);
             WatchesCompiledCode = lua_toboolean(L, -1) != 0;
+            // Without the profiler's ticks, the allocator counts every block instead.
+            _counting = !WatchesCompiledCode;
+            if (_counting)
+                lua_setallocf(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)&Allocate, (IntPtr)_counter);
             _hookf = lua_gethook(L);
             lua_sethook(L, IntPtr.Zero, 0, 0);
         }
@@ -135,7 +147,7 @@ public sealed unsafe class ScriptBudget
             lua_settop(L, top);
         }
         if (_hookf == IntPtr.Zero) throw new InvalidOperationException("cannot set up the script budget's hook");
-        var period = TimeSpan.FromMilliseconds(Math.Clamp(callTime.TotalMilliseconds / 8, 5, 100));
+        var period = TimeSpan.FromMilliseconds(Math.Clamp(callTime.TotalMilliseconds / 8, 5, 20));
         _watch = new Timer(_ => Watch(), null, period, period);
     }
 
@@ -144,17 +156,13 @@ public sealed unsafe class ScriptBudget
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Enter()
     {
-        if (_depth++ == 0) Volatile.Write(ref _callStart, Stopwatch.GetTimestamp());
+        if (_depth++ == 0) Volatile.Write(ref _call, _call + 1);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Exit()
     {
-        if (--_depth == 0)
-        {
-            Volatile.Write(ref _callStart, 0);
-            if (_armed || _tripped != null) Settle();
-        }
+        if (--_depth == 0 && (_armed || _tripped != null)) Settle();
     }
 
     // The outermost call returned: the hook goes, and a stopped script is reported.
@@ -164,6 +172,7 @@ public sealed unsafe class ScriptBudget
         lock (_gate)
         {
             Disarm();
+            _memoryPending = false;
             tripped = _tripped;
             trace = _trace;
             _tripped = _trace = null;
@@ -199,8 +208,25 @@ public sealed unsafe class ScriptBudget
         lock (_gate)
         {
             if (_L == IntPtr.Zero || _armed) return;
-            long start = Volatile.Read(ref _callStart);
-            if (start != 0 && Stopwatch.GetElapsedTime(start) > CallTime) Arm();
+            if (_memoryPending)
+            {
+                _memoryPending = false;
+                Arm();
+                return;
+            }
+            if (Volatile.Read(ref _depth) == 0)
+            {
+                _seenCall = -1;
+                return;
+            }
+            long call = Volatile.Read(ref _call);
+            if (call != _seenCall)
+            {
+                _seenCall = call;
+                _seenAt = Stopwatch.GetTimestamp();
+                return;
+            }
+            if (Stopwatch.GetElapsedTime(_seenAt) > CallTime) Arm();
         }
     }
 
@@ -232,10 +258,9 @@ public sealed unsafe class ScriptBudget
         {
             if (_tripped == null)
             {
-                long start = Volatile.Read(ref _callStart);
-                if (start != 0 && Stopwatch.GetElapsedTime(start) > CallTime)
+                if (_depth > 0 && _seenCall == _call && Stopwatch.GetElapsedTime(_seenAt) > CallTime)
                     _tripped = "the script ran for more than " + Seconds(CallTime) + " s without returning to the host (its time budget per call)";
-                else if (Volatile.Read(ref _counter->Total) > _counter->Limit)
+                else if (HeldBytes > _counter->Limit)
                 {
                     if (!collected)
                     {
@@ -257,6 +282,18 @@ public sealed unsafe class ScriptBudget
         }
     }
 
+    // Every profiler tick, on the state's thread between two instructions: the memory the state holds. A hook armed
+    // inside the profiler's callback would be undone on its way out, so the watchdog arms it.
+    private int Tick(LuaState _, IntPtr L)
+    {
+        if (_counter->Over == 0 && Counted(L) > _counter->Limit)
+        {
+            _counter->Over = 1;
+            lock (_gate) _memoryPending = true;
+        }
+        return 0;
+    }
+
     private int Note(LuaState _, IntPtr L)
     {
         lock (_gate) _trace ??= lua_tostring(L, 1);
@@ -269,7 +306,8 @@ public sealed unsafe class ScriptBudget
     private static IntPtr Allocate(IntPtr ud, IntPtr ptr, nuint osize, nuint nsize)
     {
         var c = (Counter*)ud;
-        var r = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)c->Alloc)(c->AllocUd, ptr, osize, nsize);
+        // The VM's own allocator neither blocks nor calls back, so the call needs no GC transition.
+        var r = ((delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, IntPtr, nuint, nuint, IntPtr>)c->Alloc)(c->AllocUd, ptr, osize, nsize);
         if (nsize == 0)
         {
             c->Total -= (long)osize;
