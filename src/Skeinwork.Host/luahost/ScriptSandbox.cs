@@ -22,6 +22,7 @@ public static class ScriptSandbox
     private const string Script = """
         local s = __sandbox
         __sandbox = nil
+        local HostJitUtil, getregistry = s.jitUtilKey, debug.getregistry
         local allowPath, envOk, tempName = s.allow, s.env, s.tmpname
         local error, type, pcall, tostring, select = error, type, pcall, tostring, select
         local byte, find, concat, unpack = string.byte, string.find, table.concat, unpack
@@ -125,9 +126,11 @@ public static class ScriptSandbox
           if info then info.func = nil end
           return info
         end
-        -- The compiler's and profiler's views of the VM: addresses and the wrappers' insides.
+        -- The compiler's and profiler's views of the VM: addresses and the wrappers' insides. The host keeps the
+        -- compiler's view in the registry, out of the scripts' reach, for its own checks.
+        getregistry()[HostJitUtil] = require('jit.util')
         for _, k in ipairs({ 'jit.util', 'jit.profile' }) do package.loaded[k], package.preload[k] = nil, nil end
-        if type(jit) == 'table' then jit.util, jit.profile = nil, nil end
+        if type(jit) == 'table' then jit.util, jit.profile, jit.attach = nil, nil, nil end
         package.loaded.ffi, package.preload.ffi, _G.ffi = nil, nil, nil
         """;
 
@@ -136,6 +139,9 @@ public static class ScriptSandbox
 
     /// <summary>Defaults of the budgets: five seconds a call, 512 MB.</summary>
     public const long DefaultCallBudgetMs = 5000, DefaultMemoryBudgetMB = 512;
+
+    /// <summary>The registry key under which the host keeps jit.util, which scripts do not get.</summary>
+    public const string JitUtilKey = "skeinwork.host.jit.util";
 
     /// <summary>The scripts' own temporary folder, inside the client's cache (never the system's).</summary>
     public static string TemporaryFolder => System.IO.Path.Combine(Application.CacheFolder, "script-temp");
@@ -152,6 +158,7 @@ public static class ScriptSandbox
             .Static("allow", (string path, bool write) => Check(path, write))
             .Static("env", (string name) => ReadableEnvironment.Contains(name) ? Environment.GetEnvironmentVariable(name) : null)
             .Static("tmpname", TemporaryName)
+            .StaticProperty("jitUtilKey", () => JitUtilKey)
             .Register();
         lua.DoString(Script, "=sandbox");
     }
