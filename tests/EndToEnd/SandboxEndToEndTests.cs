@@ -127,7 +127,8 @@ public sealed class SandboxEndToEndTests : IDisposable
         Assert.True(exit == 0, output);
         Assert.True(File.Exists(shot) && new FileInfo(shot).Length > 0, "no screenshot after the last frame");
         Assert.Contains("sandbox hall: " + scenario, output);
-        Assert.Contains(message, output);
+        // The error screen came up with the budget's error, its traceback in the log beside it.
+        Assert.Contains(output.Split('\n'), l => l.Contains("error screen: ", StringComparison.Ordinal) && l.Contains(message, StringComparison.Ordinal));
         Assert.Contains("Main.lua:", output);
     }
 }

@@ -141,12 +141,19 @@ public sealed unsafe class ScriptBudget
                 lua_setallocf(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)&Allocate, (IntPtr)_counter);
             _hookf = lua_gethook(L);
             lua_sethook(L, IntPtr.Zero, 0, 0);
+            if (_hookf == IntPtr.Zero) throw new InvalidOperationException("cannot set up the script budget's hook");
+        }
+        catch
+        {
+            // The state keeps the allocator it had; the counter and the profiler's claim go (it runs on till close).
+            if (_counting) lua_setallocf(L, _counter->Alloc, _counter->AllocUd);
+            if (!WatchesCompiledCode) Free();
+            throw;
         }
         finally
         {
             lua_settop(L, top);
         }
-        if (_hookf == IntPtr.Zero) throw new InvalidOperationException("cannot set up the script budget's hook");
         var period = TimeSpan.FromMilliseconds(Math.Clamp(callTime.TotalMilliseconds / 8, 5, 20));
         _watch = new Timer(_ => Watch(), null, period, period);
     }
