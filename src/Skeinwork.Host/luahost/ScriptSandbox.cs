@@ -120,7 +120,8 @@ public static class ScriptSandbox
           local n = select('#', ...)
           local args = { ... }
           local at = type(args[1]) == 'thread' and 3 or 2
-          if type(args[at - 1]) == 'number' then args[at - 1] = args[at - 1] + 1 end
+          -- A level on the caller's own stack counts this wrapper too; another coroutine's stack does not have it.
+          if at == 2 and type(args[1]) == 'number' then args[1] = args[1] + 1 end
           if n >= at and type(args[at]) == 'string' then args[at] = gsub(args[at], 'f', '') end
           local info = getinfo(unpack(args, 1, n))
           if info then info.func = nil end

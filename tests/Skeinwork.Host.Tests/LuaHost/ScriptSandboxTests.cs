@@ -164,6 +164,9 @@ public sealed class ScriptSandboxTests : IDisposable
             local out = assert(io.open(path, 'w')) out:write('return ...') out:close()
             local tmp = os.tmpname()
             local info = debug.getinfo(1, 'Sl')
+            local co = coroutine.create(function() coroutine.yield() end)
+            coroutine.resume(co)
+            assert(debug.getinfo(co, 0, 'S').what == 'C' and debug.getinfo(co, 1, 'Sf').what == 'Lua' and debug.getinfo(co, 1, 'f').func == nil)
             result = table.concat({ f(), tostring(env.x), tostring(rawget(_G, 'x')), g(), assert(loadfile(path))('own'),
               dofile(path) == nil and 'nil' or '?', tostring(tmp:find(Skeinwork.Util.DataPath, 1, true) == nil),
               tostring(info.currentline), type(debug.traceback()) }, '|')
