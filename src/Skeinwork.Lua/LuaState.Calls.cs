@@ -5,6 +5,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Skeinwork.Engine.Logging;
 using Skeinwork.Engine.Mathematics;
+using Skeinwork.Lua.Budget;
 using Skeinwork.Lua.Native;
 
 namespace Skeinwork.Lua;
@@ -61,11 +62,40 @@ public sealed unsafe partial class LuaState
         if (_L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState));
         lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackFn);
         lua_insert(L, top + 1);
-        if (lua_pcall(L, nargs, nresults, top + 1) != LUA_OK) ThrowError(L, top);
+        if (CallScripts(L, nargs, nresults, top + 1) != LUA_OK) ThrowError(L, top);
         lua_remove(L, top + 1);
     }
 
     internal object?[] TakeResults(IntPtr L, int top) => TakeResults(L, top, top + 1);
+
+    private ScriptBudget? _budget;
+
+    /// <summary>The limits the scripts run under; null until <see cref="LimitScripts"/>.</summary>
+    public ScriptBudget? Budget => _budget;
+
+    /// <summary>
+    /// Puts every call from the host into scripts under a time budget and the state under a memory budget; once.
+    /// </summary>
+    public ScriptBudget LimitScripts(TimeSpan callTime, long memoryBytes)
+    {
+        CheckThread();
+        if (_budget != null) throw new InvalidOperationException("the scripts are already limited");
+        var b = new ScriptBudget(this, callTime, memoryBytes);
+        _budget = b;
+        return b;
+    }
+
+    // Every call from the host into the state goes through here, so the budget sees where calls start and end.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int CallScripts(IntPtr L, int nargs, int nresults, int errfunc)
+    {
+        var b = _budget;
+        if (b == null) return lua_pcall(L, nargs, nresults, errfunc);
+        b.Enter();
+        int rc = lua_pcall(L, nargs, nresults, errfunc);
+        b.Exit();
+        return rc;
+    }
 
     /// <summary>Reads the values from first to the top as host values and restores top.</summary>
     internal object?[] TakeResults(IntPtr L, int top, int first)
@@ -90,7 +120,7 @@ public sealed unsafe partial class LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void PCallHandled(IntPtr L, int top, int nargs, int nresults)
     {
-        if (lua_pcall(L, nargs, nresults, top + 1) != LUA_OK) ThrowError(L, top);
+        if (CallScripts(L, nargs, nresults, top + 1) != LUA_OK) ThrowError(L, top);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -143,7 +143,10 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckThread();
         if (_hostDepth > 0) throw new InvalidOperationException("the Lua state cannot close while a script is running");
         var L = _L;
+        _budget?.Stop();
         lua_close(L);
+        _budget?.Free();
+        _budget = null;
         _L = IntPtr.Zero;
         _current = IntPtr.Zero;
         foreach (var id in _callbackIds) CallbackTable.Remove(id);

@@ -11,7 +11,7 @@ namespace Skeinwork.LuaRunner;
 
 /// <summary>
 /// Runs a script in a headless host: the framework started, the Lua manager with every module and binding, the
-/// script's folder searched first. Scripts here have the full standard libraries (os.execute, io.popen, any path),
+/// script's folder searched first. Scripts here have the full standard libraries (os.execute, io.popen, ffi, any path),
 /// unlike downloaded scripts in the client: this is a development tool. Frames run at 60 per second until the script calls os.exit, goes idle, or the
 /// time-out passes.
 /// </summary>

@@ -1,3 +1,4 @@
+using Skeinwork.Engine.Logging;
 using Skeinwork.Lua.Loading;
 using Skeinwork.Resources;
 
@@ -5,7 +6,8 @@ namespace Skeinwork.LuaHost;
 
 /// <summary>
 /// The host's script file reader: loose files from the search directories only, ".luac" decrypted with the script
-/// key before compiling.
+/// key before compiling. Names never leave the search directories. Under the sandbox, compiled chunks load only from
+/// the installed scripts' folders, which hold the publisher's verified files and which scripts cannot write.
 /// </summary>
 public sealed class LuaLoader : LuaFileReader
 {
@@ -13,4 +15,32 @@ public sealed class LuaLoader : LuaFileReader
     {
         Decrypt = Mp3.DecodeMp;
     }
+
+    /// <summary>True when the state runs downloaded scripts under the sandbox.</summary>
+    public bool Sandboxed { get; set; }
+
+    public override string? FindFile(string name)
+    {
+        if (!StaysInside(name))
+        {
+            Log.Error("script name " + name + " leaves the script folders; not loaded");
+            return null;
+        }
+        return base.FindFile(name);
+    }
+
+    public override LuaChunk? ReadFile(string name)
+    {
+        var chunk = base.ReadFile(name);
+        if (chunk == null || !Sandboxed || chunk.Bytes.Length == 0 || chunk.Bytes[0] != 27) return chunk;
+        var full = Path.GetFullPath(chunk.Path);
+        if (ScriptSandbox.InScriptFolder(full) && ScriptSandbox.AllowWrite(full) == null && ScriptSandbox.Allow(full) != null) return chunk;
+        Log.Error("compiled chunks cannot be loaded by scripts: " + chunk.Path + " is not in the installed scripts' folders");
+        return null;
+    }
+
+    /// <summary>A relative name without ".." parts or a root, so it resolves below each search directory.</summary>
+    public static bool StaysInside(string name) =>
+        !string.IsNullOrEmpty(name) && !name.Contains('\0') && !Path.IsPathRooted(name) && !name.Contains('\\')
+        && !name.Split('/').Any(p => p == "..");
 }

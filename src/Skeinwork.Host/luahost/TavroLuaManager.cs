@@ -58,16 +58,30 @@ public class TavroLuaManager : Manager
 
     private void CreateState()
     {
-        loader = new LuaLoader();
+        loader = new LuaLoader { Sandboxed = !FullLibraries };
         lua = new LuaState(loader);
-        // Downloaded scripts get the modules the host names, not LuaJIT's foreign-function access to any native code.
-        lua.DoString("package.loaded.ffi = nil; package.preload.ffi = nil; ffi = nil", "=host");
+        // Downloaded scripts get the modules the host names, not LuaJIT's foreign-function access to any native code;
+        // the development tools keep it with the rest of the full libraries.
+        if (!FullLibraries) lua.DoString("package.loaded.ffi = nil; package.preload.ffi = nil; ffi = nil", "=host");
         OpenModules(lua);
         lua.ClearStack();
         (RegisterBindings ?? throw new InvalidOperationException("no script bindings are wired"))(lua);
         Registering?.Invoke(lua);
         lua.WaitScheduler = new LuaTaskScheduler(this);
-        if (!FullLibraries) ScriptSandbox.Apply(lua);
+        if (!FullLibraries)
+        {
+            try
+            {
+                ScriptSandbox.Apply(lua);
+            }
+            catch
+            {
+                // Never a state that runs downloaded scripts without their limits.
+                lua.Dispose();
+                lua = null;
+                throw;
+            }
+        }
         SeedRandom(lua);
     }
 
@@ -250,9 +264,17 @@ public class TavroLuaManager : Manager
         loader = null;
     }
 
-    public void AddLuaSearchPath(string searchPath) => loader?.AddSearchPath(global::Skeinwork.Util.Util.DataPath + "/Lua/" + searchPath);
+    /// <summary>Adds a folder below the data folder's Lua/ to the script search; a path that leaves it is refused.</summary>
+    public void AddLuaSearchPath(string searchPath) => loader?.AddSearchPath(ScriptSearchFolder(searchPath));
 
-    public void RemoveLuaSearchPath(string searchPath) => loader?.RemoveSearchPath(global::Skeinwork.Util.Util.DataPath + "/Lua/" + searchPath);
+    public void RemoveLuaSearchPath(string searchPath) => loader?.RemoveSearchPath(ScriptSearchFolder(searchPath));
+
+    private static string ScriptSearchFolder(string searchPath)
+    {
+        if (!LuaLoader.StaysInside(searchPath.TrimStart('/')))
+            throw new ArgumentException("the search path " + searchPath + " leaves the script folders");
+        return global::Skeinwork.Util.Util.DataPath + "/Lua/" + searchPath;
+    }
 
     public void GameLuaSearchPathHandler(bool isAdd, int gameID, int resourceID)
     {

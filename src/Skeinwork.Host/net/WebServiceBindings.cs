@@ -27,13 +27,13 @@ public static class WebServiceBindings
             .Property("CurrentReqCor", c => c.CurrentReqCor)
             .Property("QueueCount", c => c.HttpRequstQueue.Count)
             .Method("StartWebGetRequestWithToken", (HttpClient c, string? url, string? token, string? json, LuaFunctionRef? f) =>
-                c.StartWebGetRequestWithToken(url ?? "", token, json, ScriptCallbacks.Once<string>(f)))
+                c.StartWebGetRequestWithToken(ScriptSandbox.NetworkAddress(url, "HttpClient"), token, json, ScriptCallbacks.Once<string>(f)))
             .Method("StartWebPostRequestWithToken", (HttpClient c, string? url, string? token, string? json, LuaFunctionRef? f) =>
-                c.StartWebPostRequestWithToken(url ?? "", token, json, ScriptCallbacks.Once<string>(f)))
+                c.StartWebPostRequestWithToken(ScriptSandbox.NetworkAddress(url, "HttpClient"), token, json, ScriptCallbacks.Once<string>(f)))
             .Method("StartWebPutRequestWithToken", (HttpClient c, string? url, string? token, string? json, LuaFunctionRef? f) =>
-                c.StartWebPutRequestWithToken(url ?? "", token, json, ScriptCallbacks.Once<string>(f)))
+                c.StartWebPutRequestWithToken(ScriptSandbox.NetworkAddress(url, "HttpClient"), token, json, ScriptCallbacks.Once<string>(f)))
             .Raw("SendWebRequestWithToken", SendWebRequestWithToken)
-            .Method("GetWebTexture", (HttpClient c, string? url, LuaFunctionRef? f) => c.GetWebTexture(url ?? "", ScriptCallbacks.Once<Texture?>(f)))
+            .Method("GetWebTexture", (HttpClient c, string? url, LuaFunctionRef? f) => c.GetWebTexture(ScriptSandbox.NetworkAddress(url, "HttpClient.GetWebTexture"), ScriptCallbacks.Once<Texture?>(f)))
             .Method("EnqueueRequest", (HttpClient c, IEnumerator task) => c.EnqueueRequest(task))
             .Method("ClearReqQueue", (HttpClient c) => c.ClearReqQueue())
             .Register();
@@ -43,7 +43,7 @@ public static class WebServiceBindings
     private static int SendWebRequestWithToken(LuaState state, IntPtr L)
     {
         var client = state.ToObject(L, 1) as HttpClient ?? throw new ArgumentException("call SendWebRequestWithToken on the HttpClient with ':'");
-        var url = state.ToObject(L, 2) as string ?? "";
+        var url = ScriptSandbox.NetworkAddress(state.ToObject(L, 2) as string, "HttpClient");
         var token = state.ToObject(L, 3) as string;
         var json = state.ToObject(L, 4) as string;
         var f = state.ToObject(L, 5) as LuaFunctionRef;
@@ -60,9 +60,9 @@ public static class WebServiceBindings
             .Property("CachedCount", m => m.mHeadList.Count)
             .Method("Create", (TavroHeadManager m) => m.Create())
             .Method("ClearAllHeadTexture", (TavroHeadManager m) => m.ClearAllHeadTexture())
-            .Method("GetUserHeadTexture", (TavroHeadManager m, int id, string? url, object? lt, LuaFunctionRef? f) => m.GetUserHeadTexture(id, url ?? "", lt, Avatar(lt, f)))
-            .Method("GetAsyncTexture", (TavroHeadManager m, int id, string? url, object? lt, LuaFunctionRef? f) => m.GetAsyncTexture(id, url ?? "", lt, Avatar(lt, f)))
-            .Method("AddRankHeadInfo", (TavroHeadManager m, string? url, object? obj) => m.AddRankHeadInfo(url ?? "", obj switch
+            .Method("GetUserHeadTexture", (TavroHeadManager m, int id, string? url, object? lt, LuaFunctionRef? f) => m.GetUserHeadTexture(id, ScriptSandbox.NetworkAddress(url, "GetUserHeadTexture"), lt, Avatar(lt, f)))
+            .Method("GetAsyncTexture", (TavroHeadManager m, int id, string? url, object? lt, LuaFunctionRef? f) => m.GetAsyncTexture(id, ScriptSandbox.NetworkAddress(url, "GetAsyncTexture"), lt, Avatar(lt, f)))
+            .Method("AddRankHeadInfo", (TavroHeadManager m, string? url, object? obj) => m.AddRankHeadInfo(ScriptSandbox.NetworkAddress(url, "AddRankHeadInfo"), obj switch
             {
                 SceneObject o => o,
                 Component c => c.SceneObject,

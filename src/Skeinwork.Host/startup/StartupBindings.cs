@@ -104,7 +104,7 @@ public static class StartupBindings
             .Method("ShowMsgTips", (TavroLoadingManager m, string tips, float time) => m.ShowMsgTips(tips, time))
             .Method("ShowSystemBox", (TavroLoadingManager m, string text, LuaFunctionRef? sure, LuaFunctionRef? cancel) =>
                 m.ShowSystemBox(text, sure == null ? null : () => sure.Call(), cancel == null ? null : () => cancel.Call()))
-            .Method("LoadWWWText", (TavroLoadingManager m, string url, LuaTableRef? lt, LuaFunctionRef? f) => m.LoadWWWText(url, lt, f))
+            .Method("LoadWWWText", (TavroLoadingManager m, string url, LuaTableRef? lt, LuaFunctionRef? f) => m.LoadWWWText(ScriptSandbox.NetworkAddress(url, "LoadWWWText"), lt, f))
             .Register();
         lua.RegisterClass<Presentation.DelayAction>("DelayAction")
             .Method("SetEnabledAction", (Presentation.DelayAction d, float time, LuaFunctionRef? f) => d.SetEnabledAction(time, f == null ? null : () => f.Call()))

@@ -337,7 +337,8 @@ public class TavroLoadingManager : Singleton<TavroLoadingManager>, IMessageTips
             yield break;
         }
         var text = request.Text;
-        Log.Info(url + " " + text);
+        // The body stays out of the log, which the player may upload.
+        Log.Info(url + ": " + text.Length + " characters");
         if (callback == null) yield break;
         try
         {
@@ -346,7 +347,7 @@ public class TavroLoadingManager : Singleton<TavroLoadingManager>, IMessageTips
         }
         catch (Exception e)
         {
-            Log.Error("数据异常 url " + url + "  text " + text);
+            Log.Error("数据异常 url " + url + "  text of " + text.Length + " characters");
             Log.Error("数据异常 " + e.Message);
         }
         finally

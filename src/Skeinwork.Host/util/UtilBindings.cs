@@ -24,7 +24,7 @@ public static class UtilBindings
             .StaticProperty("Key_URLEncrypt", () => U.Key_URLEncrypt, v => U.Key_URLEncrypt = v)
             .Static("AppContentPath", () => U.AppContentPath())
             .Static("md5", (string s) => U.md5(s))
-            .Static("md5file", (string path) => U.md5file(path));
+            .Static("md5file", (string path) => U.md5file(ScriptSandbox.ReadablePath(path, "Util.md5file")));
         Numbers(util);
         Texts(util);
         Hashing(util);
@@ -108,7 +108,7 @@ public static class UtilBindings
     };
 
     private static void Hashing(LuaStaticClassBuilder b) => b
-        .Static("fileLength", (string path) => U.fileLength(path))
+        .Static("fileLength", (string path) => U.fileLength(ScriptSandbox.ReadablePath(path, "Util.fileLength")))
         .Static("urlUnLoginSignParam", () => U.urlUnLoginSignParam())
         .Static("EncryptData", (byte[] data, string key) => U.EncryptData(data, key));
 
@@ -156,11 +156,11 @@ public static class UtilBindings
         .Static("SetScreenOrientationPortrait", () => U.SetScreenOrientationPortrait())
         .Static("SetScreenOrientation", (int orientation, bool full) => U.SetScreenOrientation(orientation, full))
         .Static("CaptureScreenshot", (string name, LuaFunctionRef? done) =>
-            U.CaptureScreenshot(name, ScriptCallbacks.Once<byte[]>(done)))
+            U.CaptureScreenshot(ScriptSandbox.WritableDataName(name, "Util.CaptureScreenshot"), ScriptCallbacks.Once<byte[]>(done)))
         .Static("CaptureScreen", (string name, LuaFunctionRef? done) =>
-            U.CaptureScreen(name, ScriptCallbacks.Once<string>(done)))
+            U.CaptureScreen(ScriptSandbox.WritableDataName(name, "Util.CaptureScreen"), ScriptCallbacks.Once<string>(done)))
         .Static("PostFileByWebRequest", (string url, string json, LuaFunctionRef? done) =>
-            U.PostFileByWebRequest(url, json, ScriptCallbacks.Once<string>(done)));
+            U.PostFileByWebRequest(ScriptSandbox.NetworkAddress(url, "Util.PostFileByWebRequest"), json, ScriptCallbacks.Once<string>(done)));
 
     private static void RegisterPrefs(LuaState lua)
     {

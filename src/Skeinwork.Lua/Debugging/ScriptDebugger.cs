@@ -111,6 +111,9 @@ public sealed unsafe class ScriptDebugger : IDisposable
     public void Poll()
     {
         if (_state == null || _state.IsDisposed) return;
+        // The scripts' time budget sets the state's one hook while it stops a runaway script and clears it after:
+        // ours goes back on.
+        if (_mask != 0 && lua_gethook(_main) != (IntPtr)(delegate* unmanaged<IntPtr, Record*, void>)&OnHook) _mask = 0;
         if (Environment.TickCount64 - _lastForget > 1000)
         {
             _lastForget = Environment.TickCount64;
@@ -123,7 +126,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
             _state.DoString("if jit then jit.flush() end", "=debugger");
             RefreshHook(lines: true);
         }
-        if (Volatile.Read(ref _breakpointVersion) == _appliedVersion) return;
+        if (Volatile.Read(ref _breakpointVersion) == _appliedVersion && (_mask != 0 || !NeedsHook)) return;
         bool any;
         lock (_gate) any = _breakpoints.Count > 0;
         // Compiled code calls what it inlined without the call hook: it goes, so new breakpoints are seen.
@@ -305,6 +308,14 @@ public sealed unsafe class ScriptDebugger : IDisposable
     }
 
     // ------------------------------------------------------------------ hooks (the script thread)
+
+    private bool NeedsHook
+    {
+        get
+        {
+            lock (_gate) return _breakpoints.Count > 0;
+        }
+    }
 
     /// <summary>Sets the hook this moment needs: none, calls and returns, or every line too.</summary>
     private void RefreshHook(bool lines = false)
@@ -655,6 +666,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
             if (!_threadIds.TryGetValue(L, out tid)) _threadIds[L] = tid = _threadIds.Count + 1;
         }
         _inStop = true;
+        _state?.Budget?.Hold(true);
         _frameBase = frameBase;
         // Whatever stops ends the step under way; the editor's next command sets the next one.
         _step = StepMode.Run;
@@ -694,6 +706,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
             _handles.Clear();
             _stopped = false;
             _inStop = false;
+            _state?.Budget?.Hold(false);
         }
         if (_step != StepMode.Run)
         {

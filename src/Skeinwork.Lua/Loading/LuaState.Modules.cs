@@ -22,7 +22,7 @@ public sealed unsafe partial class LuaState
         var L = Begin(out int top);
         PushTraceback(L);
         lua_pushcfunction(L, openFunction);
-        int rc = lua_pcall(L, 0, 1, top + 1);
+        int rc = CallScripts(L, 0, 1, top + 1);
         if (rc != LUA_OK) ThrowError(L, top);
         if (loadedName != null) StoreLoaded(L, loadedName, lua_gettop(L));
         lua_settop(L, top);

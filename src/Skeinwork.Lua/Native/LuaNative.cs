@@ -228,6 +228,13 @@ public static unsafe class LuaNative
     public const int LUAJIT_MODE_FLUSH = 0x0200;
     [DllImport(Library)] public static extern int luaJIT_setmode(IntPtr L, int idx, int mode);
 
+    // --- hooks and the allocator (the script budgets) ---
+    public const int LUA_MASKCOUNT = 8;
+    [DllImport(Library)] public static extern int lua_sethook(IntPtr L, IntPtr func, int mask, int count);
+    [DllImport(Library)] public static extern IntPtr lua_gethook(IntPtr L);
+    [DllImport(Library)] public static extern IntPtr lua_getallocf(IntPtr L, out IntPtr ud);
+    [DllImport(Library)] public static extern void lua_setallocf(IntPtr L, IntPtr f, IntPtr ud);
+
     // --- macros of lua.h ---
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
     public static void lua_newtable(IntPtr L) => lua_createtable(L, 0, 0);

@@ -41,7 +41,7 @@ public sealed unsafe partial class LuaState
             lua_rawgeti(L, LUA_REGISTRYINDEX, fn);
             if (nargs > 0) lua_pushnumber(L, a);
             if (nargs > 1) lua_pushnumber(L, b);
-            if (lua_pcall(L, nargs, 0, top + 1) != LUA_OK)
+            if (CallScripts(L, nargs, 0, top + 1) != LUA_OK)
             {
                 var (msg, tb) = ReadError(L, top);
                 Log.Write(msg, LogLevel.Error, tb);

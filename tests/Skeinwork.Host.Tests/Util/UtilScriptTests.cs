@@ -142,9 +142,11 @@ public sealed class UtilScriptTests : IDisposable
         // Files of telling sizes, their digests by the md5sum command.
         var files = new Dictionary<string, int> { ["empty"] = 0, ["k1023"] = 1023, ["k2048"] = 2048, ["big"] = 3 * 1024 * 1024 + 5 };
         var rows = new List<string>();
+        // Inside the data folder: scripts hash and measure only the application's own files.
+        var dir = Directory.CreateDirectory(Path.Combine(_root, "data", "files")).FullName;
         foreach (var (name, size) in files)
         {
-            var path = Path.Combine(_root, name + ".bin");
+            var path = Path.Combine(dir, name + ".bin");
             var bytes = new byte[size];
             new Random(size).NextBytes(bytes);
             File.WriteAllBytes(path, bytes);
@@ -164,8 +166,8 @@ public sealed class UtilScriptTests : IDisposable
               { {"ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789"}, "d174ab98d277d9f5a5611c2c9f419d9f" },
               { {string.rep("1234567890", 8)}, "57edf4a22be3c955ac49da2e2107b67a" },
               { {"密码 ✓"}, TEXT_MD5 } }
-            local md5file = { "md5file", U.md5file, { {"{{_root}}/missing"}, ERR } }
-            local sizes = { "fileLength", U.fileLength, { {"{{_root}}/missing"}, ERR }, { {"{{_root}}"}, ERR } }
+            local md5file = { "md5file", U.md5file, { {"{{dir}}/missing"}, ERR }, { {"/etc/hostname"}, ERR } }
+            local sizes = { "fileLength", U.fileLength, { {"{{dir}}/missing"}, ERR }, { {"{{dir}}"}, ERR }, { {"/etc/hostname"}, ERR } }
             for _, f in ipairs(FILES) do
               md5file[#md5file + 1] = { { f[1] }, f[2] }
               sizes[#sizes + 1] = { { f[1] }, f[3] }
@@ -175,9 +177,9 @@ public sealed class UtilScriptTests : IDisposable
                 { {"\1\2\3", ""}, "\1\2\3" }, { {"", "key"}, "" }, { {NIL, "key"}, NIL },
                 { {U.EncryptData("secret data", "k€y"), "k€y"}, "secret data" } },
             }
-            local ok, err = pcall(U.md5file, "{{_root}}/missing")
+            local ok, err = pcall(U.md5file, "{{dir}}/missing")
             expect("md5file failure text", tostring(err):find("md5file() fail, error:", 1, true) ~= nil, true)
-            ok, err = pcall(U.fileLength, "{{_root}}/missing")
+            ok, err = pcall(U.fileLength, "{{dir}}/missing")
             expect("fileLength failure text", tostring(err):find("fileLength() fail, error:", 1, true) ~= nil, true)
 
             -- The signature: 14 digits of local time, then the upper-case digest of key and time.

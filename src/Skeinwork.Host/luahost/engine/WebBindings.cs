@@ -20,8 +20,8 @@ public static class WebBindings
     public static void Register(LuaState lua)
     {
         lua.RegisterClass<WebRequest>("WebRequest")
-            .Static("Get", (string url) => WebRequest.Get(url))
-            .Static("Post", (string url, string body, string contentType) => WebRequest.Post(url, body ?? "", contentType ?? "application/json"))
+            .Static("Get", (string url) => WebRequest.Get(ScriptSandbox.NetworkAddress(url, "WebRequest.Get")))
+            .Static("Post", (string url, string body, string contentType) => WebRequest.Post(ScriptSandbox.NetworkAddress(url, "WebRequest.Post"), body ?? "", contentType ?? "application/json"))
             .Property("url", r => r.Url)
             .Property("method", r => r.Method)
             .Property("isDone", r => r.IsDone)
