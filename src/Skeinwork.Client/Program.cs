@@ -28,6 +28,9 @@ catch (ArgumentException e)
 
 Application.ContentFolder = options.ContentDir;
 Application.DataFolder = options.DataDir;
+if (options.ProfileSeconds > 0)
+    Skeinwork.LuaHost.TavroLuaManager.Profiling = new Skeinwork.LuaHost.Profiling.ProfileRequest(options.ProfileSeconds,
+        Path.GetFullPath(options.ProfileOut ?? Skeinwork.LuaHost.Profiling.ProfileRequest.NewFolder(Path.Combine(options.DataDir, "Profiles"))));
 // The build settings, component kinds and fonts are read while the window opens (so that preparation must
 // stay free of window, drawing and scene work).
 var prepared = options.Gallery ? null : Task.Run(FirstScene.Prepare);

@@ -50,6 +50,7 @@ public sealed class ProfilerTests : IDisposable
         Assert.Contains("profile report: " + Path.Combine(report, "report.txt"), output);
 
         var text = File.ReadAllText(Path.Combine(report, "report.txt"));
+        Assert.Contains($"Hottest script function: spin at {file}:3, ", text);
         var rows = text.Split('\n').SkipWhile(l => !l.StartsWith("By self time", StringComparison.Ordinal)).Skip(2).ToList();
         var top = Regex.Match(rows[0], @"^\s*(\d+)\s+([\d.]+)\s+(\d+)\s+([\d.]+)\s+(\S+)\s+(\S+)$");
         Assert.True(top.Success, text);

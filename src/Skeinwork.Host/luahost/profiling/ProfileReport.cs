@@ -31,6 +31,21 @@ public sealed class ProfileReport
             var leaf = stack.Frames[^1].Key;
             self[leaf] = self.GetValueOrDefault(leaf) + stack.Samples;
         }
+        var own = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var stack in stacks)
+        {
+            for (int i = stack.Frames.Count - 1; i >= 0; i--)
+            {
+                if (!stack.Frames[i].IsScriptFile) continue;
+                own[stack.Frames[i].Key] = own.GetValueOrDefault(stack.Frames[i].Key) + stack.Samples;
+                break;
+            }
+        }
+        if (own.Count > 0)
+        {
+            var (key, n) = own.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal).First();
+            HottestScriptFunction = new ProfileFunction(frames[key], n, inclusive.GetValueOrDefault(key));
+        }
         Functions = frames.Values
             .Select(f => new ProfileFunction(f, self.GetValueOrDefault(f.Key), inclusive.GetValueOrDefault(f.Key)))
             .OrderByDescending(f => f.Self).ThenByDescending(f => f.Inclusive).ThenBy(f => f.Frame.Key, StringComparer.Ordinal)
@@ -47,19 +62,25 @@ public sealed class ProfileReport
     /// <summary>Every function seen, by self samples, then inclusive ones.</summary>
     public IReadOnlyList<ProfileFunction> Functions { get; }
 
-    /// <summary>The hottest function that is a script's own (not a native or host function); null when none was sampled.</summary>
-    public ProfileFunction? HottestScriptFunction => Functions.FirstOrDefault(f => f.Frame.Line >= 0 && f.Self > 0);
+    /// <summary>
+    /// The script file's function the most samples were spent in, counting with its own code the host and native
+    /// functions it called (a host call is the script's cost too), with those samples as its self count; null
+    /// when no script file's function was sampled.
+    /// </summary>
+    public ProfileFunction? HottestScriptFunction { get; }
 
     /// <summary>The ranking as text: the top functions by self samples and by inclusive samples.</summary>
     public string Text(int top = 30)
     {
         var b = new StringBuilder();
-        b.Append(CultureInfo.InvariantCulture, $"Script profile: {TotalSamples} samples over {Sampled.TotalSeconds:0.0} s of running, one every {ScriptProfiler.IntervalMs} ms while a script runs.\n");
+        b.Append(CultureInfo.InvariantCulture, $"Script profile: {TotalSamples} samples, one for each {ScriptProfiler.IntervalMs} ms the scripts ran, over {Sampled.TotalSeconds:0.0} s of running.\n");
         if (TotalSamples == 0)
         {
             b.Append("No script was running when a sample was taken.\n");
             return b.ToString();
         }
+        if (HottestScriptFunction is { } hot)
+            b.Append(CultureInfo.InvariantCulture, $"Hottest script function: {hot.Frame.Name} at {hot.Frame.File}:{hot.Frame.Line}, {hot.Self} samples ({Percent(hot.Self):0.0}%) in its own code and the host calls it made, {hot.Inclusive} with what it called.\n");
         Table(b, "By self time (the function itself running):", Functions.Where(f => f.Self > 0).Take(top));
         Table(b, "By inclusive time (the function and what it called):", Functions.OrderByDescending(f => f.Inclusive).ThenByDescending(f => f.Self).Take(top));
         return b.ToString();

@@ -15,14 +15,33 @@ public sealed class ScriptProfiler
     /// <summary>The sampling interval in milliseconds.</summary>
     public const int IntervalMs = 1;
 
+    // Entering the scripts from the host takes well under this; a tick's delivery this soon after is a left-over.
+    private const int EntryMicroseconds = 25;
+
+    // The profiler's timer counts the whole process's processor time, and a tick that falls while no script
+    // runs is delivered when the next script call starts. Taken as they come, the samples would pile onto
+    // whatever function the host calls first each frame: so a sample delivered within a few microseconds of
+    // the host calling in is one of those and is dropped. The others are weighed by the host's clock of the
+    // time spent in script calls (a sample counts for the milliseconds of script running since the last one
+    // counted), so the report's samples add up to the scripts' time, however busy the other threads were.
     // Frames are "name \1 source \1 first line", a stack its frames joined by \2, innermost last. The garbage
     // collector and the trace compiler show as a last frame of their own: their time is the scripts' too.
     private const string Sampler = """
         local profile = require('jit.profile')
-        local getinfo, concat = debug.getinfo, table.concat
-        local counts, frames, order = {}, {}, {}
+        local take, sinceEntry = __profiler_clock.take, __profiler_clock.sinceEntry
+        __profiler_clock = nil
+        local getinfo, concat, floor = debug.getinfo, table.concat, math.floor
+        local interval = __INTERVAL__
+        local counts, frames, order, budget = {}, {}, {}, 0
         local extra = { G = '(garbage collector)\1=[C]\1-1', J = '(trace compiler)\1=[C]\1-1' }
         local function sample(th, n, vm)
+          budget = budget + take()
+          if sinceEntry() < __ENTRY_US__ then return end
+          local weight = floor(budget / interval + 0.5)
+          if weight > n then weight = n end
+          if weight <= 0 then return end
+          budget = budget - weight * interval
+          if budget < 0 then budget = 0 end
           local depth = 0
           for level = 0, 255 do
             local info = getinfo(th, level, 'Sn')
@@ -35,9 +54,9 @@ public sealed class ScriptProfiler
           if extra[vm] then depth = depth + 1; order[depth] = extra[vm] end
           if depth == 0 then return end
           local key = concat(order, '\2', 1, depth)
-          counts[key] = (counts[key] or 0) + n
+          counts[key] = (counts[key] or 0) + weight
         end
-        local function start() profile.start('i__INTERVAL__', sample) end
+        local function start() take(); profile.start('i' .. interval, sample) end
         local function stop() profile.stop() end
         local function drain()
           local out, k = {}, 0
@@ -54,6 +73,7 @@ public sealed class ScriptProfiler
     private readonly Stopwatch _running = new();
     private LuaFunctionRef? _stop;
     private LuaFunctionRef? _drain;
+    private LuaState? _lua;
 
     /// <param name="fileOf">Turns a chunk's name ("Logic/HallManager.lua") into the file it was read from; null keeps the name.</param>
     public ScriptProfiler(Func<string, string>? fileOf = null) => _fileOf = fileOf;
@@ -71,13 +91,21 @@ public sealed class ScriptProfiler
     public void Attach(LuaState lua)
     {
         if (IsSampling) throw new InvalidOperationException("the profiler is already sampling a state");
-        var fns = lua.DoString(Sampler.Replace("__INTERVAL__", IntervalMs.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal), "=profiler");
+        lua.MeasureScriptTime = true;
+        lua.RegisterStatic("__profiler_clock")
+            .Static<double>("take", () => lua.TakeScriptMilliseconds())
+            .Static<double>("sinceEntry", () => lua.MicrosecondsSinceScriptEntry)
+            .Register();
+        var code = Sampler.Replace("__INTERVAL__", IntervalMs.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("__ENTRY_US__", EntryMicroseconds.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        var fns = lua.DoString(code, "=profiler");
         if (fns.Length < 3 || fns[0] is not LuaFunctionRef start || fns[1] is not LuaFunctionRef stop || fns[2] is not LuaFunctionRef drain)
             throw new InvalidOperationException("the profiler could not be set up in the script state");
         start.Call();
         start.Release();
         _stop = stop;
         _drain = drain;
+        _lua = lua;
         _running.Start();
     }
 
@@ -97,6 +125,8 @@ public sealed class ScriptProfiler
             _drain.Release();
             _stop = null;
             _drain = null;
+            if (_lua is { IsDisposed: false }) _lua.MeasureScriptTime = false;
+            _lua = null;
         }
     }
 
