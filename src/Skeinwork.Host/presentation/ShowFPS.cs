@@ -35,7 +35,7 @@ public sealed class ShowFPS : Component
     public string Text => "FPS:" + fps.ToString("F2", CultureInfo.InvariantCulture);
 
     public string CostText => string.Create(CultureInfo.InvariantCulture,
-        $"script {cost.Script:F2} ms  UI {cost.Ui:F2}  drawing {cost.Drawing:F2}  physics {cost.Physics:F2}  (frame {cost.Total:F2})");
+        $"script {cost.Script:F3} ms  UI {cost.Ui:F3}  drawing {cost.Drawing:F3}  physics {cost.Physics:F3}  (frame {cost.Total:F3})");
 
     protected override void OnStart()
     {

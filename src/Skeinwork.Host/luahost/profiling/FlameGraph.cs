@@ -63,7 +63,7 @@ public static class FlameGraph
         double y = Header + (depth - level) * RowHeight;
         string label = SecurityElement.Escape(node.Label) ?? "";
         string pct = (100.0 * node.Samples / total).ToString("0.##", CultureInfo.InvariantCulture);
-        b.Append("<g><title>").Append(label).Append(CultureInfo.InvariantCulture, $": {node.Samples} samples ({pct}%)</title>");
+        b.Append("<g><title>").Append(label).Append(CultureInfo.InvariantCulture, $": {node.Samples} {(node.Samples == 1 ? "sample" : "samples")} ({pct}%)</title>");
         b.Append(CultureInfo.InvariantCulture, $"<rect x=\"{x:0.##}\" y=\"{y}\" width=\"{w:0.##}\" height=\"{RowHeight - 1}\" rx=\"2\" fill=\"{Colour(node.Label, level)}\"/>");
         int fits = (int)((w - 6) / CharWidth);
         if (fits >= 3)

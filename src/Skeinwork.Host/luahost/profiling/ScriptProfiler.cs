@@ -116,8 +116,12 @@ public sealed class ScriptProfiler
         _running.Stop();
         try
         {
-            _stop.Call();
-            Collect((string?)_drain.Call().FirstOrDefault() ?? "");
+            // A state already closed took its samples with it.
+            if (_lua is { IsDisposed: false })
+            {
+                _stop.Call();
+                Collect((string?)_drain.Call().FirstOrDefault() ?? "");
+            }
         }
         finally
         {
