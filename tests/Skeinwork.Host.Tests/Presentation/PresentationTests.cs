@@ -72,7 +72,8 @@ public sealed class PresentationTests : IDisposable
         _f.World.DrawPhase += _ => Spin(1.5);
         _f.World.PhysicsStep += _ => Spin(1);
         _f.Run("""
-            local function spin(s) local t = os.clock(); while os.clock() - t < s do end end
+            local now = require('socket.core').gettime
+            local function spin(s) local t = now(); while now() - t < s do end end
             UpdateBeat:Add(function() spin(0.002) end)
             local o = SceneObject.New("Heavy")
             o.transform:SetParent(uiRoot.transform, false)
