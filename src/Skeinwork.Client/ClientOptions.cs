@@ -52,6 +52,12 @@ public sealed record ClientOptions
     /// <summary>Open the window and the Lua manager's script state, report whether scripts compile, and quit.</summary>
     public bool LuaCheck { get; init; }
 
+    /// <summary>Sample the scripts for this many seconds of running and write a profile report; 0 for none.</summary>
+    public double ProfileSeconds { get; init; }
+
+    /// <summary>The profile report's folder; null for a new one under the data folder's Profiles.</summary>
+    public string? ProfileOut { get; init; }
+
     private static string DefaultDataDir()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
@@ -79,6 +85,13 @@ public sealed record ClientOptions
             })
             .Flag("--gallery", "show a screen of every widget instead of booting", () => set(current() with { Gallery = true }))
             .Flag("--lua-check", "print whether the script state compiles a hot loop to machine code, and exit (5 when it does not)", () => set(current() with { LuaCheck = true }))
+            .Value("--profile", "SECONDS", "sample the scripts with LuaJIT's profiler for this many seconds of running, then write a report and flame graph and print where", v =>
+            {
+                if (!double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double s) || s <= 0 || double.IsInfinity(s))
+                    throw new ArgumentException($"--profile needs a number of seconds above 0, not \"{v}\"");
+                set(current() with { ProfileSeconds = s });
+            })
+            .Value("--profile-out", "DIR", "the folder the profile report goes to (default: a new profile-TIME folder under the data folder's Profiles)", v => set(current() with { ProfileOut = v }))
             .Value("--launch-data", "TEXT", "the launch data the scripts read, as a link that opened the client would give", v => set(current() with { LaunchData = v }))
             .Positional("skeinwork:ADDRESS", "a link that opens the client (its launch data)", false, v =>
             {

@@ -28,6 +28,9 @@ catch (ArgumentException e)
 
 Application.ContentFolder = options.ContentDir;
 Application.DataFolder = options.DataDir;
+if (options.ProfileSeconds > 0)
+    Skeinwork.LuaHost.TavroLuaManager.Profiling = new Skeinwork.LuaHost.Profiling.ProfileRequest(options.ProfileSeconds,
+        Path.GetFullPath(options.ProfileOut ?? Skeinwork.LuaHost.Profiling.ProfileRequest.NewFolder(Path.Combine(options.DataDir, "Profiles"))));
 // The build settings, component kinds and fonts are read while the window opens (so that preparation must
 // stay free of window, drawing and scene work).
 var prepared = options.Gallery ? null : Task.Run(FirstScene.Prepare);
@@ -160,7 +163,7 @@ static Skeinwork.Lua.Debugging.ScriptDebugger? StartDebugger(int port, DesktopWi
         return null;
     }
     if (dev != null) debugger.SourceRoots.Add(dev.ScriptFolder);
-    Skeinwork.LuaHost.TavroLuaManager.Registering += debugger.Attach;
+    Skeinwork.LuaHost.TavroLuaManager.Created += debugger.Attach;
     debugger.WhileStopped = () => window.RedrawPaused(world, "paused in the debugger");
     Console.Error.WriteLine($"debugger listening on 127.0.0.1:{debugger.Port}");
     Log.Info($"script debugger listening on 127.0.0.1:{debugger.Port}");

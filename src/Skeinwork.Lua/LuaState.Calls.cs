@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Skeinwork.Engine.Core;
 using Skeinwork.Engine.Logging;
 using Skeinwork.Engine.Mathematics;
 using Skeinwork.Lua.Budget;
@@ -62,7 +63,7 @@ public sealed unsafe partial class LuaState
         if (_L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState));
         lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackFn);
         lua_insert(L, top + 1);
-        if (CallScripts(L, nargs, nresults, top + 1) != LUA_OK) ThrowError(L, top);
+        if (ScriptCall(L, nargs, nresults, top + 1) != LUA_OK) ThrowError(L, top);
         lua_remove(L, top + 1);
     }
 
@@ -120,7 +121,73 @@ public sealed unsafe partial class LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void PCallHandled(IntPtr L, int top, int nargs, int nresults)
     {
-        if (CallScripts(L, nargs, nresults, top + 1) != LUA_OK) ThrowError(L, top);
+        if (ScriptCall(L, nargs, nresults, top + 1) != LUA_OK) ThrowError(L, top);
+    }
+
+    /// <summary>
+    /// A call into the scripts (under their budget), its time counted as the scripts' share of the frame while the
+    /// frame's cost is read, and in <see cref="TakeScriptMilliseconds"/> while <see cref="MeasureScriptTime"/> is on.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int ScriptCall(IntPtr L, int nargs, int nresults, int handler)
+    {
+        if (!_measureScriptTime && !FrameCost.Enter(FramePhase.Script)) return CallScripts(L, nargs, nresults, handler);
+        return MeasuredCall(L, nargs, nresults, handler, phaseEntered: !_measureScriptTime);
+    }
+
+    private int MeasuredCall(IntPtr L, int nargs, int nresults, int handler, bool phaseEntered)
+    {
+        bool phase = phaseEntered || FrameCost.Enter(FramePhase.Script);
+        bool clocked = _measureScriptTime;
+        bool outermost = clocked && _scriptDepth++ == 0;
+        if (clocked) _lastEntry = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (outermost) _scriptSince = _lastEntry;
+        try
+        {
+            return CallScripts(L, nargs, nresults, handler);
+        }
+        finally
+        {
+            if (clocked) _scriptDepth = Math.Max(0, _scriptDepth - 1);
+            if (outermost) _scriptTicks += System.Diagnostics.Stopwatch.GetTimestamp() - _scriptSince;
+            if (phase) FrameCost.Exit();
+        }
+    }
+
+    private bool _measureScriptTime;
+    private int _scriptDepth;
+    private long _scriptSince;
+    private long _scriptTicks;
+    private long _lastEntry;
+
+    /// <summary>Microseconds since the host last called into the scripts (while <see cref="MeasureScriptTime"/> is on).</summary>
+    public double MicrosecondsSinceScriptEntry =>
+        (System.Diagnostics.Stopwatch.GetTimestamp() - _lastEntry) * 1_000_000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>Keep a clock of the time the host spends in script calls (a profiler weighs its samples by it).</summary>
+    public bool MeasureScriptTime
+    {
+        get => _measureScriptTime;
+        set
+        {
+            _measureScriptTime = value;
+            _scriptDepth = 0;
+            _scriptTicks = 0;
+        }
+    }
+
+    /// <summary>Milliseconds spent in script calls since the last take, the call running now included.</summary>
+    public double TakeScriptMilliseconds()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long ticks = _scriptTicks;
+        if (_scriptDepth > 0)
+        {
+            ticks += now - _scriptSince;
+            _scriptSince = now;
+        }
+        _scriptTicks = 0;
+        return ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -17,6 +17,8 @@ string? apiFolder = null;
 bool checkApi = false;
 int? debugPort = null;
 bool timeoutGiven = false;
+double profileSeconds = 0;
+string? profileOut = null;
 var parser = new CommandLine("skeinwork lua", "Runs a Lua file in a headless host (the framework and the Lua manager with every module and binding), or a prompt without a file.")
     { Notes = "Scripts run with the full Lua libraries (programs, native libraries, any file), for development only." }
     .Positional("FILE", "the script to run; its folder is searched first for modules", false, v => fileArg = v)
@@ -40,6 +42,12 @@ var parser = new CommandLine("skeinwork lua", "Runs a Lua file in a headless hos
         apiFolder = v;
         checkApi = true;
     })
+    .Value("--profile", "SECONDS", "sample the scripts with LuaJIT's profiler for this long (or until the script ends), then write a report and flame graph and print where", v =>
+    {
+        if (!double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out profileSeconds) || profileSeconds <= 0)
+            throw new ArgumentException($"--profile needs a number of seconds above 0, not \"{v}\"");
+    })
+    .Value("--profile-out", "DIR", "the folder the profile report goes to (default: a new profile-TIME folder under the data folder's Profiles)", v => profileOut = v)
     .Value("--content-dir", "DIR", "the read-only content folder (its Config/settings.json is read)", v => Application.ContentFolder = v)
     .Value("--data-dir", "DIR", "the writable data folder", v => Application.DataFolder = v)
     .Value("--cache-dir", "DIR", "the temporary cache folder", v => Application.CacheFolder = v);
@@ -64,6 +72,10 @@ Log.MessageReceived += (text, trace, level) =>
     if (level < LogLevel.Warning || ScriptRunner.IsExitError(text)) return;
     Console.Error.WriteLine((level == LogLevel.Error ? "error: " : "warning: ") + text);
 };
+
+if (profileSeconds > 0)
+    Skeinwork.LuaHost.TavroLuaManager.Profiling = new Skeinwork.LuaHost.Profiling.ProfileRequest(profileSeconds,
+        Path.GetFullPath(profileOut ?? Skeinwork.LuaHost.Profiling.ProfileRequest.NewFolder(Path.Combine(Application.DataFolder, "Profiles"))));
 
 var settings = Path.Combine(Application.ContentFolder, HostSettings.RelativePath);
 if (File.Exists(settings)) HostSettings.Current = HostSettings.Load(settings);

@@ -297,7 +297,8 @@ public sealed class FrontScriptTests : IDisposable
 
         // A pause stops the hall in its own scripts, between frames of a running window.
         dap.Request("pause", new System.Text.Json.Nodes.JsonObject { ["threadId"] = 1 });
-        var stopped = dap.Expect("stopped");
+        System.Text.Json.Nodes.JsonObject stopped;
+        try { stopped = dap.Expect("stopped"); } catch (TimeoutException e) { throw new Xunit.Sdk.XunitException(e.Message + "\n" + dev.Tail); }
         Assert.Equal("pause", stopped["reason"]!.GetValue<string>());
         var top = dap.Top(stopped["threadId"]!.GetValue<int>());
         Assert.StartsWith(scripts, top.Path);
@@ -313,5 +314,28 @@ public sealed class FrontScriptTests : IDisposable
         dap.Request("continue", new System.Text.Json.Nodes.JsonObject { ["threadId"] = 1 });
         dev.WaitFor("demo hall: Main, edited", seconds: 20);
         dev.Stop();
+    }
+
+    [SkippableFact]
+    public void The_dev_loop_profiles_the_demo_hall_and_names_its_hottest_function_by_file_and_line()
+    {
+        Skip.IfNot(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is needed (the test set-up installs it)");
+        using var scratch = new Scratch();
+        var report = Path.Combine(_out, "profile");
+        using var dev = new Script(_out, "dev", scratch.Source, "--profile", "6", "--profile-out", report);
+        dev.WaitFor("profile report: " + Path.Combine(report, "report.txt"), seconds: 120);
+        dev.Stop();
+
+        var text = File.ReadAllText(Path.Combine(report, "report.txt"));
+        var hot = System.Text.RegularExpressions.Regex.Match(text, @"Hottest script function: (.+) at (/\S+):(\d+), (\d+) samples");
+        Assert.True(hot.Success, text);
+        string name = hot.Groups[1].Value, file = hot.Groups[2].Value;
+        int line = int.Parse(hot.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture);
+        // The content source's own file (where an editor opens it), at the line its function starts on.
+        Assert.StartsWith(Path.Combine(scratch.Source, "hall", "lua") + "/", file);
+        Assert.Contains("function", File.ReadAllLines(file)[line - 1]);
+        Assert.Contains(text.Split('\n'), l => l.EndsWith($" {file}:{line}", StringComparison.Ordinal) && l.Contains("  " + name + " ", StringComparison.Ordinal));
+        var svg = System.Xml.Linq.XDocument.Load(Path.Combine(report, "flame.svg"));
+        Assert.Contains(svg.Descendants(System.Xml.Linq.XName.Get("title", "http://www.w3.org/2000/svg")), t => t.Value.StartsWith($"{name} ({file}:{line}): ", StringComparison.Ordinal));
     }
 }

@@ -282,7 +282,8 @@ public sealed class World
 
     /// <summary>
     /// Runs one frame that covers <paramref name="seconds"/> of real time: input, fixed steps, start hooks,
-    /// per-frame hooks, tasks, late hooks, drawing, end-of-frame tasks, then deferred destruction.
+    /// per-frame hooks, tasks, late hooks, drawing, end-of-frame tasks, then deferred destruction. While the
+    /// frame's cost is read (<see cref="FrameCost"/>), the phases' times are measured on the way.
     /// </summary>
     public void Step(double seconds)
     {
@@ -296,6 +297,7 @@ public sealed class World
         time.FrameDelta = Math.Min(seconds, time.MaximumDeltaTime) * time.TimeScale;
         time.GameTime += time.FrameDelta;
 
+        FrameCost.BeginFrame();
         MainThread.Drain();
         InputPhase?.Invoke(this);
         RunStarts();
@@ -307,6 +309,7 @@ public sealed class World
         {
             var c = _updaters[i];
             if (!c._started || !c._enabled || c._destroyed || !c._owner!._activeInHierarchy) continue;
+            bool ui = FrameCost.IsMeasuring && FrameCost.IsUi(c.GetType()) && FrameCost.Enter(FramePhase.Ui);
             try
             {
                 c.InvokeUpdate();
@@ -314,6 +317,10 @@ public sealed class World
             catch (Exception e)
             {
                 Log.Exception(e);
+            }
+            finally
+            {
+                if (ui) FrameCost.Exit();
             }
         }
 
@@ -324,6 +331,7 @@ public sealed class World
         {
             var c = _lateUpdaters[i];
             if (!c._started || !c._enabled || c._destroyed || !c._owner!._activeInHierarchy) continue;
+            bool ui = FrameCost.IsMeasuring && FrameCost.IsUi(c.GetType()) && FrameCost.Enter(FramePhase.Ui);
             try
             {
                 c.InvokeLateUpdate();
@@ -332,13 +340,26 @@ public sealed class World
             {
                 Log.Exception(e);
             }
+            finally
+            {
+                if (ui) FrameCost.Exit();
+            }
         }
 
-        DrawPhase?.Invoke(this);
+        bool drawing = DrawPhase != null && FrameCost.Enter(FramePhase.Drawing);
+        try
+        {
+            DrawPhase?.Invoke(this);
+        }
+        finally
+        {
+            if (drawing) FrameCost.Exit();
+        }
         Tasks.RunEndOfFrame();
         RunDeferredDestruction();
         if (_sceneToLoad != null) LoadPendingScene();
         if (_listsDirty) Compact();
+        FrameCost.EndFrame();
     }
 
     private void RunStarts()
@@ -372,6 +393,7 @@ public sealed class World
                 {
                     var c = _fixedUpdaters[i];
                     if (!c._started || !c._enabled || c._destroyed || !c._owner!._activeInHierarchy) continue;
+                    bool ui = FrameCost.IsMeasuring && FrameCost.IsUi(c.GetType()) && FrameCost.Enter(FramePhase.Ui);
                     try
                     {
                         c.InvokeFixedUpdate();
@@ -380,7 +402,12 @@ public sealed class World
                     {
                         Log.Exception(e);
                     }
+                    finally
+                    {
+                        if (ui) FrameCost.Exit();
+                    }
                 }
+                bool physics = PhysicsStep != null && FrameCost.Enter(FramePhase.Physics);
                 try
                 {
                     PhysicsStep?.Invoke(this);
@@ -388,6 +415,10 @@ public sealed class World
                 catch (Exception e)
                 {
                     Log.Exception(e);
+                }
+                finally
+                {
+                    if (physics) FrameCost.Exit();
                 }
                 Tasks.RunFixed();
             }

@@ -2,6 +2,7 @@ using Skeinwork.Engine.Core;
 using Skeinwork.Engine.Logging;
 using Skeinwork.Framework;
 using Skeinwork.Lua;
+using Skeinwork.LuaHost.Profiling;
 
 namespace Skeinwork.LuaHost;
 
@@ -25,8 +26,19 @@ public class TavroLuaManager : Manager
     /// </summary>
     public static bool FullLibraries { get; set; }
 
+    /// <summary>Profile the scripts of the states this manager opens (developer tools); null for none. Set before the manager is created.</summary>
+    public static ProfileRequest? Profiling { get; set; }
+
+    private ProfileRun? profileRun;
+
+    /// <summary>The profiling run when one was asked for.</summary>
+    public ProfileRun? ProfileRun => profileRun;
+
     /// <summary>Extra registrations run after the built-in ones (later layers add their classes here).</summary>
     public static event Action<LuaState>? Registering;
+
+    /// <summary>A new script state is ready, its limits set, before any script of the hall runs in it.</summary>
+    public static event Action<LuaState>? Created;
 
     /// <summary>Registers the host classes every new script state gets; the composition sets it when the host loads.</summary>
     public static Action<LuaState>? RegisterBindings { get; set; }
@@ -68,6 +80,16 @@ public class TavroLuaManager : Manager
         (RegisterBindings ?? throw new InvalidOperationException("no script bindings are wired"))(lua);
         Registering?.Invoke(lua);
         lua.WaitScheduler = new LuaTaskScheduler(this);
+        if (Profiling != null)
+        {
+            if (profileRun == null)
+            {
+                profileRun = SceneObject.AddComponent<ProfileRun>();
+                profileRun.Request = Profiling;
+            }
+            // The profiler takes its module before the limits below hide it from the scripts.
+            profileRun.Attach(lua, ScriptFile);
+        }
         if (!FullLibraries)
         {
             try
@@ -83,6 +105,7 @@ public class TavroLuaManager : Manager
             }
         }
         SeedRandom(lua);
+        Created?.Invoke(lua);
     }
 
     /// <summary>Build setting that fixes the scripts' random sequence (tests, replays); unset, every start differs.</summary>
@@ -249,8 +272,23 @@ public class TavroLuaManager : Manager
         CloseNow();
     }
 
+    /// <summary>The file a chunk name ("Logic/HallManager.lua") was read from by the current state's search folders; the name when none has it.</summary>
+    public string ScriptFile(string chunkName)
+    {
+        var name = chunkName.EndsWith(".lua", StringComparison.Ordinal) ? chunkName[..^4] : chunkName;
+        try
+        {
+            return loader?.FindFile(name) is { } path ? Path.GetFullPath(path) : chunkName;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            return chunkName;
+        }
+    }
+
     private void CloseNow()
     {
+        profileRun?.Detach();
         if (loop != null)
         {
             loop.Destroy();

@@ -80,6 +80,15 @@ public sealed unsafe class ScriptBudget
 
     // The VM has one profiler per process: the first budget takes it until its state has closed.
     private static int s_profilerTaken;
+
+    /// <summary>
+    /// Takes the VM's sampling profiler for a developer's profiling run; false when a budget already has it. Budgets
+    /// set up while it is taken count allocations instead, and stop a tight compiled loop only at its next call.
+    /// </summary>
+    public static bool ClaimProfiler() => Interlocked.CompareExchange(ref s_profilerTaken, 1, 0) == 0;
+
+    /// <summary>Gives back what <see cref="ClaimProfiler"/> took.</summary>
+    public static void ReleaseProfiler() => Volatile.Write(ref s_profilerTaken, 0);
     private bool _ownsProfiler;
 
     /// <summary>How long one call from the host may run before the script is stopped.</summary>

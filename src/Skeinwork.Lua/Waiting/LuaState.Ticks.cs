@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Skeinwork.Engine.Core;
 using Skeinwork.Engine.Logging;
 using Skeinwork.Engine.Mathematics;
 using Skeinwork.Lua.Native;
@@ -41,7 +42,7 @@ public sealed unsafe partial class LuaState
             lua_rawgeti(L, LUA_REGISTRYINDEX, fn);
             if (nargs > 0) lua_pushnumber(L, a);
             if (nargs > 1) lua_pushnumber(L, b);
-            if (CallScripts(L, nargs, 0, top + 1) != LUA_OK)
+            if (ScriptCall(L, nargs, 0, top + 1) != LUA_OK)
             {
                 var (msg, tb) = ReadError(L, top);
                 Log.Write(msg, LogLevel.Error, tb);

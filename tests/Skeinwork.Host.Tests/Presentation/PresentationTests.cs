@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skeinwork.Engine.Animation;
+using Skeinwork.Engine.Core;
 using Skeinwork.Engine.Logging;
 using Skeinwork.Engine.Rendering;
 using Skeinwork.Engine.Scene;
@@ -56,6 +57,55 @@ public sealed class PresentationTests : IDisposable
         var text = (string)_f.Eval("fps.text")!;
         Assert.StartsWith("FPS:", text);
         Assert.InRange(double.Parse(text[4..], System.Globalization.CultureInfo.InvariantCulture), 48, 53);
+    }
+
+    [Fact]
+    public void The_readout_splits_the_frame_into_script_ui_drawing_and_physics_each_counted_once()
+    {
+        // Known costs: the scripts spin 2 ms a frame, a click's handler 20 ms; the draw phase (the window's hook
+        // in the client) 1.5 ms; a real physics body falls, and the simulation step also takes 1 ms.
+        static void Spin(double ms)
+        {
+            var until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(ms * System.Diagnostics.Stopwatch.Frequency / 1000);
+            while (System.Diagnostics.Stopwatch.GetTimestamp() < until) { }
+        }
+        _f.World.DrawPhase += _ => Spin(1.5);
+        _f.World.PhysicsStep += _ => Spin(1);
+        _f.Run("""
+            local now = require('socket.core').gettime
+            local function spin(s) local t = now(); while now() - t < s do end end
+            UpdateBeat:Add(function() spin(0.002) end)
+            local o = SceneObject.New("Heavy")
+            o.transform:SetParent(uiRoot.transform, false)
+            o:AddComponent("Texture"):SetSize(100, 100)
+            EventListener.Get(o).onClick = function() spin(0.02) end
+            SceneObject.New("Ball"):AddComponent("Rigidbody")
+            fps = SceneObject.New("Fps"):AddComponent("ShowFPS")
+            """);
+        var readout = (ShowFPS)_f.Eval("fps")!;
+        Assert.Equal(default, readout.Cost);
+        _f.Step(30, 0.02);
+        var cost = readout.Cost;
+        Assert.True(cost.Script >= 2 && cost.Drawing >= 1.5 && cost.Physics >= 1 && cost.Ui > 0, cost.ToString());
+        Assert.True(cost.Script + cost.Ui + cost.Drawing + cost.Physics <= cost.Total + 1e-9, cost.ToString());
+        foreach (var part in new[] { "script ", " UI ", " drawing ", " physics ", "(frame " }) Assert.Contains(part, readout.CostText);
+
+        // The click's handler runs inside the widgets' input handling: its time is the script's, not the UI's.
+        _f.Input.MoveMouse(640, 360);
+        _f.Input.PressMouse();
+        _f.Step(1, 0.02);
+        _f.Input.ReleaseMouse();
+        _f.Step(1, 0.02);
+        var click = FrameCost.Last;
+        Assert.True(click.Script >= 22 && click.Ui < 10 && click.Drawing >= 1.5 && click.Script + click.Ui + click.Drawing + click.Physics <= click.Total + 1e-9, click.ToString());
+
+        // Gone with its readout: nothing measures the frames any more.
+        _f.Run("fps.sceneObject:Destroy()");
+        _f.Step(2, 0.02);
+        long measured = FrameCost.FramesMeasured;
+        _f.Step(3, 0.02);
+        Assert.Equal(measured, FrameCost.FramesMeasured);
+        Assert.False(FrameCost.IsMeasuring);
     }
 
     [Fact]
