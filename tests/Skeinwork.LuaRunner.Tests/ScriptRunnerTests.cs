@@ -111,4 +111,30 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.True(luacCode == 0, luacErr);
         Assert.Equal("", luacOut);
     }
+    [Fact]
+    public void Scripts_decode_png_and_jpeg_images_without_a_window()
+    {
+        // A 3x2 RGBA PNG, and a JPEG from the engine's own encoder.
+        File.WriteAllBytes(Path.Combine(_dir, "a.png"), Convert.FromBase64String(
+            "iVBORw0KGgoAAAANSUhEUgAAAAMAAAACCAYAAACddGYaAAAAH0lEQVR4nGP4z8DwHwwZ/v9n4BKR0zCycQuISsmrAAB/4AkHggsL2QAAAABJRU5ErkJggg=="));
+        var pixels = new byte[16 * 8 * 4];
+        for (int i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 3]) = (200, 255);
+        File.WriteAllBytes(Path.Combine(_dir, "b.jpg"), Engine.Rendering.JpegEncoder.Encode(new Engine.Rendering.DecodedImage(16, 8, pixels)));
+        var (code, output, err) = Run("""
+            local function bytes(name) local f = assert(io.open(name, 'rb')); local s = f:read('*a'); f:close(); return s end
+            local dir = arg[1]
+            for _, name in ipairs({ 'a.png', 'b.jpg' }) do
+              local t = Texture.Decode(name, bytes(dir .. '/' .. name))
+              print(name, t.width, t.height)
+            end
+            print(pcall(Texture.Decode, 'junk', 'not an image at all'))
+            """, _dir);
+        Assert.True(code == 0, err);
+        var lines = output.Split('\n');
+        Assert.Equal("a.png\t3\t2", lines[0]);
+        Assert.Equal("b.jpg\t16\t8", lines[1]);
+        Assert.StartsWith("false\t", lines[2]);
+        Assert.Contains("not an image", lines[2]);
+        Assert.DoesNotContain("no image codec", output + err);
+    }
 }
