@@ -137,4 +137,28 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Contains("not an image", lines[2]);
         Assert.DoesNotContain("no image codec", output + err);
     }
+    [Fact]
+    public void LuaJITs_tool_modules_can_be_required_and_trace_profile_and_dump()
+    {
+        var (code, output, err) = Run("""
+            local dir = arg[1]
+            local function hot() local s = 0 for i = 1, 200000 do s = s + i % 7 end return s end
+            local v = require 'jit.v'
+            v.on(dir .. '/v.txt'); hot(); v.off()
+            local dump = require 'jit.dump'
+            jit.flush(); dump.on('t', dir .. '/dump.txt'); hot(); dump.off()
+            local p = require 'jit.p'
+            p.start('f', dir .. '/p.txt')
+            local t = os.clock() while os.clock() - t < 0.3 do hot() end
+            p.stop()
+            print(pcall(require, 'jit.nosuch'))
+            """, _dir);
+        Assert.True(code == 0, err);
+        Assert.Contains("[TRACE", File.ReadAllText(Path.Combine(_dir, "v.txt")));
+        Assert.Contains("TRACE", File.ReadAllText(Path.Combine(_dir, "dump.txt")));
+        Assert.Contains("hot", File.ReadAllText(Path.Combine(_dir, "p.txt")));
+        Assert.StartsWith("false\t", output);
+        Assert.Contains("LuaJIT's tool modules", output);
+    }
+
 }

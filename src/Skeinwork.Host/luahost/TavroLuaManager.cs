@@ -25,6 +25,12 @@ public class TavroLuaManager : Manager
     /// </summary>
     public static bool FullLibraries { get; set; }
 
+    /// <summary>
+    /// Development hosts (the script runner, the client on a content source): scripts may require LuaJIT's tool
+    /// modules (jit.v, jit.p, jit.dump). Set before the manager is created.
+    /// </summary>
+    public static bool DeveloperTools { get; set; }
+
     /// <summary>Extra registrations run after the built-in ones (later layers add their classes here).</summary>
     public static event Action<LuaState>? Registering;
 
@@ -61,6 +67,7 @@ public class TavroLuaManager : Manager
         Registering?.Invoke(lua);
         lua.WaitScheduler = new LuaTaskScheduler(this);
         if (!FullLibraries) ScriptSandbox.Apply(lua);
+        if (DeveloperTools) JitToolModules.Install(lua);
         SeedRandom(lua);
     }
 
