@@ -15,7 +15,8 @@ public static class BundleBuilder
     public const string DependencySuffix = ".assets";
 
     /// <exception cref="FormatException">The source (or one of its dependencies) is not a valid asset; the message names the file.</exception>
-    public static byte[] Build(string sourceFile, string key)
+    /// <param name="warnings">Receives what publishes but should be mended, each line naming the file.</param>
+    public static byte[] Build(string sourceFile, string key, ICollection<string>? warnings = null)
     {
         var writer = new BundleWriter();
         var name = Path.GetFileNameWithoutExtension(sourceFile);
@@ -43,15 +44,19 @@ public static class BundleBuilder
                     held.Add((depName, depKind.ToString().ToLowerInvariant()));
                 }
             }
-            CheckTemplate(sourceFile, held);
+            CheckTemplate(sourceFile, held, warnings);
         }
         return Mp3.ABWav(writer.ToBytes(), key);
     }
 
-    private static void CheckTemplate(string file, IReadOnlySet<(string, string)> assets)
+    private static void CheckTemplate(string file, IReadOnlySet<(string, string)> assets, ICollection<string>? warnings)
     {
         using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        var problems = TemplateCheck.ForRegisteredKinds.Check(file, doc.RootElement, assets);
+        var found = new List<string>();
+        var problems = TemplateCheck.ForRegisteredKinds.Check(file, doc.RootElement, assets, found);
+        if (warnings != null)
+            lock (warnings)
+                foreach (var w in found) warnings.Add(w);
         if (problems.Count > 0) throw new PublishException(problems.ToList());
     }
 

@@ -22,6 +22,9 @@ public sealed class UnitBuilder
     private readonly bool _encrypt;
     private readonly bool _sourceSet;
 
+    /// <summary>What the builds so far published but the author should mend, each line naming its file.</summary>
+    public List<string> Warnings { get; } = new();
+
     public UnitBuilder(ScriptCompiler compiler, string key, bool encrypt, bool include32BitSet = false)
     {
         _compiler = compiler;
@@ -125,7 +128,7 @@ public sealed class UnitBuilder
                 continue;
             }
             var bundle = rel[..^Path.GetExtension(rel).Length] + ".orbpack";
-            jobs.Add((bundle, file, () => BundleBuilder.Build(file, _key)));
+            jobs.Add((bundle, file, () => BundleBuilder.Build(file, _key, Warnings)));
         }
     }
 

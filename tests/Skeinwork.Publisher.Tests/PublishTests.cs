@@ -225,6 +225,9 @@ public sealed class PublishTests : IDisposable
         { "hall/bundles/ui/Field.json", "{ \"name\": \"Field\", \"components\": [ { \"type\": \"UILabel\", \"txet\": \"hi\", \"fontSize\": 20 } ] }", "at /components/0: no field \"txet\"" },
         { "hall/bundles/ui/Shape.json", "{ \"name\": \"Shape\", \"components\": [ { \"type\": \"Label\", \"fontSize\": \"large\" } ] }", "at /components/0/fontSize" },
         // A vector given as an array, beside the fault, is not reported for failing the object form.
+        // A field in another case is the same field: its value is checked all the same.
+        { "hall/bundles/ui/Cased.json", "{ \"name\": \"Cased\", \"components\": [ { \"type\": \"UILabel\", \"FontSize\": \"big\" } ] }", "at /components/0/fontSize" },
+        { "hall/bundles/ui/CasedArt.json", "{ \"name\": \"CasedArt\", \"components\": [ { \"type\": \"UISprite\", \"Texture\": \"missing_art\" } ] }", "UISprite.texture names the texture \"missing_art\"" },
         { "hall/bundles/ui/Placed.json", "{ \"name\": \"Placed\", \"children\": [ { \"name\": \"Tag\", \"position\": [0, -80, 0], \"components\": [ { \"type\": \"UILabel\", \"fontSize\": \"big\" } ] } ] }", "at /children/0/components/0/fontSize" },
     };
 
@@ -263,6 +266,25 @@ public sealed class PublishTests : IDisposable
             Assert.Equal(Old, File.GetLastWriteTimeUtc(Path.Combine(_f.Output, p)));
         }
         Assert.Empty(Directory.GetDirectories(_f.Root, ".out.staging-*"));
+    }
+
+    [Fact]
+    public void Field_names_in_another_case_publish_with_a_warning_naming_their_spelling()
+    {
+        _f.WriteSmallSource();
+        _f.Write("hall/bundles/ui/Sized.json", """
+            { "name": "Sized", "children": [ { "name": "Tag", "components": [
+              { "type": "UILabel", "Text": "hi", "FONTSIZE": 20, "Width": 120, "width": 130 } ] } ] }
+            """);
+        var progress = new StringWriter();
+        _f.Publish(progress: progress);
+        var warnings = progress.ToString().Split('\n').Where(l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains("Sized.json")).ToList();
+        Assert.Contains(warnings, w => w.Contains("object 'Sized/Tag', UILabel.Text is read as the field \"text\""));
+        Assert.Contains(warnings, w => w.Contains("UILabel.FONTSIZE is read as the field \"fontSize\""));
+        Assert.Contains(warnings, w => w.Contains("UILabel.Width is read as the field \"width\""));
+        Assert.Contains(warnings, w => w.Contains("gives the field \"width\" more than once; the last one is used"));
+        Assert.Equal(4, warnings.Count);
+        Assert.Equal("Tag", Bundle("ui/Sized.orbpack").LoadAsset<ObjectTemplate>("Sized")!.Root.Children.Single().Name);
     }
 
     [Fact]
