@@ -361,4 +361,50 @@ public sealed class PublishTests : IDisposable
             Assert.Contains(warnings, w => w.Contains("'bad.glb'", StringComparison.Ordinal) && w.Contains("CRC", StringComparison.Ordinal));
         }
     }
+
+    [Fact]
+    public void A_gltf_with_its_bin_and_image_beside_it_publishes_as_one_model_and_a_draco_one_is_refused_by_name()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Skeinwork.slnx"))) dir = Path.GetDirectoryName(dir)!;
+        var samples = Path.Combine(dir, "tests/Skeinwork.Engine.Tests/Models/Samples");
+        _f.WriteSmallSource();
+        // The cube as tools export it: its JSON, its buffer and, here, a texture it names.
+        var gltf = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(samples, "cube.gltf")))!;
+        gltf["images"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject { ["uri"] = "cube%20skin.png" });
+        gltf["textures"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject { ["source"] = 0 });
+        gltf["materials"]![0]!["pbrMetallicRoughness"]!["baseColorTexture"] = new System.Text.Json.Nodes.JsonObject { ["index"] = 0 };
+        _f.Write("hall/bundles/models/cube.gltf", gltf.ToJsonString());
+        _f.Write("hall/bundles/models/cube.bin", File.ReadAllBytes(Path.Combine(samples, "cube.bin")));
+        _f.Write("hall/bundles/models/cube skin.png", Media.Png(4, 4, 7));
+        _f.Publish();
+
+        // Read back as the client reads it, its image decoded.
+        var codec = Skeinwork.Engine.Rendering.ImageCodec.Current;
+        Skeinwork.Engine.Rendering.ImageCodec.Current = new Skeinwork.Engine.Rendering.ManagedImageCodec();
+        try
+        {
+            var model = Bundle("models/cube.orbpack").LoadAsset<ModelAsset>("cube")!;
+            Assert.Null(model.Error);
+            Assert.Equal(24, model.Model!.Meshes.Single().VertexCount);
+            Assert.Equal(4, model.Model.Materials[0].MainTexture!.Width);
+        }
+        finally
+        {
+            Skeinwork.Engine.Rendering.ImageCodec.Current = codec;
+        }
+        // The buffer travels inside the model's bundle, not as a bundle of its own; the image is a texture as well.
+        Assert.Equal(new[] { "cube skin.orbpack", "cube.orbpack" }, Directory.GetFiles(Path.Combine(_f.Platform, "models")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+
+        // A buffer no model names is still of no known kind; a model that needs an extension the client lacks is refused.
+        _f.Write("hall/bundles/models/stray.bin", "x");
+        var stray = Assert.Single(Assert.Throws<PublishException>(() => _f.Publish()).Problems);
+        Assert.Contains("stray.bin: unknown bundle source kind", stray);
+        File.Delete(Path.Combine(_f.Source, "hall/bundles/models/stray.bin"));
+        _f.Write("hall/bundles/models/draco.gltf", File.ReadAllBytes(Path.Combine(samples, "BoxDraco.gltf")));
+        _f.Write("hall/bundles/models/Box0.bin", new byte[243]);
+        var draco = Assert.Single(Assert.Throws<PublishException>(() => _f.Publish()).Problems);
+        Assert.Contains("draco.gltf", draco);
+        Assert.Contains("requires the extension KHR_draco_mesh_compression (Draco-compressed geometry)", draco);
+    }
 }
