@@ -66,6 +66,7 @@ public class TavroLuaManager : Manager
         HostBindings.Register(lua);
         Registering?.Invoke(lua);
         lua.WaitScheduler = new LuaTaskScheduler(this);
+        if (DeveloperTools) JitToolModules.Prepare(lua);
         if (!FullLibraries) ScriptSandbox.Apply(lua);
         if (DeveloperTools) JitToolModules.Install(lua);
         SeedRandom(lua);

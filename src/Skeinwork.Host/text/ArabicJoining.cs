@@ -25,8 +25,8 @@ internal static class ArabicJoining
         /// <summary>Presentation forms of each letter that has some: isolated, final, initial, medial (0 for none).</summary>
         public readonly Dictionary<char, char[]> Forms = new();
 
-        /// <summary>The letter each single-letter presentation form shows.</summary>
-        public readonly Dictionary<char, char> BaseOf = new();
+        /// <summary>The letter each single-letter presentation form shows (0 for every other code unit).</summary>
+        public readonly char[] BaseOf = new char[0x10000];
 
         /// <summary>The joining type of every code unit from U+0600 on, looked up once.</summary>
         public readonly byte[] JoiningType = new byte[0x10000 - 0x600];
@@ -43,7 +43,8 @@ internal static class ArabicJoining
         for (int i = 0; i < text.Length; i++)
         {
             var c = text[i];
-            var b = data.BaseOf.TryGetValue(c, out var found) ? found : c;
+            var found = data.BaseOf[c];
+            var b = found != 0 ? found : c;
             bases[i] = b;
             types[i] = TypeOf(data, b);
             any |= types[i] is DualJoining or RightJoining or LeftJoining;
@@ -123,7 +124,7 @@ internal static class ArabicJoining
                 var b = letter[0];
                 if (!tables.Forms.TryGetValue(b, out var forms)) tables.Forms[b] = forms = new char[4];
                 if (forms[slot] == 0) forms[slot] = form;
-                tables.BaseOf.TryAdd(form, b);
+                if (tables.BaseOf[form] == 0) tables.BaseOf[form] = b;
             }
         }
         return tables;
