@@ -88,6 +88,8 @@ internal sealed class GltfReader
         catch (Exception e) when (e is SharpGLTF.Validation.ModelException or JsonException or InvalidDataException or FormatException
             or ArgumentException or InvalidOperationException or NotSupportedException or IndexOutOfRangeException or OverflowException or IOException)
         {
+            // What the file names but is not there comes back from SharpGLTF wrapped: pass it on as it was said.
+            if (Inner(e) is ModelFormatException named) throw named;
             throw Bad("not a glTF 2.0 model this engine reads: " + Inner(e).Message);
         }
         return Build();

@@ -178,5 +178,24 @@ public class ModelSampleTests
         var e = Assert.Throws<ModelFormatException>(() => Load(file));
         Assert.Contains($"model '{file}'", e.Message);
         Assert.Contains(reason, e.Message);
+        // A bundle's model asset that needs one loads as no model, with the reason kept and logged.
+        var asset = new Skeinwork.Engine.Content.ModelAsset(file, File.ReadAllBytes(Path.Combine(Folder, file)));
+        Assert.Null(asset.Model);
+        Assert.Contains(reason, asset.Error);
+    }
+
+    [Fact]
+    public void A_ktx2_texture_with_a_png_fallback_draws_the_png()
+    {
+        if (!ImageCodec.IsInstalled) ImageCodec.Current = new ManagedImageCodec();
+        var gltf = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Folder, "TextureTransform.gltf")))!;
+        gltf["extensionsUsed"] = new System.Text.Json.Nodes.JsonArray("KHR_texture_transform", "KHR_texture_basisu");
+        gltf.AsObject().Remove("extensionsRequired");
+        gltf["images"]!.AsArray().Add(new System.Text.Json.Nodes.JsonObject { ["uri"] = "cube.ktx2", ["mimeType"] = "image/ktx2" });
+        gltf["textures"]![0]!["extensions"] = System.Text.Json.Nodes.JsonNode.Parse("{\"KHR_texture_basisu\":{\"source\":1}}");
+        // A KTX2 file's identifier and an empty header: the engine never decodes it.
+        var ktx2 = new byte[] { 0xAB, 0x4B, 0x54, 0x58, 0x20, 0x32, 0x30, 0xBB, 0x0D, 0x0A, 0x1A, 0x0A }.Concat(new byte[68]).ToArray();
+        var model = ModelLoader.Load("fallback.gltf", System.Text.Encoding.UTF8.GetBytes(gltf.ToJsonString()), n => n == "cube.ktx2" ? ktx2 : File.ReadAllBytes(Path.Combine(Folder, n)));
+        Assert.Equal((4, 4), (model.Materials[0].MainTexture!.Width, model.Materials[0].MainTexture!.Height));
     }
 }
