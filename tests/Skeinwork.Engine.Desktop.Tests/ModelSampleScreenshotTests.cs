@@ -32,7 +32,7 @@ public class ModelSampleScreenshotTests
     {
         if (!ImageCodec.IsInstalled) ImageCodec.Current = new RaylibImageCodec();
         var problems = new List<string>();
-        foreach (var file in new[] { "cube.gltf", "Fox.glb", "SimpleSkin.gltf", "TwoSkins.gltf", "SimpleMorph.gltf", "NodeAnimation.gltf",
+        foreach (var file in new[] { "Box.gltf", "cube.gltf", "Fox.glb", "SimpleSkin.gltf", "TwoSkins.gltf", "SimpleMorph.gltf", "NodeAnimation.gltf",
             "BoxVertexColors.gltf", "StripsAndFans.gltf", "SimpleSparseAccessor.gltf", "TextureTransform.gltf" })
         {
             var model = Load(file);

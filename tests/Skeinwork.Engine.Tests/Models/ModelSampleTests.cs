@@ -27,6 +27,7 @@ public class ModelSampleTests
     /// <summary>The samples that load: file, and whether they move (skins, node animations, animated morph weights).</summary>
     public static TheoryData<string, bool> Loadable => new()
     {
+        { "Box.gltf", false },
         { "cube.gltf", false },
         { "Fox.glb", true },
         { "SimpleSkin.gltf", true },
