@@ -158,7 +158,7 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Contains("TRACE", File.ReadAllText(Path.Combine(_dir, "dump.txt")));
         Assert.Contains("hot", File.ReadAllText(Path.Combine(_dir, "p.txt")));
         Assert.StartsWith("false\t", output);
-        Assert.Contains("among LuaJIT's tool modules", output);
+        Assert.Contains("no file 'jit/nosuch'", output);
     }
 
 }

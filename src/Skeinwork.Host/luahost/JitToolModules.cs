@@ -1,46 +1,50 @@
-using Skeinwork.Lua;
+using Skeinwork.Engine.Logging;
 
 namespace Skeinwork.LuaHost;
 
 /// <summary>
-/// Lets development hosts require LuaJIT's own tool modules (jit.v, jit.p, jit.dump, jit.bc and the tables they
-/// read) from the folder the LuaJIT package installs them in, which LuaJIT's own search path names. The host's
-/// script searcher reads only the game's folders, so without this the profiler and trace tools are out of reach.
-/// Only modules named "jit.*" are looked for there; players' clients never install it. All of it is Lua, with no
-/// calls into the host, so a start does no more managed work than before.
+/// Finds LuaJIT's own tool modules (jit.v, jit.p, jit.dump, jit.bc and the tables they read) in the folder the
+/// LuaJIT package installs them in, for development hosts: the host's script searcher reads only the game's folders,
+/// so without this the profiler and trace tools are out of reach. Only names "jit/NAME" are looked for, on the first
+/// require of one, so a start does no more work than before.
 /// </summary>
 public static class JitToolModules
 {
-    private const string Holder = "__skeinwork_jit_tools";
+    private static readonly string[] Roots = { "/usr/local/share", "/usr/share" };
+    private static readonly Lazy<IReadOnlyList<string>> Found = new(Folders);
 
-    /// <summary>
-    /// Makes the searcher with the state's own file functions; call before the state's libraries are limited, then
-    /// <see cref="Install"/>.
-    /// </summary>
-    public static void Prepare(LuaState lua) => lua.DoString($$"""
-        local open, loadstring, searchpath, gmatch, concat = io.open, loadstring, package.searchpath, string.gmatch, table.concat
-        local dirs = {}
-        for entry in gmatch(package.path, '[^;]+') do
-          if entry:find('/luajit%-[%w.%-]+/%?%.lua$') then dirs[#dirs + 1] = entry end
-        end
-        if #dirs == 0 then dirs = { '/usr/local/share/luajit-2.1/?.lua', '/usr/share/luajit-2.1/?.lua' } end
-        local path = concat(dirs, ';')
-        {{Holder}} = function(name)
-          if type(name) ~= 'string' or not name:match('^jit%.[%w_]+$') then return nil end
-          local file = searchpath(name, path)
-          if file == nil then
-            return "\n\tno file '" .. name:gsub('%.', '/') .. ".lua' among LuaJIT's tool modules (" .. path .. "; install the luajit package)"
-          end
-          local f = assert(open(file, 'rb'))
-          local source = f:read('*a')
-          f:close()
-          local chunk, err = loadstring(source, '@' .. file)
-          if chunk == nil then error("error loading module '" .. name .. "': " .. err, 2) end
-          return chunk
-        end
-        """, "=jit tools");
+    /// <summary>The folders holding a "jit" folder of tool modules, the newest LuaJIT first.</summary>
+    public static IReadOnlyList<string> Folders()
+    {
+        var found = new List<string>();
+        foreach (var root in Roots)
+        {
+            if (!Directory.Exists(root)) continue;
+            try
+            {
+                found.AddRange(Directory.GetDirectories(root, "luajit-*")
+                    .Where(d => File.Exists(Path.Combine(d, "jit", "vmdef.lua")))
+                    .OrderByDescending(d => d, StringComparer.Ordinal));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"LuaJIT's tool modules: cannot list {root}: {e.Message}");
+            }
+        }
+        if (found.Count == 0) Log.Warning("LuaJIT's tool modules (jit.v, jit.p, jit.dump) were not found; install the luajit package to use them");
+        return found;
+    }
 
-    /// <summary>Adds the searcher made by <see cref="Prepare"/> after the script searcher.</summary>
-    public static void Install(LuaState lua) =>
-        lua.DoString($"table.insert(package.loaders, 3, {Holder}); {Holder} = nil", "=jit tools");
+    /// <summary>The file of the tool module a script requires as "jit.NAME" (asked for as "jit/NAME"), or null.</summary>
+    public static string? Find(string name)
+    {
+        var parts = name.Split('/');
+        if (parts.Length != 2 || parts[0] != "jit" || parts[1].Length == 0 || !parts[1].All(c => char.IsAsciiLetterOrDigit(c) || c == '_')) return null;
+        foreach (var folder in Found.Value)
+        {
+            var path = Path.Combine(folder, "jit", parts[1] + ".lua");
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
 }

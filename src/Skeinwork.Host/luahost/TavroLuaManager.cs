@@ -57,7 +57,7 @@ public class TavroLuaManager : Manager
 
     private void CreateState()
     {
-        loader = new LuaLoader();
+        loader = new LuaLoader { ReadsJitToolModules = DeveloperTools };
         lua = new LuaState(loader);
         // Downloaded scripts get the modules the host names, not LuaJIT's foreign-function access to any native code.
         lua.DoString("package.loaded.ffi = nil; package.preload.ffi = nil; ffi = nil", "=host");
@@ -66,9 +66,7 @@ public class TavroLuaManager : Manager
         HostBindings.Register(lua);
         Registering?.Invoke(lua);
         lua.WaitScheduler = new LuaTaskScheduler(this);
-        if (DeveloperTools) JitToolModules.Prepare(lua);
         if (!FullLibraries) ScriptSandbox.Apply(lua);
-        if (DeveloperTools) JitToolModules.Install(lua);
         SeedRandom(lua);
     }
 
