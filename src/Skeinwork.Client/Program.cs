@@ -70,6 +70,7 @@ using (window)
         try
         {
             dev = new DevelopmentLoop(options.DevelopmentSource);
+            Skeinwork.LuaHost.TavroLuaManager.DeveloperTools = true;
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
         {

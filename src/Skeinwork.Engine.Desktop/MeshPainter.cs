@@ -23,14 +23,17 @@ internal sealed unsafe class MeshPainter : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -40,6 +43,7 @@ internal sealed unsafe class MeshPainter : IDisposable
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -50,7 +54,8 @@ internal sealed unsafe class MeshPainter : IDisposable
         void main()
         {
             // Texture rows run from the top; the engine's texture coordinates from the bottom.
-            vec4 base = texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y)) * colDiffuse;
+            // Meshes without vertex colours get white here from the drawing layer.
+            vec4 base = texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y)) * colDiffuse * fragColor;
             vec3 c = base.rgb;
             if (lit == 1)
             {
@@ -192,6 +197,8 @@ internal sealed unsafe class MeshPainter : IDisposable
         m.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         m.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         m.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        bool colored = mesh.Colors.Length == mesh.VertexCount;
+        if (colored) m.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
         var positions = d.Positions ?? mesh.Vertices;
         var normals = d.Normals is { Length: > 0 } ? d.Normals : mesh.Normals;
         for (int i = 0; i < n; i++)
@@ -208,6 +215,14 @@ internal sealed unsafe class MeshPainter : IDisposable
             var t = mesh.TexCoords.Length > src ? mesh.TexCoords[src] : Vector2.Zero;
             m.TexCoords[i * 2] = t.X;
             m.TexCoords[i * 2 + 1] = t.Y;
+            if (colored)
+            {
+                var c = mesh.Colors[src];
+                m.Colors[i * 4] = ToByte(c.X);
+                m.Colors[i * 4 + 1] = ToByte(c.Y);
+                m.Colors[i * 4 + 2] = ToByte(c.Z);
+                m.Colors[i * 4 + 3] = ToByte(c.W);
+            }
         }
         if (!gpu.Expanded)
         {
@@ -221,6 +236,8 @@ internal sealed unsafe class MeshPainter : IDisposable
         _all.Add(gpu);
         return gpu;
     }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 
     private static void Refresh(GpuMesh gpu, Vector3[] positions, Vector3[]? normals)
     {

@@ -48,6 +48,9 @@ public sealed class ScriptRunner
     {
         _world.FollowApplication();
         TavroLuaManager.FullLibraries = true;
+        TavroLuaManager.DeveloperTools = true;
+        // No window here: images decode in managed code, so texture and avatar code can be tried headless.
+        if (!Engine.Rendering.ImageCodec.IsInstalled) Engine.Rendering.ImageCodec.Current = new Engine.Rendering.ManagedImageCodec();
         // The client's settings (the script key among them) and the host's component kinds, as the client has them.
         Startup.FirstScene.Prepare();
         _ = new SceneObject(_world, "GameManager");

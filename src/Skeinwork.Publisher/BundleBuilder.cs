@@ -15,7 +15,8 @@ public static class BundleBuilder
     public const string DependencySuffix = ".assets";
 
     /// <exception cref="FormatException">The source (or one of its dependencies) is not a valid asset; the message names the file.</exception>
-    public static byte[] Build(string sourceFile, string key)
+    /// <param name="warnings">Receives what publishes but should be mended, each line naming the file.</param>
+    public static byte[] Build(string sourceFile, string key, ICollection<string>? warnings = null)
     {
         var writer = new BundleWriter();
         var name = Path.GetFileNameWithoutExtension(sourceFile);
@@ -27,8 +28,15 @@ public static class BundleBuilder
             var deps = Path.Combine(Path.GetDirectoryName(sourceFile)!, name + DependencySuffix);
             if (Directory.Exists(deps))
             {
+                var satellites = Directory.GetFiles(deps, "*.gltf").SelectMany(GltfSatellites.Of).ToHashSet(StringComparer.Ordinal);
                 foreach (var dep in Directory.GetFiles(deps).Where(f => !Path.GetFileName(f).StartsWith('.')).OrderBy(f => f, StringComparer.Ordinal))
                 {
+                    if (satellites.Contains(Path.GetFullPath(dep)))
+                    {
+                        // A model's buffers and images go in with the model.
+                        if (BundleKinds.FromExtension(dep) == AssetKind.Texture) held.Add((Path.GetFileNameWithoutExtension(dep), "texture"));
+                        if (BundleKinds.FromExtension(dep) is null or AssetKind.Texture) continue;
+                    }
                     var depKind = BundleKinds.FromExtension(dep) ?? throw new FormatException($"{dep}: unknown bundle source kind; known: {BundleKinds.Known}");
                     var depName = Path.GetFileNameWithoutExtension(dep);
                     if (depName == name && depKind == kind) throw new FormatException($"{dep}: has the name of the template that holds it");
@@ -43,16 +51,46 @@ public static class BundleBuilder
                     held.Add((depName, depKind.ToString().ToLowerInvariant()));
                 }
             }
-            CheckTemplate(sourceFile, held);
+            CheckTemplate(sourceFile, held, warnings);
         }
         return Mp3.ABWav(writer.ToBytes(), key);
     }
 
-    private static void CheckTemplate(string file, IReadOnlySet<(string, string)> assets)
+    private static void CheckTemplate(string file, IReadOnlySet<(string, string)> assets, ICollection<string>? warnings)
     {
         using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        var problems = TemplateCheck.ForRegisteredKinds.Check(file, doc.RootElement, assets);
+        var found = new List<string>();
+        var problems = TemplateCheck.ForRegisteredKinds.Check(file, doc.RootElement, assets, found);
+        if (warnings != null)
+            lock (warnings)
+                foreach (var w in found) warnings.Add(w);
         if (problems.Count > 0) throw new PublishException(problems.ToList());
+    }
+
+    // The client finds a model's buffers and images by their names without extension: buffers as raw text assets,
+    // images as textures (unless the bundle holds a texture of that name already).
+    private static void AddSatellites(BundleWriter writer, string file)
+    {
+        foreach (var satellite in GltfSatellites.Of(file))
+        {
+            var stem = Path.GetFileNameWithoutExtension(satellite);
+            var kind = BundleKinds.FromExtension(satellite) == AssetKind.Texture ? AssetKind.Texture : AssetKind.Text;
+            if (writer.Holds(stem, kind)) continue;
+            var bytes = File.ReadAllBytes(satellite);
+            try
+            {
+                if (kind == AssetKind.Texture)
+                {
+                    _ = ImageCheck.Check(bytes);
+                    writer.AddTexture(stem, bytes);
+                }
+                else writer.Add(stem, AssetKind.Text, bytes, TextAsset.RawExtension);
+            }
+            catch (ArgumentException e)
+            {
+                throw new FormatException($"{file}: its file {Path.GetFileName(satellite)}: {e.Message}", e);
+            }
+        }
     }
 
     private static void Add(BundleWriter writer, string name, AssetKind kind, string file)
@@ -85,6 +123,7 @@ public static class BundleBuilder
                         return File.Exists(p) ? File.ReadAllBytes(p) : null;
                     });
                     writer.Add(name, AssetKind.Model, data, Path.GetExtension(file).TrimStart('.').ToLowerInvariant());
+                    AddSatellites(writer, file);
                     break;
                 case AssetKind.Shader:
                     _ = ShaderAsset.Parse(name, data);

@@ -149,6 +149,8 @@ public sealed class ContentPublisher
             {
                 problems.AddRange(e.Problems);
             }
+            foreach (var w in builder.Warnings.Distinct().Order(StringComparer.Ordinal)) _progress.WriteLine("warning: " + w);
+            builder.Warnings.Clear();
         }
         if (problems.Count > 0) throw new PublishException(problems.Distinct().ToList());
 

@@ -21,6 +21,7 @@ public sealed class TemplateCheck
     private readonly JsonSchema _schema;
     private readonly Dictionary<string, string> _kindOf = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Kind, string Field), string> _assetFields = new();
+    private readonly Dictionary<string, Dictionary<string, string>> _spellingOf = new(StringComparer.Ordinal);
 
     public TemplateCheck(JsonObject schema)
     {
@@ -31,8 +32,11 @@ public sealed class TemplateCheck
         {
             var target = c!["then"]!["$ref"]!.GetValue<string>()["#/$defs/kind.".Length..];
             foreach (var n in c["if"]!["properties"]!["type"]!["enum"]!.AsArray()) _kindOf[n!.GetValue<string>()] = target;
+            var spelling = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            _spellingOf[target] = spelling;
             foreach (var (field, value) in defs["kind." + target]!["properties"]!.AsObject())
             {
+                if (field != "type") spelling.TryAdd(field, field);
                 if (value is JsonObject o && o[TemplateSchema.AssetKeyword] is { } asset) _assetFields[(target, field)] = asset.GetValue<string>();
             }
         }
@@ -43,9 +47,15 @@ public sealed class TemplateCheck
 
     /// <summary>Every problem of the template, each naming the file, the object and the field or kind.</summary>
     /// <param name="assets">The bundle's other assets: name and kind (texture, audio, text, material, template).</param>
-    public IReadOnlyList<string> Check(string file, JsonElement root, IReadOnlySet<(string Name, string Kind)> assets)
+    /// <param name="warnings">
+    /// Receives what the client reads but authors should mend: a field name in another case than its own (the client
+    /// matches field names in any case) names the canonical spelling.
+    /// </param>
+    public IReadOnlyList<string> Check(string file, JsonElement root, IReadOnlySet<(string Name, string Kind)> assets, ICollection<string>? warnings = null)
     {
         var problems = new List<string>();
+        using var normalized = Normalize(file, root, warnings);
+        root = normalized?.RootElement ?? root;
         Walk(file, root, "", assets, problems);
         if (problems.Count > 0) return problems;
         var result = _schema.Evaluate(root, new EvaluationOptions { OutputFormat = OutputFormat.List });
@@ -125,6 +135,49 @@ public sealed class TemplateCheck
         }
         if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
             foreach (var child in children.EnumerateArray()) Walk(file, child, here, assets, problems);
+    }
+
+    // The template with every component field spelled as its kind spells it, or null when all already are.
+    private JsonDocument? Normalize(string file, JsonElement root, ICollection<string>? warnings)
+    {
+        if (JsonNode.Parse(root.GetRawText()) is not JsonObject top) return null;
+        bool changed = false;
+        void Visit(JsonObject node, string path)
+        {
+            var name = node["name"] is JsonValue nv && nv.TryGetValue(out string? s) ? s : "(unnamed)";
+            var here = path.Length == 0 ? name : path + "/" + name;
+            if (node["components"] is JsonArray components)
+            {
+                for (int i = 0; i < components.Count; i++)
+                {
+                    if (components[i] is not JsonObject c || c["type"] is not JsonValue tv || !tv.TryGetValue(out string? kindName)) continue;
+                    if (!_kindOf.TryGetValue(kindName, out var kind) || !_spellingOf.TryGetValue(kind, out var spelling)) continue;
+                    if (!c.Any(p => p.Key != "type" && spelling.TryGetValue(p.Key, out var canon) && canon != p.Key)) continue;
+                    var fixedUp = new JsonObject();
+                    foreach (var (key, value) in c.ToList())
+                    {
+                        var canonical = key != "type" && spelling.TryGetValue(key, out var canon) ? canon : key;
+                        if (canonical != key)
+                            warnings?.Add($"{file}: object '{here}', {kindName}.{key} is read as the field \"{canonical}\"; spell it \"{canonical}\"");
+                        if (fixedUp.ContainsKey(canonical))
+                        {
+                            // The client sets the field from each spelling in turn: the last one given stays.
+                            warnings?.Add($"{file}: object '{here}', {kindName} gives the field \"{canonical}\" more than once; the last one is used");
+                            fixedUp.Remove(canonical);
+                        }
+                        c.Remove(key);
+                        fixedUp[canonical] = value;
+                    }
+                    components[i] = fixedUp;
+                    changed = true;
+                }
+            }
+            if (node["children"] is JsonArray children)
+                foreach (var child in children)
+                    if (child is JsonObject o) Visit(o, here);
+        }
+        Visit(top, "");
+        return changed ? JsonDocument.Parse(top.ToJsonString()) : null;
     }
 
     private static string Where(string pointer) => pointer.Length == 0 ? "the root object" : pointer;

@@ -22,6 +22,9 @@ public sealed class UnitBuilder
     private readonly bool _encrypt;
     private readonly bool _sourceSet;
 
+    /// <summary>What the builds so far published but the author should mend, each line naming its file.</summary>
+    public List<string> Warnings { get; } = new();
+
     public UnitBuilder(ScriptCompiler compiler, string key, bool encrypt, bool include32BitSet = false)
     {
         _compiler = compiler;
@@ -108,8 +111,12 @@ public sealed class UnitBuilder
     private void CollectBundles(UnitSource unit, List<(string, string, Func<byte[]>)> jobs, ConcurrentBag<string> problems)
     {
         var root = Path.Combine(unit.Folder, ContentSource.BundlesFolder);
+        // The buffers a ".gltf" names travel inside its bundle; its images are published as textures too.
+        var satellites = GltfSatellites.Below(root, out var satelliteProblems);
+        foreach (var p in satelliteProblems) problems.Add(p);
         foreach (var (file, rel) in Walk(root))
         {
+            if (satellites.Contains(Path.GetFullPath(file)) && BundleKinds.FromExtension(file) == null) continue;
             // Files in a template's dependency folder travel inside that template's bundle.
             var dir = Path.GetDirectoryName(file)!;
             if (dir.EndsWith(BundleBuilder.DependencySuffix, StringComparison.Ordinal))
@@ -125,7 +132,7 @@ public sealed class UnitBuilder
                 continue;
             }
             var bundle = rel[..^Path.GetExtension(rel).Length] + ".orbpack";
-            jobs.Add((bundle, file, () => BundleBuilder.Build(file, _key)));
+            jobs.Add((bundle, file, () => BundleBuilder.Build(file, _key, Warnings)));
         }
     }
 

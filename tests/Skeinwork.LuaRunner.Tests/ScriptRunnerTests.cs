@@ -126,4 +126,54 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.True(luacCode == 0, luacErr);
         Assert.Equal("", luacOut);
     }
+    [Fact]
+    public void Scripts_decode_png_and_jpeg_images_without_a_window()
+    {
+        // A 3x2 RGBA PNG, and a JPEG from the engine's own encoder.
+        File.WriteAllBytes(Path.Combine(_dir, "a.png"), Convert.FromBase64String(
+            "iVBORw0KGgoAAAANSUhEUgAAAAMAAAACCAYAAACddGYaAAAAH0lEQVR4nGP4z8DwHwwZ/v9n4BKR0zCycQuISsmrAAB/4AkHggsL2QAAAABJRU5ErkJggg=="));
+        var pixels = new byte[16 * 8 * 4];
+        for (int i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 3]) = (200, 255);
+        File.WriteAllBytes(Path.Combine(_dir, "b.jpg"), Engine.Rendering.JpegEncoder.Encode(new Engine.Rendering.DecodedImage(16, 8, pixels)));
+        var (code, output, err) = Run("""
+            local function bytes(name) local f = assert(io.open(name, 'rb')); local s = f:read('*a'); f:close(); return s end
+            local dir = arg[1]
+            for _, name in ipairs({ 'a.png', 'b.jpg' }) do
+              local t = Texture.Decode(name, bytes(dir .. '/' .. name))
+              print(name, t.width, t.height)
+            end
+            print(pcall(Texture.Decode, 'junk', 'not an image at all'))
+            """, _dir);
+        Assert.True(code == 0, err);
+        var lines = output.Split('\n');
+        Assert.Equal("a.png\t3\t2", lines[0]);
+        Assert.Equal("b.jpg\t16\t8", lines[1]);
+        Assert.StartsWith("false\t", lines[2]);
+        Assert.Contains("not an image", lines[2]);
+        Assert.DoesNotContain("no image codec", output + err);
+    }
+    [Fact]
+    public void LuaJITs_tool_modules_can_be_required_and_trace_profile_and_dump()
+    {
+        var (code, output, err) = Run("""
+            local dir = arg[1]
+            local function hot() local s = 0 for i = 1, 200000 do s = s + i % 7 end return s end
+            local v = require 'jit.v'
+            v.on(dir .. '/v.txt'); hot(); v.off()
+            local dump = require 'jit.dump'
+            jit.flush(); dump.on('t', dir .. '/dump.txt'); hot(); dump.off()
+            local p = require 'jit.p'
+            p.start('f', dir .. '/p.txt')
+            local t = os.clock() while os.clock() - t < 0.3 do hot() end
+            p.stop()
+            print(pcall(require, 'jit.nosuch'))
+            """, _dir);
+        Assert.True(code == 0, err);
+        Assert.Contains("[TRACE", File.ReadAllText(Path.Combine(_dir, "v.txt")));
+        Assert.Contains("TRACE", File.ReadAllText(Path.Combine(_dir, "dump.txt")));
+        Assert.Contains("hot", File.ReadAllText(Path.Combine(_dir, "p.txt")));
+        Assert.StartsWith("false\t", output);
+        Assert.Contains("no file 'jit/nosuch'", output);
+    }
+
 }

@@ -225,6 +225,9 @@ public sealed class PublishTests : IDisposable
         { "hall/bundles/ui/Field.json", "{ \"name\": \"Field\", \"components\": [ { \"type\": \"UILabel\", \"txet\": \"hi\", \"fontSize\": 20 } ] }", "at /components/0: no field \"txet\"" },
         { "hall/bundles/ui/Shape.json", "{ \"name\": \"Shape\", \"components\": [ { \"type\": \"Label\", \"fontSize\": \"large\" } ] }", "at /components/0/fontSize" },
         // A vector given as an array, beside the fault, is not reported for failing the object form.
+        // A field in another case is the same field: its value is checked all the same.
+        { "hall/bundles/ui/Cased.json", "{ \"name\": \"Cased\", \"components\": [ { \"type\": \"UILabel\", \"FontSize\": \"big\" } ] }", "at /components/0/fontSize" },
+        { "hall/bundles/ui/CasedArt.json", "{ \"name\": \"CasedArt\", \"components\": [ { \"type\": \"UISprite\", \"Texture\": \"missing_art\" } ] }", "UISprite.texture names the texture \"missing_art\"" },
         { "hall/bundles/ui/Placed.json", "{ \"name\": \"Placed\", \"children\": [ { \"name\": \"Tag\", \"position\": [0, -80, 0], \"components\": [ { \"type\": \"UILabel\", \"fontSize\": \"big\" } ] } ] }", "at /children/0/components/0/fontSize" },
     };
 
@@ -263,6 +266,25 @@ public sealed class PublishTests : IDisposable
             Assert.Equal(Old, File.GetLastWriteTimeUtc(Path.Combine(_f.Output, p)));
         }
         Assert.Empty(Directory.GetDirectories(_f.Root, ".out.staging-*"));
+    }
+
+    [Fact]
+    public void Field_names_in_another_case_publish_with_a_warning_naming_their_spelling()
+    {
+        _f.WriteSmallSource();
+        _f.Write("hall/bundles/ui/Sized.json", """
+            { "name": "Sized", "children": [ { "name": "Tag", "components": [
+              { "type": "UILabel", "Text": "hi", "FONTSIZE": 20, "Width": 120, "width": 130 } ] } ] }
+            """);
+        var progress = new StringWriter();
+        _f.Publish(progress: progress);
+        var warnings = progress.ToString().Split('\n').Where(l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains("Sized.json")).ToList();
+        Assert.Contains(warnings, w => w.Contains("object 'Sized/Tag', UILabel.Text is read as the field \"text\""));
+        Assert.Contains(warnings, w => w.Contains("UILabel.FONTSIZE is read as the field \"fontSize\""));
+        Assert.Contains(warnings, w => w.Contains("UILabel.Width is read as the field \"width\""));
+        Assert.Contains(warnings, w => w.Contains("gives the field \"width\" more than once; the last one is used"));
+        Assert.Equal(4, warnings.Count);
+        Assert.Equal("Tag", Bundle("ui/Sized.orbpack").LoadAsset<ObjectTemplate>("Sized")!.Root.Children.Single().Name);
     }
 
     [Fact]
@@ -338,5 +360,51 @@ public sealed class PublishTests : IDisposable
             Assert.DoesNotContain(warnings, w => w.Contains("'die.glb'", StringComparison.Ordinal));
             Assert.Contains(warnings, w => w.Contains("'bad.glb'", StringComparison.Ordinal) && w.Contains("CRC", StringComparison.Ordinal));
         }
+    }
+
+    [Fact]
+    public void A_gltf_with_its_bin_and_image_beside_it_publishes_as_one_model_and_a_draco_one_is_refused_by_name()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Skeinwork.slnx"))) dir = Path.GetDirectoryName(dir)!;
+        var samples = Path.Combine(dir, "tests/Skeinwork.Engine.Tests/Models/Samples");
+        _f.WriteSmallSource();
+        // The cube as tools export it: its JSON, its buffer and, here, a texture it names.
+        var gltf = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(samples, "cube.gltf")))!;
+        gltf["images"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject { ["uri"] = "cube%20skin.png" });
+        gltf["textures"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject { ["source"] = 0 });
+        gltf["materials"]![0]!["pbrMetallicRoughness"]!["baseColorTexture"] = new System.Text.Json.Nodes.JsonObject { ["index"] = 0 };
+        _f.Write("hall/bundles/models/cube.gltf", gltf.ToJsonString());
+        _f.Write("hall/bundles/models/cube.bin", File.ReadAllBytes(Path.Combine(samples, "cube.bin")));
+        _f.Write("hall/bundles/models/cube skin.png", Media.Png(4, 4, 7));
+        _f.Publish();
+
+        // Read back as the client reads it, its image decoded.
+        var codec = Skeinwork.Engine.Rendering.ImageCodec.Current;
+        Skeinwork.Engine.Rendering.ImageCodec.Current = new Skeinwork.Engine.Rendering.ManagedImageCodec();
+        try
+        {
+            var model = Bundle("models/cube.orbpack").LoadAsset<ModelAsset>("cube")!;
+            Assert.Null(model.Error);
+            Assert.Equal(24, model.Model!.Meshes.Single().VertexCount);
+            Assert.Equal(4, model.Model.Materials[0].MainTexture!.Width);
+        }
+        finally
+        {
+            Skeinwork.Engine.Rendering.ImageCodec.Current = codec;
+        }
+        // The buffer travels inside the model's bundle, not as a bundle of its own; the image is a texture as well.
+        Assert.Equal(new[] { "cube skin.orbpack", "cube.orbpack" }, Directory.GetFiles(Path.Combine(_f.Platform, "models")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+
+        // A buffer no model names is still of no known kind; a model that needs an extension the client lacks is refused.
+        _f.Write("hall/bundles/models/stray.bin", "x");
+        var stray = Assert.Single(Assert.Throws<PublishException>(() => _f.Publish()).Problems);
+        Assert.Contains("stray.bin: unknown bundle source kind", stray);
+        File.Delete(Path.Combine(_f.Source, "hall/bundles/models/stray.bin"));
+        _f.Write("hall/bundles/models/draco.gltf", File.ReadAllBytes(Path.Combine(samples, "BoxDraco.gltf")));
+        _f.Write("hall/bundles/models/Box0.bin", new byte[243]);
+        var draco = Assert.Single(Assert.Throws<PublishException>(() => _f.Publish()).Problems);
+        Assert.Contains("draco.gltf", draco);
+        Assert.Contains("requires the extension KHR_draco_mesh_compression (Draco-compressed geometry)", draco);
     }
 }

@@ -56,11 +56,12 @@ public sealed class AnimationClip
                 {
                     case CurveKind.Translation: pose.Translation[joint] = new Vector3(v.X, v.Y, v.Z); break;
                     case CurveKind.Rotation: pose.Rotation[joint] = Quaternion.Normalize(new Quaternion(v.X, v.Y, v.Z, v.W)); break;
+                    case CurveKind.Weight: pose.SetWeight(joint, c.Channel, v.X); break;
                     default: pose.Scale[joint] = new Vector3(v.X, v.Y, v.Z); break;
                 }
                 continue;
             }
-            if (root == null) continue;
+            if (root == null || c.Kind == CurveKind.Weight) continue;
             var t = c.Target.Length == 0 ? root : root.Find(c.Target);
             if (t == null) continue;
             switch (c.Kind)

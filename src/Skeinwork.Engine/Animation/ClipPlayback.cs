@@ -85,6 +85,8 @@ internal static class ClipPlayback
                     pose.Translation[j] = Vector3.Lerp(pose.Translation[j], temp.Translation[j], f);
                     pose.Scale[j] = Vector3.Lerp(pose.Scale[j], temp.Scale[j], f);
                     pose.Rotation[j] = Quaternion.Slerp(pose.Rotation[j], temp.Rotation[j], f);
+                    if (pose.Weights[j] is { } to && temp.Weights[j] is { } from)
+                        for (int k = 0; k < Math.Min(to.Length, from.Length); k++) to[k] += (from[k] - to[k]) * f;
                 }
             }
             skin.MarkPoseChanged();

@@ -6,4 +6,7 @@ public enum CurveKind
     Translation,
     Rotation,
     Scale,
+
+    /// <summary>The weight of one morph target (the curve's channel) of the joint's mesh, in x.</summary>
+    Weight,
 }

@@ -24,6 +24,9 @@ public sealed class JointCurve
 
     public CurveKind Kind { get; }
 
+    /// <summary>For a weight curve, which morph target of the joint's mesh it drives.</summary>
+    public int Channel { get; init; }
+
     public float[] Times { get; }
 
     public Vector4[] Values { get; }

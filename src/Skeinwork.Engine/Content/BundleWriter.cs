@@ -11,6 +11,8 @@ public sealed class BundleWriter
 
     public int Count => _assets.Count;
 
+    public bool Holds(string name, AssetKind kind) => _assets.Any(a => a.Name == name && a.Kind == kind);
+
     public BundleWriter Add(string name, AssetKind kind, byte[] data, string? extension = null)
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("an asset needs a name", nameof(name));

@@ -1,29 +1,61 @@
 using System.Numerics;
-using System.Text;
 using System.Text.Json;
+using SharpGLTF.Schema2;
 using Skeinwork.Engine.Animation;
 using Skeinwork.Engine.Logging;
 using Skeinwork.Engine.Rendering;
 using EngineColor = Skeinwork.Engine.Mathematics.Color;
+using GltfMaterial = SharpGLTF.Schema2.Material;
+using GltfMesh = SharpGLTF.Schema2.Mesh;
+using GltfTexture = SharpGLTF.Schema2.Texture;
+using Material = Skeinwork.Engine.Rendering.Material;
+using Texture = Skeinwork.Engine.Rendering.Texture;
 
 namespace Skeinwork.Engine.Models;
 
 /// <summary>
-/// Reads glTF 2.0 models (binary ".glb" or JSON ".gltf" with embedded or resolvable buffers): triangle meshes with
-/// normals, texture coordinates, base colours and textures, the first skin and its animations. Axes are mirrored
-/// into the engine's left-handed ones (x negated), as the drawing layer expects.
+/// Reads glTF 2.0 models (binary ".glb", or JSON ".gltf" with embedded or resolvable buffers and images) through
+/// SharpGLTF: triangle lists, strips and fans, sparse and quantized accessors, normals, texture coordinates (with
+/// their texture transform), vertex colours, base colours and textures, every skin, node animations, and morph
+/// targets with their animated weights. A model with skins or animations becomes a skeleton of the nodes that move:
+/// skin joints bind their vertices, a rigid mesh below an animated node follows that node, and a mesh whose morph
+/// weights are animated keeps its targets. Axes are mirrored into the engine's left-handed ones (x negated), as
+/// the drawing layer expects. Required extensions the engine cannot honour (compressed geometry, KTX2 or WebP
+/// textures without a fallback) refuse the model by name.
 /// </summary>
 internal sealed class GltfReader
 {
     private const uint GlbMagic = 0x46546C67;
     private const uint JsonChunk = 0x4E4F534A;
-    private const uint BinChunk = 0x004E4942;
+
+    /// <summary>Required extensions read (or safely drawn without: material and light extras are left out).</summary>
+    private static readonly HashSet<string> Understood = new(StringComparer.Ordinal)
+    {
+        "KHR_texture_transform", "KHR_mesh_quantization", "KHR_materials_unlit", "KHR_materials_emissive_strength",
+        "KHR_materials_ior", "KHR_materials_specular", "KHR_materials_clearcoat", "KHR_materials_sheen",
+        "KHR_materials_transmission", "KHR_materials_volume", "KHR_materials_iridescence", "KHR_materials_anisotropy",
+        "KHR_materials_dispersion", "KHR_materials_pbrSpecularGlossiness", "KHR_lights_punctual", "KHR_materials_variants",
+        "EXT_mesh_gpu_instancing",
+    };
+
+    private static readonly Dictionary<string, string> Refused = new(StringComparer.Ordinal)
+    {
+        ["KHR_draco_mesh_compression"] = "Draco-compressed geometry",
+        ["EXT_meshopt_compression"] = "meshopt-compressed geometry",
+        ["KHR_meshopt_compression"] = "meshopt-compressed geometry",
+        ["KHR_texture_basisu"] = "KTX2 (Basis Universal) textures without a PNG or JPEG fallback",
+        ["EXT_texture_webp"] = "WebP textures without a PNG or JPEG fallback",
+        ["EXT_texture_avif"] = "AVIF textures without a PNG or JPEG fallback",
+    };
+
+    // Stands in for an image file the model names but that is not there, so the rest of the model still loads.
+    private static readonly byte[] MissingImage = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR4nGP4//8/AwAI/AL+hc2rNAAAAABJRU5ErkJggg==");
 
     private readonly string _name;
     private readonly Func<string, byte[]?>? _resolve;
-    private readonly List<byte[]> _buffers = new();
-    private JsonElement _root;
-    private byte[]? _glbBin;
+    private readonly Dictionary<int, Texture?> _textures = new();
+    private ModelRoot _root = null!;
 
     private GltfReader(string name, Func<string, byte[]?>? resolve)
     {
@@ -41,27 +73,47 @@ internal sealed class GltfReader
 
     private Model Parse(byte[] data)
     {
-        ReadOnlyMemory<byte> json;
-        if (data.Length >= 12 && BitConverter.ToUInt32(data, 0) == GlbMagic)
+        CheckHeader(data);
+        var context = ReadContext.Create(Satellite);
+        context.Validation = SharpGLTF.Validation.ValidationMode.TryFix;
+        try
         {
-            uint version = BitConverter.ToUInt32(data, 4);
-            if (version != 2) throw Bad($"binary glTF version {version} is not 2");
-            int length = (int)Math.Min(BitConverter.ToUInt32(data, 8), (uint)data.Length);
-            int at = 12;
-            json = default;
-            while (at + 8 <= length)
-            {
-                int chunkLength = BitConverter.ToInt32(data, at);
-                uint type = BitConverter.ToUInt32(data, at + 4);
-                if (chunkLength < 0 || at + 8 + chunkLength > length) throw Bad("a chunk runs past the end of the file");
-                if (type == JsonChunk) json = data.AsMemory(at + 8, chunkLength);
-                else if (type == BinChunk) _glbBin = data.AsSpan(at + 8, chunkLength).ToArray();
-                at += 8 + ((chunkLength + 3) & ~3);
-            }
-            if (json.IsEmpty) throw Bad("the binary file has no JSON chunk");
+            using var stream = new MemoryStream(data, writable: false);
+            _root = context.ReadSchema2(stream);
         }
-        else json = data;
+        catch (ModelFormatException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is SharpGLTF.Validation.ModelException or JsonException or InvalidDataException or FormatException
+            or ArgumentException or InvalidOperationException or NotSupportedException or IndexOutOfRangeException or OverflowException or IOException)
+        {
+            // What the file names but is not there comes back from SharpGLTF wrapped: pass it on as it was said.
+            if (Inner(e) is ModelFormatException named) throw named;
+            throw Bad("not a glTF 2.0 model this engine reads: " + Inner(e).Message);
+        }
+        return Build();
+    }
 
+    private static Exception Inner(Exception e)
+    {
+        while (e.InnerException != null && e is not ModelFormatException) e = e.InnerException;
+        return e;
+    }
+
+    /// <summary>The version and the required extensions, read before anything else so a refusal names them.</summary>
+    private void CheckHeader(byte[] data)
+    {
+        ReadOnlyMemory<byte> json = data;
+        if (data.Length >= 4 && BitConverter.ToUInt32(data, 0) == GlbMagic)
+        {
+            if (data.Length < 20) throw Bad("the binary file is cut short");
+            uint version = BitConverter.ToUInt32(data, 4);
+            if (version != 2) throw Bad($"binary glTF version {version} is not supported; export the model as glTF 2.0");
+            int length = BitConverter.ToInt32(data, 12);
+            if (BitConverter.ToUInt32(data, 16) != JsonChunk || length < 0 || 20L + length > data.Length) throw Bad("the binary file has no whole JSON chunk");
+            json = data.AsMemory(20, length);
+        }
         JsonDocument doc;
         try
         {
@@ -73,443 +125,455 @@ internal sealed class GltfReader
         }
         using (doc)
         {
-            _root = doc.RootElement;
-            if (_root.ValueKind != JsonValueKind.Object || !_root.TryGetProperty("asset", out var asset))
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("asset", out var asset) || asset.ValueKind != JsonValueKind.Object)
                 throw Bad("not glTF: no \"asset\" object");
-            var version = asset.TryGetProperty("version", out var v) ? v.GetString() : null;
-            if (version == null || !version.StartsWith("2.")) throw Bad($"glTF version {version ?? "(none)"} is not 2.x");
-            LoadBuffers();
-            return Build();
+            var version = asset.TryGetProperty("version", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+            if (version == null || !version.StartsWith("2.", StringComparison.Ordinal))
+                throw Bad($"glTF version {version ?? "(none)"} is not supported; export the model as glTF 2.0");
+            if (!root.TryGetProperty("extensionsRequired", out var required) || required.ValueKind != JsonValueKind.Array) return;
+            foreach (var ext in required.EnumerateArray())
+            {
+                var id = ext.ValueKind == JsonValueKind.String ? ext.GetString() ?? "" : ext.ToString();
+                if (Understood.Contains(id)) continue;
+                if (Refused.TryGetValue(id, out var what)) throw Bad($"it requires the extension {id} ({what}), which this engine does not read; export it without");
+                throw Bad($"it requires the extension {id}, which this engine does not read");
+            }
         }
     }
 
-    private void LoadBuffers()
+    private ArraySegment<byte> Satellite(string uri)
     {
-        if (!_root.TryGetProperty("buffers", out var buffers)) return;
-        int i = 0;
-        foreach (var b in buffers.EnumerateArray())
-        {
-            byte[]? bytes;
-            if (!b.TryGetProperty("uri", out var uri))
-            {
-                bytes = _glbBin ?? throw Bad($"buffer {i} has no data");
-            }
-            else bytes = LoadUri(uri.GetString() ?? "", $"buffer {i}");
-            int declared = b.TryGetProperty("byteLength", out var bl) ? bl.GetInt32() : bytes.Length;
-            if (bytes.Length < declared) throw Bad($"buffer {i} holds {bytes.Length} bytes of the {declared} it declares");
-            _buffers.Add(bytes);
-            i++;
-        }
-    }
-
-    private byte[] LoadUri(string uri, string what)
-    {
-        if (uri.StartsWith("data:", StringComparison.Ordinal))
-        {
-            int comma = uri.IndexOf(',');
-            if (comma < 0 || !uri[..comma].EndsWith(";base64", StringComparison.Ordinal)) throw Bad($"{what} has a data address that is not base64");
-            try
-            {
-                return Convert.FromBase64String(uri[(comma + 1)..]);
-            }
-            catch (FormatException)
-            {
-                throw Bad($"{what} has broken base64 data");
-            }
-        }
         var name = Uri.UnescapeDataString(uri);
-        if (name.Contains("..") || Path.IsPathRooted(name)) throw Bad($"{what} names '{name}' outside the model");
-        return _resolve?.Invoke(name) ?? throw Bad($"{what} names '{name}', which is not there");
-    }
-
-    private static JsonElement Item(JsonElement root, string list, int index, Func<string, ModelFormatException> bad)
-    {
-        if (!root.TryGetProperty(list, out var arr) || index < 0 || index >= arr.GetArrayLength()) throw bad($"{list}[{index}] does not exist");
-        return arr[index];
-    }
-
-    private JsonElement Item(string list, int index) => Item(_root, list, index, Bad);
-
-    private static int Int(JsonElement e, string name, int fallback = -1) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetInt32() : fallback;
-
-    // ---------------------------------------------------------------- accessors
-
-    private static int Components(string type) => type switch
-    {
-        "SCALAR" => 1, "VEC2" => 2, "VEC3" => 3, "VEC4" => 4, "MAT4" => 16, "MAT3" => 9, "MAT2" => 4,
-        _ => 0,
-    };
-
-    /// <summary>An accessor's values as floats (normalised integers brought to 0..1 or -1..1), with its width.</summary>
-    private (float[] Values, int Width) ReadAccessor(int index)
-    {
-        var acc = Item("accessors", index);
-        if (acc.TryGetProperty("sparse", out _)) throw Bad($"accessor {index} is sparse, which this reader does not take");
-        int count = Int(acc, "count", 0);
-        int width = Components(acc.GetProperty("type").GetString() ?? "");
-        int type = Int(acc, "componentType", 0);
-        bool normalized = acc.TryGetProperty("normalized", out var n) && n.GetBoolean();
-        if (width == 0 || count < 0) throw Bad($"accessor {index} has an unknown type");
-        int size = type switch { 5120 or 5121 => 1, 5122 or 5123 => 2, 5125 or 5126 => 4, _ => throw Bad($"accessor {index} has component type {type}") };
-        var values = new float[count * width];
-        if (!acc.TryGetProperty("bufferView", out var bvIndex)) return (values, width);
-        var view = Item("bufferViews", bvIndex.GetInt32());
-        int buffer = Int(view, "buffer", 0);
-        if (buffer < 0 || buffer >= _buffers.Count) throw Bad($"buffer view {bvIndex} names missing buffer {buffer}");
-        var bytes = _buffers[buffer];
-        int viewOffset = Int(view, "byteOffset", 0), viewLength = Int(view, "byteLength", 0);
-        int stride = Int(view, "byteStride", 0);
-        if (stride == 0) stride = size * width;
-        int start = viewOffset + Int(acc, "byteOffset", 0);
-        long end = count == 0 ? start : start + (long)stride * (count - 1) + size * width;
-        if (start < 0 || end > viewOffset + (long)viewLength || end > bytes.Length) throw Bad($"accessor {index} reads past its buffer");
-        for (int i = 0; i < count; i++)
+        if (name.Contains("..") || Path.IsPathRooted(name)) throw Bad($"it names '{name}' outside the model");
+        var bytes = _resolve?.Invoke(name);
+        if (bytes != null) return bytes;
+        var ext = Path.GetExtension(name).ToLowerInvariant();
+        if (ext is ".png" or ".jpg" or ".jpeg" or ".ktx2" or ".webp")
         {
-            int at = start + i * stride;
-            for (int c = 0; c < width; c++)
-            {
-                int p = at + c * size;
-                values[i * width + c] = type switch
-                {
-                    5126 => BitConverter.ToSingle(bytes, p),
-                    5121 => normalized ? bytes[p] / 255f : bytes[p],
-                    5120 => normalized ? MathF.Max((sbyte)bytes[p] / 127f, -1f) : (sbyte)bytes[p],
-                    5123 => normalized ? BitConverter.ToUInt16(bytes, p) / 65535f : BitConverter.ToUInt16(bytes, p),
-                    5122 => normalized ? MathF.Max(BitConverter.ToInt16(bytes, p) / 32767f, -1f) : BitConverter.ToInt16(bytes, p),
-                    _ => BitConverter.ToUInt32(bytes, p),
-                };
-            }
+            Log.Warning($"model '{_name}': image '{name}' is not there; its materials draw with their colour only");
+            return MissingImage;
         }
-        return (values, width);
-    }
-
-    private int[] ReadIndices(int index)
-    {
-        var acc = Item("accessors", index);
-        int type = Int(acc, "componentType", 0);
-        var (values, _) = ReadAccessor(index);
-        if (type == 5125)
-        {
-            // Large indices do not survive floats; read them again as integers.
-            var view = Item("bufferViews", acc.GetProperty("bufferView").GetInt32());
-            var bytes = _buffers[Int(view, "buffer", 0)];
-            int start = Int(view, "byteOffset", 0) + Int(acc, "byteOffset", 0);
-            var ints = new int[values.Length];
-            for (int i = 0; i < ints.Length; i++) ints[i] = (int)Math.Min(BitConverter.ToUInt32(bytes, start + i * 4), int.MaxValue);
-            return ints;
-        }
-        return values.Select(v => (int)v).ToArray();
+        throw Bad($"it names '{name}', which is not there");
     }
 
     // ---------------------------------------------------------------- the model
-
-    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
     private static Vector3 Flip(Vector3 v) => new(-v.X, v.Y, v.Z);
 
     private static Quaternion Flip(Quaternion q) => new(q.X, -q.Y, -q.Z, q.W);
 
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
+
     private static Matrix4x4 Flip(Matrix4x4 m) => Mirror * m * Mirror;
 
-    private (Vector3 T, Quaternion R, Vector3 S) LocalOf(JsonElement node)
+    private IEnumerable<Node> SceneNodes()
     {
-        if (node.TryGetProperty("matrix", out var mat))
+        var scene = _root.DefaultScene ?? _root.LogicalScenes.FirstOrDefault();
+        var roots = scene != null ? scene.VisualChildren : _root.LogicalNodes.Where(n => n.VisualParent == null);
+        var stack = new Stack<Node>(roots.Reverse());
+        var seen = new HashSet<int>();
+        while (stack.Count > 0)
         {
-            var f = mat.EnumerateArray().Select(x => x.GetSingle()).ToArray();
-            if (f.Length != 16) throw Bad("a node matrix does not have 16 numbers");
-            var m = new Matrix4x4(f[0], f[1], f[2], f[3], f[4], f[5], f[6], f[7], f[8], f[9], f[10], f[11], f[12], f[13], f[14], f[15]);
-            if (!Matrix4x4.Decompose(m, out var s, out var r, out var t)) return (Vector3.Zero, Quaternion.Identity, Vector3.One);
-            return (t, r, s);
+            var n = stack.Pop();
+            if (!seen.Add(n.LogicalIndex)) continue;
+            yield return n;
+            foreach (var c in n.VisualChildren.Reverse()) stack.Push(c);
         }
-        var tr = node.TryGetProperty("translation", out var tt) ? Vec3(tt) : Vector3.Zero;
-        var rot = node.TryGetProperty("rotation", out var rr) ? Quat(rr) : Quaternion.Identity;
-        var sc = node.TryGetProperty("scale", out var ss) ? Vec3(ss) : Vector3.One;
-        return (tr, rot, sc);
     }
-
-    private static Vector3 Vec3(JsonElement e) => new(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle());
-
-    private static Quaternion Quat(JsonElement e) => Quaternion.Normalize(new Quaternion(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle(), e[3].GetSingle()));
-
-    private static Matrix4x4 Compose((Vector3 T, Quaternion R, Vector3 S) l) =>
-        Matrix4x4.CreateScale(l.S) * Matrix4x4.CreateFromQuaternion(l.R) * Matrix4x4.CreateTranslation(l.T);
 
     private Model Build()
     {
         var model = new Model(_name);
-        int nodeCount = _root.TryGetProperty("nodes", out var nodes) ? nodes.GetArrayLength() : 0;
-        var parent = new int[nodeCount];
-        Array.Fill(parent, -1);
-        for (int i = 0; i < nodeCount; i++)
-            if (nodes[i].TryGetProperty("children", out var ch))
-                foreach (var c in ch.EnumerateArray())
-                {
-                    int ci = c.GetInt32();
-                    if (ci < 0 || ci >= nodeCount || parent[ci] != -1 || ci == i) throw Bad($"node {i} has a bad child {ci}");
-                    parent[ci] = i;
-                }
-        var world = new Matrix4x4[nodeCount];
-        var done = new bool[nodeCount];
-        Matrix4x4 WorldOf(int i, int depth)
-        {
-            if (depth > nodeCount) throw Bad("the node tree has a loop");
-            if (done[i]) return world[i];
-            var local = Compose(LocalOf(nodes[i]));
-            world[i] = parent[i] >= 0 ? local * WorldOf(parent[i], depth + 1) : local;
-            done[i] = true;
-            return world[i];
-        }
-        for (int i = 0; i < nodeCount; i++) WorldOf(i, 0);
-
         ReadMaterials(model);
-        var (skeleton, jointOfNode) = ReadSkin(nodes, parent, world);
-        model.Skeleton = skeleton;
+        var nodes = SceneNodes().ToList();
 
-        for (int i = 0; i < nodeCount; i++)
-        {
-            var node = nodes[i];
-            int meshIndex = Int(node, "mesh");
-            if (meshIndex < 0) continue;
-            bool skinned = skeleton != null && Int(node, "skin") == 0;
-            var mesh = Item("meshes", meshIndex);
-            int p = 0;
-            foreach (var prim in mesh.GetProperty("primitives").EnumerateArray())
+        // The nodes that move: skin joints, animated nodes and, for each, the nodes above it.
+        var animated = new HashSet<int>();
+        var weighted = new HashSet<int>();
+        foreach (var anim in _root.LogicalAnimations)
+            foreach (var ch in anim.Channels)
             {
-                int mode = Int(prim, "mode", 4);
-                if (mode != 4)
+                if (ch.TargetNode == null) continue;
+                animated.Add(ch.TargetNode.LogicalIndex);
+                if (ch.TargetNodePath == PropertyPath.weights) weighted.Add(ch.TargetNode.LogicalIndex);
+            }
+        var skinJoints = new HashSet<int>(_root.LogicalSkins.SelectMany(s => s.Joints).Select(j => j.LogicalIndex));
+        var moving = new HashSet<int>();
+        foreach (var n in nodes)
+        {
+            if (!animated.Contains(n.LogicalIndex) && !skinJoints.Contains(n.LogicalIndex)) continue;
+            for (var p = n; p != null && moving.Add(p.LogicalIndex); p = p.VisualParent) { }
+        }
+        bool Moves(Node n)
+        {
+            for (var p = n; p != null; p = p.VisualParent)
+                if (animated.Contains(p.LogicalIndex) || skinJoints.Contains(p.LogicalIndex)) return true;
+            return false;
+        }
+        // A rigid mesh that moves is carried by its node, which joins the skeleton with the nodes above it.
+        foreach (var n in nodes)
+            if (n.Mesh != null && n.Skin == null && Moves(n))
+                for (var p = n; p != null && moving.Add(p.LogicalIndex); p = p.VisualParent) { }
+
+        var jointOf = new Dictionary<int, int>();
+        if (moving.Count > 0) model.Skeleton = BuildSkeleton(nodes.Where(n => moving.Contains(n.LogicalIndex)).ToList(), skinJoints, jointOf);
+
+        foreach (var node in nodes)
+        {
+            var gmesh = node.Mesh;
+            if (gmesh == null) continue;
+            var name = gmesh.Name ?? $"mesh{gmesh.LogicalIndex}";
+            var weights = (node.MorphWeights is { Count: > 0 } nw ? nw : gmesh.MorphWeights)?.ToArray() ?? Array.Empty<float>();
+            foreach (var prim in gmesh.Primitives)
+            {
+                if (prim.DrawPrimitiveType is not (PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN))
                 {
-                    Log.Warning($"model '{_name}': primitive {p} of mesh {meshIndex} is not a triangle list (mode {mode}); it is left out");
-                    p++;
+                    Log.Warning($"model '{_name}': primitive {prim.LogicalIndex} of mesh '{name}' draws {prim.DrawPrimitiveType}, not triangles; it is left out");
                     continue;
                 }
-                model.Meshes.Add(ReadPrimitive(prim, skinned ? Matrix4x4.Identity : world[i], skinned, jointOfNode,
-                    (mesh.TryGetProperty("name", out var nm) ? nm.GetString() : null) ?? $"mesh{meshIndex}", p));
-                p++;
+                var mesh = ReadPrimitive(prim, prim.LogicalIndex == 0 ? name : $"{name}.{prim.LogicalIndex}");
+                if (node.Skin != null && model.Skeleton != null)
+                {
+                    Bind(mesh, prim, node.Skin, jointOf);
+                    if (weighted.Contains(node.LogicalIndex)) KeepMorph(mesh, jointOf[node.LogicalIndex], weights);
+                    else BakeMorph(mesh, weights);
+                }
+                else if (jointOf.TryGetValue(node.LogicalIndex, out int joint))
+                {
+                    // Stored where the joint's inverse bind matrix sends it back to the node's own space.
+                    Matrix4x4.Invert(model.Skeleton!.InverseBind[joint], out var toModel);
+                    if (weighted.Contains(node.LogicalIndex)) KeepMorph(mesh, joint, weights);
+                    else BakeMorph(mesh, weights);
+                    Place(mesh, toModel);
+                    mesh.Joints = new int[mesh.VertexCount * 4];
+                    mesh.Weights = new float[mesh.VertexCount * 4];
+                    for (int i = 0; i < mesh.VertexCount; i++)
+                    {
+                        mesh.Joints[i * 4] = joint;
+                        mesh.Weights[i * 4] = 1;
+                    }
+                }
+                else
+                {
+                    BakeMorph(mesh, weights);
+                    Place(mesh, Flip(node.WorldMatrix));
+                }
+                mesh.Validate();
+                if (mesh.Normals.Length == 0) mesh.ComputeNormals();
+                model.Meshes.Add(mesh);
             }
         }
         if (model.Meshes.Count == 0) throw Bad("no triangle meshes");
-        if (skeleton != null) ReadAnimations(model, jointOfNode);
+        if (model.Skeleton != null) ReadAnimations(model, jointOf);
         return model;
     }
 
-    private Mesh ReadPrimitive(JsonElement prim, Matrix4x4 world, bool skinned, Dictionary<int, int> jointOfNode, string name, int index)
+    private Skeleton BuildSkeleton(List<Node> joints, HashSet<int> skinJoints, Dictionary<int, int> jointOf)
     {
-        var attrs = prim.GetProperty("attributes");
-        if (!attrs.TryGetProperty("POSITION", out var pos)) throw Bad($"mesh '{name}' has no positions");
-        var (pv, pw) = ReadAccessor(pos.GetInt32());
-        if (pw != 3) throw Bad($"mesh '{name}' positions are not three numbers each");
-        int n = pv.Length / 3;
-        var mesh = new Mesh(index == 0 ? name : $"{name}.{index}");
-        var normalMatrix = world;
-        normalMatrix.Translation = Vector3.Zero;
-        mesh.Vertices = new Vector3[n];
-        for (int i = 0; i < n; i++) mesh.Vertices[i] = Flip(Vector3.Transform(new Vector3(pv[i * 3], pv[i * 3 + 1], pv[i * 3 + 2]), world));
-        if (attrs.TryGetProperty("NORMAL", out var nrm))
-        {
-            var (nv, _) = ReadAccessor(nrm.GetInt32());
-            if (nv.Length != n * 3) throw Bad($"mesh '{name}' has {nv.Length / 3} normals for {n} vertices");
-            mesh.Normals = new Vector3[n];
-            for (int i = 0; i < n; i++)
+        var skel = new Skeleton(joints.Count);
+        for (int k = 0; k < joints.Count; k++) jointOf[joints[k].LogicalIndex] = k;
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        // The first skin that binds a joint gives its inverse bind matrix; the other joints are bound where they rest.
+        var bound = new Dictionary<int, Matrix4x4>();
+        foreach (var skin in _root.LogicalSkins)
+            for (int j = 0; j < skin.JointsCount; j++)
             {
-                var v = Vector3.TransformNormal(new Vector3(nv[i * 3], nv[i * 3 + 1], nv[i * 3 + 2]), normalMatrix);
-                mesh.Normals[i] = Flip(v.LengthSquared() > 0 ? Vector3.Normalize(v) : Vector3.UnitY);
+                var (node, ibm) = skin.GetJoint(j);
+                if (!bound.TryAdd(node.LogicalIndex, ibm) && !Near(bound[node.LogicalIndex], ibm))
+                    Log.Warning($"model '{_name}': joint '{node.Name ?? "node" + node.LogicalIndex}' is bound differently by two skins; the first skin's binding is used");
             }
-        }
-        if (attrs.TryGetProperty("TEXCOORD_0", out var uv))
+        for (int k = 0; k < joints.Count; k++)
         {
-            var (tv, _) = ReadAccessor(uv.GetInt32());
-            if (tv.Length != n * 2) throw Bad($"mesh '{name}' has {tv.Length / 2} texture coordinates for {n} vertices");
+            var n = joints[k];
+            var name = n.Name ?? $"node{n.LogicalIndex}";
+            if (!names.Add(name))
+            {
+                name = $"{name}#{n.LogicalIndex}";
+                names.Add(name);
+            }
+            skel.Names[k] = name;
+            skel.Parents[k] = n.VisualParent != null && jointOf.TryGetValue(n.VisualParent.LogicalIndex, out var p) ? p : -1;
+            if (!Matrix4x4.Decompose(n.LocalMatrix, out var s, out var r, out var t)) (s, r, t) = (Vector3.One, Quaternion.Identity, Vector3.Zero);
+            skel.RestTranslation[k] = Flip(t);
+            skel.RestRotation[k] = Flip(Quaternion.Normalize(r));
+            skel.RestScale[k] = s;
+            skel.IsSkinJoint[k] = skinJoints.Contains(n.LogicalIndex);
+            if (bound.TryGetValue(n.LogicalIndex, out var inverseBind)) skel.InverseBind[k] = Flip(inverseBind);
+            else if (Matrix4x4.Invert(n.WorldMatrix, out var inverse)) skel.InverseBind[k] = Flip(inverse);
+            if (n.Mesh != null && (n.MorphWeights is { Count: > 0 } || n.Mesh.MorphWeights is { Count: > 0 }))
+                skel.RestWeights[k] = (n.MorphWeights is { Count: > 0 } w ? w : n.Mesh.MorphWeights).ToArray();
+        }
+        return skel;
+    }
+
+    private static bool Near(Matrix4x4 a, Matrix4x4 b)
+    {
+        var d = a - b;
+        return MathF.Abs(d.M11) + MathF.Abs(d.M22) + MathF.Abs(d.M33) + MathF.Abs(d.M41) + MathF.Abs(d.M42) + MathF.Abs(d.M43)
+            + MathF.Abs(d.M12) + MathF.Abs(d.M13) + MathF.Abs(d.M21) + MathF.Abs(d.M23) + MathF.Abs(d.M31) + MathF.Abs(d.M32) < 1e-4f;
+    }
+
+    private static void Place(Mesh mesh, Matrix4x4 m)
+    {
+        for (int i = 0; i < mesh.VertexCount; i++) mesh.Vertices[i] = Vector3.Transform(mesh.Vertices[i], m);
+        for (int i = 0; i < mesh.Normals.Length; i++)
+        {
+            var v = Vector3.TransformNormal(mesh.Normals[i], m);
+            mesh.Normals[i] = v.LengthSquared() > 0 ? Vector3.Normalize(v) : Vector3.UnitY;
+        }
+        foreach (var t in mesh.MorphTargets)
+        {
+            for (int i = 0; i < t.Positions.Length; i++) t.Positions[i] = Vector3.TransformNormal(t.Positions[i], m);
+            for (int i = 0; i < t.Normals.Length; i++) t.Normals[i] = Vector3.TransformNormal(t.Normals[i], m);
+        }
+    }
+
+    private static void BakeMorph(Mesh mesh, float[] weights)
+    {
+        if (mesh.MorphTargets.Count == 0) return;
+        var p = new Vector3[mesh.VertexCount];
+        var n = new Vector3[mesh.Normals.Length];
+        Skinning.Morph(mesh, weights, p, n);
+        mesh.Vertices = p;
+        if (n.Length > 0) mesh.Normals = n;
+        mesh.MorphTargets.Clear();
+    }
+
+    private static void KeepMorph(Mesh mesh, int joint, float[] weights)
+    {
+        mesh.MorphJoint = joint;
+        mesh.MorphWeights = weights;
+    }
+
+    private void Bind(Mesh mesh, MeshPrimitive prim, Skin skin, Dictionary<int, int> jointOf)
+    {
+        var ja = prim.GetVertexAccessor("JOINTS_0");
+        var wa = prim.GetVertexAccessor("WEIGHTS_0");
+        int n = mesh.VertexCount;
+        mesh.Joints = new int[n * 4];
+        mesh.Weights = new float[n * 4];
+        if (ja == null || wa == null)
+        {
+            Log.Warning($"model '{_name}': mesh '{mesh.Name}' has a skin but no joints or weights; it stays where it was bound");
+            for (int i = 0; i < n; i++) mesh.Weights[i * 4] = 1;
+            var root = jointOf[skin.GetJoint(0).Joint.LogicalIndex];
+            for (int i = 0; i < n; i++) mesh.Joints[i * 4] = root;
+            return;
+        }
+        var jv = ja.AsVector4Array();
+        var wv = wa.AsVector4Array();
+        if (jv.Count != n || wv.Count != n) throw Bad($"mesh '{mesh.Name}' joints or weights do not match its vertices");
+        var map = new int[skin.JointsCount];
+        for (int j = 0; j < map.Length; j++) map[j] = jointOf[skin.GetJoint(j).Joint.LogicalIndex];
+        for (int i = 0; i < n; i++)
+        {
+            var jj = jv[i];
+            var ww = wv[i];
+            float[] w = { MathF.Max(0, ww.X), MathF.Max(0, ww.Y), MathF.Max(0, ww.Z), MathF.Max(0, ww.W) };
+            float[] j4 = { jj.X, jj.Y, jj.Z, jj.W };
+            float sum = 0;
+            for (int k = 0; k < 4; k++)
+            {
+                int j = (int)j4[k];
+                if (j < 0 || j >= map.Length)
+                {
+                    if (w[k] > 0) throw Bad($"mesh '{mesh.Name}' names joint {j} of a skin of {map.Length}");
+                    j = 0;
+                }
+                mesh.Joints[i * 4 + k] = map[j];
+                mesh.Weights[i * 4 + k] = w[k];
+                sum += w[k];
+            }
+            if (sum > 0)
+                for (int k = 0; k < 4; k++) mesh.Weights[i * 4 + k] /= sum;
+            else mesh.Weights[i * 4] = 1;
+        }
+    }
+
+    private Mesh ReadPrimitive(MeshPrimitive prim, string name)
+    {
+        var pa = prim.GetVertexAccessor("POSITION") ?? throw Bad($"mesh '{name}' has no positions");
+        var positions = pa.AsVector3Array();
+        int n = positions.Count;
+        var mesh = new Mesh(name) { Vertices = new Vector3[n] };
+        for (int i = 0; i < n; i++) mesh.Vertices[i] = Flip(positions[i]);
+        if (prim.GetVertexAccessor("NORMAL") is { } na)
+        {
+            var normals = na.AsVector3Array();
+            if (normals.Count != n) throw Bad($"mesh '{name}' has {normals.Count} normals for {n} vertices");
+            mesh.Normals = new Vector3[n];
+            for (int i = 0; i < n; i++) mesh.Normals[i] = Flip(normals[i].LengthSquared() > 0 ? Vector3.Normalize(normals[i]) : Vector3.UnitY);
+        }
+        var material = prim.Material;
+        var channel = material?.FindChannel("BaseColor");
+        int set = channel?.TextureTransform?.TextureCoordinateOverride ?? channel?.TextureCoordinate ?? 0;
+        var ua = prim.GetVertexAccessor($"TEXCOORD_{set}") ?? prim.GetVertexAccessor("TEXCOORD_0");
+        if (ua != null)
+        {
+            var uv = ua.AsVector2Array();
+            if (uv.Count != n) throw Bad($"mesh '{name}' has {uv.Count} texture coordinates for {n} vertices");
+            var transform = channel?.TextureTransform is { } tt ? tt.Matrix : Matrix3x2.Identity;
             mesh.TexCoords = new Vector2[n];
             // The file's texture origin is the top-left corner; the engine's is the lower-left.
-            for (int i = 0; i < n; i++) mesh.TexCoords[i] = new Vector2(tv[i * 2], 1f - tv[i * 2 + 1]);
-        }
-        if (prim.TryGetProperty("indices", out var ind)) mesh.Indices = ReadIndices(ind.GetInt32());
-        else mesh.Indices = Enumerable.Range(0, n).ToArray();
-        if (skinned && attrs.TryGetProperty("JOINTS_0", out var jo) && attrs.TryGetProperty("WEIGHTS_0", out var we))
-        {
-            var (jv, _) = ReadAccessor(jo.GetInt32());
-            var (wv, _) = ReadAccessor(we.GetInt32());
-            if (jv.Length != n * 4 || wv.Length != n * 4) throw Bad($"mesh '{name}' joints or weights do not match its vertices");
-            var skinJoints = SkinJointNodes();
-            mesh.Joints = new int[n * 4];
-            mesh.Weights = new float[n * 4];
             for (int i = 0; i < n; i++)
             {
-                float sum = 0;
-                for (int k = 0; k < 4; k++)
-                {
-                    int j = (int)jv[i * 4 + k];
-                    if (j < 0 || j >= skinJoints.Length) throw Bad($"mesh '{name}' names joint {j} of a skin of {skinJoints.Length}");
-                    mesh.Joints[i * 4 + k] = jointOfNode[skinJoints[j]];
-                    mesh.Weights[i * 4 + k] = MathF.Max(0, wv[i * 4 + k]);
-                    sum += mesh.Weights[i * 4 + k];
-                }
-                if (sum > 0)
-                    for (int k = 0; k < 4; k++) mesh.Weights[i * 4 + k] /= sum;
-                else mesh.Weights[i * 4] = 1;
+                var t = Vector2.Transform(uv[i], transform);
+                mesh.TexCoords[i] = new Vector2(t.X, 1f - t.Y);
             }
         }
-        mesh.MaterialIndex = Math.Max(0, Int(prim, "material", 0));
-        mesh.Validate();
-        if (mesh.Normals.Length == 0) mesh.ComputeNormals();
-        return mesh;
-    }
-
-    private int[] SkinJointNodes()
-    {
-        var skin = Item("skins", 0);
-        return skin.GetProperty("joints").EnumerateArray().Select(j => j.GetInt32()).ToArray();
-    }
-
-    private (Skeleton?, Dictionary<int, int>) ReadSkin(JsonElement nodes, int[] parent, Matrix4x4[] world)
-    {
-        var map = new Dictionary<int, int>();
-        if (!_root.TryGetProperty("skins", out var skins) || skins.GetArrayLength() == 0) return (null, map);
-        var skin = skins[0];
-        var joints = SkinJointNodes();
-        if (joints.Length == 0) return (null, map);
-        foreach (var j in joints)
-            if (j < 0 || j >= parent.Length) throw Bad($"the skin names missing node {j}");
-        var set = new HashSet<int>(joints);
-        int Depth(int node)
+        if (prim.GetVertexAccessor("COLOR_0") is { } ca)
         {
-            int d = 0;
-            for (int p = parent[node]; p >= 0; p = parent[p]) d++;
-            return d;
+            var colors = ca.AsColorArray(1f);
+            if (colors.Count != n) throw Bad($"mesh '{name}' has {colors.Count} vertex colours for {n} vertices");
+            mesh.Colors = colors.ToArray();
         }
-        // Parents before children.
-        var order = joints.Select((node, i) => (node, i)).OrderBy(x => Depth(x.node)).ThenBy(x => x.i).ToArray();
-        var skel = new Skeleton(joints.Length);
-        for (int k = 0; k < order.Length; k++) map[order[k].node] = k;
-        Matrix4x4[]? ibm = null;
-        if (skin.TryGetProperty("inverseBindMatrices", out var ib))
+        var indices = new List<int>();
+        foreach (var (a, b, c) in prim.GetTriangleIndices())
         {
-            var (v, w) = ReadAccessor(ib.GetInt32());
-            if (w != 16 || v.Length != joints.Length * 16) throw Bad("the skin's inverse bind matrices do not match its joints");
-            ibm = new Matrix4x4[joints.Length];
-            for (int i = 0; i < joints.Length; i++)
+            indices.Add(a);
+            indices.Add(b);
+            indices.Add(c);
+        }
+        mesh.Indices = indices.ToArray();
+        for (int k = 0; k < prim.MorphTargetsCount; k++)
+        {
+            var target = prim.GetMorphTargetAccessors(k);
+            var dp = new Vector3[n];
+            if (target.TryGetValue("POSITION", out var tp))
             {
-                int o = i * 16;
-                ibm[i] = new Matrix4x4(v[o], v[o + 1], v[o + 2], v[o + 3], v[o + 4], v[o + 5], v[o + 6], v[o + 7],
-                    v[o + 8], v[o + 9], v[o + 10], v[o + 11], v[o + 12], v[o + 13], v[o + 14], v[o + 15]);
+                var d = tp.AsVector3Array();
+                if (d.Count != n) throw Bad($"mesh '{name}' morph target {k} has {d.Count} positions for {n} vertices");
+                for (int i = 0; i < n; i++) dp[i] = Flip(d[i]);
             }
+            var dn = Array.Empty<Vector3>();
+            if (target.TryGetValue("NORMAL", out var tn) && mesh.Normals.Length == n)
+            {
+                var d = tn.AsVector3Array();
+                if (d.Count == n)
+                {
+                    dn = new Vector3[n];
+                    for (int i = 0; i < n; i++) dn[i] = Flip(d[i]);
+                }
+            }
+            mesh.MorphTargets.Add(new MorphTarget(dp, dn));
         }
-        Matrix4x4 rootTransform = Matrix4x4.Identity;
-        for (int k = 0; k < order.Length; k++)
-        {
-            var (node, original) = order[k];
-            var n = nodes[node];
-            skel.Names[k] = (n.TryGetProperty("name", out var nm) ? nm.GetString() : null) ?? $"joint{node}";
-            int p = parent[node];
-            while (p >= 0 && !set.Contains(p)) p = parent[p];
-            skel.Parents[k] = p >= 0 ? map[p] : -1;
-            if (p < 0 && parent[node] >= 0) rootTransform = world[parent[node]];
-            var (t, r, s) = LocalOf(n);
-            skel.RestTranslation[k] = Flip(t);
-            skel.RestRotation[k] = Flip(r);
-            skel.RestScale[k] = s;
-            skel.InverseBind[k] = ibm != null ? Flip(ibm[original]) : Matrix4x4.Identity;
-        }
-        skel.RootTransform = Flip(rootTransform);
-        return (skel, map);
+        mesh.MaterialIndex = material?.LogicalIndex ?? 0;
+        return mesh;
     }
 
     private void ReadMaterials(Model model)
     {
-        if (!_root.TryGetProperty("materials", out var mats) || mats.GetArrayLength() == 0)
+        if (_root.LogicalMaterials.Count == 0)
         {
             model.Materials.Add(new Material(ShaderRegistry.Find(ShaderRegistry.StandardName), "default"));
             return;
         }
-        int i = 0;
-        foreach (var m in mats.EnumerateArray())
+        foreach (var m in _root.LogicalMaterials)
         {
-            var name = (m.TryGetProperty("name", out var nm) ? nm.GetString() : null) ?? $"material{i}";
+            var name = m.Name ?? $"material{m.LogicalIndex}";
             var mat = new Material(ShaderRegistry.Find(ShaderRegistry.StandardName), name);
-            if (m.TryGetProperty("pbrMetallicRoughness", out var pbr))
+            var channel = m.FindChannel("BaseColor");
+            if (channel is { } ch)
             {
-                if (pbr.TryGetProperty("baseColorFactor", out var f) && f.GetArrayLength() == 4)
-                    mat.Color = new EngineColor(f[0].GetSingle(), f[1].GetSingle(), f[2].GetSingle(), f[3].GetSingle());
-                if (pbr.TryGetProperty("baseColorTexture", out var bt) && Int(bt, "index") is var ti and >= 0)
-                {
-                    try
-                    {
-                        mat.MainTexture = ReadTexture(ti);
-                    }
-                    catch (Exception e) when (e is ModelFormatException or InvalidOperationException or FormatException or InvalidDataException)
-                    {
-                        Log.Warning($"model '{_name}': texture of material '{name}' could not be read ({e.Message}); it draws with its colour only");
-                    }
-                }
+                var c = ch.Color;
+                mat.Color = new EngineColor(c.X, c.Y, c.Z, c.W);
+                if (ch.Texture is { } texture) mat.MainTexture = ReadTexture(texture, name);
             }
-            if (m.TryGetProperty("alphaMode", out var am) && am.GetString() == "BLEND") mat.RenderQueue = ShaderRegistry.TransparentQueue;
+            if (m.Alpha == AlphaMode.BLEND) mat.RenderQueue = ShaderRegistry.TransparentQueue;
             model.Materials.Add(mat);
-            i++;
         }
     }
 
-    private Texture ReadTexture(int index)
+    private Texture? ReadTexture(GltfTexture texture, string material)
     {
-        var tex = Item("textures", index);
-        int source = Int(tex, "source");
-        var image = Item("images", source);
-        byte[] bytes;
-        if (image.TryGetProperty("bufferView", out var bv))
+        if (_textures.TryGetValue(texture.LogicalIndex, out var known)) return known;
+        Texture? result = null;
+        // A texture may carry a KTX2 or WebP image with a PNG or JPEG one to fall back on: the engine draws the latter.
+        var image = new[] { texture.PrimaryImage, texture.FallbackImage }.FirstOrDefault(i => i != null && (i.Content.IsPng || i.Content.IsJpg));
+        if (image == null)
         {
-            var view = Item("bufferViews", bv.GetInt32());
-            int buffer = Int(view, "buffer", 0);
-            if (buffer < 0 || buffer >= _buffers.Count) throw Bad($"image {source} names missing buffer {buffer}");
-            int off = Int(view, "byteOffset", 0), len = Int(view, "byteLength", 0);
-            if (off < 0 || len < 0 || off + (long)len > _buffers[buffer].Length) throw Bad($"image {source} reads past its buffer");
-            bytes = _buffers[buffer].AsSpan(off, len).ToArray();
+            Log.Warning($"model '{_name}': the texture of material '{material}' has no PNG or JPEG image; it draws with its colour only");
         }
-        else bytes = LoadUri(image.TryGetProperty("uri", out var u) ? u.GetString() ?? "" : "", $"image {source}");
-        return Texture.Decode($"{_name}#image{source}", bytes);
-    }
-
-    private void ReadAnimations(Model model, Dictionary<int, int> jointOfNode)
-    {
-        if (!_root.TryGetProperty("animations", out var anims)) return;
-        int a = 0;
-        foreach (var anim in anims.EnumerateArray())
+        else if (image.Content.Content.Span.SequenceEqual(MissingImage))
         {
-            var name = (anim.TryGetProperty("name", out var nm) ? nm.GetString() : null) ?? $"animation{a}";
-            var samplers = anim.GetProperty("samplers");
-            var clip = new AnimationClip(name, 0);
-            foreach (var ch in anim.GetProperty("channels").EnumerateArray())
+            // Already named when the file was found missing.
+        }
+        else
+        {
+            try
             {
-                var target = ch.GetProperty("target");
-                int node = Int(target, "node");
-                if (!jointOfNode.TryGetValue(node, out int joint)) continue;
-                var path = target.GetProperty("path").GetString();
-                var kind = path switch { "translation" => CurveKind.Translation, "rotation" => CurveKind.Rotation, "scale" => CurveKind.Scale, _ => (CurveKind?)null };
-                if (kind == null) continue;
-                int si = Int(ch, "sampler");
-                if (si < 0 || si >= samplers.GetArrayLength()) throw Bad($"animation '{name}' names missing sampler {si}");
-                var sampler = samplers[si];
-                var (times, _) = ReadAccessor(Int(sampler, "input"));
-                var (values, width) = ReadAccessor(Int(sampler, "output"));
-                var interp = (sampler.TryGetProperty("interpolation", out var ip) ? ip.GetString() : null) switch
+                result = Texture.Decode($"{_name}#image{image.LogicalIndex}", image.Content.Content.ToArray());
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or InvalidDataException or ArgumentException)
+            {
+                Log.Warning($"model '{_name}': texture of material '{material}' could not be read ({e.Message}); it draws with its colour only");
+            }
+        }
+        _textures[texture.LogicalIndex] = result;
+        return result;
+    }
+
+    private void ReadAnimations(Model model, Dictionary<int, int> jointOf)
+    {
+        var skel = model.Skeleton!;
+        foreach (var anim in _root.LogicalAnimations)
+        {
+            var clip = new AnimationClip(anim.Name ?? $"animation{anim.LogicalIndex}", 0);
+            foreach (var ch in anim.Channels)
+            {
+                if (ch.TargetNode == null || !jointOf.TryGetValue(ch.TargetNode.LogicalIndex, out int joint)) continue;
+                var target = skel.Names[joint];
+                switch (ch.TargetNodePath)
                 {
-                    "STEP" => CurveInterpolation.Step,
-                    "CUBICSPLINE" => CurveInterpolation.CubicSpline,
-                    _ => CurveInterpolation.Linear,
-                };
-                int per = interp == CurveInterpolation.CubicSpline ? 3 : 1;
-                if (values.Length != times.Length * width * per) throw Bad($"animation '{name}' has {values.Length} values for {times.Length} times");
-                var keys = new Vector4[times.Length];
-                for (int k = 0; k < times.Length; k++)
-                {
-                    int o = (k * per + (per == 3 ? 1 : 0)) * width;
-                    keys[k] = kind == CurveKind.Rotation
-                        ? new Vector4(values[o], -values[o + 1], -values[o + 2], values[o + 3])
-                        : kind == CurveKind.Translation ? new Vector4(-values[o], values[o + 1], values[o + 2], 0) : new Vector4(values[o], values[o + 1], values[o + 2], 0);
+                    case PropertyPath.translation:
+                        Add(clip, Curve(target, CurveKind.Translation, ch.GetTranslationSampler(), v => new Vector4(-v.X, v.Y, v.Z, 0)));
+                        break;
+                    case PropertyPath.rotation:
+                        Add(clip, Curve(target, CurveKind.Rotation, ch.GetRotationSampler(), q =>
+                        {
+                            var f = Flip(Quaternion.Normalize(q));
+                            return new Vector4(f.X, f.Y, f.Z, f.W);
+                        }));
+                        break;
+                    case PropertyPath.scale:
+                        Add(clip, Curve(target, CurveKind.Scale, ch.GetScaleSampler(), v => new Vector4(v, 0)));
+                        break;
+                    case PropertyPath.weights:
+                        var sampler = ch.GetMorphSampler();
+                        var keys = Keys(sampler);
+                        int count = keys.Length > 0 ? keys[0].Value.Length : 0;
+                        for (int k = 0; k < count; k++)
+                        {
+                            int kk = k;
+                            Add(clip, new JointCurve(target, CurveKind.Weight, keys.Select(x => x.Time).ToArray(),
+                                keys.Select(x => new Vector4(kk < x.Value.Length ? x.Value[kk] : 0, 0, 0, 0)).ToArray(), Interpolation(sampler.InterpolationMode)) { Channel = k });
+                        }
+                        break;
                 }
-                clip.Curves.Add(new JointCurve(model.Skeleton!.Names[joint], kind.Value, times, keys, interp == CurveInterpolation.Step ? CurveInterpolation.Step : CurveInterpolation.Linear));
-                if (times.Length > 0) clip.Length = MathF.Max(clip.Length, times[^1]);
             }
             model.Clips.Add(clip);
-            a++;
         }
+    }
+
+    private static void Add(AnimationClip clip, JointCurve curve)
+    {
+        clip.Curves.Add(curve);
+        if (curve.Times.Length > 0) clip.Length = MathF.Max(clip.Length, curve.Times[^1]);
+    }
+
+    private static CurveInterpolation Interpolation(AnimationInterpolationMode mode) =>
+        mode == AnimationInterpolationMode.STEP ? CurveInterpolation.Step : CurveInterpolation.Linear;
+
+    // Cubic spline keys are followed through their values (their tangents left out).
+    private static (float Time, T Value)[] Keys<T>(IAnimationSampler<T> sampler) =>
+        sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE
+            ? sampler.GetCubicKeys().Select(k => (k.Key, k.Value.Item2)).ToArray()
+            : sampler.GetLinearKeys().Select(k => (k.Key, k.Value)).ToArray();
+
+    private static JointCurve Curve<T>(string target, CurveKind kind, IAnimationSampler<T> sampler, Func<T, Vector4> value)
+    {
+        var keys = Keys(sampler);
+        return new JointCurve(target, kind, keys.Select(k => k.Time).ToArray(), keys.Select(k => value(k.Value)).ToArray(), Interpolation(sampler.InterpolationMode));
     }
 }

@@ -34,12 +34,26 @@ public sealed class Mesh
     /// <summary>Four weights per vertex, summing to 1 (skinned meshes only).</summary>
     public float[] Weights { get; set; } = Array.Empty<float>();
 
+    /// <summary>Colour of each vertex (red, green, blue, alpha from 0 to 1), multiplying the material's; empty for none.</summary>
+    public Vector4[] Colors { get; set; } = Array.Empty<Vector4>();
+
+    /// <summary>Shapes the mesh blends towards by weight: offsets of every vertex (and normal) from the mesh's own.</summary>
+    public List<MorphTarget> MorphTargets { get; } = new();
+
+    /// <summary>The joint whose pose weights drive the morph targets; -1 when they keep <see cref="MorphWeights"/>.</summary>
+    public int MorphJoint { get; set; } = -1;
+
+    /// <summary>Weights of the morph targets when no pose gives others.</summary>
+    public float[] MorphWeights { get; set; } = Array.Empty<float>();
+
     /// <summary>Index of the material of the model that this mesh draws with.</summary>
     public int MaterialIndex { get; set; }
 
     public int VertexCount => Vertices.Length;
 
     public int TriangleCount => Indices.Length / 3;
+
+    public bool HasMorphTargets => MorphTargets.Count > 0;
 
     public bool IsSkinned => Joints.Length == Vertices.Length * 4 && Weights.Length == Vertices.Length * 4 && Vertices.Length > 0;
 
@@ -89,6 +103,10 @@ public sealed class Mesh
         foreach (var i in Indices)
             if ((uint)i >= (uint)Vertices.Length) throw new FormatException($"mesh '{Name}' has index {i} beyond its {Vertices.Length} vertices");
         if (Normals.Length != 0 && Normals.Length != Vertices.Length) throw new FormatException($"mesh '{Name}' has {Normals.Length} normals for {Vertices.Length} vertices");
+        if (Colors.Length != 0 && Colors.Length != Vertices.Length) throw new FormatException($"mesh '{Name}' has {Colors.Length} vertex colours for {Vertices.Length} vertices");
+        foreach (var t in MorphTargets)
+            if (t.Positions.Length != Vertices.Length || (t.Normals.Length != 0 && t.Normals.Length != Vertices.Length))
+                throw new FormatException($"mesh '{Name}' has a morph target of {t.Positions.Length} positions for {Vertices.Length} vertices");
         if (TexCoords.Length != 0 && TexCoords.Length != Vertices.Length) throw new FormatException($"mesh '{Name}' has {TexCoords.Length} texture coordinates for {Vertices.Length} vertices");
         foreach (var v in Vertices)
             if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) throw new FormatException($"mesh '{Name}' has a vertex that is not a finite number");

@@ -16,6 +16,8 @@ public sealed class Skeleton
         RestRotation = new Quaternion[count];
         RestScale = new Vector3[count];
         InverseBind = new Matrix4x4[count];
+        RestWeights = new float[]?[count];
+        IsSkinJoint = new bool[count];
         Array.Fill(Parents, -1);
         Array.Fill(RestRotation, Quaternion.Identity);
         Array.Fill(RestScale, Vector3.One);
@@ -37,6 +39,15 @@ public sealed class Skeleton
 
     public Matrix4x4[] InverseBind { get; }
 
+    /// <summary>Morph target weights at rest of the mesh a joint carries; null where it carries none.</summary>
+    public float[]?[] RestWeights { get; }
+
+    /// <summary>
+    /// Whether a skin binds vertices to the joint; the others are nodes that move rigid meshes (animated nodes,
+    /// the nodes above them).
+    /// </summary>
+    public bool[] IsSkinJoint { get; }
+
     /// <summary>Placement of the skeleton's roots in the model (the nodes above the joints).</summary>
     public Matrix4x4 RootTransform { get; set; } = Matrix4x4.Identity;
 
@@ -49,6 +60,7 @@ public sealed class Skeleton
         Array.Copy(RestTranslation, p.Translation, Count);
         Array.Copy(RestRotation, p.Rotation, Count);
         Array.Copy(RestScale, p.Scale, Count);
+        for (int i = 0; i < Count; i++) p.Weights[i] = (float[]?)RestWeights[i]?.Clone();
         return p;
     }
 

@@ -16,6 +16,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Pose _pose = new(0);
     private int _poseVersion;
     private Matrix4x4[] _skin = Array.Empty<Matrix4x4>();
+    private Vector3[] _morphed = Array.Empty<Vector3>();
+    private Vector3[] _morphedNormals = Array.Empty<Vector3>();
     private (Vector3[] Positions, Vector3[] Normals, int Version)[] _skinned = Array.Empty<(Vector3[], Vector3[], int)>();
 
     public Model? Model
@@ -54,6 +56,15 @@ public sealed class SkinnedMeshRenderer : Renderer
             Array.Copy(mesh.Vertices, cache.Positions, mesh.VertexCount);
             Array.Copy(mesh.Normals, cache.Normals, mesh.Normals.Length);
         }
+        else if (mesh.HasMorphTargets)
+        {
+            var weights = mesh.MorphJoint >= 0 && mesh.MorphJoint < _pose.Count && _pose.Weights[mesh.MorphJoint] is { } w ? w : mesh.MorphWeights;
+            if (_morphed.Length != mesh.VertexCount) _morphed = new Vector3[mesh.VertexCount];
+            if (_morphedNormals.Length != mesh.Normals.Length) _morphedNormals = new Vector3[mesh.Normals.Length];
+            Skinning.Morph(mesh, weights, _morphed, _morphedNormals);
+            model.Skeleton.SkinMatrices(_pose, _skin);
+            Skinning.Apply(mesh, _skin, _morphed, _morphedNormals, cache.Positions, cache.Normals);
+        }
         else
         {
             model.Skeleton.SkinMatrices(_pose, _skin);
@@ -71,7 +82,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         return new Mesh(src.Name + " (baked)")
         {
             Vertices = (Vector3[])p.Clone(), Normals = (Vector3[])n.Clone(), TexCoords = src.TexCoords, Indices = src.Indices,
-            MaterialIndex = src.MaterialIndex,
+            Colors = src.Colors, MaterialIndex = src.MaterialIndex,
         };
     }
 

@@ -6,8 +6,9 @@ namespace Skeinwork.LuaHost;
 
 /// <summary>
 /// The host's script file reader: loose files from the search directories only, ".luac" decrypted with the script
-/// key before compiling. Names never leave the search directories. Under the sandbox, compiled chunks load only from
-/// the installed scripts' folders, which hold the publisher's verified files and which scripts cannot write.
+/// key before compiling; in development hosts also LuaJIT's tool modules (see <see cref="JitToolModules"/>). Names
+/// never leave the search directories. Under the sandbox, compiled chunks load only from the installed scripts'
+/// folders, which hold the publisher's verified files and which scripts cannot write.
 /// </summary>
 public sealed class LuaLoader : LuaFileReader
 {
@@ -29,9 +30,17 @@ public sealed class LuaLoader : LuaFileReader
         return base.FindFile(name);
     }
 
+    /// <summary>Whether "jit.*" modules the search directories lack are read from LuaJIT's own folder.</summary>
+    public bool ReadsJitToolModules { get; init; }
+
     public override LuaChunk? ReadFile(string name)
     {
         var chunk = base.ReadFile(name);
+        if (chunk == null && ReadsJitToolModules && JitToolModules.Find(name) is { } path)
+        {
+            var bytes = ReadBytes(path);
+            return bytes == null ? null : new LuaChunk(bytes, "@" + path, path);
+        }
         if (chunk == null || !Sandboxed || chunk.Bytes.Length == 0 || chunk.Bytes[0] != 27) return chunk;
         var full = Path.GetFullPath(chunk.Path);
         if (ScriptSandbox.InScriptFolder(full) && ScriptSandbox.AllowWrite(full) == null && ScriptSandbox.Allow(full) != null) return chunk;

@@ -34,6 +34,12 @@ public class TavroLuaManager : Manager
     /// <summary>The profiling run when one was asked for.</summary>
     public ProfileRun? ProfileRun => profileRun;
 
+    /// <summary>
+    /// Development hosts (the script runner, the client on a content source): scripts may require LuaJIT's tool
+    /// modules (jit.v, jit.p, jit.dump). Set before the manager is created.
+    /// </summary>
+    public static bool DeveloperTools { get; set; }
+
     /// <summary>Extra registrations run after the built-in ones (later layers add their classes here).</summary>
     public static event Action<LuaState>? Registering;
 
@@ -70,7 +76,7 @@ public class TavroLuaManager : Manager
 
     private void CreateState()
     {
-        loader = new LuaLoader { Sandboxed = !FullLibraries };
+        loader = new LuaLoader { Sandboxed = !FullLibraries, ReadsJitToolModules = DeveloperTools };
         lua = new LuaState(loader);
         // Downloaded scripts get the modules the host names, not LuaJIT's foreign-function access to any native code;
         // the development tools keep it with the rest of the full libraries.

@@ -198,6 +198,7 @@ public static class ArabicShaper
         var written = IcuNative.ShapeArabic(source, length, dest, capacity, options, &error);
         if (error > IcuNative.U_ZERO_ERROR)
             throw new InvalidOperationException($"Arabic shaping failed with ICU error {error} on a line of {length} code units");
+        ArabicJoining.Apply(new Span<char>(dest, written));
         return written;
     }
 

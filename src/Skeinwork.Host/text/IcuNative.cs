@@ -3,7 +3,8 @@ using System.Runtime.InteropServices;
 namespace Skeinwork.Text;
 
 /// <summary>
-/// Our declarations of the few ICU4C calls the text conversion needs (Arabic shaping and bidi reordering).
+/// Our declarations of the few ICU4C calls the text conversion needs (Arabic shaping, bidi reordering and the
+/// Unicode properties joining is decided by).
 /// ICU exports its C API with the major version as a suffix (u_shapeArabic_72), so the library and the
 /// suffix are found at run time.
 /// </summary>
@@ -21,6 +22,9 @@ internal static unsafe class IcuNative
     public const byte UBIDI_LTR = 0;
     public const byte UBIDI_RTL = 1;
 
+    public const int UCHAR_DECOMPOSITION_TYPE = 0x1003;
+    public const int UCHAR_JOINING_TYPE = 0x1007;
+
     public const int U_ZERO_ERROR = 0;
     public const int U_BUFFER_OVERFLOW_ERROR = 15;
 
@@ -37,6 +41,7 @@ internal static unsafe class IcuNative
     private static delegate* unmanaged<IntPtr, char*, int, byte, byte*, int*, void> _bidiSetPara;
     private static delegate* unmanaged<IntPtr, char*, int, ushort, int*, int> _bidiWriteReordered;
     private static delegate* unmanaged<IntPtr, int*, int*, void> _bidiGetVisualMap;
+    private static delegate* unmanaged<int, int, int> _getIntPropertyValue;
 
     /// <summary>The name of the loaded library and the symbol suffix in use, for diagnostics.</summary>
     public static string Description { get; private set; } = "";
@@ -63,6 +68,13 @@ internal static unsafe class IcuNative
 
     /// <summary>For every visual position, the logical index of the character shown there (after setPara).</summary>
     public static void BidiGetVisualMap(IntPtr bidi, int* map, int* error) => _bidiGetVisualMap(bidi, map, error);
+
+    /// <summary>An enumerated Unicode property of a code point (joining type, decomposition type, ...).</summary>
+    public static int GetIntPropertyValue(int codePoint, int property)
+    {
+        EnsureLoaded();
+        return _getIntPropertyValue(codePoint, property);
+    }
 
     public static void EnsureLoaded()
     {
@@ -95,6 +107,7 @@ internal static unsafe class IcuNative
         _bidiSetPara = (delegate* unmanaged<IntPtr, char*, int, byte, byte*, int*, void>)Export(handle, "ubidi_setPara", suffix, libraryName);
         _bidiWriteReordered = (delegate* unmanaged<IntPtr, char*, int, ushort, int*, int>)Export(handle, "ubidi_writeReordered", suffix, libraryName);
         _bidiGetVisualMap = (delegate* unmanaged<IntPtr, int*, int*, void>)Export(handle, "ubidi_getVisualMap", suffix, libraryName);
+        _getIntPropertyValue = (delegate* unmanaged<int, int, int>)Export(handle, "u_getIntPropertyValue", suffix, libraryName);
         Description = $"{libraryName} (symbol suffix \"{suffix}\")";
     }
 

@@ -45,6 +45,35 @@ public class ArabicShaperTests
         }
     }
 
+    // Letters beyond Arabic's own: each joins as the Unicode joining data says, so its neighbours take their joined forms.
+    public static readonly string[] RegionalLines =
+    [
+        // Kurdish (Sorani)
+        "ڕۆژباش", "گوڵ و بێ", "ئێمە هەڵبژاردن", "پێشمەرگە دڵخۆش", "ڤیان کوردستان",
+        // Urdu
+        "اردو زبان", "ٹیلیفون ڈاک", "پہاڑ کے لیے", "میں بھائی",
+        // Pashto
+        "پښتو ځای", "څه ټول ړوند", "ږيره ګڼه", "ښځۍ ډېر",
+        // Uyghur
+        "ئۇيغۇرچە", "ۋاقىت ئۈچۈن ئېلى",
+        // Persian
+        "ژاله پرچم گچ",
+    ];
+
+    [Fact]
+    public void KurdishUrduPashtoUyghurAndPersianLinesAgreeWithFriBidi()
+    {
+        var expected = FriBidiReference.Convert(RegionalLines);
+        Assert.Equal(RegionalLines.Length, expected.Count);
+        var differ = new List<string>();
+        for (var i = 0; i < RegionalLines.Length; i++)
+        {
+            var actual = ArabicShaper.Convert(RegionalLines[i]);
+            if (expected[i] != actual) differ.Add($"\"{RegionalLines[i]}\": fribidi {Hex(expected[i])} ours {Hex(actual)}");
+        }
+        Assert.True(differ.Count == 0, string.Join("\n", differ));
+    }
+
     [Theory]
     [InlineData("\u067E")] // pe
     [InlineData("\u0686")] // che
