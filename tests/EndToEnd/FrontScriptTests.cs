@@ -338,4 +338,18 @@ public sealed class FrontScriptTests : IDisposable
         var svg = System.Xml.Linq.XDocument.Load(Path.Combine(report, "flame.svg"));
         Assert.Contains(svg.Descendants(System.Xml.Linq.XName.Get("title", "http://www.w3.org/2000/svg")), t => t.Value.StartsWith($"{name} ({file}:{line}): ", StringComparison.Ordinal));
     }
+
+    [SkippableFact]
+    public void The_dev_loop_lets_the_hall_require_luajits_tool_modules()
+    {
+        Skip.IfNot(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is needed (the test set-up installs it)");
+        using var scratch = new Scratch();
+        var main = Path.Combine(scratch.Source, "hall", "lua", "Main.lua");
+        File.WriteAllText(main, "local v, p, d = require 'jit.v', require 'jit.p', require 'jit.dump'\n" +
+            "print('jit tools: ' .. type(v.on) .. ' ' .. type(p.start) .. ' ' .. type(d.on))\n" + File.ReadAllText(main));
+        using var dev = new Script(_out, "dev", scratch.Source);
+        dev.WaitFor("jit tools: ");
+        Assert.Contains("jit tools: function function function", dev.Line("jit tools: "));
+        dev.Stop();
+    }
 }

@@ -130,8 +130,11 @@ public static class ScriptSandbox
         -- The compiler's and profiler's views of the VM: addresses and the wrappers' insides. The host keeps the
         -- compiler's view in the registry, out of the scripts' reach, for its own checks.
         getregistry()[HostJitUtil] = require('jit.util')
-        for _, k in ipairs({ 'jit.util', 'jit.profile' }) do package.loaded[k], package.preload[k] = nil, nil end
-        if type(jit) == 'table' then jit.util, jit.profile, jit.attach = nil, nil, nil end
+        -- The dev loop keeps them for LuaJIT's tool modules (jit.v, jit.p, jit.dump), which the author asks for.
+        if not s.keepJitTools then
+          for _, k in ipairs({ 'jit.util', 'jit.profile' }) do package.loaded[k], package.preload[k] = nil, nil end
+          if type(jit) == 'table' then jit.util, jit.profile, jit.attach = nil, nil, nil end
+        end
         package.loaded.ffi, package.preload.ffi, _G.ffi = nil, nil, nil
         """;
 
@@ -160,6 +163,7 @@ public static class ScriptSandbox
             .Static("env", (string name) => ReadableEnvironment.Contains(name) ? Environment.GetEnvironmentVariable(name) : null)
             .Static("tmpname", TemporaryName)
             .StaticProperty("jitUtilKey", () => JitUtilKey)
+            .StaticProperty("keepJitTools", () => TavroLuaManager.DeveloperTools)
             .Register();
         lua.DoString(Script, "=sandbox");
     }
