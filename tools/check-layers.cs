@@ -57,7 +57,8 @@ sealed class FolderGraph
 {
     static readonly Regex NamespaceDecl = new(@"^\s*namespace\s+([\w.]+)", RegexOptions.Multiline);
     static readonly Regex UsingDecl = new(@"^\s*(?:global\s+)?using\s+(?:static\s+)?(?:\w+\s*=\s*)?([\w.]+)\s*;", RegexOptions.Multiline);
-    static readonly Regex TypeDecl = new(@"\b(?:class|struct|interface|enum|record|delegate\s+[\w<>\[\],.? ]+?)\s+([A-Za-z_]\w*)");
+    // "record" is also a plain name ("foreach (var record in ...)"): a keyword after it declares nothing.
+    static readonly Regex TypeDecl = new(@"\b(?:class|struct|interface|enum|record|delegate\s+[\w<>\[\],.? ]+?)\s+(?!(?:in|is|as|out|ref)\b)([A-Za-z_]\w*)");
     static readonly Regex Identifier = new(@"[A-Za-z_][\w]*(?:\s*\.\s*[A-Za-z_]\w*)*");
     static readonly Regex CommentsAndStrings = new(
         @"//[^\n]*|/\*.*?\*/|@""(?:[^""]|"""")*""|"""""".*?""""""|""(?:\\.|[^""\\\n])*""|'(?:\\.|[^'\\\n])+'",
