@@ -108,7 +108,7 @@ using (window)
     catch (Exception e)
     {
         // A start that fails shows why in the window instead of an empty one.
-        Log.Uncaught("the client could not start: " + e.Message, e.ToString());
+        Log.Uncaught("the client could not start: " + e.Message, e.ToString(), startFailed: true);
     }
     int exit = 0;
     window.Run(world, options.Frames, shown: w =>

@@ -23,6 +23,7 @@ public sealed class ScriptRunner
     private readonly World _world = new();
     private TavroLuaManager _manager = null!;
     private int? _exitCode;
+    private UncaughtError? _failure;
 
     public double TimeoutSeconds { get; init; } = 30;
 
@@ -33,6 +34,8 @@ public sealed class ScriptRunner
 
     public void Boot(string scriptFolder)
     {
+        // The first error nothing caught (a frame handler's, a coroutine's, a callback's) ends a file's run.
+        Log.UncaughtRaised += e => _failure ??= e;
         _world.FollowApplication();
         TavroLuaManager.FullLibraries = true;
         // The client's settings (the script key among them) and the host's component kinds, as the client has them.
@@ -98,6 +101,7 @@ public sealed class ScriptRunner
         double last = 0;
         while (_exitCode == null)
         {
+            if (_failure is { } failed && !IsExitError(failed.Message)) return Fail(failed);
             if (!KeepRunning && IsIdle()) break;
             if (clock.Elapsed.TotalSeconds > TimeoutSeconds)
             {
@@ -112,7 +116,16 @@ public sealed class ScriptRunner
             last = now;
         }
         Shutdown();
+        if (_exitCode == null && _failure is { } late && !IsExitError(late.Message)) return Fail(late);
         return _exitCode ?? 0;
+    }
+
+    // The message is on the console already (every error line is); the traceback follows it.
+    private int Fail(UncaughtError e)
+    {
+        if (e.Traceback.Trim().Length > 0) Console.Error.WriteLine(e.Traceback.Trim('\n'));
+        Shutdown();
+        return 1;
     }
 
     private bool IsIdle()

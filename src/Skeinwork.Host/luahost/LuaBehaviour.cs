@@ -67,12 +67,15 @@ public sealed partial class LuaBehaviour : Base
 
     protected override void OnDestroyed()
     {
-        CallLifeCycle("OnDestroy", SceneObject, global: true);
+        // At quit the scripts' state may be closed before the objects go: nothing is left to call then.
+        var state = TavroLuaManager?.LuaState;
+        if (state is { IsDisposed: false } && m_luaTable is not { IsLive: false }) CallLifeCycle("OnDestroy", SceneObject, global: true);
         ClearClick();
         ClearPress();
         m_luaTable?.Release();
         m_luaTable = null;
-        Util.Util.ClearMemory();
+        // The released handles are freed on the next tick and the script collector steps every frame: no full
+        // collection here, which many objects closing at once would each pay for.
     }
 
     /// <summary>A per-frame call: looked up afresh in the table each time; nothing without a table or function.</summary>
@@ -88,7 +91,7 @@ public sealed partial class LuaBehaviour : Base
         }
         catch (LuaScriptException e)
         {
-            Log.Error("LuaBehaviour " + SceneObject.Name + "." + name + ": " + e.Message);
+            ScriptHandlers.Uncaught("LuaBehaviour " + SceneObject.Name + "." + name, e);
         }
         finally
         {
@@ -121,7 +124,7 @@ public sealed partial class LuaBehaviour : Base
         }
         catch (LuaScriptException e)
         {
-            Log.Error("LuaBehaviour " + SceneObject.Name + "." + name + ": " + e.Message);
+            ScriptHandlers.Uncaught("LuaBehaviour " + SceneObject.Name + "." + name, e);
         }
     }
 
@@ -226,7 +229,7 @@ public sealed partial class LuaBehaviour : Base
         }
         catch (LuaScriptException e)
         {
-            Log.Error("LuaBehaviour " + SceneObject.Name + ": the handler of '" + go.Name + "' failed: " + e.Message);
+            ScriptHandlers.Uncaught("LuaBehaviour " + SceneObject.Name + ": the handler of '" + go.Name + "'", e);
         }
     }
 

@@ -116,7 +116,7 @@ public class HttpClient : Singleton<HttpClient>
         }
         catch (Exception e)
         {
-            Log.Error("HttpClient: the answer's function for " + SafeUrl(request.Url) + " failed: " + e.Message);
+            LuaHost.ScriptHandlers.Uncaught("HttpClient: the answer's function for " + SafeUrl(request.Url), e);
         }
         finally
         {
@@ -143,7 +143,7 @@ public class HttpClient : Singleton<HttpClient>
         }
         catch (Exception e)
         {
-            Log.Error("HttpClient: the texture's function for " + SafeUrl(url) + " failed: " + e.Message);
+            LuaHost.ScriptHandlers.Uncaught("HttpClient: the texture's function for " + SafeUrl(url), e);
         }
     }
 

@@ -638,7 +638,7 @@ public class SocketClient : Component
         }
         catch (Exception e)
         {
-            Log.Error("SocketClient: " + module + "." + func + " failed: " + e.Message);
+            ScriptHandlers.Uncaught("SocketClient: " + module + "." + func, e);
         }
     }
 

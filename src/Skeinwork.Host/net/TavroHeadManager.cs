@@ -148,7 +148,7 @@ public class TavroHeadManager : Component
         }
         catch (Exception e)
         {
-            Log.Error("TavroHeadManager: the avatar's function failed: " + e.Message);
+            LuaHost.ScriptHandlers.Uncaught("TavroHeadManager: the avatar's function", e);
         }
     }
 

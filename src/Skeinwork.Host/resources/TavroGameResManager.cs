@@ -150,7 +150,7 @@ public sealed class TavroGameResManager : Base
         }
         catch (LuaScriptException e)
         {
-            Log.Error("TavroGameResManager: the callback for " + go.Name + " failed: " + e.Message);
+            ScriptHandlers.Uncaught("TavroGameResManager: the callback for " + go.Name, e);
         }
         finally
         {

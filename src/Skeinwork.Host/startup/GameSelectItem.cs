@@ -182,7 +182,7 @@ public class GameSelectItem : Component
         }
         catch (LuaScriptException e)
         {
-            Log.Error("GameSelectItem " + _gameId + ": " + func + " failed: " + e.Message);
+            ScriptHandlers.Uncaught("GameSelectItem " + _gameId + ": " + func, e);
         }
         finally
         {
