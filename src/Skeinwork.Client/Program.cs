@@ -115,9 +115,9 @@ using (window)
     {
         if (dev != null)
         {
-            int before = dev.Reloads;
+            int before = dev.Attempts;
             dev.Pick(w);
-            if (dev.Reloads != before) errors.Dismiss();
+            if (dev.Attempts != before) errors.Dismiss();
         }
         return errors.Pick(w);
     }, beforeLastShown: w =>
