@@ -1396,6 +1396,7 @@ read_globals = {
       Peer = { other_fields = true },
       PostFileByWebRequest = { other_fields = true },
       Random = { other_fields = true },
+      RandomFloat = { other_fields = true },
       RawPath = { other_fields = true },
       ResetAnimationTime = { other_fields = true },
       SendMessage = { other_fields = true },

@@ -1082,10 +1082,6 @@ function Hashtable:Set(k, v) end
 ---@field QueueCount integer @read-only
 HttpClient = {}
 
----@param ... any
----@return any
-function HttpClient.SendWebRequestWithToken(...) end
-
 function HttpClient:ClearReqQueue() end
 
 ---@param task any
@@ -1096,6 +1092,14 @@ function HttpClient:EnqueueRequest(task) end
 ---@param f function?
 ---@return any
 function HttpClient:GetWebTexture(url, f) end
+
+---@param url string
+---@param token string?
+---@param dataJson string?
+---@param callBack function?
+---@param action string?
+---@return any
+function HttpClient:SendWebRequestWithToken(url, token, dataJson, callBack, action) end
 
 ---@param url string?
 ---@param token string?
@@ -2353,10 +2357,6 @@ function Skeinwork.ByteBuffer:setLength(v) end
 ---@field luaTable table @read-only
 Skeinwork.LuaBehaviour = {}
 
----@param ... any
----@return any
-function Skeinwork.LuaBehaviour.SetSceneObjRotationByNewPos(...) end
-
 ---@param go SceneObject?
 ---@param f function?
 ---@overload fun(self: Skeinwork.LuaBehaviour, go: SceneObject?, f: function?, notPlaySound: boolean)
@@ -2460,6 +2460,17 @@ function Skeinwork.LuaBehaviour:SetMaterialTexture(gameID, obj, index, path, key
 ---@param rd Rigidbody
 ---@param constraints integer
 function Skeinwork.LuaBehaviour:SetRigidbody(rd, constraints) end
+
+---@param transform Transform
+---@param curPosX number
+---@param curPosY number
+---@param curPosZ number
+---@param newPosX number
+---@param newPosY number
+---@param newPosZ number
+---@param notChangeDir boolean?
+---@param moveBackward boolean?
+function Skeinwork.LuaBehaviour:SetSceneObjRotationByNewPos(transform, curPosX, curPosY, curPosZ, newPosX, newPosY, newPosZ, notChangeDir, moveBackward) end
 
 ---@param tex TextureWidget
 ---@param name string
@@ -3045,6 +3056,11 @@ function Skeinwork.Util.PostFileByWebRequest(url, json, done) end
 ---@return number
 function Skeinwork.Util.Random(min, max) end
 
+---@param min number
+---@param max number
+---@return number
+function Skeinwork.Util.RandomFloat(min, max) end
+
 ---@param ani any
 ---@param name string
 function Skeinwork.Util.ResetAnimationTime(ani, name) end
@@ -3238,10 +3254,6 @@ function TavroFacebookManager:Share(url, ok, fail) end
 ---@field loadedResList string[] @read-only
 TavroGameResManager = {}
 
----@param ... any
----@return any
-function TavroGameResManager.CreateGameResToParent(...) end
-
 ---@param url string
 function TavroGameResManager:AddGameResURL(url) end
 
@@ -3251,6 +3263,14 @@ function TavroGameResManager:AddGameResURL(url) end
 ---@param f function?
 ---@param lt table?
 function TavroGameResManager:CreateGameRes(id, name, isUI, f, lt) end
+
+---@param gameID integer
+---@param name string
+---@param newName string?
+---@param parent SceneObject?
+---@param func function?
+---@param lt table?
+function TavroGameResManager:CreateGameResToParent(gameID, name, newName, parent, func, lt) end
 
 ---@param id integer
 ---@param path string

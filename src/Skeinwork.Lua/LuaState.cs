@@ -655,6 +655,7 @@ public sealed unsafe class LuaState : IDisposable
     private static ScriptSignature Signature(LuaCallback cb)
     {
         var f = cb.Function;
+        if (cb is RawCallback { Declared: { } declared }) return declared;
         if (f == null) return new ScriptSignature(null, null);
         var nullability = new NullabilityInfoContext();
         var ps = f.Method.GetParameters().Skip(cb.IsInstance ? 1 : 0)
