@@ -220,17 +220,27 @@ public sealed class ScriptRunner
         local function pack(ok, ...)
           return ok, select('#', ...), {...}
         end
+        local function unfinished(err) return err ~= nil and err:sub(-7) == "'<eof>'" end
         return function(src)
+          -- "=expr" prints the expression's values, as "return expr" would.
+          local shown = src:match('^%s*=(.*)$')
+          if shown then src = shown end
           local f, err = loadstring('return ' .. src, '=stdin')
           if f then
             -- "return error('x')" would be a tail call, and the error would lose its position: the values go
             -- through a call of ours instead, so the chunk's own calls keep their frame.
             f = loadstring('local __values = ...; return __values(' .. src .. '\n)', '=stdin') or f
+          elseif shown then
+            if unfinished(err) then return 'incomplete' end
+            return 'error', err
           else
+            -- An expression cut short ("1 +") goes on as a statement cut short ("function f()") does.
+            local asExpression = err
             f, err = loadstring(src, '=stdin')
+            if not f and unfinished(asExpression) then return 'incomplete' end
           end
           if not f then
-            if err:sub(-7) == "'<eof>'" then return 'incomplete' end
+            if unfinished(err) then return 'incomplete' end
             return 'error', err
           end
           local ok, n, values = pack(xpcall(function() return f(function(...) return ... end) end, function(e)

@@ -53,5 +53,9 @@ public sealed class TerminalLineReader : ILineReader
         return _ended ? null : line;
     }
 
-    public void Remember(string chunk) => _editor.History.Add(chunk);
+    // The editor keeps every line it submits in its history already; a chunk of one line would be there twice.
+    public void Remember(string chunk)
+    {
+        if (chunk.Contains('\n')) _editor.History.Add(chunk);
+    }
 }

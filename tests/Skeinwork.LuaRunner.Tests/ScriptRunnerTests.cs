@@ -137,6 +137,18 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void The_prompt_continues_an_expression_cut_short_and_prints_an_equals_expression()
+    {
+        var (code, output, err) = Exec("1 +\n2\n=6 * 7\nx = 5\n= x *\n3\n= nil + 1\n");
+        Assert.Equal(0, code);
+        Assert.Contains("> >> 3\n", output);
+        Assert.Contains("> 42\n", output);
+        Assert.Contains(">> 15\n", output);
+        Assert.Contains("stdin:1: attempt to perform arithmetic on a nil value", err);
+        Assert.DoesNotContain("unexpected symbol", err);
+    }
+
+    [Fact]
     public void The_runner_has_the_hosts_component_kinds_the_clients_script_key_and_survives_a_destroyed_GameManager()
     {
         var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Config", "settings.json")));
