@@ -703,6 +703,16 @@ read_globals = {
     None = { other_fields = true },
     SoftClip = { other_fields = true },
   } },
+  ParticleRenderQueueEntry = { fields = {
+    New = { other_fields = true },
+  } },
+  ParticleRenderQueueManager = { fields = {
+    AddEffect = { other_fields = true },
+    Destroy = { other_fields = true },
+    GetComponent = { other_fields = true },
+    StartTask = { other_fields = true },
+    StopAllTasks = { other_fields = true },
+  } },
   PhysicMaterial = { fields = {
     New = { other_fields = true },
   } },
@@ -1426,6 +1436,13 @@ read_globals = {
       urlUnLoginSignParam = { other_fields = true },
     } },
     VoidDelegate = { other_fields = true },
+    WrapGrid = { fields = {
+      Destroy = { other_fields = true },
+      GetComponent = { other_fields = true },
+      StartTask = { other_fields = true },
+      StopAllTasks = { other_fields = true },
+      WrapContent = { other_fields = true },
+    } },
   } },
   SkinnedMeshRenderer = { fields = {
     AddBecameInvisible = { other_fields = true },

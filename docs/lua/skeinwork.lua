@@ -1439,6 +1439,22 @@ function NotifyEvent.New(type, sender, func) end
 ---@field finalAlpha number @read-only
 Panel = {}
 
+---@class ParticleRenderQueueEntry
+---@field particleObject SceneObject
+---@field renderQueue integer
+ParticleRenderQueueEntry = {}
+
+---@return ParticleRenderQueueEntry
+function ParticleRenderQueueEntry.New() end
+
+---@class ParticleRenderQueueManager : Component
+---@field particleEffects any
+ParticleRenderQueueManager = {}
+
+---@param o SceneObject
+---@param renderQueue integer
+function ParticleRenderQueueManager:AddEffect(o, renderQueue) end
+
 ---@class PhysicMaterial
 ---@field bounceCombine integer
 ---@field bounciness number
@@ -3154,6 +3170,12 @@ function Skeinwork.Util.md5file(path) end
 
 ---@return string
 function Skeinwork.Util.urlUnLoginSignParam() end
+
+---@class Skeinwork.WrapGrid : Component
+---@field mHorizontal boolean
+Skeinwork.WrapGrid = {}
+
+function Skeinwork.WrapGrid:WrapContent() end
 
 ---@class SkinnedMeshRenderer : Renderer
 ---@field model Model
