@@ -108,7 +108,10 @@ function HallManager.OnGameList(req)
         print("demo hall: " .. g.name .. " version " .. g.resourceVersion)
         local tile = HallView.AddTile(HallManager.view, g.resId, g.name, HallManager.EnterGame)
         HallManager.Watch(tile)
-        tile.status.text = gm:CheckResIsInstall(g.resId) and "Installed" or "Tap to download"
+        -- An installed game's bar shows it whole, as it did when its download ended.
+        local installed = gm:CheckResIsInstall(g.resId)
+        tile.status.text = installed and "Installed" or "Tap to download"
+        tile.bar.value = installed and 1 or 0
     end
     status(#HallManager.games .. (#HallManager.games == 1 and " game" or " games"))
     -- The operator names its game server when it runs one: the hall joins its lobby.
