@@ -1437,6 +1437,7 @@ function NotifyEvent.New(type, sender, func) end
 ---@field clipping PanelClipping
 ---@field depth integer
 ---@field finalAlpha number @read-only
+---@field modal boolean
 Panel = {}
 
 ---@class ParticleRenderQueueEntry

@@ -137,6 +137,7 @@ public static class UiBindings
 
         lua.RegisterClass<Panel>("Panel")
             .Property("depth", p => p.Depth, (p, v) => p.Depth = v)
+            .Property("modal", p => p.Modal, (p, v) => p.Modal = v)
             .Property("alpha", p => p.Alpha, (p, v) => p.Alpha = v)
             .Property("finalAlpha", p => p.FinalAlpha)
             .Property("clipping", p => p.Clipping, (p, v) => p.Clipping = v)
