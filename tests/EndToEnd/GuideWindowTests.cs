@@ -1,7 +1,4 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Skeinwork.Operator;
 
 namespace Skeinwork.EndToEnd;
 
@@ -45,86 +42,42 @@ public sealed class GuideWindowTests
                 File.WriteAllText(path, body);
             }
 
-            // The guide's publish command: the client's settings, encrypted, signed with the key those settings trust.
-            var published = Path.Combine(root, "pub");
-            new Skeinwork.Publisher.ContentPublisher(new Skeinwork.Publisher.PublishOptions
-            {
-                Source = source, Output = published, Encrypt = true,
-                SettingsPath = Path.Combine(Repo, "content", "client", "Config", "settings.json"),
-                SigningKeyPath = Path.Combine(Repo, "content", "operator", "content-signing-key.json"),
-            }).Publish();
-            using var op = new OperatorServer(new OperatorSettings { Root = published });
-            var url = op.Start();
+            // The guide's publish command (the client's settings, encrypted, signed with the key those settings trust),
+            // served, and a client pointed at it as operator.md says.
+            using var w = new HallInWindow(root, source);
+            var screen = w.Screen;
+            var lines = w.Lines;
+            void WaitFor(string start) => w.WaitFor(start);
+            // The first start downloads the hall itself (no packaged zip), runs Main, then LuaStart.Init.
+            WaitFor("guide hall: Main");
+            WaitFor("guide hall: Guide game version 1");
+            Thread.Sleep(500);
+            var hall = screen.Shot();
+            Assert.True(hall.Near(640, 620, HallBack), "the hall's background: " + hall.At(640, 620));
+            Assert.True(hall.Near(540, 290, Tile), "the tile: " + hall.At(540, 290));
+            Assert.True(hall.Near(160, 345, SayButton), "the button: " + hall.At(160, 345));
+            Assert.True(hall.Near(700, 415, EmptyBar), "the tile's empty bar: " + hall.At(700, 415));
 
-            // Pointed at the operator as operator.md says: a copy of the client's content with its address in config.xml.
-            var content = Path.Combine(root, "client");
-            foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Content"), "*", SearchOption.AllDirectories))
-            {
-                var target = Path.Combine(content, Path.GetRelativePath(Path.Combine(AppContext.BaseDirectory, "Content"), file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target, true);
-            }
-            File.WriteAllText(Path.Combine(content, "Config/config.xml"), $"<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<config>\n  <Url url=\"{url}\" />\n</config>\n");
+            screen.Tap(240, 360);
+            WaitFor("guide hall: said hello");
 
-            using var screen = XScreen.Start();
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Skeinwork.Client.dll"), "--content-dir", content, "--data-dir", Path.Combine(root, "data") })
-                psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = screen.Display;
-            var lines = new ConcurrentQueue<string>();
-            using var client = Process.Start(psi)!;
-            client.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-            client.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-            client.BeginOutputReadLine();
-            client.BeginErrorReadLine();
-            void WaitFor(string start, int seconds = 60)
-            {
-                var deadline = DateTime.UtcNow.AddSeconds(seconds);
-                while (!lines.Any(l => l.StartsWith(start, StringComparison.Ordinal)))
-                {
-                    if (client.HasExited || DateTime.UtcNow > deadline)
-                        throw new TimeoutException("waited for \"" + start + "\"; the client said:\n" + string.Join("\n", lines.TakeLast(40)));
-                    Thread.Sleep(50);
-                }
-            }
-            try
-            {
-                // The first start downloads the hall itself (no packaged zip), runs Main, then LuaStart.Init.
-                WaitFor("guide hall: Main");
-                WaitFor("guide hall: Guide game version 1");
-                Thread.Sleep(500);
-                var hall = screen.Shot();
-                Assert.True(hall.Near(640, 620, HallBack), "the hall's background: " + hall.At(640, 620));
-                Assert.True(hall.Near(540, 290, Tile), "the tile: " + hall.At(540, 290));
-                Assert.True(hall.Near(160, 345, SayButton), "the button: " + hall.At(160, 345));
-                Assert.True(hall.Near(700, 415, EmptyBar), "the tile's empty bar: " + hall.At(700, 415));
+            // The tile downloads the game, unpacks it, updates it against its list and starts it.
+            screen.Tap(640, 330);
+            WaitFor("guide game: started");
+            Thread.Sleep(300);
+            var game = screen.Shot();
+            Assert.True(game.Near(640, 620, GameBack), "the game's screen: " + game.At(640, 620));
+            Assert.True(Directory.GetFiles(Path.Combine(root, "data"), "GameMain.luac", SearchOption.AllDirectories).Length == 1, "the game is installed");
 
-                screen.Tap(240, 360);
-                WaitFor("guide hall: said hello");
-
-                // The tile downloads the game, unpacks it, updates it against its list and starts it.
-                screen.Tap(640, 330);
-                WaitFor("guide game: started");
-                Thread.Sleep(300);
-                var game = screen.Shot();
-                Assert.True(game.Near(640, 620, GameBack), "the game's screen: " + game.At(640, 620));
-                Assert.True(Directory.GetFiles(Path.Combine(root, "data"), "GameMain.luac", SearchOption.AllDirectories).Length == 1, "the game is installed");
-
-                // Back returns to the hall as it was.
-                screen.Tap(640, 560);
-                WaitFor("guide hall: back in the hall");
-                Thread.Sleep(300);
-                var back = screen.Shot();
-                Assert.True(back.Near(640, 620, HallBack), "back in the hall: " + back.At(640, 620));
-                Assert.True(back.Near(540, 290, Tile), "the tile again: " + back.At(540, 290));
-                Assert.True(back.Near(700, 415, FullBar), "the tile's bar, full once the game was current: " + back.At(700, 415));
-                Assert.DoesNotContain(lines, l => l.Contains("error screen:", StringComparison.Ordinal) || l.Contains("[error] starting the scripts", StringComparison.Ordinal));
-            }
-            finally
-            {
-                if (!client.HasExited) client.Kill(true);
-                client.WaitForExit(10_000);
-            }
+            // Back returns to the hall as it was.
+            screen.Tap(640, 560);
+            WaitFor("guide hall: back in the hall");
+            Thread.Sleep(300);
+            var back = screen.Shot();
+            Assert.True(back.Near(640, 620, HallBack), "back in the hall: " + back.At(640, 620));
+            Assert.True(back.Near(540, 290, Tile), "the tile again: " + back.At(540, 290));
+            Assert.True(back.Near(700, 415, FullBar), "the tile's bar, full once the game was current: " + back.At(700, 415));
+            Assert.DoesNotContain(lines, l => l.Contains("error screen:", StringComparison.Ordinal) || l.Contains("[error] starting the scripts", StringComparison.Ordinal));
         }
         finally
         {
