@@ -6,7 +6,10 @@ using Skeinwork.Engine.Scene;
 
 namespace Skeinwork.Presentation;
 
-/// <summary>A frame-rate readout in the screen's top-left area, refreshed every update interval of real time.</summary>
+/// <summary>
+/// A frame-rate readout in the window's bottom-left corner (where the hall keeps nothing), sized with the window so
+/// that at 640x480 or in portrait it covers no more than at 1280x720; refreshed every update interval of real time.
+/// </summary>
 public sealed class ShowFPS : Component
 {
     public const string KindName = "ShowFPS";
@@ -38,6 +41,16 @@ public sealed class ShowFPS : Component
             frames = 0;
             lastInterval = now;
         }
-        ScreenOverlay.Text(Text, new Rect(0, 100, 400, 400), 30, Color.Red);
+        var (rect, size) = Placement(Screen.Width, Screen.Height);
+        ScreenOverlay.Text(Text, rect, size, Color.Red);
+    }
+
+    /// <summary>Where the readout goes in a window of that size (pixels from the top-left) and its text size.</summary>
+    public static (Rect Area, int Size) Placement(int width, int height)
+    {
+        // 30 pixels high at 720 rows, by the smaller side so a portrait window does not get it larger.
+        int size = Math.Clamp((int)MathF.Round(30f * Math.Min(width, height) / 720f), 12, 30);
+        float h = size * 1.4f;
+        return (new Rect(8, Math.Max(0, height - h - 4), Math.Min(width - 8, size * 6), h), size);
     }
 }
