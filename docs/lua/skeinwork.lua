@@ -1022,12 +1022,15 @@ function FirebaseManager:UnsubscribeTopic(topic) end
 ---@class GameSelectItem : Component
 GameSelectItem = {}
 
+--- The sub-game whose download and update this tile follows.
 ---@param gameid integer
 function GameSelectItem:SetGameID(gameid) end
 
+--- True while a flow runs: the bar at the child Download_Team/Download Bar follows its progress.
 ---@param val boolean
 function GameSelectItem:SetIsDownload(val) end
 
+--- The tile's table: its DownloadBegin, DownloadFail, DownloadComplete, ExtractCompleted, UpdateStart, UpdateIng, UpdateFailed and UpdateCompleted functions are called with it.
 ---@param lt table?
 function GameSelectItem:SetLuaTable(lt) end
 
@@ -1435,9 +1438,9 @@ function NotifyEvent.New(type, sender, func) end
 ---@field clipOffset Vector2
 ---@field clipSoftness Vector2
 ---@field clipping PanelClipping
----@field depth integer
+---@field depth integer Drawing order among panels: a higher depth draws, and takes clicks, on top.
 ---@field finalAlpha number @read-only
----@field modal boolean
+---@field modal boolean While true and the panel is shown, clicks reach only the panel's own objects, nothing below or beside it.
 Panel = {}
 
 ---@class ParticleRenderQueueEntry
@@ -1449,9 +1452,10 @@ ParticleRenderQueueEntry = {}
 function ParticleRenderQueueEntry.New() end
 
 ---@class ParticleRenderQueueManager : Component
----@field particleEffects any
+---@field particleEffects any The effects kept in their render queues: a list of ParticleRenderQueueEntry or { particleObject = o, renderQueue = n }.
 ParticleRenderQueueManager = {}
 
+--- Keeps o's material in renderQueue from now on.
 ---@param o SceneObject
 ---@param renderQueue integer
 function ParticleRenderQueueManager:AddEffect(o, renderQueue) end
@@ -2568,6 +2572,7 @@ function Skeinwork.LuaHelper.GetSocketClientManager() end
 ---@return TavroFacebookManager
 function Skeinwork.LuaHelper.GetTavroFacebookManager() end
 
+--- The game manager: content versions, updates of the hall and the sub-games.
 ---@return Skeinwork.TavroGameManager
 function Skeinwork.LuaHelper.GetTavroGameManager() end
 
@@ -2592,6 +2597,7 @@ function Skeinwork.LuaHelper.GetTavroLoadingManager() end
 ---@return TavroLogManager
 function Skeinwork.LuaHelper.GetTavroLogManager() end
 
+--- The script manager: script files, search folders, the state's collection.
 ---@return Skeinwork.TavroLuaManager
 function Skeinwork.LuaHelper.GetTavroLuaManager() end
 
@@ -2622,6 +2628,7 @@ function Skeinwork.LuaHelper.GetWebViewManager() end
 ---@field MobileLoginData string
 Skeinwork.TavroGameManager = {}
 
+--- Announces the published content version v of sub-game kind (its resource number as text), which OnUpdateGameAction brings the game to.
 ---@param kind string
 ---@param v integer
 function Skeinwork.TavroGameManager:AddEngineGameList(kind, v) end
@@ -2639,14 +2646,17 @@ function Skeinwork.TavroGameManager:BeginMainExtract(zip, dir, id) end
 ---@return any
 function Skeinwork.TavroGameManager:CheckAppUpdate() end
 
+--- True when the installed version of sub-game id is older than the one announced.
 ---@param id integer
 ---@return boolean
 function Skeinwork.TavroGameManager:CheckGameResNeedUpdate(id) end
 
+--- True when sub-game id has been installed in the data folder.
 ---@param id integer
 ---@return boolean
 function Skeinwork.TavroGameManager:CheckResIsInstall(id) end
 
+--- The published version announced for kind, 0 when none was.
 ---@param kind string
 ---@return integer
 function Skeinwork.TavroGameManager:GetEngineGameVersionCode(kind) end
@@ -2655,6 +2665,7 @@ function Skeinwork.TavroGameManager:GetEngineGameVersionCode(kind) end
 ---@return string
 function Skeinwork.TavroGameManager:GetGameMD5(id) end
 
+--- The installed content version of unit id (0 the hall), 0 when not installed.
 ---@param id integer
 ---@return integer
 function Skeinwork.TavroGameManager:GetLoaclResVersionCode(id) end
@@ -2671,6 +2682,7 @@ function Skeinwork.TavroGameManager:GetResLocalUrl(id) end
 ---@return string
 function Skeinwork.TavroGameManager:GetResWebUrl(id) end
 
+--- The published content version of unit id as the operator announced it.
 ---@param id integer
 ---@return integer
 function Skeinwork.TavroGameManager:GetServerResVersionCode(id) end
@@ -2686,6 +2698,7 @@ function Skeinwork.TavroGameManager:OnDownloadZIPRes(id, done) end
 
 function Skeinwork.TavroGameManager:OnResourceInited() end
 
+--- Brings sub-game id up to date (first install: download and unpack its zip; then the file-by-file update); its tile's GameSelectItem gets each step.
 ---@param id integer
 function Skeinwork.TavroGameManager:OnUpdateGameAction(id) end
 
@@ -2699,6 +2712,7 @@ function Skeinwork.TavroGameManager:OnUpdateHallAction() end
 ---@return any
 function Skeinwork.TavroGameManager:OnUpdateRes(id) end
 
+--- Forgets the published versions announced with AddEngineGameList.
 function Skeinwork.TavroGameManager:ResetEngineGameList() end
 
 ---@param id integer
@@ -2726,14 +2740,17 @@ Skeinwork.TavroLuaManager = {}
 ---@return any
 function Skeinwork.TavroLuaManager.CallFunction(...) end
 
+--- Adds a folder the scripts' require searches, before the others.
 ---@param p string
 function Skeinwork.TavroLuaManager:AddLuaSearchPath(p) end
 
 function Skeinwork.TavroLuaManager:Close() end
 
+--- Runs a script file of the search folders by name ("Logic/LuaStart", no extension).
 ---@param f string
 function Skeinwork.TavroLuaManager:DoFile(f) end
 
+--- Adds (true) or removes (false) sub-game resID's lua/TypeN folder (N = gameID) to the search, so require "GameMain" finds its main script.
 ---@param add boolean
 ---@param gameID integer
 ---@param resID integer
@@ -2741,8 +2758,10 @@ function Skeinwork.TavroLuaManager:GameLuaSearchPathHandler(add, gameID, resID) 
 
 function Skeinwork.TavroLuaManager:InitStart() end
 
+--- Runs a full collection of the script state now.
 function Skeinwork.TavroLuaManager:LuaGC() end
 
+--- Takes a folder added with AddLuaSearchPath out of the search.
 ---@param p string
 function Skeinwork.TavroLuaManager:RemoveLuaSearchPath(p) end
 
@@ -3068,11 +3087,13 @@ function Skeinwork.Util.Peer(go, path) end
 ---@return any
 function Skeinwork.Util.PostFileByWebRequest(url, json, done) end
 
+--- Whole bounds: an integer from min to max - 1; otherwise a float from min to max.
 ---@param min number
 ---@param max number
 ---@return number
 function Skeinwork.Util.Random(min, max) end
 
+--- A float from min to max, both included, whatever the bounds.
 ---@param min number
 ---@param max number
 ---@return number

@@ -647,6 +647,8 @@ public sealed unsafe class LuaState : IDisposable
             members.Add(new ScriptMember(name, ScriptMemberKind.Property, [], setter.Function?.Method.GetParameters().LastOrDefault()?.ParameterType, true));
         foreach (var (name, getter) in draft.StaticGetters)
             members.Add(new ScriptMember(name, ScriptMemberKind.StaticProperty, [], ValueType(getter), draft.StaticSetters.ContainsKey(name)));
+        for (int i = 0; i < members.Count; i++)
+            if (draft.Descriptions.TryGetValue(members[i].Name, out var d)) members[i] = members[i] with { Description = d };
         return new ScriptClass(draft.Name, draft.Namespace, draft.Type, baseName, members);
     }
 

@@ -165,14 +165,14 @@ public sealed class ScriptApiWriter
                 if (m.Kind is ScriptMemberKind.Property or ScriptMemberKind.StaticProperty)
                 {
                     var access = (m.Kind == ScriptMemberKind.StaticProperty ? "static, " : "") + (m.Writable ? "read/write" : "read-only");
-                    w.Append("| `").Append(m.Name).Append("` | ").Append(access).Append(" | ").Append(m.ValueType == null ? "any" : LuaType(m.ValueType)).Append(" |\n");
+                    w.Append("| `").Append(m.Name).Append("` | ").Append(access).Append(" | ").Append(m.ValueType == null ? "any" : LuaType(m.ValueType)).Append(About(m)).Append(" |\n");
                 }
                 else
                 {
                     var call = m.Kind switch { ScriptMemberKind.Method => c.Name + ":" + m.Name, _ => c.Name + "." + m.Name };
                     var what = m.Kind switch { ScriptMemberKind.Constructor => "constructor", ScriptMemberKind.Method => "method", _ => "function" };
                     w.Append("| `").Append(m.Name).Append("` | ").Append(what).Append(" | ")
-                        .Append(string.Join("<br>", m.Overloads.Select(o => "`" + call + Signature(o) + "`"))).Append(" |\n");
+                        .Append(string.Join("<br>", m.Overloads.Select(o => "`" + call + Signature(o) + "`"))).Append(About(m)).Append(" |\n");
                 }
             }
         }
@@ -204,7 +204,10 @@ public sealed class ScriptApiWriter
         return w.ToString();
     }
 
-    private string FullNameOf(string name) => _classes.FirstOrDefault(c => c.Name == name)?.FullName ?? name;
+    // A member's description after its type or call, on a line of its own in the cell.
+    private static string About(ScriptMember m) => m.Description.Length == 0 ? "" : "<br>" + m.Description.Replace("|", "\\|");
+
+        private string FullNameOf(string name) => _classes.FirstOrDefault(c => c.Name == name)?.FullName ?? name;
 
     private static int Order(ScriptMemberKind k) => k switch
     {
@@ -263,6 +266,7 @@ public sealed class ScriptApiWriter
                 w.Append("---@field ").Append(m.Name).Append(' ').Append(m.ValueType == null ? "any" : LuaType(m.ValueType));
                 if (m.Kind == ScriptMemberKind.StaticProperty || !m.Writable)
                     w.Append(" @").Append(m.Kind == ScriptMemberKind.StaticProperty ? "static" : "").Append(m.Kind == ScriptMemberKind.StaticProperty && !m.Writable ? ", " : "").Append(m.Writable ? "" : "read-only");
+                if (m.Description.Length > 0) w.Append(' ').Append(m.Description);
                 w.Append('\n');
             }
             w.Append(c.FullName).Append(" = {}\n");
@@ -271,6 +275,7 @@ public sealed class ScriptApiWriter
                 var first = m.Overloads[0];
                 var ps = Params(first);
                 w.Append('\n');
+                if (m.Description.Length > 0) w.Append("--- ").Append(m.Description).Append('\n');
                 foreach (var (n, t) in ps)
                 {
                     if (n == "...") w.Append("---@param ... any\n");

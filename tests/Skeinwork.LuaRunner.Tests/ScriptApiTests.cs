@@ -43,6 +43,26 @@ public sealed class ScriptApiTests : IDisposable
     }
 
     [Fact]
+    public async Task The_tile_flows_members_carry_their_descriptions_into_the_reference_and_the_editor_file()
+    {
+        var copy = Path.Combine(_dir, "described");
+        Assert.Equal(0, (await Runner("--write-api", copy)).Code);
+        var reference = File.ReadAllText(Path.Combine(copy, "script-api.md"));
+        var definitions = File.ReadAllText(Path.Combine(copy, "lua", "skeinwork.lua"));
+        // Every member of the tile's component, and the calls the guide's tile makes, say what they do.
+        foreach (var (cls, member) in new[] { ("GameSelectItem", "SetGameID"), ("GameSelectItem", "SetLuaTable"), ("GameSelectItem", "SetIsDownload"),
+                     ("TavroGameManager", "OnUpdateGameAction"), ("TavroGameManager", "AddEngineGameList"), ("TavroLuaManager", "GameLuaSearchPathHandler") })
+        {
+            var row = reference.Split('\n').Single(l => l.StartsWith("| `" + member + "` |", StringComparison.Ordinal) && l.Contains(cls + ":" + member, StringComparison.Ordinal));
+            Assert.Matches(@"`<br>[A-Z][^|]{10,} \|$", row);
+            // The description line sits between the function before and this one's own line.
+            var line = definitions.LastIndexOf("\nfunction ", definitions.IndexOf(":" + member + "(", StringComparison.Ordinal), StringComparison.Ordinal);
+            var before = definitions.LastIndexOf("\nfunction ", line - 1, StringComparison.Ordinal);
+            Assert.True(line > 0 && definitions.LastIndexOf("\n--- ", line, StringComparison.Ordinal) > before, member + " has no description line in the editor file");
+        }
+    }
+
+    [Fact]
     public async Task The_documented_check_is_silent_on_the_guides_hall_and_still_names_a_stray_global()
     {
         // The guide's files, as its code blocks give them.

@@ -138,6 +138,8 @@ public static class UiBindings
         lua.RegisterClass<Panel>("Panel")
             .Property("depth", p => p.Depth, (p, v) => p.Depth = v)
             .Property("modal", p => p.Modal, (p, v) => p.Modal = v)
+            .Describe("modal", "While true and the panel is shown, clicks reach only the panel's own objects, nothing below or beside it.")
+            .Describe("depth", "Drawing order among panels: a higher depth draws, and takes clicks, on top.")
             .Property("alpha", p => p.Alpha, (p, v) => p.Alpha = v)
             .Property("finalAlpha", p => p.FinalAlpha)
             .Property("clipping", p => p.Clipping, (p, v) => p.Clipping = v)

@@ -46,6 +46,8 @@ public static class PresentationBindings
                 ?? (v == null ? null : throw new ArgumentException("particleEffects takes a list of entries"))))
             .Method("AddEffect", (ParticleRenderQueueManager m, SceneObject o, int renderQueue) =>
                 m.particleEffects.Add(new ParticleRenderQueueEntry { particleObject = o, renderQueue = renderQueue }))
+            .Describe("particleEffects", "The effects kept in their render queues: a list of ParticleRenderQueueEntry or { particleObject = o, renderQueue = n }.")
+            .Describe("AddEffect", "Keeps o's material in renderQueue from now on.")
             .Register();
         lua.RegisterClass<WrapGrid>("WrapGrid", Skeinwork.LuaHost.HostBindings.Namespace)
             .Property("mHorizontal", g => g.mHorizontal, (g, v) => g.mHorizontal = v)

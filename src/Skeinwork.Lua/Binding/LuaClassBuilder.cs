@@ -118,6 +118,14 @@ public sealed class LuaClassBuilder<T>
         return this;
     }
 
+    /// <summary>Says in one line what the member of that name (registered before or after) does, for the reference.</summary>
+    public LuaClassBuilder<T> Describe(string member, string description)
+    {
+        Check();
+        _draft.Descriptions[member] = description;
+        return this;
+    }
+
     /// <summary>A function working on the stack directly (any arguments, any results).</summary>
     public LuaClassBuilder<T> Raw(string name, LuaRawFunction f) => Add(name, new RawCallback(f));
 
