@@ -645,7 +645,7 @@ BoxCollider2D = {}
 ---@field duration number
 ---@field hoverColor Color
 ---@field hoverSprite string
----@field isEnabled boolean
+---@field isEnabled boolean False shows the disabled look and ignores clicks.
 ---@field normalColor Color
 ---@field normalSprite string
 ---@field pressedColor Color
@@ -655,15 +655,19 @@ BoxCollider2D = {}
 ---@field targetName string
 Button = {}
 
+--- Adds a function called on each click (the object needs a widget, such as a Texture, to be clicked).
 ---@param f function?
 function Button:AddOnClick(f) end
 
+--- Removes every click function.
 function Button:ClearOnClick() end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function Button:RemoveOnClick(f) end
 
+--- Makes f the only function called on a click.
 ---@param f function?
 function Button:SetOnClick(f) end
 
@@ -1210,19 +1214,19 @@ function KeyValueStore.SetInt(k, v) end
 function KeyValueStore.SetString(k, v) end
 
 ---@class Label : Widget
----@field alignment TextAlignment
+---@field alignment TextAlignment Where lines sit in the label's width: left, centre or right.
 ---@field bitmapFontName string
 ---@field fontName string
----@field fontSize integer
+---@field fontSize integer Text size in UI units.
 ---@field lineCount integer @read-only
 ---@field maxLineCount integer
----@field overflow LabelOverflow
+---@field overflow LabelOverflow What a text larger than the label does: shrink, clamp, or resize the label.
 ---@field printedSize Vector2 @read-only
----@field processedText string @read-only
+---@field processedText string @read-only The text as drawn: wrapped, shaped and reordered for right-to-left scripts.
 ---@field spacingX number
 ---@field spacingY number
 ---@field supportMarkup boolean
----@field text string
+---@field text string The text shown; markup such as [ff0000] colours it while supportMarkup is on.
 Label = {}
 
 ---@class LibraryTween : Component
@@ -1675,9 +1679,9 @@ function PrefsStoreX.SetVector3(k, v) end
 ---@class ProgressBar : Component
 ---@field fillDirection FillDirection
 ---@field foreground Widget @read-only
----@field foregroundName string
+---@field foregroundName string The child whose widget shows the value ("Foreground"); without it, the bar's own widget.
 ---@field numberOfSteps integer
----@field value number
+---@field value number From 0 to 1: that part of the foreground is drawn; templates may give it too.
 ProgressBar = {}
 
 ---@param f function?
@@ -1898,46 +1902,54 @@ RotationTween = {}
 ScaleTween = {}
 
 ---@class SceneObject
----@field activeInHierarchy boolean @read-only
----@field activeSelf boolean @read-only
----@field isDestroyed boolean @read-only
----@field layer integer
+---@field activeInHierarchy boolean @read-only Whether the object and all its parents are on: only then it is drawn and updated.
+---@field activeSelf boolean @read-only Whether the object itself is on (SetActive), whatever its parents are.
+---@field isDestroyed boolean @read-only True once Destroy was asked for.
+---@field layer integer The layer (0 to 31) a camera draws and clicks by: give new UI objects their parent's.
 ---@field name string
 ---@field tag string
 ---@field transform Transform @read-only
 SceneObject = {}
 
+--- A new object at the top level of the current scene, named name ("Object" without one).
 ---@return SceneObject
 ---@overload fun(name: string): SceneObject
 function SceneObject.New() end
 
+--- The object at a path of names from the top level ("UI Root/Camera"), or nil.
 ---@param name string
 ---@return SceneObject
 function SceneObject.Find(name) end
 
+--- A copy of the object with its children and components, under parent when given.
 ---@param o SceneObject
 ---@return SceneObject
 ---@overload fun(o: SceneObject, parent: Transform): SceneObject
 function SceneObject.Instantiate(o) end
 
+--- Adds a component by its kind name ("Label", "Button", "LuaBehaviour") and gives it.
 ---@param kind string
 ---@return Component
 function SceneObject:AddComponent(kind) end
 
+--- Removes the object, its children and their components at the end of the frame.
 ---@param o SceneObject
 ---@overload fun(self: SceneObject)
 function SceneObject:Destroy(o) end
 
+--- The object's component of that kind name, or nil.
 ---@param kind string
 ---@return Component
 function SceneObject:GetComponent(kind) end
 
+--- Keeps the object when another scene is loaded.
 function SceneObject:MarkKeepAcrossScenes() end
 
 ---@param method string
 ---@overload fun(self: SceneObject, method: string, arg: string)
 function SceneObject:SendMessage(method) end
 
+--- Turns the object (and with it its children) on or off.
 ---@param active boolean
 function SceneObject:SetActive(active) end
 
@@ -3760,13 +3772,13 @@ TextAsset = {}
 
 ---@class TextInput : Component
 ---@field caretPosition integer @read-only
----@field characterLimit integer
----@field defaultText string
+---@field characterLimit integer The most characters the field takes; 0 for no limit.
+---@field defaultText string Shown in the field while it is empty and not selected.
 ---@field isSelected boolean @read-only
 ---@field label Label @read-only
 ---@field labelName string
----@field submitOnEnter boolean
----@field value string
+---@field submitOnEnter boolean One line: Enter submits instead of starting a new line.
+---@field value string The text typed; setting it replaces it.
 TextInput = {}
 
 ---@param f function?
@@ -3779,6 +3791,7 @@ function TextInput:ClearOnChange() end
 
 function TextInput:ClearOnSubmit() end
 
+--- Types text at the caret, replacing the selection.
 ---@param text string
 function TextInput:Insert(text) end
 
@@ -3790,6 +3803,7 @@ function TextInput:RemoveOnChange(f) end
 ---@return boolean
 function TextInput:RemoveOnSubmit(f) end
 
+--- Gives the field the keyboard (true) or takes it away.
 ---@param selected boolean
 function TextInput:Select(selected) end
 
@@ -3906,21 +3920,23 @@ function TouchLuaListener:ResetDragingTime() end
 ---@field childCount integer @read-only
 ---@field eulerAngles Vector3
 ---@field localEulerAngles Vector3
----@field localPosition Vector3
+---@field localPosition Vector3 Position in the parent's space (UI units under a UI root): a Vector3, or a table {x, y, z}.
 ---@field localRotation Quaternion
----@field localScale Vector3
+---@field localScale Vector3 Scale relative to the parent.
 ---@field lossyScale Vector3 @read-only
 ---@field name string @read-only
----@field parent Transform
----@field position Vector3
+---@field parent Transform The parent, nil at the top level; setting it keeps the world placement.
+---@field position Vector3 Position in the world's space.
 ---@field rotation Quaternion
 ---@field sceneObject SceneObject @read-only
 Transform = {}
 
+--- The descendant at a path of child names ("Download_Team/Download Bar"), or nil.
 ---@param path string
 ---@return Transform
 function Transform:Find(path) end
 
+--- The i-th child, counted from 0; nil outside 0 .. childCount - 1.
 ---@param i integer
 ---@return Transform
 function Transform:GetChild(i) end
@@ -3943,6 +3959,7 @@ function Transform:SetAsFirstSibling() end
 
 function Transform:SetAsLastSibling() end
 
+--- Moves under p (nil: the top level); keepWorld false keeps the local values instead of the world placement.
 ---@param p Transform?
 ---@overload fun(self: Transform, p: Transform?, keepWorld: boolean)
 function Transform:SetParent(p) end

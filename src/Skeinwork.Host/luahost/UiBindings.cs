@@ -118,6 +118,11 @@ public static class UiBindings
             .Property("processedText", l => l.ProcessedText)
             .Property("printedSize", l => l.PrintedSize)
             .Property("lineCount", l => l.LineCount)
+            .Describe("text", "The text shown; markup such as [ff0000] colours it while supportMarkup is on.")
+            .Describe("fontSize", "Text size in UI units.")
+            .Describe("alignment", "Where lines sit in the label's width: left, centre or right.")
+            .Describe("overflow", "What a text larger than the label does: shrink, clamp, or resize the label.")
+            .Describe("processedText", "The text as drawn: wrapped, shaped and reordered for right-to-left scripts.")
             .Register();
 
         lua.RegisterClass<SpriteWidget>("SpriteWidget")
@@ -217,6 +222,11 @@ public static class UiBindings
             .Property("duration", b => b.Duration, (b, v) => b.Duration = v)
             .Method("SetState", (Button b, ButtonState s, bool immediate) => b.SetState(s, immediate))
             .Handlers("OnClick", (Button b) => b.OnClick, f => Call<Button>(f, "Button.OnClick"))
+            .Describe("isEnabled", "False shows the disabled look and ignores clicks.")
+            .Describe("AddOnClick", "Adds a function called on each click (the object needs a widget, such as a Texture, to be clicked).")
+            .Describe("SetOnClick", "Makes f the only function called on a click.")
+            .Describe("RemoveOnClick", "Removes a function added before; true when it was there.")
+            .Describe("ClearOnClick", "Removes every click function.")
             .Register();
 
         lua.RegisterClass<ProgressBar>("ProgressBar")
@@ -227,6 +237,8 @@ public static class UiBindings
             .Property("numberOfSteps", p => p.NumberOfSteps, (p, v) => p.NumberOfSteps = v)
             .Method("Refresh", (ProgressBar p) => p.Refresh())
             .Handlers("OnChange", (ProgressBar p) => p.OnChange, f => Call<float>(f, "ProgressBar.OnChange"))
+            .Describe("value", "From 0 to 1: that part of the foreground is drawn; templates may give it too.")
+            .Describe("foregroundName", "The child whose widget shows the value (\"Foreground\"); without it, the bar's own widget.")
             .Register();
 
         lua.RegisterClass<Slider>("Slider")
@@ -258,6 +270,12 @@ public static class UiBindings
             .Method("Submit", (TextInput i) => i.Submit())
             .Handlers("OnChange", (TextInput i) => i.OnChange, f => Call<string>(f, "TextInput.OnChange"))
             .Handlers("OnSubmit", (TextInput i) => i.OnSubmit, f => Call<string>(f, "TextInput.OnSubmit"))
+            .Describe("value", "The text typed; setting it replaces it.")
+            .Describe("defaultText", "Shown in the field while it is empty and not selected.")
+            .Describe("characterLimit", "The most characters the field takes; 0 for no limit.")
+            .Describe("submitOnEnter", "One line: Enter submits instead of starting a new line.")
+            .Describe("Select", "Gives the field the keyboard (true) or takes it away.")
+            .Describe("Insert", "Types text at the caret, replacing the selection.")
             .Register();
 
         lua.RegisterClass<PopupList>("PopupList")
