@@ -137,6 +137,20 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void Behaviours_still_alive_when_the_run_ends_go_quietly()
+    {
+        var (code, output, err) = Run("""
+            for i = 1, 20 do
+              SceneObject.New('b' .. i):AddComponent('LuaBehaviour'):OnInit({ OnDestroy = function() end })
+            end
+            print('made')
+            """);
+        Assert.Equal((0, "made\n"), (code, output));
+        Assert.DoesNotContain("ObjectDisposedException", err);
+        Assert.DoesNotContain("error", err);
+    }
+
+    [Fact]
     public void The_prompt_continues_an_expression_cut_short_and_prints_an_equals_expression()
     {
         var (code, output, err) = Exec("1 +\n2\n=6 * 7\nx = 5\n= x *\n3\n= nil + 1\n");
