@@ -1954,8 +1954,8 @@ function SceneObject:SendMessage(method) end
 function SceneObject:SetActive(active) end
 
 ---@class Screen
----@field height integer @static, read-only
----@field width integer @static, read-only
+---@field height integer @static, read-only The window's height in pixels.
+---@field width integer @static, read-only The window's width in pixels.
 Screen = {}
 
 ---@class ScrollView : Component
@@ -4209,13 +4209,16 @@ function UVTextureMove:SetOffsetTime(time) end
 ---@class UiAssets
 UiAssets = {}
 
+--- Adds a texture (Texture.Solid(...) or a loaded one) under its own name for widgets to use.
 ---@param t Texture
 function UiAssets.AddTexture(t) end
 
+--- The sprite atlas of that name, or nil.
 ---@param name string
 ---@return SpriteAtlas
 function UiAssets.Atlas(name) end
 
+--- The texture added under name (a Texture component's textureName finds it), or nil.
 ---@param name string
 ---@return Texture
 function UiAssets.Texture(name) end
@@ -4289,26 +4292,29 @@ function Vibrator:StopVibration() end
 
 ---@class WebRequest
 ---@field bytes string @read-only
----@field error string @read-only
+---@field error string @read-only Why the request failed (no answer, time-out, refused address), or nil.
 ---@field isDone boolean @read-only
 ---@field method string @read-only
 ---@field progress number @read-only
----@field statusCode integer @read-only
----@field text string @read-only
----@field timeout number
+---@field statusCode integer @read-only The answer's HTTP status, 0 without an answer.
+---@field text string @read-only The answer's body as UTF-8 text.
+---@field timeout number Seconds the request may take before it fails; 0 for the default.
 ---@field url string @read-only
 WebRequest = {}
 
+--- A GET request for url, not sent yet.
 ---@param url string
 ---@return WebRequest
 function WebRequest.Get(url) end
 
+--- A POST request for url with body as contentType ("application/json" when nil), not sent yet.
 ---@param url string
 ---@param body string
 ---@param contentType string
 ---@return WebRequest
 function WebRequest.Post(url, body, contentType) end
 
+--- Stops the request if it is still running.
 function WebRequest:Abort() end
 
 function WebRequest:Dispose() end
@@ -4317,10 +4323,12 @@ function WebRequest:Dispose() end
 ---@return string
 function WebRequest:GetResponseHeader(name) end
 
+--- Sends the request; done(request) runs once, on the main thread, when it has finished or failed.
 ---@return WebRequest
 ---@overload fun(self: WebRequest, done: function?): WebRequest
 function WebRequest:Send() end
 
+--- Sets a header of the request before it is sent ("Token", say).
 ---@param name string
 ---@param value string
 function WebRequest:SetRequestHeader(name, value) end
@@ -4353,18 +4361,19 @@ function WebViewManager:ShowWebView() end
 
 ---@class Widget : Component
 ---@field alpha number
----@field color Color
----@field depth integer
+---@field color Color The colour the widget is tinted with (its alpha too).
+---@field depth integer Drawing order within the widget's panel: higher draws on top.
 ---@field drawRegion Vector4
 ---@field finalAlpha number @read-only
 ---@field height number
----@field panel Panel @read-only
+---@field panel Panel @read-only The panel the widget is drawn in (the nearest Panel up its parents).
 ---@field pivot Pivot
 ---@field width number
 Widget = {}
 
 function Widget:MakePixelPerfect() end
 
+--- Sets the widget's width and height in UI units.
 ---@param width number
 ---@param height number
 function Widget:SetSize(width, height) end

@@ -72,6 +72,9 @@ public static class UiBindings
             .Static("Texture", (string name) => UiAssets.Texture(name))
             .Static("AddTexture", (Texture t) => UiAssets.Add(t))
             .Static("Atlas", (string name) => UiAssets.Atlas(name))
+            .Describe("Texture", "The texture added under name (a Texture component's textureName finds it), or nil.")
+            .Describe("AddTexture", "Adds a texture (Texture.Solid(...) or a loaded one) under its own name for widgets to use.")
+            .Describe("Atlas", "The sprite atlas of that name, or nil.")
             .Register();
         lua.RegisterClass<SpriteAtlas>("SpriteAtlas")
             .Property("name", a => a.Name)
@@ -80,6 +83,8 @@ public static class UiBindings
         lua.RegisterStatic("Screen")
             .StaticProperty("width", () => Screen.Width)
             .StaticProperty("height", () => Screen.Height)
+            .Describe("width", "The window's width in pixels.")
+            .Describe("height", "The window's height in pixels.")
             .Register();
     }
 
@@ -102,6 +107,10 @@ public static class UiBindings
                 w.Height = height;
             })
             .Method("MakePixelPerfect", (Widget w) => w.MakePixelPerfect())
+            .Describe("depth", "Drawing order within the widget's panel: higher draws on top.")
+            .Describe("color", "The colour the widget is tinted with (its alpha too).")
+            .Describe("SetSize", "Sets the widget's width and height in UI units.")
+            .Describe("panel", "The panel the widget is drawn in (the nearest Panel up its parents).")
             .Register();
 
         lua.RegisterClass<Label>("Label")
@@ -550,6 +559,15 @@ public static class UiBindings
             .Method("Send", (WebRequest r, LuaFunctionRef? done) => Send(r, done))
             .Method("Abort", (WebRequest r) => r.Abort())
             .Method("Dispose", (WebRequest r) => r.Dispose())
+            .Describe("Get", "A GET request for url, not sent yet.")
+            .Describe("Post", "A POST request for url with body as contentType (\"application/json\" when nil), not sent yet.")
+            .Describe("Send", "Sends the request; done(request) runs once, on the main thread, when it has finished or failed.")
+            .Describe("SetRequestHeader", "Sets a header of the request before it is sent (\"Token\", say).")
+            .Describe("error", "Why the request failed (no answer, time-out, refused address), or nil.")
+            .Describe("statusCode", "The answer's HTTP status, 0 without an answer.")
+            .Describe("text", "The answer's body as UTF-8 text.")
+            .Describe("timeout", "Seconds the request may take before it fails; 0 for the default.")
+            .Describe("Abort", "Stops the request if it is still running.")
             .Register();
     }
 
