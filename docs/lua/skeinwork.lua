@@ -645,7 +645,7 @@ BoxCollider2D = {}
 ---@field duration number
 ---@field hoverColor Color
 ---@field hoverSprite string
----@field isEnabled boolean
+---@field isEnabled boolean False shows the disabled look and ignores clicks.
 ---@field normalColor Color
 ---@field normalSprite string
 ---@field pressedColor Color
@@ -655,15 +655,19 @@ BoxCollider2D = {}
 ---@field targetName string
 Button = {}
 
+--- Adds a function called on each click (the object needs a widget, such as a Texture, to be clicked).
 ---@param f function?
 function Button:AddOnClick(f) end
 
+--- Removes every click function.
 function Button:ClearOnClick() end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function Button:RemoveOnClick(f) end
 
+--- Makes f the only function called on a click.
 ---@param f function?
 function Button:SetOnClick(f) end
 
@@ -1022,12 +1026,15 @@ function FirebaseManager:UnsubscribeTopic(topic) end
 ---@class GameSelectItem : Component
 GameSelectItem = {}
 
+--- The sub-game whose download and update this tile follows.
 ---@param gameid integer
 function GameSelectItem:SetGameID(gameid) end
 
+--- True while a flow runs: the bar at the child Download_Team/Download Bar follows its progress.
 ---@param val boolean
 function GameSelectItem:SetIsDownload(val) end
 
+--- The tile's table: its DownloadBegin, DownloadFail, DownloadComplete, ExtractCompleted, UpdateStart, UpdateIng, UpdateFailed and UpdateCompleted functions are called with it.
 ---@param lt table?
 function GameSelectItem:SetLuaTable(lt) end
 
@@ -1082,10 +1089,6 @@ function Hashtable:Set(k, v) end
 ---@field QueueCount integer @read-only
 HttpClient = {}
 
----@param ... any
----@return any
-function HttpClient.SendWebRequestWithToken(...) end
-
 function HttpClient:ClearReqQueue() end
 
 ---@param task any
@@ -1096,6 +1099,14 @@ function HttpClient:EnqueueRequest(task) end
 ---@param f function?
 ---@return any
 function HttpClient:GetWebTexture(url, f) end
+
+---@param url string
+---@param token string?
+---@param dataJson string?
+---@param callBack function?
+---@param action string?
+---@return any
+function HttpClient:SendWebRequestWithToken(url, token, dataJson, callBack, action) end
 
 ---@param url string?
 ---@param token string?
@@ -1203,19 +1214,19 @@ function KeyValueStore.SetInt(k, v) end
 function KeyValueStore.SetString(k, v) end
 
 ---@class Label : Widget
----@field alignment TextAlignment
+---@field alignment TextAlignment Where lines sit in the label's width: left, centre or right.
 ---@field bitmapFontName string
 ---@field fontName string
----@field fontSize integer
+---@field fontSize integer Text size in UI units.
 ---@field lineCount integer @read-only
 ---@field maxLineCount integer
----@field overflow LabelOverflow
+---@field overflow LabelOverflow What a text larger than the label does: shrink, clamp, or resize the label.
 ---@field printedSize Vector2 @read-only
----@field processedText string @read-only
+---@field processedText string @read-only The text as drawn: wrapped, shaped and reordered for right-to-left scripts.
 ---@field spacingX number
 ---@field spacingY number
 ---@field supportMarkup boolean
----@field text string
+---@field text string The text shown; markup such as [ff0000] colours it while supportMarkup is on.
 Label = {}
 
 ---@class LibraryTween : Component
@@ -1431,9 +1442,27 @@ function NotifyEvent.New(type, sender, func) end
 ---@field clipOffset Vector2
 ---@field clipSoftness Vector2
 ---@field clipping PanelClipping
----@field depth integer
+---@field depth integer Drawing order among panels: a higher depth draws, and takes clicks, on top.
 ---@field finalAlpha number @read-only
+---@field modal boolean While true and the panel is shown, clicks reach only the panel's own objects, nothing below or beside it.
 Panel = {}
+
+---@class ParticleRenderQueueEntry
+---@field particleObject SceneObject
+---@field renderQueue integer
+ParticleRenderQueueEntry = {}
+
+---@return ParticleRenderQueueEntry
+function ParticleRenderQueueEntry.New() end
+
+---@class ParticleRenderQueueManager : Component
+---@field particleEffects any The effects kept in their render queues: a list of ParticleRenderQueueEntry or { particleObject = o, renderQueue = n }.
+ParticleRenderQueueManager = {}
+
+--- Keeps o's material in renderQueue from now on.
+---@param o SceneObject
+---@param renderQueue integer
+function ParticleRenderQueueManager:AddEffect(o, renderQueue) end
 
 ---@class PhysicMaterial
 ---@field bounceCombine integer
@@ -1650,9 +1679,9 @@ function PrefsStoreX.SetVector3(k, v) end
 ---@class ProgressBar : Component
 ---@field fillDirection FillDirection
 ---@field foreground Widget @read-only
----@field foregroundName string
+---@field foregroundName string The child whose widget shows the value ("Foreground"); without it, the bar's own widget.
 ---@field numberOfSteps integer
----@field value number
+---@field value number From 0 to 1: that part of the foreground is drawn; templates may give it too.
 ProgressBar = {}
 
 ---@param f function?
@@ -1873,52 +1902,60 @@ RotationTween = {}
 ScaleTween = {}
 
 ---@class SceneObject
----@field activeInHierarchy boolean @read-only
----@field activeSelf boolean @read-only
----@field isDestroyed boolean @read-only
----@field layer integer
+---@field activeInHierarchy boolean @read-only Whether the object and all its parents are on: only then it is drawn and updated.
+---@field activeSelf boolean @read-only Whether the object itself is on (SetActive), whatever its parents are.
+---@field isDestroyed boolean @read-only True once Destroy was asked for.
+---@field layer integer The layer (0 to 31) a camera draws and clicks by: give new UI objects their parent's.
 ---@field name string
 ---@field tag string
 ---@field transform Transform @read-only
 SceneObject = {}
 
+--- A new object at the top level of the current scene, named name ("Object" without one).
 ---@return SceneObject
 ---@overload fun(name: string): SceneObject
 function SceneObject.New() end
 
+--- The object at a path of names from the top level ("UI Root/Camera"), or nil.
 ---@param name string
 ---@return SceneObject
 function SceneObject.Find(name) end
 
+--- A copy of the object with its children and components, under parent when given.
 ---@param o SceneObject
 ---@return SceneObject
 ---@overload fun(o: SceneObject, parent: Transform): SceneObject
 function SceneObject.Instantiate(o) end
 
+--- Adds a component by its kind name ("Label", "Button", "LuaBehaviour") and gives it.
 ---@param kind string
 ---@return Component
 function SceneObject:AddComponent(kind) end
 
+--- Removes the object, its children and their components at the end of the frame.
 ---@param o SceneObject
 ---@overload fun(self: SceneObject)
 function SceneObject:Destroy(o) end
 
+--- The object's component of that kind name, or nil.
 ---@param kind string
 ---@return Component
 function SceneObject:GetComponent(kind) end
 
+--- Keeps the object when another scene is loaded.
 function SceneObject:MarkKeepAcrossScenes() end
 
 ---@param method string
 ---@overload fun(self: SceneObject, method: string, arg: string)
 function SceneObject:SendMessage(method) end
 
+--- Turns the object (and with it its children) on or off.
 ---@param active boolean
 function SceneObject:SetActive(active) end
 
 ---@class Screen
----@field height integer @static, read-only
----@field width integer @static, read-only
+---@field height integer @static, read-only The window's height in pixels.
+---@field width integer @static, read-only The window's width in pixels.
 Screen = {}
 
 ---@class ScrollView : Component
@@ -2353,10 +2390,6 @@ function Skeinwork.ByteBuffer:setLength(v) end
 ---@field luaTable table @read-only
 Skeinwork.LuaBehaviour = {}
 
----@param ... any
----@return any
-function Skeinwork.LuaBehaviour.SetSceneObjRotationByNewPos(...) end
-
 ---@param go SceneObject?
 ---@param f function?
 ---@overload fun(self: Skeinwork.LuaBehaviour, go: SceneObject?, f: function?, notPlaySound: boolean)
@@ -2461,6 +2494,17 @@ function Skeinwork.LuaBehaviour:SetMaterialTexture(gameID, obj, index, path, key
 ---@param constraints integer
 function Skeinwork.LuaBehaviour:SetRigidbody(rd, constraints) end
 
+---@param transform Transform
+---@param curPosX number
+---@param curPosY number
+---@param curPosZ number
+---@param newPosX number
+---@param newPosY number
+---@param newPosZ number
+---@param notChangeDir boolean?
+---@param moveBackward boolean?
+function Skeinwork.LuaBehaviour:SetSceneObjRotationByNewPos(transform, curPosX, curPosY, curPosZ, newPosX, newPosY, newPosZ, notChangeDir, moveBackward) end
+
 ---@param tex TextureWidget
 ---@param name string
 function Skeinwork.LuaBehaviour:SetShaderForTextureWidget(tex, name) end
@@ -2540,6 +2584,7 @@ function Skeinwork.LuaHelper.GetSocketClientManager() end
 ---@return TavroFacebookManager
 function Skeinwork.LuaHelper.GetTavroFacebookManager() end
 
+--- The game manager: content versions, updates of the hall and the sub-games.
 ---@return Skeinwork.TavroGameManager
 function Skeinwork.LuaHelper.GetTavroGameManager() end
 
@@ -2564,6 +2609,7 @@ function Skeinwork.LuaHelper.GetTavroLoadingManager() end
 ---@return TavroLogManager
 function Skeinwork.LuaHelper.GetTavroLogManager() end
 
+--- The script manager: script files, search folders, the state's collection.
 ---@return Skeinwork.TavroLuaManager
 function Skeinwork.LuaHelper.GetTavroLuaManager() end
 
@@ -2594,6 +2640,7 @@ function Skeinwork.LuaHelper.GetWebViewManager() end
 ---@field MobileLoginData string
 Skeinwork.TavroGameManager = {}
 
+--- Announces the published content version v of sub-game kind (its resource number as text), which OnUpdateGameAction brings the game to.
 ---@param kind string
 ---@param v integer
 function Skeinwork.TavroGameManager:AddEngineGameList(kind, v) end
@@ -2611,14 +2658,17 @@ function Skeinwork.TavroGameManager:BeginMainExtract(zip, dir, id) end
 ---@return any
 function Skeinwork.TavroGameManager:CheckAppUpdate() end
 
+--- True when the installed version of sub-game id is older than the one announced.
 ---@param id integer
 ---@return boolean
 function Skeinwork.TavroGameManager:CheckGameResNeedUpdate(id) end
 
+--- True when sub-game id has been installed in the data folder.
 ---@param id integer
 ---@return boolean
 function Skeinwork.TavroGameManager:CheckResIsInstall(id) end
 
+--- The published version announced for kind, 0 when none was.
 ---@param kind string
 ---@return integer
 function Skeinwork.TavroGameManager:GetEngineGameVersionCode(kind) end
@@ -2627,6 +2677,7 @@ function Skeinwork.TavroGameManager:GetEngineGameVersionCode(kind) end
 ---@return string
 function Skeinwork.TavroGameManager:GetGameMD5(id) end
 
+--- The installed content version of unit id (0 the hall), 0 when not installed.
 ---@param id integer
 ---@return integer
 function Skeinwork.TavroGameManager:GetLoaclResVersionCode(id) end
@@ -2643,6 +2694,7 @@ function Skeinwork.TavroGameManager:GetResLocalUrl(id) end
 ---@return string
 function Skeinwork.TavroGameManager:GetResWebUrl(id) end
 
+--- The published content version of unit id as the operator announced it.
 ---@param id integer
 ---@return integer
 function Skeinwork.TavroGameManager:GetServerResVersionCode(id) end
@@ -2658,6 +2710,7 @@ function Skeinwork.TavroGameManager:OnDownloadZIPRes(id, done) end
 
 function Skeinwork.TavroGameManager:OnResourceInited() end
 
+--- Brings sub-game id up to date (first install: download and unpack its zip; then the file-by-file update); its tile's GameSelectItem gets each step.
 ---@param id integer
 function Skeinwork.TavroGameManager:OnUpdateGameAction(id) end
 
@@ -2671,6 +2724,7 @@ function Skeinwork.TavroGameManager:OnUpdateHallAction() end
 ---@return any
 function Skeinwork.TavroGameManager:OnUpdateRes(id) end
 
+--- Forgets the published versions announced with AddEngineGameList.
 function Skeinwork.TavroGameManager:ResetEngineGameList() end
 
 ---@param id integer
@@ -2698,14 +2752,17 @@ Skeinwork.TavroLuaManager = {}
 ---@return any
 function Skeinwork.TavroLuaManager.CallFunction(...) end
 
+--- Adds a folder the scripts' require searches, before the others.
 ---@param p string
 function Skeinwork.TavroLuaManager:AddLuaSearchPath(p) end
 
 function Skeinwork.TavroLuaManager:Close() end
 
+--- Runs a script file of the search folders by name ("Logic/LuaStart", no extension).
 ---@param f string
 function Skeinwork.TavroLuaManager:DoFile(f) end
 
+--- Adds (true) or removes (false) sub-game resID's lua/TypeN folder (N = gameID) to the search, so require "GameMain" finds its main script.
 ---@param add boolean
 ---@param gameID integer
 ---@param resID integer
@@ -2713,8 +2770,10 @@ function Skeinwork.TavroLuaManager:GameLuaSearchPathHandler(add, gameID, resID) 
 
 function Skeinwork.TavroLuaManager:InitStart() end
 
+--- Runs a full collection of the script state now.
 function Skeinwork.TavroLuaManager:LuaGC() end
 
+--- Takes a folder added with AddLuaSearchPath out of the search.
 ---@param p string
 function Skeinwork.TavroLuaManager:RemoveLuaSearchPath(p) end
 
@@ -3040,10 +3099,17 @@ function Skeinwork.Util.Peer(go, path) end
 ---@return any
 function Skeinwork.Util.PostFileByWebRequest(url, json, done) end
 
+--- Whole bounds: an integer from min to max - 1; otherwise a float from min to max.
 ---@param min number
 ---@param max number
 ---@return number
 function Skeinwork.Util.Random(min, max) end
+
+--- A float from min to max, both included, whatever the bounds.
+---@param min number
+---@param max number
+---@return number
+function Skeinwork.Util.RandomFloat(min, max) end
 
 ---@param ani any
 ---@param name string
@@ -3138,6 +3204,12 @@ function Skeinwork.Util.md5file(path) end
 
 ---@return string
 function Skeinwork.Util.urlUnLoginSignParam() end
+
+---@class Skeinwork.WrapGrid : Component
+---@field mHorizontal boolean
+Skeinwork.WrapGrid = {}
+
+function Skeinwork.WrapGrid:WrapContent() end
 
 ---@class SkinnedMeshRenderer : Renderer
 ---@field model Model
@@ -3238,10 +3310,6 @@ function TavroFacebookManager:Share(url, ok, fail) end
 ---@field loadedResList string[] @read-only
 TavroGameResManager = {}
 
----@param ... any
----@return any
-function TavroGameResManager.CreateGameResToParent(...) end
-
 ---@param url string
 function TavroGameResManager:AddGameResURL(url) end
 
@@ -3251,6 +3319,14 @@ function TavroGameResManager:AddGameResURL(url) end
 ---@param f function?
 ---@param lt table?
 function TavroGameResManager:CreateGameRes(id, name, isUI, f, lt) end
+
+---@param gameID integer
+---@param name string
+---@param newName string?
+---@param parent SceneObject?
+---@param func function?
+---@param lt table?
+function TavroGameResManager:CreateGameResToParent(gameID, name, newName, parent, func, lt) end
 
 ---@param id integer
 ---@param path string
@@ -3697,13 +3773,13 @@ TextAsset = {}
 
 ---@class TextInput : Component
 ---@field caretPosition integer @read-only
----@field characterLimit integer
----@field defaultText string
+---@field characterLimit integer The most characters the field takes; 0 for no limit.
+---@field defaultText string Shown in the field while it is empty and not selected.
 ---@field isSelected boolean @read-only
 ---@field label Label @read-only
 ---@field labelName string
----@field submitOnEnter boolean
----@field value string
+---@field submitOnEnter boolean One line: Enter submits instead of starting a new line.
+---@field value string The text typed; setting it replaces it.
 TextInput = {}
 
 ---@param f function?
@@ -3716,6 +3792,7 @@ function TextInput:ClearOnChange() end
 
 function TextInput:ClearOnSubmit() end
 
+--- Types text at the caret, replacing the selection.
 ---@param text string
 function TextInput:Insert(text) end
 
@@ -3727,6 +3804,7 @@ function TextInput:RemoveOnChange(f) end
 ---@return boolean
 function TextInput:RemoveOnSubmit(f) end
 
+--- Gives the field the keyboard (true) or takes it away.
 ---@param selected boolean
 function TextInput:Select(selected) end
 
@@ -3843,21 +3921,23 @@ function TouchLuaListener:ResetDragingTime() end
 ---@field childCount integer @read-only
 ---@field eulerAngles Vector3
 ---@field localEulerAngles Vector3
----@field localPosition Vector3
+---@field localPosition Vector3 Position in the parent's space (UI units under a UI root): a Vector3, or a table {x, y, z}.
 ---@field localRotation Quaternion
----@field localScale Vector3
+---@field localScale Vector3 Scale relative to the parent.
 ---@field lossyScale Vector3 @read-only
 ---@field name string @read-only
----@field parent Transform
----@field position Vector3
+---@field parent Transform The parent, nil at the top level; setting it keeps the world placement.
+---@field position Vector3 Position in the world's space.
 ---@field rotation Quaternion
 ---@field sceneObject SceneObject @read-only
 Transform = {}
 
+--- The descendant at a path of child names ("Download_Team/Download Bar"), or nil.
 ---@param path string
 ---@return Transform
 function Transform:Find(path) end
 
+--- The i-th child, counted from 0; nil outside 0 .. childCount - 1.
 ---@param i integer
 ---@return Transform
 function Transform:GetChild(i) end
@@ -3880,6 +3960,7 @@ function Transform:SetAsFirstSibling() end
 
 function Transform:SetAsLastSibling() end
 
+--- Moves under p (nil: the top level); keepWorld false keeps the local values instead of the world placement.
 ---@param p Transform?
 ---@overload fun(self: Transform, p: Transform?, keepWorld: boolean)
 function Transform:SetParent(p) end
@@ -4129,13 +4210,16 @@ function UVTextureMove:SetOffsetTime(time) end
 ---@class UiAssets
 UiAssets = {}
 
+--- Adds a texture (Texture.Solid(...) or a loaded one) under its own name for widgets to use.
 ---@param t Texture
 function UiAssets.AddTexture(t) end
 
+--- The sprite atlas of that name, or nil.
 ---@param name string
 ---@return SpriteAtlas
 function UiAssets.Atlas(name) end
 
+--- The texture added under name (a Texture component's textureName finds it), or nil.
 ---@param name string
 ---@return Texture
 function UiAssets.Texture(name) end
@@ -4209,26 +4293,29 @@ function Vibrator:StopVibration() end
 
 ---@class WebRequest
 ---@field bytes string @read-only
----@field error string @read-only
+---@field error string @read-only Why the request failed (no answer, time-out, refused address), or nil.
 ---@field isDone boolean @read-only
 ---@field method string @read-only
 ---@field progress number @read-only
----@field statusCode integer @read-only
----@field text string @read-only
----@field timeout number
+---@field statusCode integer @read-only The answer's HTTP status, 0 without an answer.
+---@field text string @read-only The answer's body as UTF-8 text.
+---@field timeout number Seconds the request may take before it fails; 0 for the default.
 ---@field url string @read-only
 WebRequest = {}
 
+--- A GET request for url, not sent yet.
 ---@param url string
 ---@return WebRequest
 function WebRequest.Get(url) end
 
+--- A POST request for url with body as contentType ("application/json" when nil), not sent yet.
 ---@param url string
 ---@param body string
 ---@param contentType string
 ---@return WebRequest
 function WebRequest.Post(url, body, contentType) end
 
+--- Stops the request if it is still running.
 function WebRequest:Abort() end
 
 function WebRequest:Dispose() end
@@ -4237,10 +4324,12 @@ function WebRequest:Dispose() end
 ---@return string
 function WebRequest:GetResponseHeader(name) end
 
+--- Sends the request; done(request) runs once, on the main thread, when it has finished or failed.
 ---@return WebRequest
 ---@overload fun(self: WebRequest, done: function?): WebRequest
 function WebRequest:Send() end
 
+--- Sets a header of the request before it is sent ("Token", say).
 ---@param name string
 ---@param value string
 function WebRequest:SetRequestHeader(name, value) end
@@ -4273,18 +4362,19 @@ function WebViewManager:ShowWebView() end
 
 ---@class Widget : Component
 ---@field alpha number
----@field color Color
----@field depth integer
+---@field color Color The colour the widget is tinted with (its alpha too).
+---@field depth integer Drawing order within the widget's panel: higher draws on top.
 ---@field drawRegion Vector4
 ---@field finalAlpha number @read-only
 ---@field height number
----@field panel Panel @read-only
+---@field panel Panel @read-only The panel the widget is drawn in (the nearest Panel up its parents).
 ---@field pivot Pivot
 ---@field width number
 Widget = {}
 
 function Widget:MakePixelPerfect() end
 
+--- Sets the widget's width and height in UI units.
 ---@param width number
 ---@param height number
 function Widget:SetSize(width, height) end

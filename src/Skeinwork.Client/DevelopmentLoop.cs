@@ -53,6 +53,9 @@ public sealed class DevelopmentLoop : IDisposable
     /// <summary>Reloads done after changes.</summary>
     public int Reloads { get; private set; }
 
+    /// <summary>Reloads tried after changes, those that failed included (their error is the one to show now).</summary>
+    public int Attempts { get; private set; }
+
     private void OnChange(object sender, FileSystemEventArgs e)
     {
         var relative = Path.GetRelativePath(Source, e.FullPath).Replace('\\', '/');
@@ -110,6 +113,7 @@ public sealed class DevelopmentLoop : IDisposable
             Log.Info("dev: " + changed + " changed; the scripts start when the boot reaches them");
             return game;
         }
+        Attempts++;
         if (ScriptReload.Reload())
         {
             Reloads++;
@@ -125,6 +129,7 @@ public sealed class DevelopmentLoop : IDisposable
         if (lua == null) return;
         foreach (var m in modules)
         {
+            Attempts++;
             try
             {
                 var reload = (Skeinwork.Lua.LuaFunctionRef)lua.DoString(

@@ -15,11 +15,15 @@ namespace Skeinwork.Client;
 /// <summary>
 /// The window's error screen: an uncaught script error or a failed start stops the game's frames and shows the
 /// error with its traceback (file names and lines). Ctrl+C copies the text, R or F5 starts the scripts again,
-/// Escape goes back to the game as it was. The log keeps every error as well.
+/// Escape goes back to the game as it was, or, when the scripts never came up (there is no game to go back to),
+/// starts them again as R does. The log keeps every error as well.
 /// </summary>
 public sealed class ErrorScreen : IDisposable
 {
     public const string Keys = "Ctrl+C copy   R or F5 reload the scripts   Esc back to the game";
+
+    /// <summary>The keys after a failed start, when Escape has no game to go back to.</summary>
+    public const string StartKeys = "Ctrl+C copy   R, F5 or Esc start the scripts again";
 
     private readonly ConcurrentQueue<UncaughtError> _pending = new();
     private readonly Action<UncaughtError> _listener;
@@ -28,6 +32,9 @@ public sealed class ErrorScreen : IDisposable
     private UncaughtError? _shown;
     private int _more;
     private bool _reload, _dismiss;
+
+    // The last start of the scripts failed: until one succeeds, the game below is empty.
+    private bool _broken;
 
     public ErrorScreen()
     {
@@ -48,7 +55,11 @@ public sealed class ErrorScreen : IDisposable
         e.Message + (e.Traceback.Length > 0 ? "\n\n" + e.Traceback.Trim('\n') : "");
 
     /// <summary>Takes the screen down before the next frame (the scripts were started again another way).</summary>
-    public void Dismiss() => _dismiss = true;
+    public void Dismiss()
+    {
+        _dismiss = true;
+        _broken = false;
+    }
 
     /// <summary>The world a frame should step: this screen's while it is up, else the game's. Call between frames.</summary>
     public World Pick(World game)
@@ -58,7 +69,11 @@ public sealed class ErrorScreen : IDisposable
             _reload = false;
             Hide();
             game.MakeCurrent();
-            if (ScriptReload.Reload()) Reloads++;
+            if (ScriptReload.Reload())
+            {
+                Reloads++;
+                _broken = false;
+            }
         }
         if (_dismiss)
         {
@@ -67,11 +82,12 @@ public sealed class ErrorScreen : IDisposable
         }
         while (_pending.TryDequeue(out var e))
         {
+            _broken |= e.StartFailed;
             if (_shown == null) Show(e);
             else _more++;
         }
         if (_shown != null && _footer != null)
-            _footer.Text = (_more > 0 ? $"({_more} more error{(_more == 1 ? "" : "s")} in the log)   " : "") + Keys;
+            _footer.Text = (_more > 0 ? $"({_more} more error{(_more == 1 ? "" : "s")} in the log)   " : "") + (_broken ? StartKeys : Keys);
         return _shown != null ? _world! : game;
     }
 
@@ -146,7 +162,11 @@ public sealed class ErrorScreen : IDisposable
                 if (e.Kind != InputEventKind.KeyDown) continue;
                 if (e.Key == KeyCode.C && held.Control) Clipboard.Text = s.Text;
                 else if (e.Key is KeyCode.R or KeyCode.F5) s._reload = true;
-                else if (e.Key == KeyCode.Escape) s._dismiss = true;
+                else if (e.Key == KeyCode.Escape)
+                {
+                    if (s._broken) s._reload = true;
+                    else s._dismiss = true;
+                }
             }
         }
 

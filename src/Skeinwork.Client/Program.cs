@@ -114,7 +114,7 @@ using (window)
     catch (Exception e)
     {
         // A start that fails shows why in the window instead of an empty one.
-        Log.Uncaught("the client could not start: " + e.Message, e.ToString());
+        Log.Uncaught("the client could not start: " + e.Message, e.ToString(), startFailed: true);
     }
     int exit = 0;
     using var attachedDebugger = debugger;
@@ -123,9 +123,9 @@ using (window)
         debugger?.Poll();
         if (dev != null)
         {
-            int before = dev.Reloads;
+            int before = dev.Attempts;
             dev.Pick(w);
-            if (dev.Reloads != before) errors.Dismiss();
+            if (dev.Attempts != before) errors.Dismiss();
         }
         return errors.Pick(w);
     }, beforeLastShown: w =>

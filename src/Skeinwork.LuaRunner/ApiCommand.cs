@@ -8,6 +8,7 @@ public static class ApiCommand
     public static int Run(IReadOnlyDictionary<string, string> files, string docs, bool check)
     {
         var stale = new List<string>();
+        int written = 0;
         foreach (var (rel, text) in files)
         {
             var path = Path.Combine(docs, rel);
@@ -23,10 +24,14 @@ public static class ApiCommand
             File.WriteAllText(path + ".tmp", text);
             File.Move(path + ".tmp", path, overwrite: true);
             Console.WriteLine((current == null ? "wrote " : "updated ") + path);
+            written++;
         }
         if (stale.Count == 0)
         {
-            if (check) Console.WriteLine("the script API files in " + docs + " are up to date");
+            // Said after a write too, so the command never ends in silence.
+            Console.WriteLine(written == 0
+                ? "the script API files in " + docs + " are up to date"
+                : $"{written} of the {files.Count} script API files in {docs} written");
             return 0;
         }
         foreach (var rel in stale) Console.Error.WriteLine($"{Path.Combine(docs, rel)} differs from what the bindings give: {Hint}");

@@ -23,6 +23,7 @@ public sealed class ScriptRunner
     private readonly World _world = new();
     private TavroLuaManager _manager = null!;
     private int? _exitCode;
+    private UncaughtError? _failure;
 
     public double TimeoutSeconds { get; init; } = 30;
 
@@ -46,6 +47,8 @@ public sealed class ScriptRunner
 
     public void Boot(string scriptFolder)
     {
+        // The first error nothing caught (a frame handler's, a coroutine's, a callback's) ends a file's run.
+        Log.UncaughtRaised += e => _failure ??= e;
         _world.FollowApplication();
         TavroLuaManager.FullLibraries = true;
         TavroLuaManager.DeveloperTools = true;
@@ -139,6 +142,7 @@ public sealed class ScriptRunner
         double last = 0;
         while (_exitCode == null)
         {
+            if (_failure is { } failed && !IsExitError(failed.Message)) return Fail(failed);
             if (!KeepRunning && IsIdle()) break;
             if (clock.Elapsed.TotalSeconds > TimeoutSeconds)
             {
@@ -154,7 +158,16 @@ public sealed class ScriptRunner
             last = now;
         }
         Shutdown();
+        if (_exitCode == null && _failure is { } late && !IsExitError(late.Message)) return Fail(late);
         return _exitCode ?? 0;
+    }
+
+    // The message is on the console already (every error line is); the traceback follows it.
+    private int Fail(UncaughtError e)
+    {
+        if (e.Traceback.Trim().Length > 0) Console.Error.WriteLine(e.Traceback.Trim('\n'));
+        Shutdown();
+        return 1;
     }
 
     private bool IsIdle()
@@ -249,17 +262,27 @@ public sealed class ScriptRunner
         local function pack(ok, ...)
           return ok, select('#', ...), {...}
         end
+        local function unfinished(err) return err ~= nil and err:sub(-7) == "'<eof>'" end
         return function(src)
+          -- "=expr" prints the expression's values, as "return expr" would.
+          local shown = src:match('^%s*=(.*)$')
+          if shown then src = shown end
           local f, err = loadstring('return ' .. src, '=stdin')
           if f then
             -- "return error('x')" would be a tail call, and the error would lose its position: the values go
             -- through a call of ours instead, so the chunk's own calls keep their frame.
             f = loadstring('local __values = ...; return __values(' .. src .. '\n)', '=stdin') or f
+          elseif shown then
+            if unfinished(err) then return 'incomplete' end
+            return 'error', err
           else
+            -- An expression cut short ("1 +") goes on as a statement cut short ("function f()") does.
+            local asExpression = err
             f, err = loadstring(src, '=stdin')
+            if not f and unfinished(asExpression) then return 'incomplete' end
           end
           if not f then
-            if err:sub(-7) == "'<eof>'" then return 'incomplete' end
+            if unfinished(err) then return 'incomplete' end
             return 'error', err
           end
           local ok, n, values = pack(xpcall(function() return f(function(...) return ... end) end, function(e)

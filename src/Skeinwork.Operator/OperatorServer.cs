@@ -67,14 +67,14 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
     /// <summary>"http://127.0.0.1:PORT" once started.</summary>
     public string BaseUrl { get; private set; } = "";
 
-    internal static bool IsAdminPath(string path) =>
-        path.StartsWith("/admin/", StringComparison.OrdinalIgnoreCase) || path.Equals("/admin", StringComparison.OrdinalIgnoreCase);
+    internal static bool IsAdminPath(string path) => path.StartsWith("/admin/", StringComparison.OrdinalIgnoreCase)
+        || path.Equals(AdminIndexPage.Path, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Paths answered by code rather than from the published folder.</summary>
     internal static bool IsServicePath(string path) =>
         path.StartsWith("/config/", StringComparison.OrdinalIgnoreCase) || path.StartsWith("/api/", StringComparison.OrdinalIgnoreCase)
         || path.StartsWith("/WS/", StringComparison.OrdinalIgnoreCase) || path.StartsWith(AvatarPath + "/", StringComparison.Ordinal)
-        || IsAdminPath(path);
+        || IsAdminPath(path) || path == "/";
 
     public string Start() => StartAsync().GetAwaiter().GetResult();
 
@@ -100,8 +100,12 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
         if (_log != null) app.Use(async (ctx, next) =>
         {
             await next(ctx);
-            // Paths only: queries may carry stamps, and headers tokens.
-            lock (_log) _log.WriteLine($"{ctx.Request.Method} {ctx.Request.Path} -> {ctx.Response.StatusCode}");
+            // Paths only: queries may carry stamps, and headers tokens. A request held until its client went away
+            // got no answer at all, whatever status the response still holds.
+            var outcome = ctx.RequestAborted.IsCancellationRequested && !ctx.Response.HasStarted
+                ? "no answer (the client went away)"
+                : ctx.Response.StatusCode.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            lock (_log) _log.WriteLine($"{ctx.Request.Method} {ctx.Request.Path} -> {outcome}");
         });
         app.Use((ctx, next) =>
         {
@@ -268,6 +272,11 @@ public sealed class OperatorServer : IAsyncDisposable, IDisposable
     // Fault switches at run time, for tests; only from this machine.
     private void MapAdmin(WebApplication app)
     {
+        app.MapGet(AdminIndexPage.Path, (HttpContext ctx) => IsFromHere(ctx)
+            ? AdminIndexPage.Answer(ctx.Request, "Operator pages")
+            : Results.StatusCode(403));
+        // The front door: what this server is and where its pages are.
+        app.MapGet("/", (HttpContext ctx) => AdminIndexPage.Answer(ctx.Request, "Skeinwork operator: the pages are under " + AdminIndexPage.Path));
         app.MapMethods(AdminFaultsPath, ["GET", "PUT", "POST", "DELETE"], async (HttpContext ctx) =>
         {
             var remote = ctx.Connection.RemoteIpAddress;

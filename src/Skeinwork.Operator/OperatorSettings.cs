@@ -110,7 +110,7 @@ public sealed class OperatorSettings
             .Value("--apk-url", "URL", "the download address of a newer application", v => s.ApkDownloadUrl = v)
             .Flag("--app-update", "announce that the application must be updated", () => s.AppUpdate = true)
             .Value("--fail-file", "PATH", "answer requests for PATH with an error", failPaths.Add, repeats: true)
-            .Number("--fail-nth", "N", "fail only every Nth request of a failing path", 0, n => failNth = n)
+            .Number("--fail-nth", "N", "fail the Nth request for a published file, once (the count restarts when the switches change)", 0, n => failNth = n)
             .Number("--fail-status", "CODE", "the HTTP status of a failed answer", 0, n => failStatus = n)
             .Number("--delay", "MS", "delay answers by MS milliseconds", 0, n => delay = n)
             .Value("--delay-path", "PATH", "delay only this path", delayPaths.Add, repeats: true)

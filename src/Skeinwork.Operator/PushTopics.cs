@@ -65,8 +65,13 @@ public sealed class PushTopics
             }
             else body = await JsonBodies.ReadAsync(ctx);
             var topic = JsonBodies.Text(body, "topic");
-            if (topic == null || !IsTopic(topic)) return JsonBodies.Error("give a topic: 1 to 900 of A-Z a-z 0-9 - _ . ~ %", 400);
+            // The form on the received page is a browser's: it gets a page back; a script's JSON gets JSON.
+            bool page = ctx.Request.HasFormContentType && AdminIndexPage.WantsHtml(ctx.Request);
+            const string badTopic = "give a topic: 1 to 900 of A-Z a-z 0-9 - _ . ~ %";
+            if (topic == null || !IsTopic(topic))
+                return page ? AdminIndexPage.Done("Not sent", badTopic, ServiceEndpoints.ReceivedPagePath, 400) : JsonBodies.Error(badTopic, 400);
             var n = Send(topic, JsonBodies.Text(body, "title") ?? "", JsonBodies.Text(body, "body") ?? "");
+            if (page) return AdminIndexPage.Done("Sent", $"The message went to {n} device{(n == 1 ? "" : "s")} subscribed to \"{topic}\".", ServiceEndpoints.ReceivedPagePath);
             return JsonBodies.Answer(new JsonObject { ["devices"] = n });
         });
     }

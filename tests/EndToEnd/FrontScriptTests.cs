@@ -203,6 +203,89 @@ public sealed class FrontScriptTests : IDisposable
         Assert.Empty(ProcessesNaming(_out));
     }
 
+    // Each place a hall's script runs, with its error written in at "ERR" (after the hall started, as a hall's would).
+    private static readonly (string Place, string Code)[] ErrorPlaces =
+    {
+        ("start", "ERR"),
+        ("UpdateBeat", "UpdateBeat:Add(function() ERR end)"),
+        ("LateUpdateBeat", "LateUpdateBeat:Add(function(self) ERR end, {})"),
+        ("FixedUpdateBeat", "FixedUpdateBeat:Add(function() ERR end)"),
+        ("coroutine", "StartCoroutine(function() WaitForSeconds(0.1) ERR end)"),
+        ("timer", "SceneObject.New('t'):AddComponent('DelayAction'):SetEnabledAction(0.1, function() ERR end)"),
+        ("behaviour", "SceneObject.New('b'):AddComponent('LuaBehaviour'):OnInit({ Update = function(self) ERR end })"),
+    };
+
+    [SkippableFact]
+    public void Every_uncaught_error_shows_the_error_screen_in_the_window_and_Escape_after_a_failed_start_brings_the_hall_back()
+    {
+        Skip.IfNot(File.Exists("/usr/bin/xvfb-run") && File.Exists("/usr/bin/xdotool") && File.Exists("/usr/bin/xwd"), "xvfb-run, xdotool and xwd are needed (the test set-up installs them)");
+        using var scratch = new Scratch();
+        var start = Path.Combine(scratch.Source, "hall", "lua", "Logic", "LuaStart.lua");
+        using var dev = new Script(_out, "dev", scratch.Source, "--width", "1280", "--height", "720");
+        dev.WaitFor("demo hall: Dice version");
+        var display = ClientDisplay();
+        // Each save reloads the scripts; the screen shows the new error, not the one before.
+        void Save(string init) => File.WriteAllText(start, "LuaStart = {}\n" + init);
+
+        // An error raised and a fault of the runtime, in every place: each reaches the screen naming its line.
+        foreach (var (place, code) in ErrorPlaces)
+            foreach (var (fault, message) in new[]
+            {
+                ($"error('fault in {place}')", $"LuaStart.lua:5: fault in {place}"),
+                ($"local fault_{place}; fault_{place}.x = 1", $"LuaStart.lua:5: attempt to index local 'fault_{place}'"),
+            })
+            {
+                int shown = dev.Count("error screen: ");
+                Save("function LuaStart.Init()\n  require 'Logic.HallManager'\n  HallManager.Start()\n  " + code.Replace("ERR", fault) + "\nend\n");
+                dev.WaitFor("error screen: ", times: shown + 1, seconds: 20);
+                Assert.Contains(message, dev.Line("error screen: "));
+            }
+        Assert.True(ErrorScreenShare(Shot(display)) > 0.8, "the error screen is not drawn");
+
+        // A hall without the entry point stops loudly too.
+        int before = dev.Count("error screen: ");
+        Save("");
+        dev.WaitFor("error screen: ", times: before + 1, seconds: 20);
+        Assert.Contains("LuaStart.Init not exists", dev.Line("error screen: "));
+
+        // A start that fails once: Escape has no game to go back to, so it starts the scripts again.
+        int halls = dev.Count("demo hall: Dice version");
+        before = dev.Count("error screen: ");
+        Save("function LuaStart.Init()\n  if not PrefsStoreX.HasKey('failedOnce') then PrefsStoreX.SetBool('failedOnce', true) error('the first start fails') end\n"
+            + "  require 'Logic.HallManager'\n  HallManager.Start()\nend\n");
+        dev.WaitFor("error screen: ", times: before + 1, seconds: 20);
+        Assert.Contains("the first start fails", dev.Line("error screen: "));
+        int reloads = dev.Count("reload: the scripts started again");
+        X(display, "key Escape");
+        dev.WaitFor("reload: the scripts started again", times: reloads + 1, seconds: 20);
+        dev.WaitFor("demo hall: Dice version", times: halls + 1, seconds: 20);
+        Thread.Sleep(500);
+        Assert.True(ErrorScreenShare(Shot(display)) < 0.2, "the error screen stayed up");
+        dev.Stop();
+    }
+
+    // How much of the window's lower right quarter (where no error text reaches) has the error screen's flat colour.
+    private static double ErrorScreenShare(XScreen.Capture shot)
+    {
+        int n = 0, hits = 0;
+        for (int y = shot.Height / 2 + 80; y < shot.Height - 80; y += 4)
+            for (int x = shot.Width / 2; x < shot.Width; x += 4, n++)
+                if (shot.Near(x, y, (31, 41, 71), 4)) hits++;
+        return hits / (double)n;
+    }
+
+    private static XScreen.Capture Shot(string[] display)
+    {
+        var psi = new ProcessStartInfo("env") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var d in display) psi.ArgumentList.Add(d);
+        foreach (var a in new[] { "xwd", "-root", "-silent" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        using var ms = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(ms);
+        p.WaitForExit();
+        return XScreen.Capture.FromXwd(ms.ToArray());
+    }
+
     /// <summary>The DISPLAY and XAUTHORITY of the run's client, read from its environment.</summary>
     private string[] ClientDisplay()
     {

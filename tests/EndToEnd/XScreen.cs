@@ -59,6 +59,9 @@ public sealed class XScreen : IDisposable
         Tool("xdotool", "mouseup", "1");
     }
 
+    /// <summary>A key pressed and released (an X key name: "Escape", "Return"), as a player types it.</summary>
+    public void Key(string name) => Tool("xdotool", "key", name);
+
     /// <summary>The screen as RGB rows from the top, read from xwd's dump.</summary>
     public Capture Shot()
     {

@@ -44,6 +44,16 @@ public class ValueTests
         if (value is not byte[]) Assert.Equal(value, s.GetGlobal("g"));
     }
 
+    [Theory]
+    [InlineData("{ x = 1, y = 2, z = 3 }")]
+    [InlineData("{ 1, 2, 3 }")]
+    public void A_vector_is_read_from_named_or_positional_components(string table)
+    {
+        using var s = new LuaState();
+        s.DoString("function make() return " + table + " end");
+        Assert.Equal(new Vector3(1, 2, 3), s.GetFunction("make")!.Invoke<Vector3>());
+    }
+
     [Fact]
     public void Numbers_convert_to_integer_types()
     {

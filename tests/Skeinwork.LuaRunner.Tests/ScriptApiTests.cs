@@ -43,6 +43,53 @@ public sealed class ScriptApiTests : IDisposable
     }
 
     [Fact]
+    public async Task The_tile_flows_members_carry_their_descriptions_into_the_reference_and_the_editor_file()
+    {
+        var copy = Path.Combine(_dir, "described");
+        Assert.Equal(0, (await Runner("--write-api", copy)).Code);
+        var reference = File.ReadAllText(Path.Combine(copy, "script-api.md"));
+        var definitions = File.ReadAllText(Path.Combine(copy, "lua", "skeinwork.lua"));
+        // Every member of the tile's component, and the calls the guide's tile makes, say what they do.
+        foreach (var (cls, member) in new[] { ("GameSelectItem", "SetGameID"), ("GameSelectItem", "SetLuaTable"), ("GameSelectItem", "SetIsDownload"),
+                     ("TavroGameManager", "OnUpdateGameAction"), ("TavroGameManager", "AddEngineGameList"), ("TavroLuaManager", "GameLuaSearchPathHandler") })
+        {
+            var row = reference.Split('\n').Single(l => l.StartsWith("| `" + member + "` |", StringComparison.Ordinal) && l.Contains(cls + ":" + member, StringComparison.Ordinal));
+            Assert.Matches(@"`<br>[A-Z][^|]{10,} \|$", row);
+            // The description line sits between the function before and this one's own line.
+            var line = definitions.LastIndexOf("\nfunction ", definitions.IndexOf(":" + member + "(", StringComparison.Ordinal), StringComparison.Ordinal);
+            var before = definitions.LastIndexOf("\nfunction ", line - 1, StringComparison.Ordinal);
+            Assert.True(line > 0 && definitions.LastIndexOf("\n--- ", line, StringComparison.Ordinal) > before, member + " has no description line in the editor file");
+        }
+    }
+
+    [Fact]
+    public async Task The_documented_check_is_silent_on_the_guides_hall_and_still_names_a_stray_global()
+    {
+        // The guide's files, as its code blocks give them.
+        var guide = File.ReadAllText(Path.Combine(Repo, "docs", "guide.md")).Replace("\r\n", "\n");
+        var files = new List<string>();
+        foreach (Match m in Regex.Matches(guide, @"^```lua ([\w./-]+)\n(.*?)^```$", RegexOptions.Multiline | RegexOptions.Singleline))
+        {
+            var path = Path.Combine(_dir, "guide", m.Groups[1].Value);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, m.Groups[2].Value);
+            files.Add(path);
+        }
+        Assert.Equal(4, files.Count);
+        var config = Path.Combine(Repo, "docs", "lua", "luacheckrc.lua");
+        var (code, report, _) = await Exec("luacheck", new[] { "--config", config, "--formatter", "plain", "--codes" }.Concat(files));
+        Assert.True(code == 0, "warnings on a clean hall:\n" + report);
+
+        // A global of the hall's own beside the host's entry points is still reported.
+        var stray = Path.Combine(_dir, "stray.lua");
+        File.WriteAllText(stray, "function Main() end\nHallManager = {}\nHelper = {}\n");
+        var (strayCode, strayReport, _) = await Exec("luacheck", ["--config", config, "--formatter", "plain", "--codes", stray]);
+        Assert.NotEqual(0, strayCode);
+        Assert.Contains("setting non-standard global variable 'Helper'", strayReport);
+        Assert.DoesNotContain("'HallManager'", strayReport);
+    }
+
+    [Fact]
     public async Task The_demo_scripts_use_no_name_the_generated_globals_do_not_define()
     {
         var scripts = Directory.GetFiles(Path.Combine(Repo, "content", "demo"), "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();

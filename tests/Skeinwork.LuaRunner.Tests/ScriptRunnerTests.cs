@@ -76,6 +76,52 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Contains("in function 'inner'", err);
     }
 
+    // Every place a script runs after its main chunk, each with the error written into it at "ERR".
+    private static readonly (string Place, string Code)[] Places =
+    {
+        ("UpdateBeat", "UpdateBeat:Add(function() ERR end)"),
+        ("LateUpdateBeat", "LateUpdateBeat:Add(function(self) ERR end, {})"),
+        ("FixedUpdateBeat", "FixedUpdateBeat:Add(function() ERR end)"),
+        ("coroutine", "StartCoroutine(function() WaitForSeconds(0.05) ERR end)"),
+        ("timer", "SceneObject.New('t'):AddComponent('DelayAction'):SetEnabledAction(0.05, function() ERR end)"),
+        ("behaviour", "SceneObject.New('b'):AddComponent('LuaBehaviour'):OnInit({ Update = function(self) ERR end })\nStartCoroutine(function() WaitForSeconds(5) end)"),
+    };
+
+    public static TheoryData<string, string, string> ErrorTable()
+    {
+        var errors = new[]
+        {
+            ("error('raised on purpose')", "main.lua:1: raised on purpose"),
+            ("local t; return t.x", "main.lua:1: attempt to index local 't' (a nil value)"),
+        };
+        var data = new TheoryData<string, string, string>();
+        foreach (var (place, code) in Places)
+            foreach (var (err, message) in errors)
+                data.Add(place, code.Replace("ERR", err), message);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ErrorTable))]
+    public void An_uncaught_error_after_the_main_chunk_ends_the_run_with_1_and_its_traceback(string place, string script, string message)
+    {
+        var (code, _, err) = Exec(null, "--timeout", "20", Write(script));
+        Assert.True(code == 1, $"{place}: exit {code}\n{err}");
+        Assert.Contains(message, err);
+        // The traceback names the script's function, not only the host's frames.
+        int trace = err.IndexOf("stack traceback", StringComparison.Ordinal);
+        Assert.True(trace >= 0 && err.IndexOf("<main.lua:1>", trace, StringComparison.Ordinal) > trace, err);
+        // The run stops within the frame that failed (a frame may hold several physics steps), not at the time-out.
+        Assert.InRange(err.Split(message).Length - 1, 1, 3);
+    }
+
+    private string Write(string script)
+    {
+        var file = Path.Combine(_dir, "main.lua");
+        File.WriteAllText(file, script);
+        return file;
+    }
+
     [Fact]
     public void A_script_that_never_ends_meets_the_time_out_and_an_idle_one_ends_by_itself()
     {
@@ -103,6 +149,32 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Contains("\"a\\nb\"\n", output);
         Assert.Contains(">> >> 3\n", output);
         Assert.Contains("stdin:1: '<eof>' expected near 'end'", err);
+    }
+
+    [Fact]
+    public void Behaviours_still_alive_when_the_run_ends_go_quietly()
+    {
+        var (code, output, err) = Run("""
+            for i = 1, 20 do
+              SceneObject.New('b' .. i):AddComponent('LuaBehaviour'):OnInit({ OnDestroy = function() end })
+            end
+            print('made')
+            """);
+        Assert.Equal((0, "made\n"), (code, output));
+        Assert.DoesNotContain("ObjectDisposedException", err);
+        Assert.DoesNotContain("error", err);
+    }
+
+    [Fact]
+    public void The_prompt_continues_an_expression_cut_short_and_prints_an_equals_expression()
+    {
+        var (code, output, err) = Exec("1 +\n2\n=6 * 7\nx = 5\n= x *\n3\n= nil + 1\n");
+        Assert.Equal(0, code);
+        Assert.Contains("> >> 3\n", output);
+        Assert.Contains("> 42\n", output);
+        Assert.Contains(">> 15\n", output);
+        Assert.Contains("stdin:1: attempt to perform arithmetic on a nil value", err);
+        Assert.DoesNotContain("unexpected symbol", err);
     }
 
     [Fact]

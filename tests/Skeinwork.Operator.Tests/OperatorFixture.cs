@@ -7,7 +7,7 @@ public sealed class OperatorFixture : IDisposable
 {
     public static readonly byte[] Script = Enumerable.Range(0, 10000).Select(i => (byte)(i * 7)).ToArray();
 
-    public OperatorFixture(Func<OperatorSettings, OperatorSettings>? adjust = null, string[]? args = null)
+    public OperatorFixture(Func<OperatorSettings, OperatorSettings>? adjust = null, string[]? args = null, TextWriter? log = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "skein-op-" + Guid.NewGuid().ToString("N")[..10]);
         Published = Path.Combine(Root, "out");
@@ -21,7 +21,7 @@ public sealed class OperatorFixture : IDisposable
             ? OperatorSettings.FromArgs(["--root", Published, .. args])
             : new OperatorSettings { Root = Published };
         settings = adjust?.Invoke(settings) ?? settings;
-        Server = new OperatorServer(settings);
+        Server = new OperatorServer(settings, log);
         BaseUrl = Server.Start();
         Http = new HttpClient { BaseAddress = new Uri(BaseUrl) };
     }

@@ -64,10 +64,13 @@ public static class Log
     /// A script error that nothing caught, or a failure that stopped the start: logged as an error with its
     /// traceback, and shown on the error screen where there is one.
     /// </summary>
-    public static void Uncaught(string message, string? traceback)
+    public static void Uncaught(string message, string? traceback) => Uncaught(message, traceback, false);
+
+    /// <summary>The same; <paramref name="startFailed"/> when it stopped the scripts from coming up at all.</summary>
+    public static void Uncaught(string message, string? traceback, bool startFailed)
     {
         Write(message, LogLevel.Error, traceback ?? "");
-        var report = new UncaughtError(message ?? "", traceback ?? "", DateTime.Now);
+        var report = new UncaughtError(message ?? "", traceback ?? "", DateTime.Now) { StartFailed = startFailed };
         var handlers = UncaughtRaised;
         if (handlers == null) return;
         foreach (Action<UncaughtError> h in handlers.GetInvocationList())

@@ -327,7 +327,9 @@ public static class Application
             }
             catch (Exception e)
             {
-                Log.Error(name + " handler failed: " + e.Message);
+                // A script's handler failing is an uncaught script error; a host handler's a plain error line.
+                if (e is IScriptError se) Log.Uncaught(name + " handler failed: " + e.Message, se.ScriptTraceback);
+                else Log.Error(name + " handler failed: " + e.Message);
             }
         }
     }

@@ -16,6 +16,13 @@ public sealed class Panel : Component
 
     public int Depth { get; set; }
 
+    /// <summary>
+    /// While a modal panel is shown (active and enabled), the pointer reaches only its own objects: a press, click
+    /// or hover anywhere else goes to nothing, so a dialog stops clicks from reaching what lies below it. Of several,
+    /// the one drawn on top (highest depth, then latest) holds the pointer.
+    /// </summary>
+    public bool Modal { get; set; }
+
     public float Alpha { get; set; } = 1f;
 
     public PanelClipping Clipping { get; set; }

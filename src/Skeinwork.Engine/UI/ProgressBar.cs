@@ -33,7 +33,8 @@ public class ProgressBar : Component
             float v = Snap(Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f));
             if (MathF.Abs(v - _value) < 1e-6f) return;
             _value = v;
-            Refresh();
+            // A template sets the value before the bar is on its object; the start draws it then.
+            if (_owner != null) Refresh();
             OnChange.Invoke(v);
         }
     }

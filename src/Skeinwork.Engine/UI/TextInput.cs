@@ -305,6 +305,8 @@ public sealed class TextInput : Component, ISelectHandler
         if (!IsSelected && _caretMark == null) return;
         _caretMark ??= MakeMark(label, "Caret");
         _selectionMark ??= MakeMark(label, "Selection");
+        // On the label's layer, which the camera drawing the label draws (a UI camera draws the UI layer only).
+        _caretMark.SceneObject.Layer = _selectionMark.SceneObject.Layer = label.SceneObject.Layer;
         var c = label.CaretAt(Math.Clamp(caret, 0, label.Text.Length));
         _caretMark.SceneObject.SetActive(IsSelected && caretOn && from == to);
         _caretMark.Transform.LocalPosition = new System.Numerics.Vector3(MathF.Round(c.X), c.Top, 0);

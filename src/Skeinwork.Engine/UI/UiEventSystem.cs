@@ -229,6 +229,10 @@ public sealed class UiEventSystem : Component
         SceneObject? best = null;
         (int, int, int, int) bestKey = default;
         int order = 0;
+        // With a modal panel up, only hits under the top one count: every hit is kept until the walk has seen them all.
+        Transform? modal = null;
+        (int, int) modalKey = default;
+        List<(SceneObject O, (int, int, int, int) Key)>? hits = null;
         var walk = new Stack<(Transform T, Panel? P, int PanelOrder)>();
         var roots = World.Roots;
         for (int i = roots.Count - 1; i >= 0; i--) walk.Push((roots[i].Transform, null, -1));
@@ -243,12 +247,18 @@ public sealed class UiEventSystem : Component
             {
                 panel = p;
                 panelOrder = order;
+                if (p.Modal && (modal == null || (p.Depth, order).CompareTo(modalKey) > 0))
+                {
+                    modal = t;
+                    modalKey = (p.Depth, order);
+                }
             }
             if (cam.Culls(o.Layer))
             {
                 if (HitsWidget(cam, o, screen, out int widgetDepth))
                 {
                     var key = (panel?.Depth ?? int.MinValue, panelOrder, widgetDepth, order);
+                    (hits ??= new()).Add((o, key));
                     if (best == null || key.CompareTo(bestKey) > 0)
                     {
                         best = o;
@@ -259,6 +269,7 @@ public sealed class UiEventSystem : Component
                 {
                     // A scrolled panel catches drags between its items.
                     var key = (p.Depth, panelOrder, int.MinValue, order);
+                    (hits ??= new()).Add((o, key));
                     if (best == null || key.CompareTo(bestKey) > 0)
                     {
                         best = o;
@@ -267,6 +278,14 @@ public sealed class UiEventSystem : Component
                 }
             }
             for (int i = t.ChildCount - 1; i >= 0; i--) walk.Push((t.GetChild(i), panel, panelOrder));
+        }
+        if (modal == null || best == null) return best;
+        best = null;
+        foreach (var (o, key) in hits!)
+        {
+            if (!o.Transform.IsChildOf(modal) || (best != null && key.CompareTo(bestKey) <= 0)) continue;
+            best = o;
+            bestKey = key;
         }
         return best;
     }

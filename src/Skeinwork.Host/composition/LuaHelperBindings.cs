@@ -10,6 +10,8 @@ public static class LuaHelperBindings
     {
         lua.RegisterStatic("LuaHelper", HostBindings.Namespace)
             .Static("GetTavroGameManager", LuaHelper.GetTavroGameManager)
+            .Describe("GetTavroGameManager", "The game manager: content versions, updates of the hall and the sub-games.")
+            .Describe("GetTavroLuaManager", "The script manager: script files, search folders, the state's collection.")
             .Static("GetTavroPanelManager", LuaHelper.GetTavroPanelManager)
             .Static("GetTavroGameResManager", LuaHelper.GetTavroGameResManager)
             .Static("GetTavroResManager", LuaHelper.GetTavroResManager)

@@ -105,6 +105,11 @@ public static class HostBindings
             .Method("RemoveLuaSearchPath", (TavroLuaManager m, string p) => m.RemoveLuaSearchPath(p))
             .Method("GameLuaSearchPathHandler", (TavroLuaManager m, bool add, int gameID, int resID) => m.GameLuaSearchPathHandler(add, gameID, resID))
             .Method("StopAllCoroutineByLua", (TavroLuaManager m) => m.StopAllCoroutineByLua())
+            .Describe("DoFile", "Runs a script file of the search folders by name (\"Logic/LuaStart\", no extension).")
+            .Describe("AddLuaSearchPath", "Adds a folder the scripts' require searches, before the others.")
+            .Describe("RemoveLuaSearchPath", "Takes a folder added with AddLuaSearchPath out of the search.")
+            .Describe("GameLuaSearchPathHandler", "Adds (true) or removes (false) sub-game resID's lua/TypeN folder (N = gameID) to the search, so require \"GameMain\" finds its main script.")
+            .Describe("LuaGC", "Runs a full collection of the script state now.")
             .Register();
     }
 

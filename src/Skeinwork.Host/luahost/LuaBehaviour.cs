@@ -1,3 +1,4 @@
+using Skeinwork.Lua.Binding;
 using Skeinwork.Engine.Audio;
 using Skeinwork.Engine.Logging;
 using Skeinwork.Engine.Scene;
@@ -71,12 +72,15 @@ public sealed partial class LuaBehaviour : Base
 
     protected override void OnDestroyed()
     {
-        CallLifeCycle("OnDestroy", SceneObject, global: true);
+        // At quit the scripts' state may be closed before the objects go: nothing is left to call then.
+        var state = TavroLuaManager?.LuaState;
+        if (state is { IsDisposed: false } && m_luaTable is not { IsLive: false }) CallLifeCycle("OnDestroy", SceneObject, global: true);
         ClearClick();
         ClearPress();
         m_luaTable?.Release();
         m_luaTable = null;
-        Util.Util.ClearMemory();
+        // The released handles are freed on the next tick and the script collector steps every frame: no full
+        // collection here, which many objects closing at once would each pay for.
     }
 
     /// <summary>A per-frame call: looked up afresh in the table each time; nothing without a table or function.</summary>
@@ -90,7 +94,7 @@ public sealed partial class LuaBehaviour : Base
         }
         catch (LuaScriptException e)
         {
-            Log.Error("LuaBehaviour " + SceneObject.Name + "." + name + ": " + e.Message);
+            ScriptHandlers.Uncaught("LuaBehaviour " + SceneObject.Name + "." + name, e);
         }
     }
 
@@ -119,7 +123,7 @@ public sealed partial class LuaBehaviour : Base
         }
         catch (LuaScriptException e)
         {
-            Log.Error("LuaBehaviour " + SceneObject.Name + "." + name + ": " + e.Message);
+            ScriptHandlers.Uncaught("LuaBehaviour " + SceneObject.Name + "." + name, e);
         }
     }
 
@@ -224,7 +228,7 @@ public sealed partial class LuaBehaviour : Base
         }
         catch (LuaScriptException e)
         {
-            Log.Error("LuaBehaviour " + SceneObject.Name + ": the handler of '" + go.Name + "' failed: " + e.Message);
+            ScriptHandlers.Uncaught("LuaBehaviour " + SceneObject.Name + ": the handler of '" + go.Name + "'", e);
         }
     }
 

@@ -33,7 +33,10 @@ public static class LuaBehaviourBindings
             .Method("CloneObject", (LuaBehaviour b, SceneObject src, string name) => b.CloneObject(src, name))
             .Method("CloneObject", (LuaBehaviour b, SceneObject src, string name, bool resetLocalScale) => b.CloneObject(src, name, resetLocalScale))
             .Method("SetLocalRotation", (LuaBehaviour b, SceneObject obj, Vector3 ve) => b.SetLocalRotation(obj, ve))
-            .Raw("SetSceneObjRotationByNewPos", SetRotationByNewPos)
+            .RawMethod("SetSceneObjRotationByNewPos", SetRotationByNewPos, null,
+                new("transform", typeof(Transform)), new("curPosX", typeof(float)), new("curPosY", typeof(float)), new("curPosZ", typeof(float)),
+                new("newPosX", typeof(float)), new("newPosY", typeof(float)), new("newPosZ", typeof(float)),
+                new("notChangeDir", typeof(bool), true), new("moveBackward", typeof(bool), true))
             .Method("DestroyObj", (LuaBehaviour b, SceneObject obj) => b.DestroyObj(obj))
             .Method("SetMaterialColor", (LuaBehaviour b, int gameID, SceneObject obj, int index, Color color, string key) => b.SetMaterialColor(gameID, obj, index, color, key))
             .Method("SetMaterialColorAssetsBundle", (LuaBehaviour b, int gameID, SceneObject obj, int index, Color color, string key) => b.SetMaterialColorAssetsBundle(gameID, obj, index, color, key))

@@ -64,13 +64,15 @@ public static class ScriptReload
         {
             lua.InitStart();
             lua.DoFile("Logic/LuaStart");
-            U.CallMethod("LuaStart", "Init");
+            // A missing entry point stops the start as loudly as a failing one.
+            if (U.CallMethod("LuaStart", "Init") == null)
+                throw new InvalidOperationException("LuaStart.Init not exists: Logic/LuaStart.lua must define the function LuaStart.Init");
             Log.Info("reload: the scripts started again");
             return true;
         }
         catch (Exception e)
         {
-            Log.Uncaught("starting the scripts failed: " + e.Message, e is IScriptError se ? se.ScriptTraceback : e.StackTrace);
+            Log.Uncaught("starting the scripts failed: " + e.Message, e is IScriptError se ? se.ScriptTraceback : e.StackTrace, startFailed: true);
             return false;
         }
     }

@@ -120,7 +120,7 @@ public class HttpClient : Singleton<HttpClient>
         }
         catch (Exception e)
         {
-            Log.Error("HttpClient: the answer's function for " + SafeUrl(request.Url) + " failed: " + e.Message);
+            Skeinwork.Lua.Binding.ScriptHandlers.Uncaught("HttpClient: the answer's function for " + SafeUrl(request.Url), e);
         }
         finally
         {
@@ -146,7 +146,7 @@ public class HttpClient : Singleton<HttpClient>
         }
         catch (Exception e)
         {
-            Log.Error("HttpClient: the texture's function for " + SafeUrl(url) + " failed: " + e.Message);
+            Skeinwork.Lua.Binding.ScriptHandlers.Uncaught("HttpClient: the texture's function for " + SafeUrl(url), e);
         }
     }
 

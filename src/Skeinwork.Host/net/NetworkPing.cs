@@ -83,7 +83,7 @@ public class NetworkPing : Singleton<NetworkPing>
         }
         catch (Exception e)
         {
-            Log.Error("NetworkPing: the script function failed: " + e.Message);
+            Skeinwork.Lua.Binding.ScriptHandlers.Uncaught("NetworkPing: the script function", e);
         }
         yield return new WaitForSeconds(mPingDelayTime);
         Restart();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Skeinwork.Lua.Binding;
 using Skeinwork.Engine.Logging;
 using Skeinwork.Engine.Scene;
 using Skeinwork.Framework;
@@ -638,7 +639,7 @@ public class SocketClient : Component
         }
         catch (Exception e)
         {
-            Log.Error("SocketClient: " + module + "." + func + " failed: " + e.Message);
+            ScriptHandlers.Uncaught("SocketClient: " + module + "." + func, e);
         }
     }
 

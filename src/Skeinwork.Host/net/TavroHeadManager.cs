@@ -172,7 +172,7 @@ public class TavroHeadManager : Component
         }
         catch (Exception e)
         {
-            Log.Error("TavroHeadManager: the avatar's function failed: " + e.Message);
+            Skeinwork.Lua.Binding.ScriptHandlers.Uncaught("TavroHeadManager: the avatar's function", e);
         }
     }
 

@@ -32,7 +32,9 @@ public static class WebServiceBindings
                 c.StartWebPostRequestWithToken(ScriptSandbox.NetworkAddress(url, "HttpClient"), token, json, ScriptCallbacks.Once<string>(f)))
             .Method("StartWebPutRequestWithToken", (HttpClient c, string? url, string? token, string? json, LuaFunctionRef? f) =>
                 c.StartWebPutRequestWithToken(ScriptSandbox.NetworkAddress(url, "HttpClient"), token, json, ScriptCallbacks.Once<string>(f)))
-            .Raw("SendWebRequestWithToken", SendWebRequestWithToken)
+            .RawMethod("SendWebRequestWithToken", SendWebRequestWithToken, typeof(System.Collections.IEnumerator),
+                new("url", typeof(string)), new("token", typeof(string), true), new("dataJson", typeof(string), true),
+                new("callBack", typeof(LuaFunctionRef), true), new("action", typeof(string), true))
             .Method("GetWebTexture", (HttpClient c, string? url, LuaFunctionRef? f) => c.GetWebTexture(ScriptSandbox.NetworkAddress(url, "HttpClient.GetWebTexture"), ScriptCallbacks.Once<Texture?>(f)))
             .Method("EnqueueRequest", (HttpClient c, IEnumerator task) => c.EnqueueRequest(task))
             .Method("ClearReqQueue", (HttpClient c) => c.ClearReqQueue())

@@ -35,6 +35,24 @@ public static class PresentationBindings
             .Property("BlurBoxShader", b => b.BlurBoxShader, (b, v) => b.BlurBoxShader = v ?? "")
             .Property("BlurSize", b => b.BlurSize, (b, v) => b.BlurSize = v)
             .Register();
+        lua.RegisterClass<ParticleRenderQueueEntry>("ParticleRenderQueueEntry")
+            .Constructor(() => new ParticleRenderQueueEntry())
+            .Property("particleObject", e => e.particleObject, (e, v) => e.particleObject = v)
+            .Property("renderQueue", e => e.renderQueue, (e, v) => e.renderQueue = v)
+            .Register();
+        lua.RegisterClass<ParticleRenderQueueManager>("ParticleRenderQueueManager")
+            // A list of entries, each a ParticleRenderQueueEntry or a table { particleObject = o, renderQueue = n }.
+            .Property<object?>("particleEffects", m => m.particleEffects.ToArray(), (m, v) => m.particleEffects = EntriesOf(v as LuaTableRef
+                ?? (v == null ? null : throw new ArgumentException("particleEffects takes a list of entries"))))
+            .Method("AddEffect", (ParticleRenderQueueManager m, SceneObject o, int renderQueue) =>
+                m.particleEffects.Add(new ParticleRenderQueueEntry { particleObject = o, renderQueue = renderQueue }))
+            .Describe("particleEffects", "The effects kept in their render queues: a list of ParticleRenderQueueEntry or { particleObject = o, renderQueue = n }.")
+            .Describe("AddEffect", "Keeps o's material in renderQueue from now on.")
+            .Register();
+        lua.RegisterClass<WrapGrid>("WrapGrid", Skeinwork.LuaHost.HostBindings.Namespace)
+            .Property("mHorizontal", g => g.mHorizontal, (g, v) => g.mHorizontal = v)
+            .Method("WrapContent", (WrapGrid g) => g.WrapContent())
+            .Register();
         lua.RegisterClass<TweenManager>("TweenManager")
             .Static("GetInstance", () => TweenManager.GetInstance())
             .Method("moveLocal", (TweenManager t, SceneObject obj, Vector3 to, float time, int easeType) => t.moveLocal(obj, to, time, easeType))
@@ -43,5 +61,39 @@ public static class PresentationBindings
             .Method("alpha", (TweenManager t, SceneObject obj, float to, float time) => t.alpha(obj, to, time))
             .Method("cancel", (TweenManager t, SceneObject obj) => t.cancel(obj))
             .Register();
+    }
+
+    private static List<ParticleRenderQueueEntry> EntriesOf(LuaTableRef? list)
+    {
+        var entries = new List<ParticleRenderQueueEntry>();
+        if (list == null) return entries;
+        try
+        {
+            foreach (var (key, value) in list.Pairs().OrderBy(p => p.Key is double d ? d : double.MaxValue))
+            {
+                if (key is not double) throw new ArgumentException("particleEffects takes a list, not a table with the key " + key);
+                switch (value)
+                {
+                    case ParticleRenderQueueEntry e:
+                        entries.Add(e);
+                        break;
+                    case LuaTableRef t:
+                        using (t)
+                            entries.Add(new ParticleRenderQueueEntry
+                            {
+                                particleObject = t.Get<SceneObject>("particleObject"),
+                                renderQueue = t.Get<object>("renderQueue") is double q ? (int)q : 3100,
+                            });
+                        break;
+                    default:
+                        throw new ArgumentException("a particleEffects entry is a ParticleRenderQueueEntry or { particleObject, renderQueue }, not " + (value?.GetType().Name ?? "nil"));
+                }
+            }
+        }
+        finally
+        {
+            list.Release();
+        }
+        return entries;
     }
 }

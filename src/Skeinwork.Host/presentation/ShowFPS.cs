@@ -7,9 +7,10 @@ using Skeinwork.Engine.Scene;
 namespace Skeinwork.Presentation;
 
 /// <summary>
-/// A frame-rate readout in the screen's top-left area, refreshed every update interval of real time, with the
-/// frame's cost below it: the average milliseconds of the interval's frames spent in script calls, the widgets,
-/// drawing and physics, and the whole step.
+/// A frame-rate readout in the window's bottom-left corner (where the hall keeps nothing), sized with the window so
+/// that at 640x480 or in portrait it covers no more than at 1280x720; refreshed every update interval of real time,
+/// with the frame's cost above it: the average milliseconds of the interval's frames spent in script calls, the
+/// widgets, drawing and physics, and the whole step.
 /// </summary>
 public sealed class ShowFPS : Component
 {
@@ -77,7 +78,18 @@ public sealed class ShowFPS : Component
             sum = default;
             summed = 0;
         }
-        ScreenOverlay.Text(Text, new Rect(0, 100, 400, 400), 30, Color.Red);
-        ScreenOverlay.Text(CostText, new Rect(0, 136, 1000, 400), 18, Color.Red);
+        var (rect, size) = Placement(Screen.Width, Screen.Height);
+        ScreenOverlay.Text(Text, rect, size, Color.Red);
+        int costSize = Math.Max(10, size * 3 / 5);
+        ScreenOverlay.Text(CostText, new Rect(rect.X, Math.Max(0, rect.Y - costSize * 1.4f), Math.Max(rect.Width, Screen.Width - 16), costSize * 1.4f), costSize, Color.Red);
+    }
+
+    /// <summary>Where the readout goes in a window of that size (pixels from the top-left) and its text size.</summary>
+    public static (Rect Area, int Size) Placement(int width, int height)
+    {
+        // 30 pixels high at 720 rows, by the smaller side so a portrait window does not get it larger.
+        int size = Math.Clamp((int)MathF.Round(30f * Math.Min(width, height) / 720f), 12, 30);
+        float h = size * 1.4f;
+        return (new Rect(8, Math.Max(0, height - h - 4), Math.Min(width - 8, size * 6), h), size);
     }
 }

@@ -23,7 +23,9 @@ public static class GameResourceBindings
             .Method("LoadGameAudioClip", (TavroGameResManager m, int id, string path, LuaFunctionRef? f) => m.LoadGameAudioClip(id, path, ScriptCallbacks.Once<AudioAsset?>(f)))
             .Method("LoadTexture", (TavroGameResManager m, int id, string path, LuaFunctionRef? f) => m.LoadTexture(id, path, ScriptCallbacks.Once<TextureAsset?>(f)))
             .Method("CreateGameRes", (TavroGameResManager m, int id, string name, bool isUI, LuaFunctionRef? f, LuaTableRef? lt) => m.CreateGameRes(id, name, isUI, f, lt))
-            .Raw("CreateGameResToParent", CreateGameResToParent)
+            .RawMethod("CreateGameResToParent", CreateGameResToParent, null,
+                new("gameID", typeof(int)), new("name", typeof(string)), new("newName", typeof(string), true),
+                new("parent", typeof(SceneObject), true), new("func", typeof(LuaFunctionRef), true), new("lt", typeof(LuaTableRef), true))
             .Method("SetGameParents", (TavroGameResManager m, Transform? ui, Transform? effect) => m.SetGameParents(ui, effect))
             .Method("SetMaterialOffset", (TavroGameResManager m, SceneObject obj, int index, string key, Vector2 ve2) => m.SetMaterialOffset(obj, index, key, ve2))
             .Method("AddGameResURL", (TavroGameResManager m, string url) => m.AddGameResURL(url))

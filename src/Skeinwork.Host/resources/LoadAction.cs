@@ -32,7 +32,7 @@ public sealed class LoadAction
         }
         catch (Exception e)
         {
-            Log.Error("TavroResourceManager: a load callback failed: " + e);
+            Skeinwork.Lua.Binding.ScriptHandlers.Uncaught("TavroResourceManager: a load callback", e);
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Skeinwork.Lua.Binding;
 using Skeinwork.Engine.Content;
 using Skeinwork.Engine.Core;
 using Skeinwork.Engine.Logging;
@@ -154,7 +155,7 @@ public sealed class TavroGameResManager : Base, IGameTextureLoader
         }
         catch (LuaScriptException e)
         {
-            Log.Error("TavroGameResManager: the callback for " + go.Name + " failed: " + e.Message);
+            ScriptHandlers.Uncaught("TavroGameResManager: the callback for " + go.Name, e);
         }
         finally
         {

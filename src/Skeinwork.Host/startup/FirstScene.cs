@@ -21,6 +21,9 @@ public static class FirstScene
     public const string RelativePath = "Scenes/FirstScene.json";
     public const string SharedFont = "RyFont";
 
+    /// <summary>The buttons' click sound of the read-only content, given to the scene's click source.</summary>
+    public const string ClickSoundPath = "Sounds/ButtonClick.wav";
+
     /// <summary>The build settings and the component kinds; once per process, before the scene is made.</summary>
     public static void Prepare()
     {
@@ -43,9 +46,24 @@ public static class FirstScene
         var tops = container.Transform.Children.Select(c => c.SceneObject).ToList();
         foreach (var o in tops) o.Transform.SetParent(null, keepWorld: true);
         world.DestroyImmediate(container);
+        GiveClickSound(tops);
         // Captions written in Arabic are shown in visual order.
         foreach (var label in tops.SelectMany(o => o.GetComponentsInChildren<Label>(includeInactive: true)))
             if (UIPersianUtils.IsRTL(label.Text)) label.Text = UIPersianUtils.ToALBPersian(label.Text);
         return tops;
+    }
+
+    // The click source a LuaBehaviour plays for AddClick sounds with the host's own click unless a hall sets another.
+    private static void GiveClickSound(IReadOnlyList<SceneObject> tops)
+    {
+        var speaker = tops.FirstOrDefault(o => o.Name == "Audios")?.Transform.Find("buttonClickAudio")?.SceneObject.GetComponent<Engine.Audio.AudioSource>();
+        if (speaker == null || speaker.Clip != null) return;
+        var file = Path.Combine(Application.ContentFolder, ClickSoundPath);
+        if (!File.Exists(file))
+        {
+            Log.Warning("no click sound at " + file + ": buttons click silently");
+            return;
+        }
+        speaker.Clip = Engine.Audio.AudioSystem.LoadClip("buttonClick", File.ReadAllBytes(file));
     }
 }

@@ -1,3 +1,4 @@
+using Skeinwork.Lua.Binding;
 using Skeinwork.Engine.Core;
 using Skeinwork.Engine.Logging;
 using Skeinwork.Engine.Scene;
@@ -182,7 +183,7 @@ public class GameSelectItem : Component
         }
         catch (LuaScriptException e)
         {
-            Log.Error("GameSelectItem " + _gameId + ": " + func + " failed: " + e.Message);
+            ScriptHandlers.Uncaught("GameSelectItem " + _gameId + ": " + func, e);
         }
         finally
         {

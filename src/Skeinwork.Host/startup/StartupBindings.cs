@@ -55,6 +55,14 @@ public static class StartupBindings
             .Method("OnUpdateRes", (TavroGameManager m, int id) => m.OnUpdateRes(id))
             .Method("OnDownloadGameZips", (TavroGameManager m, int id) => m.OnDownloadGameZips(id))
             .Method("OnUpdateGameZips", (TavroGameManager m, int id) => m.OnUpdateGameZips(id))
+            .Describe("OnUpdateGameAction", "Brings sub-game id up to date (first install: download and unpack its zip; then the file-by-file update); its tile's GameSelectItem gets each step.")
+            .Describe("ResetEngineGameList", "Forgets the published versions announced with AddEngineGameList.")
+            .Describe("AddEngineGameList", "Announces the published content version v of sub-game kind (its resource number as text), which OnUpdateGameAction brings the game to.")
+            .Describe("GetEngineGameVersionCode", "The published version announced for kind, 0 when none was.")
+            .Describe("CheckResIsInstall", "True when sub-game id has been installed in the data folder.")
+            .Describe("CheckGameResNeedUpdate", "True when the installed version of sub-game id is older than the one announced.")
+            .Describe("GetLoaclResVersionCode", "The installed content version of unit id (0 the hall), 0 when not installed.")
+            .Describe("GetServerResVersionCode", "The published content version of unit id as the operator announced it.")
             .WithSockets()
             .Register();
 

@@ -205,11 +205,13 @@ public partial class TavroGameManager
         {
             lua.InitStart();
             lua.DoFile("Logic/LuaStart");
-            U.CallMethod("LuaStart", "Init");
+            // A missing entry point stops the start as loudly as a failing one.
+            if (U.CallMethod("LuaStart", "Init") == null)
+                throw new InvalidOperationException("LuaStart.Init not exists: Logic/LuaStart.lua must define the function LuaStart.Init");
         }
         catch (Exception e)
         {
-            Log.Uncaught("starting the scripts failed: " + e.Message, e is IScriptError se ? se.ScriptTraceback : e.StackTrace);
+            Log.Uncaught("starting the scripts failed: " + e.Message, e is IScriptError se ? se.ScriptTraceback : e.StackTrace, startFailed: true);
         }
     }
 

@@ -36,7 +36,7 @@ public class RTLTextInput : RTLInputComponent
         }
         catch (LuaScriptException e)
         {
-            Log.Error("RTLTextInput callback failed on " + Name + ": " + e.Message);
+            Skeinwork.Lua.Binding.ScriptHandlers.Uncaught("RTLTextInput callback on " + Name, e);
         }
     }
 

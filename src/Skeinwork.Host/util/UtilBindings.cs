@@ -56,6 +56,10 @@ public static class UtilBindings
             double.IsInteger(min) && double.IsInteger(max) && Math.Abs(min) <= int.MaxValue && Math.Abs(max) <= int.MaxValue
                 ? U.Random((int)min, (int)max)
                 : (double)U.Random((float)min, (float)max))
+        // The float form whatever the bounds: RandomFloat(0, 1) gives fractions where Random(0, 1) gives 0.
+        .Static("RandomFloat", (double min, double max) => (double)U.Random((float)min, (float)max))
+        .Describe("Random", "Whole bounds: an integer from min to max - 1; otherwise a float from min to max.")
+        .Describe("RandomFloat", "A float from min to max, both included, whatever the bounds.")
         .Static("MoneyFormat", (object n) => U.MoneyFormat(U.Long(n)))
         .Raw("isNumberic", IsNumberic)
         .Static("CmycurD", (double amount) => U.CmycurD(amount))

@@ -16,6 +16,9 @@ internal sealed class ClassDraft(string name, string? ns, Type? type)
     public Dictionary<string, LuaCallback> StaticGetters { get; } = new();
     public Dictionary<string, LuaCallback> StaticSetters { get; } = new();
 
+    /// <summary>A line saying what a member does, by its script name, for the reference and the editor files.</summary>
+    public Dictionary<string, string> Descriptions { get; } = new();
+
     public void AddFunction(string name, LuaCallback cb)
     {
         if (!Functions.TryGetValue(name, out var list)) Functions[name] = list = new();

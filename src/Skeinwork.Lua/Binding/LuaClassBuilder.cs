@@ -118,8 +118,23 @@ public sealed class LuaClassBuilder<T>
         return this;
     }
 
+    /// <summary>Says in one line what the member of that name (registered before or after) does, for the reference.</summary>
+    public LuaClassBuilder<T> Describe(string member, string description)
+    {
+        Check();
+        _draft.Descriptions[member] = description;
+        return this;
+    }
+
     /// <summary>A function working on the stack directly (any arguments, any results).</summary>
     public LuaClassBuilder<T> Raw(string name, LuaRawFunction f) => Add(name, new RawCallback(f));
+
+    /// <summary>
+    /// A function working on the stack directly that scripts call on an object (obj:Name(...), the object first on
+    /// the stack), with the parameters and result it reads and pushes, as the reference and editor files show them.
+    /// </summary>
+    public LuaClassBuilder<T> RawMethod(string name, LuaRawFunction f, Type? returns, params ScriptParameter[] parameters) =>
+        Add(name, new RawCallback(f, -1, instance: true, new ScriptSignature(parameters, returns)));
 
     /// <summary>A static property (read-only when set is null).</summary>
     public LuaClassBuilder<T> StaticProperty<TV>(string name, Func<TV> get, Action<TV>? set = null)

@@ -201,6 +201,8 @@ public sealed unsafe partial class LuaState
             members.Add(new ScriptMember(name, ScriptMemberKind.Property, [], setter.Function?.Method.GetParameters().LastOrDefault()?.ParameterType, true));
         foreach (var (name, getter) in draft.StaticGetters)
             members.Add(new ScriptMember(name, ScriptMemberKind.StaticProperty, [], ValueType(getter), draft.StaticSetters.ContainsKey(name)));
+        for (int i = 0; i < members.Count; i++)
+            if (draft.Descriptions.TryGetValue(members[i].Name, out var d)) members[i] = members[i] with { Description = d };
         return new ScriptClass(draft.Name, draft.Namespace, draft.Type, baseName, members);
     }
 
@@ -209,6 +211,7 @@ public sealed unsafe partial class LuaState
     private static ScriptSignature Signature(LuaCallback cb)
     {
         var f = cb.Function;
+        if (cb is RawCallback { Declared: { } declared }) return declared;
         if (f == null) return new ScriptSignature(null, null);
         var nullability = new NullabilityInfoContext();
         var ps = f.Method.GetParameters().Skip(cb.IsInstance ? 1 : 0)

@@ -64,10 +64,19 @@ public sealed unsafe partial class LuaState
         lua_rawset(L, -3);
     }
 
-    private static float GetNumber(IntPtr L, int i, ReadOnlySpan<byte> key, float missing = 0)
+    /// <summary>
+    /// A named component of a value table; without the name, the one at <paramref name="position"/> (so {1, 2, 3}
+    /// is read as a vector, as {x = 1, y = 2, z = 3} is).
+    /// </summary>
+    private static float GetNumber(IntPtr L, int i, ReadOnlySpan<byte> key, int position, float missing = 0)
     {
         fixed (byte* k = key) lua_pushstring(L, k);
         lua_rawget(L, i);
+        if (lua_type(L, -1) != LUA_TNUMBER && position > 0)
+        {
+            lua_settop(L, -2);
+            lua_rawgeti(L, i, position);
+        }
         float v = lua_type(L, -1) == LUA_TNUMBER ? (float)lua_tonumber(L, -1) : missing;
         lua_settop(L, -2);
         return v;
@@ -126,30 +135,30 @@ public sealed unsafe partial class LuaState
     internal Vector2 ReadVector2(IntPtr L, int i)
     {
         i = CheckTable(L, i, "Vector2");
-        return new(GetNumber(L, i, "x"u8), GetNumber(L, i, "y"u8));
+        return new(GetNumber(L, i, "x"u8, 1), GetNumber(L, i, "y"u8, 2));
     }
 
     internal Vector3 ReadVector3(IntPtr L, int i)
     {
         i = CheckTable(L, i, "Vector3");
-        return new(GetNumber(L, i, "x"u8), GetNumber(L, i, "y"u8), GetNumber(L, i, "z"u8));
+        return new(GetNumber(L, i, "x"u8, 1), GetNumber(L, i, "y"u8, 2), GetNumber(L, i, "z"u8, 3));
     }
 
     internal Vector4 ReadVector4(IntPtr L, int i)
     {
         i = CheckTable(L, i, "Vector4");
-        return new(GetNumber(L, i, "x"u8), GetNumber(L, i, "y"u8), GetNumber(L, i, "z"u8), GetNumber(L, i, "w"u8));
+        return new(GetNumber(L, i, "x"u8, 1), GetNumber(L, i, "y"u8, 2), GetNumber(L, i, "z"u8, 3), GetNumber(L, i, "w"u8, 4));
     }
 
     internal Quaternion ReadQuaternion(IntPtr L, int i)
     {
         i = CheckTable(L, i, "Quaternion");
-        return new(GetNumber(L, i, "x"u8), GetNumber(L, i, "y"u8), GetNumber(L, i, "z"u8), GetNumber(L, i, "w"u8, 1));
+        return new(GetNumber(L, i, "x"u8, 1), GetNumber(L, i, "y"u8, 2), GetNumber(L, i, "z"u8, 3), GetNumber(L, i, "w"u8, 4, 1));
     }
 
     internal Color ReadColor(IntPtr L, int i)
     {
         i = CheckTable(L, i, "Color");
-        return new(GetNumber(L, i, "r"u8), GetNumber(L, i, "g"u8), GetNumber(L, i, "b"u8), GetNumber(L, i, "a"u8, 1));
+        return new(GetNumber(L, i, "r"u8, 1), GetNumber(L, i, "g"u8, 2), GetNumber(L, i, "b"u8, 3), GetNumber(L, i, "a"u8, 4, 1));
     }
 }

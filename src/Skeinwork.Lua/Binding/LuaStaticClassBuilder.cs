@@ -41,6 +41,14 @@ public sealed class LuaStaticClassBuilder
         return this;
     }
 
+
+    /// <summary>Says in one line what the member of that name (registered before or after) does, for the reference.</summary>
+    public LuaStaticClassBuilder Describe(string member, string description)
+    {
+        _draft.Descriptions[member] = description;
+        return this;
+    }
+
     private LuaStaticClassBuilder Add(string name, LuaCallback cb)
     {
         Check();

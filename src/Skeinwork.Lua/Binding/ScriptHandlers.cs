@@ -126,8 +126,14 @@ public static class ScriptHandlers
     }
 
     /// <summary>Logs a failed script handler; a handler never breaks the frame that called it.</summary>
-    public static void Report(string name, Exception e)
+    public static void Report(string name, Exception e) => Uncaught("script handler " + name, e);
+
+    /// <summary>
+    /// A script call that failed with nothing in the scripts to catch it: reported with its traceback as an
+    /// uncaught error (the error screen shows it), worded "<paramref name="what"/> failed: message".
+    /// </summary>
+    public static void Uncaught(string what, Exception e)
     {
-        Log.Uncaught("script handler " + name + " failed: " + e.Message, e is LuaScriptException se ? se.LuaTraceback : e.StackTrace);
+        Log.Uncaught(what + " failed: " + e.Message, e is IScriptError se ? se.ScriptTraceback : e.StackTrace);
     }
 }

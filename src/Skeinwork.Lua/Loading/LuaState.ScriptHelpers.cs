@@ -16,6 +16,12 @@ public sealed unsafe partial class LuaState
     {
         var text = lua_tostring(L, 1) ?? "";
         int level = lua_type(L, 2) == LUA_TNUMBER ? (int)lua_tonumber(L, 2) : 0;
+        // Level 3: an error nothing in the scripts caught (a frame handler's, a coroutine's), with its traceback.
+        if (level >= 3)
+        {
+            Log.Uncaught(text, lua_tostring(L, 3) ?? "");
+            return 0;
+        }
         Log.Write(text, level >= 2 ? LogLevel.Error : level == 1 ? LogLevel.Warning : LogLevel.Info, level >= 1 ? "" : null);
         return 0;
     }

@@ -9,7 +9,7 @@ local pending = setmetatable({}, { __mode = "k" })
 local function step(co, ...)
   local ok, err = resume(co, ...)
   if not ok then
-    log("coroutine failed: " .. traceback(co, tostring(err)), 2)
+    log("coroutine failed: " .. tostring(err), 3, traceback(co))
   end
 end
 

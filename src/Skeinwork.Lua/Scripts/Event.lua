@@ -1,8 +1,9 @@
 -- Per-frame events. Handlers subscribe with Beat:Add(fn, self) and leave with Beat:Remove(fn, self);
 -- a handler with a self is called fn(self, ...), without one fn(...). Changes made while an event
--- runs take effect once it has finished. One failing handler is logged and the others still run.
+-- runs take effect once it has finished. A failing handler is reported as an uncaught error (with its
+-- traceback) and the others still run.
 local log = ...
-local pcall, setmetatable, tostring = pcall, setmetatable, tostring
+local xpcall, setmetatable, tostring, type, traceback = xpcall, setmetatable, tostring, type, debug.traceback
 
 local Event = {}
 Event.__index = Event
@@ -60,14 +61,22 @@ function Event:Clear()
   self.fns, self.selves, self.n, self.pending = {}, {}, 0, nil
 end
 
+-- Keeps the message apart from where it came from; the traceback stops at the handler's own frame.
+local function trace(e)
+  return { tostring(e), (traceback("", 2):gsub("\n[^\n]*in function 'xpcall'.*$", "")) }
+end
+
 function Event:__call(...)
   self.running = true
   local fns, selves = self.fns, self.selves
   for i = 1, self.n do
     local fn, obj = fns[i], selves[i]
     local ok, err
-    if obj then ok, err = pcall(fn, obj, ...) else ok, err = pcall(fn, ...) end
-    if not ok then log(self.name .. " handler failed: " .. tostring(err), 2) end
+    if obj then ok, err = xpcall(fn, trace, obj, ...) else ok, err = xpcall(fn, trace, ...) end
+    if not ok then
+      if type(err) ~= "table" then err = { tostring(err), "" } end
+      log(self.name .. " handler failed: " .. err[1], 3, err[2])
+    end
   end
   self.running = false
   local p = self.pending

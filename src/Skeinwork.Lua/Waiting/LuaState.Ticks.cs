@@ -45,7 +45,7 @@ public sealed unsafe partial class LuaState
             if (ScriptCall(L, nargs, 0, top + 1) != LUA_OK)
             {
                 var (msg, tb) = ReadError(L, top);
-                Log.Write(msg, LogLevel.Error, tb);
+                Log.Uncaught(msg, tb);
             }
         }
         finally

@@ -122,6 +122,37 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_text_input_on_the_ui_layer_has_its_caret_and_selection_drawn_by_a_camera_that_draws_only_that_layer()
+    {
+        const int UiLayer = 5;
+        using var ui = new UiFixture();
+        ui.Camera.CullingMask = 1 << UiLayer;
+        var bg = ui.Sprite(ui.Root, "Input", 0, 0, 200, 40, color: new Skeinwork.Engine.Mathematics.Color(0, 0, 0, 1));
+        var label = ui.Add(bg.SceneObject, "Label").AddComponent<Label>();
+        label.Width = 200;
+        label.Color = new Skeinwork.Engine.Mathematics.Color(1, 0, 0, 1);
+        var input = bg.SceneObject.AddComponent<TextInput>();
+        foreach (var o in new[] { ui.Root, bg.SceneObject, label.SceneObject }) o.Layer = UiLayer;
+        ui.Step();
+        ui.Click(0, 0);
+        ui.Input.Type("hello");
+        // The caret is a quad in the label's colour, drawn while it blinks on.
+        bool drawn = false;
+        for (int i = 0; i < 20 && !drawn; i++)
+        {
+            ui.Step(1, 0.05);
+            drawn = ui.Frame.Any(r => r.Quad != null && r.Glyphs.Length == 0 && r.Color == label.Color);
+        }
+        Assert.True(drawn, "the caret was never drawn");
+        ui.Input.KeyDown(KeyCode.LeftShift);
+        ui.Input.Tap(KeyCode.Left);
+        ui.Step();
+        ui.Input.KeyUp(KeyCode.LeftShift);
+        Assert.Equal("o", input.SelectedText);
+        Assert.Contains(ui.Frame, r => r.Quad != null && r.Color == new Skeinwork.Engine.Mathematics.Color(0.3f, 0.55f, 1f, 0.45f));
+    }
+
+    [Fact]
     public void A_text_input_draws_its_caret_and_selection_apart_from_the_text_and_scrolls_a_long_line()
     {
         using var ui = new UiFixture();

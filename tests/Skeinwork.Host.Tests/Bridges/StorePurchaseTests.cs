@@ -39,10 +39,14 @@ public sealed class StorePurchaseTests : IDisposable
     private readonly RSA _storeKey = RSA.Create(2048);
     private readonly OperatorServer _operator;
     private readonly LogCapture _log = new();
+    private readonly List<(string Text, string Trace)> _traces = new();
+    private readonly LogMessageHandler _traceListener;
     private BridgeWorld? _client;
 
     public StorePurchaseTests()
     {
+        _traceListener = (text, trace, _) => { lock (_traces) _traces.Add((text, trace)); };
+        Log.MessageReceived += _traceListener;
         Directory.CreateDirectory(Path.Combine(_root, "published"));
         File.WriteAllText(Path.Combine(_root, "store.json"), Catalogue);
         File.WriteAllText(Path.Combine(_root, "store-key.json"), "{\"StorePrivateKey\": \"" + Convert.ToBase64String(_storeKey.ExportPkcs8PrivateKey()) + "\"}");
@@ -59,6 +63,7 @@ public sealed class StorePurchaseTests : IDisposable
     public void Dispose()
     {
         _client?.Dispose();
+        Log.MessageReceived -= _traceListener;
         _log.Dispose();
         _operator.Dispose();
         _storeKey.Dispose();
@@ -136,6 +141,7 @@ public sealed class StorePurchaseTests : IDisposable
         Assert.Equal(0.0, Count(c, "paid"));
         Assert.Empty(Store.Unconsumed(Account, Buyer));
         Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("cancelled"));
+        Assert.Equal("", _traces.Last(t => t.Text.Contains("cancelled")).Trace);
         // A dialog that goes without an answer (its scene is left) is a cancellation too.
         Buy(c, "coins_100");
         c.World.Find(PurchaseDialog.ObjectName)!.Destroy();

@@ -59,6 +59,21 @@ public sealed class PresentationTests : IDisposable
         Assert.InRange(double.Parse(text[4..], System.Globalization.CultureInfo.InvariantCulture), 48, 53);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 480)]
+    [InlineData(480, 854)]
+    [InlineData(2560, 1080)]
+    public void The_frame_rate_readout_stays_in_the_bottom_left_corner_at_any_window_shape(int width, int height)
+    {
+        var (area, size) = ShowFPS.Placement(width, height);
+        // Inside the window, in its bottom tenth and left third: away from the hall's ranking, title and buttons.
+        Assert.True(area.X >= 0 && area.Y >= 0 && area.X + area.Width <= width && area.Y + area.Height <= height, $"{area} outside {width}x{height}");
+        Assert.True(area.Y >= height * 0.9f - 1, $"{area} is above the bottom tenth of {height}");
+        Assert.True(area.X + area.Width <= width / 3f, $"{area} reaches past the left third of {width}");
+        Assert.InRange(size, 12, 30);
+    }
+
     [Fact]
     public void The_readout_splits_the_frame_into_script_ui_drawing_and_physics_each_counted_once()
     {

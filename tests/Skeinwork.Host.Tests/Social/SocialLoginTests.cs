@@ -90,6 +90,29 @@ public sealed class SocialLoginTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_browser_the_cancel_callback_is_told_so_and_a_declined_login_says_cancelled()
+    {
+        _client.Run("reasons = {} function loginWhy() fb:Login(function() end, function(why) reasons[#reasons + 1] = why end) end");
+        var opener = Engine.Platform.Application.UrlOpener;
+        Engine.Platform.Application.UrlOpener = "no-such-browser-" + Guid.NewGuid().ToString("N");
+        try
+        {
+            _client.Run("loginWhy()");
+        }
+        finally
+        {
+            Engine.Platform.Application.UrlOpener = opener;
+        }
+        Assert.Equal("no browser could be opened to log in", _client.Eval("reasons[1]"));
+
+        _client.Run("loginWhy()");
+        var page = _browser.Get(_browser.NextOpened(() => _client.Step()), out _);
+        _browser.Return(_browser.Submit(page, _operator.BaseUrl + IdentityProvider.ApprovePath, ("decision", "deny")));
+        _client.StepUntil(() => (double)_client.Eval("#reasons")! == 2, "the cancel callback");
+        Assert.Equal("cancelled", _client.Eval("reasons[2]"));
+    }
+
+    [Fact]
     public void A_profile_without_email_or_gender_gives_empty_texts_and_still_logs_in()
     {
         var page = ConsentPage(out _);

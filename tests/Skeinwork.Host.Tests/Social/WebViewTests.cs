@@ -1,5 +1,6 @@
 using Skeinwork.Bridges.WebView;
 using Skeinwork.Engine.Logging;
+using Skeinwork.Engine.Rendering;
 using Skeinwork.Host.Tests.Bridges;
 using Skeinwork.Host.Tests.Startup;
 using Skeinwork.Operator;
@@ -48,6 +49,20 @@ public sealed class WebViewTests : IDisposable
         _client.Run($"open('{Page(3, false)}', 3)");
         var wv = WebViewManager.Instance!;
         Assert.NotNull(wv.webView);
+        Assert.Equal((64, 72, 1152, 576), wv.webView!.Frame);
+        // A resized game window takes the page with it, at the same share of the window.
+        var size = (Screen.Width, Screen.Height);
+        try
+        {
+            Screen.SetSize(640, 480);
+            _client.Step();
+            Assert.Equal((32, 48, 576, 384), wv.webView!.Frame);
+        }
+        finally
+        {
+            Screen.SetSize(size.Width, size.Height);
+            _client.Step();
+        }
         Assert.Equal((64, 72, 1152, 576), wv.webView!.Frame);
         _client.StepUntil(() => _log.Lines.Any(l => l.Text.StartsWith("网页加载完成: " + Page(3, false)) && l.Text.EndsWith(", 状态码: 200")), "the first page");
 

@@ -94,7 +94,7 @@ public class TavroFacebookManager : Singleton<TavroFacebookManager>
         if (!SocialSettings.IsWebAddress(Provider))
         {
             Log.Error("facebook login: there is no identity provider address (\"" + Provider + "\")");
-            Abandon(receiver);
+            Abandon(receiver, "failed: there is no identity provider address");
             return;
         }
         // The browser cannot tell us it found no provider; asked first, a provider that is down ends the login now
@@ -109,18 +109,18 @@ public class TavroFacebookManager : Singleton<TavroFacebookManager>
             if (!probe.HasResponse || probe.StatusCode >= 500)
             {
                 Log.Error("facebook login: the identity provider at " + Provider + " does not answer (" + (probe.HasResponse ? "HTTP " + probe.StatusCode : probe.Error ?? "no answer") + ")");
-                Abandon(receiver);
+                Abandon(receiver, "failed: the identity provider does not answer");
                 return;
             }
             OpenBrowser(url, receiver, pkce, flow);
         }, ProbeTimeout);
     }
 
-    private void Abandon(LoopbackReceiver receiver)
+    private void Abandon(LoopbackReceiver receiver, string why)
     {
         if (ReferenceEquals(_receiver, receiver)) _receiver = null;
         receiver.Dispose();
-        Cancel();
+        Cancel(why);
     }
 
     private void OpenBrowser(string url, LoopbackReceiver receiver, Pkce pkce, int flow)
@@ -129,7 +129,7 @@ public class TavroFacebookManager : Singleton<TavroFacebookManager>
         if (!Application.OpenURL(url))
         {
             Log.Error("facebook login: the browser could not be opened for " + Provider);
-            Abandon(receiver);
+            Abandon(receiver, "no browser could be opened to log in");
             return;
         }
         var main = World.MainThread;
@@ -148,26 +148,26 @@ public class TavroFacebookManager : Singleton<TavroFacebookManager>
         if (answer == null)
         {
             Log.Warning("facebook login cancelled: the browser did not come back within " + (int)FlowTimeout.TotalSeconds + " s");
-            Cancel();
+            Cancel("the browser did not come back in time");
             return;
         }
         if (!pkce.IsState(answer.GetValueOrDefault("state")))
         {
             Log.Error("facebook login refused: the answer's state is not this login's");
-            Cancel();
+            Cancel("refused: the answer was not for this login");
             return;
         }
         if (answer.TryGetValue("error", out var error))
         {
             if (error == "access_denied") Log.Info("facebook login cancelled by the player");
             else Tip("facebook login Error:" + error);
-            Cancel();
+            Cancel(error == "access_denied" ? "cancelled" : "refused: " + error);
             return;
         }
         if (!answer.TryGetValue("code", out var code) || code.Length == 0)
         {
             Tip("facebook login Error:the answer has no code");
-            Cancel();
+            Cancel("refused: the answer has no code");
             return;
         }
         var request = WebRequest.PostForm(Provider + TokenPath, new Dictionary<string, string>
@@ -181,7 +181,7 @@ public class TavroFacebookManager : Singleton<TavroFacebookManager>
             if (token == null)
             {
                 Tip("facebook login Error:" + why);
-                Cancel();
+                Cancel("failed: " + why);
                 return;
             }
             _accessToken = token;
@@ -243,7 +243,7 @@ public class TavroFacebookManager : Singleton<TavroFacebookManager>
         {
             doc?.Dispose();
             Tip("get userInfo Error:" + error);
-            Cancel();
+            Cancel("failed: " + error);
             return;
         }
         using (doc)
@@ -357,7 +357,8 @@ public class TavroFacebookManager : Singleton<TavroFacebookManager>
         request.Send();
     }
 
-    private void Cancel() => Call(fBCancelLoginCallBackFunc);
+    // The cancel function gets why, in words a player can be shown ("cancelled" when the player said no).
+    private void Cancel(string why) => Call(fBCancelLoginCallBackFunc, why);
 
     private static void Tip(string text)
     {
@@ -365,12 +366,12 @@ public class TavroFacebookManager : Singleton<TavroFacebookManager>
         TavroLoadingManager.Instance?.ShowMsgTips(text, 2);
     }
 
-    internal static void Call(LuaFunctionRef? f)
+    internal static void Call(LuaFunctionRef? f, params object?[] args)
     {
         if (f is not { IsReleased: false } || f.State.IsDisposed) return;
         try
         {
-            f.Call();
+            f.Call(args);
         }
         catch (LuaScriptException e)
         {

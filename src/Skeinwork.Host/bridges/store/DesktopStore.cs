@@ -234,7 +234,9 @@ public sealed class DesktopStore
     private void Fail(string reason)
     {
         _busy = false;
-        Log.Error("store: " + reason);
+        // The reason says it all: a cancelled or failed purchase is the player's or the network's, not a fault of
+        // ours whose stack would help.
+        Log.Write("store: " + reason, LogLevel.Error, "");
         _sink.Failed(reason);
     }
 

@@ -28,6 +28,10 @@ public class WebViewManager : Singleton<WebViewManager>, IWebViewEvents
 
     private (int X, int Y) _origin;
 
+    // The frame as parts of the game window's size when it was set, and that size: a resize scales the frame with it.
+    private (float X, float Y, float W, float H) _share;
+    private (int W, int H) _size;
+
     public void OpenWebPage(string url, int gameid, LuaFunctionRef? ReceiveCallBack, bool fullscreen)
     {
         Log.Info("WebViewManager..versoin:1");
@@ -61,6 +65,8 @@ public class WebViewManager : Singleton<WebViewManager>, IWebViewEvents
     {
         if (webView == null) throw new InvalidOperationException("SetFrame: no web view is open");
         _origin = Screen.DesktopOrigin;
+        _size = (Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
+        _share = (x / _size.W, y / _size.H, width / _size.W, height / _size.H);
         webView.SetFrame((int)MathF.Round(x), (int)MathF.Round(y), (int)MathF.Round(width), (int)MathF.Round(height), _origin);
     }
 
@@ -93,8 +99,13 @@ public class WebViewManager : Singleton<WebViewManager>, IWebViewEvents
 
     protected override void OnUpdate()
     {
-        // The page's window follows the game window when it moves.
-        if (webView != null && Screen.DesktopOrigin != _origin)
+        // The page's window follows the game window when it is resized (keeping its share of it) and when it moves.
+        if (webView != null && Screen.Width > 0 && Screen.Height > 0 && (Screen.Width, Screen.Height) != _size)
+        {
+            var (w, h) = (Screen.Width, Screen.Height);
+            SetFrame(_share.X * w, _share.Y * h, _share.W * w, _share.H * h);
+        }
+        else if (webView != null && Screen.DesktopOrigin != _origin)
         {
             var f = webView.Frame;
             _origin = Screen.DesktopOrigin;

@@ -36,6 +36,18 @@ public static class EngineBindings
             .Method("SendMessage", (SceneObject o, string method) => o.SendMessage(method))
             .Method("SendMessage", (SceneObject o, string method, string arg) => o.SendMessage(method, arg))
             .Method("Destroy", (SceneObject o) => o.Destroy())
+            .Describe("New", "A new object at the top level of the current scene, named name (\"Object\" without one).")
+            .Describe("Find", "The object at a path of names from the top level (\"UI Root/Camera\"), or nil.")
+            .Describe("Destroy", "Removes the object, its children and their components at the end of the frame.")
+            .Describe("Instantiate", "A copy of the object with its children and components, under parent when given.")
+            .Describe("layer", "The layer (0 to 31) a camera draws and clicks by: give new UI objects their parent's.")
+            .Describe("activeSelf", "Whether the object itself is on (SetActive), whatever its parents are.")
+            .Describe("activeInHierarchy", "Whether the object and all its parents are on: only then it is drawn and updated.")
+            .Describe("SetActive", "Turns the object (and with it its children) on or off.")
+            .Describe("MarkKeepAcrossScenes", "Keeps the object when another scene is loaded.")
+            .Describe("AddComponent", "Adds a component by its kind name (\"Label\", \"Button\", \"LuaBehaviour\") and gives it.")
+            .Describe("GetComponent", "The object's component of that kind name, or nil.")
+            .Describe("isDestroyed", "True once Destroy was asked for.")
             .Register();
 
         lua.RegisterClass<Transform>("Transform")
@@ -64,6 +76,13 @@ public static class EngineBindings
             .Method("TransformPoint", (Transform t, Vector3 p) => t.TransformPoint(p))
             .Method("InverseTransformPoint", (Transform t, Vector3 p) => t.InverseTransformPoint(p))
             .Method("IsChildOf", (Transform t, Transform other) => t.IsChildOf(other))
+            .Describe("localPosition", "Position in the parent's space (UI units under a UI root): a Vector3, or a table {x, y, z}.")
+            .Describe("position", "Position in the world's space.")
+            .Describe("parent", "The parent, nil at the top level; setting it keeps the world placement.")
+            .Describe("Find", "The descendant at a path of child names (\"Download_Team/Download Bar\"), or nil.")
+            .Describe("GetChild", "The i-th child, counted from 0; nil outside 0 .. childCount - 1.")
+            .Describe("SetParent", "Moves under p (nil: the top level); keepWorld false keeps the local values instead of the world placement.")
+            .Describe("localScale", "Scale relative to the parent.")
             .Register();
 
         lua.RegisterClass<TaskHandle>("TaskHandle")

@@ -74,6 +74,9 @@ public static class UiBindings
             .Static("Texture", (string name) => UiAssets.Texture(name))
             .Static("AddTexture", (Texture t) => UiAssets.Add(t))
             .Static("Atlas", (string name) => UiAssets.Atlas(name))
+            .Describe("Texture", "The texture added under name (a Texture component's textureName finds it), or nil.")
+            .Describe("AddTexture", "Adds a texture (Texture.Solid(...) or a loaded one) under its own name for widgets to use.")
+            .Describe("Atlas", "The sprite atlas of that name, or nil.")
             .Register();
         lua.RegisterClass<SpriteAtlas>("SpriteAtlas")
             .Property("name", a => a.Name)
@@ -82,6 +85,8 @@ public static class UiBindings
         lua.RegisterStatic("Screen")
             .StaticProperty("width", () => Screen.Width)
             .StaticProperty("height", () => Screen.Height)
+            .Describe("width", "The window's width in pixels.")
+            .Describe("height", "The window's height in pixels.")
             .Register();
     }
 
@@ -104,6 +109,10 @@ public static class UiBindings
                 w.Height = height;
             })
             .Method("MakePixelPerfect", (Widget w) => w.MakePixelPerfect())
+            .Describe("depth", "Drawing order within the widget's panel: higher draws on top.")
+            .Describe("color", "The colour the widget is tinted with (its alpha too).")
+            .Describe("SetSize", "Sets the widget's width and height in UI units.")
+            .Describe("panel", "The panel the widget is drawn in (the nearest Panel up its parents).")
             .Register();
 
         lua.RegisterClass<Label>("Label")
@@ -120,6 +129,11 @@ public static class UiBindings
             .Property("processedText", l => l.ProcessedText)
             .Property("printedSize", l => l.PrintedSize)
             .Property("lineCount", l => l.LineCount)
+            .Describe("text", "The text shown; markup such as [ff0000] colours it while supportMarkup is on.")
+            .Describe("fontSize", "Text size in UI units.")
+            .Describe("alignment", "Where lines sit in the label's width: left, centre or right.")
+            .Describe("overflow", "What a text larger than the label does: shrink, clamp, or resize the label.")
+            .Describe("processedText", "The text as drawn: wrapped, shaped and reordered for right-to-left scripts.")
             .Register();
 
         lua.RegisterClass<SpriteWidget>("SpriteWidget")
@@ -139,6 +153,9 @@ public static class UiBindings
 
         lua.RegisterClass<Panel>("Panel")
             .Property("depth", p => p.Depth, (p, v) => p.Depth = v)
+            .Property("modal", p => p.Modal, (p, v) => p.Modal = v)
+            .Describe("modal", "While true and the panel is shown, clicks reach only the panel's own objects, nothing below or beside it.")
+            .Describe("depth", "Drawing order among panels: a higher depth draws, and takes clicks, on top.")
             .Property("alpha", p => p.Alpha, (p, v) => p.Alpha = v)
             .Property("finalAlpha", p => p.FinalAlpha)
             .Property("clipping", p => p.Clipping, (p, v) => p.Clipping = v)
@@ -216,6 +233,11 @@ public static class UiBindings
             .Property("duration", b => b.Duration, (b, v) => b.Duration = v)
             .Method("SetState", (Button b, ButtonState s, bool immediate) => b.SetState(s, immediate))
             .Handlers("OnClick", (Button b) => b.OnClick, f => Call<Button>(f, "Button.OnClick"))
+            .Describe("isEnabled", "False shows the disabled look and ignores clicks.")
+            .Describe("AddOnClick", "Adds a function called on each click (the object needs a widget, such as a Texture, to be clicked).")
+            .Describe("SetOnClick", "Makes f the only function called on a click.")
+            .Describe("RemoveOnClick", "Removes a function added before; true when it was there.")
+            .Describe("ClearOnClick", "Removes every click function.")
             .Register();
 
         lua.RegisterClass<ProgressBar>("ProgressBar")
@@ -226,6 +248,8 @@ public static class UiBindings
             .Property("numberOfSteps", p => p.NumberOfSteps, (p, v) => p.NumberOfSteps = v)
             .Method("Refresh", (ProgressBar p) => p.Refresh())
             .Handlers("OnChange", (ProgressBar p) => p.OnChange, f => Call<float>(f, "ProgressBar.OnChange"))
+            .Describe("value", "From 0 to 1: that part of the foreground is drawn; templates may give it too.")
+            .Describe("foregroundName", "The child whose widget shows the value (\"Foreground\"); without it, the bar's own widget.")
             .Register();
 
         lua.RegisterClass<Slider>("Slider")
@@ -257,6 +281,12 @@ public static class UiBindings
             .Method("Submit", (TextInput i) => i.Submit())
             .Handlers("OnChange", (TextInput i) => i.OnChange, f => Call<string>(f, "TextInput.OnChange"))
             .Handlers("OnSubmit", (TextInput i) => i.OnSubmit, f => Call<string>(f, "TextInput.OnSubmit"))
+            .Describe("value", "The text typed; setting it replaces it.")
+            .Describe("defaultText", "Shown in the field while it is empty and not selected.")
+            .Describe("characterLimit", "The most characters the field takes; 0 for no limit.")
+            .Describe("submitOnEnter", "One line: Enter submits instead of starting a new line.")
+            .Describe("Select", "Gives the field the keyboard (true) or takes it away.")
+            .Describe("Insert", "Types text at the caret, replacing the selection.")
             .Register();
 
         lua.RegisterClass<PopupList>("PopupList")

@@ -38,6 +38,15 @@ public static class WebBindings
             .Method("Send", (WebRequest r, LuaFunctionRef? done) => Send(r, done))
             .Method("Abort", (WebRequest r) => r.Abort())
             .Method("Dispose", (WebRequest r) => r.Dispose())
+            .Describe("Get", "A GET request for url, not sent yet.")
+            .Describe("Post", "A POST request for url with body as contentType (\"application/json\" when nil), not sent yet.")
+            .Describe("Send", "Sends the request; done(request) runs once, on the main thread, when it has finished or failed.")
+            .Describe("SetRequestHeader", "Sets a header of the request before it is sent (\"Token\", say).")
+            .Describe("error", "Why the request failed (no answer, time-out, refused address), or nil.")
+            .Describe("statusCode", "The answer's HTTP status, 0 without an answer.")
+            .Describe("text", "The answer's body as UTF-8 text.")
+            .Describe("timeout", "Seconds the request may take before it fails; 0 for the default.")
+            .Describe("Abort", "Stops the request if it is still running.")
             .Register();
     }
 

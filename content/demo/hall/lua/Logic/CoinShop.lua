@@ -106,7 +106,10 @@ function CoinShop.ToggleAbout()
         "Launch data: " .. (launch ~= "" and launch or "(none)"),
     }
     local panel = HallView.Child(CoinShop.root, "AboutPanel", 0, 0)
-    panel:AddComponent("Panel").depth = 20
+    -- Modal: while it is open, clicks reach only the panel, not the buttons and the tile below it.
+    local about = panel:AddComponent("Panel")
+    about.depth = 20
+    about.modal = true
     HallView.Solid("about_fill", 0.05, 0.07, 0.12, 0.96)
     HallView.Image(panel, "about_fill", 700, 300, 0)
     HallView.Label(panel, "Heading", "About this hall", 30, 0, 110, 640, 40, 2)

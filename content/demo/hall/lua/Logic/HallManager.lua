@@ -108,7 +108,10 @@ function HallManager.OnGameList(req)
         print("demo hall: " .. g.name .. " version " .. g.resourceVersion)
         local tile = HallView.AddTile(HallManager.view, g.resId, g.name, HallManager.EnterGame)
         HallManager.Watch(tile)
-        tile.status.text = gm:CheckResIsInstall(g.resId) and "Installed" or "Tap to download"
+        -- An installed game's bar shows it whole, as it did when its download ended.
+        local installed = gm:CheckResIsInstall(g.resId)
+        tile.status.text = installed and "Installed" or "Tap to download"
+        tile.bar.value = installed and 1 or 0
     end
     status(#HallManager.games .. (#HallManager.games == 1 and " game" or " games"))
     -- The operator names its game server when it runs one: the hall joins its lobby.
@@ -198,13 +201,50 @@ function HallManager.PlayGame(tile)
     end
 end
 
+-- Escape: closes the game when one is open; in the hall it asks before quitting (Escape again keeps playing).
 function HallManager.EscapeAction()
+    if HallManager.confirm ~= nil then
+        HallManager.CloseConfirm()
+        return
+    end
     if HallManager.game ~= nil then
         HallManager.game.Close()
         return
     end
     print("demo hall: escape")
-    Application.Quit()
+    HallManager.AskToQuit()
+end
+
+-- A modal dialog over everything: Quit ends the client, Stay (or Escape) closes the dialog.
+function HallManager.AskToQuit()
+    local root = SceneObject.Find("UI Root")
+    if root == nil then
+        Application.Quit()
+        return
+    end
+    local dialog = HallView.Child(root, "QuitDialog", 0, 0)
+    local panel = dialog:AddComponent("Panel")
+    panel.depth = 100
+    panel.modal = true
+    HallView.Solid("dialog_shade", 0, 0, 0, 0.55)
+    HallView.Solid("dialog_fill", 0.08, 0.11, 0.17)
+    HallView.Image(dialog, "dialog_shade", 4000, 2000, 0)
+    HallView.Image(dialog, "dialog_fill", 460, 220, 1)
+    HallView.Label(dialog, "Question", "Quit the hall?", 30, 0, 50, 420, 44, 2)
+    HallView.Button(dialog, "Quit", "Quit", -100, -50, 160, 50, function()
+        print("demo hall: quit")
+        Application.Quit()
+    end, 22, 3)
+    HallView.Button(dialog, "Stay", "Stay", 100, -50, 160, 50, HallManager.CloseConfirm, 22, 3)
+    HallManager.confirm = dialog
+    print("demo hall: asked whether to quit")
+end
+
+function HallManager.CloseConfirm()
+    if HallManager.confirm == nil then return end
+    SceneObject.Destroy(HallManager.confirm)
+    HallManager.confirm = nil
+    print("demo hall: staying")
 end
 
 function HallManager.OnResume()
@@ -218,5 +258,7 @@ function HallManager.OnDestroy()
     if Social ~= nil and Social.view ~= nil then Social.Stop() end
     if HallManager.view ~= nil then HallView.Destroy(HallManager.view) end
     HallManager.view = nil
+    if HallManager.confirm ~= nil then SceneObject.Destroy(HallManager.confirm) end
+    HallManager.confirm = nil
     print("demo hall: closed")
 end

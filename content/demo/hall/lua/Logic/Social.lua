@@ -47,7 +47,10 @@ end
 
 function Social.Login()
     status("Log in in the browser...")
-    Singleton_TavroFacebookManager.Instance:Login(Social.OnLogin, function() status("Login cancelled") end)
+    -- The host says why a login did not finish: "cancelled" when the player said no, else what went wrong.
+    Singleton_TavroFacebookManager.Instance:Login(Social.OnLogin, function(why)
+        if why == nil or why == "cancelled" then status("Login cancelled") else status("Login: " .. why) end
+    end)
 end
 
 function Social.OnLogin()
