@@ -22,7 +22,12 @@ public sealed class BudgetTests
     private static (LuaScriptException Error, List<UncaughtError> Reported) Stop(LuaState s, string script)
     {
         var reported = new List<UncaughtError>();
-        Action<UncaughtError> listen = e => { lock (reported) reported.Add(e); };
+        // Other tests of the process report their own uncaught errors at the same time: only this script's count.
+        Action<UncaughtError> listen = e =>
+        {
+            if (!e.Traceback.Contains("runaway", StringComparison.Ordinal)) return;
+            lock (reported) reported.Add(e);
+        };
         Log.UncaughtRaised += listen;
         try
         {

@@ -46,6 +46,8 @@ public sealed class AdminPagesTests : IDisposable
         {
             Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["topic"] = "alluser", ["title"] = "t", ["body"] = "b" }),
         };
+        // A browser posting the operator's own page names the operator as its origin.
+        form.Headers.Add("Origin", _f.BaseUrl.TrimEnd('/'));
         form.Headers.Accept.ParseAdd("text/html");
         using var page = await _f.Http.SendAsync(form);
         Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
@@ -54,6 +56,7 @@ public sealed class AdminPagesTests : IDisposable
         Assert.Contains($"href=\"{ServiceEndpoints.ReceivedPagePath}\"", text);
 
         using var bad = new HttpRequestMessage(HttpMethod.Post, PushTopics.SendPath) { Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["topic"] = "no spaces" }) };
+        bad.Headers.Add("Origin", _f.BaseUrl.TrimEnd('/'));
         bad.Headers.Accept.ParseAdd("text/html");
         using var refused = await _f.Http.SendAsync(bad);
         Assert.Equal((HttpStatusCode.BadRequest, "text/html"), (refused.StatusCode, refused.Content.Headers.ContentType?.MediaType));

@@ -98,6 +98,8 @@ public sealed class SocialLoginTests : IDisposable
         try
         {
             _client.Run("loginWhy()");
+            // The login asks the identity provider first, then opens the browser.
+            _client.StepUntil(() => _client.Eval("reasons[1]") != null, "the cancel callback");
         }
         finally
         {
