@@ -659,7 +659,8 @@ public sealed unsafe class ScriptDebugger : IDisposable
 
     private void Stop(IntPtr L, string reason, int frameBase, string? text = null, int hitId = 0)
     {
-        if (_closed) return;
+        // Nobody to answer: an error before an editor connected goes on as without a debugger.
+        if (_closed || !_channel.IsConnected) return;
         int tid;
         lock (_gate)
         {
