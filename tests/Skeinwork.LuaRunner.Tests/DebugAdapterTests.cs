@@ -169,4 +169,29 @@ public sealed class DebugAdapterTests : IDisposable
         dap.Request("continue", Thread(stopped));
         Assert.Equal(0, dap.Expect("exited")["exitCode"]!.GetValue<int>());
     }
+
+    [Fact]
+    public void All_errors_stop_also_inside_a_pcall_and_the_message_keeps_the_scripts_position()
+    {
+        var main = Path.Combine(_dir, "caught.lua");
+        File.WriteAllText(main, """
+            local ok, e = pcall(function()
+              error("caught one")
+            end)
+            print("got " .. e)
+            """);
+        using var dap = DapTestClient.StartRunner(Path.Combine(_dir, "data"), main);
+        dap.Request("initialize");
+        dap.Expect("initialized");
+        dap.Request("setExceptionBreakpoints", new JsonObject { ["filters"] = new JsonArray("all") });
+        dap.Request("configurationDone");
+        var stopped = dap.Expect("stopped");
+        Assert.Equal("exception", stopped["reason"]!.GetValue<string>());
+        Assert.Contains("caught one", stopped["text"]!.GetValue<string>());
+        Assert.Equal((main, 2), (dap.Top(stopped["threadId"]!.GetValue<int>()).Path, dap.Top(stopped["threadId"]!.GetValue<int>()).Line));
+        dap.Request("continue", Thread(stopped));
+        Assert.Equal(0, dap.Expect("exited")["exitCode"]!.GetValue<int>());
+        dap.WaitForExit();
+        lock (dap.Output) Assert.Contains("got caught.lua:2: caught one", dap.Output.ToString());
+    }
 }

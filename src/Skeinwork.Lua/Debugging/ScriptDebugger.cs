@@ -90,6 +90,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
         _main = state.MainThread;
         _mask = 0;
         _handlerInstalled = false;
+        _errorFunctionInstalled = false;
         _originalHandlerRef = LUA_NOREF;
         _appliedVersion = -1;
         _needsLines.Clear();
@@ -120,6 +121,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
             _byFunction.Clear();
         }
         InstallErrorHandler(!_closed && (_breakOnUncaught || _breakOnAll));
+        InstallErrorFunction(!_closed && _breakOnAll);
         // A pause asked while compiled code runs: that code calls no hook, so it goes, and the next line stops.
         if (_pauseRequested && (_mask & MaskLine) == 0)
         {
@@ -593,14 +595,21 @@ public sealed unsafe class ScriptDebugger : IDisposable
             lua_rawseti(L, LUA_REGISTRYINDEX, handler);
             luaL_unref(L, LUA_REGISTRYINDEX, _originalHandlerRef);
         }
-        InstallErrorFunction(on);
     }
 
-    /// <summary>With "all errors" on, error() itself stops first, also inside a script's own pcall.</summary>
+    private bool _errorFunctionInstalled;
+
+    /// <summary>
+    /// With "all errors" on, error() itself stops first, also inside a script's own pcall. The wrapper raises at the
+    /// level the script asked for, one more for its own frame, so the message names the script's line as before.
+    /// </summary>
     private void InstallErrorFunction(bool on)
     {
+        if (on == _errorFunctionInstalled) return;
+        _errorFunctionInstalled = on;
         _state!.DoString(on
-            ? "local raw = rawget(_G, 'error'); if not __debugger_error then __debugger_error = raw; error = function(...) __debugger_raised(...); return raw(...) end end"
+            ? "local raw = rawget(_G, 'error'); if not __debugger_error then __debugger_error = raw; error = function(message, level) " +
+              "__debugger_raised(message); level = level or 1; if level > 0 then level = level + 1 end; raw(message, level) end end"
             : "if __debugger_error then error = __debugger_error; __debugger_error = nil end", "=debugger");
         if (on)
         {
