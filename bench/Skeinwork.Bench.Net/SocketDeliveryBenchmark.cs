@@ -126,16 +126,14 @@ public sealed class SocketDeliveryBenchmark
         s.Send(request);
         var expected = (long)frames * (bodyLength + TCP_HeadNew.Size);
         var read = new byte[StateObject.MAX_SIZE];
-        var copy = new byte[bodyLength + TCP_HeadNew.Size];
+        // Every byte read is copied out once, as a reader that keeps the bodies would.
+        var copy = new byte[read.Length];
         long total = 0;
         while (total < expected)
         {
             var n = s.Receive(read);
             if (n == 0) throw new EndOfStreamException();
-            var at = (int)(total % copy.Length);
-            var first = Math.Min(n, copy.Length - at);
-            Buffer.BlockCopy(read, 0, copy, at, first);
-            Buffer.BlockCopy(read, first, copy, 0, n - first);
+            Buffer.BlockCopy(read, 0, copy, 0, n);
             total += n;
         }
         return clock.Elapsed.TotalMilliseconds;
