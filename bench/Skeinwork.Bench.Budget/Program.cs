@@ -48,6 +48,7 @@ foreach (var name in workloads.Keys)
     }
     Report(name, "cold", cold);
     Report(name, "warm", warm);
+    Skeinwork.Bench.Shared.RatioLine.Print("script budgets, " + name, "no budgets", cold.Select(r => r.Budget / r.None).ToList(), warm.Select(r => r.Budget / r.None).ToList());
 }
 return 0;
 

@@ -30,6 +30,8 @@ foreach (var (name, baseline) in Cases.Pairs)
     Console.WriteLine(notes);
     Console.WriteLine($"  {baseline} / {name}  cold  {Spread(cold)}");
     Console.WriteLine($"  {baseline} / {name}  warm  {Spread(warm)}");
+    // The table's ratios are ours over the baseline, as every other benchmark's.
+    Skeinwork.Bench.Shared.RatioLine.Print("codec " + name, baseline, cold.Select(x => 1 / x).ToList(), warm.Select(x => 1 / x).ToList());
 }
 return 0;
 

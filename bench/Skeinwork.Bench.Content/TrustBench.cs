@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using ICSharpCode.SharpZipLib.Zip;
+using Skeinwork.Bench.Shared;
 using Skeinwork.Engine.Core;
 using Skeinwork.Engine.Logging;
 using Skeinwork.Startup;
@@ -13,8 +14,11 @@ namespace Skeinwork.Bench.Content;
 /// A timing program for the checked update against the local operator run as its own process: 2,000 small files
 /// fetched by the update's downloader (checked and not, in parallel and one by one) beside curl's parallel mode,
 /// with and without 10 ms added to every answer; the resume after an interruption half way; and the extraction of
-/// a 200 MB, 5,000-file zip by a cold process beside unzip. Prints medians of five runs.
+/// a 200 MB, 5,000-file zip by a cold process beside unzip. The checked update 8 at once is timed cold (each run the
+/// only update of a fresh process, as the client's is) and warm (in this process after one run to warm it) apart,
+/// each run beside a curl run of the same round; the other cases are warm medians of five runs.
 /// Run: dotnet run -c Release --project bench/Skeinwork.Bench.Content -- trust
+///      ... -- trust-update   (only the cold and warm checked update beside curl)
 /// </summary>
 public static class TrustBench
 {
@@ -22,7 +26,7 @@ public static class TrustBench
     private const int ZipFiles = 5000;
     private const int Runs = 5;
 
-    public static int Run(string repo, bool extractionOnly = false)
+    public static int Run(string repo, bool extractionOnly = false, bool updateOnly = false)
     {
         Log.ConsoleEnabled = false;
         var root = Path.Combine(Path.GetTempPath(), "skein-bench-trust-" + Guid.NewGuid().ToString("N")[..8]);
@@ -59,16 +63,22 @@ public static class TrustBench
             foreach (var delay in new[] { 0, 10 })
             {
                 Faults(http, baseUrl, "{\"delayMs\":" + delay + ",\"failStatus\":500}");
-                Console.WriteLine($"--- 2,000 files, {delay} ms added per answer (medians of {Runs}) ---");
+                Console.WriteLine($"--- 2,000 files, {delay} ms added per answer ---");
+                ColdAndWarm(root, baseUrl, files, delay);
+                if (updateOnly) continue;
+                Console.WriteLine($"(warm, medians of {Runs})");
                 var curl = Median(() => Curl(root, baseUrl, files, 8));
                 Report("curl --parallel --parallel-max 8", curl, curl);
                 Report("ours, 8 at once, checked", Median(() => Ours(root, baseUrl, files, 8, true)), curl);
                 Report("ours, 8 at once, unchecked", Median(() => Ours(root, baseUrl, files, 8, false)), curl);
                 Report("ours, one by one, checked", Median(() => Ours(root, baseUrl, files, 1, true)), curl);
             }
-            Resume(root, baseUrl, files, http);
-            Faults(http, baseUrl, "{\"failStatus\":500}");
-            Extraction(root);
+            if (!updateOnly)
+            {
+                Resume(root, baseUrl, files, http);
+                Faults(http, baseUrl, "{\"failStatus\":500}");
+                Extraction(root);
+            }
         }
         finally
         {
@@ -76,6 +86,49 @@ public static class TrustBench
             op.WaitForExit();
             Directory.Delete(root, true);
         }
+        return 0;
+    }
+
+    /// <summary>
+    /// The checked update 8 at once, cold and warm apart, each run beside a curl run in the same round; prints each
+    /// round, min/median/max and the RATIO line.
+    /// </summary>
+    private static void ColdAndWarm(string root, string baseUrl, List<(string Rel, string Md5, long Size)> files, int delay)
+    {
+        var self = typeof(TrustBench).Assembly.Location;
+        var list = Path.Combine(root, "pub", "Android", "files.txt");
+        var cold = new List<double>();
+        for (int i = 0; i < Runs; i++)
+        {
+            var curl = Curl(root, baseUrl, files, 8);
+            var outDir = Fresh(Path.Combine(root, "by-ours"));
+            var ms = double.Parse(ExternalTool.Output("dotnet", root, self, "update-once", baseUrl, list, outDir), System.Globalization.CultureInfo.InvariantCulture);
+            Console.WriteLine($"cold round {i + 1}: ours, 8 at once, checked, fresh process {ms,8:0.0} ms   curl {curl,8:0.0} ms  ({ms / curl:0.00}x)");
+            cold.Add(ms / curl);
+        }
+        Ours(root, baseUrl, files, 8, true);
+        var warm = new List<double>();
+        for (int i = 0; i < Runs; i++)
+        {
+            var curl = Curl(root, baseUrl, files, 8);
+            var ms = Ours(root, baseUrl, files, 8, true);
+            Console.WriteLine($"warm round {i + 1}: ours, 8 at once, checked, this process  {ms,8:0.0} ms   curl {curl,8:0.0} ms  ({ms / curl:0.00}x)");
+            warm.Add(ms / curl);
+        }
+        RatioLine.Print($"update 2,000 files, {delay} ms an answer", "curl --parallel-max 8", cold, warm);
+    }
+
+    /// <summary>
+    /// The child of the cold case: the one update of this process, from the list at <paramref name="listPath"/>
+    /// into <paramref name="outDir"/>; prints its time in milliseconds.
+    /// </summary>
+    public static int UpdateOnce(string baseUrl, string listPath, string outDir)
+    {
+        Log.ConsoleEnabled = false;
+        var files = File.ReadAllLines(listPath).Where(l => l.Length > 0).Select(l => l.Split('|'))
+            .Select(p => (p[0], p[1], long.Parse(p[2], System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        var ms = Ours(Path.GetDirectoryName(outDir)!, baseUrl, files, 8, true, outDir: outDir);
+        Console.WriteLine(ms.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
         return 0;
     }
 

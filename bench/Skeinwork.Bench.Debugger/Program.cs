@@ -95,6 +95,9 @@ try
         return $"min {s[0]:0.00} median {s[s.Count / 2]:0.00} max {s[^1]:0.00}";
     }
     Console.WriteLine($"script-heavy frames against no debugger, 5 fresh processes each: attached {Ratios(attached)}; one breakpoint {Ratios(breakpoint)}");
+    // Each figure is a whole script run of a fresh process: the cold case only.
+    Skeinwork.Bench.Shared.RatioLine.Print("debugger attached", "no debugger", attached, null);
+    Skeinwork.Bench.Shared.RatioLine.Print("debugger, one breakpoint", "no debugger", breakpoint, null);
 }
 finally
 {

@@ -35,11 +35,14 @@ internal static class StartupBench
             bare.Add(Measure(self, new[] { "--bare-window" }, "first frame "));
             client.Add(Measure(clientDll, clientArgs.Concat(new[] { "--frames", "2" }).ToArray(), "first frame shown "));
         }
+        // Each pair is two fresh processes: every start is the cold case, so there is no warm column.
+        var ratios = client.Zip(bare, (c, b) => c / b).ToList();
         bare.Sort();
         client.Sort();
         double b = bare[runs / 2], c = client[runs / 2];
         Console.WriteLine($"start-up to the first frame, median of {runs} fresh processes each:");
         Console.WriteLine($"  bare Raylib window {b:0} ms (min {bare[0]:0}), client {c:0} ms (min {client[0]:0}); ratio {c / b:0.00}");
+        Skeinwork.Bench.Shared.RatioLine.Print("start-up to the first frame", "a bare window's first frame", ratios, null);
         return 0;
     }
 

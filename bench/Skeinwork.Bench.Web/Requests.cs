@@ -1,16 +1,19 @@
 using System.Diagnostics;
+using Skeinwork.Bench.Shared;
 
 namespace Skeinwork.Bench.Web;
 
+/// <summary>What a chain of requests from Lua gets when the world steps at a window's pace.</summary>
+public sealed record ChainResult(double Ms, double RequestsPerSecond, string Frames);
+
 public static class Requests
 {
-    /// <summary>Wall time of n requests each way; ours is a chain, each sent from the previous one's answer.</summary>
-    public static (TimeSpan Ours, TimeSpan Curl) Compare(BenchRig rig, int n) => (Ours(rig, n), Curl(rig, n));
-
-    /// <summary>curl's time for one request: mostly its own start, to set beside the whole run's.</summary>
-    public static TimeSpan CurlStart(BenchRig rig) => Curl(rig, 1);
-
-    private static TimeSpan Ours(BenchRig rig, int n)
+    /// <summary>
+    /// n requests through the scripts' HTTP client, each sent from the previous one's answer, the world stepped as a
+    /// window steps it (60 frames a second, Step(1/60) each). With <paramref name="warm"/> one request goes first so
+    /// the connection is open, as curl's is after its first.
+    /// </summary>
+    public static ChainResult Ours(BenchRig rig, int n, bool warm)
     {
         var url = rig.BaseUrl + "/api/game/list";
         rig.Lua.LuaState!.DoString($$"""
@@ -25,35 +28,34 @@ public static class Requests
             end
             function startChain() http:StartWebGetRequestWithToken(url, token, nil, next) end
             """, "=bench");
-        // One request first, so both sides start with a connection open.
-        Warm(rig, url);
-        var sw = Stopwatch.StartNew();
+        var pacer = new FramePacer();
+        if (warm) Warm(rig, url, pacer);
+        pacer.Reset();
         rig.Lua.LuaState.DoString("startChain()", "=bench");
-        while (!(bool)rig.Lua.LuaState.DoString("return done", "=bench")[0]!) rig.World.Step(0.001);
-        var ours = sw.Elapsed;
+        while (!(bool)rig.Lua.LuaState.DoString("return done", "=bench")[0]!) pacer.Frame(() => rig.World.Step(FramePacer.FrameSeconds));
+        var ms = pacer.ElapsedSeconds * 1000;
         var bad = Convert.ToInt32(rig.Lua.LuaState.DoString("return bad", "=bench")[0]);
         if (bad != 0) throw new InvalidOperationException(bad + " answers were not the game list");
-        return ours;
+        return new ChainResult(ms, n / (ms / 1000), pacer.Summary());
     }
 
-    private static TimeSpan Curl(BenchRig rig, int n)
+    /// <summary>curl fetching the same n addresses over one kept-alive connection, wall time including its start.</summary>
+    public static double Curl(BenchRig rig, int n)
     {
         var url = rig.BaseUrl + "/api/game/list";
-        var sw = new Stopwatch();
-
         var config = Path.Combine(Path.GetTempPath(), "skein-curl-" + Guid.NewGuid().ToString("N")[..8] + ".cfg");
         File.WriteAllLines(config, Enumerable.Repeat($"url = \"{url}\"\noutput = \"/dev/null\"", n));
         try
         {
             var psi = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
-            foreach (var a in new[] { "-s", "-S", "--fail-with-body", "-H", "Token: " + rig.Token, "-K", config }) psi.ArgumentList.Add(a);
-            sw.Restart();
+            foreach (var a in new[] { "-s", "-S", "--fail-with-body", "--max-time", "120", "-H", "Token: " + rig.Token, "-K", config }) psi.ArgumentList.Add(a);
+            var sw = Stopwatch.StartNew();
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEnd();
             p.WaitForExit();
-            var curl = sw.Elapsed;
+            var ms = sw.Elapsed.TotalMilliseconds;
             if (p.ExitCode != 0) throw new InvalidOperationException("curl failed: " + err);
-            return curl;
+            return ms;
         }
         finally
         {
@@ -61,9 +63,9 @@ public static class Requests
         }
     }
 
-    private static void Warm(BenchRig rig, string url)
+    private static void Warm(BenchRig rig, string url, FramePacer pacer)
     {
         rig.Lua.LuaState!.DoString($"warm = false; Singleton_HttpClient.Instance:StartWebGetRequestWithToken('{url}', '{rig.Token}', nil, function() warm = true end)", "=bench");
-        while (!(bool)rig.Lua.LuaState.DoString("return warm", "=bench")[0]!) rig.World.Step(0.001);
+        while (!(bool)rig.Lua.LuaState.DoString("return warm", "=bench")[0]!) pacer.Frame(() => rig.World.Step(FramePacer.FrameSeconds));
     }
 }

@@ -29,6 +29,7 @@ internal static class PhysicsBench
             warm.Add(ours.Warm / raw.Warm);
         }
         Console.WriteLine($"physics, 1000 boxes, ours / raw library, {Rounds} fresh processes each: cold {Ratios(cold)}; warm {Ratios(warm)}");
+        Skeinwork.Bench.Shared.RatioLine.Print("physics 1,000 boxes a step", "the physics library driven directly", cold, warm);
     }
 
     private static string Ratios(List<double> r)
