@@ -9,13 +9,6 @@ public sealed class LayoutWindowTests
 {
     private static readonly (int, int, int) HallFill = (23, 33, 51), TileFill = (46, 92, 140);
 
-    private sealed record Rect(string Name, int X0, int Y0, int X1, int Y1)
-    {
-        public bool Overlaps(Rect o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
-
-        public bool Inside(int w, int h) => X0 >= 0 && Y0 >= 0 && X1 <= w && Y1 <= h;
-    }
-
     [SkippableTheory]
     [InlineData(1280, 720)]
     [InlineData(640, 480)]
@@ -36,7 +29,7 @@ public sealed class LayoutWindowTests
         // The background reaches every corner, and the game tile is whole and inside the window.
         foreach (var (x, y) in new[] { (2, 2), (width - 3, 2), (2, height - 3), (width - 3, height - 3) })
             Assert.True(shot.Near(x, y, HallFill), $"the hall's corner {x},{y} at {width}x{height}: {shot.At(x, y)}");
-        var tile = LargestRegion(shot, TileFill);
+        var tile = Regions.Largest(shot, TileFill);
         Assert.True(tile != null, $"no game tile at {width}x{height}");
         Assert.True(tile.X0 > 0 && tile.Y0 > 0 && tile.X1 < width && tile.Y1 < height, $"the tile leaves the window at {width}x{height}: {tile}");
         // A tile is 240 by 180: a clipped or covered one has another shape.
@@ -50,7 +43,7 @@ public sealed class LayoutWindowTests
 
         var rects = hall.Lines.Where(l => l.StartsWith("dice: layout ", StringComparison.Ordinal))
             .Select(l => l["dice: layout ".Length..].Split(' '))
-            .Select(p => (rect: new Rect(p[0], int.Parse(p[1]), int.Parse(p[2]), int.Parse(p[3]), int.Parse(p[4])), size: (int.Parse(p[6]), int.Parse(p[7]))))
+            .Select(p => (rect: new ScreenRect(p[0], int.Parse(p[1]), int.Parse(p[2]), int.Parse(p[3]), int.Parse(p[4])), size: (int.Parse(p[6]), int.Parse(p[7]))))
             .ToList();
         Assert.Equal(["Score", "Roll", "Back", "Die1", "Die2"], rects.Select(r => r.rect.Name));
         Assert.All(rects, r => Assert.Equal((width, height), r.size));
@@ -60,37 +53,5 @@ public sealed class LayoutWindowTests
             foreach (var b in widgets)
                 Assert.False(a != b && a.Overlaps(b), $"{a} overlaps {b} at {width}x{height}");
         Assert.DoesNotContain(hall.Lines, l => l.Contains("LuaScriptException") || l.Contains("the game failed"));
-    }
-
-    /// <summary>The bounding box of the largest 4-connected region of pixels near a colour, or null.</summary>
-    private static Rect? LargestRegion(XScreen.Capture shot, (int, int, int) colour)
-    {
-        var seen = new bool[shot.Width * shot.Height];
-        Rect? best = null;
-        int bestCount = 0;
-        var stack = new Stack<int>();
-        for (int start = 0; start < seen.Length; start++)
-        {
-            if (seen[start] || !shot.Near(start % shot.Width, start / shot.Width, colour)) continue;
-            int count = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = 0, y1 = 0;
-            seen[start] = true;
-            stack.Push(start);
-            while (stack.Count > 0)
-            {
-                int i = stack.Pop(), x = i % shot.Width, y = i / shot.Width;
-                count++;
-                (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x + 1), Math.Max(y1, y + 1));
-                foreach (var (nx, ny) in new[] { (x - 1, y), (x + 1, y), (x, y - 1), (x, y + 1) })
-                {
-                    if (nx < 0 || ny < 0 || nx >= shot.Width || ny >= shot.Height) continue;
-                    int n = ny * shot.Width + nx;
-                    if (seen[n] || !shot.Near(nx, ny, colour)) continue;
-                    seen[n] = true;
-                    stack.Push(n);
-                }
-            }
-            if (count > bestCount) (best, bestCount) = (new Rect("region", x0, y0, x1, y1), count);
-        }
-        return best;
     }
 }
