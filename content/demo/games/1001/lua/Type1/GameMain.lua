@@ -77,7 +77,7 @@ end
 local EDGE_MARGIN = 60
 local NARROWEST = 4 / 3
 -- The point on the felt the table's camera looks at.
-local LOOK_AT = Vector3.New(0, 0, -0.16)
+local LOOK_X, LOOK_Y, LOOK_Z = 0, 0, -0.16
 
 function GameMain.FitScreen()
     if game == nil then return end
@@ -98,8 +98,7 @@ function GameMain.FitScreen()
             local back = aspect < NARROWEST and NARROWEST / aspect or 1
             local p = game.cameraHome
             local t = game.camera.sceneObject.transform
-            t.position = Vector3.New(LOOK_AT.x + (p.x - LOOK_AT.x) * back, LOOK_AT.y + (p.y - LOOK_AT.y) * back,
-                LOOK_AT.z + (p.z - LOOK_AT.z) * back)
+            t.position = Vector3.New(LOOK_X + (p.x - LOOK_X) * back, LOOK_Y + (p.y - LOOK_Y) * back, LOOK_Z + (p.z - LOOK_Z) * back)
         end
     end
 end
