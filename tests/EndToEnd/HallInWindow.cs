@@ -16,7 +16,8 @@ public sealed class HallInWindow : IDisposable
     private readonly OperatorServer _operator;
     private readonly Process _client;
 
-    public HallInWindow(string root, string source)
+    /// <summary>With a size, the client's window and the virtual screen are that size; else the client's default.</summary>
+    public HallInWindow(string root, string source, (int Width, int Height)? size = null)
     {
         Root = root;
         var published = Path.Combine(root, "pub");
@@ -40,10 +41,13 @@ public sealed class HallInWindow : IDisposable
         }
         File.WriteAllText(Path.Combine(content, "Config/config.xml"), $"<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<config>\n  <Url url=\"{url}\" />\n</config>\n");
 
-        Screen = XScreen.Start();
+        Screen = size is { } z ? XScreen.Start(z.Width, z.Height) : XScreen.Start();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Skeinwork.Client.dll"), "--content-dir", content, "--data-dir", Path.Combine(root, "data") })
             psi.ArgumentList.Add(a);
+        if (size is { } s)
+            foreach (var a in new[] { "--width", s.Width.ToString(), "--height", s.Height.ToString() })
+                psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Screen.Display;
         _client = Process.Start(psi)!;
         _client.OutputDataReceived += (_, e) => { if (e.Data != null) Lines.Enqueue(e.Data); };

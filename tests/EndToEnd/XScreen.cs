@@ -32,11 +32,11 @@ public sealed class XScreen : IDisposable
     private static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 
-    /// <summary>Starts Xvfb on a free display number, which it reports itself.</summary>
-    public static XScreen Start()
+    /// <summary>Starts Xvfb on a free display number, which it reports itself, with a screen of the given size.</summary>
+    public static XScreen Start(int width = Width, int height = Height)
     {
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
@@ -119,6 +119,14 @@ public sealed class XScreen : IDisposable
         {
             var p = At(x, y);
             return Math.Abs(p.R - c.R) <= tolerance && Math.Abs(p.G - c.G) <= tolerance && Math.Abs(p.B - c.B) <= tolerance;
+        }
+
+        /// <summary>Writes the capture as a PNG, for a person to look at what a test saw.</summary>
+        public void SavePng(string path)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using var f = File.Create(path);
+            new StbImageWriteSharp.ImageWriter().WritePng(rgb, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlue, f);
         }
 
         /// <summary>Reads a 24- or 32-bit TrueColor dump in Z format.</summary>

@@ -3,8 +3,8 @@
 HallView = {}
 
 local DESIGN_HEIGHT = 720
--- The background's size (wider than any screen shape) and its pattern's tile.
-local BG_WIDTH, BG_HEIGHT, BG_TILE = 4000, 2000, 64
+-- The background's size (wider and taller than any screen shape) and its pattern's tile.
+local BG_WIDTH, BG_HEIGHT, BG_TILE = 4000, 4000, 64
 local TILE_W, TILE_H = 240, 180
 
 local function solid(name, r, g, b, a)
@@ -68,7 +68,7 @@ function HallView.Build(title, greeting)
     local view = { tiles = {} }
     view.object = child(root, "HallPanel")
     view.object:AddComponent("Panel").depth = 5
-    -- Wider than any screen shape: the fill reaches the edges from 4:3 to 21:9 and beyond.
+    -- Larger than any screen shape: the fill reaches the edges from portrait to 21:9 and beyond.
     view.background = image(view.object, "hall_fill", BG_WIDTH, BG_HEIGHT, 0)
     HallView.LoadBackground(view)
     view.title = label(view.object, "Title", title, 56, 0, 280, 900, 70)

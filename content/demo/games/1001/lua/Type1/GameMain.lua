@@ -72,6 +72,73 @@ function GameMain.RollAll()
     for _, die in ipairs(game.dice) do throw(die) end
 end
 
+-- The screen's shape decides the layout: the score sits at the top edge and the buttons at the bottom edge, and
+-- on a screen narrower than 4:3 the table's camera backs away along its view so the whole table stays in sight.
+local EDGE_MARGIN = 60
+local NARROWEST = 4 / 3
+-- The point on the felt the table's camera looks at.
+local LOOK_X, LOOK_Y, LOOK_Z = 0, 0, -0.16
+
+function GameMain.FitScreen()
+    if game == nil then return end
+    local w, h = Screen.width, Screen.height
+    if w <= 0 or h <= 0 then return end
+    if game.uiRoot ~= nil and game.top ~= nil then
+        local top, bottom = game.uiRoot.top - EDGE_MARGIN, game.uiRoot.bottom + EDGE_MARGIN
+        if game.fitTop ~= top or game.fitBottom ~= bottom then
+            game.top.localPosition = Vector3.New(0, top, 0)
+            game.bar.localPosition = Vector3.New(0, bottom, 0)
+            game.fitTop, game.fitBottom = top, bottom
+        end
+    end
+    if game.camera ~= nil then
+        local aspect = w / h
+        if game.fitAspect ~= aspect then
+            game.fitAspect = aspect
+            local back = aspect < NARROWEST and NARROWEST / aspect or 1
+            local p = game.cameraHome
+            local t = game.camera.sceneObject.transform
+            t.position = Vector3.New(LOOK_X + (p.x - LOOK_X) * back, LOOK_Y + (p.y - LOOK_Y) * back, LOOK_Z + (p.z - LOOK_Z) * back)
+        end
+    end
+end
+
+-- The screen rectangle (pixels from the bottom left) a widget covers, from its corners through the UI camera.
+local function widgetRect(widget)
+    local t = widget.sceneObject.transform
+    local x0, y0, x1, y1 = math.huge, math.huge, -math.huge, -math.huge
+    for _, c in ipairs({ { -0.5, -0.5 }, { 0.5, 0.5 } }) do
+        local p = game.uiCamera:WorldToScreenPoint(t:TransformPoint(Vector3.New(c[1] * widget.width, c[2] * widget.height, 0)))
+        x0, y0, x1, y1 = math.min(x0, p.x), math.min(y0, p.y), math.max(x1, p.x), math.max(y1, p.y)
+    end
+    return x0, y0, x1, y1
+end
+
+-- The screen rectangle a die covers: its box's eight corners through the table's camera.
+local function dieRect(die)
+    local t = die.object.transform
+    local x0, y0, x1, y1 = math.huge, math.huge, -math.huge, -math.huge
+    for i = 0, 7 do
+        local corner = Vector3.New(bit.band(i, 1) == 0 and -0.5 or 0.5, bit.band(i, 2) == 0 and -0.5 or 0.5, bit.band(i, 4) == 0 and -0.5 or 0.5)
+        local p = game.camera:WorldToScreenPoint(t:TransformPoint(corner))
+        x0, y0, x1, y1 = math.min(x0, p.x), math.min(y0, p.y), math.max(x1, p.x), math.max(y1, p.y)
+    end
+    return x0, y0, x1, y1
+end
+
+-- One line per part of the screen with the rectangle it covers, so a look at the log shows where everything went.
+function GameMain.LogLayout()
+    if game == nil or game.uiCamera == nil then return end
+    local parts = {}
+    for _, p in ipairs(game.widgets or {}) do parts[#parts + 1] = { p[1], widgetRect(p[2]) } end
+    if game.dice ~= nil and game.camera ~= nil then
+        for _, die in ipairs(game.dice) do parts[#parts + 1] = { "Die" .. die.index, dieRect(die) } end
+    end
+    for _, p in ipairs(parts) do
+        print(string.format("dice: layout %s %d %d %d %d of %d %d", p[1], p[2], p[3], p[4], p[5], Screen.width, Screen.height))
+    end
+end
+
 function GameMain.Tick()
     if game == nil or game.dice == nil then return end
     if InputSystem.GetMouseButtonDown(0) then
@@ -98,6 +165,7 @@ function GameMain.Tick()
         print("dice: rolled " .. a .. " and " .. b)
         print("dice: " .. game.knocks .. " knocks, the sound " .. (game.knock.clip ~= nil and "loaded" or "missing"))
         show("Dice: " .. a .. " + " .. b .. " = " .. (a + b))
+        GameMain.LogLayout()
     end
 end
 
@@ -147,6 +215,15 @@ function View:Start(behaviour)
     local root = behaviour.sceneObject.transform
     game.panel = behaviour.sceneObject
     game.score = root:Find("Top/DiceScore/Score").sceneObject:GetComponent("Label")
+    game.top, game.bar = root:Find("Top"), root:Find("Bar")
+    local uiRoot = SceneObject.Find("UI Root")
+    game.uiRoot = uiRoot ~= nil and uiRoot:GetComponent("UIRoot") or nil
+    game.widgets = {
+        { "Score", root:Find("Top/DiceScore").sceneObject:GetComponent("Texture") },
+        { "Roll", root:Find("Bar/DiceButtons/Roll").sceneObject:GetComponent("Texture") },
+        { "Back", root:Find("Bar/DiceButtons/Back").sceneObject:GetComponent("Texture") },
+    }
+    GameMain.FitScreen()
     behaviour:AddClick(root:Find("Bar/DiceButtons/Roll").sceneObject, GameMain.RollAll)
     behaviour:AddClick(root:Find("Bar/DiceButtons/Back").sceneObject, GameMain.Close)
     TavroGameResManager.Instance:LoadGameSceneObject(GameMain.gameID, "DiceTable", function(table)
@@ -156,6 +233,8 @@ function View:Start(behaviour)
         end
         game.table = table
         game.camera = table.transform:Find("DiceCamera").sceneObject:GetComponent("Camera")
+        game.cameraHome = game.camera.sceneObject.transform.position
+        GameMain.FitScreen()
         game.dice = {}
         game.knock = table:AddComponent("AudioSource")
         game.knocks = 0
@@ -191,6 +270,7 @@ function GameMain.Knocks()
 end
 
 function View:Update()
+    GameMain.FitScreen()
     GameMain.Tick()
 end
 
