@@ -221,7 +221,7 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
 
     private void Field(PbType type, PbField f, ref PbReader r, int wt, int idx, int depth, ref Run run)
     {
-        int expected = PbKinds.WireType(f.Kind);
+        int expected = f.WireType;
         if (f.Repeated)
         {
             if (f.Kind == PbKind.Message && f.ResolveOrThrow(S) is { IsMap: true } entry)
@@ -252,7 +252,8 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
             if (!ReferenceEquals(run.Field, f))
             {
                 if (run.Field != null) lua_settop(L, run.Slot - 1);
-                GetOrCreate(f, idx);
+                // Sized for the whole run up front: growing a table one element at a time rebuilds it again and again.
+                GetOrCreate(f, idx, size: r.CountRun(((uint)f.Number << 3) | (uint)wt, 1 << 16));
                 run.Field = f;
                 run.Slot = lua_gettop(L);
                 run.Length = (int)lua_objlen(L, run.Slot);
@@ -421,8 +422,8 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
             int wt = (int)(tag & 7);
             int num = (int)(tag >> 3);
             int at = r.Pos;
-            if (num == 1 && wt == PbKinds.WireType(keyField.Kind)) keyAt = at;
-            else if (num == 2 && wt == PbKinds.WireType(valField.Kind)) valAt = at;
+            if (num == 1 && wt == keyField.WireType) keyAt = at;
+            else if (num == 2 && wt == valField.WireType) valAt = at;
             else if (num is 1 or 2) throw Mismatch(num == 1 ? keyField : valField, wt, r.Offset, f.Name);
             r.Skip(wt, num, depth);
         }
@@ -445,7 +446,7 @@ internal readonly unsafe struct PbDecoder(IntPtr L, PbContext C, int Names)
             return;
         }
         var r = new PbReader(data, baseOffset) { Pos = at };
-        Value(part, part.Kind, ref r, PbKinds.WireType(part.Kind), depth);
+        Value(part, part.Kind, ref r, part.WireType, depth);
     }
 
     private static PbException Mismatch(PbField f, int wt, int offset, string? name = null) =>

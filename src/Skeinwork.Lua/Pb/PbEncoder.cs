@@ -18,23 +18,30 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbContext C, PbWriter W, int
     public void Message(PbType type, int idx, int depth, bool hooked = false)
     {
         if (depth > PbLimits.MaxDepth) throw new PbException($"message '{type.FullName}' nested too deeply");
-        if (PbNative.CheckStack(L, 8) == 0) throw new PbException("Lua stack overflow");
-        idx = PbLua.Abs(L, idx);
+        bool dense = S.EncodeOrder || type.Fields.Count <= DenseLimit;
+        // A type of a few dozen fields leaves each value where it was fetched until the message is done, one slot
+        // per field instead of a pop after each; a larger one (written in order on request) pops as it goes.
+        bool keep = type.Fields.Count <= DenseLimit;
+        if (PbNative.CheckStack(L, 8 + (keep ? type.Fields.Count : 0)) == 0) throw new PbException("Lua stack overflow");
         int top = lua_gettop(L);
+        if (idx <= 0 && idx > LUA_REGISTRYINDEX) idx = top + idx + 1;
+        int last = top;
         if (!hooked && Hook(type, idx))
         {
             if (lua_type(L, -1) != LUA_TTABLE)
                 throw new PbException($"encode hook of '{type.FullName}' returned {PbLua.TypeName(L, -1)}, table expected");
-            idx = lua_gettop(L);
+            idx = last = top + 1;
         }
-        if (S.EncodeOrder || type.Fields.Count <= DenseLimit)
+        if (dense)
         {
             foreach (var f in type.Ordered)
             {
                 C.PushName(L, Names, f);
                 PbNative.RawGet(L, idx);
-                if (lua_type(L, -1) != LUA_TNIL) Field(f, lua_gettop(L), depth);
-                lua_pop(L, 1);
+                int slot = ++last;
+                int t = lua_type(L, slot);
+                if (t != LUA_TNIL) Field(f, slot, t, depth);
+                if (!keep) lua_settop(L, --last);
             }
         }
         else
@@ -70,20 +77,25 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbContext C, PbWriter W, int
         return false;
     }
 
-    public void Field(PbField f, int v, int depth)
+    public void Field(PbField f, int v, int depth) => Field(f, v, lua_type(L, v), depth);
+
+    /// <summary>Writes field f from stack slot v (an absolute index), whose Lua type is <paramref name="t"/>.</summary>
+    private void Field(PbField f, int v, int t, int depth)
     {
         if (!f.Repeated)
         {
-            Value(f, f.Kind, f.Name, v, depth, tag: true, skipZero: f.Implicit && !S.EncodeDefaultValues);
+            Value(f, f.Kind, f.Name, v, t, depth, tag: true, skipZero: f.Implicit && !S.EncodeDefaultValues);
             return;
         }
-        if (lua_type(L, v) != LUA_TTABLE) throw PbValues.Mismatch("table", f.Name, L, v);
+        if (t != LUA_TTABLE) throw PbValues.Mismatch("table", f.Name, L, v);
         if (f.Kind == PbKind.Message && f.ResolveOrThrow(S) is { IsMap: true } entry)
         {
             Map(f, entry, v, depth);
             return;
         }
         int n = (int)lua_objlen(L, v);
+        // Each element is fetched into the slot just above the stack top, and dropped after it is written.
+        int slot = lua_gettop(L) + 1;
         if (f.Packed)
         {
             // An empty list is still written, as a zero length, and so reads back as an empty table.
@@ -92,8 +104,8 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbContext C, PbWriter W, int
             for (int i = 1; i <= n; i++)
             {
                 PbNative.RawGetI(L, v, i);
-                Value(f, f.Kind, f.Name, lua_gettop(L), depth, tag: false, skipZero: false);
-                lua_pop(L, 1);
+                Value(f, f.Kind, f.Name, slot, lua_type(L, slot), depth, tag: false, skipZero: false);
+                lua_settop(L, slot - 1);
             }
             W.EndLength(mark);
             return;
@@ -101,8 +113,8 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbContext C, PbWriter W, int
         for (int i = 1; i <= n; i++)
         {
             PbNative.RawGetI(L, v, i);
-            Value(f, f.Kind, f.Name, lua_gettop(L), depth, tag: true, skipZero: false);
-            lua_pop(L, 1);
+            Value(f, f.Kind, f.Name, slot, lua_type(L, slot), depth, tag: true, skipZero: false);
+            lua_settop(L, slot - 1);
         }
     }
 
@@ -117,24 +129,25 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbContext C, PbWriter W, int
             W.WriteTag(f.Number, PbReader.WireBytes);
             int mark = W.BeginLength();
             // A string key must be a string: a number would come back as a different key.
-            if (key.Kind is PbKind.String or PbKind.Bytes && lua_type(L, top - 1) != LUA_TSTRING)
+            int kt = lua_type(L, top - 1);
+            if (key.Kind is PbKind.String or PbKind.Bytes && kt != LUA_TSTRING)
                 throw new PbValueException($"string expected for field 'key', got {PbLua.TypeName(L, top - 1)}");
-            Value(key, key.Kind, f.Name, top - 1, depth, tag: true, skipZero: false);
-            Value(val, val.Kind, f.Name, top, depth, tag: true, skipZero: false);
+            Value(key, key.Kind, f.Name, top - 1, kt, depth, tag: true, skipZero: false);
+            Value(val, val.Kind, f.Name, top, lua_type(L, top), depth, tag: true, skipZero: false);
             W.EndLength(mark);
             lua_settop(L, top - 1);
         }
     }
 
-    /// <summary>Writes one value of field f at stack slot v; <paramref name="name"/> is what errors call it.</summary>
-    private void Value(PbField f, PbKind kind, string name, int v, int depth, bool tag, bool skipZero)
+    /// <summary>Writes one value of field f at stack slot v, of Lua type t; <paramref name="name"/> is what errors call it.</summary>
+    private void Value(PbField f, PbKind kind, string name, int v, int t, int depth, bool tag, bool skipZero)
     {
         switch (kind)
         {
             case PbKind.Int32: case PbKind.Int64: case PbKind.UInt32: case PbKind.UInt64:
             case PbKind.SInt32: case PbKind.SInt64:
             {
-                long x = PbValues.Integer(L, v, name);
+                long x = PbValues.Integer(L, v, t, name);
                 if (skipZero && x == 0) return;
                 if (tag) W.WriteTag(f.Number, PbReader.WireVarint);
                 W.WriteVarint(PbKinds.ToWire(kind, x));
@@ -142,7 +155,7 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbContext C, PbWriter W, int
             }
             case PbKind.Fixed32: case PbKind.SFixed32:
             {
-                long x = PbValues.Integer(L, v, name);
+                long x = PbValues.Integer(L, v, t, name);
                 if (skipZero && x == 0) return;
                 if (tag) W.WriteTag(f.Number, PbReader.WireFixed32);
                 W.WriteFixed32((uint)x);
@@ -150,7 +163,7 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbContext C, PbWriter W, int
             }
             case PbKind.Fixed64: case PbKind.SFixed64:
             {
-                long x = PbValues.Integer(L, v, name);
+                long x = PbValues.Integer(L, v, t, name);
                 if (skipZero && x == 0) return;
                 if (tag) W.WriteTag(f.Number, PbReader.WireFixed64);
                 W.WriteFixed64((ulong)x);
@@ -158,7 +171,7 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbContext C, PbWriter W, int
             }
             case PbKind.Bool:
             {
-                bool b = PbValues.Boolean(L, v, name);
+                bool b = PbValues.Boolean(L, v, t, name);
                 if (skipZero && !b) return;
                 if (tag) W.WriteTag(f.Number, PbReader.WireVarint);
                 W.WriteByte(b ? (byte)1 : (byte)0);
@@ -166,7 +179,7 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbContext C, PbWriter W, int
             }
             case PbKind.Float:
             {
-                float x = (float)PbValues.Number(L, v, name);
+                float x = (float)PbValues.Number(L, v, t, name);
                 if (skipZero && BitConverter.SingleToInt32Bits(x) == 0) return;
                 if (tag) W.WriteTag(f.Number, PbReader.WireFixed32);
                 W.WriteFixed32((uint)BitConverter.SingleToInt32Bits(x));
@@ -174,7 +187,7 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbContext C, PbWriter W, int
             }
             case PbKind.Double:
             {
-                double x = PbValues.Number(L, v, name);
+                double x = PbValues.Number(L, v, t, name);
                 if (skipZero && BitConverter.DoubleToInt64Bits(x) == 0) return;
                 if (tag) W.WriteTag(f.Number, PbReader.WireFixed64);
                 W.WriteFixed64((ulong)BitConverter.DoubleToInt64Bits(x));
@@ -182,7 +195,7 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbContext C, PbWriter W, int
             }
             case PbKind.Enum:
             {
-                long x = EnumValue(f, name, v);
+                long x = EnumValue(f, name, v, t);
                 if (skipZero && x == 0) return;
                 if (tag) W.WriteTag(f.Number, PbReader.WireVarint);
                 W.WriteVarint(PbKinds.ToWire(PbKind.Enum, x));
@@ -190,7 +203,6 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbContext C, PbWriter W, int
             }
             case PbKind.String: case PbKind.Bytes:
             {
-                int t = lua_type(L, v);
                 if (t == LUA_TNUMBER)
                 {
                     // Copy first: converting in place would upset a lua_next walk over map keys.
@@ -217,8 +229,12 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbContext C, PbWriter W, int
                 // The type's encode hook sees whatever the field holds, and what it gives back is written.
                 var sub = f.ResolveOrThrow(S);
                 bool hooked = Hook(sub, v);
-                if (hooked) v = lua_gettop(L);
-                if (lua_type(L, v) != LUA_TTABLE) throw PbValues.Mismatch("table", name, L, v);
+                if (hooked)
+                {
+                    v = lua_gettop(L);
+                    t = lua_type(L, v);
+                }
+                if (t != LUA_TTABLE) throw PbValues.Mismatch("table", name, L, v);
                 if (kind == PbKind.Group)
                 {
                     W.WriteTag(f.Number, PbReader.WireStartGroup);
@@ -240,7 +256,7 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbContext C, PbWriter W, int
         }
     }
 
-    private long EnumValue(PbField f, string name, int v)
+    private long EnumValue(PbField f, string name, int v, int t)
     {
         if (S.EncodeHooks && f.Resolve(S) is { } et && S.EncodeHookRefs.TryGetValue(et.FullName, out int hook))
         {
@@ -250,17 +266,17 @@ internal readonly unsafe struct PbEncoder(IntPtr L, PbContext C, PbWriter W, int
             if (lua_pcall(L, 1, 1, 0) != 0) throw new PbException(lua_tostring(L, -1) ?? "error in encode hook");
             try
             {
-                if (lua_type(L, -1) != LUA_TNIL) return EnumPlain(f, name, lua_gettop(L));
+                int ht = lua_type(L, -1);
+                if (ht != LUA_TNIL) return EnumPlain(f, name, lua_gettop(L), ht);
             }
             finally { lua_pop(L, 1); }
         }
-        return EnumPlain(f, name, v);
+        return EnumPlain(f, name, v, t);
     }
 
-    private long EnumPlain(PbField f, string name, int v)
+    private long EnumPlain(PbField f, string name, int v, int t)
     {
-        int t = lua_type(L, v);
-        if (t == LUA_TNUMBER) return PbValues.Integer(L, v, name);
+        if (t == LUA_TNUMBER) return PbValues.Integer(L, v, t, name);
         if (t != LUA_TSTRING) throw PbValues.Mismatch("number/string", name, L, v);
         var bytes = PbLua.StringBytes(L, v);
         var type = f.ResolveOrThrow(S);

@@ -12,6 +12,7 @@ public sealed class PbField
         NameUtf8 = Encoding.UTF8.GetBytes(name);
         Number = number;
         Kind = kind;
+        WireType = PbKinds.WireType(kind);
     }
 
     public PbType Owner { get; }
@@ -19,6 +20,9 @@ public sealed class PbField
     public byte[] NameUtf8 { get; }
     public int Number { get; }
     public PbKind Kind { get; }
+
+    /// <summary>The wire type a value of this field is written with (a packed list aside).</summary>
+    public int WireType { get; }
 
     /// <summary>Full name with the leading dot, for message and enum fields.</summary>
     public string? TypeName { get; init; }

@@ -25,7 +25,8 @@ internal static unsafe class PbLua
     /// <summary>Like <see cref="Bytes"/> for a slot already known to hold a string, without the GC transition.</summary>
     public static ReadOnlySpan<byte> StringBytes(IntPtr L, int idx)
     {
-        var p = PbNative.StringBytes(L, idx, out nuint len);
+        nuint len;
+        var p = PbNative.StringBytes(L, idx, &len);
         return new ReadOnlySpan<byte>((void*)p, (int)len);
     }
 

@@ -29,7 +29,10 @@ internal static unsafe partial class PbNative
     [DllImport(LuaNative.Library, EntryPoint = "lua_checkstack"), SuppressGCTransition]
     public static extern int CheckStack(IntPtr L, int size);
 
-    /// <summary>Only for values already known to be strings: for numbers lua_tolstring allocates.</summary>
+    /// <summary>
+    /// Only for values already known to be strings: for numbers lua_tolstring allocates. The length comes back
+    /// through a plain pointer, so the call needs no marshalling stub.
+    /// </summary>
     [DllImport(LuaNative.Library, EntryPoint = "lua_tolstring"), SuppressGCTransition]
-    public static extern IntPtr StringBytes(IntPtr L, int idx, out nuint len);
+    public static extern IntPtr StringBytes(IntPtr L, int idx, nuint* len);
 }

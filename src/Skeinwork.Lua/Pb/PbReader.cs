@@ -103,6 +103,29 @@ public ref struct PbReader
         return s;
     }
 
+    /// <summary>
+    /// How many values of one field follow one another from the cursor, which stands at the first value after its
+    /// tag: that one, and each next one under the same tag. Counting stops at malformed data and at
+    /// <paramref name="limit"/>; the cursor does not move.
+    /// </summary>
+    public readonly int CountRun(uint tag, int limit)
+    {
+        var c = this;
+        int wt = (int)(tag & 7), num = (int)(tag >> 3);
+        int n = 0;
+        try
+        {
+            while (n < limit)
+            {
+                c.Skip(wt, num);
+                n++;
+                if (!c.TryReadTag(out uint next) || next != tag) break;
+            }
+        }
+        catch (PbException) { /* the decode itself reports what is wrong there */ }
+        return Math.Max(n, 1);
+    }
+
     /// <summary>Skips one value of the given wire type (groups included, nesting bounded).</summary>
     public void Skip(int wireType, int number, int depth = 0)
     {

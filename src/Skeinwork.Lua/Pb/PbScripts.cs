@@ -7,6 +7,17 @@ internal static class PbScripts
         local rtype = M.type
         M.fieldnames = nil
 
+        -- encode and decode give back one value, so they skip the general wrapper's pass of every result through
+        -- a vararg call: the calls scripts make most often cost a fraction as much on the Lua side.
+        local function single(f)
+          return function(...)
+            local r, msg = f(...)
+            if r == E then error(msg, 2) end
+            return r
+          end
+        end
+        M.encode, M.decode = single(raw.encode), single(raw.decode)
+
         function M.types()
           local list, i = raw.types(), 0
           return function()

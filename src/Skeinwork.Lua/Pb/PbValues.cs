@@ -13,9 +13,11 @@ internal static unsafe class PbValues
         new PbValueException($"{expected} expected at field '{field}', got {PbLua.TypeName(L, idx)}");
 
     /// <summary>An integer from a number or a numeric string ("#" prefix and "0x" hex allowed), as 64-bit two's complement.</summary>
-    public static long Integer(IntPtr L, int idx, string field)
+    public static long Integer(IntPtr L, int idx, string field) => Integer(L, idx, lua_type(L, idx), field);
+
+    /// <summary>As <see cref="Integer(IntPtr, int, string)"/> for a value whose Lua type <paramref name="t"/> is known.</summary>
+    public static long Integer(IntPtr L, int idx, int t, string field)
     {
-        int t = lua_type(L, idx);
         if (t == LUA_TNUMBER)
         {
             double d = lua_tonumber(L, idx);
@@ -92,9 +94,10 @@ internal static unsafe class PbValues
         return true;
     }
 
-    public static double Number(IntPtr L, int idx, string field)
+    public static double Number(IntPtr L, int idx, string field) => Number(L, idx, lua_type(L, idx), field);
+
+    public static double Number(IntPtr L, int idx, int t, string field)
     {
-        int t = lua_type(L, idx);
         if (t == LUA_TNUMBER) return lua_tonumber(L, idx);
         if (t == LUA_TSTRING)
         {
@@ -105,9 +108,10 @@ internal static unsafe class PbValues
         throw Mismatch("number", field, L, idx);
     }
 
-    public static bool Boolean(IntPtr L, int idx, string field)
+    public static bool Boolean(IntPtr L, int idx, string field) => Boolean(L, idx, lua_type(L, idx), field);
+
+    public static bool Boolean(IntPtr L, int idx, int t, string field)
     {
-        int t = lua_type(L, idx);
         if (t == LUA_TBOOLEAN) return lua_toboolean(L, idx) != 0;
         if (t == LUA_TNUMBER) return lua_tonumber(L, idx) != 0;
         throw Mismatch("boolean", field, L, idx);
