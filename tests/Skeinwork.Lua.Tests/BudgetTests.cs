@@ -106,7 +106,8 @@ public sealed class BudgetTests
             using var first = new LuaState();
             Assert.True(first.LimitScripts(TimeSpan.FromSeconds(60), 256L << 20).WatchesCompiledCode);
             using var second = new LuaState();
-            var budget = second.LimitScripts(TimeSpan.FromMilliseconds(300), 64L << 20);
+            // Long enough that a busy machine reaches the memory budget first; the loop below still meets the time one.
+            var budget = second.LimitScripts(TimeSpan.FromSeconds(2), 64L << 20);
             Assert.False(budget.WatchesCompiledCode);
             Assert.Contains("memory budget", Stop(second, "local t = {} while true do t[#t + 1] = string.rep('x', 1e5) .. #t end").Error.Message);
             second.Collect();
