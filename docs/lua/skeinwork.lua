@@ -487,20 +487,22 @@ function Animator:SetInteger(k, v) end
 function Animator:SetTrigger(k) end
 
 ---@class Application
----@field cachePath string @static, read-only
----@field contentPath string @static, read-only
----@field dataPath string @static, read-only
----@field deviceModel string @static, read-only
----@field deviceUniqueIdentifier string @static, read-only
----@field screenHeight integer @static, read-only
----@field screenWidth integer @static, read-only
----@field targetFrameRate integer @static
+---@field cachePath string @static, read-only A folder for files that may vanish between runs.
+---@field contentPath string @static, read-only The read-only content folder shipped beside the program.
+---@field dataPath string @static, read-only The writable per-user data folder (installed games, downloads, the store).
+---@field deviceModel string @static, read-only The machine's model as its firmware names it, or "PC".
+---@field deviceUniqueIdentifier string @static, read-only An identifier of this machine that stays the same across runs, not traceable to its machine id.
+---@field screenHeight integer @static, read-only Height of the window in pixels.
+---@field screenWidth integer @static, read-only Width of the window in pixels.
+---@field targetFrameRate integer @static Frames per second the frame loop aims at (30 at start); the window follows each value set.
 Application = {}
 
+--- Opens an http, https or mailto address in the user's browser or mail program; false (and logged) otherwise or with no opener.
 ---@param url string
 ---@return boolean
 function Application.OpenURL(url) end
 
+--- Asks the client to quit; later calls do nothing more.
 function Application.Quit() end
 
 ---@class AppsFlyerManager : Component
@@ -760,23 +762,27 @@ Collision2D = {}
 function Collision2D:GetContact(i) end
 
 ---@class Component
----@field enabled boolean
----@field isActiveAndEnabled boolean @read-only
----@field name string @read-only
----@field sceneObject SceneObject @read-only
----@field transform Transform @read-only
+---@field enabled boolean Whether it gets its start and per-frame calls; its tasks keep running while off.
+---@field isActiveAndEnabled boolean @read-only True when enabled, not destroyed and its object is on in the hierarchy.
+---@field name string @read-only The name of the object the component is on.
+---@field sceneObject SceneObject @read-only The object the component is on.
+---@field transform Transform @read-only The Transform of the object the component is on.
 Component = {}
 
+--- Removes this component from its object at the end of the frame.
 function Component:Destroy() end
 
+--- The component of that kind name on the same object, or nil.
 ---@param kind string
 ---@return Component
 function Component:GetComponent(kind) end
 
+--- Runs routine step by step, one step a frame, while this component lives; gives its TaskHandle.
 ---@param routine any
 ---@return TaskHandle
 function Component:StartTask(routine) end
 
+--- Stops every task this component started.
 function Component:StopAllTasks() end
 
 ---@class ContactEvents : Component
@@ -1177,38 +1183,47 @@ function InputSystem.GetTouch(i) end
 ---@class KeyValueStore
 KeyValueStore = {}
 
+--- Removes every key of the store.
 function KeyValueStore.DeleteAll() end
 
+--- Removes k and its value; nothing happens when it is absent.
 ---@param k string
 function KeyValueStore.DeleteKey(k) end
 
+--- The number under k; d (or 0) when k is absent or holds another kind.
 ---@param k string
 ---@return number
 ---@overload fun(k: string, d: number): number
 function KeyValueStore.GetFloat(k) end
 
+--- The integer under k; d (or 0) when k is absent or holds another kind.
 ---@param k string
 ---@return integer
 ---@overload fun(k: string, d: integer): integer
 function KeyValueStore.GetInt(k) end
 
+--- The text under k; d (or "") when k is absent or holds another kind.
 ---@param k string
 ---@return string
 ---@overload fun(k: string, d: string): string
 function KeyValueStore.GetString(k) end
 
+--- True when k holds a value of any kind.
 ---@param k string
 ---@return boolean
 function KeyValueStore.HasKey(k) end
 
+--- Keeps number v under key k, replacing whatever k held; on disk before it returns.
 ---@param k string
 ---@param v number
 function KeyValueStore.SetFloat(k, v) end
 
+--- Keeps integer v under key k, replacing whatever k held; on disk before it returns.
 ---@param k string
 ---@param v integer
 function KeyValueStore.SetInt(k, v) end
 
+--- Keeps text v under key k, replacing whatever k held; on disk before it returns.
 ---@param k string
 ---@param v string
 function KeyValueStore.SetString(k, v) end
@@ -1246,12 +1261,15 @@ Light = {}
 ---@class Log
 Log = {}
 
+--- Writes text to the log as an error (it does not raise one).
 ---@param text string
 function Log.Error(text) end
 
+--- Writes text to the log as information.
 ---@param text string
 function Log.Info(text) end
 
+--- Writes text to the log as a warning.
 ---@param text string
 function Log.Warning(text) end
 
@@ -1906,9 +1924,9 @@ ScaleTween = {}
 ---@field activeSelf boolean @read-only Whether the object itself is on (SetActive), whatever its parents are.
 ---@field isDestroyed boolean @read-only True once Destroy was asked for.
 ---@field layer integer The layer (0 to 31) a camera draws and clicks by: give new UI objects their parent's.
----@field name string
----@field tag string
----@field transform Transform @read-only
+---@field name string The object's name, as paths for Find name it; nil is taken as "".
+---@field tag string A free text label of the object; nil is taken as "".
+---@field transform Transform @read-only The object's Transform: its place, parent and children.
 SceneObject = {}
 
 --- A new object at the top level of the current scene, named name ("Object" without one).
@@ -1945,6 +1963,7 @@ function SceneObject:GetComponent(kind) end
 --- Keeps the object when another scene is loaded.
 function SceneObject:MarkKeepAcrossScenes() end
 
+--- Calls the host method of that name (with arg when given) on each of the object's components that has one; its errors are logged.
 ---@param method string
 ---@overload fun(self: SceneObject, method: string, arg: string)
 function SceneObject:SendMessage(method) end
@@ -3279,9 +3298,10 @@ SpriteAtlas = {}
 SpriteWidget = {}
 
 ---@class TaskHandle
----@field isRunning boolean @read-only
+---@field isRunning boolean @read-only True until the task finishes or is stopped.
 TaskHandle = {}
 
+--- Ends the task; it is not resumed again.
 function TaskHandle:Stop() end
 
 ---@class TavroFacebookManager : Component
@@ -3862,13 +3882,13 @@ function ThreadEvent.New() end
 function ThreadEvent:AddParam(v) end
 
 ---@class Time
----@field deltaTime number @static, read-only
----@field fixedDeltaTime number @static, read-only
----@field frameCount number @static, read-only
----@field realtimeSinceStartup number @static, read-only
----@field time number @static, read-only
----@field timeScale number @static
----@field unscaledDeltaTime number @static, read-only
+---@field deltaTime number @static, read-only Seconds the current frame counts, scaled by timeScale (the fixed step inside a fixed update).
+---@field fixedDeltaTime number @static, read-only Seconds of one fixed (physics) step, 0.02 unless set by the host.
+---@field frameCount number @static, read-only Frames begun so far; 1 during the first frame.
+---@field realtimeSinceStartup number @static, read-only Unscaled seconds since the world started.
+---@field time number @static, read-only Scaled seconds since the world started.
+---@field timeScale number @static How fast game time runs: 1 normal, 0 paused; a negative value raises an error.
+---@field unscaledDeltaTime number @static, read-only Seconds the current frame took, ignoring timeScale.
 Time = {}
 
 ---@class Toggle : Component
@@ -3918,18 +3938,18 @@ function TouchLuaListener:CallLuaTableMethod(func, ve, dragTime) end
 function TouchLuaListener:ResetDragingTime() end
 
 ---@class Transform
----@field childCount integer @read-only
----@field eulerAngles Vector3
----@field localEulerAngles Vector3
+---@field childCount integer @read-only How many children it has.
+---@field eulerAngles Vector3 Rotation in the world's space as angles in degrees about x, y and z.
+---@field localEulerAngles Vector3 Rotation relative to the parent as angles in degrees about x, y and z.
 ---@field localPosition Vector3 Position in the parent's space (UI units under a UI root): a Vector3, or a table {x, y, z}.
----@field localRotation Quaternion
+---@field localRotation Quaternion Rotation relative to the parent, a Quaternion.
 ---@field localScale Vector3 Scale relative to the parent.
----@field lossyScale Vector3 @read-only
----@field name string @read-only
+---@field lossyScale Vector3 @read-only The scale in the world's space: its own times its parents'.
+---@field name string @read-only The object's name (read-only here; set it on the SceneObject).
 ---@field parent Transform The parent, nil at the top level; setting it keeps the world placement.
 ---@field position Vector3 Position in the world's space.
----@field rotation Quaternion
----@field sceneObject SceneObject @read-only
+---@field rotation Quaternion Rotation in the world's space, a Quaternion.
+---@field sceneObject SceneObject @read-only The object this transform places.
 Transform = {}
 
 --- The descendant at a path of child names ("Download_Team/Download Bar"), or nil.
@@ -3942,22 +3962,28 @@ function Transform:Find(path) end
 ---@return Transform
 function Transform:GetChild(i) end
 
+--- Its place among its siblings (or the top-level objects), counted from 0.
 ---@return integer
 function Transform:GetSiblingIndex() end
 
+--- Point p given in the world's space, in this transform's space.
 ---@param p Vector3
 ---@return Vector3
 function Transform:InverseTransformPoint(p) end
 
+--- True when other is this transform or one of its ancestors.
 ---@param other Transform
 ---@return boolean
 function Transform:IsChildOf(other) end
 
+--- Turns it by the angles e, in degrees about x, y and z.
 ---@param e Vector3
 function Transform:Rotate(e) end
 
+--- Moves it first among its siblings.
 function Transform:SetAsFirstSibling() end
 
+--- Moves it last among its siblings.
 function Transform:SetAsLastSibling() end
 
 --- Moves under p (nil: the top level); keepWorld false keeps the local values instead of the world placement.
@@ -3965,13 +3991,16 @@ function Transform:SetAsLastSibling() end
 ---@overload fun(self: Transform, p: Transform?, keepWorld: boolean)
 function Transform:SetParent(p) end
 
+--- Moves it to place i among its siblings (counted from 0, clamped to the list); the order is the drawing and layout order.
 ---@param i integer
 function Transform:SetSiblingIndex(i) end
 
+--- The world position of point p given in this transform's space.
 ---@param p Vector3
 ---@return Vector3
 function Transform:TransformPoint(p) end
 
+--- Moves it by d in the world's space.
 ---@param d Vector3
 function Transform:Translate(d) end
 
