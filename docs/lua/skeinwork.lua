@@ -1061,29 +1061,36 @@ function GridLayout:GetChildList() end
 function GridLayout:Reposition() end
 
 ---@class Hashtable
----@field Count integer @read-only
+---@field Count integer @read-only How many keys it holds.
 Hashtable = {}
 
+--- A new empty host-side dictionary.
 ---@return Hashtable
 function Hashtable.New() end
 
+--- Adds k with value v; a key already there raises an error.
 ---@param k any
 ---@param v any
 function Hashtable:Add(k, v) end
 
+--- Removes every key.
 function Hashtable:Clear() end
 
+--- True when k is a key.
 ---@param k any
 ---@return boolean
 function Hashtable:ContainsKey(k) end
 
+--- The value of k, nil when absent.
 ---@param k any
 ---@return any
 function Hashtable:Get(k) end
 
+--- Removes k and its value; nothing when absent.
 ---@param k any
 function Hashtable:Remove(k) end
 
+--- Sets the value of k, adding k when absent.
 ---@param k any
 ---@param v any
 function Hashtable:Set(k, v) end
@@ -1631,25 +1638,30 @@ PositionTween = {}
 ---@class PrefsStoreX
 PrefsStoreX = {}
 
+--- True only when k holds the integer 1.
 ---@param k string
 ---@return boolean
 function PrefsStoreX.GetBool(k) end
 
+--- The booleans under k (0-based; :ToTable() gives a Lua list); empty when absent, or n copies of d.
 ---@param k string
 ---@return boolean[]
 ---@overload fun(k: string, d: boolean, n: integer): boolean[]
 function PrefsStoreX.GetBoolArray(k) end
 
+--- The numbers under k (0-based; :ToTable() gives a Lua list); empty when absent, or n copies of d.
 ---@param k string
 ---@return number[]
 ---@overload fun(k: string, d: number, n: integer): number[]
 function PrefsStoreX.GetFloatArray(k) end
 
+--- The integers under k (0-based; :ToTable() gives a Lua list); empty when absent, or n copies of d.
 ---@param k string
 ---@return integer[]
 ---@overload fun(k: string, d: integer, n: integer): integer[]
 function PrefsStoreX.GetIntArray(k) end
 
+--- The texts under k split at sep (a line break by default; 0-based; :ToTable() gives a Lua list); empty when absent, or n copies of d.
 ---@param k string
 ---@return string[]
 ---@overload fun(k: string, sep: string): string[]
@@ -1657,39 +1669,47 @@ function PrefsStoreX.GetIntArray(k) end
 ---@overload fun(k: string, sep: string, d: string, n: integer): string[]
 function PrefsStoreX.GetStringArray(k) end
 
+--- The Vector3 under k; an error when k holds other than three numbers.
 ---@param k string
 ---@return Vector3
 function PrefsStoreX.GetVector3(k) end
 
+--- True when key k holds anything in the store.
 ---@param k string
 ---@return boolean
 function PrefsStoreX.HasKey(k) end
 
+--- Stores a boolean under k (as the integer 1 or 0).
 ---@param k string
 ---@param v boolean
 function PrefsStoreX.SetBool(k, v) end
 
+--- Stores booleans under k as one text joined by "|"; false and nothing stored for an empty array.
 ---@param k string
 ---@param v boolean[]
 ---@return boolean
 function PrefsStoreX.SetBoolArray(k, v) end
 
+--- Stores numbers under k as one text joined by "|"; false and nothing stored for an empty array.
 ---@param k string
 ---@param v number[]
 ---@return boolean
 function PrefsStoreX.SetFloatArray(k, v) end
 
+--- Stores integers under k as one text joined by "|"; false and nothing stored for an empty array.
 ---@param k string
 ---@param v integer[]
 ---@return boolean
 function PrefsStoreX.SetIntArray(k, v) end
 
+--- Stores texts under k joined by sep (one character, a line break by default); nothing is escaped.
 ---@param k string
 ---@param v string[]
 ---@return boolean
 ---@overload fun(k: string, sep: string, v: string[]): boolean
 function PrefsStoreX.SetStringArray(k, v) end
 
+--- Stores a Vector3 under k as three numbers.
 ---@param k string
 ---@param v Vector3
 function PrefsStoreX.SetVector3(k, v) end
@@ -2935,183 +2955,227 @@ Skeinwork.TavroThreadManager = {}
 function Skeinwork.TavroThreadManager:AddEvent(ev, f) end
 
 ---@class Skeinwork.Util
----@field DataPath string @static, read-only
----@field Key_URLEncrypt string @static
----@field RawPath string @static, read-only
----@field streamingAssetsPathWWW string @static, read-only
+---@field DataPath string @static, read-only The folder of all downloaded and unpacked content (data folder + app name), ending with "/".
+---@field Key_URLEncrypt string @static The signing key of requests made before login; nil goes back to the built-in one. Never log it.
+---@field RawPath string @static, read-only The writable data folder, ending with "/".
+---@field streamingAssetsPathWWW string @static, read-only The read-only content folder as a file:// address ending with "/".
 Skeinwork.Util = {}
 
+--- Adds f as a click handler of go (an object, transform or component); handlers added earlier stay.
 ---@param go any
 ---@param f function
 function Skeinwork.Util.AddClick(go, f) end
 
+--- The component of kind classname already on go, or a new one added.
 ---@param go any
 ---@param classname string
 ---@return Component
 function Skeinwork.Util.AddComponent(go, classname) end
 
+--- The read-only content folder, ending with "/".
 ---@return string
 function Skeinwork.Util.AppContentPath() end
 
+--- UTF-8 bytes as text, NULs and white space trimmed from both ends.
 ---@param data string
 ---@return string
 function Skeinwork.Util.ByteArrayToString(data) end
 
+--- UTF-16 bytes as text, NULs and white space trimmed from both ends.
 ---@param data string
 ---@return string
 function Skeinwork.Util.ByteArrayUnicodeString(data) end
 
+--- Calls the global function module.func with the remaining arguments and gives its results; nothing without a script manager.
 ---@param ... any
 ---@return any
 function Skeinwork.Util.CallMethod(...) end
 
+--- A task for StartTask: at the frame's end saves the screen as JPEG under name in the data folder and gives done its path.
 ---@param name string
 ---@param done function?
 ---@return any
 function Skeinwork.Util.CaptureScreen(name, done) end
 
+--- A task for StartTask: at the frame's end saves the screen as JPEG under name in the data folder and gives done its bytes.
 ---@param name string
 ---@param done function?
 ---@return any
 function Skeinwork.Util.CaptureScreenshot(name, done) end
 
+--- Always true on the desktop.
 ---@return boolean
 function Skeinwork.Util.CheckEnvironment() end
 
+--- Checks a 15- or 18-character resident identity number; any other length is false.
 ---@param s string
 ---@return boolean
 function Skeinwork.Util.CheckIDCard(s) end
 
+--- False once the text holds an ASCII letter or digit or an Arabic character; true otherwise, also when empty.
 ---@param s string
 ---@return boolean
 function Skeinwork.Util.CheckIsNickName(s) end
 
+--- The object at the relative path below go (an object, transform or component); nil when missing.
 ---@param go any
 ---@param path string
 ---@return SceneObject
 function Skeinwork.Util.Child(go, path) end
 
+--- Destroys every child of go, last first; nothing for nil.
 ---@param go any
 function Skeinwork.Util.ClearChild(go) end
 
+--- A full collection of the host's memory and then of the script state; it stalls a frame.
 function Skeinwork.Util.ClearMemory() end
 
+--- The whole part of an amount in Chinese number words (1234: 一千二百三十四); "溢出" past 13 digits, "" for a non-number text.
 ---@param amount number
 ---@return string
 ---@overload fun(amount: string): string
 function Skeinwork.Util.CmycurD(amount) end
 
+--- Whole seconds from 1970 (local) to a date and time text such as "2024-05-01 12:00:00".
 ---@param localTime string
 ---@return integer
 function Skeinwork.Util.ConvertDateTimeInt(localTime) end
 
+--- XORs the bytes in place with the key's UTF-8 bytes, repeated, and gives them; twice restores them.
 ---@param data string
 ---@param key string
 ---@return string
 function Skeinwork.Util.EncryptData(data, key) end
 
+--- A number or numeric text as a float rounded to 2 decimals (ties to even).
 ---@param o any
 ---@return number
 function Skeinwork.Util.Float(o) end
 
+--- The named clip's length in seconds; 0 when the Animation or the clip is missing.
 ---@param ani any
 ---@param name string
 ---@return number
 function Skeinwork.Util.GetAnimationTime(ani, name) end
 
+--- The text when it fits length GB2312 bytes, otherwise its longest prefix of length - 3 bytes followed by "...".
 ---@param s string
 ---@param length integer
 ---@return string
 function Skeinwork.Util.GetCnEnSubString(s, length) end
 
+--- Milliseconds since 1970-01-01 UTC now, rounded to the nearest.
 ---@return integer
 function Skeinwork.Util.GetCurrentTime() end
 
+--- The machine's model as its firmware names it, or "PC".
 ---@return string
 function Skeinwork.Util.GetDeviceModel() end
 
+--- The part after the last "/" up to its first "." (a/b/c.tar.gz gives c).
 ---@param s string
 ---@return string
 function Skeinwork.Util.GetFileName(s) end
 
+--- The first size bytes; nil when the array is shorter.
 ---@param data string
 ---@param size integer
 ---@return string
 function Skeinwork.Util.GetFrontBytes(data, size) end
 
+--- "jpeg", "gif", "png" or "bmp" by the data's first bytes; nil for anything else.
 ---@param data string
 ---@return string
 function Skeinwork.Util.GetImageType(data) end
 
+--- The renderer's shared material, nil when it has none.
 ---@param r MeshRenderer
 ---@return Material
 function Skeinwork.Util.GetMaterial(r) end
 
+--- The renderer's shared materials as an array (0-based; :ToTable() gives a Lua list).
 ---@param r MeshRenderer
 ---@return Material[]
 function Skeinwork.Util.GetMaterials(r) end
 
+--- The bytes after the first size; nil when size is not less than the length.
 ---@param data string
 ---@param size integer
 ---@return string
 function Skeinwork.Util.GetRidOfFrontBytes(data, size) end
 
+--- The first text of the array under key; a missing key raises an error.
 ---@param key string
 ---@return string
 function Skeinwork.Util.GetStringArray(key) end
 
+--- Milliseconds since 1970-01-01 UTC now, fractions cut off.
 ---@return integer
 function Skeinwork.Util.GetTime() end
 
+--- A text of milliseconds since 1970 as local time "yyyy/MM/dd/HH:mm:ss"; a non-number raises an error.
 ---@param ms string
 ---@return string
 function Skeinwork.Util.GetTimeString(ms) end
 
+--- A number or numeric text as a 32-bit integer; nil or a non-number raises an error.
 ---@param o any
 ---@return integer
 function Skeinwork.Util.Int(o) end
 
+--- True for a character (one-character text or its code) from U+4E00 to U+9FA5.
 ---@param c any
 ---@return boolean
 function Skeinwork.Util.IsChineseChar(c) end
 
+--- True for a non-empty text of Chinese characters (U+4E00 to U+9FA5) only.
 ---@param s string
 ---@return boolean
 function Skeinwork.Util.IsChineseString(s) end
 
+--- True when the text has an Arabic-script character (U+0600-U+06FF or U+FE70-U+FEFF).
 ---@param s string
 ---@return boolean
 function Skeinwork.Util.IsRTL(s) end
 
+--- The object template of that name from the built-in resources; nil when missing.
 ---@param name string
 ---@return any
 function Skeinwork.Util.LoadPrefab(name) end
 
+--- Writes the text to the log as information.
 ---@param s string
 function Skeinwork.Util.Log(s) end
 
+--- Writes the text to the log as an error (it does not raise one).
 ---@param s string
 function Skeinwork.Util.LogError(s) end
 
+--- Writes the text to the log as a warning.
 ---@param s string
 function Skeinwork.Util.LogWarning(s) end
 
+--- A number or numeric text as a 64-bit integer; nil or a non-number raises an error.
 ---@param o any
 ---@return integer
 function Skeinwork.Util.Long(o) end
 
+--- The whole number with the current culture's group separators (1,234,567 in English).
 ---@param n any
 ---@return string
 function Skeinwork.Util.MoneyFormat(n) end
 
+--- Opens an http, https or mailto address in the user's browser or mail program; a failure is logged.
 ---@param url string
 function Skeinwork.Util.OpenURL(url) end
 
+--- The object at the relative path below go's parent; nil when missing, an error when go has no parent.
 ---@param go any
 ---@param path string
 ---@return SceneObject
 function Skeinwork.Util.Peer(go, path) end
 
+--- A task for StartTask: posts json to url (30 s limit) and gives done the answer's body; a failure is only logged.
 ---@param url string
 ---@param json string
 ---@param done function?
@@ -3130,97 +3194,121 @@ function Skeinwork.Util.Random(min, max) end
 ---@return number
 function Skeinwork.Util.RandomFloat(min, max) end
 
+--- Puts the named clip of an Animation (or of its object) back to its start and samples it at once.
 ---@param ani any
 ---@param name string
 function Skeinwork.Util.ResetAnimationTime(ani, name) end
 
+--- Calls the host method of that name (with text when given) on each of go's components that has one.
 ---@param go any
 ---@param function_ string
 ---@overload fun(go: any, function_: string, text: string)
 function Skeinwork.Util.SendMessage(go, function_) end
 
+--- Sets the layer of go and of every active object below it.
 ---@param go any
 ---@param layer integer
 function Skeinwork.Util.SetAllChildrenLay(go, layer) end
 
+--- Sets the playback speed of the named clip of an Animation (or of its object); nothing when either is missing.
 ---@param ani any
 ---@param name string
 ---@param speed number
 function Skeinwork.Util.SetAnimationSpeed(ani, name, speed) end
 
+--- Puts go's Button at once into its normal (true) or disabled (false) state; nothing without one.
 ---@param go any
 ---@param enable boolean
 function Skeinwork.Util.SetButtonState(go, enable) end
 
+--- Makes f (given true when selected, false when left) go's only select handler.
 ---@param go any
 ---@param f function
 function Skeinwork.Util.SetInputOnFocusEvent(go, f) end
 
+--- Sets the drawing quality, clamped to 0 .. 5.
 ---@param level integer
 function Skeinwork.Util.SetQualityLevel(level) end
 
+--- Sets the window to w × h pixels (full screen when full) and keeps the size for the next start.
 ---@param w integer
 ---@param h integer
 ---@param full boolean
 function Skeinwork.Util.SetResolution(w, h, full) end
 
+--- 1 portrait (the stored size turned), 3 landscape (the stored size); other codes are logged and ignored.
 ---@param orientation integer
 ---@param full boolean
 function Skeinwork.Util.SetScreenOrientation(orientation, full) end
 
+--- Lays the window out in landscape.
 function Skeinwork.Util.SetScreenOrientationLeft() end
 
+--- Lays the window out in portrait.
 function Skeinwork.Util.SetScreenOrientationPortrait() end
 
+--- Stores value under key as a one-element text array.
 ---@param key string
 ---@param value string
 function Skeinwork.Util.SetStringArray(key, value) end
 
+--- The text's UTF-8 bytes; with length exactly that many, zero-filled (a longer text raises an error).
 ---@param s string
 ---@return string
 ---@overload fun(s: string, length: integer): string
 function Skeinwork.Util.StringToByteArray(s) end
 
+--- The text's UTF-16 bytes; with length exactly that many, zero-filled (a longer text raises an error).
 ---@param s string
 ---@return string
 ---@overload fun(s: string, length: integer): string
 function Skeinwork.Util.StringToUnicodeByteArray(s) end
 
+--- The text shaped for right-to-left display.
 ---@param s string
 ---@return string
 function Skeinwork.Util.ToALBPersian(s) end
 
+--- As ToALBPersian, keeping markup tags in place.
 ---@param s string
 ---@return string
 function Skeinwork.Util.ToALBPersianWithMeta(s) end
 
+--- The text trimmed of white space, then cut at its first NUL.
 ---@param s string
 ---@return string
 function Skeinwork.Util.TrimByteString(s) end
 
+--- The part after the last "_"; the whole text when there is none.
 ---@param s string
 ---@return string
 function Skeinwork.Util.Uid(s) end
 
+--- The size of a readable file in whole KiB, rounded down.
 ---@param path string
 ---@return integer
 function Skeinwork.Util.fileLength(path) end
 
+--- A new empty Hashtable.
 ---@return Hashtable
 function Skeinwork.Util.getHashtable() end
 
+--- Two results: whether the whole text is decimal digits, then its value (-1 when not).
 ---@param ... any
 ---@return any
 function Skeinwork.Util.isNumberic(...) end
 
+--- MD5 of the text's UTF-8 bytes as 32 lower-case hex digits.
 ---@param s string
 ---@return string
 function Skeinwork.Util.md5(s) end
 
+--- MD5 of a readable file's bytes as 32 lower-case hex digits.
 ---@param path string
 ---@return string
 function Skeinwork.Util.md5file(path) end
 
+--- "time=" + local yyyyMMddHHmmss + "&sign=" + upper-case MD5 of Key_URLEncrypt and that time.
 ---@return string
 function Skeinwork.Util.urlUnLoginSignParam() end
 
