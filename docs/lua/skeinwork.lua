@@ -642,19 +642,19 @@ BoxCollider = {}
 BoxCollider2D = {}
 
 ---@class Button : Component
----@field disabledColor Color
----@field disabledSprite string
----@field duration number
----@field hoverColor Color
----@field hoverSprite string
+---@field disabledColor Color The target's colour while isEnabled is false.
+---@field disabledSprite string The sprite name shown while disabled; "" keeps the sprite.
+---@field duration number Seconds a colour change takes (0.2).
+---@field hoverColor Color The target's colour while the pointer is over it.
+---@field hoverSprite string The sprite name shown while hovered; "" keeps the sprite.
 ---@field isEnabled boolean False shows the disabled look and ignores clicks.
----@field normalColor Color
----@field normalSprite string
----@field pressedColor Color
----@field pressedSprite string
----@field state ButtonState @read-only
----@field target Widget @read-only
----@field targetName string
+---@field normalColor Color The target's colour in the normal state (its own colour unless set).
+---@field normalSprite string The sprite name shown in the normal state; "" keeps the sprite.
+---@field pressedColor Color The target's colour while pressed.
+---@field pressedSprite string The sprite name shown while pressed; "" keeps the sprite.
+---@field state ButtonState @read-only The state shown now: normal, hover, pressed or disabled.
+---@field target Widget @read-only The widget the states tint, nil when none.
+---@field targetName string The child whose widget the states tint; "" for the button's own widget or its first child's.
 Button = {}
 
 --- Adds a function called on each click (the object needs a widget, such as a Texture, to be clicked).
@@ -673,26 +673,29 @@ function Button:RemoveOnClick(f) end
 ---@param f function?
 function Button:SetOnClick(f) end
 
+--- Shows state s's look, blending the colour, or at once when immediate.
 ---@param s ButtonState
 ---@param immediate boolean
 function Button:SetState(s, immediate) end
 
 ---@class Camera : Component
----@field backgroundColor Color
----@field clearFlags CameraClear
----@field cullingMask integer
----@field depth number
----@field farClipPlane number
----@field main Camera @static, read-only
----@field nearClipPlane number
----@field orthographic boolean
----@field orthographicSize number
+---@field backgroundColor Color The colour the viewport is cleared to.
+---@field clearFlags CameraClear What the camera clears its viewport to before drawing (CameraClear).
+---@field cullingMask integer Bit n set: objects on layer n are drawn (and clicked, for UI cameras).
+---@field depth number Drawing order of cameras: a higher depth draws later, on top.
+---@field farClipPlane number The farthest distance drawn, in world units.
+---@field main Camera @static, read-only The first enabled camera tagged "MainCamera", else the first enabled one; nil when none.
+---@field nearClipPlane number The nearest distance drawn, in world units.
+---@field orthographic boolean True for a flat projection without perspective.
+---@field orthographicSize number Half the view's height in world units when orthographic.
 Camera = {}
 
+--- A screen point (pixels, z the distance ahead) in the world.
 ---@param p Vector3
 ---@return Vector3
 function Camera:ScreenToWorldPoint(p) end
 
+--- A world point in screen pixels (origin lower-left), z its distance ahead of the camera.
 ---@param p Vector3
 ---@return Vector3
 function Camera:WorldToScreenPoint(p) end
@@ -704,14 +707,16 @@ function Camera:WorldToScreenPoint(p) end
 CapsuleCollider = {}
 
 ---@class CenterOnChild : Component
----@field centeredObject SceneObject @read-only
----@field onCenter function
----@field springStrength number
+---@field centeredObject SceneObject @read-only The item centred last, nil before the first.
+---@field onCenter function Called with the item being centred; assign a function, nil for none.
+---@field springStrength number How fast the scroll view springs to the centred item (8).
 CenterOnChild = {}
 
+--- Springs the scroll view so that t lies in the middle of its clip area.
 ---@param t Transform
 function CenterOnChild:CenterOn(t) end
 
+--- Springs to the item nearest the middle of the clip area.
 function CenterOnChild:Recenter() end
 
 ---@class CircleCollider2D : Collider2D
@@ -968,14 +973,15 @@ function DelayAction:SetDestoryAction(time, f) end
 function DelayAction:SetEnabledAction(time, f) end
 
 ---@class EventListener : Component
----@field onClick function
----@field onDrag function
----@field onDragOver function
----@field onHover function
----@field onPress function
----@field onSelect function
+---@field onClick function Called with the object on each click; assign a function, nil for none.
+---@field onDrag function Called with the object and the pointer's movement in screen pixels while it is dragged.
+---@field onDragOver function Called with the object and the object being dragged over it.
+---@field onHover function Called with the object and true when the pointer comes over it, false when it leaves.
+---@field onPress function Called with the object and true on press, false on release.
+---@field onSelect function Called with the object and true when it is selected, false when it loses that.
 EventListener = {}
 
+--- The object's event listener, added when it has none.
 ---@param o SceneObject
 ---@return EventListener
 function EventListener.Get(o) end
@@ -1045,19 +1051,21 @@ function GameSelectItem:SetIsDownload(val) end
 function GameSelectItem:SetLuaTable(lt) end
 
 ---@class GridLayout : Component
----@field arrangement GridArrangement
----@field cellHeight number
----@field cellWidth number
----@field hideInactive boolean
----@field maxPerLine integer
----@field onReposition function
----@field repositionNow boolean
----@field sortByName boolean
+---@field arrangement GridArrangement Whether children are laid out in rows or in columns first (GridArrangement).
+---@field cellHeight number Height of one cell in UI units (200).
+---@field cellWidth number Width of one cell in UI units (200).
+---@field hideInactive boolean Leaves inactive children out of the layout.
+---@field maxPerLine integer Cells per row (or column) before the next begins; 0 for one unbroken line.
+---@field onReposition function Called after each layout; assign a function, nil for none.
+---@field repositionNow boolean Set true to lay the children out again in the next frame.
+---@field sortByName boolean Orders the children by name instead of their sibling order.
 GridLayout = {}
 
+--- The children laid out, in order (0-based; :ToTable() gives a Lua list).
 ---@return Transform[]
 function GridLayout:GetChildList() end
 
+--- Lays the children out in cells now.
 function GridLayout:Reposition() end
 
 ---@class Hashtable
@@ -1237,17 +1245,17 @@ function KeyValueStore.SetString(k, v) end
 
 ---@class Label : Widget
 ---@field alignment TextAlignment Where lines sit in the label's width: left, centre or right.
----@field bitmapFontName string
----@field fontName string
+---@field bitmapFontName string A bitmap font to draw with instead of the dynamic one, by name; "" for none.
+---@field fontName string The dynamic font drawn with, by name.
 ---@field fontSize integer Text size in UI units.
----@field lineCount integer @read-only
----@field maxLineCount integer
+---@field lineCount integer @read-only How many lines the text is laid out in.
+---@field maxLineCount integer The most lines shown; 0 for no limit.
 ---@field overflow LabelOverflow What a text larger than the label does: shrink, clamp, or resize the label.
----@field printedSize Vector2 @read-only
+---@field printedSize Vector2 @read-only Width and height of the laid-out text, in UI units.
 ---@field processedText string @read-only The text as drawn: wrapped, shaped and reordered for right-to-left scripts.
----@field spacingX number
----@field spacingY number
----@field supportMarkup boolean
+---@field spacingX number Extra space between characters, in UI units.
+---@field spacingY number Extra space between lines, in UI units.
+---@field supportMarkup boolean Whether [rrggbb] colour tags and the like in text are read as markup (shown as typed when off).
 ---@field text string The text shown; markup such as [ff0000] colours it while supportMarkup is on.
 Label = {}
 
@@ -1462,13 +1470,13 @@ NotifyEvent = {}
 function NotifyEvent.New(type, sender, func) end
 
 ---@class Panel : Component
----@field alpha number
----@field baseClipRegion Vector4
----@field clipOffset Vector2
----@field clipSoftness Vector2
----@field clipping PanelClipping
+---@field alpha number The panel's opacity from 0 to 1; its widgets' alpha is multiplied by it.
+---@field baseClipRegion Vector4 The clip rectangle as (centre x, centre y, width, height) in the panel's units.
+---@field clipOffset Vector2 How far the clip region has moved from its base (scroll views move it).
+---@field clipSoftness Vector2 How many UI units the edges of the clip region fade over, x and y.
+---@field clipping PanelClipping Whether the panel clips its widgets to its clip region, and how (PanelClipping).
 ---@field depth integer Drawing order among panels: a higher depth draws, and takes clicks, on top.
----@field finalAlpha number @read-only
+---@field finalAlpha number @read-only The opacity drawn: alpha times that of the panels above it.
 ---@field modal boolean While true and the panel is shown, clicks reach only the panel's own objects, nothing below or beside it.
 Panel = {}
 
@@ -1590,42 +1598,52 @@ function PhysicsMaterial2D.New() end
 PolygonCollider2D = {}
 
 ---@class PopupList : Component
----@field backgroundColor Color
----@field data any @read-only
----@field fontSize integer
----@field isOpen boolean @read-only
----@field itemHeight number
----@field items string[] @read-only
----@field labelName string
----@field textColor Color
----@field value string
+---@field backgroundColor Color The colour behind the opened list.
+---@field data any @read-only The data of the chosen item, nil when none.
+---@field fontSize integer Text size of the items in the opened list.
+---@field isOpen boolean @read-only True while the list of items is shown.
+---@field itemHeight number Height of one item in the opened list, in UI units (32).
+---@field items string[] @read-only The items' texts (0-based; :ToTable() gives a Lua list).
+---@field labelName string The child label that shows the chosen text ("Label").
+---@field textColor Color The colour of the items' text.
+---@field value string The chosen item's text; setting an item's text chooses it.
 PopupList = {}
 
+--- Adds an item with that text, and data handed back with it when given.
 ---@param text string
 ---@overload fun(self: PopupList, text: string, data: any)
 function PopupList:AddItem(text) end
 
+--- Adds a function called with the chosen text and its data when the choice changes; functions added earlier stay.
 ---@param f function?
 function PopupList:AddOnChange(f) end
 
+--- Removes every item.
 function PopupList:Clear() end
 
+--- Removes every function called with the chosen text and its data when the choice changes.
 function PopupList:ClearOnChange() end
 
+--- Hides the opened list.
 function PopupList:Close() end
 
+--- Shows the items under the widget, above everything else.
 function PopupList:Open() end
 
+--- Removes the item with that text.
 ---@param text string
 function PopupList:RemoveItem(text) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function PopupList:RemoveOnChange(f) end
 
+--- Chooses the item at index (from 0) and calls the change functions.
 ---@param index integer
 function PopupList:Select(index) end
 
+--- Makes f the only function called with the chosen text and its data when the choice changes (nil: none).
 ---@param f function?
 function PopupList:SetOnChange(f) end
 
@@ -1715,24 +1733,29 @@ function PrefsStoreX.SetStringArray(k, v) end
 function PrefsStoreX.SetVector3(k, v) end
 
 ---@class ProgressBar : Component
----@field fillDirection FillDirection
----@field foreground Widget @read-only
+---@field fillDirection FillDirection Which way the foreground fills as the value grows (FillDirection).
+---@field foreground Widget @read-only The widget that shows the value, nil when none.
 ---@field foregroundName string The child whose widget shows the value ("Foreground"); without it, the bar's own widget.
----@field numberOfSteps integer
+---@field numberOfSteps integer More than 1 snaps the value to that many evenly spaced steps; 0 for none.
 ---@field value number From 0 to 1: that part of the foreground is drawn; templates may give it too.
 ProgressBar = {}
 
+--- Adds a function called with the new value (0 to 1) when it changes; functions added earlier stay.
 ---@param f function?
 function ProgressBar:AddOnChange(f) end
 
+--- Removes every function called with the new value (0 to 1) when it changes.
 function ProgressBar:ClearOnChange() end
 
+--- Shows the current value on the foreground (and a slider's thumb) at once.
 function ProgressBar:Refresh() end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ProgressBar:RemoveOnChange(f) end
 
+--- Makes f the only function called with the new value (0 to 1) when it changes (nil: none).
 ---@param f function?
 function ProgressBar:SetOnChange(f) end
 
@@ -1998,47 +2021,59 @@ function SceneObject:SetActive(active) end
 Screen = {}
 
 ---@class ScrollView : Component
----@field dragEffect DragEffect
----@field isDragging boolean @read-only
----@field momentumAmount number
----@field movement ScrollMovement
----@field restrictWithinPanel boolean
+---@field dragEffect DragEffect What happens at release and past the edges (DragEffect): momentum, spring, both or none.
+---@field isDragging boolean @read-only True while the content is being dragged.
+---@field momentumAmount number How much of the drag speed carries on after release (35).
+---@field movement ScrollMovement Which ways the content scrolls (ScrollMovement): vertical by default.
+---@field restrictWithinPanel boolean Keeps the content from staying outside the clip area.
 ScrollView = {}
 
+--- Adds a function called when a drag ends; functions added earlier stay.
 ---@param f function?
 function ScrollView:AddOnDragFinished(f) end
 
+--- Adds a function called when a drag starts; functions added earlier stay.
 ---@param f function?
 function ScrollView:AddOnDragStarted(f) end
 
+--- Removes every function called when a drag ends.
 function ScrollView:ClearOnDragFinished() end
 
+--- Removes every function called when a drag starts.
 function ScrollView:ClearOnDragStarted() end
 
+--- Moves the content by d in local UI units.
 ---@param d Vector2
 function ScrollView:MoveRelative(d) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ScrollView:RemoveOnDragFinished(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ScrollView:RemoveOnDragStarted(f) end
 
+--- Stops the content's gliding at once.
 function ScrollView:ResetMomentum() end
 
+--- Brings the content back inside the clip area, springing or at once; true when it had to move.
 ---@param instant boolean
 ---@return boolean
 function ScrollView:RestrictWithin(instant) end
 
+--- Scrolls to show a fraction of the content along each axis: 0 the start, 1 the end.
 ---@param x number
 ---@param y number
 function ScrollView:SetDragAmount(x, y) end
 
+--- Makes f the only function called when a drag ends (nil: none).
 ---@param f function?
 function ScrollView:SetOnDragFinished(f) end
 
+--- Makes f the only function called when a drag starts (nil: none).
 ---@param f function?
 function ScrollView:SetOnDragStarted(f) end
 
@@ -3323,7 +3358,7 @@ function Skeinwork.WrapGrid:WrapContent() end
 SkinnedMeshRenderer = {}
 
 ---@class Slider : ProgressBar
----@field thumbName string
+---@field thumbName string The child that follows the value along the bar ("Thumb"); pressing or dragging on the bar sets the value.
 Slider = {}
 
 ---@class SocketClient : Component
@@ -3375,14 +3410,14 @@ SocketEventArgs = {}
 SphereCollider = {}
 
 ---@class SpriteAtlas
----@field name string @read-only
+---@field name string @read-only The atlas's name, as a sprite's atlasName gives it.
 SpriteAtlas = {}
 
 ---@class SpriteWidget : Widget
----@field atlas SpriteAtlas
----@field atlasName string
----@field spriteName string
----@field texture Texture
+---@field atlas SpriteAtlas The atlas the sprite is taken from; nil when atlasName names none.
+---@field atlasName string The atlas the sprite is taken from, by name.
+---@field spriteName string The sprite of the atlas drawn, by name.
+---@field texture Texture A whole texture drawn instead of an atlas sprite, nil for none.
 SpriteWidget = {}
 
 ---@class TaskHandle
@@ -3880,34 +3915,40 @@ function TavroSDKLoginManager:TestGoogleSDK() end
 TextAsset = {}
 
 ---@class TextInput : Component
----@field caretPosition integer @read-only
+---@field caretPosition integer @read-only Where the caret stands, in characters from the start.
 ---@field characterLimit integer The most characters the field takes; 0 for no limit.
 ---@field defaultText string Shown in the field while it is empty and not selected.
----@field isSelected boolean @read-only
----@field label Label @read-only
----@field labelName string
+---@field isSelected boolean @read-only True while the field has the keyboard.
+---@field label Label @read-only The label that shows the text, nil when none.
+---@field labelName string The child label that shows the text ("Label"); the field's own label without one.
 ---@field submitOnEnter boolean One line: Enter submits instead of starting a new line.
 ---@field value string The text typed; setting it replaces it.
 TextInput = {}
 
+--- Adds a function called with the text after each change; functions added earlier stay.
 ---@param f function?
 function TextInput:AddOnChange(f) end
 
+--- Adds a function called with the text when it is submitted; functions added earlier stay.
 ---@param f function?
 function TextInput:AddOnSubmit(f) end
 
+--- Removes every function called with the text after each change.
 function TextInput:ClearOnChange() end
 
+--- Removes every function called with the text when it is submitted.
 function TextInput:ClearOnSubmit() end
 
 --- Types text at the caret, replacing the selection.
 ---@param text string
 function TextInput:Insert(text) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function TextInput:RemoveOnChange(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function TextInput:RemoveOnSubmit(f) end
@@ -3916,25 +3957,30 @@ function TextInput:RemoveOnSubmit(f) end
 ---@param selected boolean
 function TextInput:Select(selected) end
 
+--- Makes f the only function called with the text after each change (nil: none).
 ---@param f function?
 function TextInput:SetOnChange(f) end
 
+--- Makes f the only function called with the text when it is submitted (nil: none).
 ---@param f function?
 function TextInput:SetOnSubmit(f) end
 
+--- Calls the submit functions with the text, as Enter does.
 function TextInput:Submit() end
 
 ---@class Texture
----@field height integer @read-only
----@field name string
----@field width integer @read-only
+---@field height integer @read-only Height in pixels.
+---@field name string The name widgets and UiAssets find it by.
+---@field width integer @read-only Width in pixels.
 Texture = {}
 
+--- A texture decoded from PNG or JPEG bytes, named name.
 ---@param name string
 ---@param encoded string
 ---@return Texture
 function Texture.Decode(name, encoded) end
 
+--- A new w × h pixel texture named name, filled with colour c.
 ---@param name string
 ---@param w integer
 ---@param h integer
@@ -3942,19 +3988,22 @@ function Texture.Decode(name, encoded) end
 ---@return Texture
 function Texture.Solid(name, w, h, c) end
 
+--- Paints every pixel with colour c.
 ---@param c Color
 function Texture:Fill(c) end
 
+--- The texture itself (kept for scripts written for loaded texture assets).
 ---@return Texture
 function Texture:ToTexture() end
 
 ---@class TextureWidget : Widget
----@field mainTexture Texture
----@field shaderName string
----@field textureName string
----@field uvRect Vector4
+---@field mainTexture Texture The texture drawn; nil for none.
+---@field shaderName string The shader drawn with, by name; "" for the plain one.
+---@field textureName string The texture drawn, by the name it was added to UiAssets (or loaded) under.
+---@field uvRect Vector4 The part of the texture drawn, as fractions (x, y, width, height); (0, 0, 1, 1) the whole.
 TextureWidget = {}
 
+--- Draws texture t (nil: none).
 ---@param t Texture?
 ---@return Texture
 function TextureWidget:SetTexture(t) end
@@ -3980,30 +4029,36 @@ function ThreadEvent:AddParam(v) end
 Time = {}
 
 ---@class Toggle : Component
----@field checkmarkName string
----@field group integer
----@field optionCanBeNone boolean
----@field startsActive boolean
----@field value boolean
+---@field checkmarkName string The child shown while the toggle is on ("Checkmark").
+---@field group integer Toggles of one group above 0 are on one at a time; 0 for none.
+---@field optionCanBeNone boolean In a group, whether clicking the one that is on turns it off, leaving none on.
+---@field startsActive boolean The state the toggle starts with.
+---@field value boolean On or off; setting it turns the others of its group off and calls the change functions.
 Toggle = {}
 
+--- The toggle of group that is on, nil when none.
 ---@param group integer
 ---@return Toggle
 function Toggle.GetActiveToggle(group) end
 
+--- Adds a function called with the new state when it changes; functions added earlier stay.
 ---@param f function?
 function Toggle:AddOnChange(f) end
 
+--- Removes every function called with the new state when it changes.
 function Toggle:ClearOnChange() end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function Toggle:RemoveOnChange(f) end
 
+--- Sets the state as value does; notify false skips the change functions.
 ---@param state boolean
 ---@param notify boolean
 function Toggle:Set(state, notify) end
 
+--- Makes f the only function called with the new state when it changes (nil: none).
 ---@param f function?
 function Toggle:SetOnChange(f) end
 
@@ -4342,36 +4397,39 @@ function UiAssets.Atlas(name) end
 function UiAssets.Texture(name) end
 
 ---@class UiEventSystem : Component
----@field dragThreshold number
----@field hoveredObject SceneObject @static, read-only
----@field isDragging boolean @read-only
----@field pointerPosition Vector2 @read-only
----@field pressedObject SceneObject @read-only
----@field selectedObject SceneObject @static
+---@field dragThreshold number Screen pixels the pointer must move before a press becomes a drag (8).
+---@field hoveredObject SceneObject @static, read-only The object under the pointer, nil when none.
+---@field isDragging boolean @read-only True while a press has become a drag.
+---@field pointerPosition Vector2 @read-only The last pointer position in screen pixels.
+---@field pressedObject SceneObject @read-only The object being pressed, nil when none.
+---@field selectedObject SceneObject @static The object that took the last press (a text input types while selected); set it to select one, nil for none.
 UiEventSystem = {}
 
+--- True when a screen point (pixels) hits a widget that takes the pointer.
 ---@param screen Vector2
 ---@return boolean
 function UiEventSystem.IsOverUi(screen) end
 
+--- The object hit at a screen point (pixels), nil when none.
 ---@param screen Vector2
 ---@return SceneObject
 function UiEventSystem:Raycast(screen) end
 
 ---@class UiRoot : Component
----@field activeHeight integer @read-only
----@field bottom number @read-only
----@field left number @read-only
----@field manualHeight integer
----@field manualWidth integer
----@field maximumHeight integer
----@field minimumHeight integer
----@field pixelSizeAdjustment number @read-only
----@field right number @read-only
----@field scaling UiScaling
----@field top number @read-only
+---@field activeHeight integer @read-only UI units from the bottom of the screen to the top, as now scaled.
+---@field bottom number @read-only The screen's bottom edge in the root's units.
+---@field left number @read-only The screen's left edge in the root's units (its centre is 0, 0).
+---@field manualHeight integer The design height in UI units (720 by default).
+---@field manualWidth integer The design width in UI units, 0 for none: a narrower window shrinks the UI until this width fits.
+---@field maximumHeight integer The most UI units the window's height counts as when scaling one unit per pixel.
+---@field minimumHeight integer The fewest UI units the window's height counts as when scaling one unit per pixel.
+---@field pixelSizeAdjustment number @read-only UI units per screen pixel at the current window height.
+---@field right number @read-only The screen's right edge in the root's units.
+---@field scaling UiScaling How the UI scales with the window (UiScaling): the design height fills the window, or one unit per pixel.
+---@field top number @read-only The screen's top edge in the root's units.
 UiRoot = {}
 
+--- Sets the root's scale for the current window at once (it is done every frame anyway).
 function UiRoot:Apply() end
 
 ---@class VibrationParameter : Component
@@ -4478,17 +4536,18 @@ function WebViewManager:SetFrame(x, y, w, h) end
 function WebViewManager:ShowWebView() end
 
 ---@class Widget : Component
----@field alpha number
+---@field alpha number The colour's opacity from 0 (clear) to 1, clamped.
 ---@field color Color The colour the widget is tinted with (its alpha too).
 ---@field depth integer Drawing order within the widget's panel: higher draws on top.
----@field drawRegion Vector4
----@field finalAlpha number @read-only
----@field height number
+---@field drawRegion Vector4 The part of the rectangle drawn, as fractions (left, bottom, right, top); bars fill by it.
+---@field finalAlpha number @read-only The opacity drawn: alpha times that of its panels.
+---@field height number Height in UI units.
 ---@field panel Panel @read-only The panel the widget is drawn in (the nearest Panel up its parents).
----@field pivot Pivot
----@field width number
+---@field pivot Pivot The point of the widget its position places (Pivot.Center by default).
+---@field width number Width in UI units.
 Widget = {}
 
+--- Sizes the widget to its content: a sprite or texture to its pixels, a label to its text.
 function Widget:MakePixelPerfect() end
 
 --- Sets the widget's width and height in UI units.
