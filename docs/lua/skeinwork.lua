@@ -321,8 +321,8 @@ function AdjustManager:SendAdjustRevenueEvent(name, price, type) end
 function AdjustManager:SetEnabled(on) end
 
 ---@class AlphaTween : Tweener
----@field from number
----@field to number
+---@field from number The opacity (0 to 1) of the object's widget, else its panel, at the start.
+---@field to number The opacity (0 to 1) at the end.
 AlphaTween = {}
 
 ---@class AnimEvent
@@ -1260,12 +1260,12 @@ function KeyValueStore.SetString(k, v) end
 Label = {}
 
 ---@class LibraryTween : Component
----@field duration number @read-only
----@field from Vector3 @read-only
----@field isDone boolean @read-only
----@field onComplete function
----@field property integer @read-only
----@field to Vector3 @read-only
+---@field duration number @read-only Seconds it takes.
+---@field from Vector3 @read-only The value at the start (alpha in x).
+---@field isDone boolean @read-only True once it has ended or was cancelled.
+---@field onComplete function The function called once when it reaches its end (not when cancelled); setting it replaces the one there.
+---@field property integer @read-only What it changes: local position, scale, local rotation or alpha (TweenProperty).
+---@field to Vector3 @read-only The value at the end (alpha in x).
 LibraryTween = {}
 
 ---@class Light : Component
@@ -1648,9 +1648,9 @@ function PopupList:Select(index) end
 function PopupList:SetOnChange(f) end
 
 ---@class PositionTween : Tweener
----@field from Vector3
----@field to Vector3
----@field worldSpace boolean
+---@field from Vector3 The position at the start.
+---@field to Vector3 The position at the end.
+---@field worldSpace boolean True: from and to are world positions; false (default): positions in the parent's space.
 PositionTween = {}
 
 ---@class PrefsStoreX
@@ -1953,13 +1953,13 @@ RoomItem = {}
 function RoomItem:SetItemCenter() end
 
 ---@class RotationTween : Tweener
----@field from Vector3
----@field to Vector3
+---@field from Vector3 The local angles (degrees about x, y, z) at the start.
+---@field to Vector3 The local angles (degrees about x, y, z) at the end.
 RotationTween = {}
 
 ---@class ScaleTween : Tweener
----@field from Vector3
----@field to Vector3
+---@field from Vector3 The local scale at the start.
+---@field to Vector3 The local scale at the end.
 ScaleTween = {}
 
 ---@class SceneObject
@@ -4150,6 +4150,7 @@ function Transform:Translate(d) end
 ---@class TweenLibrary
 TweenLibrary = {}
 
+--- Fades obj's widget (else its panel) to opacity to (0 to 1) over time seconds, linear unless easeType is given; onComplete at the end.
 ---@param obj SceneObject
 ---@param to number
 ---@param time number
@@ -4159,13 +4160,16 @@ TweenLibrary = {}
 ---@overload fun(obj: SceneObject, to: number, time: number, easeType: integer, onComplete: function?): LibraryTween
 function TweenLibrary.Alpha(obj, to, time) end
 
+--- Stops every library tween of obj, leaving it where it is; their onComplete is not called.
 ---@param o SceneObject
 function TweenLibrary.Cancel(o) end
 
+--- How many library tweens are running on obj.
 ---@param o SceneObject
 ---@return integer
 function TweenLibrary.Count(o) end
 
+--- Moves obj to local position to over time seconds, linear unless easeType is given; onComplete runs at the end.
 ---@param obj SceneObject
 ---@param to Vector3
 ---@param time number
@@ -4175,6 +4179,7 @@ function TweenLibrary.Count(o) end
 ---@overload fun(obj: SceneObject, to: Vector3, time: number, easeType: integer, onComplete: function?): LibraryTween
 function TweenLibrary.MoveLocal(obj, to, time) end
 
+--- Turns obj to local angles to (degrees) the short way round over time seconds, easing out unless told; onComplete at the end.
 ---@param obj SceneObject
 ---@param to Vector3
 ---@param time number
@@ -4184,6 +4189,7 @@ function TweenLibrary.MoveLocal(obj, to, time) end
 ---@overload fun(obj: SceneObject, to: Vector3, time: number, easeType: integer, onComplete: function?): LibraryTween
 function TweenLibrary.RotateLocal(obj, to, time) end
 
+--- Scales obj to local scale to over time seconds, linear unless easeType is given; onComplete runs at the end.
 ---@param obj SceneObject
 ---@param to Vector3
 ---@param time number
@@ -4193,6 +4199,7 @@ function TweenLibrary.RotateLocal(obj, to, time) end
 ---@overload fun(obj: SceneObject, to: Vector3, time: number, easeType: integer, onComplete: function?): LibraryTween
 function TweenLibrary.Scale(obj, to, time) end
 
+--- As Alpha.
 ---@param obj SceneObject
 ---@param to number
 ---@param time number
@@ -4202,9 +4209,11 @@ function TweenLibrary.Scale(obj, to, time) end
 ---@overload fun(obj: SceneObject, to: number, time: number, easeType: integer, onComplete: function?): LibraryTween
 function TweenLibrary.alpha(obj, to, time) end
 
+--- As Cancel.
 ---@param o SceneObject
 function TweenLibrary.cancel(o) end
 
+--- As MoveLocal.
 ---@param obj SceneObject
 ---@param to Vector3
 ---@param time number
@@ -4214,6 +4223,7 @@ function TweenLibrary.cancel(o) end
 ---@overload fun(obj: SceneObject, to: Vector3, time: number, easeType: integer, onComplete: function?): LibraryTween
 function TweenLibrary.moveLocal(obj, to, time) end
 
+--- As RotateLocal.
 ---@param obj SceneObject
 ---@param to Vector3
 ---@param time number
@@ -4223,6 +4233,7 @@ function TweenLibrary.moveLocal(obj, to, time) end
 ---@overload fun(obj: SceneObject, to: Vector3, time: number, easeType: integer, onComplete: function?): LibraryTween
 function TweenLibrary.rotateLocal(obj, to, time) end
 
+--- As Scale.
 ---@param obj SceneObject
 ---@param to Vector3
 ---@param time number
@@ -4268,37 +4279,46 @@ function TweenManager:rotateLocal(obj, to, time) end
 function TweenManager:scale(obj, to, time, easeType) end
 
 ---@class Tweener : Component
----@field delay number
----@field duration number
----@field ease EaseType
----@field factor number @read-only
----@field group integer
----@field ignoreTimeScale boolean
----@field isForward boolean @read-only
----@field style TweenStyle
+---@field delay number Seconds waited before the first run starts.
+---@field duration number Seconds one run takes (1).
+---@field ease EaseType The easing curve from start to end (EaseType), linear by default.
+---@field factor number @read-only How far the tween is: 0 at the start, 1 at the end.
+---@field group integer A number callers use to play the tweens of one object together.
+---@field ignoreTimeScale boolean True (the default): runs on real time, not slowed by Time.timeScale.
+---@field isForward boolean @read-only True while it plays towards the end.
+---@field style TweenStyle Once, looping or ping-pong (TweenStyle).
 Tweener = {}
 
+--- Adds a function called when a run reaches its end; functions added earlier stay.
 ---@param f function?
 function Tweener:AddOnFinished(f) end
 
+--- Removes every function called when a run ends.
 function Tweener:ClearOnFinished() end
 
+--- Plays towards the end (forward true) or back to the start.
 ---@param forward boolean
 function Tweener:Play(forward) end
 
+--- Plays from the current factor towards the end.
 function Tweener:PlayForward() end
 
+--- Plays from the current factor back to the start.
 function Tweener:PlayReverse() end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function Tweener:RemoveOnFinished(f) end
 
+--- Goes back to the start of the current direction and shows it.
 function Tweener:ResetToBeginning() end
 
+--- Jumps to factor f (0 to 1) and shows it.
 ---@param f number
 function Tweener:SetFactor(f) end
 
+--- Makes f the only function called when a run reaches its end (nil: none).
 ---@param f function?
 function Tweener:SetOnFinished(f) end
 
