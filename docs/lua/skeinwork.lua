@@ -579,15 +579,15 @@ function AssetBundleManager.IsDownloading(url) end
 function AssetBundleManager.UnloadAll() end
 
 ---@class AudioAsset
----@field length number @read-only
----@field name string @read-only
+---@field length number @read-only Length in seconds as a WAV file states it; -1 for OGG, which says it only once decoded.
+---@field name string @read-only The asset's name in its bundle.
 AudioAsset = {}
 
 ---@class AudioClip
----@field channels integer @read-only
----@field frequency integer @read-only
----@field length number @read-only
----@field name string @read-only
+---@field channels integer @read-only Number of channels: 1 mono, 2 stereo.
+---@field frequency integer @read-only Samples per second.
+---@field length number @read-only Length in seconds; 0 when unknown.
+---@field name string @read-only The clip's name.
 AudioClip = {}
 
 ---@class AudioClip
@@ -596,31 +596,36 @@ AudioClip = {}
 AudioClip = {}
 
 ---@class AudioSource : Component
----@field clip AudioClip
----@field isPlaying boolean @read-only
----@field loop boolean
----@field mute boolean
----@field pitch number
----@field playOnAwake boolean
----@field volume number
+---@field clip AudioClip The clip Play plays; nil for none.
+---@field isPlaying boolean @read-only True while the clip plays.
+---@field loop boolean Whether Play repeats the clip until Stop.
+---@field mute boolean Silences the source without stopping it.
+---@field pitch number Playback speed and pitch, 1 normal.
+---@field playOnAwake boolean Whether the clip starts playing when the source starts.
+---@field volume number Loudness from 0 to 1, clamped.
 AudioSource = {}
 
+--- Plays clip c once at world point p, panned by where it lies from the listener; volume 0 to 1 (1).
 ---@param c AudioClip
 ---@param p Vector3
 ---@overload fun(c: AudioClip, p: Vector3, volume: number)
 function AudioSource.PlayClipAtPoint(c, p) end
 
+--- Plays clip from its start; nothing without a clip.
 function AudioSource:Play() end
 
+--- Plays clip c once over whatever the source plays, its volume scaled by volume (1).
 ---@param c AudioClip
 ---@overload fun(self: AudioSource, c: AudioClip, volume: number)
 function AudioSource:PlayOneShot(c) end
 
+--- Stops what Play started.
 function AudioSource:Stop() end
 
 ---@class AudioSystem
 AudioSystem = {}
 
+--- A clip from WAV or OGG bytes (or a loaded audio asset); nil, with an error line, when they cannot be decoded.
 ---@param name string
 ---@param data string
 ---@return AudioClip
@@ -1156,41 +1161,48 @@ function HttpClient:StartWebPutRequestWithToken(url, token, json, f) end
 ImageEffect_BlurBox = {}
 
 ---@class InputSystem
----@field BackPressed boolean @static, read-only
----@field mouseDelta Vector2 @static, read-only
----@field mousePosition Vector2 @static, read-only
----@field mouseScroll Vector2 @static, read-only
----@field touchCount integer @static, read-only
----@field typedText string @static, read-only
+---@field BackPressed boolean @static, read-only True in the frame Escape went down, unless an open dialog took it.
+---@field mouseDelta Vector2 @static, read-only How far the pointer moved since the last frame, in pixels.
+---@field mousePosition Vector2 @static, read-only The pointer's position in screen pixels.
+---@field mouseScroll Vector2 @static, read-only The wheel's turn this frame: y up and down, x sideways.
+---@field touchCount integer @static, read-only How many fingers touch the screen this frame.
+---@field typedText string @static, read-only The characters typed this frame.
 InputSystem = {}
 
+--- True while the key is held; by KeyCode or its name ("Space"); an unknown name raises an error.
 ---@param k KeyCode
 ---@return boolean
 ---@overload fun(k: string): boolean
 function InputSystem.GetKey(k) end
 
+--- True in the frame the key went down; by KeyCode or its name.
 ---@param k KeyCode
 ---@return boolean
 ---@overload fun(k: string): boolean
 function InputSystem.GetKeyDown(k) end
 
+--- True in the frame the key was let go; by KeyCode or its name.
 ---@param k KeyCode
 ---@return boolean
 ---@overload fun(k: string): boolean
 function InputSystem.GetKeyUp(k) end
 
+--- True while mouse button b is held: 0 left, 1 right, 2 middle.
 ---@param b integer
 ---@return boolean
 function InputSystem.GetMouseButton(b) end
 
+--- True in the frame mouse button b went down.
 ---@param b integer
 ---@return boolean
 function InputSystem.GetMouseButtonDown(b) end
 
+--- True in the frame mouse button b was let go.
 ---@param b integer
 ---@return boolean
 function InputSystem.GetMouseButtonUp(b) end
 
+--- Touch i (from 0), nil outside 0 .. touchCount - 1.
 ---@param i integer
 ---@return Touch?
 function InputSystem.GetTouch(i) end
@@ -4063,10 +4075,10 @@ function Toggle:Set(state, notify) end
 function Toggle:SetOnChange(f) end
 
 ---@class Touch
----@field deltaPosition Vector2 @read-only
----@field fingerId integer @read-only
----@field phase TouchPhase @read-only
----@field position Vector2 @read-only
+---@field deltaPosition Vector2 @read-only How far it moved since the last frame, in pixels.
+---@field fingerId integer @read-only The finger's id, the same while it touches.
+---@field phase TouchPhase @read-only Began, moved, stationary, ended or cancelled this frame (TouchPhase).
+---@field position Vector2 @read-only Where the finger is, in screen pixels (origin lower-left).
 Touch = {}
 
 ---@class TouchLuaListener : LuaListener
