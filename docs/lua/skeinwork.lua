@@ -2472,10 +2472,11 @@ function Skeinwork.ByteBuffer:setCurReadLength(v) end
 function Skeinwork.ByteBuffer:setLength(v) end
 
 ---@class Skeinwork.LuaBehaviour : Base
----@field luaName string
----@field luaTable table @read-only
+---@field luaName string The global table that gets the object's life-cycle calls while no table is set; "" means the object's name.
+---@field luaTable table @read-only The table OnInit set, which gets Awake, Start, Update, OnDestroy and the like; nil before.
 Skeinwork.LuaBehaviour = {}
 
+--- Calls f(lt, go) (or f(go) without lt) on each click on go, after the click sound unless notPlaySound; a second one for go is refused.
 ---@param go SceneObject?
 ---@param f function?
 ---@overload fun(self: Skeinwork.LuaBehaviour, go: SceneObject?, f: function?, notPlaySound: boolean)
@@ -2483,30 +2484,37 @@ Skeinwork.LuaBehaviour = {}
 ---@overload fun(self: Skeinwork.LuaBehaviour, go: SceneObject?, f: function?, lt: table?, notPlaySound: boolean)
 function Skeinwork.LuaBehaviour:AddClick(go, f) end
 
+--- Pushes the body by ve in force mode mode (0 force, 1 impulse, 2 velocity change, 5 acceleration); other modes raise an error.
 ---@param rd Rigidbody
 ---@param ve Vector3
 ---@param mode integer
 function Skeinwork.LuaBehaviour:AddForce(rd, ve, mode) end
 
+--- Calls f([lt,] go, pressed) with true on press and false on release of go.
 ---@param go SceneObject?
 ---@param f function?
 ---@overload fun(self: Skeinwork.LuaBehaviour, go: SceneObject?, f: function?, lt: table?)
 function Skeinwork.LuaBehaviour:AddPress(go, f) end
 
+--- Forgets every click and press function of this behaviour.
 function Skeinwork.LuaBehaviour:ClearClick() end
 
+--- Forgets every click and press function of this behaviour.
 function Skeinwork.LuaBehaviour:ClearPress() end
 
+--- A copy of src named name beside it (same parent and world placement); resetLocalScale gives it scale 1.
 ---@param src SceneObject
 ---@param name string
 ---@return SceneObject
 ---@overload fun(self: Skeinwork.LuaBehaviour, src: SceneObject, name: string, resetLocalScale: boolean): SceneObject
 function Skeinwork.LuaBehaviour:CloneObject(src, name) end
 
+--- A copy of this object, named name, at the top of the scene at its world placement.
 ---@param name string
 ---@return SceneObject
 function Skeinwork.LuaBehaviour:CloneSelf(name) end
 
+--- The point of des's camera world at src's screen x and des's own screen y and depth.
 ---@param src Camera
 ---@param des Camera
 ---@param s SceneObject
@@ -2514,47 +2522,58 @@ function Skeinwork.LuaBehaviour:CloneSelf(name) end
 ---@return Vector3
 function Skeinwork.LuaBehaviour:ConvertScreenPositionForSceneObject(src, des, s, d) end
 
+--- Destroys obj at the end of the frame.
 ---@param obj SceneObject
 function Skeinwork.LuaBehaviour:DestroyObj(obj) end
 
+--- The first clip of that name among the animator controller's clips, or nil.
 ---@param animator Animator
 ---@param name string
 ---@return AnimationClip
 function Skeinwork.LuaBehaviour:GetAnimationClip(animator, name) end
 
+--- The renderer's own copy of material index, which changes no other object.
 ---@param r Renderer
 ---@param index integer
 ---@return Material
 function Skeinwork.LuaBehaviour:GetMaterialFromRenderer(r, index) end
 
+--- As getTouchCollideObj, counting only colliders on the layers of mask.
 ---@param camera Camera
 ---@param mask integer
 ---@return SceneObject
 function Skeinwork.LuaBehaviour:GetTouchColliderObjForLayer(camera, mask) end
 
+--- True when value is not a number.
 ---@param value number
 ---@return boolean
 function Skeinwork.LuaBehaviour:IsNaN(value) end
 
+--- Makes lt the table that gets the life-cycle calls, letting go of an earlier one.
 ---@param lt table?
 function Skeinwork.LuaBehaviour:OnInit(lt) end
 
+--- Forgets the click or press function of go.
 ---@param go SceneObject?
 function Skeinwork.LuaBehaviour:RemoveClick(go) end
 
+--- Forgets the click or press function of go (they share one slot).
 ---@param go SceneObject?
 function Skeinwork.LuaBehaviour:RemovePress(go) end
 
+--- Puts animation state key at its end (reverse) or start and gives it speed (negative plays backwards).
 ---@param ani Animation
 ---@param key string
 ---@param reverse boolean
 ---@param speed integer
 function Skeinwork.LuaBehaviour:SetAnimationReverse(ani, key, reverse, speed) end
 
+--- Sets obj's local angles to ve, in degrees about x, y and z.
 ---@param obj SceneObject
 ---@param ve Vector3
 function Skeinwork.LuaBehaviour:SetLocalRotation(obj, ve) end
 
+--- Sets colour property key of material index of obj's mesh renderer.
 ---@param gameID integer
 ---@param obj SceneObject
 ---@param index integer
@@ -2562,6 +2581,7 @@ function Skeinwork.LuaBehaviour:SetLocalRotation(obj, ve) end
 ---@param key string
 function Skeinwork.LuaBehaviour:SetMaterialColor(gameID, obj, index, color, key) end
 
+--- As SetMaterialColor.
 ---@param gameID integer
 ---@param obj SceneObject
 ---@param index integer
@@ -2569,6 +2589,7 @@ function Skeinwork.LuaBehaviour:SetMaterialColor(gameID, obj, index, color, key)
 ---@param key string
 function Skeinwork.LuaBehaviour:SetMaterialColorAssetsBundle(gameID, obj, index, color, key) end
 
+--- Sets texture property key of material index of obj's mesh renderer to game gameID's "Textures/" .. path once it loads.
 ---@param gameID integer
 ---@param obj SceneObject
 ---@param index integer
@@ -2576,10 +2597,12 @@ function Skeinwork.LuaBehaviour:SetMaterialColorAssetsBundle(gameID, obj, index,
 ---@param key string
 function Skeinwork.LuaBehaviour:SetMaterialTexture(gameID, obj, index, path, key) end
 
+--- Sets the body's constraints to the RigidbodyConstraints bits given.
 ---@param rd Rigidbody
 ---@param constraints integer
 function Skeinwork.LuaBehaviour:SetRigidbody(rd, constraints) end
 
+--- Call with ':'. Mirrors a walker by its direction of travel and, unless notChangeDir, turns it from the current towards the new position.
 ---@param transform Transform
 ---@param curPosX number
 ---@param curPosY number
@@ -2591,10 +2614,12 @@ function Skeinwork.LuaBehaviour:SetRigidbody(rd, constraints) end
 ---@param moveBackward boolean?
 function Skeinwork.LuaBehaviour:SetSceneObjRotationByNewPos(transform, curPosX, curPosY, curPosZ, newPosX, newPosY, newPosZ, notChangeDir, moveBackward) end
 
+--- Draws the texture widget with the shader of that name.
 ---@param tex TextureWidget
 ---@param name string
 function Skeinwork.LuaBehaviour:SetShaderForTextureWidget(tex, name) end
 
+--- Sets colour property key of material index of obj's skinned mesh renderer.
 ---@param gameID integer
 ---@param obj SceneObject
 ---@param index integer
@@ -2602,12 +2627,14 @@ function Skeinwork.LuaBehaviour:SetShaderForTextureWidget(tex, name) end
 ---@param key string
 function Skeinwork.LuaBehaviour:SetSkinnedMaterialColor(gameID, obj, index, color, key) end
 
+--- Sets the texture offset of property key of material index of obj's skinned mesh renderer.
 ---@param obj SceneObject
 ---@param index integer
 ---@param key string
 ---@param ve2 Vector2
 function Skeinwork.LuaBehaviour:SetSkinnedMaterialOffset(obj, index, key, ve2) end
 
+--- As SetMaterialTexture, for obj's skinned mesh renderer.
 ---@param gameID integer
 ---@param obj SceneObject
 ---@param index integer
@@ -2615,26 +2642,31 @@ function Skeinwork.LuaBehaviour:SetSkinnedMaterialOffset(obj, index, key, ve2) e
 ---@param key string
 function Skeinwork.LuaBehaviour:SetSkinnedMaterialTexture(gameID, obj, index, path, key) end
 
+--- Sets the collider surface's friction (type 0) or bounce (type 1) combine mode, then its dynamic friction when 0 to 1.
 ---@param c Collider
 ---@param type integer
 ---@param combine integer
 ---@param friction number
 function Skeinwork.LuaBehaviour:SetSurfaceMaterialCombine(c, type, combine, friction) end
 
+--- Shows game gameID's texture "Textures/" .. path on obj's texture widget once it loads; an error without one.
 ---@param gameID integer
 ---@param obj SceneObject
 ---@param path string
 function Skeinwork.LuaBehaviour:SetWidgetTexture(gameID, obj, path) end
 
+--- True when the nearest collider under the first touch (or the pointer) through camera is obj's.
 ---@param camera Camera
 ---@param obj SceneObject
 ---@return boolean
 function Skeinwork.LuaBehaviour:getTouchCollide(camera, obj) end
 
+--- The object of the nearest collider under the first touch (or the pointer) through camera, or nil.
 ---@param camera Camera
 ---@return SceneObject
 function Skeinwork.LuaBehaviour:getTouchCollideObj(camera) end
 
+--- The world point under the first touch (or the pointer) at obj's depth in camera.
 ---@param camera Camera
 ---@param obj SceneObject
 ---@return Vector3
