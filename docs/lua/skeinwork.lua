@@ -1448,13 +1448,16 @@ NotiData = {}
 ---@class NotifacitionCenter
 NotifacitionCenter = {}
 
+--- The one notification centre of the process.
 ---@return NotifacitionCenter
 function NotifacitionCenter.getInstance() end
 
+--- Calls the observers of a name with the values after it (or of a NotifyEvent's Type); an observer's error ends the post.
 ---@param e NotifyEvent
 ---@overload fun(self: NotifacitionCenter, ...): any
 function NotifacitionCenter:postNotification(e) end
 
+--- Calls lf (with lt first when given, then the posted values' array) on each post of type; gives the handle removeObserver takes.
 ---@param type string
 ---@param lt table?
 ---@param lf function?
@@ -1462,18 +1465,21 @@ function NotifacitionCenter:postNotification(e) end
 ---@overload fun(self: NotifacitionCenter, type: string, lf: function): function
 function NotifacitionCenter:registerObserver(type, lt, lf) end
 
+--- Removes every observer of every name.
 function NotifacitionCenter:removeAllObservers() end
 
+--- Removes every observer of key, or only the one handle stands for.
 ---@param key string
 ---@overload fun(self: NotifacitionCenter, key: string, handle: any)
 function NotifacitionCenter:removeObserver(key) end
 
 ---@class NotifyEvent
----@field Func function
----@field Sender table
----@field Type string
+---@field Func function A function carried with it, nil for none.
+---@field Sender table The table that sent it, nil for none.
+---@field Type string The notification's name, which observers registered for.
 NotifyEvent = {}
 
+--- A notification record of name type, with a sender table and a function when given.
 ---@param type string
 ---@param sender table?
 ---@param func function?
@@ -2237,38 +2243,39 @@ function Skeinwork.AnimEventListener:Print() end
 function Skeinwork.AnimEventListener:RemoveEvent(animName) end
 
 ---@class Skeinwork.AppConst
----@field AppName string @static, read-only
----@field AppPrefix string @static, read-only
----@field BundleMode boolean @static, read-only
----@field DebugMode boolean @static, read-only
----@field ExtName string @static, read-only
----@field FrameworkRoot string @static, read-only
----@field GameFrameRate integer @static, read-only
----@field HTTPWebServerURL string @static
----@field HTTP_URL string @static
----@field HallResVersionCode integer @static
----@field IsNewVersionClearRes boolean @static
----@field LuaBundleMode boolean @static, read-only
----@field LuaBundleTempDir string @static, read-only
----@field LuaByteMode boolean @static, read-only
----@field PackageID integer @static, read-only
----@field Platform integer @static
----@field PlatformIntPtrSize integer @static
----@field ScreenHeight integer @static
----@field ScreenWidth integer @static
----@field ServiceURL string @static
----@field TimerInterval integer @static, read-only
----@field UpdateMode boolean @static, read-only
----@field UpdateURL string @static
----@field WebUrl string @static, read-only
----@field gameABSaveDir string @static
----@field gameFileDir string @static
----@field hallABFileDir string @static
----@field hallFileDir string @static
----@field injectionFilesPath string @static
----@field saveDir string @static
+---@field AppName string @static, read-only The application's name, "Skeinwork"; Util.DataPath is named after it.
+---@field AppPrefix string @static, read-only The prefix of the application's own names ("Skeinwork_").
+---@field BundleMode boolean @static, read-only Build switch: true, content comes from bundles.
+---@field DebugMode boolean @static, read-only Build switch: false in this build.
+---@field ExtName string @static, read-only The file extension of content bundles (".orbpack").
+---@field FrameworkRoot string @static, read-only The folder of the host's framework files beside the program.
+---@field GameFrameRate integer @static, read-only Frames per second set at start (30).
+---@field HTTPWebServerURL string @static The web server's address, from the remote configuration.
+---@field HTTP_URL string @static The API server's address, from the remote configuration.
+---@field HallResVersionCode integer @static The hall's content version the operator announced at start.
+---@field IsNewVersionClearRes boolean @static When true, a new client version clears the installed content at start.
+---@field LuaBundleMode boolean @static, read-only Build switch: false, scripts are loose files rather than bundled.
+---@field LuaBundleTempDir string @static, read-only The folder name bundled scripts would be unpacked to ("TempLua/").
+---@field LuaByteMode boolean @static, read-only Build switch: false, scripts are source rather than bytecode.
+---@field PackageID integer @static, read-only The distribution channel as a number; 100 when it is not a decimal integer.
+---@field Platform integer @static The platform code scripts branch on, set once at start.
+---@field PlatformIntPtrSize integer @static The process's pointer size in bits: 64 or 32; sub-game scripts are picked by it.
+---@field ScreenHeight integer @static The window height in pixels kept at start and by Util.SetResolution.
+---@field ScreenWidth integer @static The window width in pixels kept at start and by Util.SetResolution.
+---@field ServiceURL string @static The customer service system's address, from the remote configuration.
+---@field TimerInterval integer @static, read-only Seconds between the host's timer ticks (1).
+---@field UpdateMode boolean @static, read-only Build switch: true, the hall and games update from the update server.
+---@field UpdateURL string @static The update server's address, from Config/config.xml and then the remote configuration.
+---@field WebUrl string @static, read-only The root of the hall's content on the update server (UpdateURL .. "/Android/").
+---@field gameABSaveDir string @static The prefix of the folder a sub-game's bundles are saved to (+ its number).
+---@field gameFileDir string @static The prefix of a sub-game's bundled content folder beside the program (+ its number).
+---@field hallABFileDir string @static The folder the hall's bundles are saved to.
+---@field hallFileDir string @static The folder of the hall's bundled content beside the program.
+---@field injectionFilesPath string @static The folder of binding injection files beside the program.
+---@field saveDir string @static The folder generated binding files are written to.
 Skeinwork.AppConst = {}
 
+--- As PackageID.
 ---@return integer
 function Skeinwork.AppConst.GetPackageID() end
 
@@ -2863,9 +2870,10 @@ function Skeinwork.TavroGameManager:SaveLocalResVersion(id, code) end
 function Skeinwork.TavroGameManager:SetGameSocketComp(name, script, client) end
 
 ---@class Skeinwork.TavroLuaManager : Manager
----@field Instance Skeinwork.TavroLuaManager @static, read-only
+---@field Instance Skeinwork.TavroLuaManager @static, read-only The script manager, nil before it is made.
 Skeinwork.TavroLuaManager = {}
 
+--- Calls a global function by a possibly dotted name ("LuaStart.Init") with the remaining arguments and gives its results; nothing when absent.
 ---@param ... any
 ---@return any
 function Skeinwork.TavroLuaManager.CallFunction(...) end
@@ -2874,6 +2882,7 @@ function Skeinwork.TavroLuaManager.CallFunction(...) end
 ---@param p string
 function Skeinwork.TavroLuaManager:AddLuaSearchPath(p) end
 
+--- Closes the script state, at the frame's next safe point when asked from a script.
 function Skeinwork.TavroLuaManager:Close() end
 
 --- Runs a script file of the search folders by name ("Logic/LuaStart", no extension).
@@ -2886,6 +2895,7 @@ function Skeinwork.TavroLuaManager:DoFile(f) end
 ---@param resID integer
 function Skeinwork.TavroLuaManager:GameLuaSearchPathHandler(add, gameID, resID) end
 
+--- Adds the hall's script folder, starts the runtime, runs "Main" and starts the ticks (the host calls it).
 function Skeinwork.TavroLuaManager:InitStart() end
 
 --- Runs a full collection of the script state now.
@@ -2895,6 +2905,7 @@ function Skeinwork.TavroLuaManager:LuaGC() end
 ---@param p string
 function Skeinwork.TavroLuaManager:RemoveLuaSearchPath(p) end
 
+--- Ends every pending script wait without resuming it.
 function Skeinwork.TavroLuaManager:StopAllCoroutineByLua() end
 
 ---@class Skeinwork.TavroPanelManager : Manager
