@@ -964,15 +964,19 @@ ContactPoint2D = {}
 ---@class DelayAction : Component
 DelayAction = {}
 
+--- Drops the pending wait: the function is not called.
 function DelayAction:CancelAction() end
 
+--- Starts the wait of time seconds again, dropping the one pending.
 ---@param time number
 function DelayAction:ExcuteAction(time) end
 
+--- Shows the object, then after time seconds calls f and destroys it.
 ---@param time number
 ---@param f function?
 function DelayAction:SetDestoryAction(time, f) end
 
+--- Shows the object, then after time seconds calls f and hides it.
 ---@param time number
 ---@param f function?
 function DelayAction:SetEnabledAction(time, f) end
@@ -1441,8 +1445,8 @@ function NetworkPing:SetPingFunction(f) end
 function NetworkPing:StopPing() end
 
 ---@class NotiData
----@field evName string @read-only
----@field evParam any @read-only
+---@field evName string @read-only The notification's name.
+---@field evParam any @read-only The value it carries (a progress text, a resource number), or nil.
 NotiData = {}
 
 ---@class NotifacitionCenter
@@ -2177,11 +2181,11 @@ Singleton_TavroIOSManager = {}
 Singleton_TavroJavaManager = {}
 
 ---@class Singleton_TavroLanguageManager
----@field Instance TavroLanguageManager @static, read-only
+---@field Instance TavroLanguageManager @static, read-only The language manager, nil before it is made.
 Singleton_TavroLanguageManager = {}
 
 ---@class Singleton_TavroLoadingManager
----@field Instance TavroLoadingManager @static, read-only
+---@field Instance TavroLoadingManager @static, read-only The loading screen's manager, nil before the first scene made it.
 Singleton_TavroLoadingManager = {}
 
 ---@class Singleton_TavroLogManager
@@ -2760,9 +2764,9 @@ function Skeinwork.LuaHelper.GetTweenManager() end
 function Skeinwork.LuaHelper.GetWebViewManager() end
 
 ---@class Skeinwork.TavroGameManager : Manager
----@field GameSocketList any
----@field Instance Skeinwork.TavroGameManager @static, read-only
----@field MobileLoginData string
+---@field GameSocketList any The socket clients kept with SetGameSocketComp, by name.
+---@field Instance Skeinwork.TavroGameManager @static, read-only The game manager, nil before the framework made it.
+---@field MobileLoginData string A text the login flow keeps for the scripts; nil is taken as "".
 Skeinwork.TavroGameManager = {}
 
 --- Announces the published content version v of sub-game kind (its resource number as text), which OnUpdateGameAction brings the game to.
@@ -2770,20 +2774,23 @@ Skeinwork.TavroGameManager = {}
 ---@param v integer
 function Skeinwork.TavroGameManager:AddEngineGameList(kind, v) end
 
+--- Unpacks zip into the content root on the worker thread (dir is not used); each step is posted as a notification.
 ---@param zip string
 ---@param dir string
 ---@param id integer
 function Skeinwork.TavroGameManager:BeginExtract(zip, dir, id) end
 
+--- Unpacks zip into dir on a thread of its own; its end is posted as a notification.
 ---@param zip string
 ---@param dir string
 ---@param id integer
 function Skeinwork.TavroGameManager:BeginMainExtract(zip, dir, id) end
 
+--- A task (StartTask runs it): asks the web server whether the client is current and learns the hall's content version, then updates the hall.
 ---@return any
 function Skeinwork.TavroGameManager:CheckAppUpdate() end
 
---- True when the installed version of sub-game id is older than the one announced.
+--- True when the installed version of sub-game id differs from the one announced.
 ---@param id integer
 ---@return boolean
 function Skeinwork.TavroGameManager:CheckGameResNeedUpdate(id) end
@@ -2798,23 +2805,27 @@ function Skeinwork.TavroGameManager:CheckResIsInstall(id) end
 ---@return integer
 function Skeinwork.TavroGameManager:GetEngineGameVersionCode(kind) end
 
+--- The recorded checksum of sub-game id's zip; "" when absent.
 ---@param id integer
 ---@return string
 function Skeinwork.TavroGameManager:GetGameMD5(id) end
 
---- The installed content version of unit id (0 the hall), 0 when not installed.
+--- The installed content version of unit id (0 the hall); -1 when not installed or unreadable.
 ---@param id integer
 ---@return integer
 function Skeinwork.TavroGameManager:GetLoaclResVersionCode(id) end
 
+--- The installed file list (files.txt) of unit id; "" when absent.
 ---@param id integer
 ---@return string
 function Skeinwork.TavroGameManager:GetLocalFiles(id) end
 
+--- The folder unit id is installed in, ending with "/".
 ---@param id integer
 ---@return string
 function Skeinwork.TavroGameManager:GetResLocalUrl(id) end
 
+--- The address unit id's files are fetched from on the update server, ending with "/".
 ---@param id integer
 ---@return string
 function Skeinwork.TavroGameManager:GetResWebUrl(id) end
@@ -2824,27 +2835,33 @@ function Skeinwork.TavroGameManager:GetResWebUrl(id) end
 ---@return integer
 function Skeinwork.TavroGameManager:GetServerResVersionCode(id) end
 
+--- A task (StartTask runs it): fetches sub-game id's zip checksum, then downloads, checks and installs the zip.
 ---@param id integer
 ---@return any
 function Skeinwork.TavroGameManager:OnDownloadGameZips(id) end
 
+--- A task (StartTask runs it): downloads unit id's whole zip and installs it; done runs once unpacking started.
 ---@param id integer
 ---@param done function?
 ---@return any
 function Skeinwork.TavroGameManager:OnDownloadZIPRes(id, done) end
 
+--- The content is ready: starts the scripts and hands the client to them (the host calls it).
 function Skeinwork.TavroGameManager:OnResourceInited() end
 
 --- Brings sub-game id up to date (first install: download and unpack its zip; then the file-by-file update); its tile's GameSelectItem gets each step.
 ---@param id integer
 function Skeinwork.TavroGameManager:OnUpdateGameAction(id) end
 
+--- A task (StartTask runs it): nothing when id is current; the file update when its zip is unchanged, else the zip again.
 ---@param id integer
 ---@return any
 function Skeinwork.TavroGameManager:OnUpdateGameZips(id) end
 
+--- Brings the hall up to date: the file-by-file update when installed, else installs its shipped or downloaded zip.
 function Skeinwork.TavroGameManager:OnUpdateHallAction() end
 
+--- A task (StartTask runs it): fetches the files of unit id that differ from the server's list, checking each; an interrupted update resumes.
 ---@param id integer
 ---@return any
 function Skeinwork.TavroGameManager:OnUpdateRes(id) end
@@ -2852,18 +2869,22 @@ function Skeinwork.TavroGameManager:OnUpdateRes(id) end
 --- Forgets the published versions announced with AddEngineGameList.
 function Skeinwork.TavroGameManager:ResetEngineGameList() end
 
+--- Records text as the checksum of sub-game id's zip; nothing for "".
 ---@param id integer
 ---@param text string
 function Skeinwork.TavroGameManager:SaveGameMD5(id, text) end
 
+--- Records text as the installed file list of unit id; nothing for "".
 ---@param id integer
 ---@param text string
 function Skeinwork.TavroGameManager:SaveLocalFiles(id, text) end
 
+--- Records code as the installed content version of unit id.
 ---@param id integer
 ---@param code integer
 function Skeinwork.TavroGameManager:SaveLocalResVersion(id, code) end
 
+--- Keeps socket client under name for the scripts; the first client given a name keeps it.
 ---@param name string
 ---@param script string
 ---@param client SocketClient
@@ -3040,6 +3061,7 @@ function Skeinwork.TavroSoundManager:PlayBacksound(name, canPlay) end
 ---@class Skeinwork.TavroThreadManager : Manager
 Skeinwork.TavroThreadManager = {}
 
+--- Queues job ev on the worker thread; f gets each NotiData result, on the main thread.
 ---@param ev ThreadEvent
 ---@param f function?
 function Skeinwork.TavroThreadManager:AddEvent(ev, f) end
@@ -3778,78 +3800,94 @@ function TavroJavaManager:SearchAndPurchaseById(sku) end
 function TavroJavaManager:TestGoogleSDK() end
 
 ---@class TavroLanguageManager : Component
----@field Instance TavroLanguageManager @static, read-only
----@field LanguageIndex integer
+---@field Instance TavroLanguageManager @static, read-only The language manager, nil before it is made.
+---@field LanguageIndex integer The selected language (LanguageList), kept in the store; every start selects Arabic.
 TavroLanguageManager = {}
 
+--- Adds the texts of key, one per language in LanguageList order; a key already there is refused with an error line.
 ---@param key string
 ---@param texts table
 function TavroLanguageManager:AddLanguage(key, texts) end
 
+--- The Arabic text of key; "" when key or its Arabic text is missing.
 ---@param key string
 ---@return string
 function TavroLanguageManager:GetLanguageByKey(key) end
 
+--- text shaped for right-to-left display, keeping [markup] when bb; "" for nil.
 ---@param text string?
 ---@param bb boolean
 ---@return string
 function TavroLanguageManager:ProcessRTLText(text, bb) end
 
+--- Removes key and its texts.
 ---@param key string
 function TavroLanguageManager:RemoveLanguage(key) end
 
+--- Turns a label's right-to-left text into visual order in place, wrapping each line by itself.
 ---@param label Label?
 function TavroLanguageManager:SetLabelToArabic(label) end
 
 ---@class TavroLoadingManager : Component
----@field FileDownloadAllCount integer
----@field FileDownloadCount integer
----@field Instance TavroLoadingManager @static, read-only
----@field LabelExtract Label
----@field LoadedProgress ProgressBar
----@field LoadingGroup SceneObject
----@field RyFont any @read-only
----@field SystemBoxUI SceneObject
----@field SystemTipsUI SceneObject
----@field TipsTweenPos PositionTween
----@field mRecordTime number
----@field progressType LoadingProgressType
----@field zipDownloader WebRequest
----@field zipDownloading boolean
+---@field FileDownloadAllCount integer Files the running update fetches in all.
+---@field FileDownloadCount integer Files fetched so far by the running update.
+---@field Instance TavroLoadingManager @static, read-only The loading screen's manager, nil before the first scene made it.
+---@field LabelExtract Label The label under the bar that says what is happening.
+---@field LoadedProgress ProgressBar The loading screen's progress bar.
+---@field LoadingGroup SceneObject The loading screen's object, shown and hidden by ShowLoading.
+---@field RyFont any @read-only The shared font, nil before the first scene named it.
+---@field SystemBoxUI SceneObject The dialog ShowSystemBox shows (children Label_System, Grid/Button_OK and Grid/Button_Cancel).
+---@field SystemTipsUI SceneObject The short message's object ShowMsgTips shows (its child Label_Tips shows the text).
+---@field TipsTweenPos PositionTween The tween that slides the short message in, replayed by ShowMsgTips.
+---@field mRecordTime number When the current phase began, in seconds.
+---@field progressType LoadingProgressType The phase the screen shows (LoadingProgressType).
+---@field zipDownloader WebRequest The running zip download's request, nil when none.
+---@field zipDownloading boolean True while a zip downloads.
 TavroLoadingManager = {}
 
+--- Gives the dialog a LuaBehaviour when it has none (its calls go to the table SystemBoxUI).
 function TavroLoadingManager:InitSystemBox() end
 
+--- Takes each Url element's url of a config.xml text as the update server and starts the remote configuration.
 ---@param text string
 function TavroLoadingManager:LoadConfig(text) end
 
+--- A task (StartTask runs it): fetches the servers' addresses from the update server, retrying every 2 s, then checks the client's version.
 ---@return any
 function TavroLoadingManager:LoadGameConfig() end
 
+--- A task (StartTask runs it): reads Config/config.xml from the content folder and starts the remote configuration; a failure asks the player.
 ---@return any
 function TavroLoadingManager:LoadLocalHttpConfig() end
 
+--- Fetches the text at url and calls f(lt, text) (or f(text) without lt); a failure is only logged.
 ---@param url string
 ---@param lt table?
 ---@param f function?
 function TavroLoadingManager:LoadWWWText(url, lt, f) end
 
+--- Puts the progress bar back to 0.
 function TavroLoadingManager:ResetProgressValue() end
 
+--- Makes the shared font known to labels by its name.
 function TavroLoadingManager:SetFont() end
 
+--- Enters phase t (unpacking) of the loading screen.
 ---@param show boolean
 ---@param t LoadingProgressType
 function TavroLoadingManager:ShowExtract(show, t) end
 
+--- Shows or hides the loading screen and enters phase t.
 ---@param show boolean
 ---@param t LoadingProgressType
 function TavroLoadingManager:ShowLoading(show, t) end
 
+--- Shows tips as a short message for time seconds.
 ---@param tips string
 ---@param time number
 function TavroLoadingManager:ShowMsgTips(tips, time) end
 
+--- Shows the dialog with text; sure or cancel runs on its OK or Cancel button, which then closes it.
 ---@param text string
 ---@param sure function?
 ---@param cancel function?
@@ -4064,12 +4102,14 @@ TextureWidget = {}
 function TextureWidget:SetTexture(t) end
 
 ---@class ThreadEvent
----@field Key string
+---@field Key string What the worker does: "UpdateExtract" or "UpdateDownload".
 ThreadEvent = {}
 
+--- A new empty job for the worker thread.
 ---@return ThreadEvent
 function ThreadEvent.New() end
 
+--- Appends a parameter of the job (the paths, the address).
 ---@param v any
 function ThreadEvent:AddParam(v) end
 
