@@ -2284,201 +2284,264 @@ Skeinwork.AppConst = {}
 function Skeinwork.AppConst.GetPackageID() end
 
 ---@class Skeinwork.ByteBuffer
----@field m_nCurReadLength integer
----@field m_nLength integer
+---@field m_nCurReadLength integer Bytes taken by reads so far.
+---@field m_nLength integer Bytes written (write mode) or the input's length (read mode).
 Skeinwork.ByteBuffer = {}
 
+--- Copies each public field of origin into the writable property of the same name on target.
 ---@param origin any
 ---@param target any
 function Skeinwork.ByteBuffer.CopyValue(origin, target) end
 
+--- An empty buffer to write, or one to read over a copy of data.
 ---@return Skeinwork.ByteBuffer
 ---@overload fun(data: string?): Skeinwork.ByteBuffer
 function Skeinwork.ByteBuffer.New() end
 
+--- Releases the buffer; it cannot be used after.
 function Skeinwork.ByteBuffer:Close() end
 
+--- Pushes written bytes into the buffer.
 function Skeinwork.ByteBuffer:Flush() end
 
+--- Takes one byte: true unless it is 0.
 ---@return boolean
 function Skeinwork.ByteBuffer:ReadBool() end
 
+--- As ReadBytes without a length.
 ---@return string
 function Skeinwork.ByteBuffer:ReadBuffer() end
 
+--- Takes one byte off the front; reading past the end raises an error.
 ---@return integer
 function Skeinwork.ByteBuffer:ReadByte() end
 
+--- Without length: a signed 32-bit count, then that many bytes; with length: that many bytes.
 ---@return string
 ---@overload fun(self: Skeinwork.ByteBuffer, length: integer): string
 function Skeinwork.ByteBuffer:ReadBytes() end
 
+--- Takes a 64-bit little-endian float.
 ---@return number
 function Skeinwork.ByteBuffer:ReadDouble() end
 
+--- As ReadSingle.
 ---@return number
 function Skeinwork.ByteBuffer:ReadFloat() end
 
+--- As ReadInt32.
 ---@return integer
 function Skeinwork.ByteBuffer:ReadInt() end
 
+--- Takes a signed 16-bit little-endian integer.
 ---@return integer
 function Skeinwork.ByteBuffer:ReadInt16() end
 
+--- Takes a signed 32-bit little-endian integer.
 ---@return integer
 function Skeinwork.ByteBuffer:ReadInt32() end
 
+--- Takes a signed 64-bit integer and gives it as decimal text, which keeps every digit.
 ---@return string
 function Skeinwork.ByteBuffer:ReadInt64() end
 
+--- Takes a signed 64-bit integer as a number (exact only up to 2^53).
 ---@return integer
 function Skeinwork.ByteBuffer:ReadLong() end
 
+--- As ReadInt16.
 ---@return integer
 function Skeinwork.ByteBuffer:ReadShort() end
 
+--- Takes a 32-bit little-endian float.
 ---@return number
 function Skeinwork.ByteBuffer:ReadSingle() end
 
+--- Without length: a 16-bit byte count, then UTF-8 text; with length: that many bytes of UTF-16LE text, NULs and white space trimmed.
 ---@return string
 ---@overload fun(self: Skeinwork.ByteBuffer, length: integer): string
 function Skeinwork.ByteBuffer:ReadString() end
 
+--- Takes an unsigned 16-bit little-endian integer.
 ---@return integer
 function Skeinwork.ByteBuffer:ReadUInt16() end
 
+--- Takes an unsigned 32-bit little-endian integer.
 ---@return integer
 function Skeinwork.ByteBuffer:ReadUInt32() end
 
+--- Every byte: all that was written, or the whole input whatever has been read.
 ---@return string
 function Skeinwork.ByteBuffer:ToBytes() end
 
+--- Appends one byte, 1 for true and 0 for false.
 ---@param v boolean
 function Skeinwork.ByteBuffer:WriteBool(v) end
 
+--- As WriteBytes.
 ---@param v string
 function Skeinwork.ByteBuffer:WriteBuffer(v) end
 
+--- Appends one byte; a number outside its range wraps.
 ---@param v number
 function Skeinwork.ByteBuffer:WriteByte(v) end
 
+--- Appends the bytes as they are, with no count.
 ---@param v string
 function Skeinwork.ByteBuffer:WriteBytes(v) end
 
+--- Appends a 64-bit little-endian float.
 ---@param v number
 function Skeinwork.ByteBuffer:WriteDouble(v) end
 
+--- As WriteSingle.
 ---@param v number
 function Skeinwork.ByteBuffer:WriteFloat(v) end
 
+--- As WriteInt32.
 ---@param v number
 function Skeinwork.ByteBuffer:WriteInt(v) end
 
+--- Appends a signed 16-bit little-endian integer; a number outside its range wraps.
 ---@param v number
 function Skeinwork.ByteBuffer:WriteInt16(v) end
 
+--- Appends a signed 32-bit little-endian integer; a number outside its range wraps.
 ---@param v number
 function Skeinwork.ByteBuffer:WriteInt32(v) end
 
+--- Appends a signed 64-bit little-endian integer; a number outside its range wraps.
 ---@param v number
 function Skeinwork.ByteBuffer:WriteInt64(v) end
 
+--- As WriteInt64.
 ---@param v number
 function Skeinwork.ByteBuffer:WriteLong(v) end
 
+--- As WriteUInt16.
 ---@param v number
 function Skeinwork.ByteBuffer:WriteShort(v) end
 
+--- Appends a 32-bit little-endian float.
 ---@param v number
 function Skeinwork.ByteBuffer:WriteSingle(v) end
 
+--- Without length: a 16-bit byte count, then the UTF-8 bytes; with length: UTF-16LE text of exactly 2 × length bytes, cut or zero-padded.
 ---@param v string
 ---@overload fun(self: Skeinwork.ByteBuffer, v: string, length: integer)
 function Skeinwork.ByteBuffer:WriteString(v) end
 
+--- Appends an unsigned 16-bit little-endian integer; a number outside its range wraps.
 ---@param v number
 function Skeinwork.ByteBuffer:WriteUInt16(v) end
 
+--- Appends an unsigned 32-bit little-endian integer; a number outside its range wraps.
 ---@param v number
 function Skeinwork.ByteBuffer:WriteUInt32(v) end
 
+--- As m_nCurReadLength.
 ---@return integer
 function Skeinwork.ByteBuffer:getCurReadLength() end
 
+--- As m_nLength.
 ---@return integer
 function Skeinwork.ByteBuffer:getLength() end
 
+--- As m_nCurReadLength.
 ---@return integer
 function Skeinwork.ByteBuffer:getcurlen() end
 
+--- As m_nLength.
 ---@return integer
 function Skeinwork.ByteBuffer:getlen() end
 
+--- As WriteBool.
 ---@param v boolean
 function Skeinwork.ByteBuffer:pushbool(v) end
 
+--- As WriteByte.
 ---@param v number
 function Skeinwork.ByteBuffer:pushbyte(v) end
 
+--- As WriteDouble.
 ---@param v number
 function Skeinwork.ByteBuffer:pushdouble(v) end
 
+--- As WriteUInt32.
 ---@param v number
 function Skeinwork.ByteBuffer:pushdword(v) end
 
+--- As WriteSingle.
 ---@param v number
 function Skeinwork.ByteBuffer:pushfloat(v) end
 
+--- As WriteInt32.
 ---@param v number
 function Skeinwork.ByteBuffer:pushint(v) end
 
+--- As WriteInt64.
 ---@param v number
 function Skeinwork.ByteBuffer:pushscore(v) end
 
+--- As WriteUInt16.
 ---@param v number
 function Skeinwork.ByteBuffer:pushshort(v) end
 
+--- As WriteString.
 ---@param v string
 ---@overload fun(self: Skeinwork.ByteBuffer, v: string, length: integer)
 function Skeinwork.ByteBuffer:pushstring(v) end
 
+--- As WriteUInt16.
 ---@param v number
 function Skeinwork.ByteBuffer:pushword(v) end
 
+--- As ReadBool.
 ---@return boolean
 function Skeinwork.ByteBuffer:readbool() end
 
+--- As ReadByte.
 ---@return integer
 function Skeinwork.ByteBuffer:readbyte() end
 
+--- As ReadDouble.
 ---@return number
 function Skeinwork.ByteBuffer:readdouble() end
 
+--- As ReadUInt32.
 ---@return integer
 function Skeinwork.ByteBuffer:readdword() end
 
+--- As ReadSingle.
 ---@return number
 function Skeinwork.ByteBuffer:readfloat() end
 
+--- As ReadInt32.
 ---@return integer
 function Skeinwork.ByteBuffer:readint() end
 
+--- As ReadInt64.
 ---@return string
 function Skeinwork.ByteBuffer:readscore() end
 
+--- As ReadInt16.
 ---@return integer
 function Skeinwork.ByteBuffer:readshort() end
 
+--- As ReadString.
 ---@return string
 ---@overload fun(self: Skeinwork.ByteBuffer, length: integer): string
 function Skeinwork.ByteBuffer:readstring() end
 
+--- As ReadUInt16.
 ---@return integer
 function Skeinwork.ByteBuffer:readword() end
 
+--- Sets m_nCurReadLength.
 ---@param v number
 function Skeinwork.ByteBuffer:setCurReadLength(v) end
 
+--- Sets m_nLength.
 ---@param v number
 function Skeinwork.ByteBuffer:setLength(v) end
 
@@ -3439,47 +3502,57 @@ SkinnedMeshRenderer = {}
 Slider = {}
 
 ---@class SocketClient : Component
----@field ConnectCompleted any @read-only
+---@field ConnectCompleted any @read-only Called with the client and a SocketEventArgs after each connect attempt completes (on the main thread).
 SocketClient = {}
 
+--- Calls function func of the GameNetworkHandler module with the remaining arguments and gives its results.
 ---@param ... any
 ---@return any
 function SocketClient.CallGameMethod(...) end
 
+--- Calls function func of the client's script module with the remaining arguments and gives its results.
 ---@param ... any
 ---@return any
 function SocketClient.CallMethod(...) end
 
+--- Adds message IDs after whose delivery the next waits until LUA_MESSAGE_COMPLETE is posted; each ID is followed by a comma.
 ---@param ids string
 function SocketClient:AddNeedHanderMsg(ids) end
 
+--- Closes the connection; the next frame calls OnDisConnect(notReConnect) of the client's script module.
 ---@param notReConnect boolean
 function SocketClient:CloseServerSocket(notReConnect) end
 
+--- Connects to address (a name or IP) and port in the background; the next frames call IsConnected or ConnectFail of the client's script module.
 ---@param address string
 ---@param port integer
 function SocketClient:ConnectSocket(address, port) end
 
+--- True while the connection is open.
 ---@return boolean
 function SocketClient:Connected() end
 
+--- Queues the buffer's bytes as message msgID, encoded by type, and closes the buffer.
 ---@param msgID integer
 ---@param buffer Skeinwork.ByteBuffer
 ---@param type integer
 function SocketClient:EncryptAndSendCMD(msgID, buffer, type) end
 
+--- Draws a new key pair and gives it encrypted for the server.
 ---@return string
 function SocketClient:GetRasValidateKeyStr() end
 
+--- Queues the buffer's bytes as message msgID, plain, and closes the buffer; a peer too far behind drops the connection.
 ---@param msgID integer
 ---@param buffer Skeinwork.ByteBuffer
 function SocketClient:SendCMDNotEncrypt(msgID, buffer) end
 
+--- Names the script module ("Network" by default) whose DataHandler(id, empty, body) and connection functions this client calls.
 ---@param name string
 function SocketClient:SetLuaScriptName(name) end
 
 ---@class SocketEventArgs
----@field Data string
+---@field Data string The bytes the event carries, nil for none.
 SocketEventArgs = {}
 
 ---@class SphereCollider : Collider
