@@ -1113,23 +1113,27 @@ function Hashtable:Remove(k) end
 function Hashtable:Set(k, v) end
 
 ---@class HttpClient : Component
----@field CanRequestMsg boolean
----@field CurrentReqCor TaskHandle @read-only
----@field Instance HttpClient @static, read-only
----@field QueueCount integer @read-only
+---@field CanRequestMsg boolean True while no queued task is running; the queue sets it.
+---@field CurrentReqCor TaskHandle @read-only The queued task now running, nil when none.
+---@field Instance HttpClient @static, read-only The HTTP client, nil before the framework made it.
+---@field QueueCount integer @read-only How many tasks wait in the queue.
 HttpClient = {}
 
+--- Drops every task still waiting (the running one goes on).
 function HttpClient:ClearReqQueue() end
 
+--- Queues a task; the queue runs one at a time. False (logged) when 1,024 already wait.
 ---@param task any
 ---@return boolean
 function HttpClient:EnqueueRequest(task) end
 
+--- An image download of url as a task not started; f gets the Texture, or nil.
 ---@param url string?
 ---@param f function?
 ---@return any
 function HttpClient:GetWebTexture(url, f) end
 
+--- Call with ':'. The request (action "GET" when nil) as a task not started: hand it to EnqueueRequest or StartTask.
 ---@param url string
 ---@param token string?
 ---@param dataJson string?
@@ -1138,6 +1142,7 @@ function HttpClient:GetWebTexture(url, f) end
 ---@return any
 function HttpClient:SendWebRequestWithToken(url, token, dataJson, callBack, action) end
 
+--- Starts a GET of url with the Token header token (when given) and body json (when given); f gets the answer's text, whatever its status; gives the task.
 ---@param url string?
 ---@param token string?
 ---@param json string?
@@ -1145,6 +1150,7 @@ function HttpClient:SendWebRequestWithToken(url, token, dataJson, callBack, acti
 ---@return TaskHandle
 function HttpClient:StartWebGetRequestWithToken(url, token, json, f) end
 
+--- Starts a POST to url with the Token header token (when given) and body json (when given); f gets the answer's text, whatever its status; gives the task.
 ---@param url string?
 ---@param token string?
 ---@param json string?
@@ -1152,6 +1158,7 @@ function HttpClient:StartWebGetRequestWithToken(url, token, json, f) end
 ---@return TaskHandle
 function HttpClient:StartWebPostRequestWithToken(url, token, json, f) end
 
+--- Starts a PUT to url with the Token header token (when given) and body json (when given); f gets the answer's text, whatever its status; gives the task.
 ---@param url string?
 ---@param token string?
 ---@param json string?
@@ -1430,18 +1437,21 @@ function Model:GetClipNames() end
 ModelAsset = {}
 
 ---@class NetworkPing : Component
----@field Instance NetworkPing @static, read-only
----@field mPingDelayTime integer
----@field mPingIP string
----@field mPingValue integer
----@field mPingWaitTime integer
+---@field Instance NetworkPing @static, read-only The ping probe, nil before it is made.
+---@field mPingDelayTime integer Seconds between a measurement and the next ping (5).
+---@field mPingIP string The address pinged.
+---@field mPingValue integer The last round trip in milliseconds.
+---@field mPingWaitTime integer How long one echo may take, in tenths of a second (20).
 NetworkPing = {}
 
+--- Starts pinging over and over; a lost echo is retried without a call.
 function NetworkPing:SendPing() end
 
+--- Makes f the function called with each round trip in milliseconds; nil for none.
 ---@param f function?
 function NetworkPing:SetPingFunction(f) end
 
+--- Stops pinging and lets go of the function.
 function NetworkPing:StopPing() end
 
 ---@class NotiData
@@ -2153,11 +2163,11 @@ Singleton_AppsFlyerManager = {}
 Singleton_FirebaseManager = {}
 
 ---@class Singleton_HttpClient
----@field Instance HttpClient @static, read-only
+---@field Instance HttpClient @static, read-only The HTTP client, nil before the framework made it.
 Singleton_HttpClient = {}
 
 ---@class Singleton_NetworkPing
----@field Instance NetworkPing @static, read-only
+---@field Instance NetworkPing @static, read-only The ping probe, nil before it is made.
 Singleton_NetworkPing = {}
 
 ---@class Singleton_ShareManager
@@ -2189,7 +2199,7 @@ Singleton_TavroLanguageManager = {}
 Singleton_TavroLoadingManager = {}
 
 ---@class Singleton_TavroLogManager
----@field Instance TavroLogManager @static, read-only
+---@field Instance TavroLogManager @static, read-only The log file manager, nil before it is made.
 Singleton_TavroLogManager = {}
 
 ---@class Singleton_TavroMyUserInfo
@@ -3654,35 +3664,43 @@ function TavroGameResManager:SetMaterialOffset(obj, index, key, ve2) end
 function TavroGameResManager:UnLoadAllGameRes() end
 
 ---@class TavroHeadManager : Component
----@field CachedCount integer @read-only
----@field Instance TavroHeadManager @static, read-only
----@field path string @read-only
+---@field CachedCount integer @read-only How many ranking avatars are kept in memory (512 at most).
+---@field Instance TavroHeadManager @static, read-only The avatar manager in the scene, nil when none.
+---@field path string @read-only The folder avatars are cached in.
 TavroHeadManager = {}
 
+--- Adds a ranking entry: the avatar at url is to be shown on obj's texture widget.
 ---@param url string?
 ---@param obj any
 function TavroHeadManager:AddRankHeadInfo(url, obj) end
 
+--- Downloads the ranking entries' avatars in turn and shows each on its object.
 function TavroHeadManager:BeginLoadRankHead() end
 
+--- Deletes the cache folder with every avatar in it.
 function TavroHeadManager:ClearAllHeadTexture() end
 
+--- Starts over: an empty cache folder, no pending ranking entries, nothing in memory.
 function TavroHeadManager:Create() end
 
+--- User id's avatar from the cache, else downloaded from url and cached; f gets (lt, texture) or (texture), texture nil on failure.
 ---@param id integer
 ---@param url string?
 ---@param lt any
 ---@param f function?
 function TavroHeadManager:GetAsyncTexture(id, url, lt, f) end
 
+--- As GetAsyncTexture, making the cache folder first.
 ---@param id integer
 ---@param url string?
 ---@param lt any
 ---@param f function?
 function TavroHeadManager:GetUserHeadTexture(id, url, lt, f) end
 
+--- Stops the ranking download and forgets its entries.
 function TavroHeadManager:StopCoroutines() end
 
+--- Lets go of every ranking avatar kept in memory.
 function TavroHeadManager:UnLoad() end
 
 ---@class TavroIAPManager : Component
@@ -3967,26 +3985,31 @@ function TavroLoadingManager:ShowMsgTips(tips, time) end
 function TavroLoadingManager:ShowSystemBox(text, sure, cancel) end
 
 ---@class TavroLogManager : Component
----@field Instance TavroLogManager @static, read-only
----@field IsOpenUploadLog boolean
----@field IsOpenWriteLog boolean
----@field LOG_URL string
----@field LastTip string @read-only
----@field LogDirPath string @read-only
----@field logFilePath string @read-only
----@field mCurCal integer @read-only
----@field mUploadCount integer @read-only
+---@field Instance TavroLogManager @static, read-only The log file manager, nil before it is made.
+---@field IsOpenUploadLog boolean Whether uploads are on.
+---@field IsOpenWriteLog boolean Whether the log is written to files (on by default).
+---@field LOG_URL string The log service's base address; "" turns uploads off.
+---@field LastTip string @read-only The last message shown to the player about an upload.
+---@field LogDirPath string @read-only The folder of the log files.
+---@field logFilePath string @read-only The log file being written.
+---@field mCurCal integer @read-only Files uploaded so far in the current upload.
+---@field mUploadCount integer @read-only Files the current upload sends in all.
 TavroLogManager = {}
 
+--- Opens a new log file and, when writing is on, starts writing the log to it.
 function TavroLogManager:Initlize() end
 
+--- Uploads every log file, then opens a new one.
 function TavroLogManager:UploadAllLog() end
 
+--- Uploads the current log file, then opens a new one.
 function TavroLogManager:UploadCurLog() end
 
+--- Uploads every log file whose path contains days (a date such as "2024-03-05").
 ---@param days string?
 function TavroLogManager:UploadDayLog(days) end
 
+--- Uploads one file of the log folder, when uploads are on.
 ---@param path string?
 function TavroLogManager:UploadLog(path) end
 
@@ -4655,15 +4678,15 @@ function Vibrator:StartVibration(level) end
 function Vibrator:StopVibration() end
 
 ---@class WebRequest
----@field bytes string @read-only
+---@field bytes string @read-only The answer's body as bytes.
 ---@field error string @read-only Why the request failed (no answer, time-out, refused address), or nil.
----@field isDone boolean @read-only
----@field method string @read-only
----@field progress number @read-only
+---@field isDone boolean @read-only True once the request has finished or failed.
+---@field method string @read-only The HTTP method: "GET" or "POST".
+---@field progress number @read-only How much of the answer has arrived, from 0 to 1 (1 once done).
 ---@field statusCode integer @read-only The answer's HTTP status, 0 without an answer.
 ---@field text string @read-only The answer's body as UTF-8 text.
 ---@field timeout number Seconds the request may take before it fails; 0 for the default.
----@field url string @read-only
+---@field url string @read-only The address asked.
 WebRequest = {}
 
 --- A GET request for url, not sent yet.
@@ -4681,8 +4704,10 @@ function WebRequest.Post(url, body, contentType) end
 --- Stops the request if it is still running.
 function WebRequest:Abort() end
 
+--- Aborts the request when it still runs and lets go of its answer.
 function WebRequest:Dispose() end
 
+--- The answer's header of that name, or nil.
 ---@param name string
 ---@return string
 function WebRequest:GetResponseHeader(name) end
