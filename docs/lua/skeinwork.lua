@@ -537,16 +537,17 @@ ArabicShaper = {}
 function ArabicShaper.Convert(t) end
 
 ---@class AssetBundle
----@field name string @read-only
+---@field name string @read-only The bundle's name.
 AssetBundle = {}
 
+--- Lets go of the bundle; all true also destroys the assets taken out of it.
 ---@param all boolean
 function AssetBundle:Unload(all) end
 
 ---@class AssetBundleCreateRequest
----@field assetBundle AssetBundle @read-only
----@field isDone boolean @read-only
----@field progress number @read-only
+---@field assetBundle AssetBundle @read-only The loaded bundle, nil until done or when the bytes were not one.
+---@field isDone boolean @read-only True once the load has ended.
+---@field progress number @read-only How far the load is, from 0 to 1.
 AssetBundleCreateRequest = {}
 
 ---@class AssetBundleManager
@@ -3027,83 +3028,102 @@ function Skeinwork.TavroPanelManager:RegisterPanelEvent(resPath) end
 function Skeinwork.TavroPanelManager:ResetProgressValue(val) end
 
 ---@class Skeinwork.TavroResourceManager : Manager
----@field Instance Skeinwork.TavroResourceManager @static, read-only
----@field ResExtends any
+---@field Instance Skeinwork.TavroResourceManager @static, read-only The resource manager, nil before the framework made it.
+---@field ResExtends any File extensions per resource kind, kept for the scripts: ResExtends[ResType.texture] = { ".png" }.
 Skeinwork.TavroResourceManager = {}
 
+--- Caches bundle b under resPath unless one is there.
 ---@param resPath string
 ---@param b AssetBundle?
 function Skeinwork.TavroResourceManager:AddBundleCache(resPath, b) end
 
+--- Caches obj as the asset of resPath unless one is there.
 ---@param resPath string
 ---@param obj any
 function Skeinwork.TavroResourceManager:AddResCache(resPath, obj) end
 
+--- The cache key of a bundle: the content root, path and the bundle extension once.
 ---@param path string
 ---@param type ResType
 ---@return string
 function Skeinwork.TavroResourceManager:BuildPath(path, type) end
 
+--- The first of the extensions ext whose file exists below the content folder for path; "" when none does.
 ---@param path string
 ---@param ext table?
 ---@return string
 function Skeinwork.TavroResourceManager:CheckExtendExists(path, ext) end
 
+--- Unloads the template bundle of path with everything taken out of it.
 ---@param path string
 function Skeinwork.TavroResourceManager:DeleteAB(path) end
 
+--- Unloads the bundle cached under a full key with everything taken out of it, and forgets the asset.
 ---@param path string
 function Skeinwork.TavroResourceManager:DeleteABFullPath(path) end
 
+--- Unloads every cached bundle with everything taken out of them.
 function Skeinwork.TavroResourceManager:DeleteAllAB() end
 
+--- A task (StartTask runs it): reads the bundle file at resPath, removes its content mask and calls f with the bundle, or nil.
 ---@param resPath string
 ---@param f function?
 ---@return any
 function Skeinwork.TavroResourceManager:EncryptAB(resPath, f) end
 
+--- The bundle cached under a full key, or nil.
 ---@param keyPath string
 ---@return AssetBundle
 function Skeinwork.TavroResourceManager:GetAssetBundle(keyPath) end
 
+--- The script folder of sub-game id's resources for this process's pointer size.
 ---@param id integer
 ---@return string
 function Skeinwork.TavroResourceManager:GetGameLuaPath(id) end
 
+--- Forgets every cached and waiting load without unloading anything, then calls f.
 ---@param f function?
 function Skeinwork.TavroResourceManager:Initialize(f) end
 
+--- Loads the sound bundle at path (cached once loaded) and calls f with the sound, nil when it holds none; unload false keeps its bundle loaded (true by default).
 ---@param path string
 ---@param f function?
 ---@overload fun(self: Skeinwork.TavroResourceManager, path: string, f: function?, unload: boolean)
 function Skeinwork.TavroResourceManager:LoadAudioClipRes(path, f) end
 
+--- Caches obj as the result of resPath's load and serves every request that waited for it.
 ---@param resPath string
 ---@param obj any
 function Skeinwork.TavroResourceManager:LoadGameResComplete(resPath, obj) end
 
+--- Loads the template bundle at path (cached once loaded) and calls f with a new instance of it; unload false keeps its bundle loaded (true by default).
 ---@param path string
 ---@param f function?
 ---@overload fun(self: Skeinwork.TavroResourceManager, path: string, f: function?, unload: boolean)
 function Skeinwork.TavroResourceManager:LoadSceneObjectRes(path, f) end
 
+--- Loads the text bundle at path and calls f with its bytes as a string; nothing of it is kept.
 ---@param path string
 ---@param f function?
 function Skeinwork.TavroResourceManager:LoadTextAssetRes(path, f) end
 
+--- Loads the texture bundle at path (cached once loaded) and calls f with the texture, nil when it holds none; unload false keeps its bundle loaded (true by default).
 ---@param path string
 ---@param f function?
 ---@overload fun(self: Skeinwork.TavroResourceManager, path: string, f: function?, unload: boolean)
 function Skeinwork.TavroResourceManager:LoadTextureRes(path, f) end
 
+--- A resource of the read-only content folder by relative path: a texture, sound, object template or text asset by extension; nil (logged) when missing.
 ---@param path string
 ---@return any
 ---@overload fun(self: Skeinwork.TavroResourceManager, path: string, cls: string?): any
 function Skeinwork.TavroResourceManager:ResourceLoad(path) end
 
+--- Drops the cached template bundle of path, keeping what was taken out of it.
 ---@param path string
 function Skeinwork.TavroResourceManager:UnloadAB(path) end
 
+--- Drops the bundle cached under a full key, keeping what was taken out of it.
 ---@param path string
 function Skeinwork.TavroResourceManager:UnloadABFullPath(path) end
 
@@ -4099,8 +4119,8 @@ function TavroSDKLoginManager:SearchAndPurchaseById(sku) end
 function TavroSDKLoginManager:TestGoogleSDK() end
 
 ---@class TextAsset
----@field bytes string @read-only
----@field text string @read-only
+---@field bytes string @read-only The asset's content as stored.
+---@field text string @read-only The asset's content as UTF-8 text.
 TextAsset = {}
 
 ---@class TextInput : Component
