@@ -592,8 +592,8 @@ AudioAsset = {}
 AudioClip = {}
 
 ---@class AudioClip
----@field length number @read-only
----@field name string @read-only
+---@field length number @read-only Length in seconds; 0 when unknown.
+---@field name string @read-only The clip's name.
 AudioClip = {}
 
 ---@class AudioSource : Component
@@ -2760,80 +2760,103 @@ function Skeinwork.LuaBehaviour:getTouchPositionForSceneObject(camera, obj) end
 ---@class Skeinwork.LuaHelper
 Skeinwork.LuaHelper = {}
 
+--- The attribution manager, nil before it is made.
 ---@return AdjustManager
 function Skeinwork.LuaHelper.GetAdjustManager() end
 
+--- The second attribution manager, nil before it is made.
 ---@return AppsFlyerManager
 function Skeinwork.LuaHelper.GetAppsFlyerManager() end
 
+--- The analytics report manager, nil before it is made.
 ---@return FirebaseManager
 function Skeinwork.LuaHelper.GetFirebaseManager() end
 
+--- The HTTP client, nil before it is made.
 ---@return HttpClient
 function Skeinwork.LuaHelper.GetHttpClientManager() end
 
+--- The ping probe, nil before it is made.
 ---@return NetworkPing
 function Skeinwork.LuaHelper.GetNetworkPing() end
 
+--- The notification centre (always there).
 ---@return NotifacitionCenter
 function Skeinwork.LuaHelper.GetNotifacitionCenter() end
 
+--- The share manager, nil before it is made.
 ---@return ShareManager
 function Skeinwork.LuaHelper.GetShareManager() end
 
+--- Always nil: scripts add their own SocketClient components.
 ---@return SocketClient
 function Skeinwork.LuaHelper.GetSocketClientManager() end
 
+--- The social login manager, nil before it is made.
 ---@return TavroFacebookManager
 function Skeinwork.LuaHelper.GetTavroFacebookManager() end
 
---- The game manager: content versions, updates of the hall and the sub-games.
+--- The game manager (content versions, updates of the hall and the sub-games), nil before it is made.
 ---@return Skeinwork.TavroGameManager
 function Skeinwork.LuaHelper.GetTavroGameManager() end
 
+--- The sub-game resource manager, nil before it is made.
 ---@return TavroGameResManager
 function Skeinwork.LuaHelper.GetTavroGameResManager() end
 
+--- The purchase manager, nil before it is made.
 ---@return TavroIAPManager
 function Skeinwork.LuaHelper.GetTavroIAPManager() end
 
+--- The iOS bridge's manager, nil before it is made.
 ---@return TavroIOSManager
 function Skeinwork.LuaHelper.GetTavroIOSManager() end
 
+--- The phone bridge's manager, nil before it is made.
 ---@return TavroJavaManager
 function Skeinwork.LuaHelper.GetTavroJavaManager() end
 
+--- The language manager, nil before it is made.
 ---@return TavroLanguageManager
 function Skeinwork.LuaHelper.GetTavroLanguageManager() end
 
+--- The loading screen's manager, nil before the first scene made it.
 ---@return TavroLoadingManager
 function Skeinwork.LuaHelper.GetTavroLoadingManager() end
 
+--- The log file manager, nil before it is made.
 ---@return TavroLogManager
 function Skeinwork.LuaHelper.GetTavroLogManager() end
 
---- The script manager: script files, search folders, the state's collection.
+--- The script manager (script files, search folders, the state's collection), nil before it is made.
 ---@return Skeinwork.TavroLuaManager
 function Skeinwork.LuaHelper.GetTavroLuaManager() end
 
+--- The panel manager (sub-game panels and their loading progress), nil before it is made.
 ---@return Skeinwork.TavroPanelManager
 function Skeinwork.LuaHelper.GetTavroPanelManager() end
 
+--- The QR code manager, nil before it is made.
 ---@return TavroQRCodeManager
 function Skeinwork.LuaHelper.GetTavroQRCodeManager() end
 
+--- The resource manager (bundles and built-in resources), nil before it is made.
 ---@return Skeinwork.TavroResourceManager
 function Skeinwork.LuaHelper.GetTavroResManager() end
 
+--- The login manager, nil before it is made.
 ---@return TavroSDKLoginManager
 function Skeinwork.LuaHelper.GetTavroSDKLoginManager() end
 
+--- The signed-in player's information, nil before it is made.
 ---@return TavroMyUserInfo
 function Skeinwork.LuaHelper.GetTavroUserInfoManager() end
 
+--- The tween manager (always there).
 ---@return TweenManager
 function Skeinwork.LuaHelper.GetTweenManager() end
 
+--- The web view manager, nil before it is made.
 ---@return WebViewManager
 function Skeinwork.LuaHelper.GetWebViewManager() end
 
@@ -3128,25 +3151,30 @@ function Skeinwork.TavroResourceManager:UnloadAB(path) end
 function Skeinwork.TavroResourceManager:UnloadABFullPath(path) end
 
 ---@class Skeinwork.TavroSoundManager : Manager
----@field Instance Skeinwork.TavroSoundManager @static, read-only
----@field IsBackSoundPlaying boolean @read-only
+---@field Instance Skeinwork.TavroSoundManager @static, read-only The sound manager, nil before it is made.
+---@field IsBackSoundPlaying boolean @read-only True while the background music plays.
 Skeinwork.TavroSoundManager = {}
 
+--- Whether music is switched on (the store's Skeinwork_BackSound is 1, as by default).
 ---@return boolean
 function Skeinwork.TavroSoundManager:CanPlayBackSound() end
 
+--- Whether effects are switched on (the store's Skeinwork_SoundEffect is 1, as by default).
 ---@return boolean
 function Skeinwork.TavroSoundManager:CanPlaySoundEffect() end
 
+--- The clip at path of the built-in resources (cached after the first load), nil when none.
 ---@param path string?
 ---@return AudioClip
 function Skeinwork.TavroSoundManager:LoadAudioClip(path) end
 
+--- Plays clip once at a world position, when effects are on.
 ---@param clip AudioClip?
 ---@param position Vector3
 ---@overload fun(self: Skeinwork.TavroSoundManager, clip: AudioClip?, x: number, y: number, z: number)
 function Skeinwork.TavroSoundManager:Play(clip, position) end
 
+--- canPlay true loops the music at path name (kept when already playing); false stops it.
 ---@param name string?
 ---@param canPlay boolean
 function Skeinwork.TavroSoundManager:PlayBacksound(name, canPlay) end
