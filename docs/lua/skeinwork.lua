@@ -551,32 +551,39 @@ function AssetBundle:Unload(all) end
 AssetBundleCreateRequest = {}
 
 ---@class AssetBundleManager
----@field listAssetBundleDownloaded string[] @static
+---@field listAssetBundleDownloaded string[] @static Addresses whose download completed, in order (0-based; :ToTable() gives a Lua list).
 AssetBundleManager = {}
 
+--- Caches bundle b for url when it holds none.
 ---@param url string
 ---@param b AssetBundle?
 function AssetBundleManager.AddAssetBundle(url, b) end
 
+--- Deletes every downloaded bundle of the list and empties it; bundles added by hand stay.
 function AssetBundleManager.DeleteAllAssetBundle() end
 
+--- Unloads url's bundle with everything taken out of it and forgets it.
 ---@param url string
 function AssetBundleManager.DeleteAssetBundle(url) end
 
+--- A task (StartTask runs it) that downloads the bundle at url into the cache (60 s limit); a failure ends it with an error.
 ---@param url string
 ---@param level integer
 ---@return any
 ---@overload fun(url: string): any
 function AssetBundleManager.DownloadAssetBundle(url, level) end
 
+--- The bundle cached for url, nil when none.
 ---@param url string
 ---@return AssetBundle
 function AssetBundleManager.GetAssetBundle(url) end
 
+--- True while a download of url runs.
 ---@param url string
 ---@return boolean
 function AssetBundleManager.IsDownloading(url) end
 
+--- Unloads every cached bundle, keeping what was taken out, and forgets them all.
 function AssetBundleManager.UnloadAll() end
 
 ---@class AudioAsset
@@ -2120,7 +2127,7 @@ Shader = {}
 function Shader.Find(name) end
 
 ---@class ShaderFinder : Component
----@field passes integer @read-only
+---@field passes integer @read-only How many half-second passes have re-bound the materials below it to the client's shaders.
 ShaderFinder = {}
 
 ---@class ShakeCamera : Component
@@ -3027,16 +3034,18 @@ function Skeinwork.TavroLuaManager:RemoveLuaSearchPath(p) end
 function Skeinwork.TavroLuaManager:StopAllCoroutineByLua() end
 
 ---@class Skeinwork.TavroPanelManager : Manager
----@field AddSpeed number
----@field Instance Skeinwork.TavroPanelManager @static, read-only
----@field downloadWWW any
----@field mExtraProgress number
----@field panelProgress number
+---@field AddSpeed number How fast mExtraProgress grows, per second (1).
+---@field Instance Skeinwork.TavroPanelManager @static, read-only The panel manager, nil before the framework made it.
+---@field downloadWWW any The load whose progress is shown, nil when none.
+---@field mExtraProgress number Time-driven progress added to the real one, 0 to 1.
+---@field panelProgress number The progress shown, 0 to 1.
 Skeinwork.TavroPanelManager = {}
 
+--- Destroys the object named name .. "Panel" when there is one.
 ---@param name string
 function Skeinwork.TavroPanelManager:ClosePanel(name) end
 
+--- Builds the panel lPanel describes for game id and returns at once; then the root (first part's name .. "Panel") gets a behaviour bound to lt and f(root) runs.
 ---@param id integer
 ---@param showProgress boolean
 ---@param f function?
@@ -3044,9 +3053,11 @@ function Skeinwork.TavroPanelManager:ClosePanel(name) end
 ---@param lPanel table?
 function Skeinwork.TavroPanelManager:CreateGamePanel(id, showProgress, f, lt, lPanel) end
 
+--- Shows the progress of the load the notification named resPath carries.
 ---@param resPath string
 function Skeinwork.TavroPanelManager:RegisterPanelEvent(resPath) end
 
+--- Sets the shown progress to val and starts counting a new load.
 ---@param val number
 function Skeinwork.TavroPanelManager:ResetProgressValue(val) end
 
@@ -3655,15 +3666,17 @@ function TavroFacebookManager:Login(ok, cancel) end
 function TavroFacebookManager:Share(url, ok, fail) end
 
 ---@class TavroGameResManager : Base
----@field GameEffectParent Transform
----@field GameUiParent Transform
----@field Instance TavroGameResManager @static, read-only
----@field loadedResList string[] @read-only
+---@field GameEffectParent Transform Where CreateGameRes puts a game's effects.
+---@field GameUiParent Transform Where CreateGameRes puts a game's UI objects.
+---@field Instance TavroGameResManager @static, read-only The sub-game resource manager in the scene, nil when none.
+---@field loadedResList string[] @read-only Bundle paths the running game loaded, in first-use order (0-based; :ToTable() gives a Lua list).
 TavroGameResManager = {}
 
+--- Adds a bundle path to loadedResList once.
 ---@param url string
 function TavroGameResManager:AddGameResURL(url) end
 
+--- Copies game id's template "Prefabs/" .. name under the UI parent (isUI, with a behaviour bound to lt) or the effect parent, then calls f(lt, go).
 ---@param id integer
 ---@param name string
 ---@param isUI boolean
@@ -3671,6 +3684,7 @@ function TavroGameResManager:AddGameResURL(url) end
 ---@param lt table?
 function TavroGameResManager:CreateGameRes(id, name, isUI, f, lt) end
 
+--- Call with ':'. As CreateGameRes for a UI object named newName under parent.
 ---@param gameID integer
 ---@param name string
 ---@param newName string?
@@ -3679,36 +3693,43 @@ function TavroGameResManager:CreateGameRes(id, name, isUI, f, lt) end
 ---@param lt table?
 function TavroGameResManager:CreateGameResToParent(gameID, name, newName, parent, func, lt) end
 
+--- Loads sound "Game_" .. id .. "/" .. path and calls f with it, or nil; the bundle stays loaded until UnLoadAllGameRes.
 ---@param id integer
 ---@param path string
 ---@param f function?
 function TavroGameResManager:LoadGameAudioClip(id, path, f) end
 
+--- Loads template "Game_" .. id .. "/" .. path and calls f with a new instance; the bundle stays loaded until UnLoadAllGameRes.
 ---@param id integer
 ---@param path string
 ---@param f function?
 function TavroGameResManager:LoadGameSceneObject(id, path, f) end
 
+--- Loads texture "Game_" .. id .. "/" .. path and calls f with it, or nil; the bundle stays loaded until UnLoadAllGameRes.
 ---@param id integer
 ---@param path string
 ---@param f function?
 function TavroGameResManager:LoadGameTexture(id, path, f) end
 
+--- As LoadGameTexture for "Textures/" .. path.
 ---@param id integer
 ---@param path string
 ---@param f function?
 function TavroGameResManager:LoadTexture(id, path, f) end
 
+--- Sets where a game's UI objects (ui) and effects (effect) are put.
 ---@param ui Transform?
 ---@param effect Transform?
 function TavroGameResManager:SetGameParents(ui, effect) end
 
+--- Sets the texture offset of property key of obj's own copy of mesh renderer material index; a bad index raises an error.
 ---@param obj SceneObject
 ---@param index integer
 ---@param key string
 ---@param ve2 Vector2
 function TavroGameResManager:SetMaterialOffset(obj, index, key, ve2) end
 
+--- Deletes every bundle the game loaded, with everything taken out of it, and collects memory.
 function TavroGameResManager:UnLoadAllGameRes() end
 
 ---@class TavroHeadManager : Component
