@@ -1175,8 +1175,8 @@ function HttpClient:StartWebPostRequestWithToken(url, token, json, f) end
 function HttpClient:StartWebPutRequestWithToken(url, token, json, f) end
 
 ---@class ImageEffect_BlurBox : Component
----@field BlurBoxShader string
----@field BlurSize number
+---@field BlurBoxShader string A shader with a blur program of its own, by name; "" for the built-in blur.
+---@field BlurSize number How far the blur reaches, 0 to 10 (1).
 ImageEffect_BlurBox = {}
 
 ---@class InputSystem
@@ -1521,10 +1521,11 @@ function NotifyEvent.New(type, sender, func) end
 Panel = {}
 
 ---@class ParticleRenderQueueEntry
----@field particleObject SceneObject
----@field renderQueue integer
+---@field particleObject SceneObject The effect object whose renderer's material is kept in the queue.
+---@field renderQueue integer The render queue it is kept in (3100).
 ParticleRenderQueueEntry = {}
 
+--- A new entry: no object, render queue 3100.
 ---@return ParticleRenderQueueEntry
 function ParticleRenderQueueEntry.New() end
 
@@ -1985,11 +1986,12 @@ function Rigidbody2D:AddTorque(t) end
 function Rigidbody2D:MovePosition(p) end
 
 ---@class RoomItem : Component
----@field ip string
----@field port integer
----@field wServerLevel integer
+---@field ip string The room server's address; a click calls HallCtrl.EnterGameRoom(ip, port, wServerLevel).
+---@field port integer The room server's port.
+---@field wServerLevel integer The room's level, handed to HallCtrl.EnterGameRoom.
 RoomItem = {}
 
+--- Springs the list (the parent's CenterOnChild) so this room lies in its middle.
 function RoomItem:SetItemCenter() end
 
 ---@class RotationTween : Tweener
@@ -2131,10 +2133,11 @@ function Shader.Find(name) end
 ShaderFinder = {}
 
 ---@class ShakeCamera : Component
----@field cam Camera
----@field isshakeCamera boolean
+---@field cam Camera The camera that trembles.
+---@field isshakeCamera boolean True while a shake runs.
 ShakeCamera = {}
 
+--- Starts a shake; one already running goes on without being lengthened.
 function ShakeCamera:SetShakeCamera() end
 
 ---@class ShareManager : Component
@@ -2154,8 +2157,8 @@ function ShareManager.Share(...) end
 function ShareManager:GetScreenImgAndShare(title, content, url, ok, fail) end
 
 ---@class ShowFPS : Component
----@field f_UpdateInterval number
----@field text string @read-only
+---@field f_UpdateInterval number Seconds of real time between refreshes of the readout (0.5).
+---@field text string @read-only The readout: "FPS:" and the last interval's frames per second with two decimals.
 ShowFPS = {}
 
 ---@class Singleton_AdjustManager
@@ -3557,9 +3560,10 @@ function Skeinwork.Util.md5file(path) end
 function Skeinwork.Util.urlUnLoginSignParam() end
 
 ---@class Skeinwork.WrapGrid : Component
----@field mHorizontal boolean
+---@field mHorizontal boolean True when the list scrolls sideways; false for up and down.
 Skeinwork.WrapGrid = {}
 
+--- Keeps active only the children within the panel's visible extent (plus 100 units each way) now.
 function Skeinwork.WrapGrid:WrapContent() end
 
 ---@class SkinnedMeshRenderer : Renderer
@@ -4506,18 +4510,22 @@ function TweenLibrary.scale(obj, to, time) end
 ---@class TweenManager
 TweenManager = {}
 
+--- The one tween manager.
 ---@return TweenManager
 function TweenManager.GetInstance() end
 
+--- As TweenLibrary.Alpha(obj, to, time).
 ---@param obj SceneObject
 ---@param to number
 ---@param time number
 ---@return LibraryTween
 function TweenManager:alpha(obj, to, time) end
 
+--- As TweenLibrary.Cancel(obj).
 ---@param obj SceneObject
 function TweenManager:cancel(obj) end
 
+--- As TweenLibrary.MoveLocal(obj, to, time, easeType).
 ---@param obj SceneObject
 ---@param to Vector3
 ---@param time number
@@ -4525,12 +4533,14 @@ function TweenManager:cancel(obj) end
 ---@return LibraryTween
 function TweenManager:moveLocal(obj, to, time, easeType) end
 
+--- As TweenLibrary.RotateLocal(obj, to, time).
 ---@param obj SceneObject
 ---@param to Vector3
 ---@param time number
 ---@return LibraryTween
 function TweenManager:rotateLocal(obj, to, time) end
 
+--- As TweenLibrary.Scale(obj, to, time, easeType).
 ---@param obj SceneObject
 ---@param to Vector3
 ---@param time number
@@ -4649,13 +4659,15 @@ function UIPersianUtils.ToALBPersianAutoMark(t) end
 function UIPersianUtils.ToALBPersianWithMeta(t) end
 
 ---@class UVTextureMove : Component
----@field speedX number
----@field speedY number
+---@field speedX number How fast the picture scrolls sideways, in texture widths per second.
+---@field speedY number How fast the picture scrolls up and down, in texture heights per second.
 UVTextureMove = {}
 
+--- Seconds of scrolling so far.
 ---@return number
 function UVTextureMove:GetOffsetTime() end
 
+--- Jumps the scroll to where it is after time seconds.
 ---@param time number
 function UVTextureMove:SetOffsetTime(time) end
 
