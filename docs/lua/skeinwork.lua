@@ -326,9 +326,9 @@ function AdjustManager:SetEnabled(on) end
 AlphaTween = {}
 
 ---@class AnimEvent
----@field animEventname string @read-only
----@field animName string @read-only
----@field arg0 any @read-only
+---@field animEventname string @read-only The event's key: clip, time and argument.
+---@field animName string @read-only The clip the event is on.
+---@field arg0 any @read-only The argument its callbacks get, nil for none.
 AnimEvent = {}
 
 ---@class Animation : Component
@@ -407,8 +407,8 @@ function AnimationClip:AddEvent(time, fn) end
 AnimationEvent = {}
 
 ---@class AnimationLuaEvent : Component
----@field LuaFuncs string[] @read-only
----@field LuaScriptName string @read-only
+---@field LuaFuncs string[] @read-only The function of each event slot, slot 1 first (0-based; :ToTable() gives a Lua list).
+---@field LuaScriptName string @read-only The script module whose functions the clip events AniActionOne to AniActionTen call.
 AnimationLuaEvent = {}
 
 ---@class AnimationState
@@ -530,6 +530,7 @@ function AppsFlyerManager:SetAFUserId(id) end
 ---@class ArabicShaper
 ArabicShaper = {}
 
+--- The text with Arabic letters in their joined forms and each line in visual order; diacritics false drops harakat, arabicDigits true writes Arabic-Indic digits.
 ---@param t string
 ---@return string
 ---@overload fun(t: string, diacritics: boolean): string
@@ -1019,36 +1020,44 @@ FBuserInfo = {}
 function FBuserInfo.New() end
 
 ---@class FirebaseManager : Component
----@field AnalyticsEnabled boolean @read-only
----@field FireBaseToken string
----@field Instance FirebaseManager @static, read-only
----@field IsConnected boolean @read-only
----@field IsReady boolean @read-only
----@field OnMessageReceived function
+---@field AnalyticsEnabled boolean @read-only Whether analytics collection is on (switched on at start).
+---@field FireBaseToken string This installation's push registration token, kept across runs.
+---@field Instance FirebaseManager @static, read-only The push and report manager, nil before it is made.
+---@field IsConnected boolean @read-only True while the push stream is open.
+---@field IsReady boolean @read-only True once the services are on: the check passed and crash reports are watched.
+---@field OnMessageReceived function Called with (topic, title, text) for each push message that has a notification part; setting it replaces the one there.
 FirebaseManager = {}
 
+--- As FireBaseToken; "" before registration.
 ---@return string
 function FirebaseManager:GetFirebaseToken() end
 
+--- Reports text as a handled error.
 ---@param text string?
 function FirebaseManager:LogException(text) end
 
+--- Adds text to the trail the next crash report carries.
 ---@param text string?
 function FirebaseManager:LogMessage(text) end
 
+--- Sets a key and value that crash reports carry.
 ---@param key string?
 ---@param value string?
 function FirebaseManager:SetCustomKey(key, value) end
 
+--- Sets the player id crash reports carry.
 ---@param id string?
 function FirebaseManager:SetUserId(id) end
 
+--- Subscribes to each topic of a list in turn; a failure ends the run.
 ---@param topics table?
 function FirebaseManager:SubscribeToTopics(topics) end
 
+--- Subscribes to push messages of topic.
 ---@param topic string?
 function FirebaseManager:SubscribeTopic(topic) end
 
+--- Stops push messages of topic.
 ---@param topic string?
 function FirebaseManager:UnsubscribeTopic(topic) end
 
@@ -1325,19 +1334,23 @@ LuaBaseListener = {}
 ---@class LuaCollideListener : LuaListener
 LuaCollideListener = {}
 
+--- Whether contacts call the table's OnCollisionEnter/Stay/Exit (and their 2D forms).
 ---@param v boolean
 function LuaCollideListener:SetCallLuaCollision(v) end
 
+--- Whether trigger volumes call the table's OnTriggerEnter/Stay/Exit (and their 2D forms).
 ---@param v boolean
 function LuaCollideListener:SetCallLuaTrigger(v) end
 
+--- Whether the table's Update runs each frame.
 ---@param v boolean
 function LuaCollideListener:SetUpdateEnable(v) end
 
 ---@class LuaListener : Component
----@field luaTable table @read-only
+---@field luaTable table @read-only The table whose functions the object's events call, nil when none.
 LuaListener = {}
 
+--- Binds t (nil unbinds): each event calls t:Name(...) when t has that function.
 ---@param t table?
 function LuaListener:SetLuaTable(t) end
 
@@ -1801,47 +1814,54 @@ function ProgressBar:RemoveOnChange(f) end
 function ProgressBar:SetOnChange(f) end
 
 ---@class RTLText : Component
----@field isFanZhuan boolean
----@field isUpdateCheck boolean
----@field label Label
----@field previousText string
+---@field isFanZhuan boolean Whether the label's text is converted to visual order once at creation (true).
+---@field isUpdateCheck boolean Watches the label every frame and converts text written into it since.
+---@field label Label The label on the same object, found when the component is created.
+---@field previousText string The last converted text written into the label.
 RTLText = {}
 
+--- Converts the label's current text to visual order.
 function RTLText:OnTextChanged() end
 
+--- text in visual order, keeping markup tags when isBBCode; "" for nil.
 ---@param text string?
 ---@param isBBCode boolean
 ---@return string
 function RTLText:ProcessRTLText(text, isBBCode) end
 
+--- Shows text in visual order on the label; nothing when empty or what was converted last.
 ---@param text string?
 function RTLText:SetText(text) end
 
 ---@class RTLTextHandler : Component
----@field isFanZhuan boolean
----@field isUpdateCheck boolean
----@field label Label
----@field previousText string
+---@field isFanZhuan boolean Whether the label's text is converted to visual order once at creation (true).
+---@field isUpdateCheck boolean Watches the label every frame and converts text written into it since.
+---@field label Label The label on the same object, found when the component is created.
+---@field previousText string The last converted text written into the label.
 RTLTextHandler = {}
 
+--- Converts the label's current text to visual order.
 function RTLTextHandler:OnTextChanged() end
 
+--- text in visual order, keeping markup tags when isBBCode; "" for nil.
 ---@param text string?
 ---@param isBBCode boolean
 ---@return string
 function RTLTextHandler:ProcessRTLText(text, isBBCode) end
 
+--- Shows text in visual order on the label; nothing when empty or what was converted last.
 ---@param text string?
 function RTLTextHandler:SetText(text) end
 
 ---@class RTLTextInput : Component
----@field callback function
----@field isToALB boolean
----@field previousCaretPosition integer
----@field previousText string
----@field uiInput TextInput
+---@field callback function The function called with the input's text and the input after every change; setting it replaces the one there.
+---@field isToALB boolean Kept for scripts; the conversion does not read it.
+---@field previousCaretPosition integer The caret position after the last handled change.
+---@field previousText string The input's text after the last handled change.
+---@field uiInput TextInput The text input on the same object, found when the component starts.
 RTLTextInput = {}
 
+--- As setting callback: f is called with the text and the input after every change, nil for none.
 ---@param f function?
 function RTLTextInput:SetCallBack(f) end
 
@@ -2141,14 +2161,16 @@ ShakeCamera = {}
 function ShakeCamera:SetShakeCamera() end
 
 ---@class ShareManager : Component
----@field Instance ShareManager @static, read-only
----@field shareImg Texture @read-only
+---@field Instance ShareManager @static, read-only The share manager, nil before it is made.
+---@field shareImg Texture @read-only The picture downloaded for sharing, nil before one was.
 ShareManager = {}
 
+--- Call with ':' (title, content, shareUrl, shareImgUrl, ok, fail): shares through the desktop's share sheet with the picture at shareImgUrl (kept for the run).
 ---@param ... any
 ---@return any
 function ShareManager.Share(...) end
 
+--- Shares title, content and url with a capture of the screen; ok() or fail() says whether it was shared.
 ---@param title string?
 ---@param content string?
 ---@param url string?
@@ -2170,7 +2192,7 @@ Singleton_AdjustManager = {}
 Singleton_AppsFlyerManager = {}
 
 ---@class Singleton_FirebaseManager
----@field Instance FirebaseManager @static, read-only
+---@field Instance FirebaseManager @static, read-only The push and report manager, nil before it is made.
 Singleton_FirebaseManager = {}
 
 ---@class Singleton_HttpClient
@@ -2182,11 +2204,11 @@ Singleton_HttpClient = {}
 Singleton_NetworkPing = {}
 
 ---@class Singleton_ShareManager
----@field Instance ShareManager @static, read-only
+---@field Instance ShareManager @static, read-only The share manager, nil before it is made.
 Singleton_ShareManager = {}
 
 ---@class Singleton_TavroFacebookManager
----@field Instance TavroFacebookManager @static, read-only
+---@field Instance TavroFacebookManager @static, read-only The social login manager, nil before it is made.
 Singleton_TavroFacebookManager = {}
 
 ---@class Singleton_TavroIAPManager
@@ -2218,7 +2240,7 @@ Singleton_TavroLogManager = {}
 Singleton_TavroMyUserInfo = {}
 
 ---@class Singleton_TavroQRCodeManager
----@field Instance TavroQRCodeManager @static, read-only
+---@field Instance TavroQRCodeManager @static, read-only The QR code manager, nil before it is made.
 Singleton_TavroQRCodeManager = {}
 
 ---@class Singleton_TavroSDKLoginManager
@@ -2226,25 +2248,28 @@ Singleton_TavroQRCodeManager = {}
 Singleton_TavroSDKLoginManager = {}
 
 ---@class Singleton_WebViewManager
----@field Instance WebViewManager @static, read-only
+---@field Instance WebViewManager @static, read-only The web view manager, nil before it is made.
 Singleton_WebViewManager = {}
 
 Skeinwork = Skeinwork or {}
 
 ---@class Skeinwork.AnimEventListener : Component
----@field EMPTY_ARG any @read-only
+---@field EMPTY_ARG any @read-only Stands for "no argument" in event keys.
 Skeinwork.AnimEventListener = {}
 
+--- go's listener, added when missing; nil for nil.
 ---@param go SceneObject?
 ---@return Skeinwork.AnimEventListener
 function Skeinwork.AnimEventListener.Get(go) end
 
+--- Calls cb when clip animName reaches time (seconds); false, logged, when the object has no such clip.
 ---@param animName string
 ---@param time number
 ---@param cb function
 ---@return boolean
 function Skeinwork.AnimEventListener:AddEvent(animName, time, cb) end
 
+--- Calls cb(arg0) when clip animName reaches time (seconds); false when the object has no such clip.
 ---@param animName string
 ---@param time number
 ---@param cb function
@@ -2252,17 +2277,21 @@ function Skeinwork.AnimEventListener:AddEvent(animName, time, cb) end
 ---@return boolean
 function Skeinwork.AnimEventListener:AddEventWithParam(animName, time, cb, arg0) end
 
+--- The key of an event of clip animName at time with argument arg0.
 ---@param animName string
 ---@param time number
 ---@param arg0 any
 ---@return string
 function Skeinwork.AnimEventListener:GetAnimEventName(animName, time, arg0) end
 
+--- Runs the callbacks of the event key name, as the clip does.
 ---@param name string?
 function Skeinwork.AnimEventListener:OnAnimEvent(name) end
 
+--- Logs every event key.
 function Skeinwork.AnimEventListener:Print() end
 
+--- Drops every event of clip animName, or only those at time (0.5 also takes 0.55).
 ---@param animName string
 ---@overload fun(self: Skeinwork.AnimEventListener, animName: string, time: number)
 function Skeinwork.AnimEventListener:RemoveEvent(animName) end
@@ -3651,19 +3680,23 @@ TaskHandle = {}
 function TaskHandle:Stop() end
 
 ---@class TavroFacebookManager : Component
----@field Instance TavroFacebookManager @static, read-only
----@field IsLoggedIn boolean @read-only
+---@field Instance TavroFacebookManager @static, read-only The social login manager, nil before it is made.
+---@field IsLoggedIn boolean @read-only True while a login's access token has not been logged out.
 TavroFacebookManager = {}
 
+--- The application id of the social login (the setting FacebookAppID); "" when not set up.
 ---@return string
 function TavroFacebookManager:GetFacebookAppID() end
 
+--- Forgets the access token.
 function TavroFacebookManager:LogOut() end
 
+--- Signs in through the system browser; ok() runs once the profile is in, cancel(why) when the player gives up or it fails.
 ---@param ok function?
 ---@param cancel function?
 function TavroFacebookManager:Login(ok, cancel) end
 
+--- Opens the provider's share dialogue for url in the browser; ok() or fail() runs with its answer.
 ---@param url string?
 ---@param ok function?
 ---@param fail function?
@@ -4111,19 +4144,22 @@ function TavroMyUserInfo:GetSysemUdid() end
 function TavroMyUserInfo:SetSDKInfo(info) end
 
 ---@class TavroQRCodeManager : Component
----@field Instance TavroQRCodeManager @static, read-only
+---@field Instance TavroQRCodeManager @static, read-only The QR code manager, nil before it is made.
 TavroQRCodeManager = {}
 
+--- A 256 × 256 texture of the QR code of text; an empty or too long text raises an error.
 ---@param text string?
 ---@return Texture
 function TavroQRCodeManager:DrawQRCode(text) end
 
+--- The w × h colours of the QR code of text, row by row from the top (0-based; :ToTable() gives a Lua list).
 ---@param text string?
 ---@param w integer
 ---@param h integer
 ---@return Color[]
 function TavroQRCodeManager:GenerateQRCode(text, w, h) end
 
+--- A w × h texture of the QR code of text; an empty or too long text raises an error.
 ---@param text string?
 ---@param w integer
 ---@param h integer
@@ -4334,14 +4370,16 @@ function Toggle:SetOnChange(f) end
 Touch = {}
 
 ---@class TouchLuaListener : LuaListener
----@field dragTime number @read-only
+---@field dragTime number @read-only Seconds the current press has been moving (a touch) or held (the mouse).
 TouchLuaListener = {}
 
+--- Calls the table's function func with a screen position ve and a drag time, as a touch does.
 ---@param func string
 ---@param ve Vector3
 ---@param dragTime number
 function TouchLuaListener:CallLuaTableMethod(func, ve, dragTime) end
 
+--- Sets dragTime back to 0.
 function TouchLuaListener:ResetDragingTime() end
 
 ---@class Transform
@@ -4595,22 +4633,27 @@ function Tweener:SetOnFinished(f) end
 ---@class UIEvent
 UIEvent = {}
 
+--- Adds f to the submit list of the TextInput of tf's object, once more per call; nothing without the widget.
 ---@param tf Transform?
 ---@param f any
 function UIEvent.AddUIInputOnSubmit(tf, f) end
 
+--- Adds f to the change list of the TextInput of tf's object, once more per call; nothing without the widget.
 ---@param tf Transform?
 ---@param f any
 function UIEvent.AddUIInputOnValueChange(tf, f) end
 
+--- Adds f to the change list of the PopupList of tf's object, once more per call; nothing without the widget.
 ---@param tf Transform?
 ---@param f any
 function UIEvent.AddUIPopupListOnChange(tf, f) end
 
+--- Adds f to the change list of the Slider of tf's object, once more per call; nothing without the widget.
 ---@param tf Transform?
 ---@param f any
 function UIEvent.AddUISliderOnValueChange(tf, f) end
 
+--- Adds f to the change list of the Toggle of tf's object, once more per call; nothing without the widget.
 ---@param tf Transform?
 ---@param f any
 function UIEvent.AddUIToggleValueChange(tf, f) end
@@ -4618,42 +4661,54 @@ function UIEvent.AddUIToggleValueChange(tf, f) end
 ---@class UIInputEvent : Component
 UIInputEvent = {}
 
+--- Adds one more call of the change function to the text input's change list.
 function UIInputEvent:AddChangetEvent() end
 
+--- Adds one more call of the submit function to the text input's submit list.
 function UIInputEvent:AddSubmitEvent() end
 
+--- Calls the change function now, when there is one.
 function UIInputEvent:OnChangeEvent() end
 
+--- Calls the submit function now, when there is one.
 function UIInputEvent:OnSubmitEvent() end
 
+--- Makes f the change function and adds one more call of it to the text input's change list.
 ---@param f function?
 function UIInputEvent:SetLuaOnChange(f) end
 
+--- Makes f the submit function and adds one more call of it to the text input's submit list.
 ---@param f function?
 function UIInputEvent:SetLuaOnSubmit(f) end
 
+--- The table the functions are called with, first.
 ---@param t table?
 function UIInputEvent:SetLuaTable(t) end
 
 ---@class UIPersianUtils
 UIPersianUtils = {}
 
+--- True when the text has a character of the Arabic block U+0600-U+06FF.
 ---@param t string
 ---@return boolean
 function UIPersianUtils.ContainsArabic(t) end
 
+--- True when the text has a character of the Arabic block or the presentation forms U+FE70-U+FEFF.
 ---@param t string
 ---@return boolean
 function UIPersianUtils.IsRTL(t) end
 
+--- The text shaped and reordered line by line for a left-to-right renderer (diacritics shown, Western digits).
 ---@param t string
 ---@return string
 function UIPersianUtils.ToALBPersian(t) end
 
+--- As ToALBPersian, marking the result so a second call gives it back unchanged.
 ---@param t string
 ---@return string
 function UIPersianUtils.ToALBPersianAutoMark(t) end
 
+--- As ToALBPersian, keeping every markup tag ([ff0000], [-], <...>) around its words; nil for nil.
 ---@param t string
 ---@return string
 function UIPersianUtils.ToALBPersianWithMeta(t) end
@@ -4804,29 +4859,34 @@ function WebRequest:Send() end
 function WebRequest:SetRequestHeader(name, value) end
 
 ---@class WebViewManager : Component
----@field GameID integer
----@field Instance WebViewManager @static, read-only
----@field IsOpen boolean @read-only
----@field OnReceivedMessage function
----@field OnWebViewVisibilityChanged function
+---@field GameID integer The game the open page belongs to; 0 once closed.
+---@field Instance WebViewManager @static, read-only The web view manager, nil before it is made.
+---@field IsOpen boolean @read-only True while a web view is open.
+---@field OnReceivedMessage function Called with the path of each skeinview: address the page opens; setting it replaces the one there.
+---@field OnWebViewVisibilityChanged function Called with true or false when the view is shown or hidden; setting it replaces the one there.
 WebViewManager = {}
 
+--- Closes the web view and clears its cache.
 function WebViewManager:DestroyWebView() end
 
+--- Hides the open web view and calls OnWebViewVisibilityChanged(false).
 function WebViewManager:HideWebView() end
 
+--- Opens url in a web view over the game (the whole window when full, else 90% × 80% centred); f gets the page's skeinview: messages; without a web view the system browser opens it.
 ---@param url string?
 ---@param game integer
 ---@param f function?
 ---@param full boolean
 function WebViewManager:OpenWebPage(url, game, f, full) end
 
+--- Places the open web view at x, y, w × h in window pixels; an error when none is open.
 ---@param x number
 ---@param y number
 ---@param w number
 ---@param h number
 function WebViewManager:SetFrame(x, y, w, h) end
 
+--- Shows the open web view again and calls OnWebViewVisibilityChanged(true).
 function WebViewManager:ShowWebView() end
 
 ---@class Widget : Component
