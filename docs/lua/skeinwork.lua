@@ -266,57 +266,67 @@ UiScaling = {
 }
 
 ---@class AdjustAttribution
----@field adgroup string @read-only
----@field adid string @read-only
----@field campaign string @read-only
----@field clickLabel string @read-only
----@field costAmount number? @read-only
----@field costCurrency string @read-only
----@field costType string @read-only
----@field creative string @read-only
----@field fbInstallReferrer string @read-only
----@field network string @read-only
----@field trackerName string @read-only
----@field trackerToken string @read-only
+---@field adgroup string @read-only The ad group the install came from.
+---@field adid string @read-only The service's id of this installation.
+---@field campaign string @read-only The campaign the install came from.
+---@field clickLabel string @read-only The click label of the link followed.
+---@field costAmount number? @read-only What the install cost, nil when unknown.
+---@field costCurrency string @read-only The currency of costAmount.
+---@field costType string @read-only How the install was paid for.
+---@field creative string @read-only The ad creative the install came from.
+---@field fbInstallReferrer string @read-only The social network's install referrer.
+---@field network string @read-only The ad network the install came from.
+---@field trackerName string @read-only The tracker's name.
+---@field trackerToken string @read-only The tracker's token.
 AdjustAttribution = {}
 
 ---@class AdjustManager : Component
----@field Instance AdjustManager @static, read-only
+---@field Instance AdjustManager @static, read-only The first attribution manager, nil before it is made.
 AdjustManager = {}
 
+--- The service's id of this installation; "" before it answered.
 ---@return string
 function AdjustManager:GetAdid() end
 
+--- Where the install came from (logged field by field), nil before the service said.
 ---@return AdjustAttribution
 function AdjustManager:GetAttribution() end
 
+--- Always "": a desktop has no advertising id.
 ---@return string
 function AdjustManager:GetCachedGoogleAdId() end
 
+--- Always "" on the desktop.
 ---@return string
 function AdjustManager:GetIDFA() end
 
+--- Starts the service with app token; env 1 is production, other values the sandbox.
 ---@param token string?
 ---@param env integer
 ---@param background boolean
 ---@param level integer
 function AdjustManager:Init(token, env, background, level) end
 
+--- Whether events are tracked.
 ---@return boolean
 function AdjustManager:IsEnabled() end
 
+--- True once Init ran.
 ---@return boolean
 function AdjustManager:IsGoogleAdIdInitialized() end
 
+--- Tracks event token name with the partner parameters of a JSON object text; nothing while switched off.
 ---@param name string?
 ---@param json string?
 function AdjustManager:SendAdjustNormalEvent(name, json) end
 
+--- Tracks event token name with revenue price in currency type; nothing while switched off.
 ---@param name string?
 ---@param price number
 ---@param type string?
 function AdjustManager:SendAdjustRevenueEvent(name, price, type) end
 
+--- Switches event tracking on or off.
 ---@param on boolean
 function AdjustManager:SetEnabled(on) end
 
@@ -506,24 +516,29 @@ function Application.OpenURL(url) end
 function Application.Quit() end
 
 ---@class AppsFlyerManager : Component
----@field ConversionDataJson string @read-only
----@field Instance AppsFlyerManager @static, read-only
+---@field ConversionDataJson string @read-only The conversion data of the service's start answer, as JSON text; "" before.
+---@field Instance AppsFlyerManager @static, read-only The second attribution manager, nil before it is made.
 AppsFlyerManager = {}
 
+--- As ConversionDataJson.
 ---@return string
 function AppsFlyerManager:GetnConversionDataJson() end
 
+--- Starts the service with developer key key (the setting AppsFlyerDevKey when ""); without any it does not start.
 ---@param key string?
 function AppsFlyerManager:InitAppsFlyerSDK(key) end
 
+--- Tracks event name with the parameters of a JSON object text.
 ---@param name string?
 ---@param json string?
 function AppsFlyerManager:SendAFNormalEvent(name, json) end
 
+--- Tracks a purchase of price (in EGP) of content type type.
 ---@param price string?
 ---@param type string?
 function AppsFlyerManager:SendAFRevenueEvent(price, type) end
 
+--- Sets the player id events carry.
 ---@param id string?
 function AppsFlyerManager:SetAFUserId(id) end
 
@@ -2184,11 +2199,11 @@ function ShareManager:GetScreenImgAndShare(title, content, url, ok, fail) end
 ShowFPS = {}
 
 ---@class Singleton_AdjustManager
----@field Instance AdjustManager @static, read-only
+---@field Instance AdjustManager @static, read-only The first attribution manager, nil before it is made.
 Singleton_AdjustManager = {}
 
 ---@class Singleton_AppsFlyerManager
----@field Instance AppsFlyerManager @static, read-only
+---@field Instance AppsFlyerManager @static, read-only The second attribution manager, nil before it is made.
 Singleton_AppsFlyerManager = {}
 
 ---@class Singleton_FirebaseManager
