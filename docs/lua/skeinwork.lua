@@ -2235,7 +2235,7 @@ Singleton_TavroIAPManager = {}
 Singleton_TavroIOSManager = {}
 
 ---@class Singleton_TavroJavaManager
----@field Instance TavroJavaManager @static, read-only
+---@field Instance TavroJavaManager @static, read-only The device bridge, nil before it is made.
 Singleton_TavroJavaManager = {}
 
 ---@class Singleton_TavroLanguageManager
@@ -2259,7 +2259,7 @@ Singleton_TavroMyUserInfo = {}
 Singleton_TavroQRCodeManager = {}
 
 ---@class Singleton_TavroSDKLoginManager
----@field Instance TavroSDKLoginManager @static, read-only
+---@field Instance TavroSDKLoginManager @static, read-only The device services manager, nil before it is made.
 Singleton_TavroSDKLoginManager = {}
 
 ---@class Singleton_WebViewManager
@@ -3961,54 +3961,70 @@ function TavroIOSManager:isWXAppInstalled() end
 function TavroIOSManager:unregisterWXApp() end
 
 ---@class TavroJavaManager : Component
----@field Instance TavroJavaManager @static, read-only
+---@field Instance TavroJavaManager @static, read-only The device bridge, nil before it is made.
 TavroJavaManager = {}
 
+--- True when the application name is installed on this machine.
 ---@param name string
 ---@return boolean
 function TavroJavaManager:CheckIsInstall(name) end
 
+--- Asks the store for paid purchases not yet delivered; each token comes back to PayManager.OnGooglePayReplenishment.
 function TavroJavaManager:CheckReplenishment() end
 
+--- Puts text on the system clipboard.
 ---@param text string
 function TavroJavaManager:ClipDataToClipboard(text) end
 
+--- The channel from the built-in text resource ChannelConfig as written; "100" without one.
 ---@return string
 function TavroJavaManager:GetChannel_ios() end
 
+--- The client's version number (the setting AppVersion, 1 by default).
 ---@return integer
 function TavroJavaManager:GetIntVersion() end
 
+--- The data the client was launched with, "" for none.
 ---@return string
 function TavroJavaManager:GetLaunchData() end
 
+--- This application's package name.
 ---@return string
 function TavroJavaManager:GetPackagerName() end
 
+--- The text on the system clipboard, "" when none.
 ---@return string
 function TavroJavaManager:GetTextFromClipboard() end
 
+--- "code|name" of this application's version; another package name raises an error.
 ---@param package string
 ---@return string
 function TavroJavaManager:GetVersionInfo(package) end
 
+--- Marks the delivered purchases as used up in the store.
 function TavroJavaManager:HandlePurchaseClose() end
 
+--- The distribution channel (the setting Channel), logged.
 ---@return string
 function TavroJavaManager:InitChannel() end
 
+--- Connects to the store service.
 function TavroJavaManager:InitGooglePay() end
 
+--- True while the store service is connected.
 ---@return boolean
 function TavroJavaManager:IsConnectGoogleServer() end
 
+--- Opens a chat with phone (international form) holding text in the messenger, through the browser; a bad number is logged.
 ---@param phone string
 ---@param text string
 function TavroJavaManager:OpenWhatsAppAndSendMsg(phone, text) end
 
+--- Starts the purchase of product sku in the store; its token comes back to PayManager.OnGooglePaySuccess.
 ---@param sku string
 function TavroJavaManager:SearchAndPurchaseById(sku) end
 
+--- Logs the store service's state.
 function TavroJavaManager:TestGoogleSDK() end
 
 ---@class TavroLanguageManager : Component
@@ -4182,44 +4198,57 @@ function TavroQRCodeManager:GenerateQRCode(text, w, h) end
 function TavroQRCodeManager:ShowQRCode(text, w, h) end
 
 ---@class TavroSDKLoginManager : Component
----@field Instance TavroSDKLoginManager @static, read-only
+---@field Instance TavroSDKLoginManager @static, read-only The device services manager, nil before it is made.
 TavroSDKLoginManager = {}
 
+--- True when the application name is installed on this machine.
 ---@param name string
 ---@return boolean
 function TavroSDKLoginManager:CheckIsInstall(name) end
 
+--- Asks the store for paid purchases not yet delivered; each token comes back to PayManager.OnGooglePayReplenishment.
 function TavroSDKLoginManager:CheckReplenishment() end
 
+--- Puts text on the system clipboard.
 ---@param text string
 function TavroSDKLoginManager:ClipDataToClipboard(text) end
 
+--- The client's version number (the setting AppVersion, 1 by default).
 ---@return integer
 function TavroSDKLoginManager:GetAppVersion() end
 
+--- The text on the system clipboard, "" when none.
 ---@return string
 function TavroSDKLoginManager:GetClipboardData() end
 
+--- Hands a purchase token to PayManager.OnGooglePayReplenishment, as the store does.
 ---@param token string
 function TavroSDKLoginManager:GooglePayReplenishment(token) end
 
+--- Hands a purchase token to PayManager.OnGooglePaySuccess, as the store does.
 ---@param token string
 function TavroSDKLoginManager:GooglePaySuccess(token) end
 
+--- Marks the delivered purchases as used up in the store.
 function TavroSDKLoginManager:HandlePurchaseClose() end
 
+--- Connects to the store service.
 function TavroSDKLoginManager:InitGooglePay() end
 
+--- True while the store service is connected.
 ---@return boolean
 function TavroSDKLoginManager:IsConnectGoogleServer() end
 
+--- Opens a chat with phone (international form) holding text in the messenger, through the browser; a bad number is logged.
 ---@param phone string
 ---@param text string
 function TavroSDKLoginManager:OpenWhatsAppAndSendMsg(phone, text) end
 
+--- Starts the purchase of product sku in the store; its token comes back to PayManager.OnGooglePaySuccess.
 ---@param sku string
 function TavroSDKLoginManager:SearchAndPurchaseById(sku) end
 
+--- Logs the store service's state.
 function TavroSDKLoginManager:TestGoogleSDK() end
 
 ---@class TextAsset

@@ -22,7 +22,8 @@ public static class BridgeBindings
 
     private static void RegisterFacade(LuaState lua)
     {
-        lua.RegisterStatic("Singleton_TavroSDKLoginManager").StaticProperty("Instance", () => TavroSDKLoginManager.Instance).Register();
+        lua.RegisterStatic("Singleton_TavroSDKLoginManager").StaticProperty("Instance", () => TavroSDKLoginManager.Instance)
+            .Describe("Instance", "The device services manager, nil before it is made.").Register();
         lua.RegisterClass<TavroSDKLoginManager>("TavroSDKLoginManager")
             .StaticProperty("Instance", () => TavroSDKLoginManager.Instance)
             .Method("ClipDataToClipboard", (TavroSDKLoginManager m, string text) => m.ClipDataToClipboard(text))
@@ -38,12 +39,27 @@ public static class BridgeBindings
             .Method("TestGoogleSDK", (TavroSDKLoginManager m) => m.TestGoogleSDK())
             .Method("GooglePaySuccess", (TavroSDKLoginManager m, string token) => m.GooglePaySuccess(token))
             .Method("GooglePayReplenishment", (TavroSDKLoginManager m, string token) => m.GooglePayReplenishment(token))
+            .Describe("Instance", "The device services manager, nil before it is made.")
+            .Describe("GetClipboardData", "The text on the system clipboard, \"\" when none.")
+            .Describe("GetAppVersion", "The client's version number (the setting AppVersion, 1 by default).")
+            .Describe("ClipDataToClipboard", "Puts text on the system clipboard.")
+            .Describe("CheckIsInstall", "True when the application name is installed on this machine.")
+            .Describe("OpenWhatsAppAndSendMsg", "Opens a chat with phone (international form) holding text in the messenger, through the browser; a bad number is logged.")
+            .Describe("InitGooglePay", "Connects to the store service.")
+            .Describe("IsConnectGoogleServer", "True while the store service is connected.")
+            .Describe("SearchAndPurchaseById", "Starts the purchase of product sku in the store; its token comes back to PayManager.OnGooglePaySuccess.")
+            .Describe("CheckReplenishment", "Asks the store for paid purchases not yet delivered; each token comes back to PayManager.OnGooglePayReplenishment.")
+            .Describe("HandlePurchaseClose", "Marks the delivered purchases as used up in the store.")
+            .Describe("TestGoogleSDK", "Logs the store service's state.")
+            .Describe("GooglePaySuccess", "Hands a purchase token to PayManager.OnGooglePaySuccess, as the store does.")
+            .Describe("GooglePayReplenishment", "Hands a purchase token to PayManager.OnGooglePayReplenishment, as the store does.")
             .Register();
     }
 
     private static void RegisterJava(LuaState lua)
     {
-        lua.RegisterStatic("Singleton_TavroJavaManager").StaticProperty("Instance", () => TavroJavaManager.Instance).Register();
+        lua.RegisterStatic("Singleton_TavroJavaManager").StaticProperty("Instance", () => TavroJavaManager.Instance)
+            .Describe("Instance", "The device bridge, nil before it is made.").Register();
         lua.RegisterClass<TavroJavaManager>("TavroJavaManager")
             .StaticProperty("Instance", () => TavroJavaManager.Instance)
             .Method("ClipDataToClipboard", (TavroJavaManager m, string text) => m.ClipDataToClipboard(text))
@@ -62,6 +78,23 @@ public static class BridgeBindings
             .Method("GetPackagerName", (TavroJavaManager m) => m.GetPackagerName())
             .Method("GetLaunchData", (TavroJavaManager m) => m.GetLaunchData())
             .Method("GetChannel_ios", (TavroJavaManager m) => m.GetChannel_ios())
+            .Describe("Instance", "The device bridge, nil before it is made.")
+            .Describe("GetTextFromClipboard", "The text on the system clipboard, \"\" when none.")
+            .Describe("GetIntVersion", "The client's version number (the setting AppVersion, 1 by default).")
+            .Describe("ClipDataToClipboard", "Puts text on the system clipboard.")
+            .Describe("CheckIsInstall", "True when the application name is installed on this machine.")
+            .Describe("OpenWhatsAppAndSendMsg", "Opens a chat with phone (international form) holding text in the messenger, through the browser; a bad number is logged.")
+            .Describe("InitGooglePay", "Connects to the store service.")
+            .Describe("IsConnectGoogleServer", "True while the store service is connected.")
+            .Describe("SearchAndPurchaseById", "Starts the purchase of product sku in the store; its token comes back to PayManager.OnGooglePaySuccess.")
+            .Describe("CheckReplenishment", "Asks the store for paid purchases not yet delivered; each token comes back to PayManager.OnGooglePayReplenishment.")
+            .Describe("HandlePurchaseClose", "Marks the delivered purchases as used up in the store.")
+            .Describe("TestGoogleSDK", "Logs the store service's state.")
+            .Describe("InitChannel", "The distribution channel (the setting Channel), logged.")
+            .Describe("GetVersionInfo", "\"code|name\" of this application's version; another package name raises an error.")
+            .Describe("GetPackagerName", "This application's package name.")
+            .Describe("GetLaunchData", "The data the client was launched with, \"\" for none.")
+            .Describe("GetChannel_ios", "The channel from the built-in text resource ChannelConfig as written; \"100\" without one.")
             .Register();
     }
 
