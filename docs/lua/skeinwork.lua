@@ -1023,14 +1023,15 @@ function EventListener.Get(o) end
 EventListenerDelegate = {}
 
 ---@class FBuserInfo
----@field email string
----@field gender string
----@field headUrl string
----@field id string
----@field name string
----@field userToken string
+---@field email string The e-mail address.
+---@field gender string The gender as the provider gives it.
+---@field headUrl string The avatar's address.
+---@field id string The user id at the provider.
+---@field name string The display name.
+---@field userToken string The login's access token; never logged nor stored.
 FBuserInfo = {}
 
+--- An empty profile.
 ---@return FBuserInfo
 function FBuserInfo.New() end
 
@@ -2227,7 +2228,7 @@ Singleton_ShareManager = {}
 Singleton_TavroFacebookManager = {}
 
 ---@class Singleton_TavroIAPManager
----@field Instance TavroIAPManager @static, read-only
+---@field Instance TavroIAPManager @static, read-only The store holder, nil before it is made.
 Singleton_TavroIAPManager = {}
 
 ---@class Singleton_TavroIOSManager
@@ -2251,7 +2252,7 @@ Singleton_TavroLoadingManager = {}
 Singleton_TavroLogManager = {}
 
 ---@class Singleton_TavroMyUserInfo
----@field Instance TavroMyUserInfo @static, read-only
+---@field Instance TavroMyUserInfo @static, read-only The player's identity holder, nil before it is made.
 Singleton_TavroMyUserInfo = {}
 
 ---@class Singleton_TavroQRCodeManager
@@ -3825,18 +3826,21 @@ function TavroHeadManager:StopCoroutines() end
 function TavroHeadManager:UnLoad() end
 
 ---@class TavroIAPManager : Component
----@field Instance TavroIAPManager @static, read-only
----@field accountToken string
----@field lua_purchaseFailed function
----@field lua_purchaseSuccess function
+---@field Instance TavroIAPManager @static, read-only The store holder, nil before it is made.
+---@field accountToken string The logged-in player's web API token that purchases belong to; never logged.
+---@field lua_purchaseFailed function Called with "purchase failed!" when a purchase fails; setting it replaces the one there.
+---@field lua_purchaseSuccess function Called with the purchase token of each purchase; setting it replaces the one there.
 TavroIAPManager = {}
 
+--- Adds a product id the game sells; one the store does not sell is logged once it connects.
 ---@param id string
 function TavroIAPManager:AddProductID(id) end
 
+--- True once the store is connected and buying is possible.
 ---@return boolean
 function TavroIAPManager:CanPurchase() end
 
+--- Connects the store when a network is up; buying becomes possible once it is connected.
 function TavroIAPManager:Init() end
 
 ---@class TavroIOSManager : Component
@@ -4151,26 +4155,31 @@ function TavroLogManager:UploadDayLog(days) end
 function TavroLogManager:UploadLog(path) end
 
 ---@class TavroMyUserInfo : Component
----@field Instance TavroMyUserInfo @static, read-only
----@field editorUdid string
----@field sdkInfo_email string
----@field sdkInfo_gender string
----@field sdkInfo_headimgurl string
----@field sdkInfo_nickname string
----@field sdkInfo_token string
----@field sdkInfo_unionid string
+---@field Instance TavroMyUserInfo @static, read-only The player's identity holder, nil before it is made.
+---@field editorUdid string A fixed identifier set on the component in a scene; nothing in the host sets it.
+---@field sdkInfo_email string The social login's e-mail address.
+---@field sdkInfo_gender string The social login's gender.
+---@field sdkInfo_headimgurl string The social login's avatar address.
+---@field sdkInfo_nickname string The social login's display name.
+---@field sdkInfo_token string The social login's access token; never logged nor stored.
+---@field sdkInfo_unionid string The social login's user id.
 TavroMyUserInfo = {}
 
+--- Asks the client to quit.
 function TavroMyUserInfo:ApplicationQuit() end
 
+--- Forgets the login's profile, all but the gender.
 function TavroMyUserInfo:DataClear() end
 
+--- As editorUdid.
 ---@return string
 function TavroMyUserInfo:GetEditorUdid() end
 
+--- This machine's stable identifier.
 ---@return string
 function TavroMyUserInfo:GetSysemUdid() end
 
+--- Takes the profile of a social login (kept in memory only).
 ---@param info FBuserInfo
 function TavroMyUserInfo:SetSDKInfo(info) end
 

@@ -150,7 +150,8 @@ public static class BridgeBindings
 
     private static void RegisterStore(LuaState lua)
     {
-        lua.RegisterStatic("Singleton_TavroIAPManager").StaticProperty("Instance", () => TavroIAPManager.Instance).Register();
+        lua.RegisterStatic("Singleton_TavroIAPManager").StaticProperty("Instance", () => TavroIAPManager.Instance)
+            .Describe("Instance", "The store holder, nil before it is made.").Register();
         lua.RegisterClass<TavroIAPManager>("TavroIAPManager")
             .StaticProperty("Instance", () => TavroIAPManager.Instance)
             .Method("AddProductID", (TavroIAPManager m, string id) => m.AddProductID(id))
@@ -160,6 +161,13 @@ public static class BridgeBindings
             // Who sets the two callbacks is the scripts' choice: a new one lets go of the one it replaces.
             .Property("lua_purchaseSuccess", m => m.lua_purchaseSuccess, (m, f) => m.lua_purchaseSuccess = Replace(m.lua_purchaseSuccess, f))
             .Property("lua_purchaseFailed", m => m.lua_purchaseFailed, (m, f) => m.lua_purchaseFailed = Replace(m.lua_purchaseFailed, f))
+            .Describe("Instance", "The store holder, nil before it is made.")
+            .Describe("AddProductID", "Adds a product id the game sells; one the store does not sell is logged once it connects.")
+            .Describe("Init", "Connects the store when a network is up; buying becomes possible once it is connected.")
+            .Describe("CanPurchase", "True once the store is connected and buying is possible.")
+            .Describe("accountToken", "The logged-in player's web API token that purchases belong to; never logged.")
+            .Describe("lua_purchaseSuccess", "Called with the purchase token of each purchase; setting it replaces the one there.")
+            .Describe("lua_purchaseFailed", "Called with \"purchase failed!\" when a purchase fails; setting it replaces the one there.")
             .Register();
     }
 
@@ -179,8 +187,16 @@ public static class BridgeBindings
             .Field("gender", f => f.gender, (f, v) => f.gender = v ?? "")
             .Field("userToken", f => f.userToken, (f, v) => f.userToken = v ?? "")
             .Field("email", f => f.email, (f, v) => f.email = v ?? "")
+            .Describe("New", "An empty profile.")
+            .Describe("headUrl", "The avatar's address.")
+            .Describe("id", "The user id at the provider.")
+            .Describe("name", "The display name.")
+            .Describe("gender", "The gender as the provider gives it.")
+            .Describe("userToken", "The login's access token; never logged nor stored.")
+            .Describe("email", "The e-mail address.")
             .Register();
-        lua.RegisterStatic("Singleton_TavroMyUserInfo").StaticProperty("Instance", () => TavroMyUserInfo.Instance).Register();
+        lua.RegisterStatic("Singleton_TavroMyUserInfo").StaticProperty("Instance", () => TavroMyUserInfo.Instance)
+            .Describe("Instance", "The player's identity holder, nil before it is made.").Register();
         lua.RegisterClass<TavroMyUserInfo>("TavroMyUserInfo")
             .StaticProperty("Instance", () => TavroMyUserInfo.Instance)
             .Field("editorUdid", m => m.editorUdid, (m, v) => m.editorUdid = v ?? "")
@@ -195,6 +211,19 @@ public static class BridgeBindings
             .Method("GetSysemUdid", (TavroMyUserInfo m) => m.GetSysemUdid())
             .Method("DataClear", (TavroMyUserInfo m) => m.DataClear())
             .Method("ApplicationQuit", (TavroMyUserInfo m) => m.ApplicationQuit())
+            .Describe("Instance", "The player's identity holder, nil before it is made.")
+            .Describe("editorUdid", "A fixed identifier set on the component in a scene; nothing in the host sets it.")
+            .Describe("sdkInfo_headimgurl", "The social login's avatar address.")
+            .Describe("sdkInfo_unionid", "The social login's user id.")
+            .Describe("sdkInfo_nickname", "The social login's display name.")
+            .Describe("sdkInfo_gender", "The social login's gender.")
+            .Describe("sdkInfo_token", "The social login's access token; never logged nor stored.")
+            .Describe("sdkInfo_email", "The social login's e-mail address.")
+            .Describe("SetSDKInfo", "Takes the profile of a social login (kept in memory only).")
+            .Describe("GetEditorUdid", "As editorUdid.")
+            .Describe("GetSysemUdid", "This machine's stable identifier.")
+            .Describe("DataClear", "Forgets the login's profile, all but the gender.")
+            .Describe("ApplicationQuit", "Asks the client to quit.")
             .Register();
     }
 
