@@ -2232,7 +2232,7 @@ Singleton_TavroFacebookManager = {}
 Singleton_TavroIAPManager = {}
 
 ---@class Singleton_TavroIOSManager
----@field Instance TavroIOSManager @static, read-only
+---@field Instance TavroIOSManager @static, read-only The iOS bridge, nil before it is made.
 Singleton_TavroIOSManager = {}
 
 ---@class Singleton_TavroJavaManager
@@ -3844,108 +3844,141 @@ function TavroIAPManager:CanPurchase() end
 function TavroIAPManager:Init() end
 
 ---@class TavroIOSManager : Component
----@field Instance TavroIOSManager @static, read-only
----@field audioPath string
----@field latitude number
----@field lbsAddress string
----@field longitude number
----@field msgFromWeb string
+---@field Instance TavroIOSManager @static, read-only The iOS bridge, nil before it is made.
+---@field audioPath string The folder recordings are kept in ("audio" of the data folder).
+---@field latitude number The last latitude known; 0 on the desktop.
+---@field lbsAddress string The last address known; "" on the desktop.
+---@field longitude number The last longitude known; 0 on the desktop.
+---@field msgFromWeb string The last message from the app's links.
 TavroIOSManager = {}
 
+--- Does nothing on the desktop.
 function TavroIOSManager:ActiveInitializeUI() end
 
+--- False on the desktop.
 ---@return boolean
 function TavroIOSManager:AudioIsPlaying() end
 
+--- Does nothing on the desktop.
 function TavroIOSManager:AudioRecordCancel() end
 
+--- Does nothing on the desktop.
 ---@param path string
 function TavroIOSManager:AudioRecordInit(path) end
 
+--- False on the desktop: there is no recorder.
 ---@return boolean
 function TavroIOSManager:AudioRecordPerssionCheck() end
 
+--- Does nothing on the desktop.
 ---@param name string
 function TavroIOSManager:AudioRecordPlay(name) end
 
+--- Stores recording data as "audio" .. id .. ".amr" in audioPath, replacing one of the same id.
 ---@param data string
 ---@param id integer
 function TavroIOSManager:AudioRecordSave(data, id) end
 
+--- Does nothing on the desktop.
 function TavroIOSManager:AudioRecordStart() end
 
+--- Does nothing on the desktop.
 function TavroIOSManager:AudioRecordStop() end
 
+--- Does nothing on the desktop.
 ---@param number string
 function TavroIOSManager:CallPhone(number) end
 
+--- Does nothing on the desktop.
 ---@param s string
 function TavroIOSManager:GPSAddress(s) end
 
+--- Does nothing on the desktop.
 ---@param s string
 function TavroIOSManager:GPSLocation(s) end
 
+--- Logs the location error.
 ---@param s string
 function TavroIOSManager:GPSLocationError(s) end
 
+--- 1 on the desktop.
 ---@return integer
 function TavroIOSManager:GetAppVersion() end
 
+--- "" on the desktop (use TavroSDKLoginManager.GetClipboardData).
 ---@return string
 function TavroIOSManager:GetClipData() end
 
+--- 0 on the desktop.
 ---@return number
 function TavroIOSManager:GetLatitude() end
 
+--- "" on the desktop.
 ---@return string
 function TavroIOSManager:GetLaunchData() end
 
+--- "" on the desktop.
 ---@return string
 function TavroIOSManager:GetLbsAddress() end
 
+--- 0 on the desktop.
 ---@return number
 function TavroIOSManager:GetLongitude() end
 
+--- -1 on the desktop: no battery level is known.
 ---@return number
 function TavroIOSManager:GetbatteryLevel() end
 
+--- Keeps a message from the app's links in msgFromWeb, unless it contains "wx".
 ---@param s string
 function TavroIOSManager:IOSAppMsg(s) end
 
+--- Logs the size of a finished recording at path; file errors raise an error.
 ---@param path string
 function TavroIOSManager:IOSAudioRecordResult(path) end
 
+--- Does nothing on the desktop.
 ---@param text string
 function TavroIOSManager:IOSClipDataToClipboard(text) end
 
+--- Does nothing on the desktop.
 function TavroIOSManager:IosOnResume() end
 
+--- Does nothing on the desktop.
 ---@param scheme string
 function TavroIOSManager:OpenAppClient(scheme) end
 
+--- Does nothing on the desktop.
 ---@param user integer
 ---@param product string
 ---@param notify string
 function TavroIOSManager:Purchase(user, product, notify) end
 
+--- Does nothing on the desktop.
 ---@param code string
 function TavroIOSManager:ReceiveWechatLoginCode(code) end
 
+--- Does nothing on the desktop.
 ---@param appId string
 function TavroIOSManager:RegisterWeiXin(appId) end
 
+--- Does nothing on the desktop.
 function TavroIOSManager:StartLocation() end
 
+--- Does nothing on the desktop.
 function TavroIOSManager:StartWeiXin() end
 
+--- Does nothing on the desktop.
 ---@param path string
 ---@param scene integer
 function TavroIOSManager:WXShareImage(path, scene) end
 
+--- Does nothing on the desktop.
 ---@param text string
 ---@param scene integer
 function TavroIOSManager:WXShareText(text, scene) end
 
+--- Does nothing on the desktop.
 ---@param title string
 ---@param desc string
 ---@param url string
@@ -3953,15 +3986,19 @@ function TavroIOSManager:WXShareText(text, scene) end
 ---@param scene integer
 function TavroIOSManager:WXShareWebPage(title, desc, url, img, scene) end
 
+--- Does nothing on the desktop.
 function TavroIOSManager:initLocation() end
 
+--- False on the desktop.
 ---@param scheme string
 ---@return boolean
 function TavroIOSManager:isAppInstalled(scheme) end
 
+--- False on the desktop.
 ---@return boolean
 function TavroIOSManager:isWXAppInstalled() end
 
+--- Does nothing on the desktop.
 function TavroIOSManager:unregisterWXApp() end
 
 ---@class TavroJavaManager : Component
@@ -4833,37 +4870,41 @@ UiRoot = {}
 function UiRoot:Apply() end
 
 ---@class VibrationParameter : Component
----@field amplitude Vector2
----@field fade_in_time number
----@field fade_out_time number
----@field frequency number
----@field vibration_time number
+---@field amplitude Vector2 The largest offset in x and y, in local units.
+---@field fade_in_time number Seconds the bound swells in over.
+---@field fade_out_time number Seconds the bound dies away over.
+---@field frequency number Moves a second (1).
+---@field vibration_time number Seconds the shake lasts.
 VibrationParameter = {}
 
 ---@class Vibrator : Component
----@field acc Vector2
----@field amplitude Vector2
----@field amplitude_now Vector2
----@field dcc Vector2
----@field fade_in_time number
----@field fade_out_time number
----@field frequency number
----@field is_vibrating boolean
----@field next_moment number
----@field parameters integer @read-only
----@field period number
----@field time_count number
----@field vibrate_count integer
----@field vibration_time number
+---@field acc Vector2 How fast the bound swells in, per second.
+---@field amplitude Vector2 The largest offset in x and y, in local units.
+---@field amplitude_now Vector2 The current bound of the offset.
+---@field dcc Vector2 How fast the bound dies away, per second.
+---@field fade_in_time number Seconds the bound swells in over.
+---@field fade_out_time number Seconds the bound dies away over.
+---@field frequency number Moves a second (1).
+---@field is_vibrating boolean True while shaking.
+---@field next_moment number When the next move is due, in seconds of the shake.
+---@field parameters integer @read-only How many presets (VibrationParameter components) the object has.
+---@field period number Seconds between moves (1 / frequency).
+---@field time_count number Seconds of the current shake so far.
+---@field vibrate_count integer Moves made in the current shake.
+---@field vibration_time number Seconds the shake lasts.
 Vibrator = {}
 
+--- Starts the fade-out now.
 function Vibrator:EndVibration() end
 
+--- Back to the start of a shake: counters at 0 and the object at local position 0.
 function Vibrator:ResetData() end
 
+--- Loads preset level (from 1: the n-th VibrationParameter on the object), resets and starts.
 ---@param level integer
 function Vibrator:StartVibration(level) end
 
+--- Stops at once, back at rest.
 function Vibrator:StopVibration() end
 
 ---@class WebRequest
