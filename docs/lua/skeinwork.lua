@@ -1325,8 +1325,8 @@ Label = {}
 LibraryTween = {}
 
 ---@class Light : Component
----@field color Color
----@field intensity number
+---@field color Color The light's colour.
+---@field intensity number How bright it is (1 normal).
 Light = {}
 
 ---@class Log
@@ -1374,68 +1374,82 @@ function LuaListener:SetLuaTable(t) end
 Manager = {}
 
 ---@class Material
----@field color Color
----@field mainTexture Texture
----@field mainTextureOffset Vector2
----@field mainTextureScale Vector2
----@field name string
----@field renderQueue integer
----@field shader Shader
+---@field color Color Its tint ("_Color"), white by default.
+---@field mainTexture Texture Its main texture ("_MainTex"), nil for none.
+---@field mainTextureOffset Vector2 The main texture's offset, in texture widths and heights.
+---@field mainTextureScale Vector2 The main texture's tiling.
+---@field name string The material's name.
+---@field renderQueue integer Its draw order among renderers; the shader's until set, -1 goes back to it.
+---@field shader Shader The shader it draws with; nil is ignored.
 Material = {}
 
+--- A material with the shader of that name (the standard one when unknown), or a copy of material m.
 ---@param shader string
 ---@return Material
 ---@overload fun(m: Material): Material
 function Material.New(shader) end
 
+--- The colour of property k ("_MainTex", "_Color", ...); white when unset.
 ---@param k string
 ---@return Color
 function Material:GetColor(k) end
 
+--- The number of property k ("_MainTex", "_Color", ...); 0 when unset.
 ---@param k string
 ---@return number
 function Material:GetFloat(k) end
 
+--- The texture of property k ("_MainTex", "_Color", ...); nil when unset.
 ---@param k string
 ---@return Texture
 function Material:GetTexture(k) end
 
+--- The offset of texture property k.
 ---@param k string
 ---@return Vector2
 function Material:GetTextureOffset(k) end
 
+--- The tiling of texture property k.
 ---@param k string
 ---@return Vector2
 function Material:GetTextureScale(k) end
 
+--- The vector of property k ("_MainTex", "_Color", ...); (0, 0, 0, 0) when unset.
 ---@param k string
 ---@return Vector4
 function Material:GetVector(k) end
 
+--- True when property k has a value ("_Color" always).
 ---@param k string
 ---@return boolean
 function Material:HasProperty(k) end
 
+--- Sets the colour of property k ("_MainTex", "_Color", ...).
 ---@param k string
 ---@param c Color
 function Material:SetColor(k, c) end
 
+--- Sets the number of property k ("_MainTex", "_Color", ...).
 ---@param k string
 ---@param v number
 function Material:SetFloat(k, v) end
 
+--- Sets the texture of property k ("_MainTex", "_Color", ...); nil for none.
 ---@param k string
 ---@param t Texture?
 function Material:SetTexture(k, t) end
 
+--- Sets the offset of texture property k.
 ---@param k string
 ---@param v Vector2
 function Material:SetTextureOffset(k, v) end
 
+--- Sets the tiling of texture property k.
 ---@param k string
 ---@param v Vector2
 function Material:SetTextureScale(k, v) end
 
+--- Sets the vector of property k ("_MainTex", "_Color", ...).
 ---@param k string
 ---@param v Vector4
 function Material:SetVector(k, v) end
@@ -1444,33 +1458,36 @@ function Material:SetVector(k, v) end
 MeshCollider = {}
 
 ---@class MeshFilter : Component
----@field model Model
+---@field model Model The model whose meshes the object's renderer draws.
 MeshFilter = {}
 
 ---@class MeshRenderer : Renderer
----@field size Vector2
+---@field size Vector2 Without a model: the size of the textured rectangle drawn, in world units (1 × 1).
 MeshRenderer = {}
 
 ---@class Model
----@field isSkinned boolean @read-only
----@field meshCount integer @read-only
----@field name string @read-only
+---@field isSkinned boolean @read-only True when its meshes are skinned to bones.
+---@field meshCount integer @read-only How many meshes it has.
+---@field name string @read-only The model's name.
 Model = {}
 
+--- The model of a loaded model asset.
 ---@param a ModelAsset
 ---@return Model
 function Model.Load(a) end
 
+--- Its animation clip of that name, nil when none.
 ---@param name string
 ---@return AnimationClip
 function Model:GetClip(name) end
 
+--- The names of its animation clips (0-based; :ToTable() gives a Lua list).
 ---@return string[]
 function Model:GetClipNames() end
 
 ---@class ModelAsset
----@field model Model @read-only
----@field name string @read-only
+---@field model Model @read-only The model it holds.
+---@field name string @read-only The asset's name in its bundle.
 ModelAsset = {}
 
 ---@class NetworkPing : Component
@@ -1914,37 +1931,46 @@ RaycastHit = {}
 RaycastHit2D = {}
 
 ---@class Renderer : Component
----@field isVisible boolean @read-only
----@field material Material
----@field materialCount integer @read-only
----@field sharedMaterial Material
+---@field isVisible boolean @read-only True when a camera drew it in the last frame.
+---@field material Material This renderer's own copy of its first material, made on first use, so changes show here only.
+---@field materialCount integer @read-only How many materials it has, one per mesh part.
+---@field sharedMaterial Material The first material as shared with other renderers: changes show on all of them.
 Renderer = {}
 
+--- Adds a function called with the renderer when no camera sees it any more.
 ---@param f function?
 function Renderer:AddBecameInvisible(f) end
 
+--- Adds a function called with the renderer when a camera starts seeing it.
 ---@param f function?
 function Renderer:AddBecameVisible(f) end
 
+--- Removes every function called when it becomes invisible.
 function Renderer:ClearBecameInvisible() end
 
+--- Removes every function called when it becomes visible.
 function Renderer:ClearBecameVisible() end
 
+--- Its own copy of material i (from 0), nil outside 0 .. materialCount - 1.
 ---@param i integer
 ---@return Material
 function Renderer:GetMaterial(i) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function Renderer:RemoveBecameInvisible(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function Renderer:RemoveBecameVisible(f) end
 
+--- Makes f the only function called when no camera sees it any more (nil: none).
 ---@param f function?
 function Renderer:SetBecameInvisible(f) end
 
+--- Makes f the only function called when a camera starts seeing it (nil: none).
 ---@param f function?
 function Renderer:SetBecameVisible(f) end
 
@@ -2156,10 +2182,11 @@ function ScrollView:SetOnDragFinished(f) end
 function ScrollView:SetOnDragStarted(f) end
 
 ---@class Shader
----@field name string @read-only
----@field renderQueue integer @read-only
+---@field name string @read-only The shader's name.
+---@field renderQueue integer @read-only The draw order of materials that use it.
 Shader = {}
 
+--- The shader of that name, nil when the client does not know it.
 ---@param name string
 ---@return Shader
 function Shader.Find(name) end
@@ -3612,7 +3639,7 @@ Skeinwork.WrapGrid = {}
 function Skeinwork.WrapGrid:WrapContent() end
 
 ---@class SkinnedMeshRenderer : Renderer
----@field model Model
+---@field model Model The skinned model it draws.
 SkinnedMeshRenderer = {}
 
 ---@class Slider : ProgressBar

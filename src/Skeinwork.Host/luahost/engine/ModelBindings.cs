@@ -27,16 +27,27 @@ public static class ModelBindings
             .Property("isSkinned", m => m.IsSkinned)
             .Method("GetClip", (Model m, string name) => m.Clips.FirstOrDefault(c => c.Name == name))
             .Method("GetClipNames", (Model m) => m.Clips.Select(c => c.Name).ToArray())
+            .Describe("Load", "The model of a loaded model asset.")
+            .Describe("name", "The model's name.")
+            .Describe("meshCount", "How many meshes it has.")
+            .Describe("isSkinned", "True when its meshes are skinned to bones.")
+            .Describe("GetClip", "Its animation clip of that name, nil when none.")
+            .Describe("GetClipNames", "The names of its animation clips (0-based; :ToTable() gives a Lua list).")
             .Register();
         lua.RegisterClass<ModelAsset>("ModelAsset")
             .Property("name", a => a.Name)
             .Property("model", a => a.Model)
+            .Describe("name", "The asset's name in its bundle.")
+            .Describe("model", "The model it holds.")
             .Register();
 
         lua.RegisterClass<Shader>("Shader")
             .Static("Find", (string name) => Shader.Find(name))
             .Property("name", s => s.Name)
             .Property("renderQueue", s => s.RenderQueue)
+            .Describe("Find", "The shader of that name, nil when the client does not know it.")
+            .Describe("name", "The shader's name.")
+            .Describe("renderQueue", "The draw order of materials that use it.")
             .Register();
 
         lua.RegisterClass<Material>("Material")
@@ -62,6 +73,27 @@ public static class ModelBindings
             .Method("SetFloat", (Material m, string k, float v) => m.SetFloat(k, v))
             .Method("GetVector", (Material m, string k) => m.GetVector(k))
             .Method("SetVector", (Material m, string k, Vector4 v) => m.SetVector(k, v))
+            .Describe("New", "A material with the shader of that name (the standard one when unknown), or a copy of material m.")
+            .Describe("name", "The material's name.")
+            .Describe("shader", "The shader it draws with; nil is ignored.")
+            .Describe("color", "Its tint (\"_Color\"), white by default.")
+            .Describe("mainTexture", "Its main texture (\"_MainTex\"), nil for none.")
+            .Describe("mainTextureOffset", "The main texture's offset, in texture widths and heights.")
+            .Describe("mainTextureScale", "The main texture's tiling.")
+            .Describe("renderQueue", "Its draw order among renderers; the shader's until set, -1 goes back to it.")
+            .Describe("HasProperty", "True when property k has a value (\"_Color\" always).")
+            .Describe("GetColor", "The colour of property k (\"_MainTex\", \"_Color\", ...); white when unset.")
+            .Describe("SetColor", "Sets the colour of property k (\"_MainTex\", \"_Color\", ...).")
+            .Describe("GetTexture", "The texture of property k (\"_MainTex\", \"_Color\", ...); nil when unset.")
+            .Describe("SetTexture", "Sets the texture of property k (\"_MainTex\", \"_Color\", ...); nil for none.")
+            .Describe("GetTextureOffset", "The offset of texture property k.")
+            .Describe("SetTextureOffset", "Sets the offset of texture property k.")
+            .Describe("GetTextureScale", "The tiling of texture property k.")
+            .Describe("SetTextureScale", "Sets the tiling of texture property k.")
+            .Describe("GetFloat", "The number of property k (\"_MainTex\", \"_Color\", ...); 0 when unset.")
+            .Describe("SetFloat", "Sets the number of property k (\"_MainTex\", \"_Color\", ...).")
+            .Describe("GetVector", "The vector of property k (\"_MainTex\", \"_Color\", ...); (0, 0, 0, 0) when unset.")
+            .Describe("SetVector", "Sets the vector of property k (\"_MainTex\", \"_Color\", ...).")
             .Register();
 
         lua.RegisterClass<Renderer>("Renderer")
@@ -72,13 +104,31 @@ public static class ModelBindings
             .Method("GetMaterial", (Renderer r, int i) => i >= 0 && i < r.SharedMaterials.Count ? r.Materials[i] : null)
             .HandlerList<Renderer, Action<Renderer>>("BecameVisible", (r, d) => r.BecameVisible += d, (r, d) => r.BecameVisible -= d, f => HandlerBindings.Call<Renderer>(f, "Renderer.BecameVisible"))
             .HandlerList<Renderer, Action<Renderer>>("BecameInvisible", (r, d) => r.BecameInvisible += d, (r, d) => r.BecameInvisible -= d, f => HandlerBindings.Call<Renderer>(f, "Renderer.BecameInvisible"))
+            .Describe("material", "This renderer's own copy of its first material, made on first use, so changes show here only.")
+            .Describe("sharedMaterial", "The first material as shared with other renderers: changes show on all of them.")
+            .Describe("materialCount", "How many materials it has, one per mesh part.")
+            .Describe("isVisible", "True when a camera drew it in the last frame.")
+            .Describe("GetMaterial", "Its own copy of material i (from 0), nil outside 0 .. materialCount - 1.")
+            .Describe("AddBecameVisible", "Adds a function called with the renderer when a camera starts seeing it.")
+            .Describe("SetBecameVisible", "Makes f the only function called when a camera starts seeing it (nil: none).")
+            .Describe("RemoveBecameVisible", "Removes a function added before; true when it was there.")
+            .Describe("ClearBecameVisible", "Removes every function called when it becomes visible.")
+            .Describe("AddBecameInvisible", "Adds a function called with the renderer when no camera sees it any more.")
+            .Describe("SetBecameInvisible", "Makes f the only function called when no camera sees it any more (nil: none).")
+            .Describe("RemoveBecameInvisible", "Removes a function added before; true when it was there.")
+            .Describe("ClearBecameInvisible", "Removes every function called when it becomes invisible.")
             .Register();
-        lua.RegisterClass<MeshRenderer>("MeshRenderer").Property("size", r => r.Size, (r, v) => r.Size = v).Register();
-        lua.RegisterClass<SkinnedMeshRenderer>("SkinnedMeshRenderer").Property("model", r => r.Model, (r, v) => r.Model = v).Register();
-        lua.RegisterClass<MeshFilter>("MeshFilter").Property("model", f => f.Model, (f, v) => f.Model = v).Register();
+        lua.RegisterClass<MeshRenderer>("MeshRenderer").Property("size", r => r.Size, (r, v) => r.Size = v)
+            .Describe("size", "Without a model: the size of the textured rectangle drawn, in world units (1 × 1).").Register();
+        lua.RegisterClass<SkinnedMeshRenderer>("SkinnedMeshRenderer").Property("model", r => r.Model, (r, v) => r.Model = v)
+            .Describe("model", "The skinned model it draws.").Register();
+        lua.RegisterClass<MeshFilter>("MeshFilter").Property("model", f => f.Model, (f, v) => f.Model = v)
+            .Describe("model", "The model whose meshes the object's renderer draws.").Register();
         lua.RegisterClass<Light>("Light")
             .Property("color", l => l.Color, (l, v) => l.Color = v)
             .Property("intensity", l => l.Intensity, (l, v) => l.Intensity = v)
+            .Describe("color", "The light's colour.")
+            .Describe("intensity", "How bright it is (1 normal).")
             .Register();
 
         lua.RegisterClass<AnimationClip>("AnimationClip")
