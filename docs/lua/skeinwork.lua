@@ -342,78 +342,93 @@ AlphaTween = {}
 AnimEvent = {}
 
 ---@class Animation : Component
----@field clip AnimationClip
----@field clipCount integer @read-only
----@field isPlaying boolean @read-only
----@field playAutomatically boolean
----@field wrapMode integer
+---@field clip AnimationClip The clip played first when playAutomatically.
+---@field clipCount integer @read-only How many states it has.
+---@field isPlaying boolean @read-only True while any state plays.
+---@field playAutomatically boolean Whether the default clip starts when the object starts (true).
+---@field wrapMode integer Wrap mode given to states added from now on (AnimationWrapMode as a number).
 Animation = {}
 
+--- Adds clip c as state name, replacing a state of that name.
 ---@param c AnimationClip
 ---@param name string
 function Animation:AddClip(c, name) end
 
+--- Adds a function called with each clip event passed, before it is sent to the object.
 ---@param f function?
 function Animation:AddEventFired(f) end
 
+--- Fades the state to weight over fade seconds, leaving the others as they are.
 ---@param name string
 ---@param weight number
 ---@param fade number
 function Animation:Blend(name, weight, fade) end
 
+--- Removes every function called with clip events.
 function Animation:ClearEventFired() end
 
+--- Fades the state in and every other out over fade seconds (0.3).
 ---@param name string
 ---@overload fun(self: Animation, name: string, fade: number)
 function Animation:CrossFade(name) end
 
+--- The state of that name, nil when none.
 ---@param name string
 ---@return AnimationState
 function Animation:GetState(name) end
 
+--- True while the state of that name plays.
 ---@param name string
 ---@return boolean
 function Animation:IsPlaying(name) end
 
+--- Plays the state alone from its start (the default clip without a name); false, logged, when there is no such state.
 ---@return boolean
 ---@overload fun(self: Animation, name: string): boolean
 function Animation:Play() end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function Animation:RemoveEventFired(f) end
 
+--- Puts the state of that name back to time 0.
 ---@param name string
 function Animation:Rewind(name) end
 
+--- Puts the current states on the objects now.
 function Animation:Sample() end
 
+--- Makes f the only function called with each clip event passed (nil: none).
 ---@param f function?
 function Animation:SetEventFired(f) end
 
+--- Stops the state of that name, or every state, and puts it back to time 0.
 ---@overload fun(self: Animation, name: string)
 function Animation:Stop() end
 
 ---@class AnimationClip
----@field length number @read-only
----@field name string @read-only
----@field wrapMode integer
+---@field length number @read-only Length in seconds.
+---@field name string @read-only The clip's name.
+---@field wrapMode integer What happens at its end (AnimationWrapMode as a number).
 AnimationClip = {}
 
+--- An empty clip named name, length seconds long.
 ---@param name string
 ---@param length number
 ---@return AnimationClip
 function AnimationClip.New(name, length) end
 
+--- Places an event at time (seconds): passing it sends function fn (with arg) to the animated object.
 ---@param time number
 ---@param fn string
 ---@overload fun(self: AnimationClip, time: number, fn: string, arg: string)
 function AnimationClip:AddEvent(time, fn) end
 
 ---@class AnimationEvent
----@field functionName string @read-only
----@field stringParameter string @read-only
----@field time number @read-only
+---@field functionName string @read-only The function sent to the animated object.
+---@field stringParameter string @read-only The text it is sent with, nil for none.
+---@field time number @read-only Seconds into the clip.
 AnimationEvent = {}
 
 ---@class AnimationLuaEvent : Component
@@ -422,77 +437,92 @@ AnimationEvent = {}
 AnimationLuaEvent = {}
 
 ---@class AnimationState
----@field clip AnimationClip @read-only
----@field enabled boolean
----@field length number @read-only
----@field name string @read-only
----@field normalizedTime number
----@field speed number
----@field time number
----@field weight number
----@field wrapMode integer
+---@field clip AnimationClip @read-only The clip it plays.
+---@field enabled boolean True while it plays.
+---@field length number @read-only The clip's length in seconds.
+---@field name string @read-only The state's name, by which Play and the rest find it.
+---@field normalizedTime number time as a share of the length (1 is one pass).
+---@field speed number 1 plays forwards at normal speed; negative plays backwards.
+---@field time number Seconds since it began, not wrapped (a looping state's keeps growing).
+---@field weight number How much it counts when blended, 0 to 1.
+---@field wrapMode integer What happens at its end (AnimationWrapMode as a number).
 AnimationState = {}
 
 ---@class Animator : Component
----@field currentStateName string @read-only
----@field isInTransition boolean @read-only
----@field normalizedTime number @read-only
----@field speed number
+---@field currentStateName string @read-only The name of the state playing now, nil when none.
+---@field isInTransition boolean @read-only True while a cross-fade runs.
+---@field normalizedTime number @read-only Passes through the current state (1.5 is half-way through the second); 0 without one.
+---@field speed number How fast the states play (1 normal).
 Animator = {}
 
+--- Adds a function called with each clip event passed, before it is sent to the object.
 ---@param f function?
 function Animator:AddEventFired(f) end
 
+--- Removes every function called with clip events.
 function Animator:ClearEventFired() end
 
+--- Fades from the current state into this one over d seconds; false when there is no such state.
 ---@param name string
 ---@param d number
 ---@return boolean
 function Animator:CrossFade(name, d) end
 
+--- Boolean parameter k; false when unset or of another kind.
 ---@param k string
 ---@return boolean
 function Animator:GetBool(k) end
 
+--- Number parameter k; 0 when unset or of another kind.
 ---@param k string
 ---@return number
 function Animator:GetFloat(k) end
 
+--- Integer parameter k; 0 when unset or of another kind.
 ---@param k string
 ---@return integer
 function Animator:GetInteger(k) end
 
+--- True when the controller has a state of that name.
 ---@param name string
 ---@return boolean
 function Animator:HasState(name) end
 
+--- Enters the state at once, at share t of its length (0); false when there is no such state.
 ---@param name string
 ---@return boolean
 ---@overload fun(self: Animator, name: string, t: number): boolean
 function Animator:Play(name) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function Animator:RemoveEventFired(f) end
 
+--- Clears parameter k.
 ---@param k string
 function Animator:ResetTrigger(k) end
 
+--- Sets boolean parameter k.
 ---@param k string
 ---@param v boolean
 function Animator:SetBool(k, v) end
 
+--- Makes f the only function called with each clip event passed (nil: none).
 ---@param f function?
 function Animator:SetEventFired(f) end
 
+--- Sets number parameter k.
 ---@param k string
 ---@param v number
 function Animator:SetFloat(k, v) end
 
+--- Sets integer parameter k.
 ---@param k string
 ---@param v integer
 function Animator:SetInteger(k, v) end
 
+--- Sets trigger k until a transition takes it.
 ---@param k string
 function Animator:SetTrigger(k) end
 
