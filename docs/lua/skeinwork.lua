@@ -693,7 +693,7 @@ Base = {}
 BecameListener = {}
 
 ---@class BoxCollider : Collider
----@field size Vector3
+---@field size Vector3 The box's size in local units.
 BoxCollider = {}
 
 ---@class BoxCollider2D : Collider2D
@@ -760,9 +760,9 @@ function Camera:ScreenToWorldPoint(p) end
 function Camera:WorldToScreenPoint(p) end
 
 ---@class CapsuleCollider : Collider
----@field direction integer
----@field height number
----@field radius number
+---@field direction integer The axis it lies along: 0 x, 1 y, 2 z.
+---@field height number Its full height, ends included.
+---@field radius number The capsule's radius in local units.
 CapsuleCollider = {}
 
 ---@class CenterOnChild : Component
@@ -783,13 +783,13 @@ function CenterOnChild:Recenter() end
 CircleCollider2D = {}
 
 ---@class Collider : Component
----@field attachedRigidbody Rigidbody @read-only
----@field boundsMax Vector3 @read-only
----@field boundsMin Vector3 @read-only
----@field center Vector3
----@field isTrigger boolean
----@field material PhysicMaterial
----@field sharedMaterial PhysicMaterial
+---@field attachedRigidbody Rigidbody @read-only The rigid body it moves with, nil when static.
+---@field boundsMax Vector3 @read-only The highest corner of the world box around the shape, as last placed.
+---@field boundsMin Vector3 @read-only The lowest corner of the world box around the shape, as last placed.
+---@field center Vector3 The shape's centre in the object's local space.
+---@field isTrigger boolean A trigger volume: reports enter, stay and exit and lets bodies pass.
+---@field material PhysicMaterial This collider's own copy of its surface, made on first use so changes stay here.
+---@field sharedMaterial PhysicMaterial The surface shared with other colliders; nil is the default surface.
 Collider = {}
 
 ---@class Collider2D : Component
@@ -1615,14 +1615,15 @@ ParticleRenderQueueManager = {}
 function ParticleRenderQueueManager:AddEffect(o, renderQueue) end
 
 ---@class PhysicMaterial
----@field bounceCombine integer
----@field bounciness number
----@field dynamicFriction number
----@field frictionCombine integer
----@field name string
----@field staticFriction number
+---@field bounceCombine integer How two surfaces' bounciness is combined (PhysicMaterialCombine number).
+---@field bounciness number 0: no rebound; 1: a rebound without loss of energy.
+---@field dynamicFriction number Friction while sliding, 0 to 1.
+---@field frictionCombine integer How two surfaces' friction is combined (PhysicMaterialCombine number).
+---@field name string The surface's name.
+---@field staticFriction number Friction at rest, 0 or more.
 PhysicMaterial = {}
 
+--- A new surface, named name when given.
 ---@return PhysicMaterial
 ---@overload fun(name: string): PhysicMaterial
 function PhysicMaterial.New() end
@@ -2005,48 +2006,57 @@ function Renderer:SetBecameInvisible(f) end
 function Renderer:SetBecameVisible(f) end
 
 ---@class Rigidbody : Component
----@field angularDrag number
----@field angularVelocity Vector3
----@field constraints integer
----@field drag number
----@field isKinematic boolean
----@field isSleeping boolean @read-only
----@field mass number
----@field position Vector3
----@field rotation Quaternion
----@field useGravity boolean
----@field velocity Vector3
+---@field angularDrag number Slowing of turning per second.
+---@field angularVelocity Vector3 Radians per second about each world axis.
+---@field constraints integer Axes the simulation may not move or turn it along (RigidbodyConstraints bits).
+---@field drag number Slowing of movement per second (0: none).
+---@field isKinematic boolean True: the body moves only as told and pushes others.
+---@field isSleeping boolean @read-only True while the simulation has put it to rest; it wakes when touched or pushed.
+---@field mass number The body's mass.
+---@field position Vector3 Where the simulation has the body (its object's world position after the last step).
+---@field rotation Quaternion How the simulation has the body turned.
+---@field useGravity boolean Whether gravity pulls the body.
+---@field velocity Vector3 World units per second.
 Rigidbody = {}
 
+--- Pushes the body by f in world space (mode a ForceMode number: 0 force, 1 impulse, 2 velocity change, 5 acceleration).
 ---@param f Vector3
 ---@overload fun(self: Rigidbody, f: Vector3, mode: integer)
 function Rigidbody:AddForce(f) end
 
+--- A force f at world point p: it pushes and, off the centre, turns the body.
 ---@param f Vector3
 ---@param p Vector3
 ---@overload fun(self: Rigidbody, f: Vector3, p: Vector3, mode: integer)
 function Rigidbody:AddForceAtPosition(f, p) end
 
+--- Pushes the body by f in its own space (mode a ForceMode number: 0 force, 1 impulse, 2 velocity change, 5 acceleration).
 ---@param f Vector3
 ---@param mode integer
 function Rigidbody:AddRelativeForce(f, mode) end
 
+--- Turns the body by torque t (mode a ForceMode number: 0 force, 1 impulse, 2 velocity change, 5 acceleration).
 ---@param t Vector3
 ---@overload fun(self: Rigidbody, t: Vector3, mode: integer)
 function Rigidbody:AddTorque(t) end
 
+--- The velocity of world point p fixed to the body.
 ---@param p Vector3
 ---@return Vector3
 function Rigidbody:GetPointVelocity(p) end
 
+--- Moves a kinematic body to p over the next fixed step, pushing what is in the way; others jump there.
 ---@param p Vector3
 function Rigidbody:MovePosition(p) end
 
+--- Turns the body to q over the next fixed step.
 ---@param q Quaternion
 function Rigidbody:MoveRotation(q) end
 
+--- Puts the body to rest until touched or pushed.
 function Rigidbody:Sleep() end
 
+--- Wakes the body.
 function Rigidbody:WakeUp() end
 
 ---@class Rigidbody2D : Component
@@ -3731,7 +3741,7 @@ function SocketClient:SetLuaScriptName(name) end
 SocketEventArgs = {}
 
 ---@class SphereCollider : Collider
----@field radius number
+---@field radius number The sphere's radius in local units.
 SphereCollider = {}
 
 ---@class SpriteAtlas

@@ -51,6 +51,26 @@ public static class PhysicsBindings
             .Method("GetPointVelocity", (Rigidbody r, Vector3 p) => r.GetPointVelocity(p))
             .Method("WakeUp", (Rigidbody r) => r.WakeUp())
             .Method("Sleep", (Rigidbody r) => r.Sleep())
+            .Describe("mass", "The body's mass.")
+            .Describe("drag", "Slowing of movement per second (0: none).")
+            .Describe("angularDrag", "Slowing of turning per second.")
+            .Describe("useGravity", "Whether gravity pulls the body.")
+            .Describe("isKinematic", "True: the body moves only as told and pushes others.")
+            .Describe("constraints", "Axes the simulation may not move or turn it along (RigidbodyConstraints bits).")
+            .Describe("velocity", "World units per second.")
+            .Describe("angularVelocity", "Radians per second about each world axis.")
+            .Describe("position", "Where the simulation has the body (its object's world position after the last step).")
+            .Describe("rotation", "How the simulation has the body turned.")
+            .Describe("isSleeping", "True while the simulation has put it to rest; it wakes when touched or pushed.")
+            .Describe("AddForce", "Pushes the body by f in world space (mode a ForceMode number: 0 force, 1 impulse, 2 velocity change, 5 acceleration).")
+            .Describe("AddRelativeForce", "Pushes the body by f in its own space (mode a ForceMode number: 0 force, 1 impulse, 2 velocity change, 5 acceleration).")
+            .Describe("AddTorque", "Turns the body by torque t (mode a ForceMode number: 0 force, 1 impulse, 2 velocity change, 5 acceleration).")
+            .Describe("AddForceAtPosition", "A force f at world point p: it pushes and, off the centre, turns the body.")
+            .Describe("MovePosition", "Moves a kinematic body to p over the next fixed step, pushing what is in the way; others jump there.")
+            .Describe("MoveRotation", "Turns the body to q over the next fixed step.")
+            .Describe("GetPointVelocity", "The velocity of world point p fixed to the body.")
+            .Describe("WakeUp", "Wakes the body.")
+            .Describe("Sleep", "Puts the body to rest until touched or pushed.")
             .Register();
 
         lua.RegisterClass<PhysicMaterial>("PhysicMaterial")
@@ -62,6 +82,13 @@ public static class PhysicsBindings
             .Property("bounciness", m => m.Bounciness, (m, v) => m.Bounciness = v)
             .Property("frictionCombine", m => (int)m.FrictionCombine, (m, v) => m.FrictionCombine = (PhysicMaterialCombine)v)
             .Property("bounceCombine", m => (int)m.BounceCombine, (m, v) => m.BounceCombine = (PhysicMaterialCombine)v)
+            .Describe("New", "A new surface, named name when given.")
+            .Describe("name", "The surface's name.")
+            .Describe("dynamicFriction", "Friction while sliding, 0 to 1.")
+            .Describe("staticFriction", "Friction at rest, 0 or more.")
+            .Describe("bounciness", "0: no rebound; 1: a rebound without loss of energy.")
+            .Describe("frictionCombine", "How two surfaces' friction is combined (PhysicMaterialCombine number).")
+            .Describe("bounceCombine", "How two surfaces' bounciness is combined (PhysicMaterialCombine number).")
             .Register();
 
         lua.RegisterClass<Collider>("Collider")
@@ -72,13 +99,25 @@ public static class PhysicsBindings
             .Property("material", c => c.Material, (c, v) => c.Material = v)
             .Property("boundsMin", c => c.Bounds.Min)
             .Property("boundsMax", c => c.Bounds.Max)
+            .Describe("isTrigger", "A trigger volume: reports enter, stay and exit and lets bodies pass.")
+            .Describe("center", "The shape's centre in the object's local space.")
+            .Describe("attachedRigidbody", "The rigid body it moves with, nil when static.")
+            .Describe("sharedMaterial", "The surface shared with other colliders; nil is the default surface.")
+            .Describe("material", "This collider's own copy of its surface, made on first use so changes stay here.")
+            .Describe("boundsMin", "The lowest corner of the world box around the shape, as last placed.")
+            .Describe("boundsMax", "The highest corner of the world box around the shape, as last placed.")
             .Register();
-        lua.RegisterClass<BoxCollider>("BoxCollider").Property("size", c => c.Size, (c, v) => c.Size = v).Register();
-        lua.RegisterClass<SphereCollider>("SphereCollider").Property("radius", c => c.Radius, (c, v) => c.Radius = v).Register();
+        lua.RegisterClass<BoxCollider>("BoxCollider").Property("size", c => c.Size, (c, v) => c.Size = v)
+            .Describe("size", "The box's size in local units.").Register();
+        lua.RegisterClass<SphereCollider>("SphereCollider").Property("radius", c => c.Radius, (c, v) => c.Radius = v)
+            .Describe("radius", "The sphere's radius in local units.").Register();
         lua.RegisterClass<CapsuleCollider>("CapsuleCollider")
             .Property("radius", c => c.Radius, (c, v) => c.Radius = v)
             .Property("height", c => c.Height, (c, v) => c.Height = v)
             .Property("direction", c => c.Direction, (c, v) => c.Direction = v)
+            .Describe("radius", "The capsule's radius in local units.")
+            .Describe("height", "Its full height, ends included.")
+            .Describe("direction", "The axis it lies along: 0 x, 1 y, 2 z.")
             .Register();
         lua.RegisterClass<MeshCollider>("MeshCollider").Register();
 
