@@ -800,14 +800,15 @@ Collider = {}
 Collider2D = {}
 
 ---@class Collision
----@field collider Collider @read-only
----@field contactCount integer @read-only
----@field relativeVelocity Vector3 @read-only
----@field rigidbody Rigidbody @read-only
----@field sceneObject SceneObject @read-only
----@field transform Transform @read-only
+---@field collider Collider @read-only The other collider of the contact.
+---@field contactCount integer @read-only How many contact points there are.
+---@field relativeVelocity Vector3 @read-only How fast the two move against each other.
+---@field rigidbody Rigidbody @read-only The other collider's body, nil when it is static.
+---@field sceneObject SceneObject @read-only The other collider's object.
+---@field transform Transform @read-only The other collider's transform.
 Collision = {}
 
+--- Contact point i (from 0), nil outside 0 .. contactCount - 1.
 ---@param i integer
 ---@return ContactPoint?
 function Collision:GetContact(i) end
@@ -852,75 +853,99 @@ function Component:StopAllTasks() end
 ---@class ContactEvents : Component
 ContactEvents = {}
 
+--- Adds a function called with a Collision when a contact begins; functions added earlier stay.
 ---@param f function?
 function ContactEvents:AddCollisionEnter(f) end
 
+--- Adds a function called with a Collision when a contact ends; functions added earlier stay.
 ---@param f function?
 function ContactEvents:AddCollisionExit(f) end
 
+--- Adds a function called with a Collision each step a contact lasts; functions added earlier stay.
 ---@param f function?
 function ContactEvents:AddCollisionStay(f) end
 
+--- Adds a function called with the other Collider when a collider enters a trigger; functions added earlier stay.
 ---@param f function?
 function ContactEvents:AddTriggerEnter(f) end
 
+--- Adds a function called with the other Collider when a collider leaves a trigger; functions added earlier stay.
 ---@param f function?
 function ContactEvents:AddTriggerExit(f) end
 
+--- Adds a function called with the other Collider each step a collider stays in a trigger; functions added earlier stay.
 ---@param f function?
 function ContactEvents:AddTriggerStay(f) end
 
+--- Removes every function called when a contact begins.
 function ContactEvents:ClearCollisionEnter() end
 
+--- Removes every function called when a contact ends.
 function ContactEvents:ClearCollisionExit() end
 
+--- Removes every function called each step a contact lasts.
 function ContactEvents:ClearCollisionStay() end
 
+--- Removes every function called when a collider enters a trigger.
 function ContactEvents:ClearTriggerEnter() end
 
+--- Removes every function called when a collider leaves a trigger.
 function ContactEvents:ClearTriggerExit() end
 
+--- Removes every function called each step a collider stays in a trigger.
 function ContactEvents:ClearTriggerStay() end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ContactEvents:RemoveCollisionEnter(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ContactEvents:RemoveCollisionExit(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ContactEvents:RemoveCollisionStay(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ContactEvents:RemoveTriggerEnter(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ContactEvents:RemoveTriggerExit(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ContactEvents:RemoveTriggerStay(f) end
 
+--- Makes f the only function called when a contact begins (nil: none).
 ---@param f function?
 function ContactEvents:SetCollisionEnter(f) end
 
+--- Makes f the only function called when a contact ends (nil: none).
 ---@param f function?
 function ContactEvents:SetCollisionExit(f) end
 
+--- Makes f the only function called each step a contact lasts (nil: none).
 ---@param f function?
 function ContactEvents:SetCollisionStay(f) end
 
+--- Makes f the only function called when a collider enters a trigger (nil: none).
 ---@param f function?
 function ContactEvents:SetTriggerEnter(f) end
 
+--- Makes f the only function called when a collider leaves a trigger (nil: none).
 ---@param f function?
 function ContactEvents:SetTriggerExit(f) end
 
+--- Makes f the only function called each step a collider stays in a trigger (nil: none).
 ---@param f function?
 function ContactEvents:SetTriggerStay(f) end
 
@@ -1000,11 +1025,11 @@ function ContactEvents2D:SetTriggerExit(f) end
 function ContactEvents2D:SetTriggerStay(f) end
 
 ---@class ContactPoint
----@field normal Vector3 @read-only
----@field otherCollider Collider @read-only
----@field point Vector3 @read-only
----@field separation number @read-only
----@field thisCollider Collider @read-only
+---@field normal Vector3 @read-only The contact's direction, from the other collider towards this one.
+---@field otherCollider Collider @read-only The other side's collider.
+---@field point Vector3 @read-only Where the colliders touch, in world space.
+---@field separation number @read-only How far apart the shapes are there (negative: overlapping).
+---@field thisCollider Collider @read-only This side's collider.
 ContactPoint = {}
 
 ---@class ContactPoint2D
@@ -1629,21 +1654,24 @@ PhysicMaterial = {}
 function PhysicMaterial.New() end
 
 ---@class Physics
----@field bounceThreshold number @static
----@field gravity Vector3 @static
----@field queriesHitTriggers boolean @static
+---@field bounceThreshold number @static Contacts slower than this (units per second) do not bounce, so resting bodies stay at rest.
+---@field gravity Vector3 @static The pull on every body, world units per second squared.
+---@field queriesHitTriggers boolean @static Whether ray casts hit trigger volumes.
 Physics = {}
 
+--- True when colliders on layers a and b pass through each other.
 ---@param a integer
 ---@param b integer
 ---@return boolean
 function Physics.GetIgnoreLayerCollision(a, b) end
 
+--- Lets colliders on layers a and b pass through each other (ignore true) or meet again.
 ---@param a integer
 ---@param b integer
 ---@param ignore boolean
 function Physics.IgnoreLayerCollision(a, b, ignore) end
 
+--- The nearest hit along the ray from o in direction d within max, on the layers of mask; nil when none.
 ---@param o Vector3
 ---@param d Vector3
 ---@return RaycastHit?
@@ -1651,17 +1679,20 @@ function Physics.IgnoreLayerCollision(a, b, ignore) end
 ---@overload fun(o: Vector3, d: Vector3, max: number, mask: integer): RaycastHit?
 function Physics.Raycast(o, d) end
 
+--- Every hit along the ray, nearest first (0-based; :ToTable() gives a Lua list).
 ---@param o Vector3
 ---@param d Vector3
 ---@return RaycastHit[]
 ---@overload fun(o: Vector3, d: Vector3, max: number, mask: integer): RaycastHit[]
 function Physics.RaycastAll(o, d) end
 
+--- The ray from camera c through a screen point in pixels.
 ---@param c Camera
 ---@param screen Vector2
 ---@return Ray
 function Physics.ScreenPointToRay(c, screen) end
 
+--- The nearest hit under a screen point seen through camera c, within max on the layers of mask; nil when none.
 ---@param c Camera
 ---@param screen Vector2
 ---@param max number
@@ -1930,26 +1961,28 @@ RTLTextInput = {}
 function RTLTextInput:SetCallBack(f) end
 
 ---@class Ray
----@field direction Vector3 @read-only
----@field origin Vector3 @read-only
+---@field direction Vector3 @read-only The ray's direction.
+---@field origin Vector3 @read-only Where the ray starts.
 Ray = {}
 
+--- A ray from o along direction d.
 ---@param o Vector3
 ---@param d Vector3
 ---@return Ray
 function Ray.New(o, d) end
 
+--- The point d units along the ray.
 ---@param d number
 ---@return Vector3
 function Ray:GetPoint(d) end
 
 ---@class RaycastHit
----@field collider Collider @read-only
----@field distance number @read-only
----@field normal Vector3 @read-only
----@field point Vector3 @read-only
----@field rigidbody Rigidbody @read-only
----@field transform Transform @read-only
+---@field collider Collider @read-only The collider hit.
+---@field distance number @read-only How far along the ray the hit lies.
+---@field normal Vector3 @read-only The surface's direction at the hit.
+---@field point Vector3 @read-only Where the ray hit, in world space.
+---@field rigidbody Rigidbody @read-only The body of the collider hit, nil when static.
+---@field transform Transform @read-only The transform of the object hit.
 RaycastHit = {}
 
 ---@class RaycastHit2D
