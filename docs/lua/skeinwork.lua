@@ -697,7 +697,7 @@ BecameListener = {}
 BoxCollider = {}
 
 ---@class BoxCollider2D : Collider2D
----@field size Vector2
+---@field size Vector2 The box's size in local units.
 BoxCollider2D = {}
 
 ---@class Button : Component
@@ -779,7 +779,7 @@ function CenterOnChild:CenterOn(t) end
 function CenterOnChild:Recenter() end
 
 ---@class CircleCollider2D : Collider2D
----@field radius number
+---@field radius number The circle's radius in local units.
 CircleCollider2D = {}
 
 ---@class Collider : Component
@@ -793,10 +793,10 @@ CircleCollider2D = {}
 Collider = {}
 
 ---@class Collider2D : Component
----@field attachedRigidbody Rigidbody2D @read-only
----@field isTrigger boolean
----@field offset Vector2
----@field sharedMaterial PhysicsMaterial2D
+---@field attachedRigidbody Rigidbody2D @read-only The 2D body it moves with, nil when static.
+---@field isTrigger boolean A trigger area: reports enter, stay and exit and lets bodies pass.
+---@field offset Vector2 The shape's centre in the object's local space.
+---@field sharedMaterial PhysicsMaterial2D The surface it shares with other colliders; nil for the default.
 Collider2D = {}
 
 ---@class Collision
@@ -814,14 +814,15 @@ Collision = {}
 function Collision:GetContact(i) end
 
 ---@class Collision2D
----@field collider Collider2D @read-only
----@field contactCount integer @read-only
----@field otherCollider Collider2D @read-only
----@field relativeVelocity Vector2 @read-only
----@field rigidbody Rigidbody2D @read-only
----@field sceneObject SceneObject @read-only
+---@field collider Collider2D @read-only The other collider of the contact.
+---@field contactCount integer @read-only How many contact points there are.
+---@field otherCollider Collider2D @read-only This side's collider.
+---@field relativeVelocity Vector2 @read-only How fast the two move against each other.
+---@field rigidbody Rigidbody2D @read-only The other collider's body, nil when static.
+---@field sceneObject SceneObject @read-only The other collider's object.
 Collision2D = {}
 
+--- Contact point i (from 0), nil outside 0 .. contactCount - 1.
 ---@param i integer
 ---@return ContactPoint2D?
 function Collision2D:GetContact(i) end
@@ -952,75 +953,99 @@ function ContactEvents:SetTriggerStay(f) end
 ---@class ContactEvents2D : Component
 ContactEvents2D = {}
 
+--- Adds a function called with a Collision2D when a contact begins; functions added earlier stay.
 ---@param f function?
 function ContactEvents2D:AddCollisionEnter(f) end
 
+--- Adds a function called with a Collision2D when a contact ends; functions added earlier stay.
 ---@param f function?
 function ContactEvents2D:AddCollisionExit(f) end
 
+--- Adds a function called with a Collision2D each step a contact lasts; functions added earlier stay.
 ---@param f function?
 function ContactEvents2D:AddCollisionStay(f) end
 
+--- Adds a function called with the other Collider2D when a collider enters a trigger; functions added earlier stay.
 ---@param f function?
 function ContactEvents2D:AddTriggerEnter(f) end
 
+--- Adds a function called with the other Collider2D when a collider leaves a trigger; functions added earlier stay.
 ---@param f function?
 function ContactEvents2D:AddTriggerExit(f) end
 
+--- Adds a function called with the other Collider2D each step a collider stays in a trigger; functions added earlier stay.
 ---@param f function?
 function ContactEvents2D:AddTriggerStay(f) end
 
+--- Removes every function called when a contact begins.
 function ContactEvents2D:ClearCollisionEnter() end
 
+--- Removes every function called when a contact ends.
 function ContactEvents2D:ClearCollisionExit() end
 
+--- Removes every function called each step a contact lasts.
 function ContactEvents2D:ClearCollisionStay() end
 
+--- Removes every function called when a collider enters a trigger.
 function ContactEvents2D:ClearTriggerEnter() end
 
+--- Removes every function called when a collider leaves a trigger.
 function ContactEvents2D:ClearTriggerExit() end
 
+--- Removes every function called each step a collider stays in a trigger.
 function ContactEvents2D:ClearTriggerStay() end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ContactEvents2D:RemoveCollisionEnter(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ContactEvents2D:RemoveCollisionExit(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ContactEvents2D:RemoveCollisionStay(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ContactEvents2D:RemoveTriggerEnter(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ContactEvents2D:RemoveTriggerExit(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ContactEvents2D:RemoveTriggerStay(f) end
 
+--- Makes f the only function called when a contact begins (nil: none).
 ---@param f function?
 function ContactEvents2D:SetCollisionEnter(f) end
 
+--- Makes f the only function called when a contact ends (nil: none).
 ---@param f function?
 function ContactEvents2D:SetCollisionExit(f) end
 
+--- Makes f the only function called each step a contact lasts (nil: none).
 ---@param f function?
 function ContactEvents2D:SetCollisionStay(f) end
 
+--- Makes f the only function called when a collider enters a trigger (nil: none).
 ---@param f function?
 function ContactEvents2D:SetTriggerEnter(f) end
 
+--- Makes f the only function called when a collider leaves a trigger (nil: none).
 ---@param f function?
 function ContactEvents2D:SetTriggerExit(f) end
 
+--- Makes f the only function called each step a collider stays in a trigger (nil: none).
 ---@param f function?
 function ContactEvents2D:SetTriggerStay(f) end
 
@@ -1033,11 +1058,11 @@ function ContactEvents2D:SetTriggerStay(f) end
 ContactPoint = {}
 
 ---@class ContactPoint2D
----@field collider Collider2D @read-only
----@field normal Vector2 @read-only
----@field otherCollider Collider2D @read-only
----@field point Vector2 @read-only
----@field separation number @read-only
+---@field collider Collider2D @read-only One collider of the contact.
+---@field normal Vector2 @read-only The contact's direction, from the other collider towards this one.
+---@field otherCollider Collider2D @read-only The other collider of the contact.
+---@field point Vector2 @read-only Where the colliders touch, in world space.
+---@field separation number @read-only How far apart the shapes are there (negative: overlapping).
 ContactPoint2D = {}
 
 ---@class DelayAction : Component
@@ -1701,25 +1726,29 @@ function Physics.ScreenPointToRay(c, screen) end
 function Physics.ScreenRaycast(c, screen, max, mask) end
 
 ---@class Physics2D
----@field gravity Vector2 @static
----@field queriesHitTriggers boolean @static
+---@field gravity Vector2 @static The pull on every 2D body, world units per second squared.
+---@field queriesHitTriggers boolean @static Whether ray casts and overlap tests hit trigger areas.
 Physics2D = {}
 
+--- Lets colliders on layers a and b pass through each other (ignore true) or meet again.
 ---@param a integer
 ---@param b integer
 ---@param ignore boolean
 function Physics2D.IgnoreLayerCollision(a, b, ignore) end
 
+--- The first collider covering point p on the layers of mask; nil when none.
 ---@param p Vector2
 ---@return Collider2D
 ---@overload fun(p: Vector2, mask: integer): Collider2D
 function Physics2D.OverlapPoint(p) end
 
+--- Every collider covering point p on the layers of mask (0-based; :ToTable() gives a Lua list).
 ---@param p Vector2
 ---@param mask integer
 ---@return Collider2D[]
 function Physics2D.OverlapPointAll(p, mask) end
 
+--- The nearest hit along the ray from o in direction d within max, on the layers of mask; nil when none.
 ---@param o Vector2
 ---@param d Vector2
 ---@return RaycastHit2D?
@@ -1727,6 +1756,7 @@ function Physics2D.OverlapPointAll(p, mask) end
 ---@overload fun(o: Vector2, d: Vector2, max: number, mask: integer): RaycastHit2D?
 function Physics2D.Raycast(o, d) end
 
+--- Every hit along the ray, nearest first (0-based; :ToTable() gives a Lua list).
 ---@param o Vector2
 ---@param d Vector2
 ---@param max number
@@ -1735,15 +1765,16 @@ function Physics2D.Raycast(o, d) end
 function Physics2D.RaycastAll(o, d, max, mask) end
 
 ---@class PhysicsMaterial2D
----@field bounciness number
----@field friction number
+---@field bounciness number 0: no rebound; 1: a rebound without loss of energy.
+---@field friction number Friction between touching surfaces.
 PhysicsMaterial2D = {}
 
+--- A new 2D surface.
 ---@return PhysicsMaterial2D
 function PhysicsMaterial2D.New() end
 
 ---@class PolygonCollider2D : Collider2D
----@field points Vector2[]
+---@field points Vector2[] The polygon's corners in local space, in order (0-based; :ToTable() gives a Lua list).
 PolygonCollider2D = {}
 
 ---@class PopupList : Component
@@ -1986,12 +2017,12 @@ function Ray:GetPoint(d) end
 RaycastHit = {}
 
 ---@class RaycastHit2D
----@field collider Collider2D @read-only
----@field distance number @read-only
----@field fraction number @read-only
----@field normal Vector2 @read-only
----@field point Vector2 @read-only
----@field rigidbody Rigidbody2D @read-only
+---@field collider Collider2D @read-only The collider hit.
+---@field distance number @read-only How far along the ray the hit lies.
+---@field fraction number @read-only The share of the ray's length travelled to the hit.
+---@field normal Vector2 @read-only The surface's direction at the hit.
+---@field point Vector2 @read-only Where the ray hit.
+---@field rigidbody Rigidbody2D @read-only The body of the collider hit, nil when static.
 RaycastHit2D = {}
 
 ---@class Renderer : Component
@@ -2093,30 +2124,34 @@ function Rigidbody:Sleep() end
 function Rigidbody:WakeUp() end
 
 ---@class Rigidbody2D : Component
----@field angularVelocity number
----@field bodyType integer
----@field freezeRotation boolean
----@field gravityScale number
----@field isKinematic boolean
----@field mass number
----@field position Vector2
----@field rotation number @read-only
----@field velocity Vector2
+---@field angularVelocity number Degrees per second, counter-clockwise.
+---@field bodyType integer Dynamic (0), kinematic (1) or static (RigidbodyType2D number).
+---@field freezeRotation boolean True keeps the body from turning.
+---@field gravityScale number Share of the world's gravity the body feels (0: none).
+---@field isKinematic boolean True: the body moves only as told and pushes others.
+---@field mass number The body's mass.
+---@field position Vector2 Where the simulation has the body.
+---@field rotation number @read-only Degrees about z.
+---@field velocity Vector2 World units per second.
 Rigidbody2D = {}
 
+--- Pushes the body by f (mode 0 force, 1 impulse).
 ---@param f Vector2
 ---@overload fun(self: Rigidbody2D, f: Vector2, mode: integer)
 function Rigidbody2D:AddForce(f) end
 
+--- A force f at world point p: it pushes and, off the centre, turns the body (mode 0 force, 1 impulse).
 ---@param f Vector2
 ---@param p Vector2
 ---@param mode integer
 function Rigidbody2D:AddForceAtPosition(f, p, mode) end
 
+--- Turns the body by torque t (mode 0 force, 1 impulse).
 ---@param t number
 ---@overload fun(self: Rigidbody2D, t: number, mode: integer)
 function Rigidbody2D:AddTorque(t) end
 
+--- A kinematic body travels to p over the next step; others jump there.
 ---@param p Vector2
 function Rigidbody2D:MovePosition(p) end
 
