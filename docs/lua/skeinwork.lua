@@ -843,7 +843,7 @@ function Component:Destroy() end
 ---@return Component
 function Component:GetComponent(kind) end
 
---- Runs routine step by step, one step a frame, while this component lives; gives its TaskHandle.
+--- Runs routine as a task of this component, resumed after each value it yields, until it ends or is stopped; gives its TaskHandle.
 ---@param routine any
 ---@return TaskHandle
 function Component:StartTask(routine) end
@@ -1255,7 +1255,7 @@ function HttpClient:GetWebTexture(url, f) end
 ---@return any
 function HttpClient:SendWebRequestWithToken(url, token, dataJson, callBack, action) end
 
---- Starts a GET of url with the Token header token (when given) and body json (when given); f gets the answer's text, whatever its status; gives the task.
+--- Starts a GET of url with the Token header token (when given) and body json (when given); f gets the answer's text, whatever its status (nothing without an answer); gives the task.
 ---@param url string?
 ---@param token string?
 ---@param json string?
@@ -1263,7 +1263,7 @@ function HttpClient:SendWebRequestWithToken(url, token, dataJson, callBack, acti
 ---@return TaskHandle
 function HttpClient:StartWebGetRequestWithToken(url, token, json, f) end
 
---- Starts a POST to url with the Token header token (when given) and body json (when given); f gets the answer's text, whatever its status; gives the task.
+--- Starts a POST to url with the Token header token (when given) and body json (when given); f gets the answer's text, whatever its status (nothing without an answer); gives the task.
 ---@param url string?
 ---@param token string?
 ---@param json string?
@@ -1271,7 +1271,7 @@ function HttpClient:StartWebGetRequestWithToken(url, token, json, f) end
 ---@return TaskHandle
 function HttpClient:StartWebPostRequestWithToken(url, token, json, f) end
 
---- Starts a PUT to url with the Token header token (when given) and body json (when given); f gets the answer's text, whatever its status; gives the task.
+--- Starts a PUT to url with the Token header token (when given) and body json (when given); f gets the answer's text, whatever its status (nothing without an answer); gives the task.
 ---@param url string?
 ---@param token string?
 ---@param json string?
@@ -3181,7 +3181,7 @@ function Skeinwork.TavroGameManager:SetGameSocketComp(name, script, client) end
 ---@field Instance Skeinwork.TavroLuaManager @static, read-only The script manager, nil before it is made.
 Skeinwork.TavroLuaManager = {}
 
---- Calls a global function by a possibly dotted name ("LuaStart.Init") with the remaining arguments and gives its results; nothing when absent.
+--- Call with ':'. Calls a global function by a possibly dotted name ("LuaStart.Init") with the remaining arguments and gives its results; nothing when absent.
 ---@param ... any
 ---@return any
 function Skeinwork.TavroLuaManager.CallFunction(...) end
@@ -3758,12 +3758,12 @@ Slider = {}
 ---@field ConnectCompleted any @read-only Called with the client and a SocketEventArgs after each connect attempt completes (on the main thread).
 SocketClient = {}
 
---- Calls function func of the GameNetworkHandler module with the remaining arguments and gives its results.
+--- Call with ':'. Calls function func of the GameNetworkHandler module with the remaining arguments and gives its results.
 ---@param ... any
 ---@return any
 function SocketClient.CallGameMethod(...) end
 
---- Calls function func of the client's script module with the remaining arguments and gives its results.
+--- Call with ':'. Calls function func of the client's script module with the remaining arguments and gives its results.
 ---@param ... any
 ---@return any
 function SocketClient.CallMethod(...) end

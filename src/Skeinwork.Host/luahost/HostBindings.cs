@@ -147,7 +147,7 @@ public static class HostBindings
             .Method("StopAllCoroutineByLua", (TavroLuaManager m) => m.StopAllCoroutineByLua())
             .Describe("Instance", "The script manager, nil before it is made.")
             .Describe("InitStart", "Adds the hall's script folder, starts the runtime, runs \"Main\" and starts the ticks (the host calls it).")
-            .Describe("CallFunction", "Calls a global function by a possibly dotted name (\"LuaStart.Init\") with the remaining arguments and gives its results; nothing when absent.")
+            .Describe("CallFunction", "Call with ':'. Calls a global function by a possibly dotted name (\"LuaStart.Init\") with the remaining arguments and gives its results; nothing when absent.")
             .Describe("Close", "Closes the script state, at the frame's next safe point when asked from a script.")
             .Describe("StopAllCoroutineByLua", "Ends every pending script wait without resuming it.")
             .Describe("DoFile", "Runs a script file of the search folders by name (\"Logic/LuaStart\", no extension).")

@@ -64,8 +64,8 @@ public static class NetBindings
             .Describe("GetRasValidateKeyStr", "Draws a new key pair and gives it encrypted for the server.")
             .Describe("AddNeedHanderMsg", "Adds message IDs after whose delivery the next waits until LUA_MESSAGE_COMPLETE is posted; each ID is followed by a comma.")
             .Describe("SetLuaScriptName", "Names the script module (\"Network\" by default) whose DataHandler(id, empty, body) and connection functions this client calls.")
-            .Describe("CallMethod", "Calls function func of the client's script module with the remaining arguments and gives its results.")
-            .Describe("CallGameMethod", "Calls function func of the GameNetworkHandler module with the remaining arguments and gives its results.")
+            .Describe("CallMethod", "Call with ':'. Calls function func of the client's script module with the remaining arguments and gives its results.")
+            .Describe("CallGameMethod", "Call with ':'. Calls function func of the GameNetworkHandler module with the remaining arguments and gives its results.")
             .Describe("ConnectCompleted", "Called with the client and a SocketEventArgs after each connect attempt completes (on the main thread).")
             .Register();
     }

@@ -131,7 +131,7 @@ public static class EngineBindings
             .Describe("isActiveAndEnabled", "True when enabled, not destroyed and its object is on in the hierarchy.")
             .Describe("GetComponent", "The component of that kind name on the same object, or nil.")
             .Describe("Destroy", "Removes this component from its object at the end of the frame.")
-            .Describe("StartTask", "Runs routine step by step, one step a frame, while this component lives; gives its TaskHandle.")
+            .Describe("StartTask", "Runs routine as a task of this component, resumed after each value it yields, until it ends or is stopped; gives its TaskHandle.")
             .Describe("StopAllTasks", "Stops every task this component started.")
             .Register();
 
