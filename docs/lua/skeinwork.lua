@@ -266,268 +266,316 @@ UiScaling = {
 }
 
 ---@class AdjustAttribution
----@field adgroup string @read-only
----@field adid string @read-only
----@field campaign string @read-only
----@field clickLabel string @read-only
----@field costAmount number? @read-only
----@field costCurrency string @read-only
----@field costType string @read-only
----@field creative string @read-only
----@field fbInstallReferrer string @read-only
----@field network string @read-only
----@field trackerName string @read-only
----@field trackerToken string @read-only
+---@field adgroup string @read-only The ad group the install came from.
+---@field adid string @read-only The service's id of this installation.
+---@field campaign string @read-only The campaign the install came from.
+---@field clickLabel string @read-only The click label of the link followed.
+---@field costAmount number? @read-only What the install cost, nil when unknown.
+---@field costCurrency string @read-only The currency of costAmount.
+---@field costType string @read-only How the install was paid for.
+---@field creative string @read-only The ad creative the install came from.
+---@field fbInstallReferrer string @read-only The social network's install referrer.
+---@field network string @read-only The ad network the install came from.
+---@field trackerName string @read-only The tracker's name.
+---@field trackerToken string @read-only The tracker's token.
 AdjustAttribution = {}
 
 ---@class AdjustManager : Component
----@field Instance AdjustManager @static, read-only
+---@field Instance AdjustManager @static, read-only The first attribution manager, nil before it is made.
 AdjustManager = {}
 
+--- The service's id of this installation; "" before it answered.
 ---@return string
 function AdjustManager:GetAdid() end
 
+--- Where the install came from (logged field by field), nil before the service said.
 ---@return AdjustAttribution
 function AdjustManager:GetAttribution() end
 
+--- Always "": a desktop has no advertising id.
 ---@return string
 function AdjustManager:GetCachedGoogleAdId() end
 
+--- Always "" on the desktop.
 ---@return string
 function AdjustManager:GetIDFA() end
 
+--- Starts the service with app token; env 1 is production, other values the sandbox.
 ---@param token string?
 ---@param env integer
 ---@param background boolean
 ---@param level integer
 function AdjustManager:Init(token, env, background, level) end
 
+--- Whether events are tracked.
 ---@return boolean
 function AdjustManager:IsEnabled() end
 
+--- True once Init ran.
 ---@return boolean
 function AdjustManager:IsGoogleAdIdInitialized() end
 
+--- Tracks event token name with the partner parameters of a JSON object text; nothing while switched off.
 ---@param name string?
 ---@param json string?
 function AdjustManager:SendAdjustNormalEvent(name, json) end
 
+--- Tracks event token name with revenue price in currency type; nothing while switched off.
 ---@param name string?
 ---@param price number
 ---@param type string?
 function AdjustManager:SendAdjustRevenueEvent(name, price, type) end
 
+--- Switches event tracking on or off.
 ---@param on boolean
 function AdjustManager:SetEnabled(on) end
 
 ---@class AlphaTween : Tweener
----@field from number
----@field to number
+---@field from number The opacity (0 to 1) of the object's widget, else its panel, at the start.
+---@field to number The opacity (0 to 1) at the end.
 AlphaTween = {}
 
 ---@class AnimEvent
----@field animEventname string @read-only
----@field animName string @read-only
----@field arg0 any @read-only
+---@field animEventname string @read-only The event's key: clip, time and argument.
+---@field animName string @read-only The clip the event is on.
+---@field arg0 any @read-only The argument its callbacks get, nil for none.
 AnimEvent = {}
 
 ---@class Animation : Component
----@field clip AnimationClip
----@field clipCount integer @read-only
----@field isPlaying boolean @read-only
----@field playAutomatically boolean
----@field wrapMode integer
+---@field clip AnimationClip The clip played first when playAutomatically.
+---@field clipCount integer @read-only How many states it has.
+---@field isPlaying boolean @read-only True while any state plays.
+---@field playAutomatically boolean Whether the default clip starts when the object starts (true).
+---@field wrapMode integer Wrap mode given to states added from now on (AnimationWrapMode as a number).
 Animation = {}
 
+--- Adds clip c as state name, replacing a state of that name.
 ---@param c AnimationClip
 ---@param name string
 function Animation:AddClip(c, name) end
 
+--- Adds a function called with each clip event passed, before it is sent to the object.
 ---@param f function?
 function Animation:AddEventFired(f) end
 
+--- Fades the state to weight over fade seconds, leaving the others as they are.
 ---@param name string
 ---@param weight number
 ---@param fade number
 function Animation:Blend(name, weight, fade) end
 
+--- Removes every function called with clip events.
 function Animation:ClearEventFired() end
 
+--- Fades the state in and every other out over fade seconds (0.3).
 ---@param name string
 ---@overload fun(self: Animation, name: string, fade: number)
 function Animation:CrossFade(name) end
 
+--- The state of that name, nil when none.
 ---@param name string
 ---@return AnimationState
 function Animation:GetState(name) end
 
+--- True while the state of that name plays.
 ---@param name string
 ---@return boolean
 function Animation:IsPlaying(name) end
 
+--- Plays the state alone from its start (the default clip without a name); false, logged, when there is no such state.
 ---@return boolean
 ---@overload fun(self: Animation, name: string): boolean
 function Animation:Play() end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function Animation:RemoveEventFired(f) end
 
+--- Puts the state of that name back to time 0.
 ---@param name string
 function Animation:Rewind(name) end
 
+--- Puts the current states on the objects now.
 function Animation:Sample() end
 
+--- Makes f the only function called with each clip event passed (nil: none).
 ---@param f function?
 function Animation:SetEventFired(f) end
 
+--- Stops the state of that name, or every state, and puts it back to time 0.
 ---@overload fun(self: Animation, name: string)
 function Animation:Stop() end
 
 ---@class AnimationClip
----@field length number @read-only
----@field name string @read-only
----@field wrapMode integer
+---@field length number @read-only Length in seconds.
+---@field name string @read-only The clip's name.
+---@field wrapMode integer What happens at its end (AnimationWrapMode as a number).
 AnimationClip = {}
 
+--- An empty clip named name, length seconds long.
 ---@param name string
 ---@param length number
 ---@return AnimationClip
 function AnimationClip.New(name, length) end
 
+--- Places an event at time (seconds): passing it sends function fn (with arg) to the animated object.
 ---@param time number
 ---@param fn string
 ---@overload fun(self: AnimationClip, time: number, fn: string, arg: string)
 function AnimationClip:AddEvent(time, fn) end
 
 ---@class AnimationEvent
----@field functionName string @read-only
----@field stringParameter string @read-only
----@field time number @read-only
+---@field functionName string @read-only The function sent to the animated object.
+---@field stringParameter string @read-only The text it is sent with, nil for none.
+---@field time number @read-only Seconds into the clip.
 AnimationEvent = {}
 
 ---@class AnimationLuaEvent : Component
----@field LuaFuncs string[] @read-only
----@field LuaScriptName string @read-only
+---@field LuaFuncs string[] @read-only The function of each event slot, slot 1 first (0-based; :ToTable() gives a Lua list).
+---@field LuaScriptName string @read-only The script module whose functions the clip events AniActionOne to AniActionTen call.
 AnimationLuaEvent = {}
 
 ---@class AnimationState
----@field clip AnimationClip @read-only
----@field enabled boolean
----@field length number @read-only
----@field name string @read-only
----@field normalizedTime number
----@field speed number
----@field time number
----@field weight number
----@field wrapMode integer
+---@field clip AnimationClip @read-only The clip it plays.
+---@field enabled boolean True while it plays.
+---@field length number @read-only The clip's length in seconds.
+---@field name string @read-only The state's name, by which Play and the rest find it.
+---@field normalizedTime number time as a share of the length (1 is one pass).
+---@field speed number 1 plays forwards at normal speed; negative plays backwards.
+---@field time number Seconds since it began, not wrapped (a looping state's keeps growing).
+---@field weight number How much it counts when blended, 0 to 1.
+---@field wrapMode integer What happens at its end (AnimationWrapMode as a number).
 AnimationState = {}
 
 ---@class Animator : Component
----@field currentStateName string @read-only
----@field isInTransition boolean @read-only
----@field normalizedTime number @read-only
----@field speed number
+---@field currentStateName string @read-only The name of the state playing now, nil when none.
+---@field isInTransition boolean @read-only True while a cross-fade runs.
+---@field normalizedTime number @read-only Passes through the current state (1.5 is half-way through the second); 0 without one.
+---@field speed number How fast the states play (1 normal).
 Animator = {}
 
+--- Adds a function called with each clip event passed, before it is sent to the object.
 ---@param f function?
 function Animator:AddEventFired(f) end
 
+--- Removes every function called with clip events.
 function Animator:ClearEventFired() end
 
+--- Fades from the current state into this one over d seconds; false when there is no such state.
 ---@param name string
 ---@param d number
 ---@return boolean
 function Animator:CrossFade(name, d) end
 
+--- Boolean parameter k; false when unset or of another kind.
 ---@param k string
 ---@return boolean
 function Animator:GetBool(k) end
 
+--- Number parameter k; 0 when unset or of another kind.
 ---@param k string
 ---@return number
 function Animator:GetFloat(k) end
 
+--- Integer parameter k; 0 when unset or of another kind.
 ---@param k string
 ---@return integer
 function Animator:GetInteger(k) end
 
+--- True when the controller has a state of that name.
 ---@param name string
 ---@return boolean
 function Animator:HasState(name) end
 
+--- Enters the state at once, at share t of its length (0); false when there is no such state.
 ---@param name string
 ---@return boolean
 ---@overload fun(self: Animator, name: string, t: number): boolean
 function Animator:Play(name) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function Animator:RemoveEventFired(f) end
 
+--- Clears parameter k.
 ---@param k string
 function Animator:ResetTrigger(k) end
 
+--- Sets boolean parameter k.
 ---@param k string
 ---@param v boolean
 function Animator:SetBool(k, v) end
 
+--- Makes f the only function called with each clip event passed (nil: none).
 ---@param f function?
 function Animator:SetEventFired(f) end
 
+--- Sets number parameter k.
 ---@param k string
 ---@param v number
 function Animator:SetFloat(k, v) end
 
+--- Sets integer parameter k.
 ---@param k string
 ---@param v integer
 function Animator:SetInteger(k, v) end
 
+--- Sets trigger k until a transition takes it.
 ---@param k string
 function Animator:SetTrigger(k) end
 
 ---@class Application
----@field cachePath string @static, read-only
----@field contentPath string @static, read-only
----@field dataPath string @static, read-only
----@field deviceModel string @static, read-only
----@field deviceUniqueIdentifier string @static, read-only
----@field screenHeight integer @static, read-only
----@field screenWidth integer @static, read-only
----@field targetFrameRate integer @static
+---@field cachePath string @static, read-only A folder for files that may vanish between runs.
+---@field contentPath string @static, read-only The read-only content folder shipped beside the program.
+---@field dataPath string @static, read-only The writable per-user data folder (installed games, downloads, the store).
+---@field deviceModel string @static, read-only The machine's model as its firmware names it, or "PC".
+---@field deviceUniqueIdentifier string @static, read-only An identifier of this machine that stays the same across runs, not traceable to its machine id.
+---@field screenHeight integer @static, read-only Height of the window in pixels.
+---@field screenWidth integer @static, read-only Width of the window in pixels.
+---@field targetFrameRate integer @static Frames per second the frame loop aims at (30 at start); the window follows each value set.
 Application = {}
 
+--- Opens an http, https or mailto address in the user's browser or mail program; false (and logged) otherwise or with no opener.
 ---@param url string
 ---@return boolean
 function Application.OpenURL(url) end
 
+--- Asks the client to quit; later calls do nothing more.
 function Application.Quit() end
 
 ---@class AppsFlyerManager : Component
----@field ConversionDataJson string @read-only
----@field Instance AppsFlyerManager @static, read-only
+---@field ConversionDataJson string @read-only The conversion data of the service's start answer, as JSON text; "" before.
+---@field Instance AppsFlyerManager @static, read-only The second attribution manager, nil before it is made.
 AppsFlyerManager = {}
 
+--- As ConversionDataJson.
 ---@return string
 function AppsFlyerManager:GetnConversionDataJson() end
 
+--- Starts the service with developer key key (the setting AppsFlyerDevKey when ""); without any it does not start.
 ---@param key string?
 function AppsFlyerManager:InitAppsFlyerSDK(key) end
 
+--- Tracks event name with the parameters of a JSON object text.
 ---@param name string?
 ---@param json string?
 function AppsFlyerManager:SendAFNormalEvent(name, json) end
 
+--- Tracks a purchase of price (in EGP) of content type type.
 ---@param price string?
 ---@param type string?
 function AppsFlyerManager:SendAFRevenueEvent(price, type) end
 
+--- Sets the player id events carry.
 ---@param id string?
 function AppsFlyerManager:SetAFUserId(id) end
 
 ---@class ArabicShaper
 ArabicShaper = {}
 
+--- The text with Arabic letters in their joined forms and each line in visual order; diacritics false drops harakat, arabicDigits true writes Arabic-Indic digits.
 ---@param t string
 ---@return string
 ---@overload fun(t: string, diacritics: boolean): string
@@ -535,90 +583,103 @@ ArabicShaper = {}
 function ArabicShaper.Convert(t) end
 
 ---@class AssetBundle
----@field name string @read-only
+---@field name string @read-only The bundle's name.
 AssetBundle = {}
 
+--- Lets go of the bundle; all true also destroys the assets taken out of it.
 ---@param all boolean
 function AssetBundle:Unload(all) end
 
 ---@class AssetBundleCreateRequest
----@field assetBundle AssetBundle @read-only
----@field isDone boolean @read-only
----@field progress number @read-only
+---@field assetBundle AssetBundle @read-only The loaded bundle, nil until done or when the bytes were not one.
+---@field isDone boolean @read-only True once the load has ended.
+---@field progress number @read-only How far the load is, from 0 to 1.
 AssetBundleCreateRequest = {}
 
 ---@class AssetBundleManager
----@field listAssetBundleDownloaded string[] @static
+---@field listAssetBundleDownloaded string[] @static Addresses whose download completed, in order (0-based; :ToTable() gives a Lua list).
 AssetBundleManager = {}
 
+--- Caches bundle b for url when it holds none.
 ---@param url string
 ---@param b AssetBundle?
 function AssetBundleManager.AddAssetBundle(url, b) end
 
+--- Deletes every downloaded bundle of the list and empties it; bundles added by hand stay.
 function AssetBundleManager.DeleteAllAssetBundle() end
 
+--- Unloads url's bundle with everything taken out of it and forgets it.
 ---@param url string
 function AssetBundleManager.DeleteAssetBundle(url) end
 
+--- A task (StartTask runs it) that downloads the bundle at url into the cache (60 s limit); a failure ends it with an error.
 ---@param url string
 ---@param level integer
 ---@return any
 ---@overload fun(url: string): any
 function AssetBundleManager.DownloadAssetBundle(url, level) end
 
+--- The bundle cached for url, nil when none.
 ---@param url string
 ---@return AssetBundle
 function AssetBundleManager.GetAssetBundle(url) end
 
+--- True while a download of url runs.
 ---@param url string
 ---@return boolean
 function AssetBundleManager.IsDownloading(url) end
 
+--- Unloads every cached bundle, keeping what was taken out, and forgets them all.
 function AssetBundleManager.UnloadAll() end
 
 ---@class AudioAsset
----@field length number @read-only
----@field name string @read-only
+---@field length number @read-only Length in seconds as a WAV file states it; -1 for OGG, which says it only once decoded.
+---@field name string @read-only The asset's name in its bundle.
 AudioAsset = {}
 
 ---@class AudioClip
----@field channels integer @read-only
----@field frequency integer @read-only
----@field length number @read-only
----@field name string @read-only
+---@field channels integer @read-only Number of channels: 1 mono, 2 stereo.
+---@field frequency integer @read-only Samples per second.
+---@field length number @read-only Length in seconds; 0 when unknown.
+---@field name string @read-only The clip's name.
 AudioClip = {}
 
 ---@class AudioClip
----@field length number @read-only
----@field name string @read-only
+---@field length number @read-only Length in seconds; 0 when unknown.
+---@field name string @read-only The clip's name.
 AudioClip = {}
 
 ---@class AudioSource : Component
----@field clip AudioClip
----@field isPlaying boolean @read-only
----@field loop boolean
----@field mute boolean
----@field pitch number
----@field playOnAwake boolean
----@field volume number
+---@field clip AudioClip The clip Play plays; nil for none.
+---@field isPlaying boolean @read-only True while the clip plays.
+---@field loop boolean Whether Play repeats the clip until Stop.
+---@field mute boolean Silences the source without stopping it.
+---@field pitch number Playback speed and pitch, 1 normal.
+---@field playOnAwake boolean Whether the clip starts playing when the source starts.
+---@field volume number Loudness from 0 to 1, clamped.
 AudioSource = {}
 
+--- Plays clip c once at world point p, panned by where it lies from the listener; volume 0 to 1 (1).
 ---@param c AudioClip
 ---@param p Vector3
 ---@overload fun(c: AudioClip, p: Vector3, volume: number)
 function AudioSource.PlayClipAtPoint(c, p) end
 
+--- Plays clip from its start; nothing without a clip.
 function AudioSource:Play() end
 
+--- Plays clip c once over whatever the source plays, its volume scaled by volume (1).
 ---@param c AudioClip
 ---@overload fun(self: AudioSource, c: AudioClip, volume: number)
 function AudioSource:PlayOneShot(c) end
 
+--- Stops what Play started.
 function AudioSource:Stop() end
 
 ---@class AudioSystem
 AudioSystem = {}
 
+--- A clip from WAV or OGG bytes (or a loaded audio asset); nil, with an error line, when they cannot be decoded.
 ---@param name string
 ---@param data string
 ---@return AudioClip
@@ -632,27 +693,27 @@ Base = {}
 BecameListener = {}
 
 ---@class BoxCollider : Collider
----@field size Vector3
+---@field size Vector3 The box's size in local units.
 BoxCollider = {}
 
 ---@class BoxCollider2D : Collider2D
----@field size Vector2
+---@field size Vector2 The box's size in local units.
 BoxCollider2D = {}
 
 ---@class Button : Component
----@field disabledColor Color
----@field disabledSprite string
----@field duration number
----@field hoverColor Color
----@field hoverSprite string
+---@field disabledColor Color The target's colour while isEnabled is false.
+---@field disabledSprite string The sprite name shown while disabled; "" keeps the sprite.
+---@field duration number Seconds a colour change takes (0.2).
+---@field hoverColor Color The target's colour while the pointer is over it.
+---@field hoverSprite string The sprite name shown while hovered; "" keeps the sprite.
 ---@field isEnabled boolean False shows the disabled look and ignores clicks.
----@field normalColor Color
----@field normalSprite string
----@field pressedColor Color
----@field pressedSprite string
----@field state ButtonState @read-only
----@field target Widget @read-only
----@field targetName string
+---@field normalColor Color The target's colour in the normal state (its own colour unless set).
+---@field normalSprite string The sprite name shown in the normal state; "" keeps the sprite.
+---@field pressedColor Color The target's colour while pressed.
+---@field pressedSprite string The sprite name shown while pressed; "" keeps the sprite.
+---@field state ButtonState @read-only The state shown now: normal, hover, pressed or disabled.
+---@field target Widget @read-only The widget the states tint, nil when none.
+---@field targetName string The child whose widget the states tint; "" for the button's own widget or its first child's.
 Button = {}
 
 --- Adds a function called on each click (the object needs a widget, such as a Texture, to be clicked).
@@ -671,305 +732,369 @@ function Button:RemoveOnClick(f) end
 ---@param f function?
 function Button:SetOnClick(f) end
 
+--- Shows state s's look, blending the colour, or at once when immediate.
 ---@param s ButtonState
 ---@param immediate boolean
 function Button:SetState(s, immediate) end
 
 ---@class Camera : Component
----@field backgroundColor Color
----@field clearFlags CameraClear
----@field cullingMask integer
----@field depth number
----@field farClipPlane number
----@field main Camera @static, read-only
----@field nearClipPlane number
----@field orthographic boolean
----@field orthographicSize number
+---@field backgroundColor Color The colour the viewport is cleared to.
+---@field clearFlags CameraClear What the camera clears its viewport to before drawing (CameraClear).
+---@field cullingMask integer Bit n set: objects on layer n are drawn (and clicked, for UI cameras).
+---@field depth number Drawing order of cameras: a higher depth draws later, on top.
+---@field farClipPlane number The farthest distance drawn, in world units.
+---@field main Camera @static, read-only The first enabled camera tagged "MainCamera", else the first enabled one; nil when none.
+---@field nearClipPlane number The nearest distance drawn, in world units.
+---@field orthographic boolean True for a flat projection without perspective.
+---@field orthographicSize number Half the view's height in world units when orthographic.
 Camera = {}
 
+--- A screen point (pixels, z the distance ahead) in the world.
 ---@param p Vector3
 ---@return Vector3
 function Camera:ScreenToWorldPoint(p) end
 
+--- A world point in screen pixels (origin lower-left), z its distance ahead of the camera.
 ---@param p Vector3
 ---@return Vector3
 function Camera:WorldToScreenPoint(p) end
 
 ---@class CapsuleCollider : Collider
----@field direction integer
----@field height number
----@field radius number
+---@field direction integer The axis it lies along: 0 x, 1 y, 2 z.
+---@field height number Its full height, ends included.
+---@field radius number The capsule's radius in local units.
 CapsuleCollider = {}
 
 ---@class CenterOnChild : Component
----@field centeredObject SceneObject @read-only
----@field onCenter function
----@field springStrength number
+---@field centeredObject SceneObject @read-only The item centred last, nil before the first.
+---@field onCenter function Called with the item being centred; assign a function, nil for none.
+---@field springStrength number How fast the scroll view springs to the centred item (8).
 CenterOnChild = {}
 
+--- Springs the scroll view so that t lies in the middle of its clip area.
 ---@param t Transform
 function CenterOnChild:CenterOn(t) end
 
+--- Springs to the item nearest the middle of the clip area.
 function CenterOnChild:Recenter() end
 
 ---@class CircleCollider2D : Collider2D
----@field radius number
+---@field radius number The circle's radius in local units.
 CircleCollider2D = {}
 
 ---@class Collider : Component
----@field attachedRigidbody Rigidbody @read-only
----@field boundsMax Vector3 @read-only
----@field boundsMin Vector3 @read-only
----@field center Vector3
----@field isTrigger boolean
----@field material PhysicMaterial
----@field sharedMaterial PhysicMaterial
+---@field attachedRigidbody Rigidbody @read-only The rigid body it moves with, nil when static.
+---@field boundsMax Vector3 @read-only The highest corner of the world box around the shape, as last placed.
+---@field boundsMin Vector3 @read-only The lowest corner of the world box around the shape, as last placed.
+---@field center Vector3 The shape's centre in the object's local space.
+---@field isTrigger boolean A trigger volume: reports enter, stay and exit and lets bodies pass.
+---@field material PhysicMaterial This collider's own copy of its surface, made on first use so changes stay here.
+---@field sharedMaterial PhysicMaterial The surface shared with other colliders; nil is the default surface.
 Collider = {}
 
 ---@class Collider2D : Component
----@field attachedRigidbody Rigidbody2D @read-only
----@field isTrigger boolean
----@field offset Vector2
----@field sharedMaterial PhysicsMaterial2D
+---@field attachedRigidbody Rigidbody2D @read-only The 2D body it moves with, nil when static.
+---@field isTrigger boolean A trigger area: reports enter, stay and exit and lets bodies pass.
+---@field offset Vector2 The shape's centre in the object's local space.
+---@field sharedMaterial PhysicsMaterial2D The surface it shares with other colliders; nil for the default.
 Collider2D = {}
 
 ---@class Collision
----@field collider Collider @read-only
----@field contactCount integer @read-only
----@field relativeVelocity Vector3 @read-only
----@field rigidbody Rigidbody @read-only
----@field sceneObject SceneObject @read-only
----@field transform Transform @read-only
+---@field collider Collider @read-only The other collider of the contact.
+---@field contactCount integer @read-only How many contact points there are.
+---@field relativeVelocity Vector3 @read-only How fast the two move against each other.
+---@field rigidbody Rigidbody @read-only The other collider's body, nil when it is static.
+---@field sceneObject SceneObject @read-only The other collider's object.
+---@field transform Transform @read-only The other collider's transform.
 Collision = {}
 
+--- Contact point i (from 0), nil outside 0 .. contactCount - 1.
 ---@param i integer
 ---@return ContactPoint?
 function Collision:GetContact(i) end
 
 ---@class Collision2D
----@field collider Collider2D @read-only
----@field contactCount integer @read-only
----@field otherCollider Collider2D @read-only
----@field relativeVelocity Vector2 @read-only
----@field rigidbody Rigidbody2D @read-only
----@field sceneObject SceneObject @read-only
+---@field collider Collider2D @read-only The other collider of the contact.
+---@field contactCount integer @read-only How many contact points there are.
+---@field otherCollider Collider2D @read-only This side's collider.
+---@field relativeVelocity Vector2 @read-only How fast the two move against each other.
+---@field rigidbody Rigidbody2D @read-only The other collider's body, nil when static.
+---@field sceneObject SceneObject @read-only The other collider's object.
 Collision2D = {}
 
+--- Contact point i (from 0), nil outside 0 .. contactCount - 1.
 ---@param i integer
 ---@return ContactPoint2D?
 function Collision2D:GetContact(i) end
 
 ---@class Component
----@field enabled boolean
----@field isActiveAndEnabled boolean @read-only
----@field name string @read-only
----@field sceneObject SceneObject @read-only
----@field transform Transform @read-only
+---@field enabled boolean Whether it gets its start and per-frame calls; its tasks keep running while off.
+---@field isActiveAndEnabled boolean @read-only True when enabled, not destroyed and its object is on in the hierarchy.
+---@field name string @read-only The name of the object the component is on.
+---@field sceneObject SceneObject @read-only The object the component is on.
+---@field transform Transform @read-only The Transform of the object the component is on.
 Component = {}
 
+--- Removes this component from its object at the end of the frame.
 function Component:Destroy() end
 
+--- The component of that kind name on the same object, or nil.
 ---@param kind string
 ---@return Component
 function Component:GetComponent(kind) end
 
+--- Runs routine as a task of this component, resumed after each value it yields, until it ends or is stopped; gives its TaskHandle.
 ---@param routine any
 ---@return TaskHandle
 function Component:StartTask(routine) end
 
+--- Stops every task this component started.
 function Component:StopAllTasks() end
 
 ---@class ContactEvents : Component
 ContactEvents = {}
 
+--- Adds a function called with a Collision when a contact begins; functions added earlier stay.
 ---@param f function?
 function ContactEvents:AddCollisionEnter(f) end
 
+--- Adds a function called with a Collision when a contact ends; functions added earlier stay.
 ---@param f function?
 function ContactEvents:AddCollisionExit(f) end
 
+--- Adds a function called with a Collision each step a contact lasts; functions added earlier stay.
 ---@param f function?
 function ContactEvents:AddCollisionStay(f) end
 
+--- Adds a function called with the other Collider when a collider enters a trigger; functions added earlier stay.
 ---@param f function?
 function ContactEvents:AddTriggerEnter(f) end
 
+--- Adds a function called with the other Collider when a collider leaves a trigger; functions added earlier stay.
 ---@param f function?
 function ContactEvents:AddTriggerExit(f) end
 
+--- Adds a function called with the other Collider each step a collider stays in a trigger; functions added earlier stay.
 ---@param f function?
 function ContactEvents:AddTriggerStay(f) end
 
+--- Removes every function called when a contact begins.
 function ContactEvents:ClearCollisionEnter() end
 
+--- Removes every function called when a contact ends.
 function ContactEvents:ClearCollisionExit() end
 
+--- Removes every function called each step a contact lasts.
 function ContactEvents:ClearCollisionStay() end
 
+--- Removes every function called when a collider enters a trigger.
 function ContactEvents:ClearTriggerEnter() end
 
+--- Removes every function called when a collider leaves a trigger.
 function ContactEvents:ClearTriggerExit() end
 
+--- Removes every function called each step a collider stays in a trigger.
 function ContactEvents:ClearTriggerStay() end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ContactEvents:RemoveCollisionEnter(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ContactEvents:RemoveCollisionExit(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ContactEvents:RemoveCollisionStay(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ContactEvents:RemoveTriggerEnter(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ContactEvents:RemoveTriggerExit(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ContactEvents:RemoveTriggerStay(f) end
 
+--- Makes f the only function called when a contact begins (nil: none).
 ---@param f function?
 function ContactEvents:SetCollisionEnter(f) end
 
+--- Makes f the only function called when a contact ends (nil: none).
 ---@param f function?
 function ContactEvents:SetCollisionExit(f) end
 
+--- Makes f the only function called each step a contact lasts (nil: none).
 ---@param f function?
 function ContactEvents:SetCollisionStay(f) end
 
+--- Makes f the only function called when a collider enters a trigger (nil: none).
 ---@param f function?
 function ContactEvents:SetTriggerEnter(f) end
 
+--- Makes f the only function called when a collider leaves a trigger (nil: none).
 ---@param f function?
 function ContactEvents:SetTriggerExit(f) end
 
+--- Makes f the only function called each step a collider stays in a trigger (nil: none).
 ---@param f function?
 function ContactEvents:SetTriggerStay(f) end
 
 ---@class ContactEvents2D : Component
 ContactEvents2D = {}
 
+--- Adds a function called with a Collision2D when a contact begins; functions added earlier stay.
 ---@param f function?
 function ContactEvents2D:AddCollisionEnter(f) end
 
+--- Adds a function called with a Collision2D when a contact ends; functions added earlier stay.
 ---@param f function?
 function ContactEvents2D:AddCollisionExit(f) end
 
+--- Adds a function called with a Collision2D each step a contact lasts; functions added earlier stay.
 ---@param f function?
 function ContactEvents2D:AddCollisionStay(f) end
 
+--- Adds a function called with the other Collider2D when a collider enters a trigger; functions added earlier stay.
 ---@param f function?
 function ContactEvents2D:AddTriggerEnter(f) end
 
+--- Adds a function called with the other Collider2D when a collider leaves a trigger; functions added earlier stay.
 ---@param f function?
 function ContactEvents2D:AddTriggerExit(f) end
 
+--- Adds a function called with the other Collider2D each step a collider stays in a trigger; functions added earlier stay.
 ---@param f function?
 function ContactEvents2D:AddTriggerStay(f) end
 
+--- Removes every function called when a contact begins.
 function ContactEvents2D:ClearCollisionEnter() end
 
+--- Removes every function called when a contact ends.
 function ContactEvents2D:ClearCollisionExit() end
 
+--- Removes every function called each step a contact lasts.
 function ContactEvents2D:ClearCollisionStay() end
 
+--- Removes every function called when a collider enters a trigger.
 function ContactEvents2D:ClearTriggerEnter() end
 
+--- Removes every function called when a collider leaves a trigger.
 function ContactEvents2D:ClearTriggerExit() end
 
+--- Removes every function called each step a collider stays in a trigger.
 function ContactEvents2D:ClearTriggerStay() end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ContactEvents2D:RemoveCollisionEnter(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ContactEvents2D:RemoveCollisionExit(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ContactEvents2D:RemoveCollisionStay(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ContactEvents2D:RemoveTriggerEnter(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ContactEvents2D:RemoveTriggerExit(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ContactEvents2D:RemoveTriggerStay(f) end
 
+--- Makes f the only function called when a contact begins (nil: none).
 ---@param f function?
 function ContactEvents2D:SetCollisionEnter(f) end
 
+--- Makes f the only function called when a contact ends (nil: none).
 ---@param f function?
 function ContactEvents2D:SetCollisionExit(f) end
 
+--- Makes f the only function called each step a contact lasts (nil: none).
 ---@param f function?
 function ContactEvents2D:SetCollisionStay(f) end
 
+--- Makes f the only function called when a collider enters a trigger (nil: none).
 ---@param f function?
 function ContactEvents2D:SetTriggerEnter(f) end
 
+--- Makes f the only function called when a collider leaves a trigger (nil: none).
 ---@param f function?
 function ContactEvents2D:SetTriggerExit(f) end
 
+--- Makes f the only function called each step a collider stays in a trigger (nil: none).
 ---@param f function?
 function ContactEvents2D:SetTriggerStay(f) end
 
 ---@class ContactPoint
----@field normal Vector3 @read-only
----@field otherCollider Collider @read-only
----@field point Vector3 @read-only
----@field separation number @read-only
----@field thisCollider Collider @read-only
+---@field normal Vector3 @read-only The contact's direction, from the other collider towards this one.
+---@field otherCollider Collider @read-only The other side's collider.
+---@field point Vector3 @read-only Where the colliders touch, in world space.
+---@field separation number @read-only How far apart the shapes are there (negative: overlapping).
+---@field thisCollider Collider @read-only This side's collider.
 ContactPoint = {}
 
 ---@class ContactPoint2D
----@field collider Collider2D @read-only
----@field normal Vector2 @read-only
----@field otherCollider Collider2D @read-only
----@field point Vector2 @read-only
----@field separation number @read-only
+---@field collider Collider2D @read-only One collider of the contact.
+---@field normal Vector2 @read-only The contact's direction, from the other collider towards this one.
+---@field otherCollider Collider2D @read-only The other collider of the contact.
+---@field point Vector2 @read-only Where the colliders touch, in world space.
+---@field separation number @read-only How far apart the shapes are there (negative: overlapping).
 ContactPoint2D = {}
 
 ---@class DelayAction : Component
 DelayAction = {}
 
+--- Drops the pending wait: the function is not called.
 function DelayAction:CancelAction() end
 
+--- Starts the wait of time seconds again, dropping the one pending.
 ---@param time number
 function DelayAction:ExcuteAction(time) end
 
+--- Shows the object, then after time seconds calls f and destroys it.
 ---@param time number
 ---@param f function?
 function DelayAction:SetDestoryAction(time, f) end
 
+--- Shows the object, then after time seconds calls f and hides it.
 ---@param time number
 ---@param f function?
 function DelayAction:SetEnabledAction(time, f) end
 
 ---@class EventListener : Component
----@field onClick function
----@field onDrag function
----@field onDragOver function
----@field onHover function
----@field onPress function
----@field onSelect function
+---@field onClick function Called with the object on each click; assign a function, nil for none.
+---@field onDrag function Called with the object and the pointer's movement in screen pixels while it is dragged.
+---@field onDragOver function Called with the object and the object being dragged over it.
+---@field onHover function Called with the object and true when the pointer comes over it, false when it leaves.
+---@field onPress function Called with the object and true on press, false on release.
+---@field onSelect function Called with the object and true when it is selected, false when it loses that.
 EventListener = {}
 
+--- The object's event listener, added when it has none.
 ---@param o SceneObject
 ---@return EventListener
 function EventListener.Get(o) end
@@ -978,48 +1103,57 @@ function EventListener.Get(o) end
 EventListenerDelegate = {}
 
 ---@class FBuserInfo
----@field email string
----@field gender string
----@field headUrl string
----@field id string
----@field name string
----@field userToken string
+---@field email string The e-mail address.
+---@field gender string The gender as the provider gives it.
+---@field headUrl string The avatar's address.
+---@field id string The user id at the provider.
+---@field name string The display name.
+---@field userToken string The login's access token; never logged nor stored.
 FBuserInfo = {}
 
+--- An empty profile.
 ---@return FBuserInfo
 function FBuserInfo.New() end
 
 ---@class FirebaseManager : Component
----@field AnalyticsEnabled boolean @read-only
----@field FireBaseToken string
----@field Instance FirebaseManager @static, read-only
----@field IsConnected boolean @read-only
----@field IsReady boolean @read-only
----@field OnMessageReceived function
+---@field AnalyticsEnabled boolean @read-only Whether analytics collection is on (switched on at start).
+---@field FireBaseToken string This installation's push registration token, kept across runs.
+---@field Instance FirebaseManager @static, read-only The push and report manager, nil before it is made.
+---@field IsConnected boolean @read-only True while the push stream is open.
+---@field IsReady boolean @read-only True once the services are on: the check passed and crash reports are watched.
+---@field OnMessageReceived function Called with (topic, title, text) for each push message that has a notification part; setting it replaces the one there.
 FirebaseManager = {}
 
+--- As FireBaseToken; "" before registration.
 ---@return string
 function FirebaseManager:GetFirebaseToken() end
 
+--- Reports text as a handled error.
 ---@param text string?
 function FirebaseManager:LogException(text) end
 
+--- Adds text to the trail the next crash report carries.
 ---@param text string?
 function FirebaseManager:LogMessage(text) end
 
+--- Sets a key and value that crash reports carry.
 ---@param key string?
 ---@param value string?
 function FirebaseManager:SetCustomKey(key, value) end
 
+--- Sets the player id crash reports carry.
 ---@param id string?
 function FirebaseManager:SetUserId(id) end
 
+--- Subscribes to each topic of a list in turn; a failure ends the run.
 ---@param topics table?
 function FirebaseManager:SubscribeToTopics(topics) end
 
+--- Subscribes to push messages of topic.
 ---@param topic string?
 function FirebaseManager:SubscribeTopic(topic) end
 
+--- Stops push messages of topic.
 ---@param topic string?
 function FirebaseManager:UnsubscribeTopic(topic) end
 
@@ -1039,67 +1173,80 @@ function GameSelectItem:SetIsDownload(val) end
 function GameSelectItem:SetLuaTable(lt) end
 
 ---@class GridLayout : Component
----@field arrangement GridArrangement
----@field cellHeight number
----@field cellWidth number
----@field hideInactive boolean
----@field maxPerLine integer
----@field onReposition function
----@field repositionNow boolean
----@field sortByName boolean
+---@field arrangement GridArrangement Whether children are laid out in rows or in columns first (GridArrangement).
+---@field cellHeight number Height of one cell in UI units (200).
+---@field cellWidth number Width of one cell in UI units (200).
+---@field hideInactive boolean Leaves inactive children out of the layout.
+---@field maxPerLine integer Cells per row (or column) before the next begins; 0 for one unbroken line.
+---@field onReposition function Called after each layout; assign a function, nil for none.
+---@field repositionNow boolean Set true to lay the children out again in the next frame.
+---@field sortByName boolean Orders the children by name instead of their sibling order.
 GridLayout = {}
 
+--- The children laid out, in order (0-based; :ToTable() gives a Lua list).
 ---@return Transform[]
 function GridLayout:GetChildList() end
 
+--- Lays the children out in cells now.
 function GridLayout:Reposition() end
 
 ---@class Hashtable
----@field Count integer @read-only
+---@field Count integer @read-only How many keys it holds.
 Hashtable = {}
 
+--- A new empty host-side dictionary.
 ---@return Hashtable
 function Hashtable.New() end
 
+--- Adds k with value v; a key already there raises an error.
 ---@param k any
 ---@param v any
 function Hashtable:Add(k, v) end
 
+--- Removes every key.
 function Hashtable:Clear() end
 
+--- True when k is a key.
 ---@param k any
 ---@return boolean
 function Hashtable:ContainsKey(k) end
 
+--- The value of k, nil when absent.
 ---@param k any
 ---@return any
 function Hashtable:Get(k) end
 
+--- Removes k and its value; nothing when absent.
 ---@param k any
 function Hashtable:Remove(k) end
 
+--- Sets the value of k, adding k when absent.
 ---@param k any
 ---@param v any
 function Hashtable:Set(k, v) end
 
 ---@class HttpClient : Component
----@field CanRequestMsg boolean
----@field CurrentReqCor TaskHandle @read-only
----@field Instance HttpClient @static, read-only
----@field QueueCount integer @read-only
+---@field CanRequestMsg boolean True while no queued task is running; the queue sets it.
+---@field CurrentReqCor TaskHandle @read-only The queued task now running, nil when none.
+---@field Instance HttpClient @static, read-only The HTTP client, nil before the framework made it.
+---@field QueueCount integer @read-only How many tasks wait in the queue.
 HttpClient = {}
 
+--- Drops every task still waiting (the running one goes on).
 function HttpClient:ClearReqQueue() end
 
+--- Queues a task; the queue runs one at a time. False (logged) when 1,024 already wait.
 ---@param task any
 ---@return boolean
 function HttpClient:EnqueueRequest(task) end
 
+--- An image download of url as a task not started; f gets the Texture, or nil.
 ---@param url string?
 ---@param f function?
 ---@return any
 function HttpClient:GetWebTexture(url, f) end
 
+--- Call with ':'. The request (action "GET" when nil) as a task not started: hand it to EnqueueRequest or StartTask.
 ---@param url string
 ---@param token string?
 ---@param dataJson string?
@@ -1108,6 +1255,7 @@ function HttpClient:GetWebTexture(url, f) end
 ---@return any
 function HttpClient:SendWebRequestWithToken(url, token, dataJson, callBack, action) end
 
+--- Starts a GET of url with the Token header token (when given) and body json (when given); f gets the answer's text, whatever its status (nothing without an answer); gives the task.
 ---@param url string?
 ---@param token string?
 ---@param json string?
@@ -1115,6 +1263,7 @@ function HttpClient:SendWebRequestWithToken(url, token, dataJson, callBack, acti
 ---@return TaskHandle
 function HttpClient:StartWebGetRequestWithToken(url, token, json, f) end
 
+--- Starts a POST to url with the Token header token (when given) and body json (when given); f gets the answer's text, whatever its status (nothing without an answer); gives the task.
 ---@param url string?
 ---@param token string?
 ---@param json string?
@@ -1122,6 +1271,7 @@ function HttpClient:StartWebGetRequestWithToken(url, token, json, f) end
 ---@return TaskHandle
 function HttpClient:StartWebPostRequestWithToken(url, token, json, f) end
 
+--- Starts a PUT to url with the Token header token (when given) and body json (when given); f gets the answer's text, whatever its status (nothing without an answer); gives the task.
 ---@param url string?
 ---@param token string?
 ---@param json string?
@@ -1130,46 +1280,53 @@ function HttpClient:StartWebPostRequestWithToken(url, token, json, f) end
 function HttpClient:StartWebPutRequestWithToken(url, token, json, f) end
 
 ---@class ImageEffect_BlurBox : Component
----@field BlurBoxShader string
----@field BlurSize number
+---@field BlurBoxShader string A shader with a blur program of its own, by name; "" for the built-in blur.
+---@field BlurSize number How far the blur reaches, 0 to 10 (1).
 ImageEffect_BlurBox = {}
 
 ---@class InputSystem
----@field BackPressed boolean @static, read-only
----@field mouseDelta Vector2 @static, read-only
----@field mousePosition Vector2 @static, read-only
----@field mouseScroll Vector2 @static, read-only
----@field touchCount integer @static, read-only
----@field typedText string @static, read-only
+---@field BackPressed boolean @static, read-only True in the frame Escape went down, unless an open dialog took it.
+---@field mouseDelta Vector2 @static, read-only How far the pointer moved since the last frame, in pixels.
+---@field mousePosition Vector2 @static, read-only The pointer's position in screen pixels.
+---@field mouseScroll Vector2 @static, read-only The wheel's turn this frame: y up and down, x sideways.
+---@field touchCount integer @static, read-only How many fingers touch the screen this frame.
+---@field typedText string @static, read-only The characters typed this frame.
 InputSystem = {}
 
+--- True while the key is held; by KeyCode or its name ("Space"); an unknown name raises an error.
 ---@param k KeyCode
 ---@return boolean
 ---@overload fun(k: string): boolean
 function InputSystem.GetKey(k) end
 
+--- True in the frame the key went down; by KeyCode or its name.
 ---@param k KeyCode
 ---@return boolean
 ---@overload fun(k: string): boolean
 function InputSystem.GetKeyDown(k) end
 
+--- True in the frame the key was let go; by KeyCode or its name.
 ---@param k KeyCode
 ---@return boolean
 ---@overload fun(k: string): boolean
 function InputSystem.GetKeyUp(k) end
 
+--- True while mouse button b is held: 0 left, 1 right, 2 middle.
 ---@param b integer
 ---@return boolean
 function InputSystem.GetMouseButton(b) end
 
+--- True in the frame mouse button b went down.
 ---@param b integer
 ---@return boolean
 function InputSystem.GetMouseButtonDown(b) end
 
+--- True in the frame mouse button b was let go.
 ---@param b integer
 ---@return boolean
 function InputSystem.GetMouseButtonUp(b) end
 
+--- Touch i (from 0), nil outside 0 .. touchCount - 1.
 ---@param i integer
 ---@return Touch?
 function InputSystem.GetTouch(i) end
@@ -1177,81 +1334,93 @@ function InputSystem.GetTouch(i) end
 ---@class KeyValueStore
 KeyValueStore = {}
 
+--- Removes every key of the store.
 function KeyValueStore.DeleteAll() end
 
+--- Removes k and its value; nothing happens when it is absent.
 ---@param k string
 function KeyValueStore.DeleteKey(k) end
 
+--- The number under k; d (or 0) when k is absent or holds another kind.
 ---@param k string
 ---@return number
 ---@overload fun(k: string, d: number): number
 function KeyValueStore.GetFloat(k) end
 
+--- The integer under k; d (or 0) when k is absent or holds another kind.
 ---@param k string
 ---@return integer
 ---@overload fun(k: string, d: integer): integer
 function KeyValueStore.GetInt(k) end
 
+--- The text under k; d (or "") when k is absent or holds another kind.
 ---@param k string
 ---@return string
 ---@overload fun(k: string, d: string): string
 function KeyValueStore.GetString(k) end
 
+--- True when k holds a value of any kind.
 ---@param k string
 ---@return boolean
 function KeyValueStore.HasKey(k) end
 
+--- Keeps number v under key k, replacing whatever k held; on disk before it returns.
 ---@param k string
 ---@param v number
 function KeyValueStore.SetFloat(k, v) end
 
+--- Keeps integer v under key k, replacing whatever k held; on disk before it returns.
 ---@param k string
 ---@param v integer
 function KeyValueStore.SetInt(k, v) end
 
+--- Keeps text v under key k, replacing whatever k held; on disk before it returns.
 ---@param k string
 ---@param v string
 function KeyValueStore.SetString(k, v) end
 
 ---@class Label : Widget
 ---@field alignment TextAlignment Where lines sit in the label's width: left, centre or right.
----@field bitmapFontName string
----@field fontName string
+---@field bitmapFontName string A bitmap font to draw with instead of the dynamic one, by name; "" for none.
+---@field fontName string The dynamic font drawn with, by name.
 ---@field fontSize integer Text size in UI units.
----@field lineCount integer @read-only
----@field maxLineCount integer
+---@field lineCount integer @read-only How many lines the text is laid out in.
+---@field maxLineCount integer The most lines shown; 0 for no limit.
 ---@field overflow LabelOverflow What a text larger than the label does: shrink, clamp, or resize the label.
----@field printedSize Vector2 @read-only
+---@field printedSize Vector2 @read-only Width and height of the laid-out text, in UI units.
 ---@field processedText string @read-only The text as drawn: wrapped, shaped and reordered for right-to-left scripts.
----@field spacingX number
----@field spacingY number
----@field supportMarkup boolean
+---@field spacingX number Extra space between characters, in UI units.
+---@field spacingY number Extra space between lines, in UI units.
+---@field supportMarkup boolean Whether [rrggbb] colour tags and the like in text are read as markup (shown as typed when off).
 ---@field text string The text shown; markup such as [ff0000] colours it while supportMarkup is on.
 Label = {}
 
 ---@class LibraryTween : Component
----@field duration number @read-only
----@field from Vector3 @read-only
----@field isDone boolean @read-only
----@field onComplete function
----@field property integer @read-only
----@field to Vector3 @read-only
+---@field duration number @read-only Seconds it takes.
+---@field from Vector3 @read-only The value at the start (alpha in x).
+---@field isDone boolean @read-only True once it has ended or was cancelled.
+---@field onComplete function The function called once when it reaches its end (not when cancelled); setting it replaces the one there.
+---@field property integer @read-only What it changes: local position, scale, local rotation or alpha (TweenProperty).
+---@field to Vector3 @read-only The value at the end (alpha in x).
 LibraryTween = {}
 
 ---@class Light : Component
----@field color Color
----@field intensity number
+---@field color Color The light's colour.
+---@field intensity number How bright it is (1 normal).
 Light = {}
 
 ---@class Log
 Log = {}
 
+--- Writes text to the log as an error (it does not raise one).
 ---@param text string
 function Log.Error(text) end
 
+--- Writes text to the log as information.
 ---@param text string
 function Log.Info(text) end
 
+--- Writes text to the log as a warning.
 ---@param text string
 function Log.Warning(text) end
 
@@ -1261,19 +1430,23 @@ LuaBaseListener = {}
 ---@class LuaCollideListener : LuaListener
 LuaCollideListener = {}
 
+--- Whether contacts call the table's OnCollisionEnter/Stay/Exit (and their 2D forms).
 ---@param v boolean
 function LuaCollideListener:SetCallLuaCollision(v) end
 
+--- Whether trigger volumes call the table's OnTriggerEnter/Stay/Exit (and their 2D forms).
 ---@param v boolean
 function LuaCollideListener:SetCallLuaTrigger(v) end
 
+--- Whether the table's Update runs each frame.
 ---@param v boolean
 function LuaCollideListener:SetUpdateEnable(v) end
 
 ---@class LuaListener : Component
----@field luaTable table @read-only
+---@field luaTable table @read-only The table whose functions the object's events call, nil when none.
 LuaListener = {}
 
+--- Binds t (nil unbinds): each event calls t:Name(...) when t has that function.
 ---@param t table?
 function LuaListener:SetLuaTable(t) end
 
@@ -1281,68 +1454,82 @@ function LuaListener:SetLuaTable(t) end
 Manager = {}
 
 ---@class Material
----@field color Color
----@field mainTexture Texture
----@field mainTextureOffset Vector2
----@field mainTextureScale Vector2
----@field name string
----@field renderQueue integer
----@field shader Shader
+---@field color Color Its tint ("_Color"), white by default.
+---@field mainTexture Texture Its main texture ("_MainTex"), nil for none.
+---@field mainTextureOffset Vector2 The main texture's offset, in texture widths and heights.
+---@field mainTextureScale Vector2 The main texture's tiling.
+---@field name string The material's name.
+---@field renderQueue integer Its draw order among renderers; the shader's until set, -1 goes back to it.
+---@field shader Shader The shader it draws with; nil is ignored.
 Material = {}
 
+--- A material with the shader of that name (the standard one when unknown), or a copy of material m.
 ---@param shader string
 ---@return Material
 ---@overload fun(m: Material): Material
 function Material.New(shader) end
 
+--- The colour of property k ("_MainTex", "_Color", ...); white when unset.
 ---@param k string
 ---@return Color
 function Material:GetColor(k) end
 
+--- The number of property k ("_MainTex", "_Color", ...); 0 when unset.
 ---@param k string
 ---@return number
 function Material:GetFloat(k) end
 
+--- The texture of property k ("_MainTex", "_Color", ...); nil when unset.
 ---@param k string
 ---@return Texture
 function Material:GetTexture(k) end
 
+--- The offset of texture property k.
 ---@param k string
 ---@return Vector2
 function Material:GetTextureOffset(k) end
 
+--- The tiling of texture property k.
 ---@param k string
 ---@return Vector2
 function Material:GetTextureScale(k) end
 
+--- The vector of property k ("_MainTex", "_Color", ...); (0, 0, 0, 0) when unset.
 ---@param k string
 ---@return Vector4
 function Material:GetVector(k) end
 
+--- True when property k has a value ("_Color" always).
 ---@param k string
 ---@return boolean
 function Material:HasProperty(k) end
 
+--- Sets the colour of property k ("_MainTex", "_Color", ...).
 ---@param k string
 ---@param c Color
 function Material:SetColor(k, c) end
 
+--- Sets the number of property k ("_MainTex", "_Color", ...).
 ---@param k string
 ---@param v number
 function Material:SetFloat(k, v) end
 
+--- Sets the texture of property k ("_MainTex", "_Color", ...); nil for none.
 ---@param k string
 ---@param t Texture?
 function Material:SetTexture(k, t) end
 
+--- Sets the offset of texture property k.
 ---@param k string
 ---@param v Vector2
 function Material:SetTextureOffset(k, v) end
 
+--- Sets the tiling of texture property k.
 ---@param k string
 ---@param v Vector2
 function Material:SetTextureScale(k, v) end
 
+--- Sets the vector of property k ("_MainTex", "_Color", ...).
 ---@param k string
 ---@param v Vector4
 function Material:SetVector(k, v) end
@@ -1351,65 +1538,74 @@ function Material:SetVector(k, v) end
 MeshCollider = {}
 
 ---@class MeshFilter : Component
----@field model Model
+---@field model Model The model whose meshes the object's renderer draws.
 MeshFilter = {}
 
 ---@class MeshRenderer : Renderer
----@field size Vector2
+---@field size Vector2 Without a model: the size of the textured rectangle drawn, in world units (1 × 1).
 MeshRenderer = {}
 
 ---@class Model
----@field isSkinned boolean @read-only
----@field meshCount integer @read-only
----@field name string @read-only
+---@field isSkinned boolean @read-only True when its meshes are skinned to bones.
+---@field meshCount integer @read-only How many meshes it has.
+---@field name string @read-only The model's name.
 Model = {}
 
+--- The model of a loaded model asset.
 ---@param a ModelAsset
 ---@return Model
 function Model.Load(a) end
 
+--- Its animation clip of that name, nil when none.
 ---@param name string
 ---@return AnimationClip
 function Model:GetClip(name) end
 
+--- The names of its animation clips (0-based; :ToTable() gives a Lua list).
 ---@return string[]
 function Model:GetClipNames() end
 
 ---@class ModelAsset
----@field model Model @read-only
----@field name string @read-only
+---@field model Model @read-only The model it holds.
+---@field name string @read-only The asset's name in its bundle.
 ModelAsset = {}
 
 ---@class NetworkPing : Component
----@field Instance NetworkPing @static, read-only
----@field mPingDelayTime integer
----@field mPingIP string
----@field mPingValue integer
----@field mPingWaitTime integer
+---@field Instance NetworkPing @static, read-only The ping probe, nil before it is made.
+---@field mPingDelayTime integer Seconds between a measurement and the next ping (5).
+---@field mPingIP string The address pinged.
+---@field mPingValue integer The last round trip in milliseconds.
+---@field mPingWaitTime integer How long one echo may take, in tenths of a second (20).
 NetworkPing = {}
 
+--- Starts pinging over and over; a lost echo is retried without a call.
 function NetworkPing:SendPing() end
 
+--- Makes f the function called with each round trip in milliseconds; nil for none.
 ---@param f function?
 function NetworkPing:SetPingFunction(f) end
 
+--- Stops pinging and lets go of the function.
 function NetworkPing:StopPing() end
 
 ---@class NotiData
----@field evName string @read-only
----@field evParam any @read-only
+---@field evName string @read-only The notification's name.
+---@field evParam any @read-only The value it carries (a progress text, a resource number), or nil.
 NotiData = {}
 
 ---@class NotifacitionCenter
 NotifacitionCenter = {}
 
+--- The one notification centre of the process.
 ---@return NotifacitionCenter
 function NotifacitionCenter.getInstance() end
 
+--- Calls the observers of a name with the values after it (or of a NotifyEvent's Type); an observer's error ends the post.
 ---@param e NotifyEvent
 ---@overload fun(self: NotifacitionCenter, ...): any
 function NotifacitionCenter:postNotification(e) end
 
+--- Calls lf (with lt first when given, then the posted values' array) on each post of type; gives the handle removeObserver takes.
 ---@param type string
 ---@param lt table?
 ---@param lf function?
@@ -1417,18 +1613,21 @@ function NotifacitionCenter:postNotification(e) end
 ---@overload fun(self: NotifacitionCenter, type: string, lf: function): function
 function NotifacitionCenter:registerObserver(type, lt, lf) end
 
+--- Removes every observer of every name.
 function NotifacitionCenter:removeAllObservers() end
 
+--- Removes every observer of key, or only the one handle stands for.
 ---@param key string
 ---@overload fun(self: NotifacitionCenter, key: string, handle: any)
 function NotifacitionCenter:removeObserver(key) end
 
 ---@class NotifyEvent
----@field Func function
----@field Sender table
----@field Type string
+---@field Func function A function carried with it, nil for none.
+---@field Sender table The table that sent it, nil for none.
+---@field Type string The notification's name, which observers registered for.
 NotifyEvent = {}
 
+--- A notification record of name type, with a sender table and a function when given.
 ---@param type string
 ---@param sender table?
 ---@param func function?
@@ -1437,21 +1636,22 @@ NotifyEvent = {}
 function NotifyEvent.New(type, sender, func) end
 
 ---@class Panel : Component
----@field alpha number
----@field baseClipRegion Vector4
----@field clipOffset Vector2
----@field clipSoftness Vector2
----@field clipping PanelClipping
+---@field alpha number The panel's opacity from 0 to 1; its widgets' alpha is multiplied by it.
+---@field baseClipRegion Vector4 The clip rectangle as (centre x, centre y, width, height) in the panel's units.
+---@field clipOffset Vector2 How far the clip region has moved from its base (scroll views move it).
+---@field clipSoftness Vector2 How many UI units the edges of the clip region fade over, x and y.
+---@field clipping PanelClipping Whether the panel clips its widgets to its clip region, and how (PanelClipping).
 ---@field depth integer Drawing order among panels: a higher depth draws, and takes clicks, on top.
----@field finalAlpha number @read-only
+---@field finalAlpha number @read-only The opacity drawn: alpha times that of the panels above it.
 ---@field modal boolean While true and the panel is shown, clicks reach only the panel's own objects, nothing below or beside it.
 Panel = {}
 
 ---@class ParticleRenderQueueEntry
----@field particleObject SceneObject
----@field renderQueue integer
+---@field particleObject SceneObject The effect object whose renderer's material is kept in the queue.
+---@field renderQueue integer The render queue it is kept in (3100).
 ParticleRenderQueueEntry = {}
 
+--- A new entry: no object, render queue 3100.
 ---@return ParticleRenderQueueEntry
 function ParticleRenderQueueEntry.New() end
 
@@ -1465,34 +1665,38 @@ ParticleRenderQueueManager = {}
 function ParticleRenderQueueManager:AddEffect(o, renderQueue) end
 
 ---@class PhysicMaterial
----@field bounceCombine integer
----@field bounciness number
----@field dynamicFriction number
----@field frictionCombine integer
----@field name string
----@field staticFriction number
+---@field bounceCombine integer How two surfaces' bounciness is combined (PhysicMaterialCombine number).
+---@field bounciness number 0: no rebound; 1: a rebound without loss of energy.
+---@field dynamicFriction number Friction while sliding, 0 to 1.
+---@field frictionCombine integer How two surfaces' friction is combined (PhysicMaterialCombine number).
+---@field name string The surface's name.
+---@field staticFriction number Friction at rest, 0 or more.
 PhysicMaterial = {}
 
+--- A new surface, named name when given.
 ---@return PhysicMaterial
 ---@overload fun(name: string): PhysicMaterial
 function PhysicMaterial.New() end
 
 ---@class Physics
----@field bounceThreshold number @static
----@field gravity Vector3 @static
----@field queriesHitTriggers boolean @static
+---@field bounceThreshold number @static Contacts slower than this (units per second) do not bounce, so resting bodies stay at rest.
+---@field gravity Vector3 @static The pull on every body, world units per second squared.
+---@field queriesHitTriggers boolean @static Whether ray casts hit trigger volumes.
 Physics = {}
 
+--- True when colliders on layers a and b pass through each other.
 ---@param a integer
 ---@param b integer
 ---@return boolean
 function Physics.GetIgnoreLayerCollision(a, b) end
 
+--- Lets colliders on layers a and b pass through each other (ignore true) or meet again.
 ---@param a integer
 ---@param b integer
 ---@param ignore boolean
 function Physics.IgnoreLayerCollision(a, b, ignore) end
 
+--- The nearest hit along the ray from o in direction d within max, on the layers of mask; nil when none.
 ---@param o Vector3
 ---@param d Vector3
 ---@return RaycastHit?
@@ -1500,17 +1704,20 @@ function Physics.IgnoreLayerCollision(a, b, ignore) end
 ---@overload fun(o: Vector3, d: Vector3, max: number, mask: integer): RaycastHit?
 function Physics.Raycast(o, d) end
 
+--- Every hit along the ray, nearest first (0-based; :ToTable() gives a Lua list).
 ---@param o Vector3
 ---@param d Vector3
 ---@return RaycastHit[]
 ---@overload fun(o: Vector3, d: Vector3, max: number, mask: integer): RaycastHit[]
 function Physics.RaycastAll(o, d) end
 
+--- The ray from camera c through a screen point in pixels.
 ---@param c Camera
 ---@param screen Vector2
 ---@return Ray
 function Physics.ScreenPointToRay(c, screen) end
 
+--- The nearest hit under a screen point seen through camera c, within max on the layers of mask; nil when none.
 ---@param c Camera
 ---@param screen Vector2
 ---@param max number
@@ -1519,25 +1726,29 @@ function Physics.ScreenPointToRay(c, screen) end
 function Physics.ScreenRaycast(c, screen, max, mask) end
 
 ---@class Physics2D
----@field gravity Vector2 @static
----@field queriesHitTriggers boolean @static
+---@field gravity Vector2 @static The pull on every 2D body, world units per second squared.
+---@field queriesHitTriggers boolean @static Whether ray casts and overlap tests hit trigger areas.
 Physics2D = {}
 
+--- Lets colliders on layers a and b pass through each other (ignore true) or meet again.
 ---@param a integer
 ---@param b integer
 ---@param ignore boolean
 function Physics2D.IgnoreLayerCollision(a, b, ignore) end
 
+--- The first collider covering point p on the layers of mask; nil when none.
 ---@param p Vector2
 ---@return Collider2D
 ---@overload fun(p: Vector2, mask: integer): Collider2D
 function Physics2D.OverlapPoint(p) end
 
+--- Every collider covering point p on the layers of mask (0-based; :ToTable() gives a Lua list).
 ---@param p Vector2
 ---@param mask integer
 ---@return Collider2D[]
 function Physics2D.OverlapPointAll(p, mask) end
 
+--- The nearest hit along the ray from o in direction d within max, on the layers of mask; nil when none.
 ---@param o Vector2
 ---@param d Vector2
 ---@return RaycastHit2D?
@@ -1545,6 +1756,7 @@ function Physics2D.OverlapPointAll(p, mask) end
 ---@overload fun(o: Vector2, d: Vector2, max: number, mask: integer): RaycastHit2D?
 function Physics2D.Raycast(o, d) end
 
+--- Every hit along the ray, nearest first (0-based; :ToTable() gives a Lua list).
 ---@param o Vector2
 ---@param d Vector2
 ---@param max number
@@ -1553,85 +1765,101 @@ function Physics2D.Raycast(o, d) end
 function Physics2D.RaycastAll(o, d, max, mask) end
 
 ---@class PhysicsMaterial2D
----@field bounciness number
----@field friction number
+---@field bounciness number 0: no rebound; 1: a rebound without loss of energy.
+---@field friction number Friction between touching surfaces.
 PhysicsMaterial2D = {}
 
+--- A new 2D surface.
 ---@return PhysicsMaterial2D
 function PhysicsMaterial2D.New() end
 
 ---@class PolygonCollider2D : Collider2D
----@field points Vector2[]
+---@field points Vector2[] The polygon's corners in local space, in order (0-based; :ToTable() gives a Lua list).
 PolygonCollider2D = {}
 
 ---@class PopupList : Component
----@field backgroundColor Color
----@field data any @read-only
----@field fontSize integer
----@field isOpen boolean @read-only
----@field itemHeight number
----@field items string[] @read-only
----@field labelName string
----@field textColor Color
----@field value string
+---@field backgroundColor Color The colour behind the opened list.
+---@field data any @read-only The data of the chosen item, nil when none.
+---@field fontSize integer Text size of the items in the opened list.
+---@field isOpen boolean @read-only True while the list of items is shown.
+---@field itemHeight number Height of one item in the opened list, in UI units (32).
+---@field items string[] @read-only The items' texts (0-based; :ToTable() gives a Lua list).
+---@field labelName string The child label that shows the chosen text ("Label").
+---@field textColor Color The colour of the items' text.
+---@field value string The chosen item's text; setting an item's text chooses it.
 PopupList = {}
 
+--- Adds an item with that text, and data handed back with it when given.
 ---@param text string
 ---@overload fun(self: PopupList, text: string, data: any)
 function PopupList:AddItem(text) end
 
+--- Adds a function called with the chosen text and its data when the choice changes; functions added earlier stay.
 ---@param f function?
 function PopupList:AddOnChange(f) end
 
+--- Removes every item.
 function PopupList:Clear() end
 
+--- Removes every function called with the chosen text and its data when the choice changes.
 function PopupList:ClearOnChange() end
 
+--- Hides the opened list.
 function PopupList:Close() end
 
+--- Shows the items under the widget, above everything else.
 function PopupList:Open() end
 
+--- Removes the item with that text.
 ---@param text string
 function PopupList:RemoveItem(text) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function PopupList:RemoveOnChange(f) end
 
+--- Chooses the item at index (from 0) and calls the change functions.
 ---@param index integer
 function PopupList:Select(index) end
 
+--- Makes f the only function called with the chosen text and its data when the choice changes (nil: none).
 ---@param f function?
 function PopupList:SetOnChange(f) end
 
 ---@class PositionTween : Tweener
----@field from Vector3
----@field to Vector3
----@field worldSpace boolean
+---@field from Vector3 The position at the start.
+---@field to Vector3 The position at the end.
+---@field worldSpace boolean True: from and to are world positions; false (default): positions in the parent's space.
 PositionTween = {}
 
 ---@class PrefsStoreX
 PrefsStoreX = {}
 
+--- True only when k holds the integer 1.
 ---@param k string
 ---@return boolean
 function PrefsStoreX.GetBool(k) end
 
+--- The booleans under k (0-based; :ToTable() gives a Lua list); empty when absent, or n copies of d.
 ---@param k string
 ---@return boolean[]
 ---@overload fun(k: string, d: boolean, n: integer): boolean[]
 function PrefsStoreX.GetBoolArray(k) end
 
+--- The numbers under k (0-based; :ToTable() gives a Lua list); empty when absent, or n copies of d.
 ---@param k string
 ---@return number[]
 ---@overload fun(k: string, d: number, n: integer): number[]
 function PrefsStoreX.GetFloatArray(k) end
 
+--- The integers under k (0-based; :ToTable() gives a Lua list); empty when absent, or n copies of d.
 ---@param k string
 ---@return integer[]
 ---@overload fun(k: string, d: integer, n: integer): integer[]
 function PrefsStoreX.GetIntArray(k) end
 
+--- The texts under k split at sep (a line break by default; 0-based; :ToTable() gives a Lua list); empty when absent, or n copies of d.
 ---@param k string
 ---@return string[]
 ---@overload fun(k: string, sep: string): string[]
@@ -1639,266 +1867,311 @@ function PrefsStoreX.GetIntArray(k) end
 ---@overload fun(k: string, sep: string, d: string, n: integer): string[]
 function PrefsStoreX.GetStringArray(k) end
 
+--- The Vector3 under k; an error when k holds other than three numbers.
 ---@param k string
 ---@return Vector3
 function PrefsStoreX.GetVector3(k) end
 
+--- True when key k holds anything in the store.
 ---@param k string
 ---@return boolean
 function PrefsStoreX.HasKey(k) end
 
+--- Stores a boolean under k (as the integer 1 or 0).
 ---@param k string
 ---@param v boolean
 function PrefsStoreX.SetBool(k, v) end
 
+--- Stores booleans under k as one text joined by "|"; false and nothing stored for an empty array.
 ---@param k string
 ---@param v boolean[]
 ---@return boolean
 function PrefsStoreX.SetBoolArray(k, v) end
 
+--- Stores numbers under k as one text joined by "|"; false and nothing stored for an empty array.
 ---@param k string
 ---@param v number[]
 ---@return boolean
 function PrefsStoreX.SetFloatArray(k, v) end
 
+--- Stores integers under k as one text joined by "|"; false and nothing stored for an empty array.
 ---@param k string
 ---@param v integer[]
 ---@return boolean
 function PrefsStoreX.SetIntArray(k, v) end
 
+--- Stores texts under k joined by sep (one character, a line break by default); nothing is escaped.
 ---@param k string
 ---@param v string[]
 ---@return boolean
 ---@overload fun(k: string, sep: string, v: string[]): boolean
 function PrefsStoreX.SetStringArray(k, v) end
 
+--- Stores a Vector3 under k as three numbers.
 ---@param k string
 ---@param v Vector3
 function PrefsStoreX.SetVector3(k, v) end
 
 ---@class ProgressBar : Component
----@field fillDirection FillDirection
----@field foreground Widget @read-only
+---@field fillDirection FillDirection Which way the foreground fills as the value grows (FillDirection).
+---@field foreground Widget @read-only The widget that shows the value, nil when none.
 ---@field foregroundName string The child whose widget shows the value ("Foreground"); without it, the bar's own widget.
----@field numberOfSteps integer
+---@field numberOfSteps integer More than 1 snaps the value to that many evenly spaced steps; 0 for none.
 ---@field value number From 0 to 1: that part of the foreground is drawn; templates may give it too.
 ProgressBar = {}
 
+--- Adds a function called with the new value (0 to 1) when it changes; functions added earlier stay.
 ---@param f function?
 function ProgressBar:AddOnChange(f) end
 
+--- Removes every function called with the new value (0 to 1) when it changes.
 function ProgressBar:ClearOnChange() end
 
+--- Shows the current value on the foreground (and a slider's thumb) at once.
 function ProgressBar:Refresh() end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ProgressBar:RemoveOnChange(f) end
 
+--- Makes f the only function called with the new value (0 to 1) when it changes (nil: none).
 ---@param f function?
 function ProgressBar:SetOnChange(f) end
 
 ---@class RTLText : Component
----@field isFanZhuan boolean
----@field isUpdateCheck boolean
----@field label Label
----@field previousText string
+---@field isFanZhuan boolean Whether the label's text is converted to visual order once at creation (true).
+---@field isUpdateCheck boolean Watches the label every frame and converts text written into it since.
+---@field label Label The label on the same object, found when the component is created.
+---@field previousText string The last converted text written into the label.
 RTLText = {}
 
+--- Converts the label's current text to visual order.
 function RTLText:OnTextChanged() end
 
+--- text in visual order, keeping markup tags when isBBCode; "" for nil.
 ---@param text string?
 ---@param isBBCode boolean
 ---@return string
 function RTLText:ProcessRTLText(text, isBBCode) end
 
+--- Shows text in visual order on the label; nothing when empty or what was converted last.
 ---@param text string?
 function RTLText:SetText(text) end
 
 ---@class RTLTextHandler : Component
----@field isFanZhuan boolean
----@field isUpdateCheck boolean
----@field label Label
----@field previousText string
+---@field isFanZhuan boolean Whether the label's text is converted to visual order once at creation (true).
+---@field isUpdateCheck boolean Watches the label every frame and converts text written into it since.
+---@field label Label The label on the same object, found when the component is created.
+---@field previousText string The last converted text written into the label.
 RTLTextHandler = {}
 
+--- Converts the label's current text to visual order.
 function RTLTextHandler:OnTextChanged() end
 
+--- text in visual order, keeping markup tags when isBBCode; "" for nil.
 ---@param text string?
 ---@param isBBCode boolean
 ---@return string
 function RTLTextHandler:ProcessRTLText(text, isBBCode) end
 
+--- Shows text in visual order on the label; nothing when empty or what was converted last.
 ---@param text string?
 function RTLTextHandler:SetText(text) end
 
 ---@class RTLTextInput : Component
----@field callback function
----@field isToALB boolean
----@field previousCaretPosition integer
----@field previousText string
----@field uiInput TextInput
+---@field callback function The function called with the input's text and the input after every change; setting it replaces the one there.
+---@field isToALB boolean Kept for scripts; the conversion does not read it.
+---@field previousCaretPosition integer The caret position after the last handled change.
+---@field previousText string The input's text after the last handled change.
+---@field uiInput TextInput The text input on the same object, found when the component starts.
 RTLTextInput = {}
 
+--- As setting callback: f is called with the text and the input after every change, nil for none.
 ---@param f function?
 function RTLTextInput:SetCallBack(f) end
 
 ---@class Ray
----@field direction Vector3 @read-only
----@field origin Vector3 @read-only
+---@field direction Vector3 @read-only The ray's direction.
+---@field origin Vector3 @read-only Where the ray starts.
 Ray = {}
 
+--- A ray from o along direction d.
 ---@param o Vector3
 ---@param d Vector3
 ---@return Ray
 function Ray.New(o, d) end
 
+--- The point d units along the ray.
 ---@param d number
 ---@return Vector3
 function Ray:GetPoint(d) end
 
 ---@class RaycastHit
----@field collider Collider @read-only
----@field distance number @read-only
----@field normal Vector3 @read-only
----@field point Vector3 @read-only
----@field rigidbody Rigidbody @read-only
----@field transform Transform @read-only
+---@field collider Collider @read-only The collider hit.
+---@field distance number @read-only How far along the ray the hit lies.
+---@field normal Vector3 @read-only The surface's direction at the hit.
+---@field point Vector3 @read-only Where the ray hit, in world space.
+---@field rigidbody Rigidbody @read-only The body of the collider hit, nil when static.
+---@field transform Transform @read-only The transform of the object hit.
 RaycastHit = {}
 
 ---@class RaycastHit2D
----@field collider Collider2D @read-only
----@field distance number @read-only
----@field fraction number @read-only
----@field normal Vector2 @read-only
----@field point Vector2 @read-only
----@field rigidbody Rigidbody2D @read-only
+---@field collider Collider2D @read-only The collider hit.
+---@field distance number @read-only How far along the ray the hit lies.
+---@field fraction number @read-only The share of the ray's length travelled to the hit.
+---@field normal Vector2 @read-only The surface's direction at the hit.
+---@field point Vector2 @read-only Where the ray hit.
+---@field rigidbody Rigidbody2D @read-only The body of the collider hit, nil when static.
 RaycastHit2D = {}
 
 ---@class Renderer : Component
----@field isVisible boolean @read-only
----@field material Material
----@field materialCount integer @read-only
----@field sharedMaterial Material
+---@field isVisible boolean @read-only True when a camera drew it in the last frame.
+---@field material Material This renderer's own copy of its first material, made on first use, so changes show here only.
+---@field materialCount integer @read-only How many materials it has, one per mesh part.
+---@field sharedMaterial Material The first material as shared with other renderers: changes show on all of them.
 Renderer = {}
 
+--- Adds a function called with the renderer when no camera sees it any more.
 ---@param f function?
 function Renderer:AddBecameInvisible(f) end
 
+--- Adds a function called with the renderer when a camera starts seeing it.
 ---@param f function?
 function Renderer:AddBecameVisible(f) end
 
+--- Removes every function called when it becomes invisible.
 function Renderer:ClearBecameInvisible() end
 
+--- Removes every function called when it becomes visible.
 function Renderer:ClearBecameVisible() end
 
+--- Its own copy of material i (from 0), nil outside 0 .. materialCount - 1.
 ---@param i integer
 ---@return Material
 function Renderer:GetMaterial(i) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function Renderer:RemoveBecameInvisible(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function Renderer:RemoveBecameVisible(f) end
 
+--- Makes f the only function called when no camera sees it any more (nil: none).
 ---@param f function?
 function Renderer:SetBecameInvisible(f) end
 
+--- Makes f the only function called when a camera starts seeing it (nil: none).
 ---@param f function?
 function Renderer:SetBecameVisible(f) end
 
 ---@class Rigidbody : Component
----@field angularDrag number
----@field angularVelocity Vector3
----@field constraints integer
----@field drag number
----@field isKinematic boolean
----@field isSleeping boolean @read-only
----@field mass number
----@field position Vector3
----@field rotation Quaternion
----@field useGravity boolean
----@field velocity Vector3
+---@field angularDrag number Slowing of turning per second.
+---@field angularVelocity Vector3 Radians per second about each world axis.
+---@field constraints integer Axes the simulation may not move or turn it along (RigidbodyConstraints bits).
+---@field drag number Slowing of movement per second (0: none).
+---@field isKinematic boolean True: the body moves only as told and pushes others.
+---@field isSleeping boolean @read-only True while the simulation has put it to rest; it wakes when touched or pushed.
+---@field mass number The body's mass.
+---@field position Vector3 Where the simulation has the body (its object's world position after the last step).
+---@field rotation Quaternion How the simulation has the body turned.
+---@field useGravity boolean Whether gravity pulls the body.
+---@field velocity Vector3 World units per second.
 Rigidbody = {}
 
+--- Pushes the body by f in world space (mode a ForceMode number: 0 force, 1 impulse, 2 velocity change, 5 acceleration).
 ---@param f Vector3
 ---@overload fun(self: Rigidbody, f: Vector3, mode: integer)
 function Rigidbody:AddForce(f) end
 
+--- A force f at world point p: it pushes and, off the centre, turns the body.
 ---@param f Vector3
 ---@param p Vector3
 ---@overload fun(self: Rigidbody, f: Vector3, p: Vector3, mode: integer)
 function Rigidbody:AddForceAtPosition(f, p) end
 
+--- Pushes the body by f in its own space (mode a ForceMode number: 0 force, 1 impulse, 2 velocity change, 5 acceleration).
 ---@param f Vector3
 ---@param mode integer
 function Rigidbody:AddRelativeForce(f, mode) end
 
+--- Turns the body by torque t (mode a ForceMode number: 0 force, 1 impulse, 2 velocity change, 5 acceleration).
 ---@param t Vector3
 ---@overload fun(self: Rigidbody, t: Vector3, mode: integer)
 function Rigidbody:AddTorque(t) end
 
+--- The velocity of world point p fixed to the body.
 ---@param p Vector3
 ---@return Vector3
 function Rigidbody:GetPointVelocity(p) end
 
+--- Moves a kinematic body to p over the next fixed step, pushing what is in the way; others jump there.
 ---@param p Vector3
 function Rigidbody:MovePosition(p) end
 
+--- Turns the body to q over the next fixed step.
 ---@param q Quaternion
 function Rigidbody:MoveRotation(q) end
 
+--- Puts the body to rest until touched or pushed.
 function Rigidbody:Sleep() end
 
+--- Wakes the body.
 function Rigidbody:WakeUp() end
 
 ---@class Rigidbody2D : Component
----@field angularVelocity number
----@field bodyType integer
----@field freezeRotation boolean
----@field gravityScale number
----@field isKinematic boolean
----@field mass number
----@field position Vector2
----@field rotation number @read-only
----@field velocity Vector2
+---@field angularVelocity number Degrees per second, counter-clockwise.
+---@field bodyType integer Dynamic (0), kinematic (1) or static (RigidbodyType2D number).
+---@field freezeRotation boolean True keeps the body from turning.
+---@field gravityScale number Share of the world's gravity the body feels (0: none).
+---@field isKinematic boolean True: the body moves only as told and pushes others.
+---@field mass number The body's mass.
+---@field position Vector2 Where the simulation has the body.
+---@field rotation number @read-only Degrees about z.
+---@field velocity Vector2 World units per second.
 Rigidbody2D = {}
 
+--- Pushes the body by f (mode 0 force, 1 impulse).
 ---@param f Vector2
 ---@overload fun(self: Rigidbody2D, f: Vector2, mode: integer)
 function Rigidbody2D:AddForce(f) end
 
+--- A force f at world point p: it pushes and, off the centre, turns the body (mode 0 force, 1 impulse).
 ---@param f Vector2
 ---@param p Vector2
 ---@param mode integer
 function Rigidbody2D:AddForceAtPosition(f, p, mode) end
 
+--- Turns the body by torque t (mode 0 force, 1 impulse).
 ---@param t number
 ---@overload fun(self: Rigidbody2D, t: number, mode: integer)
 function Rigidbody2D:AddTorque(t) end
 
+--- A kinematic body travels to p over the next step; others jump there.
 ---@param p Vector2
 function Rigidbody2D:MovePosition(p) end
 
 ---@class RoomItem : Component
----@field ip string
----@field port integer
----@field wServerLevel integer
+---@field ip string The room server's address; a click calls HallCtrl.EnterGameRoom(ip, port, wServerLevel).
+---@field port integer The room server's port.
+---@field wServerLevel integer The room's level, handed to HallCtrl.EnterGameRoom.
 RoomItem = {}
 
+--- Springs the list (the parent's CenterOnChild) so this room lies in its middle.
 function RoomItem:SetItemCenter() end
 
 ---@class RotationTween : Tweener
----@field from Vector3
----@field to Vector3
+---@field from Vector3 The local angles (degrees about x, y, z) at the start.
+---@field to Vector3 The local angles (degrees about x, y, z) at the end.
 RotationTween = {}
 
 ---@class ScaleTween : Tweener
----@field from Vector3
----@field to Vector3
+---@field from Vector3 The local scale at the start.
+---@field to Vector3 The local scale at the end.
 ScaleTween = {}
 
 ---@class SceneObject
@@ -1906,9 +2179,9 @@ ScaleTween = {}
 ---@field activeSelf boolean @read-only Whether the object itself is on (SetActive), whatever its parents are.
 ---@field isDestroyed boolean @read-only True once Destroy was asked for.
 ---@field layer integer The layer (0 to 31) a camera draws and clicks by: give new UI objects their parent's.
----@field name string
----@field tag string
----@field transform Transform @read-only
+---@field name string The object's name, as paths for Find name it; nil is taken as "".
+---@field tag string A free text label of the object; nil is taken as "".
+---@field transform Transform @read-only The object's Transform: its place, parent and children.
 SceneObject = {}
 
 --- A new object at the top level of the current scene, named name ("Object" without one).
@@ -1945,6 +2218,7 @@ function SceneObject:GetComponent(kind) end
 --- Keeps the object when another scene is loaded.
 function SceneObject:MarkKeepAcrossScenes() end
 
+--- Calls the host method of that name (with arg when given) on each of the object's components that has one; its errors are logged.
 ---@param method string
 ---@overload fun(self: SceneObject, method: string, arg: string)
 function SceneObject:SendMessage(method) end
@@ -1959,79 +2233,95 @@ function SceneObject:SetActive(active) end
 Screen = {}
 
 ---@class ScrollView : Component
----@field dragEffect DragEffect
----@field isDragging boolean @read-only
----@field momentumAmount number
----@field movement ScrollMovement
----@field restrictWithinPanel boolean
+---@field dragEffect DragEffect What happens at release and past the edges (DragEffect): momentum, spring, both or none.
+---@field isDragging boolean @read-only True while the content is being dragged.
+---@field momentumAmount number How much of the drag speed carries on after release (35).
+---@field movement ScrollMovement Which ways the content scrolls (ScrollMovement): vertical by default.
+---@field restrictWithinPanel boolean Keeps the content from staying outside the clip area.
 ScrollView = {}
 
+--- Adds a function called when a drag ends; functions added earlier stay.
 ---@param f function?
 function ScrollView:AddOnDragFinished(f) end
 
+--- Adds a function called when a drag starts; functions added earlier stay.
 ---@param f function?
 function ScrollView:AddOnDragStarted(f) end
 
+--- Removes every function called when a drag ends.
 function ScrollView:ClearOnDragFinished() end
 
+--- Removes every function called when a drag starts.
 function ScrollView:ClearOnDragStarted() end
 
+--- Moves the content by d in local UI units.
 ---@param d Vector2
 function ScrollView:MoveRelative(d) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ScrollView:RemoveOnDragFinished(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function ScrollView:RemoveOnDragStarted(f) end
 
+--- Stops the content's gliding at once.
 function ScrollView:ResetMomentum() end
 
+--- Brings the content back inside the clip area, springing or at once; true when it had to move.
 ---@param instant boolean
 ---@return boolean
 function ScrollView:RestrictWithin(instant) end
 
+--- Scrolls to show a fraction of the content along each axis: 0 the start, 1 the end.
 ---@param x number
 ---@param y number
 function ScrollView:SetDragAmount(x, y) end
 
+--- Makes f the only function called when a drag ends (nil: none).
 ---@param f function?
 function ScrollView:SetOnDragFinished(f) end
 
+--- Makes f the only function called when a drag starts (nil: none).
 ---@param f function?
 function ScrollView:SetOnDragStarted(f) end
 
 ---@class Shader
----@field name string @read-only
----@field renderQueue integer @read-only
+---@field name string @read-only The shader's name.
+---@field renderQueue integer @read-only The draw order of materials that use it.
 Shader = {}
 
+--- The shader of that name, nil when the client does not know it.
 ---@param name string
 ---@return Shader
 function Shader.Find(name) end
 
 ---@class ShaderFinder : Component
----@field passes integer @read-only
+---@field passes integer @read-only How many half-second passes have re-bound the materials below it to the client's shaders.
 ShaderFinder = {}
 
 ---@class ShakeCamera : Component
----@field cam Camera
----@field isshakeCamera boolean
+---@field cam Camera The camera that trembles.
+---@field isshakeCamera boolean True while a shake runs.
 ShakeCamera = {}
 
+--- Starts a shake; one already running goes on without being lengthened.
 function ShakeCamera:SetShakeCamera() end
 
 ---@class ShareManager : Component
----@field Instance ShareManager @static, read-only
----@field shareImg Texture @read-only
+---@field Instance ShareManager @static, read-only The share manager, nil before it is made.
+---@field shareImg Texture @read-only The picture downloaded for sharing, nil before one was.
 ShareManager = {}
 
+--- Call with ':' (title, content, shareUrl, shareImgUrl, ok, fail): shares through the desktop's share sheet with the picture at shareImgUrl (kept for the run).
 ---@param ... any
 ---@return any
 function ShareManager.Share(...) end
 
+--- Shares title, content and url with a capture of the screen; ok() or fail() says whether it was shared.
 ---@param title string?
 ---@param content string?
 ---@param url string?
@@ -2040,94 +2330,97 @@ function ShareManager.Share(...) end
 function ShareManager:GetScreenImgAndShare(title, content, url, ok, fail) end
 
 ---@class ShowFPS : Component
----@field f_UpdateInterval number
----@field text string @read-only
+---@field f_UpdateInterval number Seconds of real time between refreshes of the readout (0.5).
+---@field text string @read-only The readout: "FPS:" and the last interval's frames per second with two decimals.
 ShowFPS = {}
 
 ---@class Singleton_AdjustManager
----@field Instance AdjustManager @static, read-only
+---@field Instance AdjustManager @static, read-only The first attribution manager, nil before it is made.
 Singleton_AdjustManager = {}
 
 ---@class Singleton_AppsFlyerManager
----@field Instance AppsFlyerManager @static, read-only
+---@field Instance AppsFlyerManager @static, read-only The second attribution manager, nil before it is made.
 Singleton_AppsFlyerManager = {}
 
 ---@class Singleton_FirebaseManager
----@field Instance FirebaseManager @static, read-only
+---@field Instance FirebaseManager @static, read-only The push and report manager, nil before it is made.
 Singleton_FirebaseManager = {}
 
 ---@class Singleton_HttpClient
----@field Instance HttpClient @static, read-only
+---@field Instance HttpClient @static, read-only The HTTP client, nil before the framework made it.
 Singleton_HttpClient = {}
 
 ---@class Singleton_NetworkPing
----@field Instance NetworkPing @static, read-only
+---@field Instance NetworkPing @static, read-only The ping probe, nil before it is made.
 Singleton_NetworkPing = {}
 
 ---@class Singleton_ShareManager
----@field Instance ShareManager @static, read-only
+---@field Instance ShareManager @static, read-only The share manager, nil before it is made.
 Singleton_ShareManager = {}
 
 ---@class Singleton_TavroFacebookManager
----@field Instance TavroFacebookManager @static, read-only
+---@field Instance TavroFacebookManager @static, read-only The social login manager, nil before it is made.
 Singleton_TavroFacebookManager = {}
 
 ---@class Singleton_TavroIAPManager
----@field Instance TavroIAPManager @static, read-only
+---@field Instance TavroIAPManager @static, read-only The store holder, nil before it is made.
 Singleton_TavroIAPManager = {}
 
 ---@class Singleton_TavroIOSManager
----@field Instance TavroIOSManager @static, read-only
+---@field Instance TavroIOSManager @static, read-only The iOS bridge, nil before it is made.
 Singleton_TavroIOSManager = {}
 
 ---@class Singleton_TavroJavaManager
----@field Instance TavroJavaManager @static, read-only
+---@field Instance TavroJavaManager @static, read-only The device bridge, nil before it is made.
 Singleton_TavroJavaManager = {}
 
 ---@class Singleton_TavroLanguageManager
----@field Instance TavroLanguageManager @static, read-only
+---@field Instance TavroLanguageManager @static, read-only The language manager, nil before it is made.
 Singleton_TavroLanguageManager = {}
 
 ---@class Singleton_TavroLoadingManager
----@field Instance TavroLoadingManager @static, read-only
+---@field Instance TavroLoadingManager @static, read-only The loading screen's manager, nil before the first scene made it.
 Singleton_TavroLoadingManager = {}
 
 ---@class Singleton_TavroLogManager
----@field Instance TavroLogManager @static, read-only
+---@field Instance TavroLogManager @static, read-only The log file manager, nil before it is made.
 Singleton_TavroLogManager = {}
 
 ---@class Singleton_TavroMyUserInfo
----@field Instance TavroMyUserInfo @static, read-only
+---@field Instance TavroMyUserInfo @static, read-only The player's identity holder, nil before it is made.
 Singleton_TavroMyUserInfo = {}
 
 ---@class Singleton_TavroQRCodeManager
----@field Instance TavroQRCodeManager @static, read-only
+---@field Instance TavroQRCodeManager @static, read-only The QR code manager, nil before it is made.
 Singleton_TavroQRCodeManager = {}
 
 ---@class Singleton_TavroSDKLoginManager
----@field Instance TavroSDKLoginManager @static, read-only
+---@field Instance TavroSDKLoginManager @static, read-only The device services manager, nil before it is made.
 Singleton_TavroSDKLoginManager = {}
 
 ---@class Singleton_WebViewManager
----@field Instance WebViewManager @static, read-only
+---@field Instance WebViewManager @static, read-only The web view manager, nil before it is made.
 Singleton_WebViewManager = {}
 
 Skeinwork = Skeinwork or {}
 
 ---@class Skeinwork.AnimEventListener : Component
----@field EMPTY_ARG any @read-only
+---@field EMPTY_ARG any @read-only Stands for "no argument" in event keys.
 Skeinwork.AnimEventListener = {}
 
+--- go's listener, added when missing; nil for nil.
 ---@param go SceneObject?
 ---@return Skeinwork.AnimEventListener
 function Skeinwork.AnimEventListener.Get(go) end
 
+--- Calls cb when clip animName reaches time (seconds); false, logged, when the object has no such clip.
 ---@param animName string
 ---@param time number
 ---@param cb function
 ---@return boolean
 function Skeinwork.AnimEventListener:AddEvent(animName, time, cb) end
 
+--- Calls cb(arg0) when clip animName reaches time (seconds); false when the object has no such clip.
 ---@param animName string
 ---@param time number
 ---@param cb function
@@ -2135,261 +2428,330 @@ function Skeinwork.AnimEventListener:AddEvent(animName, time, cb) end
 ---@return boolean
 function Skeinwork.AnimEventListener:AddEventWithParam(animName, time, cb, arg0) end
 
+--- The key of an event of clip animName at time with argument arg0.
 ---@param animName string
 ---@param time number
 ---@param arg0 any
 ---@return string
 function Skeinwork.AnimEventListener:GetAnimEventName(animName, time, arg0) end
 
+--- Runs the callbacks of the event key name, as the clip does.
 ---@param name string?
 function Skeinwork.AnimEventListener:OnAnimEvent(name) end
 
+--- Logs every event key.
 function Skeinwork.AnimEventListener:Print() end
 
+--- Drops every event of clip animName, or only those at time (0.5 also takes 0.55).
 ---@param animName string
 ---@overload fun(self: Skeinwork.AnimEventListener, animName: string, time: number)
 function Skeinwork.AnimEventListener:RemoveEvent(animName) end
 
 ---@class Skeinwork.AppConst
----@field AppName string @static, read-only
----@field AppPrefix string @static, read-only
----@field BundleMode boolean @static, read-only
----@field DebugMode boolean @static, read-only
----@field ExtName string @static, read-only
----@field FrameworkRoot string @static, read-only
----@field GameFrameRate integer @static, read-only
----@field HTTPWebServerURL string @static
----@field HTTP_URL string @static
----@field HallResVersionCode integer @static
----@field IsNewVersionClearRes boolean @static
----@field LuaBundleMode boolean @static, read-only
----@field LuaBundleTempDir string @static, read-only
----@field LuaByteMode boolean @static, read-only
----@field PackageID integer @static, read-only
----@field Platform integer @static
----@field PlatformIntPtrSize integer @static
----@field ScreenHeight integer @static
----@field ScreenWidth integer @static
----@field ServiceURL string @static
----@field TimerInterval integer @static, read-only
----@field UpdateMode boolean @static, read-only
----@field UpdateURL string @static
----@field WebUrl string @static, read-only
----@field gameABSaveDir string @static
----@field gameFileDir string @static
----@field hallABFileDir string @static
----@field hallFileDir string @static
----@field injectionFilesPath string @static
----@field saveDir string @static
+---@field AppName string @static, read-only The application's name, "Skeinwork"; Util.DataPath is named after it.
+---@field AppPrefix string @static, read-only The prefix of the application's own names ("Skeinwork_").
+---@field BundleMode boolean @static, read-only Build switch: true, content comes from bundles.
+---@field DebugMode boolean @static, read-only Build switch: false in this build.
+---@field ExtName string @static, read-only The file extension of content bundles (".orbpack").
+---@field FrameworkRoot string @static, read-only The folder of the host's framework files beside the program.
+---@field GameFrameRate integer @static, read-only Frames per second set at start (30).
+---@field HTTPWebServerURL string @static The web server's address, from the remote configuration.
+---@field HTTP_URL string @static The API server's address, from the remote configuration.
+---@field HallResVersionCode integer @static The hall's content version the operator announced at start.
+---@field IsNewVersionClearRes boolean @static When true, a new client version clears the installed content at start.
+---@field LuaBundleMode boolean @static, read-only Build switch: false, scripts are loose files rather than bundled.
+---@field LuaBundleTempDir string @static, read-only The folder name bundled scripts would be unpacked to ("TempLua/").
+---@field LuaByteMode boolean @static, read-only Build switch: false, scripts are source rather than bytecode.
+---@field PackageID integer @static, read-only The distribution channel as a number; 100 when it is not a decimal integer.
+---@field Platform integer @static The platform code scripts branch on, set once at start.
+---@field PlatformIntPtrSize integer @static The process's pointer size in bits: 64 or 32; sub-game scripts are picked by it.
+---@field ScreenHeight integer @static The window height in pixels kept at start and by Util.SetResolution.
+---@field ScreenWidth integer @static The window width in pixels kept at start and by Util.SetResolution.
+---@field ServiceURL string @static The customer service system's address, from the remote configuration.
+---@field TimerInterval integer @static, read-only Seconds between the host's timer ticks (1).
+---@field UpdateMode boolean @static, read-only Build switch: true, the hall and games update from the update server.
+---@field UpdateURL string @static The update server's address, from Config/config.xml and then the remote configuration.
+---@field WebUrl string @static, read-only The root of the hall's content on the update server (UpdateURL .. "/Android/").
+---@field gameABSaveDir string @static The prefix of the folder a sub-game's bundles are saved to (+ its number).
+---@field gameFileDir string @static The prefix of a sub-game's bundled content folder beside the program (+ its number).
+---@field hallABFileDir string @static The folder the hall's bundles are saved to.
+---@field hallFileDir string @static The folder of the hall's bundled content beside the program.
+---@field injectionFilesPath string @static The folder of binding injection files beside the program.
+---@field saveDir string @static The folder generated binding files are written to.
 Skeinwork.AppConst = {}
 
+--- As PackageID.
 ---@return integer
 function Skeinwork.AppConst.GetPackageID() end
 
 ---@class Skeinwork.ByteBuffer
----@field m_nCurReadLength integer
----@field m_nLength integer
+---@field m_nCurReadLength integer Bytes taken by reads so far.
+---@field m_nLength integer Bytes written (write mode) or the input's length (read mode).
 Skeinwork.ByteBuffer = {}
 
+--- Copies each public field of origin into the writable property of the same name on target.
 ---@param origin any
 ---@param target any
 function Skeinwork.ByteBuffer.CopyValue(origin, target) end
 
+--- An empty buffer to write, or one to read over a copy of data.
 ---@return Skeinwork.ByteBuffer
 ---@overload fun(data: string?): Skeinwork.ByteBuffer
 function Skeinwork.ByteBuffer.New() end
 
+--- Releases the buffer; it cannot be used after.
 function Skeinwork.ByteBuffer:Close() end
 
+--- Pushes written bytes into the buffer.
 function Skeinwork.ByteBuffer:Flush() end
 
+--- Takes one byte: true unless it is 0.
 ---@return boolean
 function Skeinwork.ByteBuffer:ReadBool() end
 
+--- As ReadBytes without a length.
 ---@return string
 function Skeinwork.ByteBuffer:ReadBuffer() end
 
+--- Takes one byte off the front; reading past the end raises an error.
 ---@return integer
 function Skeinwork.ByteBuffer:ReadByte() end
 
+--- Without length: a signed 32-bit count, then that many bytes; with length: that many bytes.
 ---@return string
 ---@overload fun(self: Skeinwork.ByteBuffer, length: integer): string
 function Skeinwork.ByteBuffer:ReadBytes() end
 
+--- Takes a 64-bit little-endian float.
 ---@return number
 function Skeinwork.ByteBuffer:ReadDouble() end
 
+--- As ReadSingle.
 ---@return number
 function Skeinwork.ByteBuffer:ReadFloat() end
 
+--- As ReadInt32.
 ---@return integer
 function Skeinwork.ByteBuffer:ReadInt() end
 
+--- Takes a signed 16-bit little-endian integer.
 ---@return integer
 function Skeinwork.ByteBuffer:ReadInt16() end
 
+--- Takes a signed 32-bit little-endian integer.
 ---@return integer
 function Skeinwork.ByteBuffer:ReadInt32() end
 
+--- Takes a signed 64-bit integer and gives it as decimal text, which keeps every digit.
 ---@return string
 function Skeinwork.ByteBuffer:ReadInt64() end
 
+--- Takes a signed 64-bit integer as a number (exact only up to 2^53).
 ---@return integer
 function Skeinwork.ByteBuffer:ReadLong() end
 
+--- As ReadInt16.
 ---@return integer
 function Skeinwork.ByteBuffer:ReadShort() end
 
+--- Takes a 32-bit little-endian float.
 ---@return number
 function Skeinwork.ByteBuffer:ReadSingle() end
 
+--- Without length: a 16-bit byte count, then UTF-8 text; with length: that many bytes of UTF-16LE text, NULs and white space trimmed.
 ---@return string
 ---@overload fun(self: Skeinwork.ByteBuffer, length: integer): string
 function Skeinwork.ByteBuffer:ReadString() end
 
+--- Takes an unsigned 16-bit little-endian integer.
 ---@return integer
 function Skeinwork.ByteBuffer:ReadUInt16() end
 
+--- Takes an unsigned 32-bit little-endian integer.
 ---@return integer
 function Skeinwork.ByteBuffer:ReadUInt32() end
 
+--- Every byte: all that was written, or the whole input whatever has been read.
 ---@return string
 function Skeinwork.ByteBuffer:ToBytes() end
 
+--- Appends one byte, 1 for true and 0 for false.
 ---@param v boolean
 function Skeinwork.ByteBuffer:WriteBool(v) end
 
+--- As WriteBytes.
 ---@param v string
 function Skeinwork.ByteBuffer:WriteBuffer(v) end
 
+--- Appends one byte; a number outside its range wraps.
 ---@param v number
 function Skeinwork.ByteBuffer:WriteByte(v) end
 
+--- Appends the bytes as they are, with no count.
 ---@param v string
 function Skeinwork.ByteBuffer:WriteBytes(v) end
 
+--- Appends a 64-bit little-endian float.
 ---@param v number
 function Skeinwork.ByteBuffer:WriteDouble(v) end
 
+--- As WriteSingle.
 ---@param v number
 function Skeinwork.ByteBuffer:WriteFloat(v) end
 
+--- As WriteInt32.
 ---@param v number
 function Skeinwork.ByteBuffer:WriteInt(v) end
 
+--- Appends a signed 16-bit little-endian integer; a number outside its range wraps.
 ---@param v number
 function Skeinwork.ByteBuffer:WriteInt16(v) end
 
+--- Appends a signed 32-bit little-endian integer; a number outside its range wraps.
 ---@param v number
 function Skeinwork.ByteBuffer:WriteInt32(v) end
 
+--- Appends a signed 64-bit little-endian integer; a number outside its range wraps.
 ---@param v number
 function Skeinwork.ByteBuffer:WriteInt64(v) end
 
+--- As WriteInt64.
 ---@param v number
 function Skeinwork.ByteBuffer:WriteLong(v) end
 
+--- As WriteUInt16.
 ---@param v number
 function Skeinwork.ByteBuffer:WriteShort(v) end
 
+--- Appends a 32-bit little-endian float.
 ---@param v number
 function Skeinwork.ByteBuffer:WriteSingle(v) end
 
+--- Without length: a 16-bit byte count, then the UTF-8 bytes; with length: UTF-16LE text of exactly 2 × length bytes, cut or zero-padded.
 ---@param v string
 ---@overload fun(self: Skeinwork.ByteBuffer, v: string, length: integer)
 function Skeinwork.ByteBuffer:WriteString(v) end
 
+--- Appends an unsigned 16-bit little-endian integer; a number outside its range wraps.
 ---@param v number
 function Skeinwork.ByteBuffer:WriteUInt16(v) end
 
+--- Appends an unsigned 32-bit little-endian integer; a number outside its range wraps.
 ---@param v number
 function Skeinwork.ByteBuffer:WriteUInt32(v) end
 
+--- As m_nCurReadLength.
 ---@return integer
 function Skeinwork.ByteBuffer:getCurReadLength() end
 
+--- As m_nLength.
 ---@return integer
 function Skeinwork.ByteBuffer:getLength() end
 
+--- As m_nCurReadLength.
 ---@return integer
 function Skeinwork.ByteBuffer:getcurlen() end
 
+--- As m_nLength.
 ---@return integer
 function Skeinwork.ByteBuffer:getlen() end
 
+--- As WriteBool.
 ---@param v boolean
 function Skeinwork.ByteBuffer:pushbool(v) end
 
+--- As WriteByte.
 ---@param v number
 function Skeinwork.ByteBuffer:pushbyte(v) end
 
+--- As WriteDouble.
 ---@param v number
 function Skeinwork.ByteBuffer:pushdouble(v) end
 
+--- As WriteUInt32.
 ---@param v number
 function Skeinwork.ByteBuffer:pushdword(v) end
 
+--- As WriteSingle.
 ---@param v number
 function Skeinwork.ByteBuffer:pushfloat(v) end
 
+--- As WriteInt32.
 ---@param v number
 function Skeinwork.ByteBuffer:pushint(v) end
 
+--- As WriteInt64.
 ---@param v number
 function Skeinwork.ByteBuffer:pushscore(v) end
 
+--- As WriteUInt16.
 ---@param v number
 function Skeinwork.ByteBuffer:pushshort(v) end
 
+--- As WriteString.
 ---@param v string
 ---@overload fun(self: Skeinwork.ByteBuffer, v: string, length: integer)
 function Skeinwork.ByteBuffer:pushstring(v) end
 
+--- As WriteUInt16.
 ---@param v number
 function Skeinwork.ByteBuffer:pushword(v) end
 
+--- As ReadBool.
 ---@return boolean
 function Skeinwork.ByteBuffer:readbool() end
 
+--- As ReadByte.
 ---@return integer
 function Skeinwork.ByteBuffer:readbyte() end
 
+--- As ReadDouble.
 ---@return number
 function Skeinwork.ByteBuffer:readdouble() end
 
+--- As ReadUInt32.
 ---@return integer
 function Skeinwork.ByteBuffer:readdword() end
 
+--- As ReadSingle.
 ---@return number
 function Skeinwork.ByteBuffer:readfloat() end
 
+--- As ReadInt32.
 ---@return integer
 function Skeinwork.ByteBuffer:readint() end
 
+--- As ReadInt64.
 ---@return string
 function Skeinwork.ByteBuffer:readscore() end
 
+--- As ReadInt16.
 ---@return integer
 function Skeinwork.ByteBuffer:readshort() end
 
+--- As ReadString.
 ---@return string
 ---@overload fun(self: Skeinwork.ByteBuffer, length: integer): string
 function Skeinwork.ByteBuffer:readstring() end
 
+--- As ReadUInt16.
 ---@return integer
 function Skeinwork.ByteBuffer:readword() end
 
+--- Sets m_nCurReadLength.
 ---@param v number
 function Skeinwork.ByteBuffer:setCurReadLength(v) end
 
+--- Sets m_nLength.
 ---@param v number
 function Skeinwork.ByteBuffer:setLength(v) end
 
 ---@class Skeinwork.LuaBehaviour : Base
----@field luaName string
----@field luaTable table @read-only
+---@field luaName string The global table that gets the object's life-cycle calls while no table is set; "" means the object's name.
+---@field luaTable table @read-only The table OnInit set, which gets Awake, Start, Update, OnDestroy and the like; nil before.
 Skeinwork.LuaBehaviour = {}
 
+--- Calls f(lt, go) (or f(go) without lt) on each click on go, after the click sound unless notPlaySound; a second one for go is refused.
 ---@param go SceneObject?
 ---@param f function?
 ---@overload fun(self: Skeinwork.LuaBehaviour, go: SceneObject?, f: function?, notPlaySound: boolean)
@@ -2397,30 +2759,37 @@ Skeinwork.LuaBehaviour = {}
 ---@overload fun(self: Skeinwork.LuaBehaviour, go: SceneObject?, f: function?, lt: table?, notPlaySound: boolean)
 function Skeinwork.LuaBehaviour:AddClick(go, f) end
 
+--- Pushes the body by ve in force mode mode (0 force, 1 impulse, 2 velocity change, 5 acceleration); other modes raise an error.
 ---@param rd Rigidbody
 ---@param ve Vector3
 ---@param mode integer
 function Skeinwork.LuaBehaviour:AddForce(rd, ve, mode) end
 
+--- Calls f([lt,] go, pressed) with true on press and false on release of go.
 ---@param go SceneObject?
 ---@param f function?
 ---@overload fun(self: Skeinwork.LuaBehaviour, go: SceneObject?, f: function?, lt: table?)
 function Skeinwork.LuaBehaviour:AddPress(go, f) end
 
+--- Forgets every click and press function of this behaviour.
 function Skeinwork.LuaBehaviour:ClearClick() end
 
+--- Forgets every click and press function of this behaviour.
 function Skeinwork.LuaBehaviour:ClearPress() end
 
+--- A copy of src named name beside it (same parent and world placement); resetLocalScale gives it scale 1.
 ---@param src SceneObject
 ---@param name string
 ---@return SceneObject
 ---@overload fun(self: Skeinwork.LuaBehaviour, src: SceneObject, name: string, resetLocalScale: boolean): SceneObject
 function Skeinwork.LuaBehaviour:CloneObject(src, name) end
 
+--- A copy of this object, named name, at the top of the scene at its world placement.
 ---@param name string
 ---@return SceneObject
 function Skeinwork.LuaBehaviour:CloneSelf(name) end
 
+--- The point of des's camera world at src's screen x and des's own screen y and depth.
 ---@param src Camera
 ---@param des Camera
 ---@param s SceneObject
@@ -2428,47 +2797,58 @@ function Skeinwork.LuaBehaviour:CloneSelf(name) end
 ---@return Vector3
 function Skeinwork.LuaBehaviour:ConvertScreenPositionForSceneObject(src, des, s, d) end
 
+--- Destroys obj at the end of the frame.
 ---@param obj SceneObject
 function Skeinwork.LuaBehaviour:DestroyObj(obj) end
 
+--- The first clip of that name among the animator controller's clips, or nil.
 ---@param animator Animator
 ---@param name string
 ---@return AnimationClip
 function Skeinwork.LuaBehaviour:GetAnimationClip(animator, name) end
 
+--- The renderer's own copy of material index, which changes no other object.
 ---@param r Renderer
 ---@param index integer
 ---@return Material
 function Skeinwork.LuaBehaviour:GetMaterialFromRenderer(r, index) end
 
+--- As getTouchCollideObj, counting only colliders on the layers of mask.
 ---@param camera Camera
 ---@param mask integer
 ---@return SceneObject
 function Skeinwork.LuaBehaviour:GetTouchColliderObjForLayer(camera, mask) end
 
+--- True when value is not a number.
 ---@param value number
 ---@return boolean
 function Skeinwork.LuaBehaviour:IsNaN(value) end
 
+--- Makes lt the table that gets the life-cycle calls, letting go of an earlier one.
 ---@param lt table?
 function Skeinwork.LuaBehaviour:OnInit(lt) end
 
+--- Forgets the click or press function of go.
 ---@param go SceneObject?
 function Skeinwork.LuaBehaviour:RemoveClick(go) end
 
+--- Forgets the click or press function of go (they share one slot).
 ---@param go SceneObject?
 function Skeinwork.LuaBehaviour:RemovePress(go) end
 
+--- Puts animation state key at its end (reverse) or start and gives it speed (negative plays backwards).
 ---@param ani Animation
 ---@param key string
 ---@param reverse boolean
 ---@param speed integer
 function Skeinwork.LuaBehaviour:SetAnimationReverse(ani, key, reverse, speed) end
 
+--- Sets obj's local angles to ve, in degrees about x, y and z.
 ---@param obj SceneObject
 ---@param ve Vector3
 function Skeinwork.LuaBehaviour:SetLocalRotation(obj, ve) end
 
+--- Sets colour property key of material index of obj's mesh renderer.
 ---@param gameID integer
 ---@param obj SceneObject
 ---@param index integer
@@ -2476,6 +2856,7 @@ function Skeinwork.LuaBehaviour:SetLocalRotation(obj, ve) end
 ---@param key string
 function Skeinwork.LuaBehaviour:SetMaterialColor(gameID, obj, index, color, key) end
 
+--- As SetMaterialColor.
 ---@param gameID integer
 ---@param obj SceneObject
 ---@param index integer
@@ -2483,6 +2864,7 @@ function Skeinwork.LuaBehaviour:SetMaterialColor(gameID, obj, index, color, key)
 ---@param key string
 function Skeinwork.LuaBehaviour:SetMaterialColorAssetsBundle(gameID, obj, index, color, key) end
 
+--- Sets texture property key of material index of obj's mesh renderer to game gameID's "Textures/" .. path once it loads.
 ---@param gameID integer
 ---@param obj SceneObject
 ---@param index integer
@@ -2490,10 +2872,12 @@ function Skeinwork.LuaBehaviour:SetMaterialColorAssetsBundle(gameID, obj, index,
 ---@param key string
 function Skeinwork.LuaBehaviour:SetMaterialTexture(gameID, obj, index, path, key) end
 
+--- Sets the body's constraints to the RigidbodyConstraints bits given.
 ---@param rd Rigidbody
 ---@param constraints integer
 function Skeinwork.LuaBehaviour:SetRigidbody(rd, constraints) end
 
+--- Call with ':'. Mirrors a walker by its direction of travel and, unless notChangeDir, turns it from the current towards the new position.
 ---@param transform Transform
 ---@param curPosX number
 ---@param curPosY number
@@ -2505,10 +2889,12 @@ function Skeinwork.LuaBehaviour:SetRigidbody(rd, constraints) end
 ---@param moveBackward boolean?
 function Skeinwork.LuaBehaviour:SetSceneObjRotationByNewPos(transform, curPosX, curPosY, curPosZ, newPosX, newPosY, newPosZ, notChangeDir, moveBackward) end
 
+--- Draws the texture widget with the shader of that name.
 ---@param tex TextureWidget
 ---@param name string
 function Skeinwork.LuaBehaviour:SetShaderForTextureWidget(tex, name) end
 
+--- Sets colour property key of material index of obj's skinned mesh renderer.
 ---@param gameID integer
 ---@param obj SceneObject
 ---@param index integer
@@ -2516,12 +2902,14 @@ function Skeinwork.LuaBehaviour:SetShaderForTextureWidget(tex, name) end
 ---@param key string
 function Skeinwork.LuaBehaviour:SetSkinnedMaterialColor(gameID, obj, index, color, key) end
 
+--- Sets the texture offset of property key of material index of obj's skinned mesh renderer.
 ---@param obj SceneObject
 ---@param index integer
 ---@param key string
 ---@param ve2 Vector2
 function Skeinwork.LuaBehaviour:SetSkinnedMaterialOffset(obj, index, key, ve2) end
 
+--- As SetMaterialTexture, for obj's skinned mesh renderer.
 ---@param gameID integer
 ---@param obj SceneObject
 ---@param index integer
@@ -2529,26 +2917,31 @@ function Skeinwork.LuaBehaviour:SetSkinnedMaterialOffset(obj, index, key, ve2) e
 ---@param key string
 function Skeinwork.LuaBehaviour:SetSkinnedMaterialTexture(gameID, obj, index, path, key) end
 
+--- Sets the collider surface's friction (type 0) or bounce (type 1) combine mode, then its dynamic friction when 0 to 1.
 ---@param c Collider
 ---@param type integer
 ---@param combine integer
 ---@param friction number
 function Skeinwork.LuaBehaviour:SetSurfaceMaterialCombine(c, type, combine, friction) end
 
+--- Shows game gameID's texture "Textures/" .. path on obj's texture widget once it loads; an error without one.
 ---@param gameID integer
 ---@param obj SceneObject
 ---@param path string
 function Skeinwork.LuaBehaviour:SetWidgetTexture(gameID, obj, path) end
 
+--- True when the nearest collider under the first touch (or the pointer) through camera is obj's.
 ---@param camera Camera
 ---@param obj SceneObject
 ---@return boolean
 function Skeinwork.LuaBehaviour:getTouchCollide(camera, obj) end
 
+--- The object of the nearest collider under the first touch (or the pointer) through camera, or nil.
 ---@param camera Camera
 ---@return SceneObject
 function Skeinwork.LuaBehaviour:getTouchCollideObj(camera) end
 
+--- The world point under the first touch (or the pointer) at obj's depth in camera.
 ---@param camera Camera
 ---@param obj SceneObject
 ---@return Vector3
@@ -2557,87 +2950,110 @@ function Skeinwork.LuaBehaviour:getTouchPositionForSceneObject(camera, obj) end
 ---@class Skeinwork.LuaHelper
 Skeinwork.LuaHelper = {}
 
+--- The attribution manager, nil before it is made.
 ---@return AdjustManager
 function Skeinwork.LuaHelper.GetAdjustManager() end
 
+--- The second attribution manager, nil before it is made.
 ---@return AppsFlyerManager
 function Skeinwork.LuaHelper.GetAppsFlyerManager() end
 
+--- The analytics report manager, nil before it is made.
 ---@return FirebaseManager
 function Skeinwork.LuaHelper.GetFirebaseManager() end
 
+--- The HTTP client, nil before it is made.
 ---@return HttpClient
 function Skeinwork.LuaHelper.GetHttpClientManager() end
 
+--- The ping probe, nil before it is made.
 ---@return NetworkPing
 function Skeinwork.LuaHelper.GetNetworkPing() end
 
+--- The notification centre (always there).
 ---@return NotifacitionCenter
 function Skeinwork.LuaHelper.GetNotifacitionCenter() end
 
+--- The share manager, nil before it is made.
 ---@return ShareManager
 function Skeinwork.LuaHelper.GetShareManager() end
 
+--- Always nil: scripts add their own SocketClient components.
 ---@return SocketClient
 function Skeinwork.LuaHelper.GetSocketClientManager() end
 
+--- The social login manager, nil before it is made.
 ---@return TavroFacebookManager
 function Skeinwork.LuaHelper.GetTavroFacebookManager() end
 
---- The game manager: content versions, updates of the hall and the sub-games.
+--- The game manager (content versions, updates of the hall and the sub-games), nil before it is made.
 ---@return Skeinwork.TavroGameManager
 function Skeinwork.LuaHelper.GetTavroGameManager() end
 
+--- The sub-game resource manager, nil before it is made.
 ---@return TavroGameResManager
 function Skeinwork.LuaHelper.GetTavroGameResManager() end
 
+--- The purchase manager, nil before it is made.
 ---@return TavroIAPManager
 function Skeinwork.LuaHelper.GetTavroIAPManager() end
 
+--- The iOS bridge's manager, nil before it is made.
 ---@return TavroIOSManager
 function Skeinwork.LuaHelper.GetTavroIOSManager() end
 
+--- The phone bridge's manager, nil before it is made.
 ---@return TavroJavaManager
 function Skeinwork.LuaHelper.GetTavroJavaManager() end
 
+--- The language manager, nil before it is made.
 ---@return TavroLanguageManager
 function Skeinwork.LuaHelper.GetTavroLanguageManager() end
 
+--- The loading screen's manager, nil before the first scene made it.
 ---@return TavroLoadingManager
 function Skeinwork.LuaHelper.GetTavroLoadingManager() end
 
+--- The log file manager, nil before it is made.
 ---@return TavroLogManager
 function Skeinwork.LuaHelper.GetTavroLogManager() end
 
---- The script manager: script files, search folders, the state's collection.
+--- The script manager (script files, search folders, the state's collection), nil before it is made.
 ---@return Skeinwork.TavroLuaManager
 function Skeinwork.LuaHelper.GetTavroLuaManager() end
 
+--- The panel manager (sub-game panels and their loading progress), nil before it is made.
 ---@return Skeinwork.TavroPanelManager
 function Skeinwork.LuaHelper.GetTavroPanelManager() end
 
+--- The QR code manager, nil before it is made.
 ---@return TavroQRCodeManager
 function Skeinwork.LuaHelper.GetTavroQRCodeManager() end
 
+--- The resource manager (bundles and built-in resources), nil before it is made.
 ---@return Skeinwork.TavroResourceManager
 function Skeinwork.LuaHelper.GetTavroResManager() end
 
+--- The login manager, nil before it is made.
 ---@return TavroSDKLoginManager
 function Skeinwork.LuaHelper.GetTavroSDKLoginManager() end
 
+--- The signed-in player's information, nil before it is made.
 ---@return TavroMyUserInfo
 function Skeinwork.LuaHelper.GetTavroUserInfoManager() end
 
+--- The tween manager (always there).
 ---@return TweenManager
 function Skeinwork.LuaHelper.GetTweenManager() end
 
+--- The web view manager, nil before it is made.
 ---@return WebViewManager
 function Skeinwork.LuaHelper.GetWebViewManager() end
 
 ---@class Skeinwork.TavroGameManager : Manager
----@field GameSocketList any
----@field Instance Skeinwork.TavroGameManager @static, read-only
----@field MobileLoginData string
+---@field GameSocketList any The socket clients kept with SetGameSocketComp, by name.
+---@field Instance Skeinwork.TavroGameManager @static, read-only The game manager, nil before the framework made it.
+---@field MobileLoginData string A text the login flow keeps for the scripts; nil is taken as "".
 Skeinwork.TavroGameManager = {}
 
 --- Announces the published content version v of sub-game kind (its resource number as text), which OnUpdateGameAction brings the game to.
@@ -2645,20 +3061,23 @@ Skeinwork.TavroGameManager = {}
 ---@param v integer
 function Skeinwork.TavroGameManager:AddEngineGameList(kind, v) end
 
+--- Unpacks zip into the content root on the worker thread (dir is not used); each step is posted as a notification.
 ---@param zip string
 ---@param dir string
 ---@param id integer
 function Skeinwork.TavroGameManager:BeginExtract(zip, dir, id) end
 
+--- Unpacks zip into dir on a thread of its own; its end is posted as a notification.
 ---@param zip string
 ---@param dir string
 ---@param id integer
 function Skeinwork.TavroGameManager:BeginMainExtract(zip, dir, id) end
 
+--- A task (StartTask runs it): asks the web server whether the client is current and learns the hall's content version, then updates the hall.
 ---@return any
 function Skeinwork.TavroGameManager:CheckAppUpdate() end
 
---- True when the installed version of sub-game id is older than the one announced.
+--- True when the installed version of sub-game id differs from the one announced.
 ---@param id integer
 ---@return boolean
 function Skeinwork.TavroGameManager:CheckGameResNeedUpdate(id) end
@@ -2673,23 +3092,27 @@ function Skeinwork.TavroGameManager:CheckResIsInstall(id) end
 ---@return integer
 function Skeinwork.TavroGameManager:GetEngineGameVersionCode(kind) end
 
+--- The recorded checksum of sub-game id's zip; "" when absent.
 ---@param id integer
 ---@return string
 function Skeinwork.TavroGameManager:GetGameMD5(id) end
 
---- The installed content version of unit id (0 the hall), 0 when not installed.
+--- The installed content version of unit id (0 the hall); -1 when not installed or unreadable.
 ---@param id integer
 ---@return integer
 function Skeinwork.TavroGameManager:GetLoaclResVersionCode(id) end
 
+--- The installed file list (files.txt) of unit id; "" when absent.
 ---@param id integer
 ---@return string
 function Skeinwork.TavroGameManager:GetLocalFiles(id) end
 
+--- The folder unit id is installed in, ending with "/".
 ---@param id integer
 ---@return string
 function Skeinwork.TavroGameManager:GetResLocalUrl(id) end
 
+--- The address unit id's files are fetched from on the update server, ending with "/".
 ---@param id integer
 ---@return string
 function Skeinwork.TavroGameManager:GetResWebUrl(id) end
@@ -2699,27 +3122,33 @@ function Skeinwork.TavroGameManager:GetResWebUrl(id) end
 ---@return integer
 function Skeinwork.TavroGameManager:GetServerResVersionCode(id) end
 
+--- A task (StartTask runs it): fetches sub-game id's zip checksum, then downloads, checks and installs the zip.
 ---@param id integer
 ---@return any
 function Skeinwork.TavroGameManager:OnDownloadGameZips(id) end
 
+--- A task (StartTask runs it): downloads unit id's whole zip and installs it; done runs once unpacking started.
 ---@param id integer
 ---@param done function?
 ---@return any
 function Skeinwork.TavroGameManager:OnDownloadZIPRes(id, done) end
 
+--- The content is ready: starts the scripts and hands the client to them (the host calls it).
 function Skeinwork.TavroGameManager:OnResourceInited() end
 
 --- Brings sub-game id up to date (first install: download and unpack its zip; then the file-by-file update); its tile's GameSelectItem gets each step.
 ---@param id integer
 function Skeinwork.TavroGameManager:OnUpdateGameAction(id) end
 
+--- A task (StartTask runs it): nothing when id is current; the file update when its zip is unchanged, else the zip again.
 ---@param id integer
 ---@return any
 function Skeinwork.TavroGameManager:OnUpdateGameZips(id) end
 
+--- Brings the hall up to date: the file-by-file update when installed, else installs its shipped or downloaded zip.
 function Skeinwork.TavroGameManager:OnUpdateHallAction() end
 
+--- A task (StartTask runs it): fetches the files of unit id that differ from the server's list, checking each; an interrupted update resumes.
 ---@param id integer
 ---@return any
 function Skeinwork.TavroGameManager:OnUpdateRes(id) end
@@ -2727,27 +3156,32 @@ function Skeinwork.TavroGameManager:OnUpdateRes(id) end
 --- Forgets the published versions announced with AddEngineGameList.
 function Skeinwork.TavroGameManager:ResetEngineGameList() end
 
+--- Records text as the checksum of sub-game id's zip; nothing for "".
 ---@param id integer
 ---@param text string
 function Skeinwork.TavroGameManager:SaveGameMD5(id, text) end
 
+--- Records text as the installed file list of unit id; nothing for "".
 ---@param id integer
 ---@param text string
 function Skeinwork.TavroGameManager:SaveLocalFiles(id, text) end
 
+--- Records code as the installed content version of unit id.
 ---@param id integer
 ---@param code integer
 function Skeinwork.TavroGameManager:SaveLocalResVersion(id, code) end
 
+--- Keeps socket client under name for the scripts; the first client given a name keeps it.
 ---@param name string
 ---@param script string
 ---@param client SocketClient
 function Skeinwork.TavroGameManager:SetGameSocketComp(name, script, client) end
 
 ---@class Skeinwork.TavroLuaManager : Manager
----@field Instance Skeinwork.TavroLuaManager @static, read-only
+---@field Instance Skeinwork.TavroLuaManager @static, read-only The script manager, nil before it is made.
 Skeinwork.TavroLuaManager = {}
 
+--- Call with ':'. Calls a global function by a possibly dotted name ("LuaStart.Init") with the remaining arguments and gives its results; nothing when absent.
 ---@param ... any
 ---@return any
 function Skeinwork.TavroLuaManager.CallFunction(...) end
@@ -2756,6 +3190,7 @@ function Skeinwork.TavroLuaManager.CallFunction(...) end
 ---@param p string
 function Skeinwork.TavroLuaManager:AddLuaSearchPath(p) end
 
+--- Closes the script state, at the frame's next safe point when asked from a script.
 function Skeinwork.TavroLuaManager:Close() end
 
 --- Runs a script file of the search folders by name ("Logic/LuaStart", no extension).
@@ -2768,6 +3203,7 @@ function Skeinwork.TavroLuaManager:DoFile(f) end
 ---@param resID integer
 function Skeinwork.TavroLuaManager:GameLuaSearchPathHandler(add, gameID, resID) end
 
+--- Adds the hall's script folder, starts the runtime, runs "Main" and starts the ticks (the host calls it).
 function Skeinwork.TavroLuaManager:InitStart() end
 
 --- Runs a full collection of the script state now.
@@ -2777,19 +3213,22 @@ function Skeinwork.TavroLuaManager:LuaGC() end
 ---@param p string
 function Skeinwork.TavroLuaManager:RemoveLuaSearchPath(p) end
 
+--- Ends every pending script wait without resuming it.
 function Skeinwork.TavroLuaManager:StopAllCoroutineByLua() end
 
 ---@class Skeinwork.TavroPanelManager : Manager
----@field AddSpeed number
----@field Instance Skeinwork.TavroPanelManager @static, read-only
----@field downloadWWW any
----@field mExtraProgress number
----@field panelProgress number
+---@field AddSpeed number How fast mExtraProgress grows, per second (1).
+---@field Instance Skeinwork.TavroPanelManager @static, read-only The panel manager, nil before the framework made it.
+---@field downloadWWW any The load whose progress is shown, nil when none.
+---@field mExtraProgress number Time-driven progress added to the real one, 0 to 1.
+---@field panelProgress number The progress shown, 0 to 1.
 Skeinwork.TavroPanelManager = {}
 
+--- Destroys the object named name .. "Panel" when there is one.
 ---@param name string
 function Skeinwork.TavroPanelManager:ClosePanel(name) end
 
+--- Builds the panel lPanel describes for game id and returns at once; then the root (first part's name .. "Panel") gets a behaviour bound to lt and f(root) runs.
 ---@param id integer
 ---@param showProgress boolean
 ---@param f function?
@@ -2797,113 +3236,139 @@ function Skeinwork.TavroPanelManager:ClosePanel(name) end
 ---@param lPanel table?
 function Skeinwork.TavroPanelManager:CreateGamePanel(id, showProgress, f, lt, lPanel) end
 
+--- Shows the progress of the load the notification named resPath carries.
 ---@param resPath string
 function Skeinwork.TavroPanelManager:RegisterPanelEvent(resPath) end
 
+--- Sets the shown progress to val and starts counting a new load.
 ---@param val number
 function Skeinwork.TavroPanelManager:ResetProgressValue(val) end
 
 ---@class Skeinwork.TavroResourceManager : Manager
----@field Instance Skeinwork.TavroResourceManager @static, read-only
----@field ResExtends any
+---@field Instance Skeinwork.TavroResourceManager @static, read-only The resource manager, nil before the framework made it.
+---@field ResExtends any File extensions per resource kind, kept for the scripts: ResExtends[ResType.texture] = { ".png" }.
 Skeinwork.TavroResourceManager = {}
 
+--- Caches bundle b under resPath unless one is there.
 ---@param resPath string
 ---@param b AssetBundle?
 function Skeinwork.TavroResourceManager:AddBundleCache(resPath, b) end
 
+--- Caches obj as the asset of resPath unless one is there.
 ---@param resPath string
 ---@param obj any
 function Skeinwork.TavroResourceManager:AddResCache(resPath, obj) end
 
+--- The cache key of a bundle: the content root, path and the bundle extension once.
 ---@param path string
 ---@param type ResType
 ---@return string
 function Skeinwork.TavroResourceManager:BuildPath(path, type) end
 
+--- The first of the extensions ext whose file exists below the content folder for path; "" when none does.
 ---@param path string
 ---@param ext table?
 ---@return string
 function Skeinwork.TavroResourceManager:CheckExtendExists(path, ext) end
 
+--- Unloads the template bundle of path with everything taken out of it.
 ---@param path string
 function Skeinwork.TavroResourceManager:DeleteAB(path) end
 
+--- Unloads the bundle cached under a full key with everything taken out of it, and forgets the asset.
 ---@param path string
 function Skeinwork.TavroResourceManager:DeleteABFullPath(path) end
 
+--- Unloads every cached bundle with everything taken out of them.
 function Skeinwork.TavroResourceManager:DeleteAllAB() end
 
+--- A task (StartTask runs it): reads the bundle file at resPath, removes its content mask and calls f with the bundle, or nil.
 ---@param resPath string
 ---@param f function?
 ---@return any
 function Skeinwork.TavroResourceManager:EncryptAB(resPath, f) end
 
+--- The bundle cached under a full key, or nil.
 ---@param keyPath string
 ---@return AssetBundle
 function Skeinwork.TavroResourceManager:GetAssetBundle(keyPath) end
 
+--- The script folder of sub-game id's resources for this process's pointer size.
 ---@param id integer
 ---@return string
 function Skeinwork.TavroResourceManager:GetGameLuaPath(id) end
 
+--- Forgets every cached and waiting load without unloading anything, then calls f.
 ---@param f function?
 function Skeinwork.TavroResourceManager:Initialize(f) end
 
+--- Loads the sound bundle at path (cached once loaded) and calls f with the sound, nil when it holds none; unload false keeps its bundle loaded (true by default).
 ---@param path string
 ---@param f function?
 ---@overload fun(self: Skeinwork.TavroResourceManager, path: string, f: function?, unload: boolean)
 function Skeinwork.TavroResourceManager:LoadAudioClipRes(path, f) end
 
+--- Caches obj as the result of resPath's load and serves every request that waited for it.
 ---@param resPath string
 ---@param obj any
 function Skeinwork.TavroResourceManager:LoadGameResComplete(resPath, obj) end
 
+--- Loads the template bundle at path (cached once loaded) and calls f with a new instance of it; unload false keeps its bundle loaded (true by default).
 ---@param path string
 ---@param f function?
 ---@overload fun(self: Skeinwork.TavroResourceManager, path: string, f: function?, unload: boolean)
 function Skeinwork.TavroResourceManager:LoadSceneObjectRes(path, f) end
 
+--- Loads the text bundle at path and calls f with its bytes as a string; nothing of it is kept.
 ---@param path string
 ---@param f function?
 function Skeinwork.TavroResourceManager:LoadTextAssetRes(path, f) end
 
+--- Loads the texture bundle at path (cached once loaded) and calls f with the texture, nil when it holds none; unload false keeps its bundle loaded (true by default).
 ---@param path string
 ---@param f function?
 ---@overload fun(self: Skeinwork.TavroResourceManager, path: string, f: function?, unload: boolean)
 function Skeinwork.TavroResourceManager:LoadTextureRes(path, f) end
 
+--- A resource of the read-only content folder by relative path: a texture, sound, object template or text asset by extension; nil (logged) when missing.
 ---@param path string
 ---@return any
 ---@overload fun(self: Skeinwork.TavroResourceManager, path: string, cls: string?): any
 function Skeinwork.TavroResourceManager:ResourceLoad(path) end
 
+--- Drops the cached template bundle of path, keeping what was taken out of it.
 ---@param path string
 function Skeinwork.TavroResourceManager:UnloadAB(path) end
 
+--- Drops the bundle cached under a full key, keeping what was taken out of it.
 ---@param path string
 function Skeinwork.TavroResourceManager:UnloadABFullPath(path) end
 
 ---@class Skeinwork.TavroSoundManager : Manager
----@field Instance Skeinwork.TavroSoundManager @static, read-only
----@field IsBackSoundPlaying boolean @read-only
+---@field Instance Skeinwork.TavroSoundManager @static, read-only The sound manager, nil before it is made.
+---@field IsBackSoundPlaying boolean @read-only True while the background music plays.
 Skeinwork.TavroSoundManager = {}
 
+--- Whether music is switched on (the store's Skeinwork_BackSound is 1, as by default).
 ---@return boolean
 function Skeinwork.TavroSoundManager:CanPlayBackSound() end
 
+--- Whether effects are switched on (the store's Skeinwork_SoundEffect is 1, as by default).
 ---@return boolean
 function Skeinwork.TavroSoundManager:CanPlaySoundEffect() end
 
+--- The clip at path of the built-in resources (cached after the first load), nil when none.
 ---@param path string?
 ---@return AudioClip
 function Skeinwork.TavroSoundManager:LoadAudioClip(path) end
 
+--- Plays clip once at a world position, when effects are on.
 ---@param clip AudioClip?
 ---@param position Vector3
 ---@overload fun(self: Skeinwork.TavroSoundManager, clip: AudioClip?, x: number, y: number, z: number)
 function Skeinwork.TavroSoundManager:Play(clip, position) end
 
+--- canPlay true loops the music at path name (kept when already playing); false stops it.
 ---@param name string?
 ---@param canPlay boolean
 function Skeinwork.TavroSoundManager:PlayBacksound(name, canPlay) end
@@ -2911,188 +3376,233 @@ function Skeinwork.TavroSoundManager:PlayBacksound(name, canPlay) end
 ---@class Skeinwork.TavroThreadManager : Manager
 Skeinwork.TavroThreadManager = {}
 
+--- Queues job ev on the worker thread; f gets each NotiData result, on the main thread.
 ---@param ev ThreadEvent
 ---@param f function?
 function Skeinwork.TavroThreadManager:AddEvent(ev, f) end
 
 ---@class Skeinwork.Util
----@field DataPath string @static, read-only
----@field Key_URLEncrypt string @static
----@field RawPath string @static, read-only
----@field streamingAssetsPathWWW string @static, read-only
+---@field DataPath string @static, read-only The folder of all downloaded and unpacked content (data folder + app name), ending with "/".
+---@field Key_URLEncrypt string @static The signing key of requests made before login; nil goes back to the built-in one. Never log it.
+---@field RawPath string @static, read-only The writable data folder, ending with "/".
+---@field streamingAssetsPathWWW string @static, read-only The read-only content folder as a file:// address ending with "/".
 Skeinwork.Util = {}
 
+--- Adds f as a click handler of go (an object, transform or component); handlers added earlier stay.
 ---@param go any
 ---@param f function
 function Skeinwork.Util.AddClick(go, f) end
 
+--- The component of kind classname already on go, or a new one added.
 ---@param go any
 ---@param classname string
 ---@return Component
 function Skeinwork.Util.AddComponent(go, classname) end
 
+--- The read-only content folder, ending with "/".
 ---@return string
 function Skeinwork.Util.AppContentPath() end
 
+--- UTF-8 bytes as text, NULs and white space trimmed from both ends.
 ---@param data string
 ---@return string
 function Skeinwork.Util.ByteArrayToString(data) end
 
+--- UTF-16 bytes as text, NULs and white space trimmed from both ends.
 ---@param data string
 ---@return string
 function Skeinwork.Util.ByteArrayUnicodeString(data) end
 
+--- Calls the global function module.func with the remaining arguments and gives its results; nothing without a script manager.
 ---@param ... any
 ---@return any
 function Skeinwork.Util.CallMethod(...) end
 
+--- A task for StartTask: at the frame's end saves the screen as JPEG under name in the data folder and gives done its path.
 ---@param name string
 ---@param done function?
 ---@return any
 function Skeinwork.Util.CaptureScreen(name, done) end
 
+--- A task for StartTask: at the frame's end saves the screen as JPEG under name in the data folder and gives done its bytes.
 ---@param name string
 ---@param done function?
 ---@return any
 function Skeinwork.Util.CaptureScreenshot(name, done) end
 
+--- Always true on the desktop.
 ---@return boolean
 function Skeinwork.Util.CheckEnvironment() end
 
+--- Checks a 15- or 18-character resident identity number; any other length is false.
 ---@param s string
 ---@return boolean
 function Skeinwork.Util.CheckIDCard(s) end
 
+--- False once the text holds an ASCII letter or digit or an Arabic character; true otherwise, also when empty.
 ---@param s string
 ---@return boolean
 function Skeinwork.Util.CheckIsNickName(s) end
 
+--- The object at the relative path below go (an object, transform or component); nil when missing.
 ---@param go any
 ---@param path string
 ---@return SceneObject
 function Skeinwork.Util.Child(go, path) end
 
+--- Destroys every child of go, last first; nothing for nil.
 ---@param go any
 function Skeinwork.Util.ClearChild(go) end
 
+--- A full collection of the host's memory and then of the script state; it stalls a frame.
 function Skeinwork.Util.ClearMemory() end
 
+--- The whole part of an amount in Chinese number words (1234: 一千二百三十四); "溢出" past 13 digits, "" for a non-number text.
 ---@param amount number
 ---@return string
 ---@overload fun(amount: string): string
 function Skeinwork.Util.CmycurD(amount) end
 
+--- Whole seconds from 1970 (local) to a date and time text such as "2024-05-01 12:00:00".
 ---@param localTime string
 ---@return integer
 function Skeinwork.Util.ConvertDateTimeInt(localTime) end
 
+--- XORs the bytes in place with the key's UTF-8 bytes, repeated, and gives them; twice restores them.
 ---@param data string
 ---@param key string
 ---@return string
 function Skeinwork.Util.EncryptData(data, key) end
 
+--- A number or numeric text as a float rounded to 2 decimals (ties to even).
 ---@param o any
 ---@return number
 function Skeinwork.Util.Float(o) end
 
+--- The named clip's length in seconds; 0 when the Animation or the clip is missing.
 ---@param ani any
 ---@param name string
 ---@return number
 function Skeinwork.Util.GetAnimationTime(ani, name) end
 
+--- The text when it fits length GB2312 bytes, otherwise its longest prefix of length - 3 bytes followed by "...".
 ---@param s string
 ---@param length integer
 ---@return string
 function Skeinwork.Util.GetCnEnSubString(s, length) end
 
+--- Milliseconds since 1970-01-01 UTC now, rounded to the nearest.
 ---@return integer
 function Skeinwork.Util.GetCurrentTime() end
 
+--- The machine's model as its firmware names it, or "PC".
 ---@return string
 function Skeinwork.Util.GetDeviceModel() end
 
+--- The part after the last "/" up to its first "." (a/b/c.tar.gz gives c).
 ---@param s string
 ---@return string
 function Skeinwork.Util.GetFileName(s) end
 
+--- The first size bytes; nil when the array is shorter.
 ---@param data string
 ---@param size integer
 ---@return string
 function Skeinwork.Util.GetFrontBytes(data, size) end
 
+--- "jpeg", "gif", "png" or "bmp" by the data's first bytes; nil for anything else.
 ---@param data string
 ---@return string
 function Skeinwork.Util.GetImageType(data) end
 
+--- The renderer's shared material, nil when it has none.
 ---@param r MeshRenderer
 ---@return Material
 function Skeinwork.Util.GetMaterial(r) end
 
+--- The renderer's shared materials as an array (0-based; :ToTable() gives a Lua list).
 ---@param r MeshRenderer
 ---@return Material[]
 function Skeinwork.Util.GetMaterials(r) end
 
+--- The bytes after the first size; nil when size is not less than the length.
 ---@param data string
 ---@param size integer
 ---@return string
 function Skeinwork.Util.GetRidOfFrontBytes(data, size) end
 
+--- The first text of the array under key; a missing key raises an error.
 ---@param key string
 ---@return string
 function Skeinwork.Util.GetStringArray(key) end
 
+--- Milliseconds since 1970-01-01 UTC now, fractions cut off.
 ---@return integer
 function Skeinwork.Util.GetTime() end
 
+--- A text of milliseconds since 1970 as local time "yyyy/MM/dd/HH:mm:ss"; a non-number raises an error.
 ---@param ms string
 ---@return string
 function Skeinwork.Util.GetTimeString(ms) end
 
+--- A number or numeric text as a 32-bit integer; nil or a non-number raises an error.
 ---@param o any
 ---@return integer
 function Skeinwork.Util.Int(o) end
 
+--- True for a character (one-character text or its code) from U+4E00 to U+9FA5.
 ---@param c any
 ---@return boolean
 function Skeinwork.Util.IsChineseChar(c) end
 
+--- True for a non-empty text of Chinese characters (U+4E00 to U+9FA5) only.
 ---@param s string
 ---@return boolean
 function Skeinwork.Util.IsChineseString(s) end
 
+--- True when the text has an Arabic-script character (U+0600-U+06FF or U+FE70-U+FEFF).
 ---@param s string
 ---@return boolean
 function Skeinwork.Util.IsRTL(s) end
 
+--- The object template of that name from the built-in resources; nil when missing.
 ---@param name string
 ---@return any
 function Skeinwork.Util.LoadPrefab(name) end
 
+--- Writes the text to the log as information.
 ---@param s string
 function Skeinwork.Util.Log(s) end
 
+--- Writes the text to the log as an error (it does not raise one).
 ---@param s string
 function Skeinwork.Util.LogError(s) end
 
+--- Writes the text to the log as a warning.
 ---@param s string
 function Skeinwork.Util.LogWarning(s) end
 
+--- A number or numeric text as a 64-bit integer; nil or a non-number raises an error.
 ---@param o any
 ---@return integer
 function Skeinwork.Util.Long(o) end
 
+--- The whole number with the current culture's group separators (1,234,567 in English).
 ---@param n any
 ---@return string
 function Skeinwork.Util.MoneyFormat(n) end
 
+--- Opens an http, https or mailto address in the user's browser or mail program; a failure is logged.
 ---@param url string
 function Skeinwork.Util.OpenURL(url) end
 
+--- The object at the relative path below go's parent; nil when missing, an error when go has no parent.
 ---@param go any
 ---@param path string
 ---@return SceneObject
 function Skeinwork.Util.Peer(go, path) end
 
+--- A task for StartTask: posts json to url (30 s limit) and gives done the answer's body; a failure is only logged.
 ---@param url string
 ---@param json string
 ---@param done function?
@@ -3111,208 +3621,250 @@ function Skeinwork.Util.Random(min, max) end
 ---@return number
 function Skeinwork.Util.RandomFloat(min, max) end
 
+--- Puts the named clip of an Animation (or of its object) back to its start and samples it at once.
 ---@param ani any
 ---@param name string
 function Skeinwork.Util.ResetAnimationTime(ani, name) end
 
+--- Calls the host method of that name (with text when given) on each of go's components that has one.
 ---@param go any
 ---@param function_ string
 ---@overload fun(go: any, function_: string, text: string)
 function Skeinwork.Util.SendMessage(go, function_) end
 
+--- Sets the layer of go and of every active object below it.
 ---@param go any
 ---@param layer integer
 function Skeinwork.Util.SetAllChildrenLay(go, layer) end
 
+--- Sets the playback speed of the named clip of an Animation (or of its object); nothing when either is missing.
 ---@param ani any
 ---@param name string
 ---@param speed number
 function Skeinwork.Util.SetAnimationSpeed(ani, name, speed) end
 
+--- Puts go's Button at once into its normal (true) or disabled (false) state; nothing without one.
 ---@param go any
 ---@param enable boolean
 function Skeinwork.Util.SetButtonState(go, enable) end
 
+--- Makes f (given true when selected, false when left) go's only select handler.
 ---@param go any
 ---@param f function
 function Skeinwork.Util.SetInputOnFocusEvent(go, f) end
 
+--- Sets the drawing quality, clamped to 0 .. 5.
 ---@param level integer
 function Skeinwork.Util.SetQualityLevel(level) end
 
+--- Sets the window to w × h pixels (full screen when full) and keeps the size for the next start.
 ---@param w integer
 ---@param h integer
 ---@param full boolean
 function Skeinwork.Util.SetResolution(w, h, full) end
 
+--- 1 portrait (the stored size turned), 3 landscape (the stored size); other codes are logged and ignored.
 ---@param orientation integer
 ---@param full boolean
 function Skeinwork.Util.SetScreenOrientation(orientation, full) end
 
+--- Lays the window out in landscape.
 function Skeinwork.Util.SetScreenOrientationLeft() end
 
+--- Lays the window out in portrait.
 function Skeinwork.Util.SetScreenOrientationPortrait() end
 
+--- Stores value under key as a one-element text array.
 ---@param key string
 ---@param value string
 function Skeinwork.Util.SetStringArray(key, value) end
 
+--- The text's UTF-8 bytes; with length exactly that many, zero-filled (a longer text raises an error).
 ---@param s string
 ---@return string
 ---@overload fun(s: string, length: integer): string
 function Skeinwork.Util.StringToByteArray(s) end
 
+--- The text's UTF-16 bytes; with length exactly that many, zero-filled (a longer text raises an error).
 ---@param s string
 ---@return string
 ---@overload fun(s: string, length: integer): string
 function Skeinwork.Util.StringToUnicodeByteArray(s) end
 
+--- The text shaped for right-to-left display.
 ---@param s string
 ---@return string
 function Skeinwork.Util.ToALBPersian(s) end
 
+--- As ToALBPersian, keeping markup tags in place.
 ---@param s string
 ---@return string
 function Skeinwork.Util.ToALBPersianWithMeta(s) end
 
+--- The text trimmed of white space, then cut at its first NUL.
 ---@param s string
 ---@return string
 function Skeinwork.Util.TrimByteString(s) end
 
+--- The part after the last "_"; the whole text when there is none.
 ---@param s string
 ---@return string
 function Skeinwork.Util.Uid(s) end
 
+--- The size of a readable file in whole KiB, rounded down.
 ---@param path string
 ---@return integer
 function Skeinwork.Util.fileLength(path) end
 
+--- A new empty Hashtable.
 ---@return Hashtable
 function Skeinwork.Util.getHashtable() end
 
+--- Two results: whether the whole text is decimal digits, then its value (-1 when not).
 ---@param ... any
 ---@return any
 function Skeinwork.Util.isNumberic(...) end
 
+--- MD5 of the text's UTF-8 bytes as 32 lower-case hex digits.
 ---@param s string
 ---@return string
 function Skeinwork.Util.md5(s) end
 
+--- MD5 of a readable file's bytes as 32 lower-case hex digits.
 ---@param path string
 ---@return string
 function Skeinwork.Util.md5file(path) end
 
+--- "time=" + local yyyyMMddHHmmss + "&sign=" + upper-case MD5 of Key_URLEncrypt and that time.
 ---@return string
 function Skeinwork.Util.urlUnLoginSignParam() end
 
 ---@class Skeinwork.WrapGrid : Component
----@field mHorizontal boolean
+---@field mHorizontal boolean True when the list scrolls sideways; false for up and down.
 Skeinwork.WrapGrid = {}
 
+--- Keeps active only the children within the panel's visible extent (plus 100 units each way) now.
 function Skeinwork.WrapGrid:WrapContent() end
 
 ---@class SkinnedMeshRenderer : Renderer
----@field model Model
+---@field model Model The skinned model it draws.
 SkinnedMeshRenderer = {}
 
 ---@class Slider : ProgressBar
----@field thumbName string
+---@field thumbName string The child that follows the value along the bar ("Thumb"); pressing or dragging on the bar sets the value.
 Slider = {}
 
 ---@class SocketClient : Component
----@field ConnectCompleted any @read-only
+---@field ConnectCompleted any @read-only Called with the client and a SocketEventArgs after each connect attempt completes (on the main thread).
 SocketClient = {}
 
+--- Call with ':'. Calls function func of the GameNetworkHandler module with the remaining arguments and gives its results.
 ---@param ... any
 ---@return any
 function SocketClient.CallGameMethod(...) end
 
+--- Call with ':'. Calls function func of the client's script module with the remaining arguments and gives its results.
 ---@param ... any
 ---@return any
 function SocketClient.CallMethod(...) end
 
+--- Adds message IDs after whose delivery the next waits until LUA_MESSAGE_COMPLETE is posted; each ID is followed by a comma.
 ---@param ids string
 function SocketClient:AddNeedHanderMsg(ids) end
 
+--- Closes the connection; the next frame calls OnDisConnect(notReConnect) of the client's script module.
 ---@param notReConnect boolean
 function SocketClient:CloseServerSocket(notReConnect) end
 
+--- Connects to address (a name or IP) and port in the background; the next frames call IsConnected or ConnectFail of the client's script module.
 ---@param address string
 ---@param port integer
 function SocketClient:ConnectSocket(address, port) end
 
+--- True while the connection is open.
 ---@return boolean
 function SocketClient:Connected() end
 
+--- Queues the buffer's bytes as message msgID, encoded by type, and closes the buffer.
 ---@param msgID integer
 ---@param buffer Skeinwork.ByteBuffer
 ---@param type integer
 function SocketClient:EncryptAndSendCMD(msgID, buffer, type) end
 
+--- Draws a new key pair and gives it encrypted for the server.
 ---@return string
 function SocketClient:GetRasValidateKeyStr() end
 
+--- Queues the buffer's bytes as message msgID, plain, and closes the buffer; a peer too far behind drops the connection.
 ---@param msgID integer
 ---@param buffer Skeinwork.ByteBuffer
 function SocketClient:SendCMDNotEncrypt(msgID, buffer) end
 
+--- Names the script module ("Network" by default) whose DataHandler(id, empty, body) and connection functions this client calls.
 ---@param name string
 function SocketClient:SetLuaScriptName(name) end
 
 ---@class SocketEventArgs
----@field Data string
+---@field Data string The bytes the event carries, nil for none.
 SocketEventArgs = {}
 
 ---@class SphereCollider : Collider
----@field radius number
+---@field radius number The sphere's radius in local units.
 SphereCollider = {}
 
 ---@class SpriteAtlas
----@field name string @read-only
+---@field name string @read-only The atlas's name, as a sprite's atlasName gives it.
 SpriteAtlas = {}
 
 ---@class SpriteWidget : Widget
----@field atlas SpriteAtlas
----@field atlasName string
----@field spriteName string
----@field texture Texture
+---@field atlas SpriteAtlas The atlas the sprite is taken from; nil when atlasName names none.
+---@field atlasName string The atlas the sprite is taken from, by name.
+---@field spriteName string The sprite of the atlas drawn, by name.
+---@field texture Texture A whole texture drawn instead of an atlas sprite, nil for none.
 SpriteWidget = {}
 
 ---@class TaskHandle
----@field isRunning boolean @read-only
+---@field isRunning boolean @read-only True until the task finishes or is stopped.
 TaskHandle = {}
 
+--- Ends the task; it is not resumed again.
 function TaskHandle:Stop() end
 
 ---@class TavroFacebookManager : Component
----@field Instance TavroFacebookManager @static, read-only
----@field IsLoggedIn boolean @read-only
+---@field Instance TavroFacebookManager @static, read-only The social login manager, nil before it is made.
+---@field IsLoggedIn boolean @read-only True while a login's access token has not been logged out.
 TavroFacebookManager = {}
 
+--- The application id of the social login (the setting FacebookAppID); "" when not set up.
 ---@return string
 function TavroFacebookManager:GetFacebookAppID() end
 
+--- Forgets the access token.
 function TavroFacebookManager:LogOut() end
 
+--- Signs in through the system browser; ok() runs once the profile is in, cancel(why) when the player gives up or it fails.
 ---@param ok function?
 ---@param cancel function?
 function TavroFacebookManager:Login(ok, cancel) end
 
+--- Opens the provider's share dialogue for url in the browser; ok() or fail() runs with its answer.
 ---@param url string?
 ---@param ok function?
 ---@param fail function?
 function TavroFacebookManager:Share(url, ok, fail) end
 
 ---@class TavroGameResManager : Base
----@field GameEffectParent Transform
----@field GameUiParent Transform
----@field Instance TavroGameResManager @static, read-only
----@field loadedResList string[] @read-only
+---@field GameEffectParent Transform Where CreateGameRes puts a game's effects.
+---@field GameUiParent Transform Where CreateGameRes puts a game's UI objects.
+---@field Instance TavroGameResManager @static, read-only The sub-game resource manager in the scene, nil when none.
+---@field loadedResList string[] @read-only Bundle paths the running game loaded, in first-use order (0-based; :ToTable() gives a Lua list).
 TavroGameResManager = {}
 
+--- Adds a bundle path to loadedResList once.
 ---@param url string
 function TavroGameResManager:AddGameResURL(url) end
 
+--- Copies game id's template "Prefabs/" .. name under the UI parent (isUI, with a behaviour bound to lt) or the effect parent, then calls f(lt, go).
 ---@param id integer
 ---@param name string
 ---@param isUI boolean
@@ -3320,6 +3872,7 @@ function TavroGameResManager:AddGameResURL(url) end
 ---@param lt table?
 function TavroGameResManager:CreateGameRes(id, name, isUI, f, lt) end
 
+--- Call with ':'. As CreateGameRes for a UI object named newName under parent.
 ---@param gameID integer
 ---@param name string
 ---@param newName string?
@@ -3328,188 +3881,239 @@ function TavroGameResManager:CreateGameRes(id, name, isUI, f, lt) end
 ---@param lt table?
 function TavroGameResManager:CreateGameResToParent(gameID, name, newName, parent, func, lt) end
 
+--- Loads sound "Game_" .. id .. "/" .. path and calls f with it, or nil; the bundle stays loaded until UnLoadAllGameRes.
 ---@param id integer
 ---@param path string
 ---@param f function?
 function TavroGameResManager:LoadGameAudioClip(id, path, f) end
 
+--- Loads template "Game_" .. id .. "/" .. path and calls f with a new instance; the bundle stays loaded until UnLoadAllGameRes.
 ---@param id integer
 ---@param path string
 ---@param f function?
 function TavroGameResManager:LoadGameSceneObject(id, path, f) end
 
+--- Loads texture "Game_" .. id .. "/" .. path and calls f with it, or nil; the bundle stays loaded until UnLoadAllGameRes.
 ---@param id integer
 ---@param path string
 ---@param f function?
 function TavroGameResManager:LoadGameTexture(id, path, f) end
 
+--- As LoadGameTexture for "Textures/" .. path.
 ---@param id integer
 ---@param path string
 ---@param f function?
 function TavroGameResManager:LoadTexture(id, path, f) end
 
+--- Sets where a game's UI objects (ui) and effects (effect) are put.
 ---@param ui Transform?
 ---@param effect Transform?
 function TavroGameResManager:SetGameParents(ui, effect) end
 
+--- Sets the texture offset of property key of obj's own copy of mesh renderer material index; a bad index raises an error.
 ---@param obj SceneObject
 ---@param index integer
 ---@param key string
 ---@param ve2 Vector2
 function TavroGameResManager:SetMaterialOffset(obj, index, key, ve2) end
 
+--- Deletes every bundle the game loaded, with everything taken out of it, and collects memory.
 function TavroGameResManager:UnLoadAllGameRes() end
 
 ---@class TavroHeadManager : Component
----@field CachedCount integer @read-only
----@field Instance TavroHeadManager @static, read-only
----@field path string @read-only
+---@field CachedCount integer @read-only How many ranking avatars are kept in memory (512 at most).
+---@field Instance TavroHeadManager @static, read-only The avatar manager in the scene, nil when none.
+---@field path string @read-only The folder avatars are cached in.
 TavroHeadManager = {}
 
+--- Adds a ranking entry: the avatar at url is to be shown on obj's texture widget.
 ---@param url string?
 ---@param obj any
 function TavroHeadManager:AddRankHeadInfo(url, obj) end
 
+--- Downloads the ranking entries' avatars in turn and shows each on its object.
 function TavroHeadManager:BeginLoadRankHead() end
 
+--- Deletes the cache folder with every avatar in it.
 function TavroHeadManager:ClearAllHeadTexture() end
 
+--- Starts over: an empty cache folder, no pending ranking entries, nothing in memory.
 function TavroHeadManager:Create() end
 
+--- User id's avatar from the cache, else downloaded from url and cached; f gets (lt, texture) or (texture), texture nil on failure.
 ---@param id integer
 ---@param url string?
 ---@param lt any
 ---@param f function?
 function TavroHeadManager:GetAsyncTexture(id, url, lt, f) end
 
+--- As GetAsyncTexture, making the cache folder first.
 ---@param id integer
 ---@param url string?
 ---@param lt any
 ---@param f function?
 function TavroHeadManager:GetUserHeadTexture(id, url, lt, f) end
 
+--- Stops the ranking download and forgets its entries.
 function TavroHeadManager:StopCoroutines() end
 
+--- Lets go of every ranking avatar kept in memory.
 function TavroHeadManager:UnLoad() end
 
 ---@class TavroIAPManager : Component
----@field Instance TavroIAPManager @static, read-only
----@field accountToken string
----@field lua_purchaseFailed function
----@field lua_purchaseSuccess function
+---@field Instance TavroIAPManager @static, read-only The store holder, nil before it is made.
+---@field accountToken string The logged-in player's web API token that purchases belong to; never logged.
+---@field lua_purchaseFailed function Called with "purchase failed!" when a purchase fails; setting it replaces the one there.
+---@field lua_purchaseSuccess function Called with the purchase token of each purchase; setting it replaces the one there.
 TavroIAPManager = {}
 
+--- Adds a product id the game sells; one the store does not sell is logged once it connects.
 ---@param id string
 function TavroIAPManager:AddProductID(id) end
 
+--- True once the store is connected and buying is possible.
 ---@return boolean
 function TavroIAPManager:CanPurchase() end
 
+--- Connects the store when a network is up; buying becomes possible once it is connected.
 function TavroIAPManager:Init() end
 
 ---@class TavroIOSManager : Component
----@field Instance TavroIOSManager @static, read-only
----@field audioPath string
----@field latitude number
----@field lbsAddress string
----@field longitude number
----@field msgFromWeb string
+---@field Instance TavroIOSManager @static, read-only The iOS bridge, nil before it is made.
+---@field audioPath string The folder recordings are kept in ("audio" of the data folder).
+---@field latitude number The last latitude known; 0 on the desktop.
+---@field lbsAddress string The last address known; "" on the desktop.
+---@field longitude number The last longitude known; 0 on the desktop.
+---@field msgFromWeb string The last message from the app's links.
 TavroIOSManager = {}
 
+--- Does nothing on the desktop.
 function TavroIOSManager:ActiveInitializeUI() end
 
+--- False on the desktop.
 ---@return boolean
 function TavroIOSManager:AudioIsPlaying() end
 
+--- Does nothing on the desktop.
 function TavroIOSManager:AudioRecordCancel() end
 
+--- Does nothing on the desktop.
 ---@param path string
 function TavroIOSManager:AudioRecordInit(path) end
 
+--- False on the desktop: there is no recorder.
 ---@return boolean
 function TavroIOSManager:AudioRecordPerssionCheck() end
 
+--- Does nothing on the desktop.
 ---@param name string
 function TavroIOSManager:AudioRecordPlay(name) end
 
+--- Stores recording data as "audio" .. id .. ".amr" in audioPath, replacing one of the same id.
 ---@param data string
 ---@param id integer
 function TavroIOSManager:AudioRecordSave(data, id) end
 
+--- Does nothing on the desktop.
 function TavroIOSManager:AudioRecordStart() end
 
+--- Does nothing on the desktop.
 function TavroIOSManager:AudioRecordStop() end
 
+--- Does nothing on the desktop.
 ---@param number string
 function TavroIOSManager:CallPhone(number) end
 
+--- Does nothing on the desktop.
 ---@param s string
 function TavroIOSManager:GPSAddress(s) end
 
+--- Does nothing on the desktop.
 ---@param s string
 function TavroIOSManager:GPSLocation(s) end
 
+--- Logs the location error.
 ---@param s string
 function TavroIOSManager:GPSLocationError(s) end
 
+--- 1 on the desktop.
 ---@return integer
 function TavroIOSManager:GetAppVersion() end
 
+--- "" on the desktop (use TavroSDKLoginManager.GetClipboardData).
 ---@return string
 function TavroIOSManager:GetClipData() end
 
+--- 0 on the desktop.
 ---@return number
 function TavroIOSManager:GetLatitude() end
 
+--- "" on the desktop.
 ---@return string
 function TavroIOSManager:GetLaunchData() end
 
+--- "" on the desktop.
 ---@return string
 function TavroIOSManager:GetLbsAddress() end
 
+--- 0 on the desktop.
 ---@return number
 function TavroIOSManager:GetLongitude() end
 
+--- -1 on the desktop: no battery level is known.
 ---@return number
 function TavroIOSManager:GetbatteryLevel() end
 
+--- Keeps a message from the app's links in msgFromWeb, unless it contains "wx".
 ---@param s string
 function TavroIOSManager:IOSAppMsg(s) end
 
+--- Logs the size of a finished recording at path; file errors raise an error.
 ---@param path string
 function TavroIOSManager:IOSAudioRecordResult(path) end
 
+--- Does nothing on the desktop.
 ---@param text string
 function TavroIOSManager:IOSClipDataToClipboard(text) end
 
+--- Does nothing on the desktop.
 function TavroIOSManager:IosOnResume() end
 
+--- Does nothing on the desktop.
 ---@param scheme string
 function TavroIOSManager:OpenAppClient(scheme) end
 
+--- Does nothing on the desktop.
 ---@param user integer
 ---@param product string
 ---@param notify string
 function TavroIOSManager:Purchase(user, product, notify) end
 
+--- Does nothing on the desktop.
 ---@param code string
 function TavroIOSManager:ReceiveWechatLoginCode(code) end
 
+--- Does nothing on the desktop.
 ---@param appId string
 function TavroIOSManager:RegisterWeiXin(appId) end
 
+--- Does nothing on the desktop.
 function TavroIOSManager:StartLocation() end
 
+--- Does nothing on the desktop.
 function TavroIOSManager:StartWeiXin() end
 
+--- Does nothing on the desktop.
 ---@param path string
 ---@param scene integer
 function TavroIOSManager:WXShareImage(path, scene) end
 
+--- Does nothing on the desktop.
 ---@param text string
 ---@param scene integer
 function TavroIOSManager:WXShareText(text, scene) end
 
+--- Does nothing on the desktop.
 ---@param title string
 ---@param desc string
 ---@param url string
@@ -3517,208 +4121,257 @@ function TavroIOSManager:WXShareText(text, scene) end
 ---@param scene integer
 function TavroIOSManager:WXShareWebPage(title, desc, url, img, scene) end
 
+--- Does nothing on the desktop.
 function TavroIOSManager:initLocation() end
 
+--- False on the desktop.
 ---@param scheme string
 ---@return boolean
 function TavroIOSManager:isAppInstalled(scheme) end
 
+--- False on the desktop.
 ---@return boolean
 function TavroIOSManager:isWXAppInstalled() end
 
+--- Does nothing on the desktop.
 function TavroIOSManager:unregisterWXApp() end
 
 ---@class TavroJavaManager : Component
----@field Instance TavroJavaManager @static, read-only
+---@field Instance TavroJavaManager @static, read-only The device bridge, nil before it is made.
 TavroJavaManager = {}
 
+--- True when the application name is installed on this machine.
 ---@param name string
 ---@return boolean
 function TavroJavaManager:CheckIsInstall(name) end
 
+--- Asks the store for paid purchases not yet delivered; each token comes back to PayManager.OnGooglePayReplenishment.
 function TavroJavaManager:CheckReplenishment() end
 
+--- Puts text on the system clipboard.
 ---@param text string
 function TavroJavaManager:ClipDataToClipboard(text) end
 
+--- The channel from the built-in text resource ChannelConfig as written; "100" without one.
 ---@return string
 function TavroJavaManager:GetChannel_ios() end
 
+--- The client's version number (the setting AppVersion, 1 by default).
 ---@return integer
 function TavroJavaManager:GetIntVersion() end
 
+--- The data the client was launched with, "" for none.
 ---@return string
 function TavroJavaManager:GetLaunchData() end
 
+--- This application's package name.
 ---@return string
 function TavroJavaManager:GetPackagerName() end
 
+--- The text on the system clipboard, "" when none.
 ---@return string
 function TavroJavaManager:GetTextFromClipboard() end
 
+--- "code|name" of this application's version; another package name raises an error.
 ---@param package string
 ---@return string
 function TavroJavaManager:GetVersionInfo(package) end
 
+--- Marks the delivered purchases as used up in the store.
 function TavroJavaManager:HandlePurchaseClose() end
 
+--- The distribution channel (the setting Channel), logged.
 ---@return string
 function TavroJavaManager:InitChannel() end
 
+--- Connects to the store service.
 function TavroJavaManager:InitGooglePay() end
 
+--- True while the store service is connected.
 ---@return boolean
 function TavroJavaManager:IsConnectGoogleServer() end
 
+--- Opens a chat with phone (international form) holding text in the messenger, through the browser; a bad number is logged.
 ---@param phone string
 ---@param text string
 function TavroJavaManager:OpenWhatsAppAndSendMsg(phone, text) end
 
+--- Starts the purchase of product sku in the store; its token comes back to PayManager.OnGooglePaySuccess.
 ---@param sku string
 function TavroJavaManager:SearchAndPurchaseById(sku) end
 
+--- Logs the store service's state.
 function TavroJavaManager:TestGoogleSDK() end
 
 ---@class TavroLanguageManager : Component
----@field Instance TavroLanguageManager @static, read-only
----@field LanguageIndex integer
+---@field Instance TavroLanguageManager @static, read-only The language manager, nil before it is made.
+---@field LanguageIndex integer The selected language (LanguageList), kept in the store; every start selects Arabic.
 TavroLanguageManager = {}
 
+--- Adds the texts of key, one per language in LanguageList order; a key already there is refused with an error line.
 ---@param key string
 ---@param texts table
 function TavroLanguageManager:AddLanguage(key, texts) end
 
+--- The Arabic text of key; "" when key or its Arabic text is missing.
 ---@param key string
 ---@return string
 function TavroLanguageManager:GetLanguageByKey(key) end
 
+--- text shaped for right-to-left display, keeping [markup] when bb; "" for nil.
 ---@param text string?
 ---@param bb boolean
 ---@return string
 function TavroLanguageManager:ProcessRTLText(text, bb) end
 
+--- Removes key and its texts.
 ---@param key string
 function TavroLanguageManager:RemoveLanguage(key) end
 
+--- Turns a label's right-to-left text into visual order in place, wrapping each line by itself.
 ---@param label Label?
 function TavroLanguageManager:SetLabelToArabic(label) end
 
 ---@class TavroLoadingManager : Component
----@field FileDownloadAllCount integer
----@field FileDownloadCount integer
----@field Instance TavroLoadingManager @static, read-only
----@field LabelExtract Label
----@field LoadedProgress ProgressBar
----@field LoadingGroup SceneObject
----@field RyFont any @read-only
----@field SystemBoxUI SceneObject
----@field SystemTipsUI SceneObject
----@field TipsTweenPos PositionTween
----@field mRecordTime number
----@field progressType LoadingProgressType
----@field zipDownloader WebRequest
----@field zipDownloading boolean
+---@field FileDownloadAllCount integer Files the running update fetches in all.
+---@field FileDownloadCount integer Files fetched so far by the running update.
+---@field Instance TavroLoadingManager @static, read-only The loading screen's manager, nil before the first scene made it.
+---@field LabelExtract Label The label under the bar that says what is happening.
+---@field LoadedProgress ProgressBar The loading screen's progress bar.
+---@field LoadingGroup SceneObject The loading screen's object, shown and hidden by ShowLoading.
+---@field RyFont any @read-only The shared font, nil before the first scene named it.
+---@field SystemBoxUI SceneObject The dialog ShowSystemBox shows (children Label_System, Grid/Button_OK and Grid/Button_Cancel).
+---@field SystemTipsUI SceneObject The short message's object ShowMsgTips shows (its child Label_Tips shows the text).
+---@field TipsTweenPos PositionTween The tween that slides the short message in, replayed by ShowMsgTips.
+---@field mRecordTime number When the current phase began, in seconds.
+---@field progressType LoadingProgressType The phase the screen shows (LoadingProgressType).
+---@field zipDownloader WebRequest The running zip download's request, nil when none.
+---@field zipDownloading boolean True while a zip downloads.
 TavroLoadingManager = {}
 
+--- Gives the dialog a LuaBehaviour when it has none (its calls go to the table SystemBoxUI).
 function TavroLoadingManager:InitSystemBox() end
 
+--- Takes each Url element's url of a config.xml text as the update server and starts the remote configuration.
 ---@param text string
 function TavroLoadingManager:LoadConfig(text) end
 
+--- A task (StartTask runs it): fetches the servers' addresses from the update server, retrying every 2 s, then checks the client's version.
 ---@return any
 function TavroLoadingManager:LoadGameConfig() end
 
+--- A task (StartTask runs it): reads Config/config.xml from the content folder and starts the remote configuration; a failure asks the player.
 ---@return any
 function TavroLoadingManager:LoadLocalHttpConfig() end
 
+--- Fetches the text at url and calls f(lt, text) (or f(text) without lt); a failure is only logged.
 ---@param url string
 ---@param lt table?
 ---@param f function?
 function TavroLoadingManager:LoadWWWText(url, lt, f) end
 
+--- Puts the progress bar back to 0.
 function TavroLoadingManager:ResetProgressValue() end
 
+--- Makes the shared font known to labels by its name.
 function TavroLoadingManager:SetFont() end
 
+--- Enters phase t (unpacking) of the loading screen.
 ---@param show boolean
 ---@param t LoadingProgressType
 function TavroLoadingManager:ShowExtract(show, t) end
 
+--- Shows or hides the loading screen and enters phase t.
 ---@param show boolean
 ---@param t LoadingProgressType
 function TavroLoadingManager:ShowLoading(show, t) end
 
+--- Shows tips as a short message for time seconds.
 ---@param tips string
 ---@param time number
 function TavroLoadingManager:ShowMsgTips(tips, time) end
 
+--- Shows the dialog with text; sure or cancel runs on its OK or Cancel button, which then closes it.
 ---@param text string
 ---@param sure function?
 ---@param cancel function?
 function TavroLoadingManager:ShowSystemBox(text, sure, cancel) end
 
 ---@class TavroLogManager : Component
----@field Instance TavroLogManager @static, read-only
----@field IsOpenUploadLog boolean
----@field IsOpenWriteLog boolean
----@field LOG_URL string
----@field LastTip string @read-only
----@field LogDirPath string @read-only
----@field logFilePath string @read-only
----@field mCurCal integer @read-only
----@field mUploadCount integer @read-only
+---@field Instance TavroLogManager @static, read-only The log file manager, nil before it is made.
+---@field IsOpenUploadLog boolean Whether uploads are on.
+---@field IsOpenWriteLog boolean Whether the log is written to files (on by default).
+---@field LOG_URL string The log service's base address; "" turns uploads off.
+---@field LastTip string @read-only The last message shown to the player about an upload.
+---@field LogDirPath string @read-only The folder of the log files.
+---@field logFilePath string @read-only The log file being written.
+---@field mCurCal integer @read-only Files uploaded so far in the current upload.
+---@field mUploadCount integer @read-only Files the current upload sends in all.
 TavroLogManager = {}
 
+--- Opens a new log file and, when writing is on, starts writing the log to it.
 function TavroLogManager:Initlize() end
 
+--- Uploads every log file, then opens a new one.
 function TavroLogManager:UploadAllLog() end
 
+--- Uploads the current log file, then opens a new one.
 function TavroLogManager:UploadCurLog() end
 
+--- Uploads every log file whose path contains days (a date such as "2024-03-05").
 ---@param days string?
 function TavroLogManager:UploadDayLog(days) end
 
+--- Uploads one file of the log folder, when uploads are on.
 ---@param path string?
 function TavroLogManager:UploadLog(path) end
 
 ---@class TavroMyUserInfo : Component
----@field Instance TavroMyUserInfo @static, read-only
----@field editorUdid string
----@field sdkInfo_email string
----@field sdkInfo_gender string
----@field sdkInfo_headimgurl string
----@field sdkInfo_nickname string
----@field sdkInfo_token string
----@field sdkInfo_unionid string
+---@field Instance TavroMyUserInfo @static, read-only The player's identity holder, nil before it is made.
+---@field editorUdid string A fixed identifier set on the component in a scene; nothing in the host sets it.
+---@field sdkInfo_email string The social login's e-mail address.
+---@field sdkInfo_gender string The social login's gender.
+---@field sdkInfo_headimgurl string The social login's avatar address.
+---@field sdkInfo_nickname string The social login's display name.
+---@field sdkInfo_token string The social login's access token; never logged nor stored.
+---@field sdkInfo_unionid string The social login's user id.
 TavroMyUserInfo = {}
 
+--- Asks the client to quit.
 function TavroMyUserInfo:ApplicationQuit() end
 
+--- Forgets the login's profile, all but the gender.
 function TavroMyUserInfo:DataClear() end
 
+--- As editorUdid.
 ---@return string
 function TavroMyUserInfo:GetEditorUdid() end
 
+--- This machine's stable identifier.
 ---@return string
 function TavroMyUserInfo:GetSysemUdid() end
 
+--- Takes the profile of a social login (kept in memory only).
 ---@param info FBuserInfo
 function TavroMyUserInfo:SetSDKInfo(info) end
 
 ---@class TavroQRCodeManager : Component
----@field Instance TavroQRCodeManager @static, read-only
+---@field Instance TavroQRCodeManager @static, read-only The QR code manager, nil before it is made.
 TavroQRCodeManager = {}
 
+--- A 256 × 256 texture of the QR code of text; an empty or too long text raises an error.
 ---@param text string?
 ---@return Texture
 function TavroQRCodeManager:DrawQRCode(text) end
 
+--- The w × h colours of the QR code of text, row by row from the top (0-based; :ToTable() gives a Lua list).
 ---@param text string?
 ---@param w integer
 ---@param h integer
 ---@return Color[]
 function TavroQRCodeManager:GenerateQRCode(text, w, h) end
 
+--- A w × h texture of the QR code of text; an empty or too long text raises an error.
 ---@param text string?
 ---@param w integer
 ---@param h integer
@@ -3726,80 +4379,99 @@ function TavroQRCodeManager:GenerateQRCode(text, w, h) end
 function TavroQRCodeManager:ShowQRCode(text, w, h) end
 
 ---@class TavroSDKLoginManager : Component
----@field Instance TavroSDKLoginManager @static, read-only
+---@field Instance TavroSDKLoginManager @static, read-only The device services manager, nil before it is made.
 TavroSDKLoginManager = {}
 
+--- True when the application name is installed on this machine.
 ---@param name string
 ---@return boolean
 function TavroSDKLoginManager:CheckIsInstall(name) end
 
+--- Asks the store for paid purchases not yet delivered; each token comes back to PayManager.OnGooglePayReplenishment.
 function TavroSDKLoginManager:CheckReplenishment() end
 
+--- Puts text on the system clipboard.
 ---@param text string
 function TavroSDKLoginManager:ClipDataToClipboard(text) end
 
+--- The client's version number (the setting AppVersion, 1 by default).
 ---@return integer
 function TavroSDKLoginManager:GetAppVersion() end
 
+--- The text on the system clipboard, "" when none.
 ---@return string
 function TavroSDKLoginManager:GetClipboardData() end
 
+--- Hands a purchase token to PayManager.OnGooglePayReplenishment, as the store does.
 ---@param token string
 function TavroSDKLoginManager:GooglePayReplenishment(token) end
 
+--- Hands a purchase token to PayManager.OnGooglePaySuccess, as the store does.
 ---@param token string
 function TavroSDKLoginManager:GooglePaySuccess(token) end
 
+--- Marks the delivered purchases as used up in the store.
 function TavroSDKLoginManager:HandlePurchaseClose() end
 
+--- Connects to the store service.
 function TavroSDKLoginManager:InitGooglePay() end
 
+--- True while the store service is connected.
 ---@return boolean
 function TavroSDKLoginManager:IsConnectGoogleServer() end
 
+--- Opens a chat with phone (international form) holding text in the messenger, through the browser; a bad number is logged.
 ---@param phone string
 ---@param text string
 function TavroSDKLoginManager:OpenWhatsAppAndSendMsg(phone, text) end
 
+--- Starts the purchase of product sku in the store; its token comes back to PayManager.OnGooglePaySuccess.
 ---@param sku string
 function TavroSDKLoginManager:SearchAndPurchaseById(sku) end
 
+--- Logs the store service's state.
 function TavroSDKLoginManager:TestGoogleSDK() end
 
 ---@class TextAsset
----@field bytes string @read-only
----@field text string @read-only
+---@field bytes string @read-only The asset's content as stored.
+---@field text string @read-only The asset's content as UTF-8 text.
 TextAsset = {}
 
 ---@class TextInput : Component
----@field caretPosition integer @read-only
+---@field caretPosition integer @read-only Where the caret stands, in characters from the start.
 ---@field characterLimit integer The most characters the field takes; 0 for no limit.
 ---@field defaultText string Shown in the field while it is empty and not selected.
----@field isSelected boolean @read-only
----@field label Label @read-only
----@field labelName string
+---@field isSelected boolean @read-only True while the field has the keyboard.
+---@field label Label @read-only The label that shows the text, nil when none.
+---@field labelName string The child label that shows the text ("Label"); the field's own label without one.
 ---@field submitOnEnter boolean One line: Enter submits instead of starting a new line.
 ---@field value string The text typed; setting it replaces it.
 TextInput = {}
 
+--- Adds a function called with the text after each change; functions added earlier stay.
 ---@param f function?
 function TextInput:AddOnChange(f) end
 
+--- Adds a function called with the text when it is submitted; functions added earlier stay.
 ---@param f function?
 function TextInput:AddOnSubmit(f) end
 
+--- Removes every function called with the text after each change.
 function TextInput:ClearOnChange() end
 
+--- Removes every function called with the text when it is submitted.
 function TextInput:ClearOnSubmit() end
 
 --- Types text at the caret, replacing the selection.
 ---@param text string
 function TextInput:Insert(text) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function TextInput:RemoveOnChange(f) end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function TextInput:RemoveOnSubmit(f) end
@@ -3808,25 +4480,30 @@ function TextInput:RemoveOnSubmit(f) end
 ---@param selected boolean
 function TextInput:Select(selected) end
 
+--- Makes f the only function called with the text after each change (nil: none).
 ---@param f function?
 function TextInput:SetOnChange(f) end
 
+--- Makes f the only function called with the text when it is submitted (nil: none).
 ---@param f function?
 function TextInput:SetOnSubmit(f) end
 
+--- Calls the submit functions with the text, as Enter does.
 function TextInput:Submit() end
 
 ---@class Texture
----@field height integer @read-only
----@field name string
----@field width integer @read-only
+---@field height integer @read-only Height in pixels.
+---@field name string The name widgets and UiAssets find it by.
+---@field width integer @read-only Width in pixels.
 Texture = {}
 
+--- A texture decoded from PNG or JPEG bytes, named name.
 ---@param name string
 ---@param encoded string
 ---@return Texture
 function Texture.Decode(name, encoded) end
 
+--- A new w × h pixel texture named name, filled with colour c.
 ---@param name string
 ---@param w integer
 ---@param h integer
@@ -3834,102 +4511,115 @@ function Texture.Decode(name, encoded) end
 ---@return Texture
 function Texture.Solid(name, w, h, c) end
 
+--- Paints every pixel with colour c.
 ---@param c Color
 function Texture:Fill(c) end
 
+--- The texture itself (kept for scripts written for loaded texture assets).
 ---@return Texture
 function Texture:ToTexture() end
 
 ---@class TextureWidget : Widget
----@field mainTexture Texture
----@field shaderName string
----@field textureName string
----@field uvRect Vector4
+---@field mainTexture Texture The texture drawn; nil for none.
+---@field shaderName string The shader drawn with, by name; "" for the plain one.
+---@field textureName string The texture drawn, by the name it was added to UiAssets (or loaded) under.
+---@field uvRect Vector4 The part of the texture drawn, as fractions (x, y, width, height); (0, 0, 1, 1) the whole.
 TextureWidget = {}
 
+--- Draws texture t (nil: none).
 ---@param t Texture?
 ---@return Texture
 function TextureWidget:SetTexture(t) end
 
 ---@class ThreadEvent
----@field Key string
+---@field Key string What the worker does: "UpdateExtract" or "UpdateDownload".
 ThreadEvent = {}
 
+--- A new empty job for the worker thread.
 ---@return ThreadEvent
 function ThreadEvent.New() end
 
+--- Appends a parameter of the job (the paths, the address).
 ---@param v any
 function ThreadEvent:AddParam(v) end
 
 ---@class Time
----@field deltaTime number @static, read-only
----@field fixedDeltaTime number @static, read-only
----@field frameCount number @static, read-only
----@field realtimeSinceStartup number @static, read-only
----@field time number @static, read-only
----@field timeScale number @static
----@field unscaledDeltaTime number @static, read-only
+---@field deltaTime number @static, read-only Seconds the current frame counts, scaled by timeScale (the fixed step inside a fixed update).
+---@field fixedDeltaTime number @static, read-only Seconds of one fixed (physics) step, 0.02 unless set by the host.
+---@field frameCount number @static, read-only Frames begun so far; 1 during the first frame.
+---@field realtimeSinceStartup number @static, read-only Unscaled seconds since the world started.
+---@field time number @static, read-only Scaled seconds since the world started.
+---@field timeScale number @static How fast game time runs: 1 normal, 0 paused; a negative value raises an error.
+---@field unscaledDeltaTime number @static, read-only Seconds the current frame took, ignoring timeScale.
 Time = {}
 
 ---@class Toggle : Component
----@field checkmarkName string
----@field group integer
----@field optionCanBeNone boolean
----@field startsActive boolean
----@field value boolean
+---@field checkmarkName string The child shown while the toggle is on ("Checkmark").
+---@field group integer Toggles of one group above 0 are on one at a time; 0 for none.
+---@field optionCanBeNone boolean In a group, whether clicking the one that is on turns it off, leaving none on.
+---@field startsActive boolean The state the toggle starts with.
+---@field value boolean On or off; setting it turns the others of its group off and calls the change functions.
 Toggle = {}
 
+--- The toggle of group that is on, nil when none.
 ---@param group integer
 ---@return Toggle
 function Toggle.GetActiveToggle(group) end
 
+--- Adds a function called with the new state when it changes; functions added earlier stay.
 ---@param f function?
 function Toggle:AddOnChange(f) end
 
+--- Removes every function called with the new state when it changes.
 function Toggle:ClearOnChange() end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function Toggle:RemoveOnChange(f) end
 
+--- Sets the state as value does; notify false skips the change functions.
 ---@param state boolean
 ---@param notify boolean
 function Toggle:Set(state, notify) end
 
+--- Makes f the only function called with the new state when it changes (nil: none).
 ---@param f function?
 function Toggle:SetOnChange(f) end
 
 ---@class Touch
----@field deltaPosition Vector2 @read-only
----@field fingerId integer @read-only
----@field phase TouchPhase @read-only
----@field position Vector2 @read-only
+---@field deltaPosition Vector2 @read-only How far it moved since the last frame, in pixels.
+---@field fingerId integer @read-only The finger's id, the same while it touches.
+---@field phase TouchPhase @read-only Began, moved, stationary, ended or cancelled this frame (TouchPhase).
+---@field position Vector2 @read-only Where the finger is, in screen pixels (origin lower-left).
 Touch = {}
 
 ---@class TouchLuaListener : LuaListener
----@field dragTime number @read-only
+---@field dragTime number @read-only Seconds the current press has been moving (a touch) or held (the mouse).
 TouchLuaListener = {}
 
+--- Calls the table's function func with a screen position ve and a drag time, as a touch does.
 ---@param func string
 ---@param ve Vector3
 ---@param dragTime number
 function TouchLuaListener:CallLuaTableMethod(func, ve, dragTime) end
 
+--- Sets dragTime back to 0.
 function TouchLuaListener:ResetDragingTime() end
 
 ---@class Transform
----@field childCount integer @read-only
----@field eulerAngles Vector3
----@field localEulerAngles Vector3
+---@field childCount integer @read-only How many children it has.
+---@field eulerAngles Vector3 Rotation in the world's space as angles in degrees about x, y and z.
+---@field localEulerAngles Vector3 Rotation relative to the parent as angles in degrees about x, y and z.
 ---@field localPosition Vector3 Position in the parent's space (UI units under a UI root): a Vector3, or a table {x, y, z}.
----@field localRotation Quaternion
+---@field localRotation Quaternion Rotation relative to the parent, a Quaternion.
 ---@field localScale Vector3 Scale relative to the parent.
----@field lossyScale Vector3 @read-only
----@field name string @read-only
+---@field lossyScale Vector3 @read-only The scale in the world's space: its own times its parents'.
+---@field name string @read-only The object's name (read-only here; set it on the SceneObject).
 ---@field parent Transform The parent, nil at the top level; setting it keeps the world placement.
 ---@field position Vector3 Position in the world's space.
----@field rotation Quaternion
----@field sceneObject SceneObject @read-only
+---@field rotation Quaternion Rotation in the world's space, a Quaternion.
+---@field sceneObject SceneObject @read-only The object this transform places.
 Transform = {}
 
 --- The descendant at a path of child names ("Download_Team/Download Bar"), or nil.
@@ -3942,22 +4632,28 @@ function Transform:Find(path) end
 ---@return Transform
 function Transform:GetChild(i) end
 
+--- Its place among its siblings (or the top-level objects), counted from 0.
 ---@return integer
 function Transform:GetSiblingIndex() end
 
+--- Point p given in the world's space, in this transform's space.
 ---@param p Vector3
 ---@return Vector3
 function Transform:InverseTransformPoint(p) end
 
+--- True when other is this transform or one of its ancestors.
 ---@param other Transform
 ---@return boolean
 function Transform:IsChildOf(other) end
 
+--- Turns it by the angles e, in degrees about x, y and z.
 ---@param e Vector3
 function Transform:Rotate(e) end
 
+--- Moves it first among its siblings.
 function Transform:SetAsFirstSibling() end
 
+--- Moves it last among its siblings.
 function Transform:SetAsLastSibling() end
 
 --- Moves under p (nil: the top level); keepWorld false keeps the local values instead of the world placement.
@@ -3965,19 +4661,23 @@ function Transform:SetAsLastSibling() end
 ---@overload fun(self: Transform, p: Transform?, keepWorld: boolean)
 function Transform:SetParent(p) end
 
+--- Moves it to place i among its siblings (counted from 0, clamped to the list); the order is the drawing and layout order.
 ---@param i integer
 function Transform:SetSiblingIndex(i) end
 
+--- The world position of point p given in this transform's space.
 ---@param p Vector3
 ---@return Vector3
 function Transform:TransformPoint(p) end
 
+--- Moves it by d in the world's space.
 ---@param d Vector3
 function Transform:Translate(d) end
 
 ---@class TweenLibrary
 TweenLibrary = {}
 
+--- Fades obj's widget (else its panel) to opacity to (0 to 1) over time seconds, linear unless easeType is given; onComplete at the end.
 ---@param obj SceneObject
 ---@param to number
 ---@param time number
@@ -3987,13 +4687,16 @@ TweenLibrary = {}
 ---@overload fun(obj: SceneObject, to: number, time: number, easeType: integer, onComplete: function?): LibraryTween
 function TweenLibrary.Alpha(obj, to, time) end
 
+--- Stops every library tween of obj, leaving it where it is; their onComplete is not called.
 ---@param o SceneObject
 function TweenLibrary.Cancel(o) end
 
+--- How many library tweens are running on obj.
 ---@param o SceneObject
 ---@return integer
 function TweenLibrary.Count(o) end
 
+--- Moves obj to local position to over time seconds, linear unless easeType is given; onComplete runs at the end.
 ---@param obj SceneObject
 ---@param to Vector3
 ---@param time number
@@ -4003,6 +4706,7 @@ function TweenLibrary.Count(o) end
 ---@overload fun(obj: SceneObject, to: Vector3, time: number, easeType: integer, onComplete: function?): LibraryTween
 function TweenLibrary.MoveLocal(obj, to, time) end
 
+--- Turns obj to local angles to (degrees) the short way round over time seconds, easing out unless told; onComplete at the end.
 ---@param obj SceneObject
 ---@param to Vector3
 ---@param time number
@@ -4012,6 +4716,7 @@ function TweenLibrary.MoveLocal(obj, to, time) end
 ---@overload fun(obj: SceneObject, to: Vector3, time: number, easeType: integer, onComplete: function?): LibraryTween
 function TweenLibrary.RotateLocal(obj, to, time) end
 
+--- Scales obj to local scale to over time seconds, linear unless easeType is given; onComplete runs at the end.
 ---@param obj SceneObject
 ---@param to Vector3
 ---@param time number
@@ -4021,6 +4726,7 @@ function TweenLibrary.RotateLocal(obj, to, time) end
 ---@overload fun(obj: SceneObject, to: Vector3, time: number, easeType: integer, onComplete: function?): LibraryTween
 function TweenLibrary.Scale(obj, to, time) end
 
+--- As Alpha.
 ---@param obj SceneObject
 ---@param to number
 ---@param time number
@@ -4030,9 +4736,11 @@ function TweenLibrary.Scale(obj, to, time) end
 ---@overload fun(obj: SceneObject, to: number, time: number, easeType: integer, onComplete: function?): LibraryTween
 function TweenLibrary.alpha(obj, to, time) end
 
+--- As Cancel.
 ---@param o SceneObject
 function TweenLibrary.cancel(o) end
 
+--- As MoveLocal.
 ---@param obj SceneObject
 ---@param to Vector3
 ---@param time number
@@ -4042,6 +4750,7 @@ function TweenLibrary.cancel(o) end
 ---@overload fun(obj: SceneObject, to: Vector3, time: number, easeType: integer, onComplete: function?): LibraryTween
 function TweenLibrary.moveLocal(obj, to, time) end
 
+--- As RotateLocal.
 ---@param obj SceneObject
 ---@param to Vector3
 ---@param time number
@@ -4051,6 +4760,7 @@ function TweenLibrary.moveLocal(obj, to, time) end
 ---@overload fun(obj: SceneObject, to: Vector3, time: number, easeType: integer, onComplete: function?): LibraryTween
 function TweenLibrary.rotateLocal(obj, to, time) end
 
+--- As Scale.
 ---@param obj SceneObject
 ---@param to Vector3
 ---@param time number
@@ -4063,18 +4773,22 @@ function TweenLibrary.scale(obj, to, time) end
 ---@class TweenManager
 TweenManager = {}
 
+--- The one tween manager.
 ---@return TweenManager
 function TweenManager.GetInstance() end
 
+--- As TweenLibrary.Alpha(obj, to, time).
 ---@param obj SceneObject
 ---@param to number
 ---@param time number
 ---@return LibraryTween
 function TweenManager:alpha(obj, to, time) end
 
+--- As TweenLibrary.Cancel(obj).
 ---@param obj SceneObject
 function TweenManager:cancel(obj) end
 
+--- As TweenLibrary.MoveLocal(obj, to, time, easeType).
 ---@param obj SceneObject
 ---@param to Vector3
 ---@param time number
@@ -4082,12 +4796,14 @@ function TweenManager:cancel(obj) end
 ---@return LibraryTween
 function TweenManager:moveLocal(obj, to, time, easeType) end
 
+--- As TweenLibrary.RotateLocal(obj, to, time).
 ---@param obj SceneObject
 ---@param to Vector3
 ---@param time number
 ---@return LibraryTween
 function TweenManager:rotateLocal(obj, to, time) end
 
+--- As TweenLibrary.Scale(obj, to, time, easeType).
 ---@param obj SceneObject
 ---@param to Vector3
 ---@param time number
@@ -4096,59 +4812,73 @@ function TweenManager:rotateLocal(obj, to, time) end
 function TweenManager:scale(obj, to, time, easeType) end
 
 ---@class Tweener : Component
----@field delay number
----@field duration number
----@field ease EaseType
----@field factor number @read-only
----@field group integer
----@field ignoreTimeScale boolean
----@field isForward boolean @read-only
----@field style TweenStyle
+---@field delay number Seconds waited before the first run starts.
+---@field duration number Seconds one run takes (1).
+---@field ease EaseType The easing curve from start to end (EaseType), linear by default.
+---@field factor number @read-only How far the tween is: 0 at the start, 1 at the end.
+---@field group integer A number callers use to play the tweens of one object together.
+---@field ignoreTimeScale boolean True (the default): runs on real time, not slowed by Time.timeScale.
+---@field isForward boolean @read-only True while it plays towards the end.
+---@field style TweenStyle Once, looping or ping-pong (TweenStyle).
 Tweener = {}
 
+--- Adds a function called when a run reaches its end; functions added earlier stay.
 ---@param f function?
 function Tweener:AddOnFinished(f) end
 
+--- Removes every function called when a run ends.
 function Tweener:ClearOnFinished() end
 
+--- Plays towards the end (forward true) or back to the start.
 ---@param forward boolean
 function Tweener:Play(forward) end
 
+--- Plays from the current factor towards the end.
 function Tweener:PlayForward() end
 
+--- Plays from the current factor back to the start.
 function Tweener:PlayReverse() end
 
+--- Removes a function added before; true when it was there.
 ---@param f function?
 ---@return boolean
 function Tweener:RemoveOnFinished(f) end
 
+--- Goes back to the start of the current direction and shows it.
 function Tweener:ResetToBeginning() end
 
+--- Jumps to factor f (0 to 1) and shows it.
 ---@param f number
 function Tweener:SetFactor(f) end
 
+--- Makes f the only function called when a run reaches its end (nil: none).
 ---@param f function?
 function Tweener:SetOnFinished(f) end
 
 ---@class UIEvent
 UIEvent = {}
 
+--- Adds f to the submit list of the TextInput of tf's object, once more per call; nothing without the widget.
 ---@param tf Transform?
 ---@param f any
 function UIEvent.AddUIInputOnSubmit(tf, f) end
 
+--- Adds f to the change list of the TextInput of tf's object, once more per call; nothing without the widget.
 ---@param tf Transform?
 ---@param f any
 function UIEvent.AddUIInputOnValueChange(tf, f) end
 
+--- Adds f to the change list of the PopupList of tf's object, once more per call; nothing without the widget.
 ---@param tf Transform?
 ---@param f any
 function UIEvent.AddUIPopupListOnChange(tf, f) end
 
+--- Adds f to the change list of the Slider of tf's object, once more per call; nothing without the widget.
 ---@param tf Transform?
 ---@param f any
 function UIEvent.AddUISliderOnValueChange(tf, f) end
 
+--- Adds f to the change list of the Toggle of tf's object, once more per call; nothing without the widget.
 ---@param tf Transform?
 ---@param f any
 function UIEvent.AddUIToggleValueChange(tf, f) end
@@ -4156,54 +4886,68 @@ function UIEvent.AddUIToggleValueChange(tf, f) end
 ---@class UIInputEvent : Component
 UIInputEvent = {}
 
+--- Adds one more call of the change function to the text input's change list.
 function UIInputEvent:AddChangetEvent() end
 
+--- Adds one more call of the submit function to the text input's submit list.
 function UIInputEvent:AddSubmitEvent() end
 
+--- Calls the change function now, when there is one.
 function UIInputEvent:OnChangeEvent() end
 
+--- Calls the submit function now, when there is one.
 function UIInputEvent:OnSubmitEvent() end
 
+--- Makes f the change function and adds one more call of it to the text input's change list.
 ---@param f function?
 function UIInputEvent:SetLuaOnChange(f) end
 
+--- Makes f the submit function and adds one more call of it to the text input's submit list.
 ---@param f function?
 function UIInputEvent:SetLuaOnSubmit(f) end
 
+--- The table the functions are called with, first.
 ---@param t table?
 function UIInputEvent:SetLuaTable(t) end
 
 ---@class UIPersianUtils
 UIPersianUtils = {}
 
+--- True when the text has a character of the Arabic block U+0600-U+06FF.
 ---@param t string
 ---@return boolean
 function UIPersianUtils.ContainsArabic(t) end
 
+--- True when the text has a character of the Arabic block or the presentation forms U+FE70-U+FEFF.
 ---@param t string
 ---@return boolean
 function UIPersianUtils.IsRTL(t) end
 
+--- The text shaped and reordered line by line for a left-to-right renderer (diacritics shown, Western digits).
 ---@param t string
 ---@return string
 function UIPersianUtils.ToALBPersian(t) end
 
+--- As ToALBPersian, marking the result so a second call gives it back unchanged.
 ---@param t string
 ---@return string
 function UIPersianUtils.ToALBPersianAutoMark(t) end
 
+--- As ToALBPersian, keeping every markup tag ([ff0000], [-], <...>) around its words; nil for nil.
 ---@param t string
 ---@return string
 function UIPersianUtils.ToALBPersianWithMeta(t) end
 
 ---@class UVTextureMove : Component
----@field speedX number
----@field speedY number
+---@field speedX number How fast the picture scrolls sideways, in texture widths per second.
+---@field speedY number How fast the picture scrolls up and down, in texture heights per second.
 UVTextureMove = {}
 
+--- Seconds of scrolling so far.
 ---@return number
 function UVTextureMove:GetOffsetTime() end
 
+--- Jumps the scroll to where it is after time seconds.
 ---@param time number
 function UVTextureMove:SetOffsetTime(time) end
 
@@ -4225,82 +4969,89 @@ function UiAssets.Atlas(name) end
 function UiAssets.Texture(name) end
 
 ---@class UiEventSystem : Component
----@field dragThreshold number
----@field hoveredObject SceneObject @static, read-only
----@field isDragging boolean @read-only
----@field pointerPosition Vector2 @read-only
----@field pressedObject SceneObject @read-only
----@field selectedObject SceneObject @static
+---@field dragThreshold number Screen pixels the pointer must move before a press becomes a drag (8).
+---@field hoveredObject SceneObject @static, read-only The object under the pointer, nil when none.
+---@field isDragging boolean @read-only True while a press has become a drag.
+---@field pointerPosition Vector2 @read-only The last pointer position in screen pixels.
+---@field pressedObject SceneObject @read-only The object being pressed, nil when none.
+---@field selectedObject SceneObject @static The object that took the last press (a text input types while selected); set it to select one, nil for none.
 UiEventSystem = {}
 
+--- True when a screen point (pixels) hits a widget that takes the pointer.
 ---@param screen Vector2
 ---@return boolean
 function UiEventSystem.IsOverUi(screen) end
 
+--- The object hit at a screen point (pixels), nil when none.
 ---@param screen Vector2
 ---@return SceneObject
 function UiEventSystem:Raycast(screen) end
 
 ---@class UiRoot : Component
----@field activeHeight integer @read-only
----@field bottom number @read-only
----@field left number @read-only
----@field manualHeight integer
----@field manualWidth integer
----@field maximumHeight integer
----@field minimumHeight integer
----@field pixelSizeAdjustment number @read-only
----@field right number @read-only
----@field scaling UiScaling
----@field top number @read-only
+---@field activeHeight integer @read-only UI units from the bottom of the screen to the top, as now scaled.
+---@field bottom number @read-only The screen's bottom edge in the root's units.
+---@field left number @read-only The screen's left edge in the root's units (its centre is 0, 0).
+---@field manualHeight integer The design height in UI units (720 by default).
+---@field manualWidth integer The design width in UI units, 0 for none: a narrower window shrinks the UI until this width fits.
+---@field maximumHeight integer The most UI units the window's height counts as when scaling one unit per pixel.
+---@field minimumHeight integer The fewest UI units the window's height counts as when scaling one unit per pixel.
+---@field pixelSizeAdjustment number @read-only UI units per screen pixel at the current window height.
+---@field right number @read-only The screen's right edge in the root's units.
+---@field scaling UiScaling How the UI scales with the window (UiScaling): the design height fills the window, or one unit per pixel.
+---@field top number @read-only The screen's top edge in the root's units.
 UiRoot = {}
 
+--- Sets the root's scale for the current window at once (it is done every frame anyway).
 function UiRoot:Apply() end
 
 ---@class VibrationParameter : Component
----@field amplitude Vector2
----@field fade_in_time number
----@field fade_out_time number
----@field frequency number
----@field vibration_time number
+---@field amplitude Vector2 The largest offset in x and y, in local units.
+---@field fade_in_time number Seconds the bound swells in over.
+---@field fade_out_time number Seconds the bound dies away over.
+---@field frequency number Moves a second (1).
+---@field vibration_time number Seconds the shake lasts.
 VibrationParameter = {}
 
 ---@class Vibrator : Component
----@field acc Vector2
----@field amplitude Vector2
----@field amplitude_now Vector2
----@field dcc Vector2
----@field fade_in_time number
----@field fade_out_time number
----@field frequency number
----@field is_vibrating boolean
----@field next_moment number
----@field parameters integer @read-only
----@field period number
----@field time_count number
----@field vibrate_count integer
----@field vibration_time number
+---@field acc Vector2 How fast the bound swells in, per second.
+---@field amplitude Vector2 The largest offset in x and y, in local units.
+---@field amplitude_now Vector2 The current bound of the offset.
+---@field dcc Vector2 How fast the bound dies away, per second.
+---@field fade_in_time number Seconds the bound swells in over.
+---@field fade_out_time number Seconds the bound dies away over.
+---@field frequency number Moves a second (1).
+---@field is_vibrating boolean True while shaking.
+---@field next_moment number When the next move is due, in seconds of the shake.
+---@field parameters integer @read-only How many presets (VibrationParameter components) the object has.
+---@field period number Seconds between moves (1 / frequency).
+---@field time_count number Seconds of the current shake so far.
+---@field vibrate_count integer Moves made in the current shake.
+---@field vibration_time number Seconds the shake lasts.
 Vibrator = {}
 
+--- Starts the fade-out now.
 function Vibrator:EndVibration() end
 
+--- Back to the start of a shake: counters at 0 and the object at local position 0.
 function Vibrator:ResetData() end
 
+--- Loads preset level (from 1: the n-th VibrationParameter on the object), resets and starts.
 ---@param level integer
 function Vibrator:StartVibration(level) end
 
+--- Stops at once, back at rest.
 function Vibrator:StopVibration() end
 
 ---@class WebRequest
----@field bytes string @read-only
+---@field bytes string @read-only The answer's body as bytes.
 ---@field error string @read-only Why the request failed (no answer, time-out, refused address), or nil.
----@field isDone boolean @read-only
----@field method string @read-only
----@field progress number @read-only
+---@field isDone boolean @read-only True once the request has finished or failed.
+---@field method string @read-only The HTTP method: "GET" or "POST".
+---@field progress number @read-only How much of the answer has arrived, from 0 to 1 (1 once done).
 ---@field statusCode integer @read-only The answer's HTTP status, 0 without an answer.
 ---@field text string @read-only The answer's body as UTF-8 text.
 ---@field timeout number Seconds the request may take before it fails; 0 for the default.
----@field url string @read-only
+---@field url string @read-only The address asked.
 WebRequest = {}
 
 --- A GET request for url, not sent yet.
@@ -4318,8 +5069,10 @@ function WebRequest.Post(url, body, contentType) end
 --- Stops the request if it is still running.
 function WebRequest:Abort() end
 
+--- Aborts the request when it still runs and lets go of its answer.
 function WebRequest:Dispose() end
 
+--- The answer's header of that name, or nil.
 ---@param name string
 ---@return string
 function WebRequest:GetResponseHeader(name) end
@@ -4335,43 +5088,49 @@ function WebRequest:Send() end
 function WebRequest:SetRequestHeader(name, value) end
 
 ---@class WebViewManager : Component
----@field GameID integer
----@field Instance WebViewManager @static, read-only
----@field IsOpen boolean @read-only
----@field OnReceivedMessage function
----@field OnWebViewVisibilityChanged function
+---@field GameID integer The game the open page belongs to; 0 once closed.
+---@field Instance WebViewManager @static, read-only The web view manager, nil before it is made.
+---@field IsOpen boolean @read-only True while a web view is open.
+---@field OnReceivedMessage function Called with the path of each skeinview: address the page opens; setting it replaces the one there.
+---@field OnWebViewVisibilityChanged function Called with true or false when the view is shown or hidden; setting it replaces the one there.
 WebViewManager = {}
 
+--- Closes the web view and clears its cache.
 function WebViewManager:DestroyWebView() end
 
+--- Hides the open web view and calls OnWebViewVisibilityChanged(false).
 function WebViewManager:HideWebView() end
 
+--- Opens url in a web view over the game (the whole window when full, else 90% × 80% centred); f gets the page's skeinview: messages; without a web view the system browser opens it.
 ---@param url string?
 ---@param game integer
 ---@param f function?
 ---@param full boolean
 function WebViewManager:OpenWebPage(url, game, f, full) end
 
+--- Places the open web view at x, y, w × h in window pixels; an error when none is open.
 ---@param x number
 ---@param y number
 ---@param w number
 ---@param h number
 function WebViewManager:SetFrame(x, y, w, h) end
 
+--- Shows the open web view again and calls OnWebViewVisibilityChanged(true).
 function WebViewManager:ShowWebView() end
 
 ---@class Widget : Component
----@field alpha number
+---@field alpha number The colour's opacity from 0 (clear) to 1, clamped.
 ---@field color Color The colour the widget is tinted with (its alpha too).
 ---@field depth integer Drawing order within the widget's panel: higher draws on top.
----@field drawRegion Vector4
----@field finalAlpha number @read-only
----@field height number
+---@field drawRegion Vector4 The part of the rectangle drawn, as fractions (left, bottom, right, top); bars fill by it.
+---@field finalAlpha number @read-only The opacity drawn: alpha times that of its panels.
+---@field height number Height in UI units.
 ---@field panel Panel @read-only The panel the widget is drawn in (the nearest Panel up its parents).
----@field pivot Pivot
----@field width number
+---@field pivot Pivot The point of the widget its position places (Pivot.Center by default).
+---@field width number Width in UI units.
 Widget = {}
 
+--- Sizes the widget to its content: a sprite or texture to its pixels, a label to its text.
 function Widget:MakePixelPerfect() end
 
 --- Sets the widget's width and height in UI units.

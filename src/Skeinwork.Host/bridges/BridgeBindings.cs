@@ -22,7 +22,8 @@ public static class BridgeBindings
 
     private static void RegisterFacade(LuaState lua)
     {
-        lua.RegisterStatic("Singleton_TavroSDKLoginManager").StaticProperty("Instance", () => TavroSDKLoginManager.Instance).Register();
+        lua.RegisterStatic("Singleton_TavroSDKLoginManager").StaticProperty("Instance", () => TavroSDKLoginManager.Instance)
+            .Describe("Instance", "The device services manager, nil before it is made.").Register();
         lua.RegisterClass<TavroSDKLoginManager>("TavroSDKLoginManager")
             .StaticProperty("Instance", () => TavroSDKLoginManager.Instance)
             .Method("ClipDataToClipboard", (TavroSDKLoginManager m, string text) => m.ClipDataToClipboard(text))
@@ -38,12 +39,27 @@ public static class BridgeBindings
             .Method("TestGoogleSDK", (TavroSDKLoginManager m) => m.TestGoogleSDK())
             .Method("GooglePaySuccess", (TavroSDKLoginManager m, string token) => m.GooglePaySuccess(token))
             .Method("GooglePayReplenishment", (TavroSDKLoginManager m, string token) => m.GooglePayReplenishment(token))
+            .Describe("Instance", "The device services manager, nil before it is made.")
+            .Describe("GetClipboardData", "The text on the system clipboard, \"\" when none.")
+            .Describe("GetAppVersion", "The client's version number (the setting AppVersion, 1 by default).")
+            .Describe("ClipDataToClipboard", "Puts text on the system clipboard.")
+            .Describe("CheckIsInstall", "True when the application name is installed on this machine.")
+            .Describe("OpenWhatsAppAndSendMsg", "Opens a chat with phone (international form) holding text in the messenger, through the browser; a bad number is logged.")
+            .Describe("InitGooglePay", "Connects to the store service.")
+            .Describe("IsConnectGoogleServer", "True while the store service is connected.")
+            .Describe("SearchAndPurchaseById", "Starts the purchase of product sku in the store; its token comes back to PayManager.OnGooglePaySuccess.")
+            .Describe("CheckReplenishment", "Asks the store for paid purchases not yet delivered; each token comes back to PayManager.OnGooglePayReplenishment.")
+            .Describe("HandlePurchaseClose", "Marks the delivered purchases as used up in the store.")
+            .Describe("TestGoogleSDK", "Logs the store service's state.")
+            .Describe("GooglePaySuccess", "Hands a purchase token to PayManager.OnGooglePaySuccess, as the store does.")
+            .Describe("GooglePayReplenishment", "Hands a purchase token to PayManager.OnGooglePayReplenishment, as the store does.")
             .Register();
     }
 
     private static void RegisterJava(LuaState lua)
     {
-        lua.RegisterStatic("Singleton_TavroJavaManager").StaticProperty("Instance", () => TavroJavaManager.Instance).Register();
+        lua.RegisterStatic("Singleton_TavroJavaManager").StaticProperty("Instance", () => TavroJavaManager.Instance)
+            .Describe("Instance", "The device bridge, nil before it is made.").Register();
         lua.RegisterClass<TavroJavaManager>("TavroJavaManager")
             .StaticProperty("Instance", () => TavroJavaManager.Instance)
             .Method("ClipDataToClipboard", (TavroJavaManager m, string text) => m.ClipDataToClipboard(text))
@@ -62,12 +78,30 @@ public static class BridgeBindings
             .Method("GetPackagerName", (TavroJavaManager m) => m.GetPackagerName())
             .Method("GetLaunchData", (TavroJavaManager m) => m.GetLaunchData())
             .Method("GetChannel_ios", (TavroJavaManager m) => m.GetChannel_ios())
+            .Describe("Instance", "The device bridge, nil before it is made.")
+            .Describe("GetTextFromClipboard", "The text on the system clipboard, \"\" when none.")
+            .Describe("GetIntVersion", "The client's version number (the setting AppVersion, 1 by default).")
+            .Describe("ClipDataToClipboard", "Puts text on the system clipboard.")
+            .Describe("CheckIsInstall", "True when the application name is installed on this machine.")
+            .Describe("OpenWhatsAppAndSendMsg", "Opens a chat with phone (international form) holding text in the messenger, through the browser; a bad number is logged.")
+            .Describe("InitGooglePay", "Connects to the store service.")
+            .Describe("IsConnectGoogleServer", "True while the store service is connected.")
+            .Describe("SearchAndPurchaseById", "Starts the purchase of product sku in the store; its token comes back to PayManager.OnGooglePaySuccess.")
+            .Describe("CheckReplenishment", "Asks the store for paid purchases not yet delivered; each token comes back to PayManager.OnGooglePayReplenishment.")
+            .Describe("HandlePurchaseClose", "Marks the delivered purchases as used up in the store.")
+            .Describe("TestGoogleSDK", "Logs the store service's state.")
+            .Describe("InitChannel", "The distribution channel (the setting Channel), logged.")
+            .Describe("GetVersionInfo", "\"code|name\" of this application's version; another package name raises an error.")
+            .Describe("GetPackagerName", "This application's package name.")
+            .Describe("GetLaunchData", "The data the client was launched with, \"\" for none.")
+            .Describe("GetChannel_ios", "The channel from the built-in text resource ChannelConfig as written; \"100\" without one.")
             .Register();
     }
 
     private static void RegisterIos(LuaState lua)
     {
-        lua.RegisterStatic("Singleton_TavroIOSManager").StaticProperty("Instance", () => TavroIOSManager.Instance).Register();
+        lua.RegisterStatic("Singleton_TavroIOSManager").StaticProperty("Instance", () => TavroIOSManager.Instance)
+            .Describe("Instance", "The iOS bridge, nil before it is made.").Register();
         lua.RegisterClass<TavroIOSManager>("TavroIOSManager")
             .StaticProperty("Instance", () => TavroIOSManager.Instance)
             .Field("audioPath", m => m.audioPath, (m, v) => m.audioPath = v ?? "")
@@ -112,12 +146,56 @@ public static class BridgeBindings
             .Method("GPSAddress", (TavroIOSManager m, string s) => m.GPSAddress(s))
             .Method("GPSLocationError", (TavroIOSManager m, string s) => m.GPSLocationError(s))
             .Method("IOSAppMsg", (TavroIOSManager m, string s) => m.IOSAppMsg(s))
+            .Describe("Instance", "The iOS bridge, nil before it is made.")
+            .Describe("audioPath", "The folder recordings are kept in (\"audio\" of the data folder).")
+            .Describe("longitude", "The last longitude known; 0 on the desktop.")
+            .Describe("latitude", "The last latitude known; 0 on the desktop.")
+            .Describe("lbsAddress", "The last address known; \"\" on the desktop.")
+            .Describe("msgFromWeb", "The last message from the app's links.")
+            .Describe("AudioRecordPerssionCheck", "False on the desktop: there is no recorder.")
+            .Describe("AudioIsPlaying", "False on the desktop.")
+            .Describe("GetClipData", "\"\" on the desktop (use TavroSDKLoginManager.GetClipboardData).")
+            .Describe("isWXAppInstalled", "False on the desktop.")
+            .Describe("GetbatteryLevel", "-1 on the desktop: no battery level is known.")
+            .Describe("GetLongitude", "0 on the desktop.")
+            .Describe("GetLatitude", "0 on the desktop.")
+            .Describe("GetLbsAddress", "\"\" on the desktop.")
+            .Describe("GetLaunchData", "\"\" on the desktop.")
+            .Describe("GetAppVersion", "1 on the desktop.")
+            .Describe("isAppInstalled", "False on the desktop.")
+            .Describe("IOSAudioRecordResult", "Logs the size of a finished recording at path; file errors raise an error.")
+            .Describe("GPSLocationError", "Logs the location error.")
+            .Describe("IOSAppMsg", "Keeps a message from the app's links in msgFromWeb, unless it contains \"wx\".")
+            .Describe("AudioRecordSave", "Stores recording data as \"audio\" .. id .. \".amr\" in audioPath, replacing one of the same id.")
+            .Describe("AudioRecordInit", "Does nothing on the desktop.")
+            .Describe("AudioRecordStart", "Does nothing on the desktop.")
+            .Describe("AudioRecordCancel", "Does nothing on the desktop.")
+            .Describe("AudioRecordStop", "Does nothing on the desktop.")
+            .Describe("AudioRecordPlay", "Does nothing on the desktop.")
+            .Describe("Purchase", "Does nothing on the desktop.")
+            .Describe("IOSClipDataToClipboard", "Does nothing on the desktop.")
+            .Describe("CallPhone", "Does nothing on the desktop.")
+            .Describe("RegisterWeiXin", "Does nothing on the desktop.")
+            .Describe("StartWeiXin", "Does nothing on the desktop.")
+            .Describe("unregisterWXApp", "Does nothing on the desktop.")
+            .Describe("WXShareText", "Does nothing on the desktop.")
+            .Describe("WXShareImage", "Does nothing on the desktop.")
+            .Describe("WXShareWebPage", "Does nothing on the desktop.")
+            .Describe("initLocation", "Does nothing on the desktop.")
+            .Describe("StartLocation", "Does nothing on the desktop.")
+            .Describe("OpenAppClient", "Does nothing on the desktop.")
+            .Describe("ActiveInitializeUI", "Does nothing on the desktop.")
+            .Describe("IosOnResume", "Does nothing on the desktop.")
+            .Describe("ReceiveWechatLoginCode", "Does nothing on the desktop.")
+            .Describe("GPSLocation", "Does nothing on the desktop.")
+            .Describe("GPSAddress", "Does nothing on the desktop.")
             .Register();
     }
 
     private static void RegisterStore(LuaState lua)
     {
-        lua.RegisterStatic("Singleton_TavroIAPManager").StaticProperty("Instance", () => TavroIAPManager.Instance).Register();
+        lua.RegisterStatic("Singleton_TavroIAPManager").StaticProperty("Instance", () => TavroIAPManager.Instance)
+            .Describe("Instance", "The store holder, nil before it is made.").Register();
         lua.RegisterClass<TavroIAPManager>("TavroIAPManager")
             .StaticProperty("Instance", () => TavroIAPManager.Instance)
             .Method("AddProductID", (TavroIAPManager m, string id) => m.AddProductID(id))
@@ -127,6 +205,13 @@ public static class BridgeBindings
             // Who sets the two callbacks is the scripts' choice: a new one lets go of the one it replaces.
             .Property("lua_purchaseSuccess", m => m.lua_purchaseSuccess, (m, f) => m.lua_purchaseSuccess = Replace(m.lua_purchaseSuccess, f))
             .Property("lua_purchaseFailed", m => m.lua_purchaseFailed, (m, f) => m.lua_purchaseFailed = Replace(m.lua_purchaseFailed, f))
+            .Describe("Instance", "The store holder, nil before it is made.")
+            .Describe("AddProductID", "Adds a product id the game sells; one the store does not sell is logged once it connects.")
+            .Describe("Init", "Connects the store when a network is up; buying becomes possible once it is connected.")
+            .Describe("CanPurchase", "True once the store is connected and buying is possible.")
+            .Describe("accountToken", "The logged-in player's web API token that purchases belong to; never logged.")
+            .Describe("lua_purchaseSuccess", "Called with the purchase token of each purchase; setting it replaces the one there.")
+            .Describe("lua_purchaseFailed", "Called with \"purchase failed!\" when a purchase fails; setting it replaces the one there.")
             .Register();
     }
 
@@ -146,8 +231,16 @@ public static class BridgeBindings
             .Field("gender", f => f.gender, (f, v) => f.gender = v ?? "")
             .Field("userToken", f => f.userToken, (f, v) => f.userToken = v ?? "")
             .Field("email", f => f.email, (f, v) => f.email = v ?? "")
+            .Describe("New", "An empty profile.")
+            .Describe("headUrl", "The avatar's address.")
+            .Describe("id", "The user id at the provider.")
+            .Describe("name", "The display name.")
+            .Describe("gender", "The gender as the provider gives it.")
+            .Describe("userToken", "The login's access token; never logged nor stored.")
+            .Describe("email", "The e-mail address.")
             .Register();
-        lua.RegisterStatic("Singleton_TavroMyUserInfo").StaticProperty("Instance", () => TavroMyUserInfo.Instance).Register();
+        lua.RegisterStatic("Singleton_TavroMyUserInfo").StaticProperty("Instance", () => TavroMyUserInfo.Instance)
+            .Describe("Instance", "The player's identity holder, nil before it is made.").Register();
         lua.RegisterClass<TavroMyUserInfo>("TavroMyUserInfo")
             .StaticProperty("Instance", () => TavroMyUserInfo.Instance)
             .Field("editorUdid", m => m.editorUdid, (m, v) => m.editorUdid = v ?? "")
@@ -162,6 +255,19 @@ public static class BridgeBindings
             .Method("GetSysemUdid", (TavroMyUserInfo m) => m.GetSysemUdid())
             .Method("DataClear", (TavroMyUserInfo m) => m.DataClear())
             .Method("ApplicationQuit", (TavroMyUserInfo m) => m.ApplicationQuit())
+            .Describe("Instance", "The player's identity holder, nil before it is made.")
+            .Describe("editorUdid", "A fixed identifier set on the component in a scene; nothing in the host sets it.")
+            .Describe("sdkInfo_headimgurl", "The social login's avatar address.")
+            .Describe("sdkInfo_unionid", "The social login's user id.")
+            .Describe("sdkInfo_nickname", "The social login's display name.")
+            .Describe("sdkInfo_gender", "The social login's gender.")
+            .Describe("sdkInfo_token", "The social login's access token; never logged nor stored.")
+            .Describe("sdkInfo_email", "The social login's e-mail address.")
+            .Describe("SetSDKInfo", "Takes the profile of a social login (kept in memory only).")
+            .Describe("GetEditorUdid", "As editorUdid.")
+            .Describe("GetSysemUdid", "This machine's stable identifier.")
+            .Describe("DataClear", "Forgets the login's profile, all but the gender.")
+            .Describe("ApplicationQuit", "Asks the client to quit.")
             .Register();
     }
 
@@ -173,6 +279,11 @@ public static class BridgeBindings
             .Field("fade_in_time", p => p.fade_in_time, (p, v) => p.fade_in_time = v)
             .Field("fade_out_time", p => p.fade_out_time, (p, v) => p.fade_out_time = v)
             .Field("vibration_time", p => p.vibration_time, (p, v) => p.vibration_time = v)
+            .Describe("frequency", "Moves a second (1).")
+            .Describe("amplitude", "The largest offset in x and y, in local units.")
+            .Describe("fade_in_time", "Seconds the bound swells in over.")
+            .Describe("fade_out_time", "Seconds the bound dies away over.")
+            .Describe("vibration_time", "Seconds the shake lasts.")
             .Register();
         lua.RegisterClass<Vibrator>("Vibrator")
             .Method("ResetData", (Vibrator v) => v.ResetData())
@@ -193,6 +304,24 @@ public static class BridgeBindings
             .Field("amplitude_now", v => v.amplitude_now, (v, x) => v.amplitude_now = x)
             .Field("acc", v => v.acc, (v, x) => v.acc = x)
             .Field("dcc", v => v.dcc, (v, x) => v.dcc = x)
+            .Describe("ResetData", "Back to the start of a shake: counters at 0 and the object at local position 0.")
+            .Describe("StartVibration", "Loads preset level (from 1: the n-th VibrationParameter on the object), resets and starts.")
+            .Describe("EndVibration", "Starts the fade-out now.")
+            .Describe("StopVibration", "Stops at once, back at rest.")
+            .Describe("parameters", "How many presets (VibrationParameter components) the object has.")
+            .Describe("is_vibrating", "True while shaking.")
+            .Describe("frequency", "Moves a second (1).")
+            .Describe("amplitude", "The largest offset in x and y, in local units.")
+            .Describe("fade_in_time", "Seconds the bound swells in over.")
+            .Describe("fade_out_time", "Seconds the bound dies away over.")
+            .Describe("vibration_time", "Seconds the shake lasts.")
+            .Describe("time_count", "Seconds of the current shake so far.")
+            .Describe("vibrate_count", "Moves made in the current shake.")
+            .Describe("period", "Seconds between moves (1 / frequency).")
+            .Describe("next_moment", "When the next move is due, in seconds of the shake.")
+            .Describe("amplitude_now", "The current bound of the offset.")
+            .Describe("acc", "How fast the bound swells in, per second.")
+            .Describe("dcc", "How fast the bound dies away, per second.")
             .Register();
     }
 }

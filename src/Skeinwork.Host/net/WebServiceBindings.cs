@@ -20,7 +20,8 @@ public static class WebServiceBindings
 
     private static void RegisterHttpClient(LuaState lua)
     {
-        lua.RegisterStatic("Singleton_HttpClient").StaticProperty("Instance", () => HttpClient.Instance).Register();
+        lua.RegisterStatic("Singleton_HttpClient").StaticProperty("Instance", () => HttpClient.Instance)
+            .Describe("Instance", "The HTTP client, nil before the framework made it.").Register();
         lua.RegisterClass<HttpClient>(nameof(HttpClient))
             .StaticProperty("Instance", () => HttpClient.Instance)
             .Property("CanRequestMsg", c => c.CanRequestMsg, (c, v) => c.CanRequestMsg = v)
@@ -38,6 +39,17 @@ public static class WebServiceBindings
             .Method("GetWebTexture", (HttpClient c, string? url, LuaFunctionRef? f) => c.GetWebTexture(ScriptSandbox.NetworkAddress(url, "HttpClient.GetWebTexture"), ScriptCallbacks.Once<Texture?>(f)))
             .Method("EnqueueRequest", (HttpClient c, IEnumerator task) => c.EnqueueRequest(task))
             .Method("ClearReqQueue", (HttpClient c) => c.ClearReqQueue())
+            .Describe("Instance", "The HTTP client, nil before the framework made it.")
+            .Describe("CanRequestMsg", "True while no queued task is running; the queue sets it.")
+            .Describe("CurrentReqCor", "The queued task now running, nil when none.")
+            .Describe("QueueCount", "How many tasks wait in the queue.")
+            .Describe("StartWebGetRequestWithToken", "Starts a GET of url with the Token header token (when given) and body json (when given); f gets the answer's text, whatever its status (nothing without an answer); gives the task.")
+            .Describe("StartWebPostRequestWithToken", "Starts a POST to url with the Token header token (when given) and body json (when given); f gets the answer's text, whatever its status (nothing without an answer); gives the task.")
+            .Describe("StartWebPutRequestWithToken", "Starts a PUT to url with the Token header token (when given) and body json (when given); f gets the answer's text, whatever its status (nothing without an answer); gives the task.")
+            .Describe("SendWebRequestWithToken", "Call with ':'. The request (action \"GET\" when nil) as a task not started: hand it to EnqueueRequest or StartTask.")
+            .Describe("GetWebTexture", "An image download of url as a task not started; f gets the Texture, or nil.")
+            .Describe("EnqueueRequest", "Queues a task; the queue runs one at a time. False (logged) when 1,024 already wait.")
+            .Describe("ClearReqQueue", "Drops every task still waiting (the running one goes on).")
             .Register();
     }
 
@@ -73,6 +85,17 @@ public static class WebServiceBindings
             .Method("BeginLoadRankHead", (TavroHeadManager m) => m.BeginLoadRankHead())
             .Method("StopCoroutines", (TavroHeadManager m) => m.StopCoroutines())
             .Method("UnLoad", (TavroHeadManager m) => m.UnLoad())
+            .Describe("Instance", "The avatar manager in the scene, nil when none.")
+            .Describe("path", "The folder avatars are cached in.")
+            .Describe("CachedCount", "How many ranking avatars are kept in memory (512 at most).")
+            .Describe("Create", "Starts over: an empty cache folder, no pending ranking entries, nothing in memory.")
+            .Describe("ClearAllHeadTexture", "Deletes the cache folder with every avatar in it.")
+            .Describe("GetUserHeadTexture", "As GetAsyncTexture, making the cache folder first.")
+            .Describe("GetAsyncTexture", "User id's avatar from the cache, else downloaded from url and cached; f gets (lt, texture) or (texture), texture nil on failure.")
+            .Describe("AddRankHeadInfo", "Adds a ranking entry: the avatar at url is to be shown on obj's texture widget.")
+            .Describe("BeginLoadRankHead", "Downloads the ranking entries' avatars in turn and shows each on its object.")
+            .Describe("StopCoroutines", "Stops the ranking download and forgets its entries.")
+            .Describe("UnLoad", "Lets go of every ranking avatar kept in memory.")
             .Register();
     }
 
@@ -102,7 +125,8 @@ public static class WebServiceBindings
 
     private static void RegisterLogManager(LuaState lua)
     {
-        lua.RegisterStatic("Singleton_TavroLogManager").StaticProperty("Instance", () => TavroLogManager.Instance).Register();
+        lua.RegisterStatic("Singleton_TavroLogManager").StaticProperty("Instance", () => TavroLogManager.Instance)
+            .Describe("Instance", "The log file manager, nil before it is made.").Register();
         lua.RegisterClass<TavroLogManager>(nameof(TavroLogManager))
             .StaticProperty("Instance", () => TavroLogManager.Instance)
             .Field("LOG_URL", m => m.LOG_URL, (m, v) => m.LOG_URL = v ?? "")
@@ -118,12 +142,27 @@ public static class WebServiceBindings
             .Method("UploadCurLog", (TavroLogManager m) => m.UploadCurLog())
             .Method("UploadDayLog", (TavroLogManager m, string? days) => m.UploadDayLog(days ?? ""))
             .Method("UploadLog", (TavroLogManager m, string? path) => m.UploadLog(path ?? ""))
+            .Describe("Instance", "The log file manager, nil before it is made.")
+            .Describe("LOG_URL", "The log service's base address; \"\" turns uploads off.")
+            .Describe("IsOpenUploadLog", "Whether uploads are on.")
+            .Describe("IsOpenWriteLog", "Whether the log is written to files (on by default).")
+            .Describe("LogDirPath", "The folder of the log files.")
+            .Describe("logFilePath", "The log file being written.")
+            .Describe("mCurCal", "Files uploaded so far in the current upload.")
+            .Describe("mUploadCount", "Files the current upload sends in all.")
+            .Describe("LastTip", "The last message shown to the player about an upload.")
+            .Describe("Initlize", "Opens a new log file and, when writing is on, starts writing the log to it.")
+            .Describe("UploadAllLog", "Uploads every log file, then opens a new one.")
+            .Describe("UploadCurLog", "Uploads the current log file, then opens a new one.")
+            .Describe("UploadDayLog", "Uploads every log file whose path contains days (a date such as \"2024-03-05\").")
+            .Describe("UploadLog", "Uploads one file of the log folder, when uploads are on.")
             .Register();
     }
 
     private static void RegisterPing(LuaState lua)
     {
-        lua.RegisterStatic("Singleton_NetworkPing").StaticProperty("Instance", () => NetworkPing.Instance).Register();
+        lua.RegisterStatic("Singleton_NetworkPing").StaticProperty("Instance", () => NetworkPing.Instance)
+            .Describe("Instance", "The ping probe, nil before it is made.").Register();
         lua.RegisterClass<NetworkPing>(nameof(NetworkPing))
             .StaticProperty("Instance", () => NetworkPing.Instance)
             .Field("mPingIP", p => p.mPingIP, (p, v) => p.mPingIP = v ?? "")
@@ -138,6 +177,14 @@ public static class WebServiceBindings
                 f == null ? null : f.Release))
             .Method("SendPing", (NetworkPing p) => p.SendPing())
             .Method("StopPing", (NetworkPing p) => p.StopPing())
+            .Describe("Instance", "The ping probe, nil before it is made.")
+            .Describe("mPingIP", "The address pinged.")
+            .Describe("mPingValue", "The last round trip in milliseconds.")
+            .Describe("mPingWaitTime", "How long one echo may take, in tenths of a second (20).")
+            .Describe("mPingDelayTime", "Seconds between a measurement and the next ping (5).")
+            .Describe("SetPingFunction", "Makes f the function called with each round trip in milliseconds; nil for none.")
+            .Describe("SendPing", "Starts pinging over and over; a lost echo is retried without a call.")
+            .Describe("StopPing", "Stops pinging and lets go of the function.")
             .Register();
     }
 }

@@ -15,30 +15,48 @@ public static class PresentationBindings
             .Property("port", r => r.port, (r, v) => r.port = v)
             .Property("wServerLevel", r => r.wServerLevel, (r, v) => r.wServerLevel = v)
             .Method("SetItemCenter", (RoomItem r) => r.SetItemCenter())
+            .Describe("ip", "The room server's address; a click calls HallCtrl.EnterGameRoom(ip, port, wServerLevel).")
+            .Describe("port", "The room server's port.")
+            .Describe("wServerLevel", "The room's level, handed to HallCtrl.EnterGameRoom.")
+            .Describe("SetItemCenter", "Springs the list (the parent's CenterOnChild) so this room lies in its middle.")
             .Register();
         lua.RegisterClass<ShakeCamera>("ShakeCamera")
             .Property("cam", s => s.cam, (s, v) => s.cam = v)
             .Property("isshakeCamera", s => s.isshakeCamera, (s, v) => s.isshakeCamera = v)
             .Method("SetShakeCamera", (ShakeCamera s) => s.SetShakeCamera())
+            .Describe("cam", "The camera that trembles.")
+            .Describe("isshakeCamera", "True while a shake runs.")
+            .Describe("SetShakeCamera", "Starts a shake; one already running goes on without being lengthened.")
             .Register();
         lua.RegisterClass<UVTextureMove>("UVTextureMove")
             .Property("speedX", u => u.speedX, (u, v) => u.speedX = v)
             .Property("speedY", u => u.speedY, (u, v) => u.speedY = v)
             .Method("SetOffsetTime", (UVTextureMove u, float time) => u.SetOffsetTime(time))
             .Method("GetOffsetTime", (UVTextureMove u) => u.GetOffsetTime())
+            .Describe("speedX", "How fast the picture scrolls sideways, in texture widths per second.")
+            .Describe("speedY", "How fast the picture scrolls up and down, in texture heights per second.")
+            .Describe("SetOffsetTime", "Jumps the scroll to where it is after time seconds.")
+            .Describe("GetOffsetTime", "Seconds of scrolling so far.")
             .Register();
         lua.RegisterClass<ShowFPS>("ShowFPS")
             .Property("f_UpdateInterval", s => s.f_UpdateInterval, (s, v) => s.f_UpdateInterval = v)
             .Property("text", s => s.Text)
+            .Describe("f_UpdateInterval", "Seconds of real time between refreshes of the readout (0.5).")
+            .Describe("text", "The readout: \"FPS:\" and the last interval's frames per second with two decimals.")
             .Register();
         lua.RegisterClass<ImageEffect_BlurBox>("ImageEffect_BlurBox")
             .Property("BlurBoxShader", b => b.BlurBoxShader, (b, v) => b.BlurBoxShader = v ?? "")
             .Property("BlurSize", b => b.BlurSize, (b, v) => b.BlurSize = v)
+            .Describe("BlurBoxShader", "A shader with a blur program of its own, by name; \"\" for the built-in blur.")
+            .Describe("BlurSize", "How far the blur reaches, 0 to 10 (1).")
             .Register();
         lua.RegisterClass<ParticleRenderQueueEntry>("ParticleRenderQueueEntry")
             .Constructor(() => new ParticleRenderQueueEntry())
             .Property("particleObject", e => e.particleObject, (e, v) => e.particleObject = v)
             .Property("renderQueue", e => e.renderQueue, (e, v) => e.renderQueue = v)
+            .Describe("New", "A new entry: no object, render queue 3100.")
+            .Describe("particleObject", "The effect object whose renderer's material is kept in the queue.")
+            .Describe("renderQueue", "The render queue it is kept in (3100).")
             .Register();
         lua.RegisterClass<ParticleRenderQueueManager>("ParticleRenderQueueManager")
             // A list of entries, each a ParticleRenderQueueEntry or a table { particleObject = o, renderQueue = n }.
@@ -52,6 +70,8 @@ public static class PresentationBindings
         lua.RegisterClass<WrapGrid>("WrapGrid", Skeinwork.LuaHost.HostBindings.Namespace)
             .Property("mHorizontal", g => g.mHorizontal, (g, v) => g.mHorizontal = v)
             .Method("WrapContent", (WrapGrid g) => g.WrapContent())
+            .Describe("mHorizontal", "True when the list scrolls sideways; false for up and down.")
+            .Describe("WrapContent", "Keeps active only the children within the panel's visible extent (plus 100 units each way) now.")
             .Register();
         lua.RegisterClass<TweenManager>("TweenManager")
             .Static("GetInstance", () => TweenManager.GetInstance())
@@ -60,6 +80,12 @@ public static class PresentationBindings
             .Method("rotateLocal", (TweenManager t, SceneObject obj, Vector3 to, float time) => t.rotateLocal(obj, to, time))
             .Method("alpha", (TweenManager t, SceneObject obj, float to, float time) => t.alpha(obj, to, time))
             .Method("cancel", (TweenManager t, SceneObject obj) => t.cancel(obj))
+            .Describe("GetInstance", "The one tween manager.")
+            .Describe("moveLocal", "As TweenLibrary.MoveLocal(obj, to, time, easeType).")
+            .Describe("scale", "As TweenLibrary.Scale(obj, to, time, easeType).")
+            .Describe("rotateLocal", "As TweenLibrary.RotateLocal(obj, to, time).")
+            .Describe("alpha", "As TweenLibrary.Alpha(obj, to, time).")
+            .Describe("cancel", "As TweenLibrary.Cancel(obj).")
             .Register();
     }
 

@@ -18,6 +18,12 @@ public static class TextBindings
             .Field("isToALB", c => c.isToALB, (c, v) => c.isToALB = v)
             .Field("callback", c => c.callback, (c, v) => c.SetCallBack(v))
             .Method("SetCallBack", (RTLTextInput c, LuaFunctionRef? f) => c.SetCallBack(f))
+            .Describe("uiInput", "The text input on the same object, found when the component starts.")
+            .Describe("previousText", "The input's text after the last handled change.")
+            .Describe("previousCaretPosition", "The caret position after the last handled change.")
+            .Describe("isToALB", "Kept for scripts; the conversion does not read it.")
+            .Describe("callback", "The function called with the input's text and the input after every change; setting it replaces the one there.")
+            .Describe("SetCallBack", "As setting callback: f is called with the text and the input after every change, nil for none.")
             .Register();
     }
 
@@ -29,7 +35,14 @@ public static class TextBindings
             .Field("isUpdateCheck", c => c.isUpdateCheck, (c, v) => c.isUpdateCheck = v)
             .Method("SetText", (T c, string? text) => c.SetText(text))
             .Method("ProcessRTLText", (T c, string? text, bool isBBCode) => c.ProcessRTLText(text, isBBCode))
-            .Method("OnTextChanged", (T c) => c.OnTextChanged());
+            .Method("OnTextChanged", (T c) => c.OnTextChanged())
+            .Describe("label", "The label on the same object, found when the component is created.")
+            .Describe("isFanZhuan", "Whether the label's text is converted to visual order once at creation (true).")
+            .Describe("previousText", "The last converted text written into the label.")
+            .Describe("isUpdateCheck", "Watches the label every frame and converts text written into it since.")
+            .Describe("SetText", "Shows text in visual order on the label; nothing when empty or what was converted last.")
+            .Describe("ProcessRTLText", "text in visual order, keeping markup tags when isBBCode; \"\" for nil.")
+            .Describe("OnTextChanged", "Converts the label's current text to visual order.");
 
     /// <summary>UIPersianUtils and ArabicShaper, the shaping and direction helpers scripts call on texts.</summary>
     public static void RegisterShaping(LuaState lua)
@@ -40,11 +53,17 @@ public static class TextBindings
             .Static("ToALBPersian", (string t) => UIPersianUtils.ToALBPersian(t ?? ""))
             .Static("ToALBPersianAutoMark", (string t) => UIPersianUtils.ToALBPersianAutoMark(t ?? ""))
             .Static("ToALBPersianWithMeta", (string t) => UIPersianUtils.ToALBPersianWithMeta(t))
+            .Describe("ContainsArabic", "True when the text has a character of the Arabic block U+0600-U+06FF.")
+            .Describe("IsRTL", "True when the text has a character of the Arabic block or the presentation forms U+FE70-U+FEFF.")
+            .Describe("ToALBPersian", "The text shaped and reordered line by line for a left-to-right renderer (diacritics shown, Western digits).")
+            .Describe("ToALBPersianAutoMark", "As ToALBPersian, marking the result so a second call gives it back unchanged.")
+            .Describe("ToALBPersianWithMeta", "As ToALBPersian, keeping every markup tag ([ff0000], [-], <...>) around its words; nil for nil.")
             .Register();
         lua.RegisterStatic("ArabicShaper")
             .Static("Convert", (string t) => ArabicShaper.Convert(t ?? ""))
             .Static("Convert", (string t, bool diacritics) => ArabicShaper.Convert(t ?? "", diacritics))
             .Static("Convert", (string t, bool diacritics, bool arabicDigits) => ArabicShaper.Convert(t ?? "", diacritics, arabicDigits))
+            .Describe("Convert", "The text with Arabic letters in their joined forms and each line in visual order; diacritics false drops harakat, arabicDigits true writes Arabic-Indic digits.")
             .Register();
     }
 }

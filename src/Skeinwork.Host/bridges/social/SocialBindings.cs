@@ -8,7 +8,8 @@ public static class SocialBindings
     public static void Register(LuaState lua)
     {
         ArgumentNullException.ThrowIfNull(lua);
-        lua.RegisterStatic("Singleton_TavroFacebookManager").StaticProperty("Instance", () => TavroFacebookManager.Instance).Register();
+        lua.RegisterStatic("Singleton_TavroFacebookManager").StaticProperty("Instance", () => TavroFacebookManager.Instance)
+            .Describe("Instance", "The social login manager, nil before it is made.").Register();
         lua.RegisterClass<TavroFacebookManager>("TavroFacebookManager")
             .StaticProperty("Instance", () => TavroFacebookManager.Instance)
             .Method("GetFacebookAppID", (TavroFacebookManager m) => m.GetFacebookAppID())
@@ -16,21 +17,37 @@ public static class SocialBindings
             .Method("LogOut", (TavroFacebookManager m) => m.LogOut())
             .Method("Share", (TavroFacebookManager m, string? url, LuaFunctionRef? ok, LuaFunctionRef? fail) => m.Share(url ?? "", ok, fail))
             .Property("IsLoggedIn", m => m.IsLoggedIn)
+            .Describe("Instance", "The social login manager, nil before it is made.")
+            .Describe("GetFacebookAppID", "The application id of the social login (the setting FacebookAppID); \"\" when not set up.")
+            .Describe("Login", "Signs in through the system browser; ok() runs once the profile is in, cancel(why) when the player gives up or it fails.")
+            .Describe("LogOut", "Forgets the access token.")
+            .Describe("Share", "Opens the provider's share dialogue for url in the browser; ok() or fail() runs with its answer.")
+            .Describe("IsLoggedIn", "True while a login's access token has not been logged out.")
             .Register();
-        lua.RegisterStatic("Singleton_ShareManager").StaticProperty("Instance", () => ShareManager.Instance).Register();
+        lua.RegisterStatic("Singleton_ShareManager").StaticProperty("Instance", () => ShareManager.Instance)
+            .Describe("Instance", "The share manager, nil before it is made.").Register();
         lua.RegisterClass<ShareManager>("ShareManager")
             .StaticProperty("Instance", () => ShareManager.Instance)
             .Raw("Share", ShareFromScript)
             .Method("GetScreenImgAndShare", (ShareManager m, string? title, string? content, string? url, LuaFunctionRef? ok, LuaFunctionRef? fail) =>
                 m.GetScreenImgAndShare(title ?? "", content ?? "", url ?? "", ok, fail))
             .Property("shareImg", m => m.shareImg)
+            .Describe("Instance", "The share manager, nil before it is made.")
+            .Describe("Share", "Call with ':' (title, content, shareUrl, shareImgUrl, ok, fail): shares through the desktop's share sheet with the picture at shareImgUrl (kept for the run).")
+            .Describe("GetScreenImgAndShare", "Shares title, content and url with a capture of the screen; ok() or fail() says whether it was shared.")
+            .Describe("shareImg", "The picture downloaded for sharing, nil before one was.")
             .Register();
-        lua.RegisterStatic("Singleton_TavroQRCodeManager").StaticProperty("Instance", () => TavroQRCodeManager.Instance).Register();
+        lua.RegisterStatic("Singleton_TavroQRCodeManager").StaticProperty("Instance", () => TavroQRCodeManager.Instance)
+            .Describe("Instance", "The QR code manager, nil before it is made.").Register();
         lua.RegisterClass<TavroQRCodeManager>("TavroQRCodeManager")
             .StaticProperty("Instance", () => TavroQRCodeManager.Instance)
             .Method("DrawQRCode", (TavroQRCodeManager m, string? text) => m.DrawQRCode(text ?? ""))
             .Method("ShowQRCode", (TavroQRCodeManager m, string? text, int w, int h) => m.ShowQRCode(text ?? "", w, h))
             .Method("GenerateQRCode", (TavroQRCodeManager m, string? text, int w, int h) => m.GenerateQRCode(text ?? "", w, h))
+            .Describe("Instance", "The QR code manager, nil before it is made.")
+            .Describe("DrawQRCode", "A 256 × 256 texture of the QR code of text; an empty or too long text raises an error.")
+            .Describe("ShowQRCode", "A w × h texture of the QR code of text; an empty or too long text raises an error.")
+            .Describe("GenerateQRCode", "The w × h colours of the QR code of text, row by row from the top (0-based; :ToTable() gives a Lua list).")
             .Register();
     }
 

@@ -48,6 +48,10 @@ public static class EngineBindings
             .Describe("AddComponent", "Adds a component by its kind name (\"Label\", \"Button\", \"LuaBehaviour\") and gives it.")
             .Describe("GetComponent", "The object's component of that kind name, or nil.")
             .Describe("isDestroyed", "True once Destroy was asked for.")
+            .Describe("name", "The object's name, as paths for Find name it; nil is taken as \"\".")
+            .Describe("tag", "A free text label of the object; nil is taken as \"\".")
+            .Describe("transform", "The object's Transform: its place, parent and children.")
+            .Describe("SendMessage", "Calls the host method of that name (with arg when given) on each of the object's components that has one; its errors are logged.")
             .Register();
 
         lua.RegisterClass<Transform>("Transform")
@@ -83,11 +87,30 @@ public static class EngineBindings
             .Describe("GetChild", "The i-th child, counted from 0; nil outside 0 .. childCount - 1.")
             .Describe("SetParent", "Moves under p (nil: the top level); keepWorld false keeps the local values instead of the world placement.")
             .Describe("localScale", "Scale relative to the parent.")
+            .Describe("sceneObject", "The object this transform places.")
+            .Describe("name", "The object's name (read-only here; set it on the SceneObject).")
+            .Describe("childCount", "How many children it has.")
+            .Describe("rotation", "Rotation in the world's space, a Quaternion.")
+            .Describe("localRotation", "Rotation relative to the parent, a Quaternion.")
+            .Describe("eulerAngles", "Rotation in the world's space as angles in degrees about x, y and z.")
+            .Describe("localEulerAngles", "Rotation relative to the parent as angles in degrees about x, y and z.")
+            .Describe("lossyScale", "The scale in the world's space: its own times its parents'.")
+            .Describe("SetSiblingIndex", "Moves it to place i among its siblings (counted from 0, clamped to the list); the order is the drawing and layout order.")
+            .Describe("GetSiblingIndex", "Its place among its siblings (or the top-level objects), counted from 0.")
+            .Describe("SetAsFirstSibling", "Moves it first among its siblings.")
+            .Describe("SetAsLastSibling", "Moves it last among its siblings.")
+            .Describe("Translate", "Moves it by d in the world's space.")
+            .Describe("Rotate", "Turns it by the angles e, in degrees about x, y and z.")
+            .Describe("TransformPoint", "The world position of point p given in this transform's space.")
+            .Describe("InverseTransformPoint", "Point p given in the world's space, in this transform's space.")
+            .Describe("IsChildOf", "True when other is this transform or one of its ancestors.")
             .Register();
 
         lua.RegisterClass<TaskHandle>("TaskHandle")
             .Property("isRunning", t => t.IsRunning)
             .Method("Stop", (TaskHandle t) => t.Stop())
+            .Describe("isRunning", "True until the task finishes or is stopped.")
+            .Describe("Stop", "Ends the task; it is not resumed again.")
             .Register();
 
         lua.RegisterClass<Component>("Component")
@@ -101,6 +124,15 @@ public static class EngineBindings
             // Step-wise work the host hands to scripts (the content flows) runs once a script starts it here.
             .Method("StartTask", (Component c, System.Collections.IEnumerator routine) => c.StartTask(routine))
             .Method("StopAllTasks", (Component c) => c.StopAllTasks())
+            .Describe("sceneObject", "The object the component is on.")
+            .Describe("transform", "The Transform of the object the component is on.")
+            .Describe("name", "The name of the object the component is on.")
+            .Describe("enabled", "Whether it gets its start and per-frame calls; its tasks keep running while off.")
+            .Describe("isActiveAndEnabled", "True when enabled, not destroyed and its object is on in the hierarchy.")
+            .Describe("GetComponent", "The component of that kind name on the same object, or nil.")
+            .Describe("Destroy", "Removes this component from its object at the end of the frame.")
+            .Describe("StartTask", "Runs routine as a task of this component, resumed after each value it yields, until it ends or is stopped; gives its TaskHandle.")
+            .Describe("StopAllTasks", "Stops every task this component started.")
             .Register();
 
         lua.RegisterStatic("Time")
@@ -111,12 +143,22 @@ public static class EngineBindings
             .StaticProperty("realtimeSinceStartup", () => Time.RealTimeSinceStartup)
             .StaticProperty("frameCount", () => (double)Time.FrameCount)
             .StaticProperty("timeScale", () => Time.TimeScale, v => Time.TimeScale = v)
+            .Describe("deltaTime", "Seconds the current frame counts, scaled by timeScale (the fixed step inside a fixed update).")
+            .Describe("unscaledDeltaTime", "Seconds the current frame took, ignoring timeScale.")
+            .Describe("fixedDeltaTime", "Seconds of one fixed (physics) step, 0.02 unless set by the host.")
+            .Describe("time", "Scaled seconds since the world started.")
+            .Describe("realtimeSinceStartup", "Unscaled seconds since the world started.")
+            .Describe("frameCount", "Frames begun so far; 1 during the first frame.")
+            .Describe("timeScale", "How fast game time runs: 1 normal, 0 paused; a negative value raises an error.")
             .Register();
 
         lua.RegisterStatic("Log")
             .Static("Info", (string text) => Log.Info(text))
             .Static("Warning", (string text) => Log.Warning(text))
             .Static("Error", (string text) => Log.Error(text))
+            .Describe("Info", "Writes text to the log as information.")
+            .Describe("Warning", "Writes text to the log as a warning.")
+            .Describe("Error", "Writes text to the log as an error (it does not raise one).")
             .Register();
 
         lua.RegisterStatic("KeyValueStore")
@@ -132,6 +174,15 @@ public static class EngineBindings
             .Static("HasKey", (string k) => KeyValueStore.Default.HasKey(k))
             .Static("DeleteKey", (string k) => KeyValueStore.Default.DeleteKey(k))
             .Static("DeleteAll", () => KeyValueStore.Default.DeleteAll())
+            .Describe("SetInt", "Keeps integer v under key k, replacing whatever k held; on disk before it returns.")
+            .Describe("GetInt", "The integer under k; d (or 0) when k is absent or holds another kind.")
+            .Describe("SetFloat", "Keeps number v under key k, replacing whatever k held; on disk before it returns.")
+            .Describe("GetFloat", "The number under k; d (or 0) when k is absent or holds another kind.")
+            .Describe("SetString", "Keeps text v under key k, replacing whatever k held; on disk before it returns.")
+            .Describe("GetString", "The text under k; d (or \"\") when k is absent or holds another kind.")
+            .Describe("HasKey", "True when k holds a value of any kind.")
+            .Describe("DeleteKey", "Removes k and its value; nothing happens when it is absent.")
+            .Describe("DeleteAll", "Removes every key of the store.")
             .Register();
 
         lua.RegisterStatic("Application")
@@ -145,6 +196,16 @@ public static class EngineBindings
             .StaticProperty("screenHeight", () => Application.ScreenHeight)
             .Static("OpenURL", (string url) => Application.OpenURL(url))
             .Static("Quit", () => Application.RequestQuit())
+            .Describe("dataPath", "The writable per-user data folder (installed games, downloads, the store).")
+            .Describe("contentPath", "The read-only content folder shipped beside the program.")
+            .Describe("cachePath", "A folder for files that may vanish between runs.")
+            .Describe("targetFrameRate", "Frames per second the frame loop aims at (30 at start); the window follows each value set.")
+            .Describe("deviceUniqueIdentifier", "An identifier of this machine that stays the same across runs, not traceable to its machine id.")
+            .Describe("deviceModel", "The machine's model as its firmware names it, or \"PC\".")
+            .Describe("screenWidth", "Width of the window in pixels.")
+            .Describe("screenHeight", "Height of the window in pixels.")
+            .Describe("OpenURL", "Opens an http, https or mailto address in the user's browser or mail program; false (and logged) otherwise or with no opener.")
+            .Describe("Quit", "Asks the client to quit; later calls do nothing more.")
             .Register();
     }
 

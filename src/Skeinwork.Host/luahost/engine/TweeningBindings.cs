@@ -34,23 +34,49 @@ public static class TweeningBindings
             .Method("ResetToBeginning", (Tweener t) => t.ResetToBeginning())
             .Method("SetFactor", (Tweener t, float f) => t.SetFactor(f))
             .HandlerList<Tweener, Action>("OnFinished", (t, d) => t.OnFinished.Add(d), (t, d) => t.OnFinished.Remove(d), f => Call(f, "Tweener.OnFinished"))
+            .Describe("duration", "Seconds one run takes (1).")
+            .Describe("delay", "Seconds waited before the first run starts.")
+            .Describe("style", "Once, looping or ping-pong (TweenStyle).")
+            .Describe("ease", "The easing curve from start to end (EaseType), linear by default.")
+            .Describe("ignoreTimeScale", "True (the default): runs on real time, not slowed by Time.timeScale.")
+            .Describe("group", "A number callers use to play the tweens of one object together.")
+            .Describe("factor", "How far the tween is: 0 at the start, 1 at the end.")
+            .Describe("isForward", "True while it plays towards the end.")
+            .Describe("PlayForward", "Plays from the current factor towards the end.")
+            .Describe("PlayReverse", "Plays from the current factor back to the start.")
+            .Describe("Play", "Plays towards the end (forward true) or back to the start.")
+            .Describe("ResetToBeginning", "Goes back to the start of the current direction and shows it.")
+            .Describe("SetFactor", "Jumps to factor f (0 to 1) and shows it.")
+            .Describe("AddOnFinished", "Adds a function called when a run reaches its end; functions added earlier stay.")
+            .Describe("SetOnFinished", "Makes f the only function called when a run reaches its end (nil: none).")
+            .Describe("RemoveOnFinished", "Removes a function added before; true when it was there.")
+            .Describe("ClearOnFinished", "Removes every function called when a run ends.")
             .Register();
         lua.RegisterClass<PositionTween>("PositionTween")
             .Property("from", t => t.From, (t, v) => t.From = v)
             .Property("to", t => t.To, (t, v) => t.To = v)
             .Property("worldSpace", t => t.WorldSpace, (t, v) => t.WorldSpace = v)
+            .Describe("from", "The position at the start.")
+            .Describe("to", "The position at the end.")
+            .Describe("worldSpace", "True: from and to are world positions; false (default): positions in the parent's space.")
             .Register();
         lua.RegisterClass<ScaleTween>("ScaleTween")
             .Property("from", t => t.From, (t, v) => t.From = v)
             .Property("to", t => t.To, (t, v) => t.To = v)
+            .Describe("from", "The local scale at the start.")
+            .Describe("to", "The local scale at the end.")
             .Register();
         lua.RegisterClass<RotationTween>("RotationTween")
             .Property("from", t => t.From, (t, v) => t.From = v)
             .Property("to", t => t.To, (t, v) => t.To = v)
+            .Describe("from", "The local angles (degrees about x, y, z) at the start.")
+            .Describe("to", "The local angles (degrees about x, y, z) at the end.")
             .Register();
         lua.RegisterClass<AlphaTween>("AlphaTween")
             .Property("from", t => t.From, (t, v) => t.From = v)
             .Property("to", t => t.To, (t, v) => t.To = v)
+            .Describe("from", "The opacity (0 to 1) of the object's widget, else its panel, at the start.")
+            .Describe("to", "The opacity (0 to 1) at the end.")
             .Register();
 
         lua.RegisterClass<LibraryTween>("LibraryTween")
@@ -64,6 +90,12 @@ public static class TweeningBindings
                 ScriptHandlers.Clear(t, "onComplete");
                 WhenDone(t, f);
             })
+            .Describe("property", "What it changes: local position, scale, local rotation or alpha (TweenProperty).")
+            .Describe("from", "The value at the start (alpha in x).")
+            .Describe("to", "The value at the end (alpha in x).")
+            .Describe("duration", "Seconds it takes.")
+            .Describe("isDone", "True once it has ended or was cancelled.")
+            .Describe("onComplete", "The function called once when it reaches its end (not when cancelled); setting it replaces the one there.")
             .Register();
 
         // Every tween takes (obj, to, time), then optionally an ease type number, then optionally a function called
@@ -101,7 +133,18 @@ public static class TweeningBindings
                 ScriptHandlers.Sweep();
             });
         }
-        library.Static("Count", (SceneObject o) => TweenLibrary.Count(o)).Register();
+        library.Static("Count", (SceneObject o) => TweenLibrary.Count(o))
+        .Describe("MoveLocal", "Moves obj to local position to over time seconds, linear unless easeType is given; onComplete runs at the end.")
+        .Describe("moveLocal", "As MoveLocal.")
+        .Describe("Scale", "Scales obj to local scale to over time seconds, linear unless easeType is given; onComplete runs at the end.")
+        .Describe("scale", "As Scale.")
+        .Describe("RotateLocal", "Turns obj to local angles to (degrees) the short way round over time seconds, easing out unless told; onComplete at the end.")
+        .Describe("rotateLocal", "As RotateLocal.")
+        .Describe("Alpha", "Fades obj's widget (else its panel) to opacity to (0 to 1) over time seconds, linear unless easeType is given; onComplete at the end.")
+        .Describe("alpha", "As Alpha.")
+        .Describe("Cancel", "Stops every library tween of obj, leaving it where it is; their onComplete is not called.")
+        .Describe("cancel", "As Cancel.")
+        .Describe("Count", "How many library tweens are running on obj.").Register();
     }
 
     /// <summary>Gives a library tween its completion function; a tween that ends at once calls it at once.</summary>

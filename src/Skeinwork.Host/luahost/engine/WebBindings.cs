@@ -47,6 +47,13 @@ public static class WebBindings
             .Describe("text", "The answer's body as UTF-8 text.")
             .Describe("timeout", "Seconds the request may take before it fails; 0 for the default.")
             .Describe("Abort", "Stops the request if it is still running.")
+            .Describe("url", "The address asked.")
+            .Describe("method", "The HTTP method: \"GET\" or \"POST\".")
+            .Describe("isDone", "True once the request has finished or failed.")
+            .Describe("progress", "How much of the answer has arrived, from 0 to 1 (1 once done).")
+            .Describe("bytes", "The answer's body as bytes.")
+            .Describe("GetResponseHeader", "The answer's header of that name, or nil.")
+            .Describe("Dispose", "Aborts the request when it still runs and lets go of its answer.")
             .Register();
     }
 
