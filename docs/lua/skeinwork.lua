@@ -2316,11 +2316,6 @@ function ShakeCamera:SetShakeCamera() end
 ---@field shareImg Texture @read-only The picture downloaded for sharing, nil before one was.
 ShareManager = {}
 
---- Call with ':' (title, content, shareUrl, shareImgUrl, ok, fail): shares through the desktop's share sheet with the picture at shareImgUrl (kept for the run).
----@param ... any
----@return any
-function ShareManager.Share(...) end
-
 --- Shares title, content and url with a capture of the screen; ok() or fail() says whether it was shared.
 ---@param title string?
 ---@param content string?
@@ -2328,6 +2323,15 @@ function ShareManager.Share(...) end
 ---@param ok function?
 ---@param fail function?
 function ShareManager:GetScreenImgAndShare(title, content, url, ok, fail) end
+
+--- Shares through the desktop's share sheet with the picture at shareImgUrl (kept for the run).
+---@param title string?
+---@param content string?
+---@param shareUrl string?
+---@param shareImgUrl string?
+---@param ok function?
+---@param fail function?
+function ShareManager:Share(title, content, shareUrl, shareImgUrl, ok, fail) end
 
 ---@class ShowFPS : Component
 ---@field f_UpdateInterval number Seconds of real time between refreshes of the readout (0.5).
@@ -3181,14 +3185,15 @@ function Skeinwork.TavroGameManager:SetGameSocketComp(name, script, client) end
 ---@field Instance Skeinwork.TavroLuaManager @static, read-only The script manager, nil before it is made.
 Skeinwork.TavroLuaManager = {}
 
---- Call with ':'. Calls a global function by a possibly dotted name ("LuaStart.Init") with the remaining arguments and gives its results; nothing when absent.
----@param ... any
----@return any
-function Skeinwork.TavroLuaManager.CallFunction(...) end
-
 --- Adds a folder the scripts' require searches, before the others.
 ---@param p string
 function Skeinwork.TavroLuaManager:AddLuaSearchPath(p) end
+
+--- Calls a global function by a possibly dotted name ("LuaStart.Init") with the remaining arguments and gives its results; nothing when absent.
+---@param name string
+---@param ... any
+---@return any
+function Skeinwork.TavroLuaManager:CallFunction(name, ...) end
 
 --- Closes the script state, at the frame's next safe point when asked from a script.
 function Skeinwork.TavroLuaManager:Close() end
@@ -3758,19 +3763,21 @@ Slider = {}
 ---@field ConnectCompleted any @read-only Called with the client and a SocketEventArgs after each connect attempt completes (on the main thread).
 SocketClient = {}
 
---- Call with ':'. Calls function func of the GameNetworkHandler module with the remaining arguments and gives its results.
----@param ... any
----@return any
-function SocketClient.CallGameMethod(...) end
-
---- Call with ':'. Calls function func of the client's script module with the remaining arguments and gives its results.
----@param ... any
----@return any
-function SocketClient.CallMethod(...) end
-
 --- Adds message IDs after whose delivery the next waits until LUA_MESSAGE_COMPLETE is posted; each ID is followed by a comma.
 ---@param ids string
 function SocketClient:AddNeedHanderMsg(ids) end
+
+--- Calls function func of the GameNetworkHandler module with the remaining arguments and gives its results.
+---@param func string
+---@param ... any
+---@return any
+function SocketClient:CallGameMethod(func, ...) end
+
+--- Calls function func of the client's script module with the remaining arguments and gives its results.
+---@param func string
+---@param ... any
+---@return any
+function SocketClient:CallMethod(func, ...) end
 
 --- Closes the connection; the next frame calls OnDisConnect(notReConnect) of the client's script module.
 ---@param notReConnect boolean

@@ -53,8 +53,8 @@ public static class NetBindings
             .Method("GetRasValidateKeyStr", (SocketClient c) => c.GetRasValidateKeyStr())
             .Method("AddNeedHanderMsg", (SocketClient c, string ids) => c.AddNeedHanderMsg(ids))
             .Method("SetLuaScriptName", (SocketClient c, string name) => c.SetLuaScriptName(name))
-            .Raw("CallMethod", (s, L) => CallFromScript(s, L, game: false))
-            .Raw("CallGameMethod", (s, L) => CallFromScript(s, L, game: true))
+            .RawMethod("CallMethod", (s, L) => CallFromScript(s, L, game: false), typeof(object), new("func", typeof(string)), new("...", typeof(object), true))
+            .RawMethod("CallGameMethod", (s, L) => CallFromScript(s, L, game: true), typeof(object), new("func", typeof(string)), new("...", typeof(object), true))
             .Event<EventHandler<SocketEventArgs>>("ConnectCompleted", (c, h) => c.ConnectCompleted += h, (c, h) => c.ConnectCompleted -= h)
             .Describe("ConnectSocket", "Connects to address (a name or IP) and port in the background; the next frames call IsConnected or ConnectFail of the client's script module.")
             .Describe("CloseServerSocket", "Closes the connection; the next frame calls OnDisConnect(notReConnect) of the client's script module.")
@@ -64,8 +64,8 @@ public static class NetBindings
             .Describe("GetRasValidateKeyStr", "Draws a new key pair and gives it encrypted for the server.")
             .Describe("AddNeedHanderMsg", "Adds message IDs after whose delivery the next waits until LUA_MESSAGE_COMPLETE is posted; each ID is followed by a comma.")
             .Describe("SetLuaScriptName", "Names the script module (\"Network\" by default) whose DataHandler(id, empty, body) and connection functions this client calls.")
-            .Describe("CallMethod", "Call with ':'. Calls function func of the client's script module with the remaining arguments and gives its results.")
-            .Describe("CallGameMethod", "Call with ':'. Calls function func of the GameNetworkHandler module with the remaining arguments and gives its results.")
+            .Describe("CallMethod", "Calls function func of the client's script module with the remaining arguments and gives its results.")
+            .Describe("CallGameMethod", "Calls function func of the GameNetworkHandler module with the remaining arguments and gives its results.")
             .Describe("ConnectCompleted", "Called with the client and a SocketEventArgs after each connect attempt completes (on the main thread).")
             .Register();
     }

@@ -28,12 +28,13 @@ public static class SocialBindings
             .Describe("Instance", "The share manager, nil before it is made.").Register();
         lua.RegisterClass<ShareManager>("ShareManager")
             .StaticProperty("Instance", () => ShareManager.Instance)
-            .Raw("Share", ShareFromScript)
+            .RawMethod("Share", ShareFromScript, null, new("title", typeof(string), true), new("content", typeof(string), true), new("shareUrl", typeof(string), true),
+                new("shareImgUrl", typeof(string), true), new("ok", typeof(LuaFunctionRef), true), new("fail", typeof(LuaFunctionRef), true))
             .Method("GetScreenImgAndShare", (ShareManager m, string? title, string? content, string? url, LuaFunctionRef? ok, LuaFunctionRef? fail) =>
                 m.GetScreenImgAndShare(title ?? "", content ?? "", url ?? "", ok, fail))
             .Property("shareImg", m => m.shareImg)
             .Describe("Instance", "The share manager, nil before it is made.")
-            .Describe("Share", "Call with ':' (title, content, shareUrl, shareImgUrl, ok, fail): shares through the desktop's share sheet with the picture at shareImgUrl (kept for the run).")
+            .Describe("Share", "Shares through the desktop's share sheet with the picture at shareImgUrl (kept for the run).")
             .Describe("GetScreenImgAndShare", "Shares title, content and url with a capture of the screen; ok() or fail() says whether it was shared.")
             .Describe("shareImg", "The picture downloaded for sharing, nil before one was.")
             .Register();
