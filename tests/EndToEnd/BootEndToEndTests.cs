@@ -17,22 +17,13 @@ namespace Skeinwork.EndToEnd;
 public sealed class BootEndToEndTests : IDisposable
 {
     private readonly Scratch _s = new();
-    private readonly (string Data, string Content, string Url, string Web, string Api, int Hall) _saved =
-        (Application.DataFolder, Application.ContentFolder, AppConst.UpdateURL, AppConst.HTTPWebServerURL, AppConst.HTTP_URL, AppConst.HallResVersionCode);
-    private readonly List<string> _log = new();
-    private readonly LogMessageHandler _listener;
+    private readonly HeadlessBootState _boot = new();
 
-    public BootEndToEndTests()
-    {
-        _listener = (text, _, level) => { lock (_log) _log.Add(level + " " + text); };
-        Log.MessageReceived += _listener;
-    }
+    private List<string> _log => _boot.Lines;
 
     public void Dispose()
     {
-        Log.MessageReceived -= _listener;
-        (Application.DataFolder, Application.ContentFolder, AppConst.UpdateURL, AppConst.HTTPWebServerURL, AppConst.HTTP_URL, AppConst.HallResVersionCode) = _saved;
-        NotifacitionCenter.getInstance().removeAllObservers();
+        _boot.Dispose();
         _s.Dispose();
     }
 

@@ -14,22 +14,13 @@ public sealed class TileEndToEndTests : IDisposable
     private const int Dice = 1001;
 
     private readonly Scratch _s = new();
-    private readonly (string Data, string Content, string Url, string Web, string Api, int Hall) _saved =
-        (Application.DataFolder, Application.ContentFolder, AppConst.UpdateURL, AppConst.HTTPWebServerURL, AppConst.HTTP_URL, AppConst.HallResVersionCode);
-    private readonly List<string> _log = new();
-    private readonly LogMessageHandler _listener;
+    private readonly HeadlessBootState _boot = new(withLevel: false);
 
-    public TileEndToEndTests()
-    {
-        _listener = (text, _, _) => { lock (_log) _log.Add(text); };
-        Log.MessageReceived += _listener;
-    }
+    private List<string> _log => _boot.Lines;
 
     public void Dispose()
     {
-        Log.MessageReceived -= _listener;
-        (Application.DataFolder, Application.ContentFolder, AppConst.UpdateURL, AppConst.HTTPWebServerURL, AppConst.HTTP_URL, AppConst.HallResVersionCode) = _saved;
-        NotifacitionCenter.getInstance().removeAllObservers();
+        _boot.Dispose();
         _s.Dispose();
     }
 
